@@ -1,0 +1,1 @@
+namespace WoodenFish.Game; internal static class Placeholder {}

@@ -1,0 +1,1 @@
+namespace WoodenFish.Platform; internal static class Placeholder {}
