@@ -1,0 +1,98 @@
+// Style: an ink-wash (水墨) cultivation world. Rice-paper grounds and misty layered ink
+// mountains; warm wood, gold accents, jade and cinnabar as the colours that speak. Everything
+// anti-aliased, built from soft gradients, glows and translucent washes laid one over another,
+// as ink settles on damp paper. Pictures carry no text unless the text is the picture (adverts);
+// the game draws its own texts.
+//
+// API (all static, thread-safe, deterministic: the same key gives the same pixels):
+//   SKBitmap ProceduralArt.Render(string key)
+//       A new Rgba8888 premultiplied bitmap of exactly the ArtCatalog size of the key; the
+//       caller owns it. An unknown key gives a loud magenta placeholder, never an exception.
+//   void ProceduralArt.RenderDuJieFrame(SKCanvas canvas, int width, int height, double seconds)
+//       One frame of the tribulation video (ArtCatalog.DuJieVideo, 3.6 s), drawn live.
+//   bool ProceduralArt.HasPainter(string key)
+using SkiaSharp;
+using WoodenFish.Game.Content;
+
+namespace WoodenFish.Desktop.Art;
+
+public static class ProceduralArt
+{
+    private delegate void Painter(SKCanvas canvas, ArtDef def);
+
+    private static readonly Dictionary<string, Painter> Painters = BuildPainters();
+
+    public static bool HasPainter(string key) => Painters.ContainsKey(key);
+
+    /// <summary>Renders the picture of <paramref name="key"/>; a placeholder for an unknown key or a failed painter.</summary>
+    public static SKBitmap Render(string key)
+    {
+        try
+        {
+            return RenderStrict(key);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            var def = ArtCatalog.TryGet(key, out var d) ? d : new ArtDef(key, 128, 128);
+            return Placeholder(def);
+        }
+    }
+
+    /// <summary>As <see cref="Render"/>, but a painter's fault is thrown (tests use this).</summary>
+    internal static SKBitmap RenderStrict(string key)
+    {
+        if (!ArtCatalog.TryGet(key, out var def))
+            return Placeholder(new ArtDef(key, 128, 128));
+        if (!Painters.TryGetValue(key, out var painter))
+            return Placeholder(def);
+        var bmp = NewBitmap(def.Width, def.Height);
+        using (var canvas = new SKCanvas(bmp))
+        {
+            canvas.Clear(SKColors.Transparent);
+            painter(canvas, def);
+            canvas.Flush();
+        }
+        return bmp;
+    }
+
+    /// <summary>One frame of the tribulation storm, <paramref name="seconds"/> from its start, filling the canvas area.</summary>
+    public static void RenderDuJieFrame(SKCanvas canvas, int width, int height, double seconds) =>
+        DuJieVideo.Frame(canvas, width, height, seconds);
+
+    /// <summary>An empty Rgba8888 premultiplied bitmap, the format every picture comes in (handy for video frames).</summary>
+    public static SKBitmap NewBitmap(int width, int height) =>
+        new(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+
+    private static SKBitmap Placeholder(ArtDef def)
+    {
+        var bmp = NewBitmap(Math.Max(1, def.Width), Math.Max(1, def.Height));
+        using var c = new SKCanvas(bmp);
+        float w = bmp.Width, h = bmp.Height, cell = Math.Max(8, Math.Min(w, h) / 8);
+        c.Clear(new SKColor(0xff, 0x00, 0xcc));
+        using (var dark = Ink.Fill(SKColors.Black))
+            for (var y = 0; y * cell < h; y++)
+                for (var x = 0; x * cell < w; x++)
+                    if ((x + y) % 2 == 0)
+                        c.DrawRect(x * cell, y * cell, cell, cell, dark);
+        using (var cross = Ink.Stroke(SKColors.Yellow, Math.Max(2, Math.Min(w, h) / 24)))
+        {
+            c.DrawLine(0, 0, w, h, cross);
+            c.DrawLine(w, 0, 0, h, cross);
+            c.DrawRect(1, 1, w - 2, h - 2, cross);
+        }
+        c.Flush();
+        return bmp;
+    }
+
+    private static Dictionary<string, Painter> BuildPainters()
+    {
+        var p = new Dictionary<string, Painter>(StringComparer.Ordinal)
+        {
+            [ArtCatalog.Background0] = (c, d) => Backgrounds.CloudSeaMountains(c, d.Width, d.Height),
+            [ArtCatalog.Background1] = (c, d) => Backgrounds.GoldenSummit(c, d.Width, d.Height),
+            [ArtCatalog.Background2] = (c, d) => Backgrounds.BambooMoon(c, d.Width, d.Height),
+            [ArtCatalog.Splash] = (c, d) => Backgrounds.Sunrise(c, d.Width, d.Height),
+        };
+        return p;
+    }
+}

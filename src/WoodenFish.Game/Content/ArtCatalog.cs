@@ -1,0 +1,210 @@
+namespace WoodenFish.Game.Content;
+
+/// <summary>
+/// One picture of the game: its key, its size in pixels, its pivot (0..1, measured from the
+/// bottom-left corner) and its 9-slice borders in pixels (all 0 when the picture is not sliced).
+/// </summary>
+public readonly record struct ArtDef(
+    string Key,
+    int Width,
+    int Height,
+    float PivotX = 0.5f,
+    float PivotY = 0.5f,
+    int BorderLeft = 0,
+    int BorderBottom = 0,
+    int BorderRight = 0,
+    int BorderTop = 0)
+{
+    public bool IsSliced => BorderLeft > 0 || BorderBottom > 0 || BorderRight > 0 || BorderTop > 0;
+}
+
+/// <summary>
+/// Every picture the game uses, by key. The pictures themselves are drawn by code on the
+/// desktop (WoodenFish.Desktop.Art.ProceduralArt.Render(key)); scenes only name keys.
+///
+/// To add a picture: add a key constant, add one row to <see cref="All"/>, and give the art
+/// module a painter for it (an unknown key renders as a loud placeholder, never a crash).
+/// </summary>
+public static class ArtCatalog
+{
+    // Backgrounds, portrait 1080 x 1920. The middle is kept calm for the wooden fish and the
+    // lower third a little darker so the interface reads on it.
+    public const string Background0 = "bg/0";
+    public const string Background1 = "bg/1";
+    public const string Background2 = "bg/2";
+    public const string Splash = "bg/splash";
+    public const int BackgroundCount = 3;
+
+    /// <summary>In-game names of bg/0, bg/1, bg/2.</summary>
+    public static readonly IReadOnlyList<string> BackgroundNames = ["云海仙山", "金顶禅光", "竹林月夜"];
+
+    // Wooden fish skins 1..4 and their strikers. A striker lies horizontally with its head on
+    // the left and its pivot at the grip on the right, so a positive (counter-clockwise)
+    // rotation of 10 degrees swings the head down onto a fish below-left of the grip.
+    public const int SkinCount = 4;
+
+    /// <summary>Series names of skins 1..4 (entry k - 1 for skin k).</summary>
+    public static readonly IReadOnlyList<string> SkinNames = ["杉木系列", "紫檀系列", "碧玉系列", "鎏金系列"];
+
+    // Cultivator figure per major realm 0..4 (凡人境界 .. 顶级境界).
+    public const int RoleCount = 5;
+
+    public const string Light = "fx/light";
+    public const string DuJieFail = "dujie/fail";
+    public const string DuJieSuccess = "dujie/success";
+
+    /// <summary>
+    /// The tribulation video. Render(key) gives a still of it; the frames are drawn live by
+    /// ProceduralArt.RenderDuJieFrame(canvas, width, height, seconds) for
+    /// <see cref="DuJieVideoSeconds"/> seconds.
+    /// </summary>
+    public const string DuJieVideo = "video/dujie";
+    public const double DuJieVideoSeconds = 3.6;
+
+    public const string IconStone = "icon/stone";
+    public const string IconMerit = "icon/merit";
+    public const string IconVideo = "icon/video";
+    public const string IconGear = "icon/gear";
+    public const string IconClose = "icon/close";
+    public const string IconArrowLeft = "icon/arrow_left";
+    public const string IconArrowRight = "icon/arrow_right";
+    public const string IconCheck = "icon/check";
+    public const string IconLock = "icon/lock";
+    /// <summary>White triangles, meant to be tinted (red up, green down).</summary>
+    public const string IconUp = "icon/up";
+    public const string IconDown = "icon/down";
+
+    public const string NavShop = "nav/shop";
+    public const string NavBackground = "nav/bg";
+    public const string NavGame = "nav/game";
+    public const string NavStock = "nav/stock";
+    public const string NavRank = "nav/rank";
+
+    public const string UiPanel = "ui/panel";
+    public const string UiPanelDark = "ui/panel_dark";
+    public const string UiTitle = "ui/title";
+    public const string UiButtonGold = "ui/button_gold";
+    public const string UiButtonJade = "ui/button_jade";
+    public const string UiButtonCinnabar = "ui/button_cinnabar";
+    public const string UiButtonInk = "ui/button_ink";
+    public const string UiToast = "ui/toast";
+    public const string UiBarBackground = "ui/bar_bg";
+    /// <summary>Progress fill, not sliced: drawn cut horizontally by the fill amount.</summary>
+    public const string UiBarFill = "ui/bar_fill";
+    public const string UiSliderTrack = "ui/slider_track";
+    public const string UiSliderFill = "ui/slider_fill";
+    public const string UiSliderHandle = "ui/slider_handle";
+    public const string UiToggleOff = "ui/toggle_off";
+    public const string UiToggleOn = "ui/toggle_on";
+    public const string UiInput = "ui/input";
+    public const string UiRow = "ui/row";
+    /// <summary>Plain white, for tinted rectangles.</summary>
+    public const string UiWhite = "ui/white";
+    /// <summary>Plain black, for overlays whose alpha the game sets.</summary>
+    public const string UiDim = "ui/dim";
+    public const string UiAvatarFrame = "ui/avatar_frame";
+    public const string UiSeal = "ui/seal";
+
+    public const string AdPromo1 = "ad/promo_1";
+    public const string AdPromo2 = "ad/promo_2";
+    public const string AdPromo3 = "ad/promo_3";
+    public const string AdBanner = "ad/banner";
+    public const int AdPromoCount = 3;
+
+    // One emblem per listed company, in market order: 九天福地集团, 太上丹药股份, 通天灵宝炼制,
+    // 万剑归宗军工, 玄黄灵石矿业, 广寒娱乐文化, 渡劫飞升保险, 神偷妙手风投, 九霄符阵系统.
+    public const int StockLogoCount = 9;
+
+    /// <summary>Logo of the local "星游" account service.</summary>
+    public const string AccountLogo = "acc/logo";
+
+    public static string Background(int index) => "bg/" + index;
+    public static string Fish(int skin) => "fish/" + skin;
+    public static string Stick(int skin) => "stick/" + skin;
+    public static string Role(int majorRealm) => "role/" + majorRealm;
+    public static string AdPromo(int number) => "ad/promo_" + number;
+    public static string StockLogo(int index) => "stock/logo_" + index;
+
+    /// <summary>Every picture, in a stable order.</summary>
+    public static readonly IReadOnlyList<ArtDef> All = Build();
+
+    private static readonly Dictionary<string, ArtDef> ByKey = All.ToDictionary(d => d.Key, StringComparer.Ordinal);
+
+    public static bool TryGet(string key, out ArtDef def) => ByKey.TryGetValue(key, out def);
+
+    /// <summary>The entry of <paramref name="key"/>; throws for a key that is not listed.</summary>
+    public static ArtDef Get(string key) =>
+        ByKey.TryGetValue(key, out var def) ? def : throw new KeyNotFoundException("No art named '" + key + "'.");
+
+    public static bool Contains(string key) => ByKey.ContainsKey(key);
+
+    private static List<ArtDef> Build()
+    {
+        var list = new List<ArtDef>();
+        for (var i = 0; i < BackgroundCount; i++)
+            list.Add(new(Background(i), 1080, 1920));
+        list.Add(new(Splash, 1080, 1920));
+
+        for (var skin = 1; skin <= SkinCount; skin++)
+            list.Add(new(Fish(skin), 560, 460, 0.5f, 0.45f));
+        for (var skin = 1; skin <= SkinCount; skin++)
+            list.Add(new(Stick(skin), 420, 120, 0.92f, 0.5f));
+        for (var realm = 0; realm < RoleCount; realm++)
+            list.Add(new(Role(realm), 460, 560, 0.5f, 0.1f));
+
+        list.Add(new(Light, 720, 720));
+        list.Add(new(DuJieFail, 640, 400));
+        list.Add(new(DuJieSuccess, 640, 400));
+        list.Add(new(DuJieVideo, 540, 400));
+
+        list.Add(new(IconStone, 96, 96));
+        list.Add(new(IconMerit, 96, 96));
+        list.Add(new(IconVideo, 96, 96));
+        list.Add(new(IconGear, 96, 96));
+        list.Add(new(IconClose, 96, 96));
+        list.Add(new(IconArrowLeft, 110, 110));
+        list.Add(new(IconArrowRight, 110, 110));
+        list.Add(new(IconCheck, 64, 64));
+        list.Add(new(IconLock, 64, 64));
+        list.Add(new(IconUp, 48, 48));
+        list.Add(new(IconDown, 48, 48));
+
+        list.Add(new(NavShop, 160, 160));
+        list.Add(new(NavBackground, 160, 160));
+        list.Add(new(NavGame, 160, 160));
+        list.Add(new(NavStock, 160, 160));
+        list.Add(new(NavRank, 160, 160));
+
+        list.Add(new(UiPanel, 192, 192, 0.5f, 0.5f, 64, 64, 64, 64));
+        list.Add(new(UiPanelDark, 128, 128, 0.5f, 0.5f, 40, 40, 40, 40));
+        list.Add(new(UiTitle, 640, 128, 0.5f, 0.5f, 150, 0, 150, 0));
+        list.Add(new(UiButtonGold, 256, 104, 0.5f, 0.5f, 48, 48, 48, 48));
+        list.Add(new(UiButtonJade, 256, 104, 0.5f, 0.5f, 48, 48, 48, 48));
+        list.Add(new(UiButtonCinnabar, 256, 104, 0.5f, 0.5f, 48, 48, 48, 48));
+        list.Add(new(UiButtonInk, 256, 104, 0.5f, 0.5f, 48, 48, 48, 48));
+        list.Add(new(UiToast, 320, 88, 0.5f, 0.5f, 44, 42, 44, 42));
+        list.Add(new(UiBarBackground, 512, 64, 0.5f, 0.5f, 30, 30, 30, 30));
+        list.Add(new(UiBarFill, 512, 40, 0f, 0.5f));
+        list.Add(new(UiSliderTrack, 256, 32, 0.5f, 0.5f, 16, 0, 16, 0));
+        list.Add(new(UiSliderFill, 256, 32, 0.5f, 0.5f, 16, 0, 16, 0));
+        list.Add(new(UiSliderHandle, 64, 64));
+        list.Add(new(UiToggleOff, 64, 64));
+        list.Add(new(UiToggleOn, 64, 64));
+        list.Add(new(UiInput, 256, 88, 0.5f, 0.5f, 32, 32, 32, 32));
+        list.Add(new(UiRow, 640, 112, 0.5f, 0.5f, 40, 40, 40, 40));
+        list.Add(new(UiWhite, 16, 16));
+        list.Add(new(UiDim, 16, 16));
+        list.Add(new(UiAvatarFrame, 220, 220));
+        list.Add(new(UiSeal, 96, 96));
+
+        for (var n = 1; n <= AdPromoCount; n++)
+            list.Add(new(AdPromo(n), 960, 540));
+        list.Add(new(AdBanner, 960, 150));
+
+        for (var i = 0; i < StockLogoCount; i++)
+            list.Add(new(StockLogo(i), 96, 96));
+
+        list.Add(new(AccountLogo, 200, 200));
+        return list;
+    }
+}

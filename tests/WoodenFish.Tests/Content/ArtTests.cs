@@ -1,0 +1,118 @@
+using System.Security.Cryptography;
+using SkiaSharp;
+using WoodenFish.Desktop.Art;
+using WoodenFish.Game.Content;
+
+namespace WoodenFish.Tests.Content;
+
+public class ArtCatalogTests
+{
+    [Fact]
+    public void KeysAreUniqueAndSizesAndSlicesAreUsable()
+    {
+        Assert.Equal(ArtCatalog.All.Count, ArtCatalog.All.Select(d => d.Key).Distinct().Count());
+        foreach (var d in ArtCatalog.All)
+        {
+            Assert.True(d.Width > 0 && d.Height > 0, d.Key);
+            Assert.InRange(d.PivotX, 0f, 1f);
+            Assert.InRange(d.PivotY, 0f, 1f);
+            // A 9-slice needs a non-empty middle to stretch.
+            Assert.True(d.BorderLeft + d.BorderRight < d.Width, d.Key);
+            Assert.True(d.BorderTop + d.BorderBottom < d.Height, d.Key);
+        }
+    }
+
+    [Fact]
+    public void IndexedKeysCoverEverySkinRealmBackgroundAdAndCompany()
+    {
+        var keys = new List<string>();
+        for (var i = 0; i < ArtCatalog.BackgroundCount; i++) keys.Add(ArtCatalog.Background(i));
+        for (var s = 1; s <= ArtCatalog.SkinCount; s++) { keys.Add(ArtCatalog.Fish(s)); keys.Add(ArtCatalog.Stick(s)); }
+        for (var r = 0; r < ArtCatalog.RoleCount; r++) keys.Add(ArtCatalog.Role(r));
+        for (var n = 1; n <= ArtCatalog.AdPromoCount; n++) keys.Add(ArtCatalog.AdPromo(n));
+        for (var i = 0; i < ArtCatalog.StockLogoCount; i++) keys.Add(ArtCatalog.StockLogo(i));
+        Assert.All(keys, k => Assert.True(ArtCatalog.Contains(k), k));
+        Assert.Equal(ArtCatalog.BackgroundCount, ArtCatalog.BackgroundNames.Count);
+        Assert.Equal(ArtCatalog.SkinCount, ArtCatalog.SkinNames.Count);
+        Assert.Equal("杉木系列", ArtCatalog.SkinNames[0]);
+        Assert.Throws<KeyNotFoundException>(() => ArtCatalog.Get("no/such"));
+    }
+}
+
+public class ArtRenderTests
+{
+    public static TheoryData<string> PaintedKeys()
+    {
+        var data = new TheoryData<string>();
+        foreach (var d in ArtCatalog.All)
+            if (ProceduralArt.HasPainter(d.Key))
+                data.Add(d.Key);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PaintedKeys))]
+    public void PaintedKeyRendersAtItsCatalogSizeAndIsNotBlank(string key)
+    {
+        var def = ArtCatalog.Get(key);
+        using var bmp = ProceduralArt.RenderStrict(key);
+        Assert.Equal((def.Width, def.Height), (bmp.Width, bmp.Height));
+        Assert.Equal(SKColorType.Rgba8888, bmp.ColorType);
+        Assert.Equal(SKAlphaType.Premul, bmp.AlphaType);
+        if (key is ArtCatalog.UiWhite or ArtCatalog.UiDim)
+        {
+            var expected = key == ArtCatalog.UiWhite ? SKColors.White : SKColors.Black;
+            Assert.All(Pixels(bmp), p => Assert.Equal(expected, p));
+        }
+        else
+        {
+            Assert.True(DistinctColours(bmp) >= 16, $"{key} looks blank or flat");
+        }
+    }
+
+    [Fact]
+    public void UnknownKeyGivesAVisiblePlaceholderNotAnException()
+    {
+        using var bmp = ProceduralArt.Render("nope/not-a-key");
+        Assert.True(bmp.Width > 0 && bmp.Height > 0);
+        Assert.Contains(Pixels(bmp), p => p == new SKColor(0xff, 0x00, 0xcc));
+    }
+
+    [Theory]
+    [InlineData(ArtCatalog.Background0)]
+    [InlineData(ArtCatalog.IconStone)]
+    public void SameKeyGivesTheSamePixels(string key)
+    {
+        using var a = ProceduralArt.Render(key);
+        using var b = ProceduralArt.Render(key);
+        Assert.Equal(Hash(a), Hash(b));
+    }
+
+    [Fact]
+    public void BackgroundsDifferFromEachOther()
+    {
+        var hashes = Enumerable.Range(0, ArtCatalog.BackgroundCount)
+            .Select(i => { using var b = ProceduralArt.Render(ArtCatalog.Background(i)); return Hash(b); })
+            .ToList();
+        Assert.Equal(hashes.Count, hashes.Distinct().Count());
+    }
+
+    internal static string Hash(SKBitmap bmp) => Convert.ToHexString(SHA256.HashData(bmp.GetPixelSpan()));
+
+    internal static IEnumerable<SKColor> Pixels(SKBitmap bmp)
+    {
+        for (var y = 0; y < bmp.Height; y++)
+            for (var x = 0; x < bmp.Width; x++)
+                yield return bmp.GetPixel(x, y);
+    }
+
+    internal static int DistinctColours(SKBitmap bmp)
+    {
+        var span = bmp.GetPixelSpan();
+        var set = new HashSet<uint>();
+        // Every 7th pixel is plenty to tell a picture from a flat fill.
+        for (var i = 0; i + 3 < span.Length && set.Count < 64; i += 28)
+            set.Add(BitConverter.ToUInt32(span.Slice(i, 4)));
+        return set.Count;
+    }
+}
