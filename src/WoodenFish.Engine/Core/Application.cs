@@ -1,0 +1,36 @@
+namespace WoodenFish.Engine;
+
+/// <summary>Process-level facts and requests: frame rate, version, screen, quitting.</summary>
+public sealed class Application
+{
+    private int _targetFrameRate = -1;
+
+    internal Application(string version) => Version = version;
+
+    /// <summary>The version string shown to the player (from the assembly's informational version).</summary>
+    public string Version { get; }
+
+    /// <summary>Frames per second the host should pace to; -1 means the host's default.</summary>
+    public int TargetFrameRate
+    {
+        get => _targetFrameRate;
+        set => _targetFrameRate = value <= 0 ? -1 : value;
+    }
+
+    /// <summary>Window size in pixels, set by the host.</summary>
+    public int ScreenWidth { get; set; } = 1080;
+
+    public int ScreenHeight { get; set; } = 1920;
+
+    public bool IsQuitting { get; internal set; }
+
+    /// <summary>Raised once when the application is about to end normally.</summary>
+    public event Action? Quitting;
+
+    /// <summary>True once the game has asked the host to end the run.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    internal void RaiseQuitting() => Quitting?.Invoke();
+}

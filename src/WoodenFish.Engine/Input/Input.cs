@@ -1,0 +1,182 @@
+using System.Numerics;
+
+namespace WoodenFish.Engine;
+
+public enum PointerEventKind
+{
+    Down,
+    Up,
+    Move,
+}
+
+/// <summary>A pointer event from the host, in screen units (canvas pixels, origin lower left).</summary>
+public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
+
+/// <summary>
+/// Pointer and keyboard input. The host queues every event; each frame takes the events up to
+/// and including one press (and its release when it is already queued), so a burst of quick
+/// clicks becomes one press per frame and none is lost or merged.
+/// </summary>
+public sealed class Input
+{
+    private readonly World _world;
+    private readonly object _gate = new();
+    private readonly Queue<PointerEvent> _pointer = new();
+    private readonly Queue<TextEvent> _text = new();
+
+    internal Input(World world) => _world = world;
+
+    /// <summary>The primary pointer (mouse button 1 or first touch) went down this frame.</summary>
+    public bool PointerDownThisFrame { get; private set; }
+
+    public bool PointerUpThisFrame { get; private set; }
+
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>Where the pointer is (or was last), in screen units.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>This frame's press landed on the interface (a panel, a button), not on the world behind it.</summary>
+    public bool PointerDownOverUI { get; private set; }
+
+    /// <summary>Presses delivered so far (QA and tests count them).</summary>
+    public long PressCount { get; private set; }
+
+    /// <summary>True while an input field is being edited: the host should turn on text input (and the IME).</summary>
+    public bool WantsTextInput => _world.EventSystem.Focused is not null;
+
+    /// <summary>The edited field's rectangle in screen units, for placing the IME's candidate window.</summary>
+    public RectF? TextInputRect => _world.EventSystem.Focused?.GameObject.Rect?.WorldBounds;
+
+    public int QueuedPointerEvents
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _pointer.Count;
+            }
+        }
+    }
+
+    // ------------------------------------------------------------- host side (any thread)
+
+    public void EnqueuePointer(PointerEventKind kind, Vector2 screenPosition)
+    {
+        lock (_gate)
+        {
+            _pointer.Enqueue(new PointerEvent(kind, screenPosition));
+        }
+    }
+
+    /// <summary>Committed text (typed or chosen in an input method).</summary>
+    public void EnqueueText(string text)
+    {
+        lock (_gate)
+        {
+            _text.Enqueue(new TextEvent(text, null, false));
+        }
+    }
+
+    /// <summary>The input method's text being composed (empty to clear).</summary>
+    public void EnqueueComposition(string text)
+    {
+        lock (_gate)
+        {
+            _text.Enqueue(new TextEvent(text, null, true));
+        }
+    }
+
+    public void EnqueueKey(EditKey key)
+    {
+        lock (_gate)
+        {
+            _text.Enqueue(new TextEvent(null, key, false));
+        }
+    }
+
+    // ------------------------------------------------------------- frame side
+
+    internal void BeginFrame()
+    {
+        PointerDownThisFrame = false;
+        PointerUpThisFrame = false;
+        PointerDownOverUI = false;
+        var events = _world.EventSystem;
+
+        while (true)
+        {
+            PointerEvent e;
+            lock (_gate)
+            {
+                if (_pointer.Count == 0)
+                {
+                    break;
+                }
+
+                e = _pointer.Peek();
+                if (e.Kind == PointerEventKind.Down && PointerDownThisFrame)
+                {
+                    break; // the next press gets its own frame
+                }
+
+                _pointer.Dequeue();
+            }
+
+            PointerPosition = e.Position;
+            switch (e.Kind)
+            {
+                case PointerEventKind.Move:
+                    if (PointerHeld)
+                    {
+                        events.PointerMoved(e.Position);
+                    }
+
+                    break;
+                case PointerEventKind.Down:
+                    if (PointerHeld)
+                    {
+                        events.PointerUp(e.Position); // a lost release: end the old press first
+                    }
+
+                    PointerHeld = true;
+                    PointerDownThisFrame = true;
+                    PressCount++;
+                    PointerDownOverUI = events.PointerDown(e.Position);
+                    break;
+                case PointerEventKind.Up:
+                    if (PointerHeld)
+                    {
+                        PointerHeld = false;
+                        PointerUpThisFrame = true;
+                        events.PointerUp(e.Position);
+                    }
+
+                    break;
+            }
+
+            if (e.Kind == PointerEventKind.Up && PointerDownThisFrame)
+            {
+                break;
+            }
+        }
+
+        while (true)
+        {
+            TextEvent t;
+            lock (_gate)
+            {
+                if (_text.Count == 0)
+                {
+                    break;
+                }
+
+                t = _text.Dequeue();
+            }
+
+            events.Text(t);
+        }
+    }
+
+    internal readonly record struct TextEvent(string? Text, EditKey? Key, bool Composition);
+}

@@ -1,0 +1,25 @@
+using System.Numerics;
+
+namespace WoodenFish.Engine;
+
+/// <summary>
+/// The root of an interface: a screen overlay the size of the reference resolution, in
+/// screen units (origin lower left). Canvases draw over the world, in sort order.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    public int SortOrder { get; set; }
+
+    protected internal override void Awake()
+    {
+        if (GameObject.Parent is null && GameObject.Rect is { } rect)
+        {
+            var size = World.ScreenSize;
+            rect.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), size / 2, size);
+        }
+    }
+
+    protected internal override void OnEnable() => World.RegisterCanvas(this);
+
+    protected internal override void OnDisable() => World.UnregisterCanvas(this);
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+
+namespace WoodenFish.Engine;
+
+/// <summary>
+/// Routes presses to the interface: the topmost raycast-target graphic under the pointer
+/// (highest canvas sort order first, then last drawn) decides which widget gets the press.
+/// Dragging a scroll list past a few units takes the press away from the widget under it.
+/// </summary>
+public sealed class EventSystem
+{
+    /// <summary>Screen units the pointer must move before a press becomes a scroll.</summary>
+    public const float DragThreshold = 12f;
+
+    private readonly World _world;
+    private readonly List<Canvas> _sortedCanvases = new();
+    private Selectable? _pressed;
+    private ScrollRect? _scroll;
+    private bool _scrolling;
+    private Vector2 _pressPosition;
+    private Vector2 _lastPosition;
+
+    internal EventSystem(World world) => _world = world;
+
+    public InputField? Focused { get; private set; }
+
+    /// <summary>The object whose graphic is topmost under a screen point, or null.</summary>
+    public SceneObject? Raycast(Vector2 screen)
+    {
+        _sortedCanvases.Clear();
+        foreach (var c in _world.Canvases)
+        {
+            if (c.IsActiveAndEnabled && c.GameObject.Parent is null)
+            {
+                _sortedCanvases.Add(c);
+            }
+        }
+
+        // Highest sort order first; among equals, the one drawn last first.
+        _sortedCanvases.Reverse();
+        for (var i = 1; i < _sortedCanvases.Count; i++)
+        {
+            var key = _sortedCanvases[i];
+            var j = i - 1;
+            while (j >= 0 && _sortedCanvases[j].SortOrder < key.SortOrder)
+            {
+                _sortedCanvases[j + 1] = _sortedCanvases[j];
+                j--;
+            }
+
+            _sortedCanvases[j + 1] = key;
+        }
+
+        foreach (var canvas in _sortedCanvases)
+        {
+            SceneObject? hit = null;
+            HitTest(canvas.GameObject, screen, ref hit);
+            if (hit is not null)
+            {
+                return hit;
+            }
+        }
+
+        return null;
+    }
+
+    internal bool PointerDown(Vector2 screen)
+    {
+        var hit = Raycast(screen);
+        _pressPosition = screen;
+        _lastPosition = screen;
+        _pressed = FindUp<Selectable>(hit, requireInteractable: true);
+        _scroll = FindUp<ScrollRect>(hit, requireInteractable: false);
+        _scrolling = false;
+
+        if (Focused is not null && !ReferenceEquals(_pressed, Focused))
+        {
+            Focused.DeactivateInputField();
+        }
+
+        _pressed?.OnPointerDown(new PointerEventData(screen, screen, Vector2.Zero));
+        return hit is not null;
+    }
+
+    internal void PointerMoved(Vector2 screen)
+    {
+        var delta = screen - _lastPosition;
+        _lastPosition = screen;
+        if (_scroll is not null && !_scrolling && _pressed is not Slider &&
+            Vector2.Distance(screen, _pressPosition) > DragThreshold)
+        {
+            _scrolling = true;
+            _pressed?.OnCancel();
+            _pressed = null;
+            _scroll.BeginDrag();
+            delta = screen - _pressPosition;
+        }
+
+        if (_scrolling)
+        {
+            _scroll?.Drag(delta);
+            return;
+        }
+
+        if (_pressed is not null)
+        {
+            var over = ReferenceEquals(FindUp<Selectable>(Raycast(screen), requireInteractable: true), _pressed);
+            _pressed.OnDrag(new PointerEventData(screen, _pressPosition, delta), over);
+        }
+    }
+
+    internal void PointerUp(Vector2 screen)
+    {
+        if (_scrolling)
+        {
+            _scroll?.EndDrag();
+        }
+        else if (_pressed is not null)
+        {
+            var target = _pressed;
+            var data = new PointerEventData(screen, _pressPosition, screen - _lastPosition);
+            var over = ReferenceEquals(FindUp<Selectable>(Raycast(screen), requireInteractable: true), target);
+            target.OnPointerUp(data);
+            if (over && target.IsActiveAndEnabled)
+            {
+                target.OnClick(data);
+            }
+        }
+
+        _pressed = null;
+        _scroll = null;
+        _scrolling = false;
+    }
+
+    internal void Text(Input.TextEvent e)
+    {
+        if (Focused is null)
+        {
+            return;
+        }
+
+        if (Focused.IsDestroyed || !Focused.IsActiveAndEnabled)
+        {
+            Focused = null;
+            return;
+        }
+
+        if (e.Key is { } key)
+        {
+            Focused.ProcessKey(key);
+        }
+        else if (e.Composition)
+        {
+            Focused.SetComposition(e.Text ?? string.Empty);
+        }
+        else if (e.Text is not null)
+        {
+            Focused.InsertText(e.Text);
+        }
+    }
+
+    internal void Focus(InputField field)
+    {
+        if (Focused is not null && !ReferenceEquals(Focused, field))
+        {
+            Focused.DeactivateInputField();
+        }
+
+        Focused = field;
+    }
+
+    internal void Unfocus(InputField field)
+    {
+        if (ReferenceEquals(Focused, field))
+        {
+            Focused = null;
+        }
+    }
+
+    private static T? FindUp<T>(SceneObject? from, bool requireInteractable)
+        where T : Behaviour
+    {
+        for (var o = from; o is not null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c is not null && c.IsActiveAndEnabled && (!requireInteractable || c is not Selectable { Interactable: false }))
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    private static void HitTest(SceneObject o, Vector2 screen, ref SceneObject? hit)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+        {
+            return;
+        }
+
+        var rect = o.Rect;
+        if (rect is not null && o.GetComponent<RectMask>() is { Enabled: true } && !rect.ContainsWorldPoint(screen))
+        {
+            return; // clipped: nothing below can be hit here
+        }
+
+        if (rect is not null && o.GetComponent<Graphic>() is { } g && g.Enabled && g.RaycastTarget && rect.ContainsWorldPoint(screen))
+        {
+            hit = o;
+        }
+
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            HitTest(children[i], screen, ref hit);
+        }
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace WoodenFish.Engine;
+
+/// <summary>Where the pointer is, for widgets handling a press.</summary>
+public readonly record struct PointerEventData(Vector2 Position, Vector2 PressPosition, Vector2 Delta);
+
+/// <summary>Base of widgets that take presses: buttons, toggles, sliders, input fields.</summary>
+public abstract class Selectable : Behaviour
+{
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The graphic that shows the widget's state (pressed look, disabled look).</summary>
+    public Graphic? TargetGraphic { get; set; }
+
+    /// <summary>The pointer went down on this widget and is still held over it.</summary>
+    public bool IsPressed { get; internal set; }
+
+    internal bool Held { get; set; }
+
+    protected internal override void Awake() => TargetGraphic ??= GameObject.GetComponent<Graphic>();
+
+    protected internal override void OnDisable()
+    {
+        IsPressed = false;
+        Held = false;
+    }
+
+    internal virtual void OnPointerDown(PointerEventData e)
+    {
+        Held = true;
+        IsPressed = true;
+    }
+
+    internal virtual void OnDrag(PointerEventData e, bool over) => IsPressed = Held && over;
+
+    internal virtual void OnPointerUp(PointerEventData e)
+    {
+        Held = false;
+        IsPressed = false;
+    }
+
+    /// <summary>A press released over the same widget.</summary>
+    internal virtual void OnClick(PointerEventData e)
+    {
+    }
+
+    /// <summary>A scroll took over the press; no click follows.</summary>
+    internal virtual void OnCancel()
+    {
+        Held = false;
+        IsPressed = false;
+    }
+}
+
+/// <summary>A button: a press released over it runs its click listeners.</summary>
+public sealed class Button : Selectable
+{
+    public UIEvent OnClickEvent { get; private set; } = new();
+
+    /// <summary>Presses this button received while interactable (QA counts them).</summary>
+    public int ClickCount { get; private set; }
+
+    internal override void OnClick(PointerEventData e) => Click();
+
+    /// <summary>Clicks the button from code, as a press would.</summary>
+    public void Click()
+    {
+        if (!Interactable || !IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        ClickCount++;
+        OnClickEvent.Invoke();
+    }
+
+    protected internal override void OnCloned() => ClickCount = 0;
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+using WoodenFish.Engine;
+using WoodenFish.Tests.Harness;
+
+namespace WoodenFish.Tests.Engine;
+
+public class ObjectLifecycleTests
+{
+    private sealed class Seeker : Behaviour
+    {
+        public string Target = "";
+        public readonly List<bool> Found = new();
+
+        protected internal override void Update() => Found.Add(Find(Target) is not null);
+    }
+
+    private sealed class Destroyer : Behaviour
+    {
+        public SceneObject? Victim;
+
+        protected internal override void Update()
+        {
+            if (Victim is not null)
+            {
+                Destroy(Victim);
+                Victim = null;
+            }
+        }
+    }
+
+    [Fact]
+    public void An_object_destroyed_this_frame_is_still_found_until_the_frame_ends()
+    {
+        using var t = new TestWorld();
+        Destroyer destroyer = null!;
+        Seeker seeker = null!;
+        SceneObject victim = null!;
+        t.World.Scenes.Register(0, "s", scene =>
+        {
+            destroyer = scene.Create("destroyer").AddComponent<Destroyer>();
+            seeker = scene.Create("seeker").AddComponent<Seeker>(); // updates after the destroyer
+            seeker.Target = "victim";
+            victim = scene.Create("victim");
+        });
+        t.World.Start(0);
+        t.Frame();
+        destroyer.Victim = victim;
+
+        t.Frame();
+        Assert.True(seeker.Found[^1]);
+        Assert.True(victim.IsDestroyed);
+
+        t.Frame();
+        Assert.False(seeker.Found[^1]);
+        Assert.Null(t.World.Find("victim"));
+    }
+
+    [Fact]
+    public void An_object_made_and_destroyed_in_the_same_frame_never_starts()
+    {
+        using var t = new TestWorld();
+        var journal = new List<string>();
+        t.World.Scenes.Register(0, "s", _ => { });
+        t.World.Start(0);
+        t.Do(() =>
+        {
+            var o = t.World.CreateObject("brief");
+            o.AddComponent<Probe>().Journal = journal;
+            t.World.Destroy(o);
+        });
+        t.Frame();
+        Assert.Equal(new[] { "p.OnDisable", "p.OnDestroy" }, journal); // woken before the journal was attached; never started
+    }
+
+    [Theory]
+    [InlineData(0.5, 0.01, 50)]
+    [InlineData(0.5, 0.1, 5)]
+    [InlineData(0.75, 1.0 / 60, 45)]
+    public void A_delayed_destroy_happens_on_the_first_frame_its_delay_has_passed(double delay, double frame, int frames)
+    {
+        using var t = new TestWorld();
+        t.World.Scenes.Register(0, "s", _ => { });
+        t.World.Start(0);
+        SceneObject o = null!;
+        t.Do(() =>
+        {
+            o = t.World.CreateObject("timed");
+            t.World.Destroy(o, (float)delay);
+        });
+        for (var i = 1; i < frames; i++)
+        {
+            t.Frame(frame);
+            Assert.False(o.IsDestroyed, $"gone early, at frame {i}");
+        }
+
+        t.Frame(frame);
+        Assert.True(o.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_template_copy_keeps_child_order_and_points_its_references_at_the_copy()
+    {
+        using var t = new TestWorld();
+        t.World.Scenes.Register(0, "s", scene =>
+        {
+            var c = scene.CreateUI("Canvas");
+            c.AddComponent<Canvas>();
+        });
+        t.World.Start(0);
+
+        var template = new SceneObject("toast", ui: true);
+        foreach (var n in new[] { "a", "b", "c" })
+        {
+            new SceneObject(n, ui: true).SetParent(template, false);
+        }
+
+        var label = template.GetChild(1).AddComponent<Text>();
+        label.Content = "hello";
+        var holder = template.AddComponent<Holder>();
+        holder.Label = label;
+        holder.Parts = new[] { template.GetChild(0), template.GetChild(2) };
+        var button = template.AddComponent<Button>();
+        button.OnClickEvent.AddListener(holder.Clicked);
+
+        SceneObject copy = null!;
+        t.Do(() => copy = t.World.Instantiate(template, t.Find("Canvas")));
+
+        Assert.Equal(new[] { "a", "b", "c" }, copy.Children.Select(c => c.Name));
+        var copyHolder = copy.GetComponent<Holder>()!;
+        Assert.Same(copy.GetChild(1).GetComponent<Text>(), copyHolder.Label);
+        Assert.Equal(new[] { copy.GetChild(0), copy.GetChild(2) }, copyHolder.Parts);
+        Assert.Equal("hello", copyHolder.Label!.Content);
+
+        t.Do(() => copy.GetComponent<Button>()!.Click());
+        Assert.Equal(1, copyHolder.Clicks);
+        Assert.Equal(0, holder.Clicks);
+        Assert.Null(template.World); // the template itself never goes live
+    }
+
+    private sealed class Holder : Behaviour
+    {
+        public Text? Label;
+        public SceneObject[] Parts = Array.Empty<SceneObject>();
+        public int Clicks;
+
+        public void Clicked() => Clicks++;
+    }
+
+    private sealed class Keeper : Behaviour
+    {
+        public static Keeper? Instance => World.Current?.Singletons.Get<Keeper>();
+
+        public int Starts;
+
+        protected internal override void Awake()
+        {
+            if (!World.Singletons.TryClaim(this))
+            {
+                Destroy(GameObject);
+                return;
+            }
+
+            DontDestroyOnLoad(GameObject);
+        }
+
+        protected internal override void Start() => Starts++;
+    }
+
+    [Fact]
+    public void A_kept_alive_singleton_survives_reloads_and_its_second_copy_destroys_itself_unstarted()
+    {
+        using var t = new TestWorld();
+        t.World.Scenes.Register(0, "splash", scene => scene.Create("Keeper").AddComponent<Keeper>());
+        t.World.Scenes.Register(1, "main", scene => scene.Create("other"));
+        t.World.Start(0);
+        t.Frame();
+        var first = Keeper.Instance!;
+
+        t.Do(() => t.World.Scenes.LoadScene(1));
+        t.Frame();
+        t.Do(() => t.World.Scenes.LoadScene(0));
+        t.Frame();
+        t.Frame();
+
+        Assert.Same(first, Keeper.Instance);
+        Assert.Equal(1, first.Starts);
+        Assert.Single(t.World.KeptAliveRoots);
+        Assert.Same(first.GameObject, t.World.Find("Keeper"));
+    }
+
+    [Fact]
+    public void A_load_during_a_frame_happens_at_its_end_and_an_async_load_on_a_later_frame()
+    {
+        using var t = new TestWorld();
+        t.World.Scenes.Register(0, "a", scene => scene.Create("in-a"));
+        t.World.Scenes.Register(1, "b", scene => scene.Create("in-b"));
+        t.World.Start(0);
+
+        var loader = t.World.CreateObject("loader").AddComponent<Loader>();
+        loader.Target = 1;
+        t.Frame();
+        Assert.Equal(1, t.World.Scenes.ActiveScene!.BuildIndex);
+        Assert.True(loader.GameObject.IsDestroyed);
+        Assert.True(loader.SawOldSceneAfterRequest);
+
+        SceneLoadOperation op = null!;
+        t.Do(() => op = t.World.Scenes.LoadSceneAsync(0));
+        Assert.False(op.IsDone);
+        t.Frame();
+        Assert.True(op.IsDone);
+        Assert.Equal(0, t.World.Scenes.ActiveScene!.BuildIndex);
+        Assert.NotNull(t.World.Find("in-a"));
+        Assert.Null(t.World.Find("in-b"));
+    }
+
+    private sealed class Loader : Behaviour
+    {
+        public int Target;
+        public bool SawOldSceneAfterRequest;
+
+        protected internal override void Update()
+        {
+            World.Scenes.LoadScene(Target);
+            SawOldSceneAfterRequest = Find("in-a") is not null;
+        }
+    }
+
+    [Fact]
+    public void World_position_follows_parents_through_position_rotation_and_scale()
+    {
+        var parent = new SceneObject("parent") { LocalPosition = new Vector3(10, 0, 0), LocalRotation = 90, LocalScale = new Vector3(2, 2, 1) };
+        var child = new SceneObject("child") { LocalPosition = new Vector3(1, 0, 0) };
+        child.SetParent(parent, worldPositionStays: false);
+
+        AssertNear(new Vector3(10, 2, 0), child.Position);
+        Assert.Equal(90, child.Rotation, 3);
+
+        child.Position = new Vector3(10, -4, 0);
+        AssertNear(new Vector3(-2, 0, 0), child.LocalPosition);
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4, $"expected {expected}, got {actual}");
+    }
+}
