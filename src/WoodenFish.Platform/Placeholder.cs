@@ -1,1 +1,0 @@
-namespace WoodenFish.Platform; internal static class Placeholder {}

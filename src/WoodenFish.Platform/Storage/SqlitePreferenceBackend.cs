@@ -1,0 +1,315 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using WoodenFish.Engine;
+
+namespace WoodenFish.Platform.Storage;
+
+/// <summary>How the SQLite backend checkpoints its write-ahead log. The bench compares the two.</summary>
+internal sealed record SqliteStoreOptions(bool BackgroundCheckpoints, TimeSpan CheckpointInterval)
+{
+    /// <summary>The game's setting: no checkpoint on the save path, a passive one every 2 s of saving, on a worker.</summary>
+    public static SqliteStoreOptions Default { get; } = new(true, TimeSpan.FromSeconds(2));
+
+    /// <summary>SQLite's own behaviour: the committing thread checkpoints every 1000 pages.</summary>
+    public static SqliteStoreOptions SqliteAutoCheckpoint { get; } = new(false, TimeSpan.Zero);
+}
+
+/// <summary>
+/// prefs.db: <c>prefs(key TEXT PRIMARY KEY, kind TEXT NOT NULL CHECK (kind IN ('int','float','string')), value)</c>
+/// in WAL mode with synchronous=NORMAL, so a commit costs no fsync and a killed process still keeps it.
+/// </summary>
+/// <remarks>
+/// Values: an int is an INTEGER; a string is TEXT; a float is the REAL of the same value (exact,
+/// -0, infinities and subnormals included), except NaN, which SQLite would turn into NULL: a NaN
+/// is TEXT <c>nan:0x</c> + the eight hex digits of its bit pattern, e.g. <c>nan:0x7fc00000</c>.
+/// </remarks>
+internal sealed class SqlitePreferenceBackend : IPreferenceBackend
+{
+    private const int SqliteError = 1;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
+    private const string NaNPrefix = "nan:0x";
+
+    private const string CreateTable =
+        "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, kind TEXT NOT NULL CHECK (kind IN ('int','float','string')), value)";
+
+    private const string Upsert =
+        "INSERT INTO prefs(key, kind, value) VALUES ($key, $kind, $value) " +
+        "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
+
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _upsert;
+    private readonly SqliteParameter _key;
+    private readonly SqliteParameter _kind;
+    private readonly SqliteParameter _value;
+    private readonly List<KeyValuePair<string, PrefValue>> _loaded = new();
+    private readonly Log _log;
+
+    private SqlitePreferenceBackend(string path, Log log, SqliteStoreOptions options)
+    {
+        _log = log;
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+            // Microsoft.Data.Sqlite retries a busy database for this long; 0 would mean forever.
+            // Only an outside tool writing to prefs.db can make the game wait, and never long.
+            DefaultTimeout = 1,
+        }.ToString();
+
+        LoadReadOnly(path);
+        _connection = new SqliteConnection(connectionString);
+        try
+        {
+            _connection.Open();
+            Configure(options);
+            _upsert = _connection.CreateCommand();
+            _upsert.CommandText = Upsert;
+            _key = _upsert.Parameters.Add("$key", SqliteType.Text);
+            _kind = _upsert.Parameters.Add("$kind", SqliteType.Text);
+            _value = _upsert.Parameters.Add("$value", SqliteType.Blob);
+            _upsert.Prepare();
+        }
+        catch
+        {
+            _connection.Dispose();
+            throw;
+        }
+
+        if (options.BackgroundCheckpoints)
+        {
+            Checkpointer = new WalCheckpointer(connectionString, options.CheckpointInterval, path + "-wal", log);
+        }
+    }
+
+    /// <summary>Checkpoints the WAL off the save path; null when SQLite checkpoints on commit.</summary>
+    internal WalCheckpointer? Checkpointer { get; }
+
+    public static SqlitePreferenceBackend Open(string directory, Log log, SqliteStoreOptions options)
+    {
+        var path = Path.Combine(directory, PreferenceStore.FileName);
+        try
+        {
+            return new SqlitePreferenceBackend(path, log, options);
+        }
+        catch (UnreadableStoreException unreadable)
+        {
+            string movedTo;
+            try
+            {
+                movedTo = MoveAside(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new PreferenceStoreException($"{path} is not a readable database ({unreadable.Message}) and cannot be moved aside: {e.Message}", e);
+            }
+
+            log.Error($"PreferenceStore: {path} is not a readable database ({unreadable.Message}); moved it to {movedTo} and started with an empty store");
+            return OpenOrThrow(path, log, options);
+        }
+        catch (SqliteException e)
+        {
+            throw new PreferenceStoreException($"Cannot open {path}: {e.Message}", e);
+        }
+    }
+
+    public IEnumerable<KeyValuePair<string, PrefValue>> LoadAll() => _loaded;
+
+    public void Commit(IReadOnlyDictionary<string, PrefValue> changes)
+    {
+        using (var transaction = _connection.BeginTransaction())
+        {
+            _upsert.Transaction = transaction;
+            foreach (var (key, value) in changes)
+            {
+                _key.Value = key;
+                _kind.Value = PrefValue.KindName(value.Kind);
+                _value.Value = Encode(value);
+                _upsert.ExecuteNonQuery();
+            }
+
+            transaction.Commit();
+        }
+
+        Checkpointer?.NoteCommit();
+    }
+
+    public void Dispose()
+    {
+        // The checkpointer goes first so this connection is the last one: closing it
+        // checkpoints the whole log and removes the -wal file.
+        Checkpointer?.Dispose();
+        _upsert.Dispose();
+        _connection.Dispose();
+    }
+
+    internal static object Encode(PrefValue value) => value.Kind switch
+    {
+        PrefKind.Int => value.Bits,
+        PrefKind.Float when float.IsNaN(value.Float) => NaNPrefix + ((uint)value.Bits).ToString("x8", CultureInfo.InvariantCulture),
+        PrefKind.Float => (double)value.Float,
+        _ => value.Text!,
+    };
+
+    /// <summary>Reads one row back; null when the value does not fit its kind (written by some other tool).</summary>
+    internal static PrefValue? Decode(string kind, object value) => (kind, value) switch
+    {
+        ("int", long l) when l is >= int.MinValue and <= int.MaxValue => PrefValue.FromInt((int)l),
+        ("float", double d) => PrefValue.FromFloat((float)d),
+        ("float", long l) => PrefValue.FromFloat(l),
+        ("float", string s) when TryParseNaN(s, out var bits) => PrefValue.FromFloatBits(bits),
+        ("string", string s) => PrefValue.FromString(s),
+        _ => null,
+    };
+
+    private static bool TryParseNaN(string text, out int bits)
+    {
+        bits = 0;
+        if (text.Length != NaNPrefix.Length + 8 || !text.StartsWith(NaNPrefix, StringComparison.Ordinal)
+            || !uint.TryParse(text.AsSpan(NaNPrefix.Length), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var raw))
+        {
+            return false;
+        }
+
+        bits = (int)raw;
+        return float.IsNaN(BitConverter.Int32BitsToSingle(bits));
+    }
+
+    private static SqlitePreferenceBackend OpenOrThrow(string path, Log log, SqliteStoreOptions options)
+    {
+        try
+        {
+            return new SqlitePreferenceBackend(path, log, options);
+        }
+        catch (Exception e) when (e is SqliteException or UnreadableStoreException)
+        {
+            throw new PreferenceStoreException($"Cannot create a fresh {path}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Renames the file (and its -wal and -shm companions) with a timestamp; never deletes.</summary>
+    private static string MoveAside(string path)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var suffix = ".unreadable-" + stamp;
+        for (var n = 2; Companions(path).Any(p => File.Exists(p + suffix)); n++)
+        {
+            suffix = ".unreadable-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        }
+
+        // The log goes too: replayed onto a fresh file it would resurrect pages of the old one.
+        foreach (var file in Companions(path).Where(File.Exists))
+        {
+            File.Move(file, file + suffix);
+        }
+
+        return path + suffix;
+    }
+
+    private static string[] Companions(string path) => [path, path + "-wal", path + "-shm"];
+
+    /// <summary>
+    /// Checks and reads the file on a read-only connection: an unreadable file (and its log) is then
+    /// moved aside exactly as it was, where closing a writable connection could have checkpointed
+    /// into it or deleted its log.
+    /// </summary>
+    private void LoadReadOnly(string path)
+    {
+        var file = new FileInfo(path);
+        if (!file.Exists || file.Length == 0)
+        {
+            return;
+        }
+
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+            DefaultTimeout = 1,
+        }.ToString();
+
+        try
+        {
+            using var connection = new SqliteConnection(connectionString);
+            connection.Open();
+            var check = Scalar(connection, "PRAGMA quick_check");
+            if (check != "ok")
+            {
+                throw new UnreadableStoreException("quick_check: " + check);
+            }
+
+            if (Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'") == "0")
+            {
+                return;
+            }
+
+            using var select = connection.CreateCommand();
+            select.CommandText = "SELECT key, kind, value FROM prefs";
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                if (reader.GetValue(0) is not string key)
+                {
+                    continue;
+                }
+
+                var kind = reader.GetValue(1) as string ?? "";
+                if (Decode(kind, reader.GetValue(2)) is { } value)
+                {
+                    _loaded.Add(new(key, value));
+                }
+                else
+                {
+                    _log.Warning($"PreferenceStore: \"{key}\" is stored as kind '{kind}' with a value that does not fit it; ignored");
+                }
+            }
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase or SqliteError)
+        {
+            // SQLITE_ERROR here means a prefs table of some other shape (missing columns).
+            throw new UnreadableStoreException(e.Message);
+        }
+    }
+
+    private void Configure(SqliteStoreOptions options)
+    {
+        var mode = Scalar(_connection, "PRAGMA journal_mode=WAL");
+        if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+        {
+            _log.Warning($"PreferenceStore: WAL journal not available here (journal_mode={mode})");
+        }
+
+        Execute("PRAGMA synchronous=NORMAL");
+
+        // SQLite's own busy handler sleeps a millisecond or two at a time; Microsoft.Data.Sqlite's
+        // retry loop, which would otherwise see the busy error, sleeps far longer.
+        Execute("PRAGMA busy_timeout=1000");
+        if (options.BackgroundCheckpoints)
+        {
+            // Checkpoints stall the committing thread for tens of milliseconds; the worker does them.
+            Execute("PRAGMA wal_autocheckpoint=0");
+        }
+
+        // After a checkpoint the log starts over; what is left of the file beyond 1 MB is trimmed.
+        Execute("PRAGMA journal_size_limit=1048576");
+        Execute(CreateTable);
+    }
+
+    private void Execute(string sql)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static string Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
+    }
+
+    private sealed class UnreadableStoreException(string message) : Exception(message);
+}

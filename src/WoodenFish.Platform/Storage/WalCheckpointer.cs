@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using Microsoft.Data.Sqlite;
+using WoodenFish.Engine;
+
+namespace WoodenFish.Platform.Storage;
+
+/// <summary>
+/// Copies the write-ahead log back into prefs.db on a worker thread with its own connection,
+/// so the thread that saves never runs a checkpoint.
+/// </summary>
+/// <remarks>
+/// Every <c>interval</c> in which something was committed, the worker runs a passive checkpoint:
+/// it waits for nobody and nobody waits for it. Once it has copied the whole log, the next commit
+/// starts the log over (and trims it to 1 MB), so the log holds a few seconds of saves. A
+/// passive checkpoint can fall behind a writer that never pauses, or a reader that keeps an old
+/// snapshot open; when the log passes <see cref="RestartAboveBytes"/> the worker runs a RESTART
+/// checkpoint, which may hold up a save for a few milliseconds: the price of a log that cannot
+/// grow without bound. A game saving a few times a second never gets there.
+/// </remarks>
+internal sealed class WalCheckpointer : IDisposable
+{
+    internal const long RestartAboveBytes = 8L * 1024 * 1024;
+
+    // About 4 MB of log: one page per commit of a few keys.
+    private const int WakeAfterCommits = 1000;
+
+    private readonly string _connectionString;
+    private readonly TimeSpan _interval;
+    private readonly string _walPath;
+    private readonly Log _log;
+    private readonly Thread _thread;
+    private readonly AutoResetEvent _wake = new(false);
+    private readonly object _statsGate = new();
+    private volatile bool _stopping;
+    private int _commits;
+    private bool _failureLogged;
+    private CheckpointStats _stats;
+
+    public WalCheckpointer(string connectionString, TimeSpan interval, string walPath, Log log)
+    {
+        _connectionString = connectionString;
+        _interval = interval;
+        _walPath = walPath;
+        _log = log;
+        _thread = new Thread(Run) { IsBackground = true, Name = "prefs checkpoint" };
+        _thread.Start();
+    }
+
+    /// <summary>What the worker has done so far (for the bench).</summary>
+    public CheckpointStats Stats
+    {
+        get
+        {
+            lock (_statsGate)
+            {
+                return _stats;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Called by the saving thread after each commit: an interlocked add, and a wake-up of the
+    /// worker (a system call) only when saves come so fast that the interval is too long a wait.
+    /// </summary>
+    public void NoteCommit()
+    {
+        if (Interlocked.Increment(ref _commits) == WakeAfterCommits)
+        {
+            _wake.Set();
+        }
+    }
+
+    public void Dispose()
+    {
+        _stopping = true;
+        _wake.Set();
+        _thread.Join();
+        _wake.Dispose();
+    }
+
+    private void Run()
+    {
+        SqliteConnection? connection = null;
+        try
+        {
+            while (true)
+            {
+                _wake.WaitOne(_interval);
+                if (_stopping)
+                {
+                    return;
+                }
+
+                if (Interlocked.Exchange(ref _commits, 0) == 0)
+                {
+                    continue;
+                }
+
+                try
+                {
+                    connection ??= OpenConnection();
+
+                    // Saves made during a pass are left for the next; the later passes are short,
+                    // and one that ends between two saves lets the log start over.
+                    for (var pass = 0; pass < 4 && !Checkpoint(connection, "PASSIVE"); pass++)
+                    {
+                    }
+
+                    if (WalBytes() > RestartAboveBytes)
+                    {
+                        Checkpoint(connection, "RESTART");
+                    }
+                }
+                catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+                {
+                    // The log only waits for the next try; saving is not affected.
+                    if (!_failureLogged)
+                    {
+                        _log.Warning($"PreferenceStore: checkpoint failed, will retry: {e.Message}");
+                        _failureLogged = true;
+                    }
+                }
+            }
+        }
+        finally
+        {
+            connection?.Dispose();
+        }
+    }
+
+    private SqliteConnection OpenConnection()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var command = connection.CreateCommand();
+        // SQLite's own busy handler (short sleeps) for a RESTART waiting on a save.
+        command.CommandText = "PRAGMA busy_timeout=1000; PRAGMA synchronous=NORMAL";
+        command.ExecuteNonQuery();
+        return connection;
+    }
+
+    /// <summary>Runs one checkpoint; true when it copied the whole log.</summary>
+    private bool Checkpoint(SqliteConnection connection, string mode)
+    {
+        var started = Stopwatch.GetTimestamp();
+        bool complete;
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = $"PRAGMA wal_checkpoint({mode})";
+            using var reader = command.ExecuteReader();
+            // One row: busy, frames in the log, frames copied.
+            complete = reader.Read() && reader.GetInt64(0) == 0 && reader.GetInt64(1) == reader.GetInt64(2);
+        }
+
+        var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        var walBytes = WalBytes();
+        lock (_statsGate)
+        {
+            _stats = _stats with
+            {
+                Runs = _stats.Runs + 1,
+                Restarts = _stats.Restarts + (mode == "RESTART" ? 1 : 0),
+                TotalMs = _stats.TotalMs + ms,
+                MaxMs = Math.Max(_stats.MaxMs, ms),
+                MaxWalBytes = Math.Max(_stats.MaxWalBytes, walBytes),
+                Complete = _stats.Complete + (complete ? 1 : 0),
+            };
+        }
+
+        return complete;
+    }
+
+    private long WalBytes()
+    {
+        var info = new FileInfo(_walPath);
+        return info.Exists ? info.Length : 0;
+    }
+}
+
+internal readonly record struct CheckpointStats(int Runs, int Complete, int Restarts, double TotalMs, double MaxMs, long MaxWalBytes);
