@@ -51,11 +51,11 @@ internal static class StoreBench
 
             Console.WriteLine();
             Console.WriteLine($"JSON / PreferenceStore: p50 {json.Times.P50 / ours.Times.P50:F1}x, p99 {json.Times.P99 / ours.Times.P99:F1}x");
-            Console.WriteLine($"worker checkpoints: {checkpoints.Runs - checkpoints.Restarts} passive ({checkpoints.Complete} reached the end) + {checkpoints.Restarts} restart, mean {checkpoints.TotalMs / Math.Max(1, checkpoints.Runs):F2} ms, max {checkpoints.MaxMs:F2} ms; largest WAL {walMax / 1024} KB (SQLite's own: {autoWalMax / 1024} KB)");
+            Console.WriteLine($"worker checkpoints: {checkpoints.Runs - checkpoints.Restarts} passive (caught up {checkpoints.CaughtUp} times) + {checkpoints.Restarts} restart, mean {checkpoints.TotalMs / Math.Max(1, checkpoints.Runs):F2} ms, max {checkpoints.MaxMs:F2} ms; largest WAL {walMax / 1024} KB (SQLite's own: {autoWalMax / 1024} KB)");
 
             var burst = Store(Path.Combine(root, "burst"), SqliteStoreOptions.Default, saves * 2, 0, out var burstCheckpoints, out var burstWal);
             Print($"burst: {saves * 2} saves back to back", burst);
-            Console.WriteLine($"burst checkpoints: {burstCheckpoints.Runs - burstCheckpoints.Restarts} passive ({burstCheckpoints.Complete} reached the end) + {burstCheckpoints.Restarts} restart, max {burstCheckpoints.MaxMs:F2} ms; largest WAL {burstWal / 1024} KB (restart above {WalCheckpointer.RestartAboveBytes / 1024} KB)");
+            Console.WriteLine($"burst checkpoints: {burstCheckpoints.Runs - burstCheckpoints.Restarts} passive (caught up {burstCheckpoints.CaughtUp} times) + {burstCheckpoints.Restarts} restart, max {burstCheckpoints.MaxMs:F2} ms; largest WAL {burstWal / 1024} KB (restart above {WalCheckpointer.RestartAboveBytes / 1024} KB)");
 
             var pass = ours.Times.P99 <= 0.25;
             Console.WriteLine();

@@ -100,12 +100,7 @@ internal sealed class WalCheckpointer : IDisposable
                 {
                     connection ??= OpenConnection();
 
-                    // Saves made during a pass are left for the next; the later passes are short,
-                    // and one that ends between two saves lets the log start over.
-                    for (var pass = 0; pass < 4 && !Checkpoint(connection, "PASSIVE"); pass++)
-                    {
-                    }
-
+                    CatchUp(connection);
                     if (WalBytes() > RestartAboveBytes)
                     {
                         Checkpoint(connection, "RESTART");
@@ -139,17 +134,43 @@ internal sealed class WalCheckpointer : IDisposable
         return connection;
     }
 
-    /// <summary>Runs one checkpoint; true when it copied the whole log.</summary>
-    private bool Checkpoint(SqliteConnection connection, string mode)
+    /// <summary>
+    /// Passive checkpoints until one finds nothing new: saves made during a pass are left for the
+    /// next, and the later passes are short. Once the log is all copied, the next save starts it over.
+    /// </summary>
+    private void CatchUp(SqliteConnection connection)
+    {
+        var previous = -1L;
+        for (var pass = 0; pass < 8; pass++)
+        {
+            var (busy, frames, copied) = Checkpoint(connection, "PASSIVE");
+            if (busy == 0 && frames == copied && frames == previous)
+            {
+                lock (_statsGate)
+                {
+                    _stats = _stats with { CaughtUp = _stats.CaughtUp + 1 };
+                }
+
+                return;
+            }
+
+            previous = frames;
+        }
+    }
+
+    /// <summary>Runs one checkpoint: SQLite's busy flag, frames in the log, frames copied so far.</summary>
+    private (long Busy, long Frames, long Copied) Checkpoint(SqliteConnection connection, string mode)
     {
         var started = Stopwatch.GetTimestamp();
-        bool complete;
+        (long, long, long) result = default;
         using (var command = connection.CreateCommand())
         {
             command.CommandText = $"PRAGMA wal_checkpoint({mode})";
             using var reader = command.ExecuteReader();
-            // One row: busy, frames in the log, frames copied.
-            complete = reader.Read() && reader.GetInt64(0) == 0 && reader.GetInt64(1) == reader.GetInt64(2);
+            if (reader.Read())
+            {
+                result = (reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2));
+            }
         }
 
         var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
@@ -163,11 +184,10 @@ internal sealed class WalCheckpointer : IDisposable
                 TotalMs = _stats.TotalMs + ms,
                 MaxMs = Math.Max(_stats.MaxMs, ms),
                 MaxWalBytes = Math.Max(_stats.MaxWalBytes, walBytes),
-                Complete = _stats.Complete + (complete ? 1 : 0),
             };
         }
 
-        return complete;
+        return result;
     }
 
     private long WalBytes()
@@ -177,4 +197,4 @@ internal sealed class WalCheckpointer : IDisposable
     }
 }
 
-internal readonly record struct CheckpointStats(int Runs, int Complete, int Restarts, double TotalMs, double MaxMs, long MaxWalBytes);
+internal readonly record struct CheckpointStats(int Runs, int CaughtUp, int Restarts, double TotalMs, double MaxMs, long MaxWalBytes);
