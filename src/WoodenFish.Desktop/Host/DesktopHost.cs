@@ -1,0 +1,332 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Text;
+using System.Text.Json;
+using SDL;
+using SkiaSharp;
+using WoodenFish.Desktop.Audio;
+using WoodenFish.Desktop.Qa;
+using WoodenFish.Desktop.Rendering;
+using WoodenFish.Desktop.Text;
+using WoodenFish.Engine;
+using static SDL.SDL3;
+
+namespace WoodenFish.Desktop.Host;
+
+/// <summary>
+/// The window and its frame loop: events in, one game frame, drawing, present, pacing. The
+/// canvas is 1080 x 1920 units shown letterboxed in a resizable window (SDL's logical
+/// presentation); drawing happens at the window's own resolution, so text stays sharp.
+/// </summary>
+internal sealed unsafe class DesktopHost : IDisposable
+{
+    public const int CanvasWidth = 1080;
+    public const int CanvasHeight = 1920;
+    public const string Title = "木鱼修仙";
+
+    private readonly HostOptions _options;
+    private readonly Log _log;
+    private readonly Stopwatch _sinceStart;
+    private SDL_Window* _window;
+    private SDL_Renderer* _renderer;
+    private FontFace? _font;
+    private SdlAtlasPages? _pages;
+    private GlyphAtlas? _atlas;
+    private QuadBatch? _batch;
+    private TextDrawer? _text;
+    private TextLayoutCache? _layouts;
+    private TextureCache? _textures;
+    private DrawContext? _draw;
+    private volatile bool _signalled;
+    private bool _textInputOn;
+    private bool _mouseDown;
+    private SDL_FingerID _finger;
+    private bool _fingerDown;
+
+    public DesktopHost(HostOptions options, Log log, Stopwatch sinceStart)
+    {
+        _options = options;
+        _log = log;
+        _sinceStart = sinceStart;
+    }
+
+    public AudioOutput? Audio { get; private set; }
+
+    public FontFace Font => _font!;
+
+    public FrameStats Stats { get; } = new();
+
+    /// <summary>Opens the window, renderer, font and sound device.</summary>
+    public void Open(Func<string, SKBitmap> paintArt)
+    {
+        SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");   // SIGINT/SIGTERM are ours: a normal end
+        SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");   // touches come once, as finger events
+        SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
+        SDL_SetHint(SDL_HINT_RENDER_VSYNC, "0");
+        SDL_SetHint(SDL_HINT_QUIT_ON_LAST_WINDOW_CLOSE, "1");
+        Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
+
+        _window = Sdl.Check(SDL_CreateWindow(Title, _options.WindowWidth, _options.WindowHeight, SDL_WindowFlags.SDL_WINDOW_RESIZABLE), "SDL_CreateWindow");
+        SDL_SetWindowMinimumSize(_window, 180, 320);
+        _renderer = Sdl.Check(SDL_CreateRenderer(_window, (byte*)null), "SDL_CreateRenderer");
+        SDL_SetRenderVSync(_renderer, 0);
+        Sdl.Check(SDL_SetRenderLogicalPresentation(_renderer, CanvasWidth, CanvasHeight, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX), "SDL_SetRenderLogicalPresentation");
+        SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+        _log.Diagnostic($"Window: renderer {SDL_GetRendererName(_renderer)}, {_options.WindowWidth}x{_options.WindowHeight}");
+
+        _font = FontFace.LoadShipped();
+        _pages = new SdlAtlasPages(_renderer);
+        _atlas = new GlyphAtlas(_font, _pages);
+        _batch = new QuadBatch(_renderer);
+        _text = new TextDrawer(_atlas, _pages, _batch);
+        _layouts = new TextLayoutCache(_font);
+        _textures = new TextureCache(_renderer, paintArt);
+        _draw = new DrawContext(_renderer, _batch, _text, _font, _layouts, _textures);
+
+        Audio = new AudioOutput(_log);
+        Audio.Open();
+
+        PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+    }
+
+    private void OnSignal(PosixSignalContext ctx)
+    {
+        ctx.Cancel = true; // end through the loop, like closing the window
+        _signalled = true;
+    }
+
+    /// <summary>Runs frames until the window closes, a signal arrives, the game quits or --exit-after is up.</summary>
+    public int Run(IHostedApp app)
+    {
+        var pacer = new FramePacer();
+        var dump = _options.SceneDumpFile is null ? null : new SceneDumpWriter(_options.SceneDumpFile, _log);
+        var exitAt = _options.ExitAfterSeconds;
+        var quit = false;
+        var frame = 0L;
+        var lastFrameStart = 0L;
+        double? startupMs = null;
+        while (!quit)
+        {
+            var frameStart = Stopwatch.GetTimestamp();
+            quit |= Pump(app);
+            quit |= _signalled;
+            var last = exitAt is { } limit && _sinceStart.Elapsed.TotalSeconds >= limit;
+            UpdateTextInput(app);
+
+            app.Step();
+            quit |= app.QuitRequested;
+
+            var view = View();
+            _text!.OutputScale = view.Scale;
+            SDL_SetRenderDrawColorFloat(_renderer, 0f, 0f, 0f, 1f);
+            SDL_RenderClear(_renderer);
+            _batch!.ResetStats();
+            _draw!.Time = _sinceStart.Elapsed.TotalSeconds;
+            app.Draw(_draw);
+            _batch.Flush();
+
+            if (last && _options.ScreenshotFile is { } shot)
+            {
+                Screenshot.Save(_renderer, shot, _log);
+            }
+
+            SDL_RenderPresent(_renderer);
+            Audio!.Pump();
+            frame++;
+            startupMs ??= _sinceStart.Elapsed.TotalMilliseconds;
+            dump?.MaybeWrite(app, view, frame, _sinceStart.Elapsed.TotalSeconds);
+
+            var work = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+            var interval = lastFrameStart == 0 ? 0 : Stopwatch.GetElapsedTime(lastFrameStart, frameStart).TotalMilliseconds;
+            lastFrameStart = frameStart;
+            Stats.Add(work, interval, _batch.DrawCalls, _batch.Quads);
+
+            if (last)
+            {
+                quit = true;
+            }
+
+            if (!quit)
+            {
+                pacer.TargetFps = app.TargetFrameRate > 0 ? app.TargetFrameRate : 100;
+                pacer.Wait();
+            }
+        }
+
+        app.Quit();
+        dump?.Write(app, View(), frame, _sinceStart.Elapsed.TotalSeconds);
+        Stats.StartupMs = startupMs ?? 0;
+        Stats.GlyphPages = _atlas!.PageCount;
+        Stats.Glyphs = _atlas.GlyphCount;
+        Stats.Report(_log, _options.FrameStatsFile);
+        return 0;
+    }
+
+    /// <summary>Canvas-to-window mapping of the current frame.</summary>
+    public ViewTransform View()
+    {
+        SDL_FRect r;
+        SDL_GetRenderLogicalPresentationRect(_renderer, &r);
+        int ow, oh, ww, wh;
+        SDL_GetRenderOutputSize(_renderer, &ow, &oh);
+        SDL_GetWindowSize(_window, &ww, &wh);
+        var toWindow = ow > 0 ? (float)ww / ow : 1f;
+        var scale = r.w > 0 ? r.w / CanvasWidth : 1f;
+        return new ViewTransform(r.x * toWindow, r.y * toWindow, scale * toWindow, ww, wh) { OutputScale = scale };
+    }
+
+    /// <summary>Handles every queued event; true when the window was closed.</summary>
+    private bool Pump(IHostedApp app)
+    {
+        var quit = false;
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch (e.Type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    quit = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                    if (e.button.button == SDL_BUTTON_LEFT && e.button.which != SDL_TOUCH_MOUSEID)
+                    {
+                        var down = e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
+                        SDL_ConvertEventToRenderCoordinates(_renderer, &e);
+                        _mouseDown = down;
+                        app.Pointer(down ? PointerKind.Down : PointerKind.Up, new Vector2(e.button.x, e.button.y));
+                    }
+
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                    if (_mouseDown && e.motion.which != SDL_TOUCH_MOUSEID)
+                    {
+                        SDL_ConvertEventToRenderCoordinates(_renderer, &e);
+                        app.Pointer(PointerKind.Move, new Vector2(e.motion.x, e.motion.y));
+                    }
+
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+                    if (!_fingerDown && !_mouseDown)
+                    {
+                        _fingerDown = true;
+                        _finger = e.tfinger.fingerID;
+                        app.Pointer(PointerKind.Down, FingerToCanvas(e.tfinger.x, e.tfinger.y));
+                    }
+
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+                    if (_fingerDown && e.tfinger.fingerID == _finger)
+                    {
+                        app.Pointer(PointerKind.Move, FingerToCanvas(e.tfinger.x, e.tfinger.y));
+                    }
+
+                    break;
+                case SDL_EventType.SDL_EVENT_FINGER_UP:
+                case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+                    if (_fingerDown && e.tfinger.fingerID == _finger)
+                    {
+                        _fingerDown = false;
+                        app.Pointer(PointerKind.Up, FingerToCanvas(e.tfinger.x, e.tfinger.y));
+                    }
+
+                    break;
+                case SDL_EventType.SDL_EVENT_TEXT_INPUT:
+                    if (_textInputOn)
+                    {
+                        app.Text(e.text.GetText() ?? string.Empty);
+                    }
+
+                    break;
+                case SDL_EventType.SDL_EVENT_TEXT_EDITING:
+                    if (_textInputOn)
+                    {
+                        app.Composition(e.edit.GetText() ?? string.Empty);
+                    }
+
+                    break;
+                case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                    if (_textInputOn && KeyOf(e.key.key) is { } key)
+                    {
+                        app.Key(key);
+                    }
+
+                    break;
+            }
+        }
+
+        return quit;
+    }
+
+    private static HostKey? KeyOf(SDL_Keycode key) => key switch
+    {
+        SDL_Keycode.SDLK_BACKSPACE => HostKey.Backspace,
+        SDL_Keycode.SDLK_DELETE => HostKey.Delete,
+        SDL_Keycode.SDLK_LEFT => HostKey.Left,
+        SDL_Keycode.SDLK_RIGHT => HostKey.Right,
+        SDL_Keycode.SDLK_HOME => HostKey.Home,
+        SDL_Keycode.SDLK_END => HostKey.End,
+        SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_RETURN2 or SDL_Keycode.SDLK_KP_ENTER => HostKey.Enter,
+        _ => null,
+    };
+
+    private Vector2 FingerToCanvas(float nx, float ny)
+    {
+        int w, h;
+        SDL_GetWindowSize(_window, &w, &h);
+        float x, y;
+        SDL_RenderCoordinatesFromWindow(_renderer, nx * w, ny * h, &x, &y);
+        return new Vector2(x, y);
+    }
+
+    private void UpdateTextInput(IHostedApp app)
+    {
+        var want = app.WantsTextInput;
+        if (want && app.TextInputRect is { } r)
+        {
+            var v = View();
+            var min = v.CanvasToWindow(r.Min);
+            var max = v.CanvasToWindow(r.Max);
+            var area = new SDL_Rect { x = (int)min.X, y = (int)min.Y, w = (int)(max.X - min.X), h = (int)(max.Y - min.Y) };
+            SDL_SetTextInputArea(_window, &area, 0);
+        }
+
+        if (want == _textInputOn)
+        {
+            return;
+        }
+
+        _textInputOn = want;
+        if (want)
+        {
+            SDL_StartTextInput(_window);
+        }
+        else
+        {
+            SDL_StopTextInput(_window);
+        }
+    }
+
+    public void Dispose()
+    {
+        _textures?.Dispose();
+        _atlas?.Dispose();
+        _pages?.Dispose();
+        Audio?.Dispose();
+        if (_renderer != null)
+        {
+            SDL_DestroyRenderer(_renderer);
+        }
+
+        if (_window != null)
+        {
+            SDL_DestroyWindow(_window);
+        }
+
+        _font?.Dispose();
+        SDL_Quit();
+    }
+}

@@ -1,0 +1,129 @@
+using System.Globalization;
+
+namespace WoodenFish.Desktop.Host;
+
+/// <summary>
+/// The program's command line. The QA options (data dir, seed, time scale, scene dump,
+/// screenshot and exit) are relied on by tools outside the code: keep their names and meaning.
+/// Anything else is passed on to the configuration (e.g. <c>--Ads:FillRate 0.5</c>).
+/// </summary>
+public sealed class HostOptions
+{
+    public string? DataDir { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public float TimeScale { get; private set; } = 1f;
+
+    public string? SceneDumpFile { get; private set; }
+
+    public string? ScreenshotFile { get; private set; }
+
+    public double? ExitAfterSeconds { get; private set; }
+
+    /// <summary>Per-frame timings written at exit (median, p99, ...), for measuring the host.</summary>
+    public string? FrameStatsFile { get; private set; }
+
+    public int WindowWidth { get; private set; } = 540;
+
+    public int WindowHeight { get; private set; } = 960;
+
+    /// <summary>Arguments not for the host, in their order.</summary>
+    public IReadOnlyList<string> Rest { get; private set; } = Array.Empty<string>();
+
+    public static HostOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new HostOptions();
+        var rest = new List<string>();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string Value()
+            {
+                if (inline is not null)
+                {
+                    return inline;
+                }
+
+                if (i + 1 >= args.Count)
+                {
+                    throw new HostOptionsException($"{arg} needs a value");
+                }
+
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--data-dir":
+                    o.DataDir = NonEmpty(arg, Value());
+                    break;
+                case "--seed":
+                    o.Seed = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seed)
+                        ? seed
+                        : throw new HostOptionsException("--seed needs a whole number");
+                    break;
+                case "--time-scale":
+                    o.TimeScale = Positive(arg, Value());
+                    break;
+                case "--scene-dump":
+                    o.SceneDumpFile = NonEmpty(arg, Value());
+                    break;
+                case "--screenshot":
+                    o.ScreenshotFile = NonEmpty(arg, Value());
+                    break;
+                case "--exit-after":
+                    o.ExitAfterSeconds = Positive(arg, Value());
+                    break;
+                case "--frame-stats":
+                    o.FrameStatsFile = NonEmpty(arg, Value());
+                    break;
+                case "--window":
+                    var size = Value().Split('x', 'X');
+                    if (size.Length != 2 || !int.TryParse(size[0], CultureInfo.InvariantCulture, out var w) ||
+                        !int.TryParse(size[1], CultureInfo.InvariantCulture, out var h) || w < 90 || h < 160 || w > 8192 || h > 8192)
+                    {
+                        throw new HostOptionsException("--window needs WIDTHxHEIGHT, e.g. 540x960");
+                    }
+
+                    o.WindowWidth = w;
+                    o.WindowHeight = h;
+                    break;
+                default:
+                    rest.Add(args[i]);
+                    break;
+            }
+        }
+
+        if (o.ScreenshotFile is not null && o.ExitAfterSeconds is null)
+        {
+            throw new HostOptionsException("--screenshot needs --exit-after SECONDS (when to take it)");
+        }
+
+        o.Rest = rest;
+        return o;
+    }
+
+    public const string Usage =
+        "usage: WoodenFish [--data-dir DIR] [--seed N] [--time-scale X] [--scene-dump FILE]\n" +
+        "                  [--screenshot FILE --exit-after SECONDS] [--exit-after SECONDS]\n" +
+        "                  [--frame-stats FILE] [--window WIDTHxHEIGHT] [--Section:Key VALUE ...]";
+
+    private static string NonEmpty(string name, string value) =>
+        string.IsNullOrWhiteSpace(value) ? throw new HostOptionsException($"{name} needs a value") : value;
+
+    private static float Positive(string name, string value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && float.IsFinite(f)
+            ? f
+            : throw new HostOptionsException($"{name} needs a positive number");
+}
+
+public sealed class HostOptionsException(string message) : Exception(message);

@@ -1,0 +1,71 @@
+using System.Numerics;
+using System.Text.Json;
+using WoodenFish.Desktop.Rendering;
+
+namespace WoodenFish.Desktop.Host;
+
+public enum PointerKind
+{
+    Down,
+    Up,
+    Move,
+}
+
+public enum HostKey
+{
+    Backspace,
+    Delete,
+    Left,
+    Right,
+    Home,
+    End,
+    Enter,
+}
+
+/// <summary>What the window runs: the game (or the demo). All calls come on the frame loop's thread.</summary>
+internal interface IHostedApp : IDisposable
+{
+    /// <summary>Frames per second asked for; 0 or less for the host's default (100).</summary>
+    int TargetFrameRate { get; }
+
+    /// <summary>An input field is being edited: the host turns text input (and the IME) on.</summary>
+    bool WantsTextInput { get; }
+
+    /// <summary>The edited field, canvas units with a top-left origin, for the IME's candidate window.</summary>
+    (Vector2 Min, Vector2 Max)? TextInputRect { get; }
+
+    /// <summary>True once the game asked to end.</summary>
+    bool QuitRequested { get; }
+
+    /// <summary>A pointer event in canvas units, top-left origin (may lie outside the canvas).</summary>
+    void Pointer(PointerKind kind, Vector2 canvasPosition);
+
+    void Text(string text);
+
+    void Composition(string text);
+
+    void Key(HostKey key);
+
+    /// <summary>Runs one frame of the game.</summary>
+    void Step();
+
+    void Draw(DrawContext draw);
+
+    /// <summary>The scene dump's leading fields (the build index of the loaded scene).</summary>
+    void WriteSceneDumpHeader(Utf8JsonWriter json);
+
+    /// <summary>The scene dump's object list and header fields (the host adds the window size).</summary>
+    void WriteSceneDump(Utf8JsonWriter json, ViewTransform view);
+
+    /// <summary>The normal end: quitting handlers, store save.</summary>
+    void Quit();
+}
+
+/// <summary>Maps canvas units (top-left origin) to window pixels, letterbox included.</summary>
+public readonly record struct ViewTransform(float OffsetX, float OffsetY, float Scale, int WindowWidth, int WindowHeight)
+{
+    /// <summary>Output (drawing) pixels per canvas unit; equals <see cref="Scale"/> unless the display is high-density.</summary>
+    public float OutputScale { get; init; } = Scale;
+
+    public Vector2 CanvasToWindow(Vector2 p) => new(OffsetX + (p.X * Scale), OffsetY + (p.Y * Scale));
+}

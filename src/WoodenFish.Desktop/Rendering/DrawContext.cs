@@ -1,0 +1,85 @@
+using System.Numerics;
+using SDL;
+using WoodenFish.Desktop.Text;
+using static SDL.SDL3;
+
+namespace WoodenFish.Desktop.Rendering;
+
+/// <summary>Everything a frame's drawing needs: the batch, text, textures and clipping. Canvas units.</summary>
+internal sealed unsafe class DrawContext
+{
+    private readonly Stack<SDL_Rect?> _clips = new();
+
+    public DrawContext(SDL_Renderer* renderer, QuadBatch batch, TextDrawer text, FontFace font, TextLayoutCache layouts, TextureCache textures)
+    {
+        Renderer = renderer;
+        Batch = batch;
+        Text = text;
+        Font = font;
+        Layouts = layouts;
+        Textures = textures;
+    }
+
+    public SDL_Renderer* Renderer { get; }
+
+    public QuadBatch Batch { get; }
+
+    public TextDrawer Text { get; }
+
+    public FontFace Font { get; }
+
+    public TextLayoutCache Layouts { get; }
+
+    public TextureCache Textures { get; }
+
+    /// <summary>Output pixels per canvas unit.</summary>
+    public float Scale => Text.OutputScale;
+
+    public double Time { get; set; }
+
+    /// <summary>Clips what follows to a canvas rectangle (nested clips intersect).</summary>
+    public void PushClip(Vector2 min, Vector2 max)
+    {
+        Batch.Flush();
+        var r = new SDL_Rect
+        {
+            x = (int)MathF.Floor(min.X),
+            y = (int)MathF.Floor(min.Y),
+            w = (int)MathF.Ceiling(max.X - MathF.Floor(min.X)),
+            h = (int)MathF.Ceiling(max.Y - MathF.Floor(min.Y)),
+        };
+        if (_clips.Count > 0 && _clips.Peek() is { } outer)
+        {
+            SDL_Rect both;
+            if (!SDL_GetRectIntersection(&r, &outer, &both))
+            {
+                both = new SDL_Rect { x = r.x, y = r.y, w = 0, h = 0 };
+            }
+
+            r = both;
+        }
+
+        _clips.Push(r);
+        SDL_SetRenderClipRect(Renderer, &r);
+    }
+
+    public void PopClip()
+    {
+        Batch.Flush();
+        _clips.Pop();
+        if (_clips.Count > 0 && _clips.Peek() is { } r)
+        {
+            SDL_SetRenderClipRect(Renderer, &r);
+        }
+        else
+        {
+            SDL_SetRenderClipRect(Renderer, null);
+        }
+    }
+
+    /// <summary>Draws a texture into a quad given by its corners (top-left, top-right, bottom-right, bottom-left).</summary>
+    public void Image(SDL_Texture* texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, PremulColor color, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
+    {
+        Batch.Add(texture, tl, tr, br, bl, u0, v0, u1, v1, color);
+    }
+}

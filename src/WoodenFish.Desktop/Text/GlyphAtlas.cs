@@ -1,0 +1,194 @@
+using SkiaSharp;
+
+namespace WoodenFish.Desktop.Text;
+
+/// <summary>Where the atlas's pages live on the GPU (an SDL texture each); tests keep them in memory.</summary>
+public interface IAtlasPageStore
+{
+    /// <summary>Makes page <paramref name="index"/>, a square of <paramref name="size"/> pixels, transparent.</summary>
+    void CreatePage(int index, int size);
+
+    /// <summary>Copies a premultiplied RGBA bitmap into a page at (x, y).</summary>
+    void Upload(int index, int x, int y, SKBitmap bitmap);
+}
+
+/// <summary>A rasterised glyph: its place in a page and the offset of its bitmap from the pen, in pixels.</summary>
+public readonly record struct AtlasGlyph(int Page, int X, int Y, int Width, int Height, float OffsetX, float OffsetY)
+{
+    public bool IsEmpty => Width == 0 || Height == 0;
+}
+
+/// <summary>
+/// Glyphs rasterised by Skia on first use, at the pixel size they are shown at, into pages
+/// that are added as they fill (never rebuilt). Each page starts with a small white block so
+/// solid rectangles draw from the same texture as text and share its batches.
+/// </summary>
+public sealed class GlyphAtlas : IDisposable
+{
+    /// <summary>Sizes are kept to quarter pixels: close enough to be crisp, few enough to share.</summary>
+    public const float SizeStep = 0.25f;
+
+    private const int WhiteBlock = 4;
+    private readonly FontFace _font;
+    private readonly IAtlasPageStore _store;
+    private readonly List<ShelfPacker> _pages = new();
+    private readonly Dictionary<(int Cp, int SizeQ), AtlasGlyph> _glyphs = new();
+    private readonly Dictionary<int, SKFont> _fonts = new();
+    private readonly SKPaint _paint = new() { Color = SKColors.White, IsAntialias = true };
+
+    public GlyphAtlas(FontFace font, IAtlasPageStore store, int pageSize = 2048)
+    {
+        _font = font;
+        _store = store;
+        PageSize = pageSize;
+    }
+
+    public int PageSize { get; }
+
+    public int PageCount => _pages.Count;
+
+    public int GlyphCount => _glyphs.Count;
+
+    /// <summary>Glyphs rasterised so far (a count that must stay still while nothing new is shown).</summary>
+    public int Rasterised { get; private set; }
+
+    /// <summary>Centre of the white block of a page, in pixels (for solid fills).</summary>
+    public static (float U, float V) WhiteTexel => (WhiteBlock / 2f, WhiteBlock / 2f);
+
+    public static int QuantiseSize(float pixelSize) => Math.Max(1, (int)MathF.Round(pixelSize / SizeStep));
+
+    /// <summary>Makes sure page 0 exists (for solid fills before any text).</summary>
+    public void EnsurePage()
+    {
+        if (_pages.Count == 0)
+        {
+            AddPage();
+        }
+    }
+
+    /// <summary>The glyph for a code point at a pixel size; the placeholder box when the font lacks it.</summary>
+    public AtlasGlyph Get(int codepoint, float pixelSize)
+    {
+        var q = QuantiseSize(pixelSize);
+        var key = (_font.Has(codepoint) ? codepoint : -1, q);
+        if (_glyphs.TryGetValue(key, out var g))
+        {
+            return g;
+        }
+
+        g = Rasterise(key.Item1, q * SizeStep);
+        _glyphs[key] = g;
+        return g;
+    }
+
+    private AtlasGlyph Rasterise(int codepoint, float px)
+    {
+        Rasterised++;
+        var font = FontFor(px);
+        SKRect bounds;
+        string? text = null;
+        if (codepoint >= 0)
+        {
+            text = char.ConvertFromUtf32(codepoint);
+            font.MeasureText(text, out bounds, _paint);
+        }
+        else
+        {
+            // the stand-in for a missing character: a hollow box, as wide as its advance allows
+            var adv = FontFace.MissingAdvance * px;
+            bounds = new SKRect(adv * 0.1f, -_font.Ascent * px * 0.8f, adv * 0.9f, _font.Descent * px * 0.2f);
+        }
+
+        if (bounds.IsEmpty || bounds.Width <= 0 || bounds.Height <= 0)
+        {
+            return default;
+        }
+
+        var left = (int)MathF.Floor(bounds.Left) - 1;
+        var top = (int)MathF.Floor(bounds.Top) - 1;
+        var width = (int)MathF.Ceiling(bounds.Right) + 1 - left;
+        var height = (int)MathF.Ceiling(bounds.Bottom) + 1 - top;
+        using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            if (text is not null)
+            {
+                canvas.DrawText(text, -left, -top, font, _paint);
+            }
+            else
+            {
+                using var stroke = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(1f, px / 16f) };
+                var r = new SKRect(bounds.Left - left, bounds.Top - top, bounds.Right - left, bounds.Bottom - top);
+                r.Inflate(-stroke.StrokeWidth / 2, -stroke.StrokeWidth / 2);
+                canvas.DrawRect(r, stroke);
+            }
+        }
+
+        var (page, x, y) = Place(width, height);
+        _store.Upload(page, x, y, bitmap);
+        return new AtlasGlyph(page, x, y, width, height, left, top);
+    }
+
+    private (int Page, int X, int Y) Place(int width, int height)
+    {
+        if (_pages.Count == 0)
+        {
+            AddPage();
+        }
+
+        var last = _pages.Count - 1;
+        if (_pages[last].TryPack(width, height, out var x, out var y))
+        {
+            return (last, x, y);
+        }
+
+        AddPage();
+        last = _pages.Count - 1;
+        if (!_pages[last].TryPack(width, height, out x, out y))
+        {
+            throw new InvalidOperationException($"glyph of {width}x{height} px does not fit a {PageSize} px atlas page");
+        }
+
+        return (last, x, y);
+    }
+
+    private void AddPage()
+    {
+        var index = _pages.Count;
+        var packer = new ShelfPacker(PageSize);
+        _pages.Add(packer);
+        _store.CreatePage(index, PageSize);
+        packer.TryPack(WhiteBlock, WhiteBlock, out var x, out var y);
+        using var white = new SKBitmap(new SKImageInfo(WhiteBlock, WhiteBlock, SKColorType.Rgba8888, SKAlphaType.Premul));
+        white.Erase(SKColors.White);
+        _store.Upload(index, x, y, white);
+    }
+
+    private SKFont FontFor(float px)
+    {
+        var q = QuantiseSize(px);
+        if (!_fonts.TryGetValue(q, out var font))
+        {
+            font = new SKFont(_font.Typeface, q * SizeStep)
+            {
+                Edging = SKFontEdging.Antialias,
+                Hinting = SKFontHinting.Slight,
+                Subpixel = false,
+            };
+            _fonts[q] = font;
+        }
+
+        return font;
+    }
+
+    public void Dispose()
+    {
+        foreach (var f in _fonts.Values)
+        {
+            f.Dispose();
+        }
+
+        _paint.Dispose();
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using WoodenFish.Desktop.Rendering;
+
+namespace WoodenFish.Desktop.Text;
+
+/// <summary>
+/// Draws laid-out text through the glyph atlas: each glyph's pen position is snapped to a
+/// whole output pixel and its bitmap was rasterised at the size it shows at, so text is as
+/// sharp at 540 x 960 as at 1080 x 1920. Also fills solid rectangles from the atlas's white
+/// block, so panels and their texts share draw calls.
+/// </summary>
+internal sealed unsafe class TextDrawer
+{
+    /// <summary>Above this many pixels glyphs are rasterised at this size and scaled up.</summary>
+    public const float MaxRasterSize = 320f;
+
+    private readonly GlyphAtlas _atlas;
+    private readonly SdlAtlasPages _pages;
+    private readonly QuadBatch _batch;
+
+    public TextDrawer(GlyphAtlas atlas, SdlAtlasPages pages, QuadBatch batch)
+    {
+        _atlas = atlas;
+        _pages = pages;
+        _batch = batch;
+        _atlas.EnsurePage();
+    }
+
+    /// <summary>Output pixels per canvas unit (set each frame from the window's size).</summary>
+    public float OutputScale { get; set; } = 1f;
+
+    /// <summary>
+    /// Draws <paramref name="layout"/> with its rectangle's top-left at <paramref name="origin"/>
+    /// (canvas units), scaled about <paramref name="pivot"/> by <paramref name="scale"/>.
+    /// </summary>
+    public void Draw(TextLayoutResult layout, float fontSize, Vector2 origin, ReadOnlySpan<PremulColor> runColors, Vector2 scale = default, Vector2 pivot = default)
+    {
+        if (scale == default)
+        {
+            scale = Vector2.One;
+        }
+
+        var s = OutputScale;
+        var uniform = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        if (uniform <= 0.001f)
+        {
+            return;
+        }
+
+        // scale tweens would rasterise every size they pass through: use a few steps and stretch
+        var bucket = MathF.Abs(uniform - 1f) < 0.02f ? 1f : MathF.Pow(2f, MathF.Ceiling(MathF.Log2(uniform) * 2f) / 2f);
+        var px = fontSize * s * bucket;
+        var stretch = 1f;
+        if (px > MaxRasterSize)
+        {
+            stretch = px / MaxRasterSize;
+            px = MaxRasterSize;
+        }
+
+        var k = new Vector2(scale.X, scale.Y) / bucket * stretch; // glyph pixels -> output pixels
+        var page = _pages.Size;
+        foreach (var g in layout.Glyphs)
+        {
+            var a = _atlas.Get(g.Codepoint, px);
+            if (a.IsEmpty)
+            {
+                continue;
+            }
+
+            var color = g.Run < runColors.Length ? runColors[g.Run] : runColors[^1];
+            var pen = pivot + ((origin + new Vector2(g.X, g.Baseline) - pivot) * scale);
+            var penPx = new Vector2(MathF.Round(pen.X * s), MathF.Round(pen.Y * s));
+            var x0 = (penPx.X + (a.OffsetX * k.X)) / s;
+            var y0 = (penPx.Y + (a.OffsetY * k.Y)) / s;
+            var x1 = x0 + (a.Width * k.X / s);
+            var y1 = y0 + (a.Height * k.Y / s);
+            _batch.Add(_pages[a.Page], x0, y0, x1, y1,
+                (float)a.X / page, (float)a.Y / page, (float)(a.X + a.Width) / page, (float)(a.Y + a.Height) / page, color);
+        }
+    }
+
+    public void FillRect(float x0, float y0, float x1, float y1, PremulColor color)
+    {
+        var (u, v) = GlyphAtlas.WhiteTexel;
+        var n = (float)_pages.Size;
+        _batch.Add(_pages[0], x0, y0, x1, y1, u / n, v / n, u / n, v / n, color);
+    }
+
+    public void FillQuad(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, PremulColor color)
+    {
+        var (u, v) = GlyphAtlas.WhiteTexel;
+        var n = (float)_pages.Size;
+        _batch.Add(_pages[0], tl, tr, br, bl, u / n, v / n, u / n, v / n, color);
+    }
+}

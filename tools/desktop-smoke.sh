@@ -1,0 +1,67 @@
+#!/usr/bin/env bash
+# Smoke and click test of the desktop program under Xvfb (CI runs it; so can you).
+#  1. a fresh data dir, a screenshot after a few seconds, exit code 0, a picture that is not blank;
+#  2. 20 quick clicks (no hold) on the demo's counting button must count 20 presses, read
+#     back from the scene dump; then SIGTERM must end the program normally (exit 0).
+# Every wait is bounded: this must never hang CI.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+if [ -z "${DISPLAY:-}" ]; then
+    exec timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" "$@"
+fi
+
+export SDL_AUDIO_DRIVER="${SDL_AUDIO_DRIVER:-dummy}"
+dotnet build src/WoodenFish.Desktop -v q -nologo >/dev/null
+GAME=(dotnet src/WoodenFish.Desktop/bin/Debug/net10.0/WoodenFish.dll)
+work="$(mktemp -d)"
+pid=""
+cleanup() { [ -n "$pid" ] && kill -9 "$pid" 2>/dev/null || true; rm -rf "$work"; }
+trap cleanup EXIT
+fail() { echo "desktop smoke: FAIL: $*" >&2; for f in "$work"/*.log; do [ -f "$f" ] && sed 's/^/  | /' "$f" >&2; done; exit 1; }
+
+# --- 1. smoke run -----------------------------------------------------------------------
+start=$(date +%s.%N)
+set +e
+timeout 90 "${GAME[@]}" --data-dir "$work/data" --seed 7 --screenshot "$work/shot.png" --exit-after 6 \
+    --frame-stats "$work/frames.json" >"$work/smoke.log" 2>&1
+rc=$?
+set -e
+[ "$rc" -eq 0 ] || fail "smoke run exited $rc"
+[ -s "$work/shot.png" ] || fail "no screenshot"
+colours=$(/usr/bin/python3 tools/png-colours.py "$work/shot.png")
+[ "$colours" -ge 64 ] || fail "screenshot looks blank ($colours distinct colours)"
+echo "desktop smoke: exit 0, screenshot with $colours distinct colours, $(tr -d '\n ' < "$work/frames.json")"
+
+# --- 2. click test ----------------------------------------------------------------------
+"${GAME[@]}" --data-dir "$work/data2" --seed 7 --scene-dump "$work/dump.json" --exit-after 120 >"$work/click.log" 2>&1 &
+pid=$!
+wid=""
+for _ in $(seq 1 100); do
+    kill -0 "$pid" 2>/dev/null || fail "program ended early"
+    wid=$(xdotool search --pid "$pid" --onlyvisible 2>/dev/null | head -n 1 || true)
+    [ -n "$wid" ] && [ -s "$work/dump.json" ] && break
+    sleep 0.2
+done
+[ -n "$wid" ] || fail "no window found"
+read -r bx by presses0 < <(/usr/bin/python3 tools/scene-dump-query.py "$work/dump.json" CountButton PressCount) \
+    || fail "counting button not in the scene dump"
+xdotool mousemove --window "$wid" "$bx" "$by"
+sleep 0.3
+xdotool click --repeat 20 --delay 30 1
+presses=""
+for _ in $(seq 1 50); do
+    sleep 0.1
+    read -r _ _ presses < <(/usr/bin/python3 tools/scene-dump-query.py "$work/dump.json" CountButton PressCount) || true
+    [ "$presses" = "$((presses0 + 20))" ] && break
+done
+[ "$presses" = "$((presses0 + 20))" ] || fail "20 clicks counted as $((presses - presses0))"
+kill -TERM "$pid"
+set +e
+timeout 30 tail --pid="$pid" -f /dev/null
+wait "$pid"
+rc=$?
+set -e
+pid=""
+[ "$rc" -eq 0 ] || fail "SIGTERM ended the program with exit code $rc"
+echo "desktop click test: 20 of 20 quick clicks counted, SIGTERM exit 0"
