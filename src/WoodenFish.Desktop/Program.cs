@@ -26,7 +26,7 @@ public static class Program
         using var host = new DesktopHost(options, log, sinceStart);
         try
         {
-            host.Open(Rendering.PlaceholderArt.Render);
+            host.Open(Art.ProceduralArt.Render);
         }
         catch (Exception e) when (e is SdlException or FileNotFoundException or InvalidDataException)
         {
