@@ -4,7 +4,8 @@ namespace WoodenFish.Engine;
 
 /// <summary>
 /// The root of an interface: a screen overlay the size of the reference resolution, in
-/// screen units (origin lower left). Canvases draw over the world, in sort order.
+/// screen units (origin lower left). Canvases draw in sort order: a negative order draws
+/// behind the world (a background), the others over it.
 /// </summary>
 public sealed class Canvas : Behaviour
 {

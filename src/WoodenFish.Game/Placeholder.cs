@@ -1,1 +1,0 @@
-namespace WoodenFish.Game; internal static class Placeholder {}

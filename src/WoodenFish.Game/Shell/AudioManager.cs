@@ -1,0 +1,94 @@
+using WoodenFish.Engine;
+
+namespace WoodenFish.Game.Shell;
+
+/// <summary>
+/// The game's sound effects through one sound source: starting an effect cuts off the one
+/// still playing. Lives for the whole run; a copy in a later scene removes itself.
+/// </summary>
+public sealed class AudioManager : GameBehaviour
+{
+    /// <summary>Preference key: effects play only while it holds 1 (nothing in the game writes it).</summary>
+    public const string EffectsKey = "MEffects";
+
+    public static AudioManager? instance => World.Current?.Singletons.Get<AudioManager>();
+
+    /// <summary>The click sound.</summary>
+    public AudioClip? clip;
+
+    public AudioClip? winClip;
+
+    public AudioClip? loseClip;
+
+    /// <summary>Entry k - 1: the strike sound of skin k; entry 4: the confirmation sound.</summary>
+    public AudioClip?[] extendClip = Array.Empty<AudioClip?>();
+
+    /// <summary>The one source every effect plays through; its volume is the effect volume.</summary>
+    public AudioSource? source;
+
+    protected override void Awake()
+    {
+        if (!World.Singletons.TryClaim(this))
+        {
+            Destroy(GameObject);
+            return;
+        }
+
+        DontDestroyOnLoad(GameObject);
+        source ??= GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+    }
+
+    protected override void Start()
+    {
+        if (source is not null)
+        {
+            source.Clip = null;
+        }
+    }
+
+    public void OnClickClip() => PlayIfOn(clip);
+
+    public void OnClickWinClip() => PlayIfOn(winClip);
+
+    public void OnClickLoseClip() => PlayIfOn(loseClip);
+
+    public void OnClickExtendClip(int index)
+    {
+        if (!EffectsOn())
+        {
+            return;
+        }
+
+        if (index < 0 || index >= extendClip.Length)
+        {
+            Log.Warning($"No extended sound at {index}.");
+            return;
+        }
+
+        playSfx(extendClip[index]);
+    }
+
+    public void StopAudio() => source?.Stop();
+
+    /// <summary>Puts the clip into the source, replacing whatever it held, and plays it from the start.</summary>
+    public void playSfx(AudioClip? _clip)
+    {
+        if (source is null || _clip is null)
+        {
+            return;
+        }
+
+        source.Clip = _clip;
+        source.Play();
+    }
+
+    private void PlayIfOn(AudioClip? c)
+    {
+        if (EffectsOn())
+        {
+            playSfx(c);
+        }
+    }
+
+    private bool EffectsOn() => Prefs.GetInt(EffectsKey, 1) == 1;
+}

@@ -1,0 +1,34 @@
+using WoodenFish.Engine;
+
+namespace WoodenFish.Game.Ui;
+
+/// <summary>
+/// The game's colours: an ink-wash cultivation world of rice paper and ink, warm wood, gold
+/// accents, jade and cinnabar. Market red and green are the pure colours the board uses.
+/// </summary>
+public static class Palette
+{
+    public static readonly Color Ink = Color.FromRgb24(0x1B1A1F);
+    public static readonly Color InkSoft = Color.FromRgb24(0x2B2A33);
+    public static readonly Color Paper = Color.FromRgb24(0xF3EAD8);
+    public static readonly Color PaperDeep = Color.FromRgb24(0xE8DCC2);
+    public static readonly Color Wood = Color.FromRgb24(0x8B5A2B);
+    public static readonly Color WoodLight = Color.FromRgb24(0xC8873F);
+    public static readonly Color Gold = Color.FromRgb24(0xD4A93C);
+    public static readonly Color GoldLight = Color.FromRgb24(0xF1D27A);
+    public static readonly Color Jade = Color.FromRgb24(0x3F9E84);
+    public static readonly Color JadeLight = Color.FromRgb24(0x7FCFB3);
+    public static readonly Color Cinnabar = Color.FromRgb24(0xC2402F);
+    public static readonly Color CinnabarLight = Color.FromRgb24(0xE0604A);
+
+    /// <summary>Text on dark ground.</summary>
+    public static readonly Color TextLight = Color.FromRgb24(0xF6EEDC);
+
+    /// <summary>Text on paper.</summary>
+    public static readonly Color TextDark = Color.FromRgb24(0x2A2320);
+
+    public static readonly Color TextMuted = Color.FromRgb24(0x8A7E6A);
+
+    /// <summary>Veil behind an open panel.</summary>
+    public static readonly Color Veil = new(0.04f, 0.03f, 0.05f, 0.62f);
+}

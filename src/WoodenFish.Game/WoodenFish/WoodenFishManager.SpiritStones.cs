@@ -1,0 +1,25 @@
+using System.Globalization;
+using WoodenFish.Game.Shell;
+
+namespace WoodenFish.Game.WoodenFish;
+
+public sealed partial class WoodenFishManager
+{
+    /// <summary>The one way the main scene changes the spirit stone balance (n may be negative).</summary>
+    public void UpdateCount(float n)
+    {
+        var wallet = SpiritStoneManager.Instance;
+        if (wallet is null)
+        {
+            return;
+        }
+
+        wallet.spiritStoneCount += n;
+        if (spiritStoneText is not null)
+        {
+            spiritStoneText.Content = wallet.spiritStoneCount.ToString("F2", CultureInfo.InvariantCulture);
+        }
+
+        wallet.SaveSpiritStone();
+    }
+}

@@ -1,0 +1,26 @@
+using WoodenFish.Engine;
+using WoodenFish.Game.Scenes;
+
+namespace WoodenFish.Game;
+
+/// <summary>Puts the game into a world: its three scenes by build index.</summary>
+/// <remarks>
+/// The host registers the services first (the <c>PreferenceStore</c>, the SDKs, the image
+/// decoder, HTTP, settings), then calls <see cref="Install"/>, then <c>world.Start(Splash)</c>.
+/// </remarks>
+public static class WoodenFishGame
+{
+    public const int Splash = 0;
+    public const int Main = 1;
+    public const int Stock = 2;
+
+    /// <summary>Frames per second the game asks for on its first entry into the main scene.</summary>
+    public const int TargetFrameRate = 100;
+
+    public static void Install(World world)
+    {
+        world.Scenes.Register(Splash, "SplashScene", SplashScene.Build);
+        world.Scenes.Register(Main, "MainScene", MainScene.Build);
+        world.Scenes.Register(Stock, "StockScene", StockScene.Build);
+    }
+}
