@@ -20,7 +20,8 @@ public sealed partial class GameHarness : IDisposable
         Store = Storage.Open(new Log(T.LogSink));
         World.Services.Set(Store);
         World.Services.Set<IImageDecoder>(new PngHeaderDecoder());
-        InstallFakes();
+        InstallAccountFakes();
+        InstallAdFakes();
         WoodenFishGame.Install(World);
     }
 
@@ -41,8 +42,11 @@ public sealed partial class GameHarness : IDisposable
 
     public Scene Scene => World.Scenes.ActiveScene ?? throw new InvalidOperationException("No scene loaded.");
 
-    /// <summary>SDK fakes and other test services (each subsystem adds its own in a file of this class).</summary>
-    partial void InstallFakes();
+    /// <summary>The account service's fake (in GameHarness.Accounts.cs).</summary>
+    partial void InstallAccountFakes();
+
+    /// <summary>The ad-mediation service's fake (in GameHarness.Ads.cs).</summary>
+    partial void InstallAdFakes();
 
     /// <summary>
     /// Starts the game at a scene. Scene 0 runs as at launch; scenes 1 and 2 are entered after one
