@@ -97,7 +97,11 @@ if (sound)
         double rms = pcm.Length == 0 ? 0 : Math.Sqrt(pcm.Sum(s => (double)s * s) / pcm.Length);
         var file = Path.Combine(dir, def.Key.Replace('/', '_') + ".wav");
         Wav.Write(file, pcm, SoundSynth.SampleRate);
-        Console.WriteLine($"  {def.Key,-14} {pcm.Length / (double)SoundSynth.SampleRate,6:F2} s peak {peak:F3} rms {20 * Math.Log10(rms + 1e-12),6:F1} dBFS  {ms,7:F0} ms{(def.Loop ? $"  loop join |end-start| {Math.Abs(pcm[^1] - pcm[0]):F4}" : "")}");
+        var (centroid, decay) = Analysis.Describe(pcm, SoundSynth.SampleRate);
+        var nan = pcm.Any(float.IsNaN) ? " NaN!" : "";
+        Console.WriteLine($"  {def.Key,-14} {pcm.Length / (double)SoundSynth.SampleRate,6:F2} s peak {peak:F3} rms {20 * Math.Log10(rms + 1e-12),6:F1} dBFS" +
+            $" centroid {centroid,5:F0} Hz  -40 dB after {decay,5:F2} s  {ms,6:F0} ms{nan}" +
+            (def.Loop ? $"  loop join |end-start| {Math.Abs(pcm[^1] - pcm[0]):F4} (typical step {Analysis.TypicalStep(pcm):F4})" : ""));
     }
 }
 return 0;
@@ -169,6 +173,45 @@ internal static class Sheet
         }
         c.Flush();
         return bmp;
+    }
+}
+
+internal static class Analysis
+{
+    /// <summary>Spectral centroid of the first 85 ms, and when the level has fallen 40 dB below its peak for good.</summary>
+    public static (double Centroid, double Decay) Describe(float[] pcm, int rate)
+    {
+        var n = Math.Min(pcm.Length, 4096);
+        double num = 0, den = 0;
+        for (var k = 1; k < 512; k++)
+        {
+            var f = k * rate / 2.0 / 512;
+            double re = 0, im = 0;
+            var w = 2 * Math.PI * f / rate;
+            for (var i = 0; i < n; i++)
+            {
+                var win = 0.5 - 0.5 * Math.Cos(2 * Math.PI * i / n);
+                re += pcm[i] * win * Math.Cos(w * i);
+                im += pcm[i] * win * Math.Sin(w * i);
+            }
+            var mag = Math.Sqrt(re * re + im * im);
+            num += f * mag;
+            den += mag;
+        }
+        var peak = pcm.Length == 0 ? 0 : pcm.Max(MathF.Abs);
+        var last = 0;
+        for (var i = 0; i < pcm.Length; i++)
+            if (MathF.Abs(pcm[i]) > peak * 0.01f) last = i;
+        return (den > 0 ? num / den : 0, last / (double)rate);
+    }
+
+    /// <summary>Median absolute difference between neighbouring samples.</summary>
+    public static double TypicalStep(float[] pcm)
+    {
+        var d = new float[pcm.Length - 1];
+        for (var i = 1; i < pcm.Length; i++) d[i - 1] = MathF.Abs(pcm[i] - pcm[i - 1]);
+        Array.Sort(d);
+        return d[d.Length / 2];
     }
 }
 

@@ -92,7 +92,74 @@ public static class ProceduralArt
             [ArtCatalog.Background1] = (c, d) => Backgrounds.GoldenSummit(c, d.Width, d.Height),
             [ArtCatalog.Background2] = (c, d) => Backgrounds.BambooMoon(c, d.Width, d.Height),
             [ArtCatalog.Splash] = (c, d) => Backgrounds.Sunrise(c, d.Width, d.Height),
+            [ArtCatalog.Light] = (c, d) => Effects.Light(c, d.Width, d.Height),
+            [ArtCatalog.DuJieFail] = (c, d) => Effects.Fail(c, d.Width, d.Height),
+            [ArtCatalog.DuJieSuccess] = (c, d) => Effects.Success(c, d.Width, d.Height),
+            // The still of the video: the moment of the biggest strike.
+            [ArtCatalog.DuJieVideo] = (c, d) => DuJieVideo.Frame(c, d.Width, d.Height, 3.22),
+
+            [ArtCatalog.IconStone] = (c, d) => Icons.Stone(c, d.Width, d.Height),
+            [ArtCatalog.IconMerit] = (c, d) => Icons.Merit(c, d.Width, d.Height),
+            [ArtCatalog.IconVideo] = (c, d) => Icons.Video(c, d.Width, d.Height),
+            [ArtCatalog.IconGear] = (c, d) => Icons.Gear(c, d.Width, d.Height),
+            [ArtCatalog.IconClose] = (c, d) => Icons.Close(c, d.Width, d.Height),
+            [ArtCatalog.IconArrowLeft] = (c, d) => Icons.Arrow(c, d.Width, d.Height, -1),
+            [ArtCatalog.IconArrowRight] = (c, d) => Icons.Arrow(c, d.Width, d.Height, 1),
+            [ArtCatalog.IconCheck] = (c, d) => Icons.Check(c, d.Width, d.Height),
+            [ArtCatalog.IconLock] = (c, d) => Icons.Lock(c, d.Width, d.Height),
+            [ArtCatalog.IconUp] = (c, d) => Icons.Triangle(c, d.Width, d.Height, up: true),
+            [ArtCatalog.IconDown] = (c, d) => Icons.Triangle(c, d.Width, d.Height, up: false),
+
+            [ArtCatalog.NavShop] = (c, d) => Icons.Nav(c, d.Width, d.Height, "shop"),
+            [ArtCatalog.NavBackground] = (c, d) => Icons.Nav(c, d.Width, d.Height, "bg"),
+            [ArtCatalog.NavGame] = (c, d) => Icons.Nav(c, d.Width, d.Height, "game"),
+            [ArtCatalog.NavStock] = (c, d) => Icons.Nav(c, d.Width, d.Height, "stock"),
+            [ArtCatalog.NavRank] = (c, d) => Icons.Nav(c, d.Width, d.Height, "rank"),
+
+            [ArtCatalog.UiPanel] = (c, d) => UiPieces.Panel(c, d.Width, d.Height),
+            [ArtCatalog.UiPanelDark] = (c, d) => UiPieces.PanelDark(c, d.Width, d.Height),
+            [ArtCatalog.UiTitle] = (c, d) => UiPieces.Title(c, d.Width, d.Height),
+            [ArtCatalog.UiButtonGold] = (c, d) => UiPieces.Button(c, d.Width, d.Height, Palette.GoldLight, Palette.Gold, new SKColor(0xb0, 0x7a, 0x22), Palette.GoldDeep),
+            [ArtCatalog.UiButtonJade] = (c, d) => UiPieces.Button(c, d.Width, d.Height, Palette.JadeLight, Palette.Jade, Palette.JadeDeep, new SKColor(0x12, 0x40, 0x34)),
+            [ArtCatalog.UiButtonCinnabar] = (c, d) => UiPieces.Button(c, d.Width, d.Height, Palette.CinnabarLight, Palette.Cinnabar, Palette.CinnabarDeep, new SKColor(0x5a, 0x14, 0x0e)),
+            [ArtCatalog.UiButtonInk] = (c, d) => UiPieces.Button(c, d.Width, d.Height, Palette.InkSoft, Palette.Ink2, Palette.Ink, Palette.Gold),
+            [ArtCatalog.UiToast] = (c, d) => UiPieces.Toast(c, d.Width, d.Height),
+            [ArtCatalog.UiBarBackground] = (c, d) => UiPieces.BarBackground(c, d.Width, d.Height),
+            [ArtCatalog.UiBarFill] = (c, d) => UiPieces.BarFill(c, d.Width, d.Height),
+            [ArtCatalog.UiSliderTrack] = (c, d) => UiPieces.SliderTrack(c, d.Width, d.Height),
+            [ArtCatalog.UiSliderFill] = (c, d) => UiPieces.SliderFill(c, d.Width, d.Height),
+            [ArtCatalog.UiSliderHandle] = (c, d) => UiPieces.SliderHandle(c, d.Width, d.Height),
+            [ArtCatalog.UiToggleOff] = (c, d) => UiPieces.Toggle(c, d.Width, d.Height, on: false),
+            [ArtCatalog.UiToggleOn] = (c, d) => UiPieces.Toggle(c, d.Width, d.Height, on: true),
+            [ArtCatalog.UiInput] = (c, d) => UiPieces.Input(c, d.Width, d.Height),
+            [ArtCatalog.UiRow] = (c, d) => UiPieces.Row(c, d.Width, d.Height),
+            [ArtCatalog.UiWhite] = (c, _) => UiPieces.Plain(c, SKColors.White),
+            [ArtCatalog.UiDim] = (c, _) => UiPieces.Plain(c, SKColors.Black),
+            [ArtCatalog.UiAvatarFrame] = (c, d) => UiPieces.AvatarFrame(c, d.Width, d.Height),
+            [ArtCatalog.UiSeal] = (c, d) => UiPieces.Seal(c, d.Width, d.Height),
+
+            [ArtCatalog.AdPromo1] = (c, d) => Adverts.Tea(c, d.Width, d.Height),
+            [ArtCatalog.AdPromo2] = (c, d) => Adverts.SwordSchool(c, d.Width, d.Height),
+            [ArtCatalog.AdPromo3] = (c, d) => Adverts.Elixir(c, d.Width, d.Height),
+            [ArtCatalog.AdBanner] = (c, d) => Adverts.Banner(c, d.Width, d.Height),
+            [ArtCatalog.AccountLogo] = (c, d) => Emblems.AccountLogo(c, d.Width, d.Height),
         };
+        for (var skin = 1; skin <= ArtCatalog.SkinCount; skin++)
+        {
+            var k = skin;
+            p[ArtCatalog.Fish(k)] = (c, d) => WoodenFishArt.Fish(c, k, d.Width, d.Height);
+            p[ArtCatalog.Stick(k)] = (c, d) => WoodenFishArt.Stick(c, k, d.Width, d.Height);
+        }
+        for (var realm = 0; realm < ArtCatalog.RoleCount; realm++)
+        {
+            var r = realm;
+            p[ArtCatalog.Role(r)] = (c, d) => Cultivators.Draw(c, r, d.Width, d.Height);
+        }
+        for (var i = 0; i < ArtCatalog.StockLogoCount; i++)
+        {
+            var n = i;
+            p[ArtCatalog.StockLogo(n)] = (c, d) => Emblems.StockLogo(c, n, d.Width, d.Height);
+        }
         return p;
     }
 }

@@ -41,18 +41,22 @@ public class ArtCatalogTests
 
 public class ArtRenderTests
 {
-    public static TheoryData<string> PaintedKeys()
+    public static TheoryData<string> AllKeys()
     {
         var data = new TheoryData<string>();
-        foreach (var d in ArtCatalog.All)
-            if (ProceduralArt.HasPainter(d.Key))
-                data.Add(d.Key);
+        foreach (var d in ArtCatalog.All) data.Add(d.Key);
         return data;
     }
 
+    [Fact]
+    public void EveryCatalogKeyHasAPainter()
+    {
+        Assert.All(ArtCatalog.All, d => Assert.True(ProceduralArt.HasPainter(d.Key), d.Key));
+    }
+
     [Theory]
-    [MemberData(nameof(PaintedKeys))]
-    public void PaintedKeyRendersAtItsCatalogSizeAndIsNotBlank(string key)
+    [MemberData(nameof(AllKeys))]
+    public void KeyRendersAtItsCatalogSizeAndIsNotBlank(string key)
     {
         var def = ArtCatalog.Get(key);
         using var bmp = ProceduralArt.RenderStrict(key);
@@ -63,6 +67,12 @@ public class ArtRenderTests
         {
             var expected = key == ArtCatalog.UiWhite ? SKColors.White : SKColors.Black;
             Assert.All(Pixels(bmp), p => Assert.Equal(expected, p));
+        }
+        else if (key is ArtCatalog.IconUp or ArtCatalog.IconDown)
+        {
+            // Plain white shapes for tinting: white inside, clear outside.
+            Assert.Contains(Pixels(bmp), p => p == SKColors.White);
+            Assert.Contains(Pixels(bmp), p => p.Alpha == 0);
         }
         else
         {
