@@ -1,7 +1,16 @@
 using System.Diagnostics;
+using System.Reflection;
+using SkiaSharp;
+using WoodenFish.Desktop.Art;
+using WoodenFish.Desktop.Audio;
 using WoodenFish.Desktop.Demo;
 using WoodenFish.Desktop.Host;
+using WoodenFish.Desktop.Hosting;
+using WoodenFish.Desktop.Rendering;
+using WoodenFish.Desktop.Sound.Synth;
 using WoodenFish.Engine;
+using WoodenFish.Game.Content;
+using WoodenFish.Platform.Storage;
 
 namespace WoodenFish.Desktop;
 
@@ -22,19 +31,52 @@ public static class Program
             return 2;
         }
 
-        var log = new Log(new ConsoleLogSink());
-        using var host = new DesktopHost(options, log, sinceStart);
-        try
+        var sink = new ConsoleLogSink();
+        var log = new Log(sink);
+        var dataDir = DataDirectory.Resolve(options.DataDir);
+        if (!DataDirectoryLock.TryAcquire(dataDir, out var dirLock, out var lockMessage))
         {
-            host.Open(Art.ProceduralArt.Render);
-        }
-        catch (Exception e) when (e is SdlException or FileNotFoundException or InvalidDataException)
-        {
-            log.Error($"Start-up failed: {e.Message}");
-            return 1;
+            Console.Error.WriteLine(lockMessage);
+            return 3;
         }
 
-        using var app = new BootDemo(host.Font);
-        return host.Run(app);
+        using (dirLock)
+        {
+            using var store = PreferenceStore.Open(dirLock, log);
+            using var host = new DesktopHost(options, log, sinceStart);
+            try
+            {
+                host.Open(ProceduralArt.Render, PaintVideo);
+            }
+            catch (Exception e) when (e is SdlException or FileNotFoundException or InvalidDataException)
+            {
+                log.Error($"Start-up failed: {e.Message}");
+                return 1;
+            }
+
+            var world = new World(new WorldOptions
+            {
+                LogSink = sink,
+                Random = options.Seed is { } seed ? new SeededRandom((ulong)(uint)seed) : null,
+                Version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0",
+            });
+            world.Time.TimeScale = options.TimeScale;
+            world.Services.Set(store);
+            world.Services.Set<IImageDecoder>(new SkiaImageDecoder());
+            WidgetDemo.Register(world);
+            world.Start(WidgetDemo.BuildIndex);
+
+            var audio = host.Audio is { } output ? new AudioBridge(world, output, SoundSynth.Render) : null;
+            using var app = new EngineApp(world, new SceneRenderer(world, host.Video), audio, store.Save);
+            return host.Run(app);
+        }
+    }
+
+    private static void PaintVideo(string clip, SKCanvas canvas, int width, int height, double seconds)
+    {
+        if (clip == ArtCatalog.DuJieVideo)
+        {
+            ProceduralArt.RenderDuJieFrame(canvas, width, height, seconds);
+        }
     }
 }

@@ -57,6 +57,12 @@ internal sealed unsafe class AudioOutput : IDisposable
             return;
         }
 
+        if (pcm.Length == 0)
+        {
+            Stop(source);
+            return;
+        }
+
         var voice = VoiceFor(source);
         if (voice is null)
         {

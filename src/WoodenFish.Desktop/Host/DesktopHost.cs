@@ -38,6 +38,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private TextLayoutCache? _layouts;
     private TextureCache? _textures;
     private DrawContext? _draw;
+    private VideoFrames? _video;
     private volatile bool _signalled;
     private bool _textInputOn;
     private bool _mouseDown;
@@ -57,8 +58,13 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     public FrameStats Stats { get; } = new();
 
+    /// <summary>Layouts and rasterised glyphs so far: steady screens must not raise them.</summary>
+    public (int Layouts, int Glyphs, int Textures) WorkCounters => (_layouts!.LayoutsMade, _atlas!.Rasterised, _textures!.Made);
+
     /// <summary>Opens the window, renderer, font and sound device.</summary>
-    public void Open(Func<string, SKBitmap> paintArt)
+    public VideoFrames Video => _video!;
+
+    public void Open(Func<string, SKBitmap> paintArt, Action<string, SKCanvas, int, int, double> paintVideo)
     {
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");   // SIGINT/SIGTERM are ours: a normal end
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");   // touches come once, as finger events
@@ -83,6 +89,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         _layouts = new TextLayoutCache(_font);
         _textures = new TextureCache(_renderer, paintArt);
         _draw = new DrawContext(_renderer, _batch, _text, _font, _layouts, _textures);
+        _video = new VideoFrames(_renderer, paintVideo);
 
         Audio = new AudioOutput(_log);
         Audio.Open();
@@ -115,12 +122,15 @@ internal sealed unsafe class DesktopHost : IDisposable
             var last = exitAt is { } limit && _sinceStart.Elapsed.TotalSeconds >= limit;
             UpdateTextInput(app);
 
+            var t0 = Stopwatch.GetTimestamp();
             app.Step();
             quit |= app.QuitRequested;
+            var t1 = Stopwatch.GetTimestamp();
 
             var view = View();
             _text!.OutputScale = view.Scale;
-            SDL_SetRenderDrawColorFloat(_renderer, 0f, 0f, 0f, 1f);
+            var clear = app.ClearColor;
+            SDL_SetRenderDrawColorFloat(_renderer, clear.R, clear.G, clear.B, 1f);
             SDL_RenderClear(_renderer);
             _batch!.ResetStats();
             _draw!.Time = _sinceStart.Elapsed.TotalSeconds;
@@ -132,7 +142,9 @@ internal sealed unsafe class DesktopHost : IDisposable
                 Screenshot.Save(_renderer, shot, _log);
             }
 
+            var t2 = Stopwatch.GetTimestamp();
             SDL_RenderPresent(_renderer);
+            var t3 = Stopwatch.GetTimestamp();
             Audio!.Pump();
             frame++;
             startupMs ??= _sinceStart.Elapsed.TotalMilliseconds;
@@ -142,6 +154,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             var interval = lastFrameStart == 0 ? 0 : Stopwatch.GetElapsedTime(lastFrameStart, frameStart).TotalMilliseconds;
             lastFrameStart = frameStart;
             Stats.Add(work, interval, _batch.DrawCalls, _batch.Quads);
+            Stats.AddPhases(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
 
             if (last)
             {
@@ -155,8 +168,8 @@ internal sealed unsafe class DesktopHost : IDisposable
             }
         }
 
-        app.Quit();
         dump?.Write(app, View(), frame, _sinceStart.Elapsed.TotalSeconds);
+        app.Quit();
         Stats.StartupMs = startupMs ?? 0;
         Stats.GlyphPages = _atlas!.PageCount;
         Stats.Glyphs = _atlas.GlyphCount;
@@ -312,6 +325,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _video?.Dispose();
         _textures?.Dispose();
         _atlas?.Dispose();
         _pages?.Dispose();

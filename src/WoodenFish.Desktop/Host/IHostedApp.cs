@@ -34,6 +34,9 @@ internal interface IHostedApp : IDisposable
     /// <summary>The edited field, canvas units with a top-left origin, for the IME's candidate window.</summary>
     (Vector2 Min, Vector2 Max)? TextInputRect { get; }
 
+    /// <summary>What the frame is cleared to (the letterbox bars too).</summary>
+    PremulColor ClearColor { get; }
+
     /// <summary>True once the game asked to end.</summary>
     bool QuitRequested { get; }
 

@@ -16,7 +16,19 @@ internal sealed class FrameStats
     private readonly List<int> _drawCalls = new();
     private readonly List<int> _quads = new();
 
+    private readonly List<double> _step = new();
+    private readonly List<double> _draw = new();
+    private readonly List<double> _present = new();
+
     public double StartupMs { get; set; }
+
+    /// <summary>Where a frame's work went: the game step, building and submitting the draw, presenting.</summary>
+    public void AddPhases(double stepMs, double drawMs, double presentMs)
+    {
+        _step.Add(stepMs);
+        _draw.Add(drawMs);
+        _present.Add(presentMs);
+    }
 
     public int GlyphPages { get; set; }
 
@@ -60,6 +72,10 @@ internal sealed class FrameStats
             ["interval_median_ms"] = Math.Round(Pct(interval, 0.5), 3),
             ["interval_p99_ms"] = Math.Round(Pct(interval, 0.99), 3),
             ["fps"] = Math.Round(1000.0 / Math.Max(0.001, interval.Average()), 1),
+            ["step_median_ms"] = Math.Round(Pct(_step.Skip(Skip).Order().ToArray(), 0.5), 3),
+            ["draw_median_ms"] = Math.Round(Pct(_draw.Skip(Skip).Order().ToArray(), 0.5), 3),
+            ["present_median_ms"] = Math.Round(Pct(_present.Skip(Skip).Order().ToArray(), 0.5), 3),
+            ["present_p99_ms"] = Math.Round(Pct(_present.Skip(Skip).Order().ToArray(), 0.99), 3),
             ["draw_calls_median"] = Pct(calls, 0.5),
             ["draw_calls_max"] = calls[^1],
             ["quads_median"] = Pct(quads, 0.5),

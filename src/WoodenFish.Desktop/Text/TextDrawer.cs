@@ -33,7 +33,8 @@ internal sealed unsafe class TextDrawer
     /// Draws <paramref name="layout"/> with its rectangle's top-left at <paramref name="origin"/>
     /// (canvas units), scaled about <paramref name="pivot"/> by <paramref name="scale"/>.
     /// </summary>
-    public void Draw(TextLayoutResult layout, float fontSize, Vector2 origin, ReadOnlySpan<PremulColor> runColors, Vector2 scale = default, Vector2 pivot = default)
+    /// <paramref name="unit"/> is canvas units per layout unit (world texts are laid out in world units).
+    public void Draw(TextLayoutResult layout, float fontSize, Vector2 origin, ReadOnlySpan<PremulColor> runColors, Vector2 scale = default, Vector2 pivot = default, float unit = 1f)
     {
         if (scale == default)
         {
@@ -41,7 +42,7 @@ internal sealed unsafe class TextDrawer
         }
 
         var s = OutputScale;
-        var uniform = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        var uniform = MathF.Max(MathF.Abs(scale.X), MathF.Abs(scale.Y)) / unit;
         if (uniform <= 0.001f)
         {
             return;
@@ -49,7 +50,7 @@ internal sealed unsafe class TextDrawer
 
         // scale tweens would rasterise every size they pass through: use a few steps and stretch
         var bucket = MathF.Abs(uniform - 1f) < 0.02f ? 1f : MathF.Pow(2f, MathF.Ceiling(MathF.Log2(uniform) * 2f) / 2f);
-        var px = fontSize * s * bucket;
+        var px = fontSize * unit * s * bucket;
         var stretch = 1f;
         if (px > MaxRasterSize)
         {
@@ -57,7 +58,7 @@ internal sealed unsafe class TextDrawer
             px = MaxRasterSize;
         }
 
-        var k = new Vector2(scale.X, scale.Y) / bucket * stretch; // glyph pixels -> output pixels
+        var k = new Vector2(scale.X, scale.Y) / (unit * bucket) * stretch; // glyph pixels -> output pixels
         var page = _pages.Size;
         foreach (var g in layout.Glyphs)
         {

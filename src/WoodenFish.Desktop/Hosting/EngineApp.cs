@@ -1,0 +1,113 @@
+using System.Numerics;
+using System.Text.Json;
+using WoodenFish.Desktop.Audio;
+using WoodenFish.Desktop.Host;
+using WoodenFish.Desktop.Qa;
+using WoodenFish.Desktop.Rendering;
+using WoodenFish.Engine;
+
+namespace WoodenFish.Desktop.Hosting;
+
+/// <summary>
+/// The engine's world in the window: pointer and text events into its input queues (canvas
+/// points flipped to its lower-left screen space), one <see cref="World.Step"/> a frame, its
+/// sound sources synced to SDL streams, its scene drawn and dumped.
+/// </summary>
+internal sealed class EngineApp : IHostedApp
+{
+    private readonly World _world;
+    private readonly SceneRenderer _renderer;
+    private readonly AudioBridge? _audio;
+    private readonly Action? _onQuit;
+    private bool _quit;
+
+    public EngineApp(World world, SceneRenderer renderer, AudioBridge? audio, Action? onQuit)
+    {
+        _world = world;
+        _renderer = renderer;
+        _audio = audio;
+        _onQuit = onQuit;
+    }
+
+    public World World => _world;
+
+    public int TargetFrameRate => _world.Application.TargetFrameRate;
+
+    public bool WantsTextInput => _world.Input.WantsTextInput;
+
+    public (Vector2 Min, Vector2 Max)? TextInputRect
+    {
+        get
+        {
+            if (_world.Input.TextInputRect is not { } r)
+            {
+                return null;
+            }
+
+            var h = _world.ScreenSize.Y;
+            return (new Vector2(r.X, h - r.YMax), new Vector2(r.XMax, h - r.Y));
+        }
+    }
+
+    public bool QuitRequested => _world.Application.QuitRequested;
+
+    public PremulColor ClearColor => _renderer.ClearColor;
+
+    public void Pointer(PointerKind kind, Vector2 canvasPosition)
+    {
+        var screen = new Vector2(canvasPosition.X, _world.ScreenSize.Y - canvasPosition.Y);
+        var k = kind switch
+        {
+            PointerKind.Down => PointerEventKind.Down,
+            PointerKind.Up => PointerEventKind.Up,
+            _ => PointerEventKind.Move,
+        };
+        _world.Input.EnqueuePointer(k, screen);
+    }
+
+    public void Text(string text) => _world.Input.EnqueueText(text);
+
+    public void Composition(string text) => _world.Input.EnqueueComposition(text);
+
+    public void Key(HostKey key) => _world.Input.EnqueueKey(key switch
+    {
+        HostKey.Backspace => EditKey.Backspace,
+        HostKey.Delete => EditKey.Delete,
+        HostKey.Left => EditKey.Left,
+        HostKey.Right => EditKey.Right,
+        HostKey.Home => EditKey.Home,
+        HostKey.End => EditKey.End,
+        _ => EditKey.Enter,
+    });
+
+    public void Step()
+    {
+        _world.Step();
+        _audio?.Sync();
+    }
+
+    public void Draw(DrawContext draw) => _renderer.Draw(draw);
+
+    public void WriteSceneDumpHeader(Utf8JsonWriter json) =>
+        json.WriteNumber("scene", _world.Scenes.ActiveScene?.BuildIndex ?? -1);
+
+    public void WriteSceneDump(Utf8JsonWriter json, ViewTransform view) => SceneDump.WriteObjects(json, _world, view);
+
+    public void Quit()
+    {
+        if (_quit)
+        {
+            return;
+        }
+
+        _quit = true;
+        _world.Quit();
+        _onQuit?.Invoke();
+    }
+
+    public void Dispose()
+    {
+        Quit();
+        _world.Dispose();
+    }
+}

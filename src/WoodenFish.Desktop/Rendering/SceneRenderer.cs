@@ -1,0 +1,565 @@
+using System.Numerics;
+using WoodenFish.Desktop.Text;
+using WoodenFish.Engine;
+using EngineText = WoodenFish.Engine.Text;
+
+namespace WoodenFish.Desktop.Rendering;
+
+/// <summary>
+/// Draws what the engine models, in its drawing order: world sprites and world texts by
+/// sorting order through the camera, then each root canvas by sort order, depth first with
+/// children in order, clipped by rect masks. Reads the scene, never changes it.
+/// </summary>
+internal sealed unsafe class SceneRenderer
+{
+    /// <summary>A pressed button shows darker and pushed in by this much.</summary>
+    public const float PressedTint = 0.78f;
+
+    public const float PressedScale = 0.96f;
+
+    private const float CaretBlink = 0.53f;
+
+    private readonly World _world;
+    private readonly VideoFrames _video;
+    private readonly List<(int Order, int Index, Behaviour Drawable)> _worldDrawables = new();
+    private readonly List<Canvas> _roots = new();
+    private readonly List<SceneObject> _walk = new();
+    private readonly List<string> _runs = new();
+    private readonly List<PremulColor> _colors = new();
+    private readonly Stack<(Vector2 Centre, float Scale)> _press = new();
+    private DrawContext _d = null!;
+    private float _pressScale = 1f;
+    private Vector2 _pressCentre;
+    private float _tint = 1f;
+
+    public SceneRenderer(World world, VideoFrames video)
+    {
+        _world = world;
+        _video = video;
+    }
+
+    private float ScreenHeight => _world.ScreenSize.Y;
+
+    public PremulColor ClearColor
+    {
+        get
+        {
+            var c = _world.MainCamera is { IsActiveAndEnabled: true } cam ? cam.Background : Color.Black;
+            return new PremulColor(c.R, c.G, c.B, 1f);
+        }
+    }
+
+    public void Draw(DrawContext d)
+    {
+        _d = d;
+        DrawWorld();
+        DrawCanvases();
+    }
+
+    // ------------------------------------------------------------------ world
+
+    private void DrawWorld()
+    {
+        var cam = _world.MainCamera;
+        if (cam is null || !cam.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        _worldDrawables.Clear();
+        var index = 0;
+        foreach (var root in _world.Roots)
+        {
+            if (root.Canvas is not null && root.GetComponent<Canvas>() is not null)
+            {
+                continue;
+            }
+
+            CollectWorld(root, ref index);
+        }
+
+        _worldDrawables.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        foreach (var (_, _, drawable) in _worldDrawables)
+        {
+            switch (drawable)
+            {
+                case SpriteRenderer sr:
+                    DrawSprite(cam, sr);
+                    break;
+                case EngineText text:
+                    DrawWorldText(cam, text);
+                    break;
+            }
+        }
+    }
+
+    private void CollectWorld(SceneObject obj, ref int index)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        if (obj.GetComponent<Canvas>() is not null)
+        {
+            return; // a canvas below a world object still draws as an overlay
+        }
+
+        foreach (var c in obj.Components)
+        {
+            if (c is SpriteRenderer { Enabled: true, Sprite: not null } sr)
+            {
+                _worldDrawables.Add((sr.SortingOrder, index++, sr));
+            }
+            else if (c is EngineText { Enabled: true } t && obj.Rect is not null)
+            {
+                _worldDrawables.Add((0, index++, t));
+            }
+        }
+
+        foreach (var child in obj.Children)
+        {
+            CollectWorld(child, ref index);
+        }
+    }
+
+    private void DrawSprite(Camera cam, SpriteRenderer sr)
+    {
+        var sprite = sr.Sprite!;
+        var tex = Texture(sprite.Texture);
+        if (!tex.IsValid)
+        {
+            return;
+        }
+
+        var size = sprite.WorldSize;
+        var min = -sprite.Pivot * size;
+        var obj = sr.GameObject;
+        Vector2 P(float x, float y) => WorldToLogical(cam, obj.TransformPoint(new Vector3(x, y, 0)));
+        var (u0, v0, u1, v1) = Uv(sprite);
+        if (sr.FlipX)
+        {
+            (u0, u1) = (u1, u0);
+        }
+
+        _d.Image(tex.Ptr, P(min.X, min.Y + size.Y), P(min.X + size.X, min.Y + size.Y), P(min.X + size.X, min.Y), P(min.X, min.Y),
+            Premul(sr.Color), u0, v0, u1, v1);
+    }
+
+    private void DrawWorldText(Camera cam, EngineText text)
+    {
+        var obj = text.GameObject;
+        var local = obj.Rect!.LocalRect;
+        var topLeft = WorldToLogical(cam, obj.TransformPoint(new Vector3(local.X, local.YMax, 0)));
+        var s = obj.LossyScale;
+        var ppu = cam.PixelsPerUnit;
+        DrawTextAt(text, local.Width, local.Height, topLeft, new Vector2(s.X, s.Y) * ppu, 1f, ppu);
+    }
+
+    private Vector2 WorldToLogical(Camera cam, Vector3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, ScreenHeight - s.Y);
+    }
+
+    // ------------------------------------------------------------------ canvases
+
+    private void DrawCanvases()
+    {
+        _roots.Clear();
+        foreach (var c in _world.Canvases)
+        {
+            if (c.GameObject.Parent is null && c.IsActiveAndEnabled)
+            {
+                _roots.Add(c);
+            }
+        }
+
+        // stable: ties keep registration order
+        for (var i = 1; i < _roots.Count; i++)
+        {
+            var x = _roots[i];
+            var j = i - 1;
+            while (j >= 0 && _roots[j].SortOrder > x.SortOrder)
+            {
+                _roots[j + 1] = _roots[j];
+                j--;
+            }
+
+            _roots[j + 1] = x;
+        }
+
+        foreach (var canvas in _roots)
+        {
+            _pressScale = 1f;
+            _tint = 1f;
+            DrawUi(canvas.GameObject);
+        }
+    }
+
+    private void DrawUi(SceneObject obj)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var rect = obj.Rect;
+        var savedTint = _tint;
+        var pressed = false;
+        Selectable? selectable = null;
+        foreach (var c in obj.Components)
+        {
+            if (c is Selectable s)
+            {
+                selectable = s;
+            }
+        }
+
+        if (selectable is { IsPressed: true, Interactable: true, IsActiveAndEnabled: true } && rect is not null)
+        {
+            pressed = true;
+            _press.Push((_pressCentre, _pressScale));
+            var centre = Logical(rect.WorldBounds.Center);
+            _pressCentre = _pressScale == 1f ? centre : Press(centre);
+            _pressScale *= PressedScale;
+            _tint *= PressedTint;
+        }
+
+        if (rect is not null)
+        {
+            foreach (var c in obj.Components)
+            {
+                if (c is Graphic { Enabled: true } g)
+                {
+                    var disabled = selectable is { Interactable: false } && ReferenceEquals(selectable.TargetGraphic, g);
+                    DrawGraphic(g, rect, disabled);
+                }
+            }
+
+            if (obj.GetComponent<InputField>() is { IsFocused: true, TextComponent: { } field } input)
+            {
+                DrawCaret(input, field);
+            }
+        }
+
+        var clip = rect is not null && (obj.GetComponent<RectMask>() is { Enabled: true } || IsScrollViewport(obj));
+        if (clip)
+        {
+            var b = rect!.WorldBounds;
+            var min = Press(Logical(new Vector2(b.X, b.YMax)));
+            var max = Press(Logical(new Vector2(b.XMax, b.Y)));
+            _d.PushClip(min, max);
+        }
+
+        foreach (var child in obj.Children)
+        {
+            DrawUi(child);
+        }
+
+        if (clip)
+        {
+            _d.PopClip();
+        }
+
+        if (pressed)
+        {
+            (_pressCentre, _pressScale) = _press.Pop();
+        }
+
+        _tint = savedTint;
+    }
+
+    private static bool IsScrollViewport(SceneObject obj) =>
+        obj.Parent?.GetComponent<ScrollRect>() is { } sr && ReferenceEquals(sr.Viewport, obj) && obj.GetComponent<RectMask>() is null;
+
+    private void DrawGraphic(Graphic g, RectTransform rect, bool disabled)
+    {
+        var color = g.Color;
+        if (disabled)
+        {
+            color = new Color(color.R * 0.78f, color.G * 0.78f, color.B * 0.78f, color.A * 0.5f);
+        }
+
+        switch (g)
+        {
+            case Image img:
+                DrawImage(img, rect, Tinted(color));
+                break;
+            case RawImage raw:
+                DrawRawImage(raw, rect, Tinted(color));
+                break;
+            case EngineText text:
+                var local = rect.LocalRect;
+                var topLeft = Press(Logical(ToScreen(rect.Owner, local.X, local.YMax)));
+                var s = rect.Owner.LossyScale;
+                DrawTextAt(text, local.Width, local.Height, topLeft, new Vector2(s.X, s.Y) * _pressScale, disabled ? 0.5f : 1f);
+                break;
+        }
+    }
+
+    private void DrawImage(Image img, RectTransform rect, PremulColor color)
+    {
+        var obj = rect.Owner;
+        var r = rect.LocalRect;
+        var sprite = img.Sprite;
+        if (sprite is null)
+        {
+            var w = img.Type == ImageType.Filled ? r.Width * img.FillAmount : r.Width;
+            Solid(obj, r.X, r.Y, r.X + w, r.YMax, color);
+            return;
+        }
+
+        var tex = Texture(sprite.Texture);
+        if (!tex.IsValid)
+        {
+            return;
+        }
+
+        var (u0, v0, u1, v1) = Uv(sprite);
+        switch (img.Type)
+        {
+            case ImageType.Sliced when sprite.IsSliced:
+                DrawSliced(obj, r, sprite, tex, color, u0, v0, u1, v1);
+                break;
+            case ImageType.Filled:
+                var f = img.FillAmount;
+                if (f > 0)
+                {
+                    Quad(obj, tex, r.X, r.Y, r.X + (r.Width * f), r.YMax, u0, v0, u0 + ((u1 - u0) * f), v1, color);
+                }
+
+                break;
+            default:
+                if (img.PreserveAspect && sprite.Rect.Height > 0 && r.Height > 0)
+                {
+                    var aspect = sprite.Rect.Width / sprite.Rect.Height;
+                    var w = r.Width;
+                    var h = r.Height;
+                    if (w / h > aspect)
+                    {
+                        w = h * aspect;
+                    }
+                    else
+                    {
+                        h = w / aspect;
+                    }
+
+                    var x = r.X + ((r.Width - w) * rect.Pivot.X);
+                    var y = r.Y + ((r.Height - h) * rect.Pivot.Y);
+                    r = new RectF(x, y, w, h);
+                }
+
+                Quad(obj, tex, r.X, r.Y, r.XMax, r.YMax, u0, v0, u1, v1, color);
+                break;
+        }
+    }
+
+    private void DrawSliced(SceneObject obj, RectF r, Sprite sprite, GpuTexture tex, PremulColor color, float u0, float v0, float u1, float v1)
+    {
+        // borders in pixels (left, bottom, right, top) -> canvas units at 100 units per sprite pixel-unit
+        var unit = 100f / sprite.PixelsPerUnit;
+        var b = sprite.Border;
+        float l = b.X * unit, bo = b.Y * unit, ri = b.Z * unit, t = b.W * unit;
+        var sx = l + ri > r.Width && l + ri > 0 ? r.Width / (l + ri) : 1f;
+        var sy = bo + t > r.Height && bo + t > 0 ? r.Height / (bo + t) : 1f;
+        l *= sx;
+        ri *= sx;
+        bo *= sy;
+        t *= sy;
+        var tw = (float)sprite.Texture.Width;
+        var th = (float)sprite.Texture.Height;
+        Span<float> xs = [r.X, r.X + l, r.XMax - ri, r.XMax];
+        Span<float> ys = [r.Y, r.Y + bo, r.YMax - t, r.YMax];
+        Span<float> us = [u0, u0 + (b.X / tw), u1 - (b.Z / tw), u1];
+        Span<float> vs = [v1, v1 - (b.Y / th), v0 + (b.W / th), v0]; // v runs downwards
+        for (var j = 0; j < 3; j++)
+        {
+            for (var i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] - xs[i] <= 0.001f || ys[j + 1] - ys[j] <= 0.001f)
+                {
+                    continue;
+                }
+
+                Quad(obj, tex, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j + 1], us[i + 1], vs[j], color);
+            }
+        }
+    }
+
+    private void DrawRawImage(RawImage raw, RectTransform rect, PremulColor color)
+    {
+        if (raw.Texture is not { } texture)
+        {
+            return;
+        }
+
+        var tex = texture.Video is { } player ? _video.Frame(player, texture) : Texture(texture);
+        if (!tex.IsValid)
+        {
+            return;
+        }
+
+        var r = rect.LocalRect;
+        var uv = raw.UvRect;
+        Quad(rect.Owner, tex, r.X, r.Y, r.XMax, r.YMax, uv.X, 1f - uv.YMax, uv.XMax, 1f - uv.Y, color);
+    }
+
+    private void DrawTextAt(EngineText text, float width, float height, Vector2 topLeft, Vector2 scale, float alphaMul, float unit = 1f)
+    {
+        var layout = Layout(text, width, height);
+        if (layout.Glyphs.Length == 0)
+        {
+            return;
+        }
+
+        _colors.Clear();
+        var baseColor = text.Color;
+        foreach (var run in text.Runs)
+        {
+            var c = run.Color is { } rc ? rc with { A = rc.A * baseColor.A } : baseColor;
+            _colors.Add(Tinted(c with { A = c.A * alphaMul }));
+        }
+
+        var colors = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_colors);
+        if (text.OutlineWidth > 0 && text.OutlineColor.A > 0)
+        {
+            Span<PremulColor> outline = stackalloc PremulColor[colors.Length];
+            var oc = text.OutlineColor;
+            outline.Fill(Tinted(oc with { A = oc.A * baseColor.A * alphaMul }));
+            var w = text.OutlineWidth * MathF.Abs(scale.X);
+            for (var k = 0; k < 8; k++)
+            {
+                var (sin, cos) = MathF.SinCos(k * MathF.PI / 4);
+                _d.Text.Draw(layout, text.FontSize, topLeft + new Vector2(cos * w, sin * w), outline, scale, topLeft + new Vector2(cos * w, sin * w), unit);
+            }
+        }
+
+        _d.Text.Draw(layout, text.FontSize, topLeft, colors, scale, topLeft, unit);
+    }
+
+    private TextLayoutResult Layout(EngineText text, float width, float height)
+    {
+        _runs.Clear();
+        foreach (var run in text.Runs)
+        {
+            _runs.Add(run.Text);
+        }
+
+        var (h, v) = Align(text.Alignment);
+        return _d.Layouts.Get(text, text.Version, new TextLayoutRequest(_runs, text.FontSize, width, height, h, v, text.Wrap, text.LineSpacing));
+    }
+
+    public static (HAlign, VAlign) Align(TextAlign a) => a switch
+    {
+        TextAlign.UpperLeft => (HAlign.Left, VAlign.Top),
+        TextAlign.UpperCenter => (HAlign.Center, VAlign.Top),
+        TextAlign.UpperRight => (HAlign.Right, VAlign.Top),
+        TextAlign.MiddleLeft => (HAlign.Left, VAlign.Middle),
+        TextAlign.MiddleCenter => (HAlign.Center, VAlign.Middle),
+        TextAlign.MiddleRight => (HAlign.Right, VAlign.Middle),
+        TextAlign.LowerLeft => (HAlign.Left, VAlign.Bottom),
+        TextAlign.LowerCenter => (HAlign.Center, VAlign.Bottom),
+        _ => (HAlign.Right, VAlign.Bottom),
+    };
+
+    private void DrawCaret(InputField input, EngineText field)
+    {
+        if (((_d.Time % (2 * CaretBlink)) >= CaretBlink) && input.Composition.Length == 0)
+        {
+            return;
+        }
+
+        var rect = field.GameObject.Rect;
+        if (rect is null)
+        {
+            return;
+        }
+
+        var local = rect.LocalRect;
+        var layout = Layout(field, local.Width, local.Height);
+        var shown = field.PlainText;
+        var caret = Math.Clamp(input.CaretPosition + input.Composition.Length, 0, shown.Length);
+        var size = field.FontSize;
+        var prefix = Width(shown.AsSpan(0, caret), size);
+        var line = Width(shown, size);
+        var (h, _) = Align(field.Alignment);
+        var x0 = h switch
+        {
+            HAlign.Left => 0f,
+            HAlign.Center => (local.Width - line) / 2f,
+            _ => local.Width - line,
+        };
+        var top = layout.LineCount > 0 ? layout.Top : (local.Height - (size * _d.Font.LineHeight)) / 2f;
+        var lineH = size * _d.Font.LineHeight;
+        var obj = field.GameObject;
+        var color = Tinted(field.Color);
+        var x = local.X + x0 + prefix;
+        var yTop = local.YMax - top;
+        Solid(obj, x, yTop - lineH, x + MathF.Max(2f, size / 16f), yTop, color);
+        if (input.Composition.Length > 0)
+        {
+            var start = local.X + x0 + Width(shown.AsSpan(0, Math.Max(0, caret - input.Composition.Length)), size);
+            Solid(obj, start, yTop - lineH - 3, x, yTop - lineH, color);
+        }
+    }
+
+    private float Width(ReadOnlySpan<char> s, float size)
+    {
+        var w = 0f;
+        foreach (var r in s.EnumerateRunes())
+        {
+            w += _d.Font.Advance(r.Value) * size;
+        }
+
+        return w;
+    }
+
+    // ------------------------------------------------------------------ helpers
+
+    private static Vector2 ToScreen(SceneObject obj, float x, float y)
+    {
+        var p = obj.TransformPoint(new Vector3(x, y, 0));
+        return new Vector2(p.X, p.Y);
+    }
+
+    private Vector2 Logical(Vector2 screen) => new(screen.X, ScreenHeight - screen.Y);
+
+    private Vector2 Press(Vector2 logical) => _pressScale == 1f ? logical : _pressCentre + ((logical - _pressCentre) * _pressScale);
+
+    private Vector2 P(SceneObject obj, float x, float y) => Press(Logical(ToScreen(obj, x, y)));
+
+    private void Quad(SceneObject obj, GpuTexture tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, PremulColor c)
+    {
+        // local y is up: the top edge is y1, and texture v0 is the top row
+        _d.Image(tex.Ptr, P(obj, x0, y1), P(obj, x1, y1), P(obj, x1, y0), P(obj, x0, y0), c, u0, v0, u1, v1);
+    }
+
+    private void Solid(SceneObject obj, float x0, float y0, float x1, float y1, PremulColor c)
+    {
+        _d.Text.FillQuad(P(obj, x0, y1), P(obj, x1, y1), P(obj, x1, y0), P(obj, x0, y0), c);
+    }
+
+    private GpuTexture Texture(Engine.Texture texture)
+    {
+        if (texture.Pixels is { } pixels)
+        {
+            return _d.Textures.ForObject(texture, 0, () => SkiaImageDecoder.ToBitmap(texture.Width, texture.Height, pixels));
+        }
+
+        return _d.Textures.ForKey(texture.Name);
+    }
+
+    /// <summary>Texture coordinates of a sprite's pixel rectangle (its origin is the lower left; v runs down).</summary>
+    private static (float U0, float V0, float U1, float V1) Uv(Sprite sprite)
+    {
+        var tw = (float)Math.Max(1, sprite.Texture.Width);
+        var th = (float)Math.Max(1, sprite.Texture.Height);
+        var r = sprite.Rect;
+        return (r.X / tw, 1f - (r.YMax / th), r.XMax / tw, 1f - (r.Y / th));
+    }
+
+    private PremulColor Tinted(Color c) => new(c.R * _tint * c.A, c.G * _tint * c.A, c.B * _tint * c.A, c.A);
+
+    private static PremulColor Premul(Color c) => new(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
+}
