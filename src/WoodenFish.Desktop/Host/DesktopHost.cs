@@ -87,7 +87,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         _batch = new QuadBatch(_renderer);
         _text = new TextDrawer(_atlas, _pages, _batch);
         _layouts = new TextLayoutCache(_font);
-        _textures = new TextureCache(_renderer, paintArt);
+        _textures = new TextureCache(_renderer, paintArt, _atlas, _pages);
         _draw = new DrawContext(_renderer, _batch, _text, _font, _layouts, _textures);
         _video = new VideoFrames(_renderer, paintVideo);
 

@@ -32,6 +32,9 @@ internal sealed unsafe class QuadBatch
 
     public QuadBatch(SDL_Renderer* renderer) => _renderer = renderer;
 
+    /// <summary>The current clip (canvas units); quads wholly outside it are dropped before they cost a draw.</summary>
+    public (Vector2 Min, Vector2 Max)? Clip { get; set; }
+
     /// <summary>Geometry calls issued since the last <see cref="ResetStats"/>.</summary>
     public int DrawCalls { get; private set; }
 
@@ -55,6 +58,16 @@ internal sealed unsafe class QuadBatch
         if (c.A <= 0f)
         {
             return;
+        }
+
+        if (Clip is { } clip)
+        {
+            var min = Vector2.Min(Vector2.Min(tl, tr), Vector2.Min(br, bl));
+            var max = Vector2.Max(Vector2.Max(tl, tr), Vector2.Max(br, bl));
+            if (max.X <= clip.Min.X || max.Y <= clip.Min.Y || min.X >= clip.Max.X || min.Y >= clip.Max.Y)
+            {
+                return;
+            }
         }
 
         if (texture != _texture)

@@ -142,7 +142,7 @@ internal sealed unsafe class SceneRenderer
             (u0, u1) = (u1, u0);
         }
 
-        _d.Image(tex.Ptr, P(min.X, min.Y + size.Y), P(min.X + size.X, min.Y + size.Y), P(min.X + size.X, min.Y), P(min.X, min.Y),
+        _d.Image(tex, P(min.X, min.Y + size.Y), P(min.X + size.X, min.Y + size.Y), P(min.X + size.X, min.Y), P(min.X, min.Y),
             Premul(sr.Color), u0, v0, u1, v1);
     }
 
@@ -532,7 +532,7 @@ internal sealed unsafe class SceneRenderer
     private void Quad(SceneObject obj, GpuTexture tex, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, PremulColor c)
     {
         // local y is up: the top edge is y1, and texture v0 is the top row
-        _d.Image(tex.Ptr, P(obj, x0, y1), P(obj, x1, y1), P(obj, x1, y0), P(obj, x0, y0), c, u0, v0, u1, v1);
+        _d.Image(tex, P(obj, x0, y1), P(obj, x1, y1), P(obj, x1, y0), P(obj, x0, y0), c, u0, v0, u1, v1);
     }
 
     private void Solid(SceneObject obj, float x0, float y0, float x1, float y1, PremulColor c)

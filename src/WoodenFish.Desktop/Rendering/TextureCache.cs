@@ -1,16 +1,27 @@
 using System.Runtime.CompilerServices;
 using SDL;
 using SkiaSharp;
+using WoodenFish.Desktop.Text;
 using static SDL.SDL3;
 
 namespace WoodenFish.Desktop.Rendering;
 
-/// <summary>A texture on the GPU with its pixel size.</summary>
-internal readonly unsafe record struct GpuTexture(IntPtr Handle, int Width, int Height)
+/// <summary>
+/// A picture on the GPU: a texture of its own, or a region of a shared atlas page (then
+/// texture coordinates 0..1 of the picture map into <see cref="U0"/>..<see cref="V1"/>).
+/// </summary>
+internal readonly unsafe record struct GpuTexture(IntPtr Handle, int Width, int Height, float U0 = 0, float V0 = 0, float U1 = 1, float V1 = 1)
 {
     public SDL_Texture* Ptr => (SDL_Texture*)Handle;
 
     public bool IsValid => Handle != IntPtr.Zero;
+
+    /// <summary>A region of an atlas page (the page belongs to the atlas).</summary>
+    public bool Shared { get; init; }
+
+    public float U(float u) => U0 + (u * (U1 - U0));
+
+    public float V(float v) => V0 + (v * (V1 - V0));
 }
 
 /// <summary>
@@ -21,14 +32,21 @@ internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly SDL_Renderer* _renderer;
     private readonly Func<string, SKBitmap> _paint;
+    private readonly GlyphAtlas? _atlas;
+    private readonly SdlAtlasPages? _pages;
     private readonly Dictionary<string, GpuTexture> _byKey = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<object, Holder> _byObject = new();
     private readonly List<Holder> _holders = new();
 
-    public TextureCache(SDL_Renderer* renderer, Func<string, SKBitmap> paint)
+    /// <summary>Pictures up to this size on both sides go into the shared atlas pages.</summary>
+    public const int AtlasMaxSide = 600;
+
+    public TextureCache(SDL_Renderer* renderer, Func<string, SKBitmap> paint, GlyphAtlas? atlas = null, SdlAtlasPages? pages = null)
     {
         _renderer = renderer;
         _paint = paint;
+        _atlas = atlas;
+        _pages = pages;
     }
 
     /// <summary>Textures made so far (a steady screen must not raise it).</summary>
@@ -42,7 +60,22 @@ internal sealed unsafe class TextureCache : IDisposable
         }
 
         using var bitmap = _paint(key);
-        tex = Upload(bitmap);
+        if (_atlas is not null && _pages is not null && bitmap.Width <= AtlasMaxSide && bitmap.Height <= AtlasMaxSide)
+        {
+            Made++;
+            var region = _atlas.AddImage(bitmap);
+            float n = _pages.Size;
+            tex = new GpuTexture((IntPtr)_pages[region.Page], region.Width, region.Height,
+                region.X / n, region.Y / n, (region.X + region.Width) / n, (region.Y + region.Height) / n)
+            {
+                Shared = true,
+            };
+        }
+        else
+        {
+            tex = Upload(bitmap);
+        }
+
         _byKey[key] = tex;
         return tex;
     }
@@ -86,7 +119,10 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         foreach (var t in _byKey.Values)
         {
-            SDL_DestroyTexture(t.Ptr);
+            if (!t.Shared)
+            {
+                SDL_DestroyTexture(t.Ptr);
+            }
         }
 
         foreach (var h in _holders)

@@ -130,6 +130,41 @@ public sealed class GlyphAtlas : IDisposable
         return new AtlasGlyph(page, x, y, width, height, left, top);
     }
 
+    /// <summary>
+    /// Puts a small picture into the pages beside the glyphs, so pictures and texts share
+    /// draw calls. Its edge pixels are repeated one pixel outwards, so filtering at the edge
+    /// never picks up a neighbour. Returns the picture's own pixels' place.
+    /// </summary>
+    public AtlasGlyph AddImage(SKBitmap bitmap)
+    {
+        var w = bitmap.Width;
+        var h = bitmap.Height;
+        using var padded = new SKBitmap(new SKImageInfo(w + 2, h + 2, SKColorType.Rgba8888, SKAlphaType.Premul));
+        using (var canvas = new SKCanvas(padded))
+        {
+            canvas.Clear(SKColors.Transparent);
+            using var image = SKImage.FromBitmap(bitmap);
+            // edges first (stretched one pixel out), then the picture over them
+            canvas.DrawImage(image, new SKRect(0, 0, w, 1), new SKRect(1, 0, w + 1, 1));
+            canvas.DrawImage(image, new SKRect(0, h - 1, w, h), new SKRect(1, h + 1, w + 1, h + 2));
+            canvas.DrawImage(image, new SKRect(0, 0, 1, h), new SKRect(0, 1, 1, h + 1));
+            canvas.DrawImage(image, new SKRect(w - 1, 0, w, h), new SKRect(w + 1, 1, w + 2, h + 1));
+            canvas.DrawImage(image, new SKRect(0, 0, 1, 1), new SKRect(0, 0, 1, 1));
+            canvas.DrawImage(image, new SKRect(w - 1, 0, w, 1), new SKRect(w + 1, 0, w + 2, 1));
+            canvas.DrawImage(image, new SKRect(0, h - 1, 1, h), new SKRect(0, h + 1, 1, h + 2));
+            canvas.DrawImage(image, new SKRect(w - 1, h - 1, w, h), new SKRect(w + 1, h + 1, w + 2, h + 2));
+            canvas.DrawBitmap(bitmap, 1, 1);
+        }
+
+        var (page, x, y) = Place(w + 2, h + 2);
+        _store.Upload(page, x, y, padded);
+        Images++;
+        return new AtlasGlyph(page, x + 1, y + 1, w, h, 0, 0);
+    }
+
+    /// <summary>Pictures placed in the pages.</summary>
+    public int Images { get; private set; }
+
     private (int Page, int X, int Y) Place(int width, int height)
     {
         if (_pages.Count == 0)
