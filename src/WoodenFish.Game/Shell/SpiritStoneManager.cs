@@ -1,4 +1,8 @@
+using System.Globalization;
 using WoodenFish.Engine;
+using WoodenFish.Game.Content;
+using WoodenFish.Game.Taku.Automatic;
+using WoodenFish.Game.WoodenFish;
 
 namespace WoodenFish.Game.Shell;
 
@@ -6,9 +10,18 @@ namespace WoodenFish.Game.Shell;
 /// The spirit stone wallet, kept for the whole run. Its object also carries the background
 /// music player, which therefore plays on across scene changes.
 /// </summary>
+/// <remarks>
+/// The claim controls belong to the main scene, which is built anew on every return from the
+/// stock scene, while the wallet lives on. So each main scene carries its own wallet object:
+/// the first one becomes the live wallet; every later copy hands its scene's claim controls
+/// to the live wallet and then removes itself, so the new buttons work.
+/// </remarks>
 public sealed class SpiritStoneManager : GameBehaviour
 {
     private const string LAST_CLAIM_KEY = "Daily_Assets";
+
+    /// <summary>The exact shape claim times are written and read in (UTC, seven fraction digits, Z).</summary>
+    private const string ClaimTimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'";
 
     public static SpiritStoneManager? Instance => World.Current?.Singletons.Get<SpiritStoneManager>();
 
@@ -24,17 +37,65 @@ public sealed class SpiritStoneManager : GameBehaviour
     /// <summary>The background music player; its volume follows the music slider.</summary>
     public AudioSource? musicSource;
 
+    private bool _controlsBound;
+
     public static string ClaimKey => LAST_CLAIM_KEY;
+
+    /// <summary>Now, from the world's <see cref="TimeProvider"/> when one is registered (tests), else the system clock.</summary>
+    private DateTime UtcNow => (World.Services.TryGet<TimeProvider>() ?? TimeProvider.System).GetUtcNow().UtcDateTime;
 
     protected override void Awake()
     {
-        if (!World.Singletons.TryClaim(this))
+        if (Instance is { } live && !ReferenceEquals(live, this))
         {
+            live.TakeClaimControls(sureAdBtn, threeSureAdBtn);
             Destroy(GameObject);
             return;
         }
 
+        World.Singletons.TryClaim(this);
         DontDestroyOnLoad(GameObject);
+        StartMusic();
+    }
+
+    protected override void Start() => BindClaimControls();
+
+    /// <summary>The claim controls of a newly built main scene: from now on these are the ones.</summary>
+    private void TakeClaimControls(Button? free, Button? video)
+    {
+        sureAdBtn = free;
+        threeSureAdBtn = video;
+        if (_controlsBound)
+        {
+            BindClaimControls();
+        }
+    }
+
+    private void BindClaimControls()
+    {
+        _controlsBound = true;
+        if (sureAdBtn is not null)
+        {
+            sureAdBtn.OnClickEvent.RemoveListener(GetAdSure);
+            sureAdBtn.OnClickEvent.AddListener(GetAdSure);
+        }
+
+        if (threeSureAdBtn is not null)
+        {
+            threeSureAdBtn.OnClickEvent.RemoveListener(OpenGetDoubleAdSure);
+            threeSureAdBtn.OnClickEvent.AddListener(OpenGetDoubleAdSure);
+        }
+    }
+
+    private void StartMusic()
+    {
+        musicSource ??= GameObject.GetComponent<AudioSource>() ?? GameObject.AddComponent<AudioSource>();
+        musicSource.Clip = GameArt.Clip(SoundCatalog.Music);
+        musicSource.Loop = true;
+        if (!musicSource.IsPlaying)
+        {
+            musicSource.Play();
+        }
     }
 
     /// <summary>The stored balance (0 when absent).</summary>
@@ -47,19 +108,98 @@ public sealed class SpiritStoneManager : GameBehaviour
         Prefs.Save();
     }
 
-    public bool CheckIfCanClaim() => true;
+    /// <summary>True when no claim was made in the last 24 hours (an absent or unreadable claim time allows it).</summary>
+    public bool CheckIfCanClaim()
+    {
+        if (!TryGetLastClaim(out var last))
+        {
+            return true;
+        }
 
-    public float GetTimeUntilNextClaim() => 0;
+        return (UtcNow - last).TotalHours >= 24.0;
+    }
 
+    /// <summary>Seconds until the next claim is due (negative once it is due; 0 without a readable claim time).</summary>
+    public float GetTimeUntilNextClaim()
+    {
+        if (!TryGetLastClaim(out var last))
+        {
+            return 0;
+        }
+
+        var next = last.Date.AddDays(1).Add(last.TimeOfDay);
+        return (float)(next - UtcNow).TotalSeconds;
+    }
+
+    /// <summary>The free claim: 30 stones once every 24 hours.</summary>
     public void GetAdSure()
     {
+        AudioManager.instance?.OnClickClip();
+        if (CheckIfCanClaim())
+        {
+            var manager = WoodenFishManager.instance;
+            if (manager is null)
+            {
+                // Nothing to credit through: keep the claim for later rather than spend it.
+                Log.Warning("No main scene controller; the free claim is not made.");
+                return;
+            }
+
+            manager.UpdateCount(30);
+            Prefs.SetString(LAST_CLAIM_KEY, FormatClaimTime(UtcNow));
+            Prefs.Save();
+            Toast("领取成功");
+            CloseClaimPanel();
+        }
+        else
+        {
+            var hours = GetTimeUntilNextClaim() / 3600f;
+            Toast(string.Format(CultureInfo.InvariantCulture, "领取剩余时间：{0:F2}h", hours));
+        }
     }
 
+    /// <summary>The video claim: asks for a rewarded video; the reward is <see cref="GetDoubleADReword"/>.</summary>
     public void OpenGetDoubleAdSure()
     {
+        AudioManager.instance?.OnClickExtendClip(4);
+        RewardedVideo.Request(World, "WoodenFish_GetDoubleAd");
     }
 
+    /// <summary>The reward of the video claim: 90 stones, any number of times.</summary>
     public void GetDoubleADReword()
     {
+        var manager = WoodenFishManager.instance;
+        if (manager is null)
+        {
+            Log.Warning("No main scene controller; the video claim's 90 stones are not credited.");
+            return;
+        }
+
+        manager.UpdateCount(90);
+        Toast("获得奖励");
+        CloseClaimPanel();
     }
+
+    /// <summary>A claim moment in the shared round-trip form, whatever the player's culture.</summary>
+    public static string FormatClaimTime(DateTime utc) =>
+        utc.ToUniversalTime().ToString(ClaimTimeFormat, CultureInfo.InvariantCulture);
+
+    /// <summary>Reads a stored claim moment; false for anything not in the round-trip UTC form.</summary>
+    public static bool TryParseClaimTime(string? text, out DateTime utc) =>
+        DateTime.TryParseExact(
+            text,
+            ClaimTimeFormat,
+            CultureInfo.InvariantCulture,
+            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal,
+            out utc);
+
+    private bool TryGetLastClaim(out DateTime last)
+    {
+        last = default;
+        return Prefs.HasKey(LAST_CLAIM_KEY) && TryParseClaimTime(Prefs.GetString(LAST_CLAIM_KEY), out last);
+    }
+
+    private void Toast(string text) => Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick(text);
+
+    private void CloseClaimPanel() => Find("Menu")?.GetComponent<ManagerFloatingBtn>()?.GetAdDayCancel();
 }

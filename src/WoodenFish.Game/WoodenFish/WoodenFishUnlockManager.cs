@@ -1,15 +1,74 @@
+using WoodenFish.Game.Shell;
+
 namespace WoodenFish.Game.WoodenFish;
 
-/// <summary>The skin shop: which skins are owned.</summary>
+/// <summary>The skin shop (object "WoodenFishUnlockManager"): which skins are owned.</summary>
 public sealed class WoodenFishUnlockManager : GameBehaviour
 {
-    /// <summary>The four skins, in identifier order.</summary>
+    /// <summary>Name of the default skin's series: owned from the start.</summary>
+    public const string DefaultSeries = "杉木系列";
+
+    /// <summary>The four skins, in identifier order: purchases and the video reach them by position.</summary>
     public List<WoodenFishData> wfs = new();
 
+    /// <summary>The shop entries.</summary>
     public List<WoodenFishUnlockPanul> woodenFishPanuls = new();
 
-    /// <summary>Makes a skin owned and updates its shop entry.</summary>
+    protected override void Start() => InitializeWF();
+
+    /// <summary>Loads the owned flags; on the very first start writes one for every skin.</summary>
+    public void InitializeWF()
+    {
+        foreach (var wf in wfs)
+        {
+            var key = Key(wf);
+            if (Prefs.HasKey(key))
+            {
+                wf.isUnlocked = Prefs.GetInt(key) == 1;
+            }
+            else if (wf.woodenFishName == DefaultSeries)
+            {
+                wf.isUnlocked = true;
+                SaveWFStatus(wf, true);
+            }
+            else
+            {
+                wf.isUnlocked = false;
+                SaveWFStatus(wf, false);
+            }
+        }
+    }
+
+    /// <summary>Stores one owned flag and flushes.</summary>
+    public void SaveWFStatus(WoodenFishData wf, bool isUnlocked)
+    {
+        Prefs.SetInt(Key(wf), isUnlocked ? 1 : 0);
+        Prefs.Save();
+    }
+
+    /// <summary>Makes a skin owned and switches its entry to owned. It is not selected by this.</summary>
     public void UnlockWF(WoodenFishData wf)
     {
+        wf.isUnlocked = true;
+        SaveWFStatus(wf, true);
+        foreach (var entry in woodenFishPanuls)
+        {
+            if (entry.wf is null || entry.wf.name != wf.name)
+            {
+                continue;
+            }
+
+            entry.ShowOwned();
+            if (entry.Toggle is { } toggle)
+            {
+                // Changes the selection only if this toggle is already on.
+                entry.OnToggleValueChanged(toggle);
+            }
+
+            Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick("解锁成功");
+            return;
+        }
     }
+
+    private static string Key(WoodenFishData wf) => "WoodenFish_" + wf.name;
 }
