@@ -31,10 +31,9 @@ public static partial class MainScene
         var row = UiKit.Image(body, name, ArtCatalog.UiRow);
         row.GameObject.Top(0, yDown, 760, 220);
         UiKit.Image(row.GameObject, "Icon", icon).GameObject.Anchor(0, 0.5f, 0, 0.5f, 36, 0, 110, 110);
-        var head = UiKit.Text(row.GameObject, "Title", title, UiKit.BodySize, Palette.GoldLight, TextAlign.MiddleLeft);
+        var head = UiKit.Text(row.GameObject, "Title", title, UiKit.BodySize, Palette.Wood, TextAlign.MiddleLeft);
         head.GameObject.Anchor(0, 1, 0, 1, 170, -28, 540, 56);
-        head.OutlineWidth = 2;
-        var text = UiKit.Text(row.GameObject, "Explain", explain, UiKit.SmallSize, Palette.TextLight, TextAlign.MiddleLeft);
+        var text = UiKit.Text(row.GameObject, "Explain", explain, UiKit.SmallSize, Palette.TextDark, TextAlign.MiddleLeft);
         text.GameObject.Anchor(0, 1, 0, 1, 170, -86, 560, 48);
         UiKit.Button(row.GameObject, buttonName, caption, style).GameObject.Anchor(1, 0, 1, 0, -28, 20, 250, 84);
     }

@@ -29,7 +29,7 @@ public static partial class MainScene
     }
 
     /// <summary>The flying stone copied on each drop.</summary>
-    internal static SceneObject MakeStoneTemplate()
+    public static SceneObject MakeStoneTemplate()
     {
         var stone = UiKit.Template("LS");
         stone.Rect!.SizeDelta = new Vector2(StoneSize, StoneSize);

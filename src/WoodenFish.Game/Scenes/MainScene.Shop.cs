@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Numerics;
+using WoodenFish.Engine;
+using WoodenFish.Game.Content;
+using WoodenFish.Game.Ui;
+using WoodenFish.Game.WoodenFish;
+
+namespace WoodenFish.Game.Scenes;
+
+public static partial class MainScene
+{
+    /// <summary>The purchase confirmation panel (in the overlay), shared by skins and backgrounds.</summary>
+    public const string ShopBuySureName = "ShopBuySure";
+
+    private const float EntryWidth = 840;
+    private const float EntryHeight = 300;
+    private const float EntryGap = 24;
+
+    /// <summary>How each skin is obtained, as its entry shows it (skin 1 is owned from the start).</summary>
+    private static readonly string[] SkinPrices = ["", "888 灵石", "1888 灵石", "看视频解锁"];
+
+    private static readonly string[] SkinBuyCaptions = ["", "解锁", "解锁", "看视频"];
+
+    static partial void BuildShop(Context ctx)
+    {
+        var confirm = BuildShopBuySure(ctx);
+
+        var shopObject = ctx.Scene.Create("WoodenFishUnlockManager");
+        var shop = shopObject.AddComponent<WoodenFishUnlockManager>();
+        for (var k = 1; k <= ArtCatalog.SkinCount; k++)
+        {
+            var wf = new WoodenFishData(k.ToString(CultureInfo.InvariantCulture))
+            {
+                woodenFishName = ArtCatalog.SkinNames[k - 1],
+            };
+            wf.sprite.Add(GameArt.Sprite(ArtCatalog.Fish(k)));
+            wf.sprite.Add(GameArt.Sprite(ArtCatalog.Stick(k)));
+            shop.wfs.Add(wf);
+        }
+
+        if (ctx.Panels[0]?.Body is not { } body)
+        {
+            return;
+        }
+
+        var listHeight = ArtCatalog.SkinCount * EntryHeight + (ArtCatalog.SkinCount - 1) * EntryGap + 2 * EntryGap;
+        var scroll = UiKit.ScrollList(body, "WoodenFishList", listHeight, out var content);
+        scroll.GameObject.Fill();
+        var group = content.AddComponent<ToggleGroup>();
+        group.AllowSwitchOff = false;
+
+        for (var k = 1; k <= ArtCatalog.SkinCount; k++)
+        {
+            var entry = BuildSkinEntry(content, group, shop.wfs[k - 1], k);
+            entry.GameObject.Top(0, EntryGap + (k - 1) * (EntryHeight + EntryGap), EntryWidth, EntryHeight);
+            entry.shopBuySurePanul = confirm;
+            shop.woodenFishPanuls.Add(entry);
+        }
+    }
+
+    /// <summary>
+    /// One shop entry. Children by position: 0 backdrop, 1 fish, 2 series name, 3 selection
+    /// toggle, 4 price, 5 buy caption, 6 merit per strike, 7 lock.
+    /// </summary>
+    private static WoodenFishUnlockPanul BuildSkinEntry(SceneObject content, ToggleGroup group, WoodenFishData wf, int k)
+    {
+        var frame = UiKit.Image(content, "WoodenFishUnlockPanul" + k, ArtCatalog.UiRow, raycast: true);
+        var o = frame.GameObject;
+        var click = o.AddComponent<Button>();
+        click.TargetGraphic = frame;
+
+        UiKit.Image(o, "Backdrop", ArtCatalog.UiPanelDark).GameObject.Anchor(0, 0.5f, 0, 0.5f, 24, 0, 300, 252);
+        var fish = UiKit.Image(o, "Fish", ArtCatalog.Fish(k));
+        fish.PreserveAspect = true;
+        fish.GameObject.Anchor(0, 0.5f, 0, 0.5f, 38, 0, 272, 224);
+
+        var name = UiKit.Text(o, "Name", wf.woodenFishName, 50, Palette.Wood, TextAlign.MiddleLeft);
+        name.GameObject.Anchor(0, 1, 0, 1, 356, -30, 460, 66);
+
+        var toggle = UiKit.Toggle(o, "WFToggle" + k, group, "选用");
+        toggle.GameObject.Anchor(0, 0, 0, 0, 356, 36, 240, 76);
+
+        var price = UiKit.Text(o, "Price", SkinPrices[k - 1], UiKit.BodySize, Palette.Cinnabar, TextAlign.MiddleLeft);
+        price.GameObject.Anchor(0, 0, 0, 0, 356, 42, 260, 64);
+
+        var buy = UiKit.Image(o, "BuyCaption", UiKit.StyleArt(k == 4 ? ButtonStyle.Jade : ButtonStyle.Gold));
+        buy.GameObject.Anchor(1, 0, 1, 0, -30, 30, 210, 84);
+        var buyText = UiKit.Text(buy.GameObject, "Text", SkinBuyCaptions[k - 1], UiKit.BodySize,
+            UiKit.StyleText(k == 4 ? ButtonStyle.Jade : ButtonStyle.Gold));
+        buyText.GameObject.Fill(12, 6, 12, 6);
+
+        var merit = UiKit.Text(o, "Merit", "每次敲击 功德 +" + k.ToString(CultureInfo.InvariantCulture), UiKit.SmallSize, Palette.TextDark, TextAlign.MiddleLeft);
+        merit.GameObject.Anchor(0, 1, 0, 1, 356, -104, 460, 48);
+
+        var locked = UiKit.Block(o, "Lock", new Color(0.05f, 0.04f, 0.06f, 0.45f));
+        locked.GameObject.Anchor(0, 0.5f, 0, 0.5f, 24, 0, 300, 252);
+        UiKit.Image(locked.GameObject, "Icon", ArtCatalog.IconLock).GameObject.At(0, 0, 96, 96);
+
+        var texts = new List<Text>();
+        o.GetComponentsInChildren(texts, includeInactive: true);
+        foreach (var text in texts)
+        {
+            text.RaycastTarget = false; // a press anywhere on the entry is the entry's click
+        }
+
+        var entry = o.AddComponent<WoodenFishUnlockPanul>();
+        entry.wf = wf;
+        toggle.OnValueChanged.AddListener(entry.OnToggleValueChanged);
+        return entry;
+    }
+
+    /// <summary>The purchase confirmation: a question, confirm and cancel. Its first child grows in.</summary>
+    private static SceneObject BuildShopBuySure(Context ctx)
+    {
+        var parts = UiKit.Panel(ctx.Overlay, ShopBuySureName, "确认购买", new Vector2(780, 560));
+        var sure = parts.Root.AddComponent<ShopBuySure>();
+        var tip = UiKit.Text(parts.Body, "Tip", "确认购买？", UiKit.BodySize, Palette.TextDark);
+        tip.GameObject.Top(0, 40, 640, 170);
+        sure.tipText = tip;
+
+        var ok = UiKit.Button(parts.Body, "SureBuyBtn", "确定", ButtonStyle.Gold);
+        ok.GameObject.Bottom(-150, 30, 250, 96);
+        ok.OnClickEvent.AddListener(sure.SureBuyShop);
+        var cancel = UiKit.Button(parts.Body, "CancelBuyBtn", "取消", ButtonStyle.Ink);
+        cancel.GameObject.Bottom(150, 30, 250, 96);
+        cancel.OnClickEvent.AddListener(sure.ShopBuyPanulCancl);
+        parts.Close.OnClickEvent.AddListener(sure.ShopBuyPanulCancl);
+        return parts.Root;
+    }
+}

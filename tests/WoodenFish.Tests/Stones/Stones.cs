@@ -1,0 +1,205 @@
+using System.Globalization;
+using System.Numerics;
+using WoodenFish.Engine;
+using WoodenFish.Game;
+using WoodenFish.Game.PerPanul;
+using WoodenFish.Game.Shell;
+using WoodenFish.Game.Taku.Automatic;
+using WoodenFish.Game.Ui;
+using WoodenFish.Game.WoodenFish;
+using WoodenFish.Tests.Harness;
+
+namespace WoodenFish.Tests.Stones;
+
+/// <summary>"Now" for the claim clock, set by the test.</summary>
+public sealed class ManualUtcClock : TimeProvider
+{
+    public ManualUtcClock(DateTimeOffset now) => Now = now;
+
+    public DateTimeOffset Now { get; set; }
+
+    public override DateTimeOffset GetUtcNow() => Now;
+}
+
+/// <summary>
+/// The main scene with a claim clock, and short ways to the wallet, the shop, the chooser and
+/// the toasts. Where a neighbouring part of the scene is not there (the menu's controller, the
+/// rewarded-video controller, the stone counter), a stand-in of the same name is put in.
+/// </summary>
+public sealed class Stones : IDisposable
+{
+    public static readonly DateTimeOffset T0 = new(2025, 3, 14, 9, 26, 53, TimeSpan.Zero);
+
+    private int _logMark;
+    private readonly HashSet<InsufficientPrompts> _seenPrompts = new();
+
+    public Stones(GameHarness? harness = null, Action<PreferenceStoreSetup>? before = null)
+    {
+        H = harness ?? new GameHarness();
+        Clock = new ManualUtcClock(T0);
+        H.World.Services.Set<TimeProvider>(Clock);
+        before?.Invoke(new PreferenceStoreSetup(H));
+        H.StartAt(WoodenFishGame.Main);
+        H.Frame();
+        EnsureStandIns();
+        MarkToasts();
+    }
+
+    public GameHarness H { get; }
+
+    public ManualUtcClock Clock { get; }
+
+    public SpiritStoneManager Wallet => SpiritStoneManager.Instance ?? throw new InvalidOperationException("no wallet");
+
+    public WoodenFishManager Manager => H.Get<WoodenFishManager>("WoodenFishManager");
+
+    public WoodenFishUnlockManager Shop => H.Get<WoodenFishUnlockManager>("WoodenFishUnlockManager");
+
+    public PerChooseManager Chooser => H.Get<PerChooseManager>("PerPanul");
+
+    public ShopBuySure Confirm => H.Get<ShopBuySure>("ShopBuySure");
+
+    public AutoMaticRewardInterScene RewardAd => H.Get<AutoMaticRewardInterScene>(RewardedVideo.ControllerName);
+
+    public SceneObject Panel(int i) => H.Find("UIPanul" + i);
+
+    public WoodenFishUnlockPanul Entry(int skin) => H.Get<WoodenFishUnlockPanul>("WoodenFishUnlockPanul" + skin);
+
+    public float Balance => Wallet.spiritStoneCount;
+
+    /// <summary>Sets the balance the way the main scene does at its start: to 0, then through UpdateCount.</summary>
+    public void SetBalance(float value) => H.Do(() =>
+    {
+        Wallet.spiritStoneCount = 0;
+        Manager.UpdateCount(value);
+    });
+
+    /// <summary>Shows a panel as its menu button would, and lets it settle.</summary>
+    public void Open(int panel)
+    {
+        H.Do(() => Panel(panel).SetActive(true));
+        H.Run(0.4);
+    }
+
+    public void Close(int panel)
+    {
+        H.Do(() => Panel(panel).SetActive(false));
+        H.Frame();
+    }
+
+    /// <summary>Toasts shown since the last call (or since the scene started).</summary>
+    public List<string> NewToasts()
+    {
+        var lines = H.Log.Lines;
+        var shown = new List<string>();
+        for (var i = _logMark; i < lines.Count; i++)
+        {
+            if (lines[i].Level == LogLevel.Diagnostic && lines[i].Message.StartsWith("toast: ", StringComparison.Ordinal))
+            {
+                shown.Add(lines[i].Message["toast: ".Length..]);
+            }
+        }
+
+        _logMark = lines.Count;
+        foreach (var prompt in Live<InsufficientPrompts>())
+        {
+            if (_seenPrompts.Add(prompt))
+            {
+                shown.Add(prompt.cName);
+            }
+        }
+
+        return shown;
+    }
+
+    public void MarkToasts() => NewToasts();
+
+    /// <summary>Every live component of a type, in the loaded scene and the kept-alive objects.</summary>
+    public List<T> Live<T>()
+        where T : class
+    {
+        var found = new List<T>();
+        foreach (var root in H.World.Roots.ToArray())
+        {
+            var list = new List<T>();
+            root.GetComponentsInChildren(list, includeInactive: true);
+            found.AddRange(list);
+        }
+
+        return found;
+    }
+
+    /// <summary>Puts in the neighbours this part calls, where the scene has none yet.</summary>
+    public void EnsureStandIns() => H.Do(() =>
+    {
+        var menu = H.Find("Menu");
+        if (menu.GetComponent<ManagerFloatingBtn>() is null)
+        {
+            var floating = menu.AddComponent<ManagerFloatingBtn>();
+            for (var i = 0; i < 6; i++)
+            {
+                floating.UIPanul.Add(Panel(i));
+            }
+        }
+
+        if (H.World.Find(RewardedVideo.ControllerName) is null)
+        {
+            H.World.CreateObject(RewardedVideo.ControllerName).AddComponent<AutoMaticRewardInterScene>();
+        }
+
+        if (H.World.FindWithTag("LingShi") is null)
+        {
+            var counter = UiKit.Node(H.Find("Canvas"), "LingShiCounter").Anchor(1, 1, 0.5f, 0.5f, -160, -200, 90, 90);
+            counter.Tag = "LingShi";
+        }
+
+        if (Manager.spiritStoneText is null)
+        {
+            Manager.spiritStoneText = UiKit.Text(H.Find("Canvas"), "SpiritStoneText", "0.00");
+        }
+    });
+
+    public static string Hours(double h) => string.Format(CultureInfo.InvariantCulture, "领取剩余时间：{0:F2}h", h);
+
+    /// <summary>A claim time written the way the stock scene writes it.</summary>
+    public static string AsStockSceneWrites(DateTimeOffset moment) =>
+        moment.UtcDateTime.ToString("o", CultureInfo.InvariantCulture);
+
+    public void Dispose() => H.Dispose();
+}
+
+/// <summary>What a test stores before the scene starts.</summary>
+public sealed class PreferenceStoreSetup(GameHarness h)
+{
+    public GameHarness H { get; } = h;
+
+    public void Int(string key, int value) => H.Store.SetInt(key, value);
+
+    public void Float(string key, float value) => H.Store.SetFloat(key, value);
+
+    public void String(string key, string value) => H.Store.SetString(key, value);
+}
+
+/// <summary>Runs code under a culture unlike the invariant one: comma decimals, dot time separators.</summary>
+public sealed class OddCulture : IDisposable
+{
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    private readonly CultureInfo _ui = CultureInfo.CurrentUICulture;
+
+    public OddCulture()
+    {
+        var c = (CultureInfo)CultureInfo.InvariantCulture.Clone();
+        c.NumberFormat.NumberDecimalSeparator = ",";
+        c.NumberFormat.NumberGroupSeparator = ".";
+        c.DateTimeFormat.TimeSeparator = ".";
+        c.DateTimeFormat.DateSeparator = "/";
+        CultureInfo.CurrentCulture = c;
+        CultureInfo.CurrentUICulture = c;
+    }
+
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = _culture;
+        CultureInfo.CurrentUICulture = _ui;
+    }
+}

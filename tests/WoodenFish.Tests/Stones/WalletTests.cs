@@ -1,0 +1,134 @@
+using System.Numerics;
+using WoodenFish.Engine;
+using WoodenFish.Game;
+using WoodenFish.Game.Content;
+using WoodenFish.Game.Scenes;
+using WoodenFish.Game.Shell;
+using WoodenFish.Game.WoodenFish;
+
+namespace WoodenFish.Tests.Stones;
+
+public sealed class WalletTests
+{
+    [Theory]
+    [InlineData(0f, 30f, "30.00")]
+    [InlineData(0f, 12.5f, "12.50")]
+    [InlineData(1000f, -0.25f, "999.75")]
+    [InlineData(888f, -888f, "0.00")]
+    [InlineData(0f, 1234567.5f, "1234567.50")]
+    public void The_balance_shows_with_two_decimals_and_is_stored_at_once(float start, float n, string shown)
+    {
+        using var s = new Stones();
+        s.SetBalance(start);
+        using (new OddCulture())
+        {
+            s.H.Do(() => s.Manager.UpdateCount(n));
+        }
+
+        Assert.Equal(shown, s.Manager.spiritStoneText!.Content);
+        using var after = s.H.RestartAfterKill(WoodenFishGame.Splash);
+        Assert.Equal(start + n, after.Store.GetFloat("AvailableAssets"));
+    }
+
+    [Fact]
+    public void The_wallet_carries_the_looping_background_music()
+    {
+        using var s = new Stones();
+        var music = s.Wallet.musicSource;
+        Assert.NotNull(music);
+        Assert.Same(music, s.Wallet.GameObject.GetComponent<AudioSource>());
+        Assert.Equal(SoundCatalog.Music, music!.Clip!.Name);
+        Assert.True(music.Loop);
+        Assert.True(music.IsPlaying);
+        Assert.True(s.Wallet.GameObject.IsKeptAlive);
+    }
+
+    [Fact]
+    public void Stones_credit_one_each_when_their_flight_ends_in_arrival_order()
+    {
+        using var s = new Stones();
+        var counter = s.H.World.FindWithTag("LingShi")!;
+        var stones = new List<SceneObject>();
+        for (var i = 0; i < 3; i++)
+        {
+            s.H.Do(() => stones.Add(Drop(s, new Vector2(300 + 100 * i, 800))));
+            s.H.Run(0.1);
+        }
+
+        // Each flight starts on the stone's first frame, the one after its drop: the first has flown 0.29 s.
+        var first = stones[0];
+        var image = first.GetComponent<Image>()!;
+        Assert.Equal(1f, image.Alpha); // the fade starts at 0.3 s
+        s.H.Run(0.02);
+        Assert.InRange(image.Alpha, 0.5f, 0.999f);
+        s.H.Run(0.29); // 0.60 s: arrived and faded out, not yet credited
+        Assert.Equal(counter.Position.X, first.Position.X, 0.01f);
+        Assert.Equal(counter.Position.Y, first.Position.Y, 0.01f);
+        Assert.Equal(0f, image.Alpha, 0.001f);
+        Assert.Equal(0f, s.Balance);
+        s.H.Frame(); // 0.61 s
+        Assert.Equal(1f, s.Balance);
+        Assert.True(first.IsDestroying || first.IsDestroyed);
+
+        s.H.Run(0.09);
+        Assert.Equal(1f, s.Balance);
+        s.H.Frame();
+        Assert.Equal(2f, s.Balance);
+        Assert.False(stones[2].IsDestroyed);
+        s.H.Run(0.1);
+        Assert.Equal(3f, s.Balance);
+        Assert.Equal("3.00", s.Manager.spiritStoneText!.Content);
+        Assert.Equal(3f, s.H.Store.GetFloat("AvailableAssets"));
+        Assert.All(stones, o => Assert.True(o.IsDestroyed));
+    }
+
+    [Fact]
+    public void A_stone_in_flight_when_the_main_scene_is_left_is_dropped()
+    {
+        using var s = new Stones();
+        s.SetBalance(10);
+        s.H.Do(() => Drop(s, new Vector2(500, 900)));
+        s.H.Run(0.3);
+        s.H.Do(() => s.H.World.Scenes.LoadScene(WoodenFishGame.Stock));
+        s.H.Run(1);
+
+        Assert.Equal(10f, s.H.Store.GetFloat("AvailableAssets"));
+        Assert.Equal(10f, s.Balance);
+    }
+
+    [Fact]
+    public void A_stone_without_a_counter_still_credits()
+    {
+        using var s = new Stones();
+        s.H.Do(() => s.H.World.FindWithTag("LingShi")!.Tag = "Untagged");
+        SceneObject? stone = null;
+        s.H.Do(() => stone = Drop(s, new Vector2(500, 900)));
+        s.H.Run(0.7);
+        Assert.Equal(1f, s.Balance);
+        Assert.True(stone!.IsDestroyed);
+    }
+
+    [Fact]
+    public void The_scene_has_one_wallet_object_and_the_stone_template_flies()
+    {
+        using var s = new Stones();
+        Assert.Single(s.Live<SpiritStoneManager>());
+        var template = MainScene.MakeStoneTemplate();
+        Assert.NotNull(template.GetComponent<Currency>());
+        Assert.Equal(ArtCatalog.IconStone, template.GetComponent<Image>()!.Sprite!.Name);
+        if (s.H.World.Find("FishStick")?.GetComponent<FishStick>() is { } stick)
+        {
+            Assert.NotNull(stick.lsTemplate?.GetComponent<Currency>());
+        }
+    }
+
+    /// <summary>A dropped stone, as the striker makes it: a copy of the template in the canvas at a screen point.</summary>
+    private static SceneObject Drop(Stones s, Vector2 screen)
+    {
+        var template = s.H.World.Find("FishStick")?.GetComponent<FishStick>()?.lsTemplate ?? MainScene.MakeStoneTemplate();
+        var canvas = s.H.Find("Canvas");
+        var stone = s.H.World.Instantiate(template, new Vector3(screen, 0), 0);
+        stone.SetParent(canvas, worldPositionStays: true);
+        return stone;
+    }
+}
