@@ -7,7 +7,9 @@ namespace WoodenFish.Desktop.Rendering;
 
 /// <summary>
 /// Video players' frames: drawn by a procedural painter for the player's time into a streaming
-/// texture at a modest size, and only when the time crosses into a new video frame.
+/// texture at a modest size. A frame takes the painter several milliseconds, so it is painted
+/// on a worker into a back bitmap while the loop goes on; the loop uploads it when it is done
+/// (the picture trails the clock by at most one video frame, and a frame never waits).
 /// </summary>
 internal sealed unsafe class VideoFrames : IDisposable
 {
@@ -34,24 +36,42 @@ internal sealed unsafe class VideoFrames : IDisposable
             var scale = Math.Min(1f, (float)MaxSide / Math.Max(texture.Width, texture.Height));
             var w = Math.Max(1, (int)(texture.Width * scale));
             var h = Math.Max(1, (int)(texture.Height * scale));
-            s = new Stream(new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul)),
-                new GpuTexture((IntPtr)GpuTextures.Create(_renderer, w, h, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING), w, h));
+            s = new Stream(w, h, new GpuTexture((IntPtr)GpuTextures.Create(_renderer, w, h, SDL_TextureAccess.SDL_TEXTUREACCESS_STREAMING), w, h));
             _streams.Add(player, s);
             _all.Add(s);
         }
 
         var frame = (long)Math.Floor(player.CurrentTime * FramesPerSecond);
-        if (frame != s.Frame)
+        if (s.Painting is { IsCompleted: true } done)
         {
-            s.Frame = frame;
-            FramesPainted++;
-            using (var canvas = new SKCanvas(s.Bitmap))
+            s.Painting = null;
+            if (done.IsCompletedSuccessfully)
             {
-                canvas.Clear(SKColors.Transparent);
-                _paint(player.Clip?.Name ?? string.Empty, canvas, s.Bitmap.Width, s.Bitmap.Height, frame / (double)FramesPerSecond);
+                (s.Front, s.Back) = (s.Back, s.Front);
+                s.Shown = s.Requested;
+                GpuTextures.Upload(s.Texture.Ptr, 0, 0, s.Front);
+                FramesPainted++;
             }
+        }
 
-            GpuTextures.Upload(s.Texture.Ptr, 0, 0, s.Bitmap);
+        if (s.Painting is null && frame != s.Shown)
+        {
+            var clip = player.Clip?.Name ?? string.Empty;
+            var back = s.Back;
+            s.Requested = frame;
+            var seconds = frame / (double)FramesPerSecond;
+            s.Painting = Task.Run(() =>
+            {
+                using var canvas = new SKCanvas(back);
+                canvas.Clear(SKColors.Transparent);
+                _paint(clip, canvas, back.Width, back.Height, seconds);
+            });
+            if (s.Shown == long.MinValue)
+            {
+                // the very first frame: wait for it rather than show an empty texture
+                s.Painting.Wait();
+                return Frame(player, texture);
+            }
         }
 
         return s.Texture;
@@ -61,19 +81,36 @@ internal sealed unsafe class VideoFrames : IDisposable
     {
         foreach (var s in _all)
         {
+            try
+            {
+                s.Painting?.Wait();
+            }
+            catch (AggregateException)
+            {
+            }
+
             SDL_DestroyTexture(s.Texture.Ptr);
-            s.Bitmap.Dispose();
+            s.Front.Dispose();
+            s.Back.Dispose();
         }
 
         _all.Clear();
     }
 
-    private sealed class Stream(SKBitmap bitmap, GpuTexture texture)
+    private sealed class Stream(int w, int h, GpuTexture texture)
     {
-        public SKBitmap Bitmap { get; } = bitmap;
+        public SKBitmap Front { get; set; } = New(w, h);
+
+        public SKBitmap Back { get; set; } = New(w, h);
 
         public GpuTexture Texture { get; } = texture;
 
-        public long Frame { get; set; } = long.MinValue;
+        public long Shown { get; set; } = long.MinValue;
+
+        public long Requested { get; set; }
+
+        public Task? Painting { get; set; }
+
+        private static SKBitmap New(int w, int h) => new(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul));
     }
 }
