@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Smoke and click test of the desktop program under Xvfb (CI runs it; so can you).
-#  1. a fresh data dir, a screenshot after a few seconds, exit code 0, a picture that is not blank;
-#  2. 20 quick clicks (no hold) on the demo's counting button must count 20 presses, read
+#  1. the game with a fresh data dir: a screenshot after a few seconds, exit code 0, a picture
+#     that is not blank;
+#  2. 20 quick clicks (no hold) on the widget demo's counting button must count 20 presses, read
 #     back from the scene dump; then SIGTERM must end the program normally (exit 0).
 # Every wait is bounded: this must never hang CI.
 set -euo pipefail
@@ -34,7 +35,7 @@ colours=$(/usr/bin/python3 tools/png-colours.py "$work/shot.png")
 echo "desktop smoke: exit 0, screenshot with $colours distinct colours, $(tr -d '\n ' < "$work/frames.json")"
 
 # --- 2. click test ----------------------------------------------------------------------
-"${GAME[@]}" --data-dir "$work/data2" --seed 7 --scene-dump "$work/dump.json" --exit-after 120 >"$work/click.log" 2>&1 &
+"${GAME[@]}" --demo --data-dir "$work/data2" --seed 7 --scene-dump "$work/dump.json" --exit-after 120 >"$work/click.log" 2>&1 &
 pid=$!
 wid=""
 for _ in $(seq 1 100); do

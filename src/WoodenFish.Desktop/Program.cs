@@ -9,6 +9,7 @@ using WoodenFish.Desktop.Hosting;
 using WoodenFish.Desktop.Rendering;
 using WoodenFish.Desktop.Sound.Synth;
 using WoodenFish.Engine;
+using WoodenFish.Game;
 using WoodenFish.Game.Content;
 using WoodenFish.Platform.Storage;
 
@@ -31,6 +32,18 @@ public static class Program
             return 2;
         }
 
+        Microsoft.Extensions.Configuration.IConfigurationRoot configuration;
+        try
+        {
+            configuration = DesktopConfiguration.Build(options.Rest.ToArray());
+        }
+        catch (Exception e) when (e is FormatException or InvalidDataException)
+        {
+            Console.Error.WriteLine($"Settings: {e.Message}");
+            Console.Error.WriteLine(HostOptions.Usage);
+            return 2;
+        }
+
         var sink = new ConsoleLogSink();
         var log = new Log(sink);
         var dataDir = DataDirectory.Resolve(options.DataDir);
@@ -43,10 +56,11 @@ public static class Program
         using (dirLock)
         {
             using var store = PreferenceStore.Open(dirLock, log);
+            using var art = new ArtPrewarm(ProceduralArt.Render, ArtCatalog.All.Select(a => a.Key).ToArray(), log);
             using var host = new DesktopHost(options, log, sinceStart);
             try
             {
-                host.Open(ProceduralArt.Render, PaintVideo);
+                host.Open(art.Take, PaintVideo);
             }
             catch (Exception e) when (e is SdlException or FileNotFoundException or InvalidDataException)
             {
@@ -63,8 +77,17 @@ public static class Program
             world.Time.TimeScale = options.TimeScale;
             world.Services.Set(store);
             world.Services.Set<IImageDecoder>(new SkiaImageDecoder());
-            WidgetDemo.Register(world);
-            world.Start(WidgetDemo.BuildIndex);
+            if (options.Demo)
+            {
+                WidgetDemo.Register(world);
+                world.Start(WidgetDemo.BuildIndex);
+            }
+            else
+            {
+                GameServices.Install(world, configuration, dataDir);
+                WoodenFishGame.Install(world);
+                world.Start(WoodenFishGame.Splash);
+            }
 
             var audio = host.Audio is { } output ? new AudioBridge(world, output, SoundSynth.Render) : null;
             using var app = new EngineApp(world, new SceneRenderer(world, host.Video), audio, store.Save);

@@ -24,6 +24,9 @@ public sealed class HostOptions
     /// <summary>Per-frame timings written at exit (median, p99, ...), for measuring the host.</summary>
     public string? FrameStatsFile { get; private set; }
 
+    /// <summary>Show the widget demo instead of the game (for checking the host).</summary>
+    public bool Demo { get; private set; }
+
     public int WindowWidth { get; private set; } = 540;
 
     public int WindowHeight { get; private set; } = 960;
@@ -83,6 +86,9 @@ public sealed class HostOptions
                 case "--exit-after":
                     o.ExitAfterSeconds = Positive(arg, Value());
                     break;
+                case "--demo":
+                    o.Demo = true;
+                    break;
                 case "--frame-stats":
                     o.FrameStatsFile = NonEmpty(arg, Value());
                     break;
@@ -115,7 +121,7 @@ public sealed class HostOptions
     public const string Usage =
         "usage: WoodenFish [--data-dir DIR] [--seed N] [--time-scale X] [--scene-dump FILE]\n" +
         "                  [--screenshot FILE --exit-after SECONDS] [--exit-after SECONDS]\n" +
-        "                  [--frame-stats FILE] [--window WIDTHxHEIGHT] [--Section:Key VALUE ...]";
+        "                  [--frame-stats FILE] [--window WIDTHxHEIGHT] [--demo] [--Section:Key VALUE ...]";
 
     private static string NonEmpty(string name, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new HostOptionsException($"{name} needs a value") : value;

@@ -125,22 +125,26 @@ internal static class SceneDump
             bounds = worldRect.WorldBounds;
         }
 
-        var cam = world.MainCamera;
-        if (cam is null)
-        {
-            var p = obj.Position;
-            return (new Vector2(p.X, p.Y), new Vector2(p.X, p.Y));
-        }
-
         if (bounds is not { } r)
         {
-            var p = cam.WorldToScreenPoint(obj.Position);
-            return (new Vector2(p.X, p.Y), new Vector2(p.X, p.Y));
+            var p = WorldToScreen(world, obj.Position);
+            return (p, p);
         }
 
-        var a = cam.WorldToScreenPoint(new Vector3(r.X, r.Y, 0));
-        var c = cam.WorldToScreenPoint(new Vector3(r.XMax, r.YMax, 0));
-        return (new Vector2(a.X, a.Y), new Vector2(c.X, c.Y));
+        return (WorldToScreen(world, new Vector3(r.X, r.Y, 0)), WorldToScreen(world, new Vector3(r.XMax, r.YMax, 0)));
+    }
+
+    /// <summary>Through the main camera; without one, as a camera at the origin with the default view would show it.</summary>
+    private static Vector2 WorldToScreen(World world, Vector3 p)
+    {
+        if (world.MainCamera is { } cam)
+        {
+            var s = cam.WorldToScreenPoint(p);
+            return new Vector2(s.X, s.Y);
+        }
+
+        var ppu = world.ScreenSize.Y / (2 * 9.6f);
+        return new Vector2((p.X * ppu) + (world.ScreenSize.X / 2), (p.Y * ppu) + (world.ScreenSize.Y / 2));
     }
 
     private static double Round(float v) => Math.Round(v, 1);
