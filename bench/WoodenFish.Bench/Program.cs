@@ -5,6 +5,7 @@ using WoodenFish.Bench;
 var benchmarks = new (string Name, string About, Func<string[], int> Run)[]
 {
     ("store", "per-strike save: PreferenceStore vs a JSON rewrite + fsync + rename", StoreBench.Run),
+    ("logsink", "cost of one log line: console sink, buffered file sink, naive file sinks", LogSinkBench.Run),
 };
 
 var chosen = args.Length > 0 ? benchmarks.FirstOrDefault(b => b.Name == args[0]) : default;

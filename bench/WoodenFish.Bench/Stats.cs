@@ -12,6 +12,8 @@ internal sealed class Stats
 
     public int Count => _sorted.Length;
 
+    public double Mean => _sorted.Average();
+
     public double P50 => At(0.50);
 
     public double P99 => At(0.99);
