@@ -6,10 +6,14 @@ using WoodenFish.Platform.Storage;
 namespace WoodenFish.Bench;
 
 /// <summary>
-/// The per-strike save: one to three of ~30 keys change, then the store saves. Measured side by
-/// side with a naive save (all keys as JSON to a temp file, fsync, rename) in the same run.
-/// Options: --saves N (default 10000), --gap-ms N (pause between saves, default 1, as the frames
-/// between strikes), --dir DIR (default: a temp folder; put it on the disk you care about).
+/// The per-strike save: one to three of ~30 keys change, then the store saves. Three savers run
+/// interleaved, one save each in turn, so a noisy machine hurts them alike: the PreferenceStore,
+/// the same with SQLite's own checkpoints on the save path, and a naive save (every key as JSON to
+/// a temp file, fsync, rename). Then a burst of saves back to back, which no game makes, to show
+/// the log stays bounded.
+/// Options: --saves N per saver (default 10000); --gap-ms N between two saves (default 1, so each
+/// saver saves every ~3 ms: ten times the rate of 20 taps plus auto-strike); --dir DIR (default a
+/// temp folder: put it on the disk you care about).
 /// </summary>
 internal static class StoreBench
 {
@@ -33,33 +37,42 @@ internal static class StoreBench
         Directory.CreateDirectory(root);
         try
         {
-            Console.WriteLine($"per-strike save: {saves} saves of 1-3 changed keys among {Keys.Length}, {gapMs} ms apart, in {root}");
-            Console.WriteLine();
-            Console.WriteLine($"{"",-44} {"p50 ms",8} {"p99 ms",8} {"p99.9 ms",9} {"max ms",8} {">1 ms",6} {"B/save",7}");
+            Console.WriteLine($"per-strike save: {saves} saves per saver of 1-3 changed keys among {Keys.Length}, savers interleaved, {gapMs} ms between saves, in {root}");
 
             // Warm up: the JIT's optimised code, the disk's first allocations.
-            Store(Path.Combine(root, "warm-up"), SqliteStoreOptions.Default, 3000, 0, out _, out _);
-            Store(Path.Combine(root, "warm-up-auto"), SqliteStoreOptions.SqliteAutoCheckpoint, 3000, 0, out _, out _);
-            Json(Path.Combine(root, "warm-up-json"), 1000, 0);
+            using (var warm = new StoreSaver(Path.Combine(root, "warm-up"), SqliteStoreOptions.Default))
+            using (var warmJson = new JsonSaver(Path.Combine(root, "warm-up-json")))
+            {
+                Measure([warm, warmJson], 2000, 0);
+            }
 
-            var auto = Store(Path.Combine(root, "auto"), SqliteStoreOptions.SqliteAutoCheckpoint, saves, gapMs, out _, out var autoWalMax);
-            Print("same, SQLite's checkpoint on the save path", auto);
-            var ours = Store(Path.Combine(root, "worker"), SqliteStoreOptions.Default, saves, gapMs, out var checkpoints, out var walMax);
-            Print("PreferenceStore (checkpoints on a worker)", ours);
-            var json = Json(Path.Combine(root, "json"), saves, gapMs);
-            Print("JSON rewrite + fsync + rename", json);
+            using var ours = new StoreSaver(Path.Combine(root, "worker"), SqliteStoreOptions.Default);
+            using var auto = new StoreSaver(Path.Combine(root, "auto"), SqliteStoreOptions.SqliteAutoCheckpoint);
+            using var json = new JsonSaver(Path.Combine(root, "json"));
+            var results = Measure([ours, auto, json], saves, gapMs);
 
             Console.WriteLine();
-            Console.WriteLine($"JSON / PreferenceStore: p50 {json.Times.P50 / ours.Times.P50:F1}x, p99 {json.Times.P99 / ours.Times.P99:F1}x");
-            Console.WriteLine($"worker checkpoints: {checkpoints.Runs - checkpoints.Restarts} passive (caught up {checkpoints.CaughtUp} times) + {checkpoints.Restarts} restart, mean {checkpoints.TotalMs / Math.Max(1, checkpoints.Runs):F2} ms, max {checkpoints.MaxMs:F2} ms; largest WAL {walMax / 1024} KB (SQLite's own: {autoWalMax / 1024} KB)");
-
-            var burst = Store(Path.Combine(root, "burst"), SqliteStoreOptions.Default, saves * 2, 0, out var burstCheckpoints, out var burstWal);
-            Print($"burst: {saves * 2} saves back to back", burst);
-            Console.WriteLine($"burst checkpoints: {burstCheckpoints.Runs - burstCheckpoints.Restarts} passive (caught up {burstCheckpoints.CaughtUp} times) + {burstCheckpoints.Restarts} restart, max {burstCheckpoints.MaxMs:F2} ms; largest WAL {burstWal / 1024} KB (restart above {WalCheckpointer.RestartAboveBytes / 1024} KB)");
-
-            var pass = ours.Times.P99 <= 0.25;
+            Header();
+            Print("PreferenceStore (checkpoints on a worker)", results[0]);
+            Print("same, SQLite's checkpoint on the save path", results[1]);
+            Print("JSON rewrite + fsync + rename", results[2]);
             Console.WriteLine();
-            Console.WriteLine($"budget: p99 <= 0.25 ms: {(pass ? "met" : "MISSED")} ({ours.Times.P99:F3} ms)");
+            Console.WriteLine($"JSON / PreferenceStore: p50 {results[2].Times.P50 / results[0].Times.P50:F1}x, p99 {results[2].Times.P99 / results[0].Times.P99:F1}x");
+            var c = ours.Checkpoints;
+            Console.WriteLine($"worker checkpoints: {c.Runs - c.Restarts} passive (caught up {c.CaughtUp} times), {c.Restarts} restart; mean {c.TotalMs / Math.Max(1, c.Runs):F2} ms, max {c.MaxMs:F2} ms");
+            Console.WriteLine($"largest WAL: {ours.WalMax / 1024} KB (with SQLite's own checkpoints: {auto.WalMax / 1024} KB)");
+
+            using var burst = new StoreSaver(Path.Combine(root, "burst"), SqliteStoreOptions.Default);
+            var burstResult = Measure([burst], saves * 2, 0)[0];
+            Console.WriteLine();
+            Header();
+            Print($"burst: {saves * 2} saves back to back", burstResult);
+            var b = burst.Checkpoints;
+            Console.WriteLine($"burst checkpoints: {b.Runs - b.Restarts} passive (caught up {b.CaughtUp} times), {b.Restarts} restart; max {b.MaxMs:F2} ms; largest WAL {burst.WalMax / 1024} KB (a restart past {WalCheckpointer.RestartAboveBytes / 1024} KB)");
+
+            var pass = results[0].Times.P99 <= 0.25;
+            Console.WriteLine();
+            Console.WriteLine($"budget p99 <= 0.25 ms: {(pass ? "met" : "MISSED")} ({results[0].Times.P99:F3} ms)");
             return pass ? 0 : 1;
         }
         finally
@@ -71,113 +84,34 @@ internal static class StoreBench
         }
     }
 
-    private static Result Store(string dir, SqliteStoreOptions options, int saves, int gapMs, out CheckpointStats checkpoints, out long walMax)
+    private static Result[] Measure(ISaver[] savers, int saves, int gapMs)
     {
-        Directory.CreateDirectory(dir);
-        var log = new Log(new ConsoleSink());
-        var backend = SqlitePreferenceBackend.Open(dir, log, options);
-        var store = new PreferenceStore(backend, log);
-        var walPath = Path.Combine(dir, PreferenceStore.FileName + "-wal");
         var random = new Random(42);
-        foreach (var key in Keys)
+        var times = savers.Select(_ => new double[saves]).ToArray();
+        var allocated = new long[savers.Length];
+        for (var i = 0; i < saves; i++)
         {
-            Write(store, key, random);
-        }
-
-        store.Save();
-        walMax = 0;
-        var times = new double[saves];
-        const int warmUp = 500;
-        long allocated = 0;
-        for (var i = -warmUp; i < saves; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var started = Stopwatch.GetTimestamp();
-            var changed = random.Next(1, 4);
-            for (var k = 0; k < changed; k++)
+            for (var s = 0; s < savers.Length; s++)
             {
-                Write(store, StrikeKeys[k], random);
-            }
-
-            store.Save();
-            var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            if (i >= 0)
-            {
-                times[i] = ms;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-
-            var wal = new FileInfo(walPath);
-            walMax = Math.Max(walMax, wal.Exists ? wal.Length : 0);
-            if (gapMs > 0)
-            {
-                Thread.Sleep(gapMs);
+                var changed = random.Next(1, 4);
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                var started = Stopwatch.GetTimestamp();
+                savers[s].Save(changed, random);
+                times[s][i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                allocated[s] += GC.GetAllocatedBytesForCurrentThread() - before;
+                savers[s].Sample();
+                if (gapMs > 0)
+                {
+                    Thread.Sleep(gapMs);
+                }
             }
         }
 
-        checkpoints = backend.Checkpointer?.Stats ?? default;
-        store.Dispose();
-        return new Result(new Stats(times), allocated / saves);
+        return savers.Select((_, s) => new Result(new Stats(times[s]), allocated[s] / saves)).ToArray();
     }
 
-    private static Result Json(string dir, int saves, int gapMs)
-    {
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, "prefs.json");
-        var temp = path + ".tmp";
-        var random = new Random(42);
-        var values = new Dictionary<string, object>();
-        foreach (var key in Keys)
-        {
-            values[key] = random.Next();
-        }
-
-        var times = new double[saves];
-        const int warmUp = 200;
-        long allocated = 0;
-        for (var i = -warmUp; i < saves; i++)
-        {
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            var started = Stopwatch.GetTimestamp();
-            var changed = random.Next(1, 4);
-            for (var k = 0; k < changed; k++)
-            {
-                values[StrikeKeys[k]] = random.Next();
-            }
-
-            var bytes = JsonSerializer.SerializeToUtf8Bytes(values);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                file.Write(bytes);
-                file.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, path, overwrite: true);
-            var ms = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            if (i >= 0)
-            {
-                times[i] = ms;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-
-            if (gapMs > 0)
-            {
-                Thread.Sleep(gapMs);
-            }
-        }
-
-        return new Result(new Stats(times), allocated / saves);
-    }
-
-    private static void Write(PreferenceStore store, string key, Random random)
-    {
-        switch (key.Length % 3)
-        {
-            case 0: store.SetInt(key, random.Next()); break;
-            case 1: store.SetFloat(key, (float)random.NextDouble() * 1000f); break;
-            default: store.SetString(key, "v" + random.Next()); break;
-        }
-    }
+    private static void Header() =>
+        Console.WriteLine($"{"",-44} {"p50 ms",8} {"p99 ms",8} {"p99.9 ms",9} {"max ms",8} {">1 ms",6} {"B/save",7}");
 
     private static void Print(string label, Result result)
     {
@@ -186,6 +120,114 @@ internal static class StoreBench
     }
 
     private readonly record struct Result(Stats Times, long BytesPerSave);
+
+    private interface ISaver : IDisposable
+    {
+        /// <summary>Changes <paramref name="changed"/> keys, then saves: the timed part.</summary>
+        void Save(int changed, Random random);
+
+        /// <summary>Untimed bookkeeping after a save.</summary>
+        void Sample();
+    }
+
+    private sealed class StoreSaver : ISaver
+    {
+        private readonly SqlitePreferenceBackend _backend;
+        private readonly PreferenceStore _store;
+        private readonly string _walPath;
+
+        public StoreSaver(string dir, SqliteStoreOptions options)
+        {
+            Directory.CreateDirectory(dir);
+            var log = new Log(new ConsoleSink());
+            _backend = SqlitePreferenceBackend.Open(dir, log, options);
+            _store = new PreferenceStore(_backend, log);
+            _walPath = Path.Combine(dir, PreferenceStore.FileName + "-wal");
+            var random = new Random(7);
+            foreach (var key in Keys)
+            {
+                Write(_store, key, random);
+            }
+
+            _store.Save();
+        }
+
+        public long WalMax { get; private set; }
+
+        public CheckpointStats Checkpoints => _backend.Checkpointer?.Stats ?? default;
+
+        public void Save(int changed, Random random)
+        {
+            for (var k = 0; k < changed; k++)
+            {
+                Write(_store, StrikeKeys[k], random);
+            }
+
+            _store.Save();
+        }
+
+        public void Sample()
+        {
+            var wal = new FileInfo(_walPath);
+            WalMax = Math.Max(WalMax, wal.Exists ? wal.Length : 0);
+        }
+
+        public void Dispose() => _store.Dispose();
+
+        private static void Write(PreferenceStore store, string key, Random random)
+        {
+            switch (key.Length % 3)
+            {
+                case 0: store.SetInt(key, random.Next()); break;
+                case 1: store.SetFloat(key, (float)random.NextDouble() * 1000f); break;
+                default: store.SetString(key, "v" + random.Next()); break;
+            }
+        }
+    }
+
+    private sealed class JsonSaver : ISaver
+    {
+        private readonly string _path;
+        private readonly string _temp;
+        private readonly Dictionary<string, object> _values = new();
+
+        public JsonSaver(string dir)
+        {
+            Directory.CreateDirectory(dir);
+            _path = Path.Combine(dir, "prefs.json");
+            _temp = _path + ".tmp";
+            var random = new Random(7);
+            foreach (var key in Keys)
+            {
+                _values[key] = random.Next();
+            }
+        }
+
+        public void Save(int changed, Random random)
+        {
+            for (var k = 0; k < changed; k++)
+            {
+                _values[StrikeKeys[k]] = random.Next();
+            }
+
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(_values);
+            using (var file = new FileStream(_temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+            }
+
+            File.Move(_temp, _path, overwrite: true);
+        }
+
+        public void Sample()
+        {
+        }
+
+        public void Dispose()
+        {
+        }
+    }
 
     private sealed class ConsoleSink : ILogSink
     {

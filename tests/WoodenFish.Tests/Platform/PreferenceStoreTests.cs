@@ -171,6 +171,36 @@ public class PreferenceStoreTests
     }
 
     [Fact]
+    public void SaveBlockedByAnOutsideWriterKeepsItsChangesForTheNextSave()
+    {
+        using var dir = new TempDirectory();
+        using var opened = new OpenedStore(dir.Path);
+        opened.Store.SetInt("WoodenFishScore", 1);
+        opened.Store.Save();
+
+        using (var tool = new SqliteConnection($"Data Source={dir.File("prefs.db")};Pooling=False"))
+        {
+            tool.Open();
+            using var transaction = tool.BeginTransaction();
+            opened.Store.SetInt("WoodenFishScore", 2);
+            opened.Store.SetString("TapName", "道友");
+            opened.Store.Save();
+
+            Assert.Contains("save failed", Assert.Single(opened.Sink.Messages(LogLevel.Error)));
+            Assert.True(opened.Store.HasUnsavedChanges);
+            Assert.Equal(2, opened.Store.GetInt("WoodenFishScore"));
+        }
+
+        opened.Store.Save();
+        Assert.False(opened.Store.HasUnsavedChanges);
+        using var reader = new SqliteConnection($"Data Source={dir.File("prefs.db")};Mode=ReadOnly;Pooling=False");
+        reader.Open();
+        using var select = reader.CreateCommand();
+        select.CommandText = "SELECT count(*) FROM prefs WHERE (key = 'WoodenFishScore' AND value = 2) OR (key = 'TapName' AND value = '道友')";
+        Assert.Equal(2L, select.ExecuteScalar());
+    }
+
+    [Fact]
     public void DisposeSavesAndAStoreClosedByItRefusesWrites()
     {
         using var dir = new TempDirectory();
