@@ -7,13 +7,14 @@ namespace WoodenFish.Bench;
 
 /// <summary>
 /// The per-strike save: one to three of ~30 keys change, then the store saves. Three savers run
-/// interleaved, one save each in turn, so a noisy machine hurts them alike: the PreferenceStore,
+/// interleaved in blocks of 250 saves, so a noisy machine hurts them alike (blocks, not single
+/// saves, so the baseline's fsyncs do not land in the middle of the others): the PreferenceStore,
 /// the same with SQLite's own checkpoints on the save path, and a naive save (every key as JSON to
 /// a temp file, fsync, rename). Then a burst of saves back to back, which no game makes, to show
 /// the log stays bounded.
-/// Options: --saves N per saver (default 10000); --gap-ms N between two saves (default 1, so each
-/// saver saves every ~3 ms: ten times the rate of 20 taps plus auto-strike); --dir DIR (default a
-/// temp folder: put it on the disk you care about).
+/// Options: --saves N per saver (default 10000); --gap-ms N between two saves (default 1: forty
+/// times the rate of 20 taps a second plus auto-strike); --dir DIR (default a temp folder: put it
+/// on the disk you care about).
 /// </summary>
 internal static class StoreBench
 {
@@ -37,7 +38,7 @@ internal static class StoreBench
         Directory.CreateDirectory(root);
         try
         {
-            Console.WriteLine($"per-strike save: {saves} saves per saver of 1-3 changed keys among {Keys.Length}, savers interleaved, {gapMs} ms between saves, in {root}");
+            Console.WriteLine($"per-strike save: {saves} saves per saver of 1-3 changed keys among {Keys.Length}, savers interleaved in blocks, {gapMs} ms between saves, in {root}");
 
             // Warm up: the JIT's optimised code, the disk's first allocations.
             using (var warm = new StoreSaver(Path.Combine(root, "warm-up"), SqliteStoreOptions.Default))
@@ -86,23 +87,32 @@ internal static class StoreBench
 
     private static Result[] Measure(ISaver[] savers, int saves, int gapMs)
     {
+        const int block = 250;
         var random = new Random(42);
         var times = savers.Select(_ => new double[saves]).ToArray();
         var allocated = new long[savers.Length];
-        for (var i = 0; i < saves; i++)
+        for (var first = 0; first < saves; first += block)
         {
             for (var s = 0; s < savers.Length; s++)
             {
-                var changed = random.Next(1, 4);
-                var before = GC.GetAllocatedBytesForCurrentThread();
-                var started = Stopwatch.GetTimestamp();
-                savers[s].Save(changed, random);
-                times[s][i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-                allocated[s] += GC.GetAllocatedBytesForCurrentThread() - before;
-                savers[s].Sample();
-                if (gapMs > 0)
+                if (savers.Length > 1)
                 {
-                    Thread.Sleep(gapMs);
+                    Thread.Sleep(50); // let the previous saver's writes settle
+                }
+
+                for (var i = first; i < Math.Min(saves, first + block); i++)
+                {
+                    var changed = random.Next(1, 4);
+                    var before = GC.GetAllocatedBytesForCurrentThread();
+                    var started = Stopwatch.GetTimestamp();
+                    savers[s].Save(changed, random);
+                    times[s][i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                    allocated[s] += GC.GetAllocatedBytesForCurrentThread() - before;
+                    savers[s].Sample();
+                    if (gapMs > 0)
+                    {
+                        Thread.Sleep(gapMs);
+                    }
                 }
             }
         }

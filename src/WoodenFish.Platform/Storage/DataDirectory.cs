@@ -25,6 +25,9 @@ public static class DataDirectory
                 Environment.SpecialFolderOption.DoNotVerify),
             FolderName);
 
+    /// <summary>The folder of the log files inside a data directory.</summary>
+    public static string LogsPath(string dataDirectory) => Path.Combine(dataDirectory, "logs");
+
     /// <summary>
     /// The full path of <paramref name="overridePath"/> (the <c>--data-dir</c> value), or of the
     /// default when it is null or empty; the directory is created.

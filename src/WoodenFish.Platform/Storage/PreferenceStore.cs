@@ -38,6 +38,24 @@ public sealed class PreferenceStore : IDisposable
     /// readable database is moved aside and the store starts empty, with an error logged.
     /// </summary>
     /// <exception cref="PreferenceStoreException">The file can be neither read nor replaced.</exception>
+    /// <example>
+    /// How a program starts its platform services:
+    /// <code>
+    /// var configuration = GameConfiguration.Build(args);
+    /// var masker = new SecretMasker();
+    /// var dataDir = DataDirectory.Resolve(configuration[DataDirectory.SettingKey]);
+    /// if (!DataDirectoryLock.TryAcquire(dataDir, out var dataLock, out var refusal))
+    /// {
+    ///     Console.Error.WriteLine(refusal);
+    ///     return 3;
+    /// }
+    ///
+    /// using var fileLog = new FileLogSink(DataDirectory.LogsPath(dataDir));
+    /// var log = new Log(new MaskingLogSink(new TeeLogSink(new ConsoleLogSink(), fileLog), masker));
+    /// using var store = PreferenceStore.Open(dataLock, log);
+    /// using var http = new HttpService(configuration.GetSection("Http").Get&lt;HttpOptions&gt;());
+    /// </code>
+    /// </example>
     public static PreferenceStore Open(DataDirectoryLock dataDirectory, Log log)
     {
         ArgumentNullException.ThrowIfNull(dataDirectory);
