@@ -9,13 +9,15 @@ namespace WoodenFish.Platform.Storage;
 /// so the thread that saves never runs a checkpoint.
 /// </summary>
 /// <remarks>
-/// Every <c>interval</c> in which something was committed, the worker runs a passive checkpoint:
-/// it waits for nobody and nobody waits for it. Once it has copied the whole log, the next commit
-/// starts the log over (and trims it to 1 MB), so the log holds a few seconds of saves. A
-/// passive checkpoint can fall behind a writer that never pauses, or a reader that keeps an old
-/// snapshot open; when the log passes <see cref="RestartAboveBytes"/> the worker runs a RESTART
-/// checkpoint, which may hold up a save for a few milliseconds: the price of a log that cannot
-/// grow without bound. A game saving a few times a second never gets there.
+/// Every <c>interval</c> in which something was committed (sooner after 1000 commits), the
+/// worker runs passive checkpoints until one finds nothing new: they wait for nobody and nobody
+/// waits for them. Once the whole log is copied, the next commit starts the log over (and trims
+/// it to 1 MB), so the log holds a few seconds of saves. Passive checkpoints can fall behind a
+/// writer that never pauses, or a reader that keeps an old snapshot open; when the log passes
+/// <see cref="RestartAboveBytes"/> the worker runs a RESTART checkpoint, which holds up saves
+/// while it runs (milliseconds, tens on a busy disk): the price of a log that cannot grow
+/// without bound. A game saving a few dozen times a second never gets there. A failed
+/// checkpoint is logged once, from this thread, and tried again later.
 /// </remarks>
 internal sealed class WalCheckpointer : IDisposable
 {
@@ -106,9 +108,12 @@ internal sealed class WalCheckpointer : IDisposable
                         Checkpoint(connection, "RESTART");
                     }
                 }
-                catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
+                catch (Exception e)
                 {
-                    // The log only waits for the next try; saving is not affected.
+                    // The log only waits for the next try; saving is not affected. Nothing may
+                    // escape: an exception ending this thread would end the game.
+                    connection?.Dispose();
+                    connection = null;
                     if (!_failureLogged)
                     {
                         _log.Warning($"PreferenceStore: checkpoint failed, will retry: {e.Message}");
