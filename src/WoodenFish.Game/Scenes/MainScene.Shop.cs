@@ -13,7 +13,7 @@ public static partial class MainScene
     public const string ShopBuySureName = "ShopBuySure";
 
     private const float EntryWidth = 840;
-    private const float EntryHeight = 300;
+    private const float EntryHeight = 340;
     private const float EntryGap = 24;
 
     /// <summary>How each skin is obtained, as its entry shows it (skin 1 is owned from the start).</summary>

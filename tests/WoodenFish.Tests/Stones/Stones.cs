@@ -74,17 +74,39 @@ public sealed class Stones : IDisposable
         Manager.UpdateCount(value);
     });
 
-    /// <summary>Shows a panel as its menu button would, and lets it settle.</summary>
+    /// <summary>Opens a panel through the menu, as its button would, and lets it grow in.</summary>
     public void Open(int panel)
     {
-        H.Do(() => Panel(panel).SetActive(true));
+        H.Do(() =>
+        {
+            var menu = H.Get<ManagerFloatingBtn>("Menu");
+            Action open = panel switch
+            {
+                0 => menu.OnClickShop,
+                2 => menu.OpenClickGetAdDay,
+                3 => menu.OnClickPersonality,
+                _ => throw new ArgumentOutOfRangeException(nameof(panel)),
+            };
+            open();
+        });
         H.Run(0.4);
     }
 
     public void Close(int panel)
     {
-        H.Do(() => Panel(panel).SetActive(false));
-        H.Frame();
+        H.Do(() =>
+        {
+            var menu = H.Get<ManagerFloatingBtn>("Menu");
+            Action close = panel switch
+            {
+                0 => menu.ChangerWFCancel,
+                2 => menu.GetAdDayCancel,
+                3 => menu.PerPanulCancel,
+                _ => throw new ArgumentOutOfRangeException(nameof(panel)),
+            };
+            close();
+        });
+        H.Run(0.4);
     }
 
     /// <summary>Toasts shown since the last call (or since the scene started).</summary>

@@ -1,0 +1,156 @@
+using WoodenFish.Engine;
+using WoodenFish.Game;
+using WoodenFish.Game.Content;
+
+namespace WoodenFish.Tests.Stones;
+
+public sealed class BackgroundTests
+{
+    private const int Chooser = 3;
+
+    private static Stones Start(Action<PreferenceStoreSetup>? before = null) =>
+        new(before: p =>
+        {
+            p.Int("PerPanul_0", 1); // the main scene's first start owns background 0
+            before?.Invoke(p);
+        });
+
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(1, true, true)]
+    [InlineData(2, true, false)]
+    public void Paging_shows_each_background_with_the_controls_that_lead_somewhere(int pages, bool previousShown, bool nextShown)
+    {
+        using var s = Start();
+        s.Open(Chooser);
+        for (var i = 0; i < pages; i++)
+        {
+            s.H.Tap("NextBtn");
+        }
+
+        var c = s.Chooser;
+        Assert.Equal(pages, c.currentIndex);
+        Assert.Equal(ArtCatalog.Background(pages), c.sp!.Sprite!.Name);
+        Assert.Equal(ArtCatalog.BackgroundNames[pages], c.name!.Content);
+        Assert.Equal(previousShown, c.lrBtn[0].GameObject.ActiveSelf);
+        Assert.Equal(nextShown, c.lrBtn[1].GameObject.ActiveSelf);
+        var owned = pages == 0;
+        Assert.Equal([owned, !owned, !owned], c.choose.Select(o => o.ActiveSelf));
+        Assert.Equal(owned ? 1 : 0, c.currentIsUnlock);
+    }
+
+    [Fact]
+    public void Paging_beyond_either_end_does_nothing()
+    {
+        using var s = Start();
+        s.Open(Chooser);
+        s.H.Do(s.Chooser.GoToPrevious);
+        Assert.Equal(0, s.Chooser.currentIndex);
+
+        s.H.Tap("NextBtn");
+        s.H.Tap("NextBtn");
+        s.H.Do(s.Chooser.GoToNext);
+        Assert.Equal(2, s.Chooser.currentIndex);
+        Assert.Equal(ArtCatalog.Background(2), s.Chooser.sp!.Sprite!.Name);
+
+        s.H.Tap("PreviousBtn");
+        Assert.Equal(1, s.Chooser.currentIndex);
+        Assert.True(s.Chooser.lrBtn[0].GameObject.ActiveSelf && s.Chooser.lrBtn[1].GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(1, 12888f, true, "0.00")]
+    [InlineData(2, 13000.25f, true, "112.25")]
+    [InlineData(2, 12887.99f, false, "12887.99")]
+    public void A_background_bought_with_stones_switches_to_the_apply_control(int index, float balance, bool bought, string shown)
+    {
+        using var s = Start();
+        s.SetBalance(balance);
+        s.Open(Chooser);
+        for (var i = 0; i < index; i++)
+        {
+            s.H.Tap("NextBtn");
+        }
+
+        s.H.Tap("LsBuyItemBtn");
+        s.H.Run(0.4);
+        Assert.True(s.Confirm.GameObject.ActiveSelf);
+        Assert.Equal("PerPanul_" + index, s.Confirm.type);
+        s.MarkToasts();
+        s.H.Tap("SureBuyBtn");
+
+        Assert.Equal([bought ? "解锁成功" : "灵石不足"], s.NewToasts());
+        Assert.Equal(shown, s.Manager.spiritStoneText!.Content);
+        Assert.Equal(bought ? 1 : 0, s.H.Store.GetInt("PerPanul_" + index));
+        Assert.Equal([bought, !bought, !bought], s.Chooser.choose.Select(o => o.ActiveSelf));
+        Assert.False(s.Confirm.GameObject.ActiveSelf);
+        Assert.Equal(0, s.H.Store.GetInt("PerPanul_" + (3 - index))); // the other one is untouched
+    }
+
+    [Fact]
+    public void A_stone_purchase_of_the_owned_first_background_only_closes_the_confirmation()
+    {
+        using var s = Start();
+        s.SetBalance(20000);
+        s.Open(Chooser);
+        s.H.Do(s.Chooser.LsBuyItem);
+        s.MarkToasts();
+        s.H.Do(s.Confirm.SureBuyShop);
+        Assert.Empty(s.NewToasts());
+        Assert.Equal(20000f, s.Balance);
+        Assert.False(s.Confirm.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_background_video_asks_with_the_shown_index_and_its_reward_owns_it()
+    {
+        using var s = Start();
+        s.Open(Chooser);
+        s.H.Tap("NextBtn");
+        s.H.Tap("AdBuyItemBtn");
+        Assert.Equal("PerPanulAd_1", s.RewardAd.nameID);
+        Assert.Equal(0, s.H.Store.GetInt("PerPanul_1"));
+
+        s.MarkToasts();
+        s.H.Do(() => s.Chooser.AdRewordItem(1)); // as the router grants it
+        Assert.Equal(["解锁成功"], s.NewToasts());
+        Assert.Equal(1, s.H.Store.GetInt("PerPanul_1"));
+        Assert.Equal([true, false, false], s.Chooser.choose.Select(o => o.ActiveSelf));
+        Assert.Equal(0f, s.Balance);
+    }
+
+    [Fact]
+    public void Applying_a_background_changes_the_main_scene_and_stores_it_without_a_flush()
+    {
+        using var s = Start(p => p.Int("PerPanul_2", 1));
+        s.Open(Chooser);
+        s.H.Tap("NextBtn");
+        s.H.Tap("NextBtn");
+        var commits = s.H.Storage.Commits;
+        s.MarkToasts();
+
+        s.H.Tap("ChangeBJBtn");
+
+        Assert.Equal(["切换成功"], s.NewToasts());
+        Assert.Equal(ArtCatalog.Background(2), s.H.Get<Image>("BJ").Sprite!.Name);
+        Assert.Same(s.H.Get<Image>("BJ"), s.Chooser.bJ);
+        Assert.Equal(2, s.H.Store.GetInt("CurrentIndexPerPanul", -1));
+        Assert.Equal(commits, s.H.Storage.Commits);
+
+        // Reopened, the panel starts again at the first background.
+        s.Close(Chooser);
+        s.Open(Chooser);
+        Assert.Equal(0, s.Chooser.currentIndex);
+        Assert.Equal(ArtCatalog.Background(0), s.Chooser.sp!.Sprite!.Name);
+        Assert.False(s.Chooser.lrBtn[0].GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_main_scene_controller_knows_the_chooser()
+    {
+        using var s = Start();
+        Assert.Same(s.Chooser, s.Manager.perChooseManager);
+        Assert.Equal(Enumerable.Range(0, 3).Select(ArtCatalog.Background), s.Chooser.sps.Select(sp => sp.Name));
+        Assert.Equal(WoodenFishGame.Main, s.H.Scene.BuildIndex);
+    }
+}
