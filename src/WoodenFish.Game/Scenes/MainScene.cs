@@ -53,7 +53,30 @@ public static partial class MainScene
         public SceneObject Overlay { get; set; } = null!;
 
         public WoodenFishManager Manager { get; set; } = null!;
+
+        /// <summary>The stone counter the flying stones fly to (tagged "LingShi").</summary>
+        public SceneObject StoneCounter { get; set; } = null!;
+
+        /// <summary>The account's avatar on the settings panel (starts without a picture).</summary>
+        public Image SettingsAvatar { get; set; } = null!;
+
+        /// <summary>The account's name on the settings panel.</summary>
+        public Text SettingsName { get; set; } = null!;
     }
+
+    /// <summary>
+    /// Merit at which each minor realm is left for the next. The ends of the first four major
+    /// realms (entries 2, 5, 8, 12) are where the tribulations are, so the tribulation and the
+    /// step into the next major realm come with the same strike.
+    /// </summary>
+    public static readonly IReadOnlyList<int> CultivationStage =
+    [
+        100, 600, 2000,                  // 凡人 → 练气 → 筑基 → 金丹
+        6000, 15000, 30000,              // → 元婴 → 化神 → 炼虚
+        55000, 90000, 130000,            // → 合体 → 大乘 → 游仙
+        200000, 300000, 450000, 650000,  // → 真仙 → 玄仙 → 金仙 → 太乙金仙
+        1000000, 2000000,                // → 大罗金仙 → 圣人
+    ];
 
     public static void Build(Scene scene)
     {

@@ -24,7 +24,7 @@ public static partial class SplashScene
 
         var shell = scene.Create("TapSdkManager");
         shell.AddComponent<TapSdkManager>();
-        scene.Create("AudioManager").AddComponent<AudioManager>();
+        AudioManager.Configure(scene.Create("AudioManager").AddComponent<AudioManager>());
 
         BuildExtras(scene, canvas);
     }

@@ -1,4 +1,5 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Content;
 
 namespace WoodenFish.Game.Shell;
 
@@ -25,6 +26,26 @@ public sealed class AudioManager : GameBehaviour
 
     /// <summary>The one source every effect plays through; its volume is the effect volume.</summary>
     public AudioSource? source;
+
+    /// <summary>
+    /// Gives a scene's sound object the game's clips: click, win, lose, the four strike sounds
+    /// in skin order and the confirmation sound at entry 4. Every scene that holds one calls it.
+    /// </summary>
+    public static AudioManager Configure(AudioManager audio)
+    {
+        audio.clip = GameArt.Clip(SoundCatalog.Click);
+        audio.winClip = GameArt.Clip(SoundCatalog.Win);
+        audio.loseClip = GameArt.Clip(SoundCatalog.Lose);
+        audio.extendClip =
+        [
+            GameArt.Clip(SoundCatalog.Strike1),
+            GameArt.Clip(SoundCatalog.Strike2),
+            GameArt.Clip(SoundCatalog.Strike3),
+            GameArt.Clip(SoundCatalog.Strike4),
+            GameArt.Clip(SoundCatalog.Confirm),
+        ];
+        return audio;
+    }
 
     protected override void Awake()
     {

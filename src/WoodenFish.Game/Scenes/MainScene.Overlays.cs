@@ -1,0 +1,100 @@
+using System.Numerics;
+using WoodenFish.Engine;
+using WoodenFish.Game.Content;
+using WoodenFish.Game.Ui;
+using WoodenFish.Game.WoodenFish;
+
+namespace WoodenFish.Game.Scenes;
+
+public static partial class MainScene
+{
+    /// <summary>The tribulation video: a storm of clouds and lightning, as long as the wait for the outcome.</summary>
+    public static VideoClip DuJieClip() => new(ArtCatalog.DuJieVideo, 3.6f, 540, 400);
+
+    static partial void BuildOverlays(Context ctx)
+    {
+        BuildDuJiePanel(ctx);
+        BuildClearDataPanel(ctx);
+    }
+
+    /// <summary>
+    /// The tribulation panel, addressed by child position: 0 the frame with the video, 1 the
+    /// outcome's backing, 2 the outcome picture, 3 the next figure, 4 the choices after a failure.
+    /// </summary>
+    private static void BuildDuJiePanel(Context ctx)
+    {
+        var m = ctx.Manager;
+        var veil = UiKit.Block(ctx.Overlay, "DuJiePanul", new Color(0.02f, 0.02f, 0.04f, 0.82f), raycast: true);
+        var panel = veil.GameObject.Fill();
+        m.duJieObj = panel;
+
+        // 0: the frame and the storm.
+        var frame = UiKit.Image(panel, "DuJieFrame", ArtCatalog.UiPanel, raycast: true);
+        frame.GameObject.At(0, 20, 980, 1480);
+        var banner = UiKit.Image(frame.GameObject, "Title", ArtCatalog.UiTitle);
+        banner.GameObject.Top(0, -54, 600, 120);
+        UiKit.Text(banner.GameObject, "Text", "渡劫", UiKit.TitleSize, Palette.TextLight).GameObject.Fill(60, 10, 60, 14);
+        var screen = UiKit.Image(frame.GameObject, "VideoBack", ArtCatalog.UiPanelDark);
+        screen.GameObject.Top(0, 130, 900, 676);
+        var video = frame.GameObject.Scene!.CreateUI("Video", screen.GameObject);
+        video.Fill(18, 18, 18, 18);
+        var picture = video.AddComponent<RawImage>();
+        picture.RaycastTarget = false;
+        var player = video.AddComponent<VideoPlayer>();
+        player.Clip = DuJieClip();
+        player.TargetImage = picture;
+        m.videoPlayer = player;
+
+        // 1: covers the storm once the outcome is known.
+        var back = UiKit.Image(panel, "DuJieEnd", ArtCatalog.UiPanelDark);
+        back.GameObject.At(0, 292, 900, 676);
+        var caption = UiKit.Text(back.GameObject, "Text", "劫云散去", 40, Palette.GoldLight);
+        caption.GameObject.Anchor(0.5f, 1, 0.5f, 1, 0, -14, 600, 60);
+
+        // 2: success or failure.
+        var outcome = UiKit.Node(panel, "DuJieResult").At(0, 270, 768, 480);
+        outcome.AddComponent<RawImage>().RaycastTarget = false;
+
+        // 3: the figure of the realm to be reached.
+        var next = UiKit.Node(panel, "NextRole").At(0, -210, 250, 304);
+        var nextPicture = next.AddComponent<RawImage>();
+        nextPicture.RaycastTarget = false;
+        nextPicture.Texture = GameArt.Sprite(ArtCatalog.Role(1)).Texture;
+
+        // 4: after a failure, watch a video to keep the realm or accept the loss.
+        var choose = UiKit.Node(panel, "DuJieChoose").At(0, -520, 900, 300);
+        var ask = UiKit.Text(choose, "Text", "渡劫失败！观看视频可保住境界，\n放弃则损失两成功德。", 38, Palette.Cinnabar);
+        ask.GameObject.Anchor(0.5f, 1, 0.5f, 1, 0, 0, 880, 120);
+        var watch = UiKit.Button(choose, "SureAdDuJie", "观看视频", ButtonStyle.Jade);
+        watch.GameObject.Anchor(0.5f, 0, 0.5f, 0, -210, 20, 380, 120);
+        watch.OnClickEvent.AddListener(m.SureAdDuJie);
+        UiKit.Image(watch.GameObject, "Icon", ArtCatalog.IconVideo).GameObject.Anchor(0, 0.5f, 0, 0.5f, 18, 0, 72, 72);
+        var decline = UiKit.Button(choose, "AdDuJieCancel", "放弃", ButtonStyle.Cinnabar);
+        decline.GameObject.Anchor(0.5f, 0, 0.5f, 0, 210, 20, 380, 120);
+        decline.OnClickEvent.AddListener(m.AdDuJieCancel);
+
+        m.duJieSprite =
+        [
+            GameArt.Sprite(ArtCatalog.DuJieFail).Texture,
+            GameArt.Sprite(ArtCatalog.DuJieSuccess).Texture,
+        ];
+        panel.SetActive(false);
+    }
+
+    /// <summary>The clear-data confirmation: its first child grows when it opens.</summary>
+    private static void BuildClearDataPanel(Context ctx)
+    {
+        var m = ctx.Manager;
+        var parts = UiKit.Panel(ctx.Overlay, "ClearDataPanul", "清除数据", new Vector2(840, 640));
+        m.clearDataPanul = parts.Root;
+        parts.Close.OnClickEvent.AddListener(m.ClearDataCancel);
+        var text = UiKit.Text(parts.Body, "Text", "确定清除修为吗？\n功德与境界将从头开始，\n灵石、木鱼与背景都会保留。", 40, Palette.TextDark);
+        text.GameObject.Anchor(0.5f, 1, 0.5f, 1, 0, -20, 720, 260);
+        var sure = UiKit.Button(parts.Body, "SureClearData", "确定", ButtonStyle.Cinnabar);
+        sure.GameObject.Anchor(0.5f, 0, 0.5f, 0, -180, 20, 300, 110);
+        sure.OnClickEvent.AddListener(m.SureClearData);
+        var cancel = UiKit.Button(parts.Body, "ClearDataCancel", "取消", ButtonStyle.Ink);
+        cancel.GameObject.Anchor(0.5f, 0, 0.5f, 0, 180, 20, 300, 110);
+        cancel.OnClickEvent.AddListener(m.ClearDataCancel);
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using WoodenFish.Engine;
+using WoodenFish.Game.Content;
+using WoodenFish.Game.Ui;
+using WoodenFish.Game.WoodenFish;
+
+namespace WoodenFish.Game.Scenes;
+
+public static partial class MainScene
+{
+    /// <summary>Where the wooden fish sits, in world units (the screen's centre is 0, 0).</summary>
+    public static readonly Vector2 FishPosition = new(0, -1.0f);
+
+    /// <summary>The striker's grip: above and to the right of the fish, so its head swings down onto it.</summary>
+    public static readonly Vector2 StickPosition = new(2.9f, 2.05f);
+
+    /// <summary>The strike point on the striker's head (floating texts rise 1.5 units below it).</summary>
+    public static readonly Vector2 StrikeAnchor = new(-3.2f, 1.3f);
+
+    static partial void BuildWorld(Context ctx)
+    {
+        var s = ctx.Scene;
+        var manager = ctx.Manager;
+        manager.cultivationStage = CultivationStage.ToArray();
+
+        var fish = s.Create("WFChoose");
+        fish.Tag = FishStick.FishTag;
+        fish.LocalPosition = new Vector3(FishPosition, 0);
+        var fishPicture = fish.AddComponent<SpriteRenderer>();
+        fishPicture.Sprite = GameArt.Sprite(ArtCatalog.Fish(1));
+        var fishArt = ArtCatalog.Get(ArtCatalog.Fish(1));
+        var hit = fish.AddComponent<BoxCollider2D>();
+        hit.Size = new Vector2(fishArt.Width * 0.9f / 100f, fishArt.Height * 0.9f / 100f);
+        hit.Offset = new Vector2(0, (0.5f - fishArt.PivotY) * fishArt.Height / 100f);
+        var wf = fish.AddComponent<WFChoose>();
+        wf.sr = fishPicture;
+        wf.wfSpite = Skins(ArtCatalog.Fish);
+
+        var stick = s.Create("FishStick");
+        stick.LocalPosition = new Vector3(StickPosition, 0);
+        var stickPicture = stick.AddComponent<SpriteRenderer>();
+        stickPicture.Sprite = GameArt.Sprite(ArtCatalog.Stick(1));
+        stickPicture.SortingOrder = 2;
+        var anchor = s.Create("RwTr", stick);
+        anchor.LocalPosition = new Vector3(StrikeAnchor, 0);
+
+        var striker = stick.AddComponent<FishStick>();
+        striker.sr = stickPicture;
+        striker.fsSpite = Skins(ArtCatalog.Stick);
+        striker.rwTr = anchor;
+        striker.mainCamera = ctx.Camera;
+        striker.canvasRect = ctx.Canvas;
+        striker.gongDeTemplate = GongDeTemplate();
+        manager.fishStick = striker;
+    }
+
+    /// <summary>The floating "功德 + N" text: a world-space text, sizes in world units.</summary>
+    private static SceneObject GongDeTemplate()
+    {
+        var t = UiKit.Template("GongDeText");
+        t.Rect!.SizeDelta = new Vector2(4.4f, 0.9f);
+        var label = t.AddComponent<Text>();
+        label.FontSize = 0.6f;
+        label.Color = Palette.GoldLight;
+        label.OutlineColor = Palette.Ink.WithAlpha(0.85f);
+        label.OutlineWidth = 0.05f;
+        label.Wrap = false;
+        label.RaycastTarget = false;
+        var floating = t.AddComponent<GongDeText>();
+        floating.gongDeText = label;
+        floating.lifeTime = 0.8f;
+        floating.moveSpeed = 1.6f;
+        return t;
+    }
+
+    private static Sprite[] Skins(Func<int, string> key)
+    {
+        var sprites = new Sprite[ArtCatalog.SkinCount];
+        for (var k = 1; k <= sprites.Length; k++)
+        {
+            sprites[k - 1] = GameArt.Sprite(key(k));
+        }
+
+        return sprites;
+    }
+}
