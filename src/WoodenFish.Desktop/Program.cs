@@ -56,7 +56,8 @@ public static class Program
         using (dirLock)
         {
             using var store = PreferenceStore.Open(dirLock, log);
-            using var art = new ArtPrewarm(ProceduralArt.Render, ArtCatalog.All.Select(a => a.Key).ToArray(), log);
+            using var art = new Prewarm<SKBitmap>(ProceduralArt.Render, ArtCatalog.All.Select(a => a.Key).ToArray(), log);
+            using var sounds = new Prewarm<float[]>(SoundSynth.Render, SoundCatalog.All.Select(a => a.Key).ToArray(), log, workers: 1);
             using var host = new DesktopHost(options, log, sinceStart);
             try
             {
@@ -89,7 +90,7 @@ public static class Program
                 world.Start(WoodenFishGame.Splash);
             }
 
-            var audio = host.Audio is { } output ? new AudioBridge(world, output, SoundSynth.Render) : null;
+            var audio = host.Audio is { } output ? new AudioBridge(world, output, sounds.Take) : null;
             using var app = new EngineApp(world, new SceneRenderer(world, host.Video), audio, store.Save);
             return host.Run(app);
         }

@@ -40,6 +40,8 @@ internal sealed unsafe class DesktopHost : IDisposable
     private DrawContext? _draw;
     private VideoFrames? _video;
     private volatile bool _signalled;
+    private PosixSignalRegistration? _sigterm;
+    private PosixSignalRegistration? _sigint;
     private bool _textInputOn;
     private bool _mouseDown;
     private SDL_FingerID _finger;
@@ -94,8 +96,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         Audio = new AudioOutput(_log);
         Audio.Open();
 
-        PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
-        PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
+        // kept in fields: a collected registration stops handling its signal
+        _sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        _sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
     }
 
     private void OnSignal(PosixSignalContext ctx)
@@ -153,8 +156,16 @@ internal sealed unsafe class DesktopHost : IDisposable
             var work = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             var interval = lastFrameStart == 0 ? 0 : Stopwatch.GetElapsedTime(lastFrameStart, frameStart).TotalMilliseconds;
             lastFrameStart = frameStart;
-            Stats.Add(work, interval, _batch.DrawCalls, _batch.Quads);
-            Stats.AddPhases(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+            if (!last)
+            {
+                // the final frame encodes the screenshot: not a frame the player sees
+                Stats.Add(work, interval, _batch.DrawCalls, _batch.Quads);
+                Stats.AddPhases(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
+                if (work > 50 && frame > 1)
+                {
+                    _log.Diagnostic($"Frame {frame}: {work:F0} ms (step {Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds:F0}, draw {Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds:F0}, present {Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds:F0})");
+                }
+            }
 
             if (last)
             {
@@ -325,6 +336,8 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        _sigterm?.Dispose();
+        _sigint?.Dispose();
         _video?.Dispose();
         _textures?.Dispose();
         _atlas?.Dispose();

@@ -1,28 +1,29 @@
 using System.Collections.Concurrent;
-using SkiaSharp;
 using WoodenFish.Engine;
 
 namespace WoodenFish.Desktop.Rendering;
 
 /// <summary>
-/// Paints every catalogued picture on worker threads from start-up on, so a scene that shows
-/// new art (a background of 1080 x 1920 takes a good part of a second to paint) finds it ready
-/// instead of stalling a frame. A picture asked for before its worker got to it is painted
-/// right away on the asking thread; each is painted once and handed over once.
+/// Makes every catalogued asset (pictures, synthesised sounds) on worker threads from start-up
+/// on, so a scene that needs new art (a 1080 x 1920 background takes a good part of a second to
+/// paint) or a new sound (the music loop takes about as long) finds it ready instead of stalling
+/// a frame. One asked for before a worker got to it is made right away on the asking thread;
+/// each is made once and handed over once.
 /// </summary>
-internal sealed class ArtPrewarm : IDisposable
+internal sealed class Prewarm<T> : IDisposable
+    where T : class
 {
-    private readonly Func<string, SKBitmap> _paint;
-    private readonly ConcurrentDictionary<string, Lazy<SKBitmap>> _pending = new(StringComparer.Ordinal);
+    private readonly Func<string, T> _paint;
+    private readonly ConcurrentDictionary<string, Lazy<T>> _pending = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _workers;
 
-    public ArtPrewarm(Func<string, SKBitmap> paint, IReadOnlyList<string> keys, Log log, int workers = 2)
+    public Prewarm(Func<string, T> paint, IReadOnlyList<string> keys, Log log, int workers = 2)
     {
         _paint = paint;
         foreach (var key in keys)
         {
-            _pending[key] = new Lazy<SKBitmap>(() => _paint(key), LazyThreadSafetyMode.ExecutionAndPublication);
+            _pending[key] = new Lazy<T>(() => _paint(key), LazyThreadSafetyMode.ExecutionAndPublication);
         }
 
         var queue = new ConcurrentQueue<string>(keys);
@@ -40,14 +41,14 @@ internal sealed class ArtPrewarm : IDisposable
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    log.Warning($"Art: {key} could not be painted ({e.Message})");
+                    log.Warning($"Assets: {key} could not be made ({e.Message})");
                 }
             }
         })));
     }
 
-    /// <summary>The picture of <paramref name="key"/>; the caller owns it.</summary>
-    public SKBitmap Take(string key)
+    /// <summary>The asset of <paramref name="key"/>; the caller owns it.</summary>
+    public T Take(string key)
     {
         if (_pending.TryRemove(key, out var lazy))
         {
@@ -70,9 +71,9 @@ internal sealed class ArtPrewarm : IDisposable
 
         foreach (var lazy in _pending.Values)
         {
-            if (lazy.IsValueCreated)
+            if (lazy.IsValueCreated && lazy.Value is IDisposable d)
             {
-                lazy.Value.Dispose();
+                d.Dispose();
             }
         }
 
