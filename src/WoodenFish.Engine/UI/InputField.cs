@@ -40,6 +40,15 @@ public sealed class InputField : Selectable
 
     public InputContentType ContentType { get; set; }
 
+    /// <summary>
+    /// When set, focusing the field selects its whole text: the first typed text replaces it
+    /// and a delete clears it (how a field showing a prompt such as "enter a number" should act).
+    /// </summary>
+    public bool SelectAllOnFocus { get; set; }
+
+    /// <summary>True while the whole text is selected after a focus (hosts may highlight it).</summary>
+    public bool IsAllSelected { get; private set; }
+
     public bool IsFocused { get; private set; }
 
     /// <summary>Caret position in UTF-16 units.</summary>
@@ -100,6 +109,7 @@ public sealed class InputField : Selectable
         World.EventSystem.Focus(this);
         IsFocused = true;
         CaretPosition = _text.Length;
+        IsAllSelected = SelectAllOnFocus && _text.Length > 0;
         Refresh();
     }
 
@@ -112,6 +122,7 @@ public sealed class InputField : Selectable
         }
 
         IsFocused = false;
+        IsAllSelected = false;
         Composition = string.Empty;
         GameObject.World?.EventSystem.Unfocus(this);
         Refresh();
@@ -126,10 +137,12 @@ public sealed class InputField : Selectable
             return;
         }
 
-        var filtered = Filter(typed);
+        var replacing = IsAllSelected;
+        var baseText = replacing ? string.Empty : _text;
+        var filtered = Filter(typed, replacing ? 0 : CaretPosition, baseText);
         if (CharacterLimit > 0)
         {
-            var room = CharacterLimit - _text.Length;
+            var room = CharacterLimit - baseText.Length;
             if (room <= 0)
             {
                 return;
@@ -146,9 +159,10 @@ public sealed class InputField : Selectable
             return;
         }
 
-        var caret = Math.Clamp(CaretPosition, 0, _text.Length);
+        IsAllSelected = false;
+        var caret = replacing ? 0 : Math.Clamp(CaretPosition, 0, _text.Length);
         CaretPosition = caret + filtered.Length;
-        Text = _text.Insert(caret, filtered);
+        Text = baseText.Insert(caret, filtered);
         Composition = string.Empty;
     }
 
@@ -168,6 +182,17 @@ public sealed class InputField : Selectable
         if (!IsFocused)
         {
             return;
+        }
+
+        if (IsAllSelected)
+        {
+            IsAllSelected = false;
+            if (key is EditKey.Backspace or EditKey.Delete)
+            {
+                CaretPosition = 0;
+                Text = string.Empty;
+                return;
+            }
         }
 
         var caret = Math.Clamp(CaretPosition, 0, _text.Length);
@@ -200,7 +225,7 @@ public sealed class InputField : Selectable
         }
     }
 
-    private string Filter(string typed)
+    private string Filter(string typed, int caretPosition, string text)
     {
         typed = typed.Replace("\r", string.Empty).Replace("\n", string.Empty);
         if (ContentType != InputContentType.IntegerNumber)
@@ -211,7 +236,7 @@ public sealed class InputField : Selectable
         var sb = new System.Text.StringBuilder(typed.Length);
         foreach (var c in typed)
         {
-            var atStart = CaretPosition == 0 && sb.Length == 0 && !_text.StartsWith('-');
+            var atStart = caretPosition == 0 && sb.Length == 0 && !text.StartsWith('-');
             if (c is >= '0' and <= '9' || (c == '-' && atStart))
             {
                 sb.Append(c);
@@ -225,7 +250,9 @@ public sealed class InputField : Selectable
     {
         if (TextComponent is not null)
         {
-            TextComponent.Content = Composition.Length == 0 ? _text : _text.Insert(Math.Clamp(CaretPosition, 0, _text.Length), Composition);
+            TextComponent.Content = Composition.Length == 0 ? _text
+                : IsAllSelected ? Composition
+                : _text.Insert(Math.Clamp(CaretPosition, 0, _text.Length), Composition);
         }
 
         if (Placeholder is not null)

@@ -265,6 +265,61 @@ public class InterfaceTests
     }
 
     [Theory]
+    [InlineData(false, "abc", "请输入股数300")]
+    [InlineData(true, "abc", "300")]
+    [InlineData(true, "back", "")]
+    [InlineData(true, "left", "请输入股300数")]
+    [InlineData(true, "letters", "300")]
+    public void A_field_that_selects_all_on_focus_replaces_its_text_with_the_first_typing(bool selectAll, string first, string expected)
+    {
+        using var t = new TestWorld();
+        InputField field = null!;
+        t.World.Scenes.Register(0, "s", scene =>
+        {
+            var c = scene.CreateUI("Canvas");
+            c.AddComponent<Canvas>();
+            var f = Box(scene, "field", c, 0, 0, 400, 100);
+            field = f.AddComponent<InputField>();
+            field.TextComponent = scene.CreateUI("Text", f).AddComponent<Text>();
+            field.ContentType = first == "letters" ? InputContentType.IntegerNumber : InputContentType.Standard;
+            field.SelectAllOnFocus = selectAll;
+            field.Text = "请输入股数";
+        });
+        t.World.Start(0);
+
+        t.Tap(field.GameObject);
+        Assert.Equal(selectAll, field.IsAllSelected);
+        switch (first)
+        {
+            case "back":
+                t.World.Input.EnqueueKey(EditKey.Backspace);
+                break;
+            case "left":
+                t.World.Input.EnqueueKey(EditKey.Left);
+                t.World.Input.EnqueueText("3");
+                t.World.Input.EnqueueKey(EditKey.Left);
+                t.World.Input.EnqueueKey(EditKey.Right);
+                t.World.Input.EnqueueText("00");
+                break;
+            case "letters":
+                // Filtered away entirely: the selection stays for the next typing.
+                t.World.Input.EnqueueText("ab");
+                break;
+        }
+
+        if (first is "abc" or "letters")
+        {
+            t.World.Input.EnqueueText("3");
+            t.World.Input.EnqueueText("00");
+        }
+
+        t.Frame();
+        Assert.Equal(expected, field.Text);
+        Assert.Equal(expected, field.TextComponent!.Content);
+        Assert.False(field.IsAllSelected);
+    }
+
+    [Theory]
     [InlineData("plain", "plain|-")]
     [InlineData("<color=red>1.20</color>\n1.00", "1.20|ff0000ff;\n1.00|-")]
     [InlineData("a<color=#00ff00>b</color>c", "a|-;b|00ff00ff;c|-")]
