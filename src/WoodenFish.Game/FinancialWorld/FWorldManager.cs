@@ -1,0 +1,265 @@
+using System.Globalization;
+using WoodenFish.Engine;
+using WoodenFish.Game.Shell;
+using WoodenFish.Game.Taku;
+
+namespace WoodenFish.Game.FinancialWorld;
+
+/// <summary>
+/// The stock market's controller: the nine rows and their periodic price movement, the money
+/// lines, the trading board, the daily funds and the scene's prompts. The available funds are
+/// the spirit stone balance ("AvailableAssets"), read and written here directly.
+/// </summary>
+public sealed partial class FWorldManager : GameBehaviour
+{
+    /// <summary>Companies in board order; trading reaches a stock by this index.</summary>
+    public static readonly IReadOnlyList<string> StockKeys =
+        ["stockFootBall", "stockCar", "stockPong", "stockDraw", "stockBuild", "stockBird", "stockhis", "stockShuDu", "stockColor"];
+
+    /// <summary>Display names, entry for entry with <see cref="StockKeys"/>.</summary>
+    public static readonly IReadOnlyList<string> StockNames =
+        ["九天福地集团", "太上丹药股份", "通天灵宝炼制", "万剑归宗军工", "玄黄灵石矿业", "广寒娱乐文化", "渡劫飞升保险", "神偷妙手风投", "九霄符阵系统"];
+
+    /// <summary>Seconds between price movements.</summary>
+    public const float UpdateInterval = 10;
+
+    /// <summary>The nine rows, in the order of <see cref="StockKeys"/>.</summary>
+    public Stock[] stocks = Array.Empty<Stock>();
+
+    /// <summary>The buy/sell panel; its first child is the sheet that slides up.</summary>
+    public SceneObject? tradingBoard;
+
+    /// <summary>Seconds left until the next price movement.</summary>
+    public float updateTime;
+
+    public Text? updateTimeText;
+
+    /// <summary>Market value plus available funds.</summary>
+    public float totalAssets;
+
+    /// <summary>Funds not in stocks: the spirit stone balance.</summary>
+    public float availableAssets;
+
+    /// <summary>Summed cost basis of all holdings.</summary>
+    public float totalcost;
+
+    /// <summary>Summed price times shares of all holdings.</summary>
+    public float marketValue;
+
+    public float currentProfitAndLoss;
+
+    public Text? totalAssetsText;
+
+    public Text? availableAssetsText;
+
+    public Text? currentProfitAndLossText;
+
+    /// <summary>Quantity on the trading board.</summary>
+    public int countBuySell;
+
+    public InputField? countBuySellText;
+
+    /// <summary>Key of the stock on the board.</summary>
+    public string buySellKey = string.Empty;
+
+    /// <summary>The prompt popup template.</summary>
+    public SceneObject? iPrompts;
+
+    /// <summary>Where popups are attached.</summary>
+    public SceneObject? camvasParent;
+
+    private const string LAST_CLAIM_KEY = "Daily_Assets";
+
+    public Button? backMainBtn;
+
+    /// <summary>The whole seconds the countdown line shows, so it is only rebuilt when they change.</summary>
+    private int shownCountdown = int.MinValue;
+
+    /// <summary>The claim-time key this scene shares with the main scene's free claim.</summary>
+    public static string ClaimKey => LAST_CLAIM_KEY;
+
+    /// <summary>The sheet of the trading board (the board's first child).</summary>
+    private SceneObject? Sheet => tradingBoard is { ChildCount: > 0 } board ? board.GetChild(0) : null;
+
+    protected override void Awake()
+    {
+        backMainBtn?.OnClickEvent.AddListener(BackMain);
+        LoadData();
+        UpdateAssets();
+    }
+
+    protected override void Start()
+    {
+        updateTime = UpdateInterval;
+        shownCountdown = int.MinValue;
+        foreach (var stock in stocks)
+        {
+            stock.manager = this;
+            stock.GameObject.GetComponent<Button>()?.OnClickEvent.AddListener(stock.ShowTradingBoard);
+            stock.UpdatePrice();
+            stock.UpdateDecline();
+            stock.UpdateNumberOfShares();
+        }
+
+        SetText(totalAssetsText, UpdateValueYi(totalAssets));
+        SetText(availableAssetsText, UpdateValueYi(availableAssets));
+    }
+
+    protected override void Update() => UpdatePrice();
+
+    /// <summary>Reads the money lines and every stock; the total is recomputed from them.</summary>
+    public void LoadData()
+    {
+        totalAssets = Prefs.GetFloat("TotalAssets", 0);
+        availableAssets = Prefs.GetFloat("AvailableAssets", 0);
+        totalcost = Prefs.GetFloat("TotalCost", 0);
+        marketValue = Prefs.GetFloat("MarketValue", 0);
+        currentProfitAndLoss = Prefs.GetFloat("CurrentProfitAndLoss", 0);
+        foreach (var stock in stocks)
+        {
+            stock.price = Prefs.GetFloat(stock.stockKey + "_Price", 1);
+            stock.cost = Prefs.GetFloat(stock.stockKey + "_Cost", 0);
+            stock.decline = Prefs.GetFloat(stock.stockKey + "_Decline", 0);
+            stock.numberOfShares = Prefs.GetInt(stock.stockKey + "_NumberOfShares", 0);
+        }
+
+        totalAssets = marketValue + availableAssets;
+    }
+
+    /// <summary>Stores the money lines and every price and change, then flushes.</summary>
+    public void SaveData()
+    {
+        Prefs.SetFloat("TotalAssets", totalAssets);
+        Prefs.SetFloat("AvailableAssets", availableAssets);
+        Prefs.SetFloat("TotalCost", totalcost);
+        Prefs.SetFloat("MarketValue", marketValue);
+        Prefs.SetFloat("CurrentProfitAndLoss", currentProfitAndLoss);
+        foreach (var stock in stocks)
+        {
+            Prefs.SetFloat(stock.stockKey + "_Price", stock.price);
+            Prefs.SetFloat(stock.stockKey + "_Decline", stock.decline);
+        }
+
+        Prefs.Save();
+    }
+
+    /// <summary>Stores one stock after a trade; the caller flushes with <see cref="SaveData"/>.</summary>
+    public void SaveStockData(Stock stock)
+    {
+        Prefs.SetFloat(stock.stockKey + "_Price", stock.price);
+        Prefs.SetFloat(stock.stockKey + "_Cost", stock.cost);
+        Prefs.SetFloat(stock.stockKey + "_Decline", stock.decline);
+        Prefs.SetInt(stock.stockKey + "_NumberOfShares", stock.numberOfShares);
+    }
+
+    /// <summary>The countdown, run every frame; when it has run out, every price moves.</summary>
+    public void UpdatePrice()
+    {
+        if (updateTime > 0)
+        {
+            updateTime -= Time.DeltaTime;
+            DisplayTime(updateTime);
+            return;
+        }
+
+        updateTime = UpdateInterval;
+        marketValue = 0;
+        foreach (var stock in stocks)
+        {
+            // Below 10 the draw leans upward; above it the moves are nearly even.
+            var lower = stock.price > 10 ? -9.9f : -5f;
+            var r = Random.Range(lower, 10.01f);
+            stock.decline = r;
+            stock.price = stock.price + (r * stock.price * 0.01f);
+            stock.UpdatePrice();
+            stock.UpdateDecline();
+            marketValue += UpdateMarketValue(stock);
+        }
+
+        totalAssets = marketValue + availableAssets;
+        SetText(totalAssetsText, UpdateValueYi(totalAssets));
+        UpdateAssets();
+        SaveData();
+    }
+
+    /// <summary>The countdown line: the whole seconds left, counting the running one.</summary>
+    public void DisplayTime(float timeToDisplay)
+    {
+        var s = timeToDisplay + 1;
+        var minutes = (int)MathF.Floor(s / 60);
+        var seconds = (int)MathF.Floor(s % 60);
+        var key = (minutes * 60) + seconds;
+        if (key == shownCountdown)
+        {
+            return;
+        }
+
+        shownCountdown = key;
+        SetText(updateTimeText, "下次股价刷新：" + string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", minutes, seconds));
+    }
+
+    /// <summary>Price times shares of a holding; 0 when nothing is held.</summary>
+    public static float UpdateMarketValue(Stock stock) => stock.numberOfShares > 0 ? stock.price * stock.numberOfShares : 0;
+
+    /// <summary>Money as the board shows it: "F2", or from one hundred million up "N2" and 亿.</summary>
+    public static string UpdateValueYi(float value) => value >= 100000000f
+        ? (value / 100000000f).ToString("N2", CultureInfo.InvariantCulture) + "亿"
+        : value.ToString("F2", CultureInfo.InvariantCulture);
+
+    /// <summary>The company's display name, or "未知股票" for a key that is not listed.</summary>
+    public static string StockName(string key)
+    {
+        var i = StockIndex(key);
+        return i >= 0 ? StockNames[i] : "未知股票";
+    }
+
+    /// <summary>Index of a listed key (exact match), or -1.</summary>
+    public static int StockIndex(string? key)
+    {
+        for (var i = 0; i < StockKeys.Count; i++)
+        {
+            if (string.Equals(StockKeys[i], key, StringComparison.Ordinal))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>Shows a prompt: a popup copied from <see cref="iPrompts"/> that rises and fades.</summary>
+    public void OnShowClick(string s)
+    {
+        if (iPrompts is null || camvasParent is null || camvasParent.IsDestroyed)
+        {
+            Log.Diagnostic("prompt: " + s);
+            return;
+        }
+
+        var copy = Instantiate(iPrompts, GameObject.Position, 0);
+        copy.SetParent(camvasParent, worldPositionStays: true);
+        if (copy.GetComponent<InsufficientPrompts>() is not { } prompt)
+        {
+            Destroy(copy);
+            return;
+        }
+
+        prompt.cName = s;
+        StartCoroutine(prompt.NoBuyClick()).LinkTo(copy);
+    }
+
+    /// <summary>Back to the main scene, which reloads the spirit stone balance.</summary>
+    public void BackMain()
+    {
+        AudioManager.instance?.OnClickClip();
+        World.Scenes.LoadScene(WoodenFishGame.Main);
+    }
+
+    private static void SetText(Text? text, string content)
+    {
+        if (text is not null)
+        {
+            text.Content = content;
+        }
+    }
+}
