@@ -12,9 +12,6 @@ public sealed partial class FWorldManager
     /// <summary>Funds the daily claim gives.</summary>
     public const float DailyFunds = 1000;
 
-    /// <summary>The stored claim moment's one accepted shape: UTC, seven fraction digits, a Z.</summary>
-    private const string ClaimTimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'";
-
     /// <summary>Now in UTC, from the world's time provider when one is set (tests set one).</summary>
     private DateTime UtcNow => (World.Services.TryGet<TimeProvider>() ?? TimeProvider.System).GetUtcNow().UtcDateTime;
 
@@ -29,7 +26,7 @@ public sealed partial class FWorldManager
             totalAssets = marketValue + availableAssets;
             SetText(totalAssetsText, UpdateValueYi(totalAssets));
             SaveData();
-            Prefs.SetString(LAST_CLAIM_KEY, UtcNow.ToString("o", CultureInfo.InvariantCulture));
+            Prefs.SetString(LAST_CLAIM_KEY, SpiritStoneManager.FormatClaimTime(UtcNow));
             Prefs.Save();
             OnShowClick("领取成功");
         }
@@ -76,15 +73,10 @@ public sealed partial class FWorldManager
         OnShowClick("领取成功");
     }
 
+    /// <summary>The stored claim moment, read in the wallet's one form (anything else is no claim).</summary>
     private bool TryGetLastClaim(out DateTime last)
     {
         last = default;
-        return Prefs.HasKey(LAST_CLAIM_KEY) &&
-               DateTime.TryParseExact(
-                   Prefs.GetString(LAST_CLAIM_KEY, string.Empty),
-                   ClaimTimeFormat,
-                   CultureInfo.InvariantCulture,
-                   DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal,
-                   out last);
+        return Prefs.HasKey(LAST_CLAIM_KEY) && SpiritStoneManager.TryParseClaimTime(Prefs.GetString(LAST_CLAIM_KEY), out last);
     }
 }

@@ -1,6 +1,9 @@
 using System.Globalization;
 using WoodenFish.Game;
 using WoodenFish.Game.FinancialWorld;
+using WoodenFish.Game.Shell;
+using WoodenFish.Game.WoodenFish;
+using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Stock;
 
@@ -156,5 +159,67 @@ public sealed class DailyFundsTests
         Assert.Equal("800.00", f.M.availableAssetsText!.Content);
         Assert.Equal("1000.00", f.M.totalAssetsText!.Content);
         Assert.Equal(800f, f.H.Store.GetFloat("AvailableAssets"));
+    }
+}
+
+/// <summary>One claim time for both claims: the main scene's free stone claim and the daily funds block each other.</summary>
+public sealed class SharedClaimTests
+{
+    private static (GameHarness H, SetClock Clock) MainScene()
+    {
+        var h = new GameHarness();
+        var clock = new SetClock(StockFixture.Start);
+        h.World.Services.Set<TimeProvider>(clock);
+        h.StartAt(WoodenFishGame.Main);
+        h.Frame();
+        return (h, clock);
+    }
+
+    [Fact]
+    public void A_free_stone_claim_refuses_the_daily_funds_for_24_hours()
+    {
+        var (h, clock) = MainScene();
+        using var _ = h;
+        h.Do(() => SpiritStoneManager.Instance!.GetAdSure());
+        Assert.Equal(30f, h.Store.GetFloat("AvailableAssets"));
+
+        clock.Now = StockFixture.Start.AddHours(6);
+        using var f = new StockFixture(harness: h);
+        Assert.Equal("30.00", f.M.availableAssetsText!.Content);
+        f.Tap("DailyAssetsBtn");
+        Assert.Equal(new[] { "领取剩余时间：18.00h" }, f.Prompts);
+        Assert.Equal(30f, f.M.availableAssets);
+
+        clock.Now = StockFixture.Start.AddHours(24);
+        f.H.Run(2.1);
+        f.Tap("DailyAssetsBtn");
+        Assert.Equal(new[] { "领取成功" }, f.Prompts);
+        Assert.Equal("1030.00", f.M.availableAssetsText.Content);
+    }
+
+    [Fact]
+    public void The_daily_funds_refuse_the_free_stone_claim_and_show_as_stones_back_in_the_main_scene()
+    {
+        var (h, clock) = MainScene();
+        using var _ = h;
+        using var f = new StockFixture(harness: h);
+        f.Tap("DailyAssetsBtn");
+        f.Tap("backMainBtn");
+        h.Frame();
+        Assert.Equal(WoodenFishGame.Main, h.Scene.BuildIndex);
+        var manager = h.Get<WoodenFishManager>("WoodenFishManager");
+        Assert.Equal("1000.00", manager.spiritStoneText!.Content);
+
+        clock.Now = StockFixture.Start.AddHours(23.5);
+        var wallet = SpiritStoneManager.Instance!;
+        Assert.False(wallet.CheckIfCanClaim());
+        Assert.Equal(0.5f, wallet.GetTimeUntilNextClaim() / 3600f, 0.0001f);
+        h.Do(wallet.GetAdSure);
+        Assert.Equal(1000f, wallet.spiritStoneCount);
+
+        clock.Now = StockFixture.Start.AddHours(24);
+        h.Do(wallet.GetAdSure);
+        Assert.Equal(1030f, wallet.spiritStoneCount);
+        Assert.Equal("1030.00", manager.spiritStoneText.Content);
     }
 }

@@ -49,11 +49,20 @@ public sealed class StockFixture : IDisposable
     public static readonly DateTime Start = new(2025, 3, 1, 8, 0, 0, DateTimeKind.Utc);
 
     /// <param name="seed">Values stored before the scene opens, as earlier runs would have left them.</param>
+    /// <param name="harness">A game already running elsewhere (its clock is kept): the stock scene is loaded into it.</param>
     public StockFixture(Action<GameHarness>? seed = null, IRandom? random = null, GameHarness? harness = null)
     {
         H = harness ?? new GameHarness(random: random);
-        Clock = new SetClock(Start);
-        H.World.Services.Set<TimeProvider>(Clock);
+        if (H.World.Services.TryGet<TimeProvider>() is SetClock running)
+        {
+            Clock = running;
+        }
+        else
+        {
+            Clock = new SetClock(Start);
+            H.World.Services.Set<TimeProvider>(Clock);
+        }
+
         seed?.Invoke(H);
         if (harness is null)
         {
