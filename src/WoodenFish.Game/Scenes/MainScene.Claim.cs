@@ -19,22 +19,24 @@ public static partial class MainScene
             return;
         }
 
-        var intro = UiKit.Text(body, "ClaimIntro", "灵石是修行路上唯一的货币，可购买木鱼与背景，也是股市的可用资金。", UiKit.SmallSize, Palette.TextDark);
-        intro.GameObject.Top(0, 10, 740, 110);
+        var intro = UiKit.Text(body, "ClaimIntro", "灵石可购买木鱼与背景，也是股市的资金", UiKit.SmallSize, Palette.TextMuted);
+        intro.GameObject.Top(0, 6, 740, 70);
 
-        ClaimRow(body, "FreeClaim", 150, ArtCatalog.IconStone, "每日灵石", "每24小时可免费领取 30 灵石", ClaimFreeButtonName, "免费领取", ButtonStyle.Gold);
-        ClaimRow(body, "VideoClaim", 390, ArtCatalog.IconVideo, "福缘灵石", "每看一段视频可领取 90 灵石，次数不限", ClaimVideoButtonName, "看视频领取", ButtonStyle.Jade);
+        ClaimRow(body, "FreeClaim", 90, ArtCatalog.IconStone, "每日灵石", "每24小时可免费领取 30 灵石", "每日一次", ClaimFreeButtonName, "免费领取", ButtonStyle.Gold);
+        ClaimRow(body, "VideoClaim", 380, ArtCatalog.IconVideo, "福缘灵石", "每看一段视频可领取 90 灵石", "不限次数", ClaimVideoButtonName, "看视频领取", ButtonStyle.Jade);
     }
 
-    private static void ClaimRow(SceneObject body, string name, float yDown, string icon, string title, string explain, string buttonName, string caption, ButtonStyle style)
+    private static void ClaimRow(SceneObject body, string name, float yDown, string icon, string title, string explain, string note, string buttonName, string caption, ButtonStyle style)
     {
         var row = UiKit.Image(body, name, ArtCatalog.UiRow);
-        row.GameObject.Top(0, yDown, 760, 220);
+        row.GameObject.Top(0, yDown, 760, 270);
         UiKit.Image(row.GameObject, "Icon", icon).GameObject.Anchor(0, 0.5f, 0, 0.5f, 36, 0, 110, 110);
         var head = UiKit.Text(row.GameObject, "Title", title, UiKit.BodySize, Palette.Wood, TextAlign.MiddleLeft);
         head.GameObject.Anchor(0, 1, 0, 1, 170, -28, 540, 56);
         var text = UiKit.Text(row.GameObject, "Explain", explain, UiKit.SmallSize, Palette.TextDark, TextAlign.MiddleLeft);
-        text.GameObject.Anchor(0, 1, 0, 1, 170, -86, 560, 48);
-        UiKit.Button(row.GameObject, buttonName, caption, style).GameObject.Anchor(1, 0, 1, 0, -28, 20, 250, 84);
+        text.GameObject.Anchor(0, 1, 0, 1, 170, -90, 560, 48);
+        var hint = UiKit.Text(row.GameObject, "Note", note, UiKit.SmallSize, Palette.TextMuted, TextAlign.MiddleLeft);
+        hint.GameObject.Anchor(0, 0, 0, 0, 170, 30, 260, 64);
+        UiKit.Button(row.GameObject, buttonName, caption, style).GameObject.Anchor(1, 0, 1, 0, -28, 24, 260, 88);
     }
 }

@@ -92,7 +92,7 @@ public static partial class MainScene
         var merit = UiKit.Text(o, "Merit", "每次敲击 功德 +" + k.ToString(CultureInfo.InvariantCulture), UiKit.SmallSize, Palette.TextDark, TextAlign.MiddleLeft);
         merit.GameObject.Anchor(0, 1, 0, 1, 356, -104, 460, 48);
 
-        var locked = UiKit.Block(o, "Lock", new Color(0.05f, 0.04f, 0.06f, 0.45f));
+        var locked = UiKit.Image(o, "Lock", ArtCatalog.UiPanelDark, new Color(0.05f, 0.04f, 0.06f, 0.5f));
         locked.GameObject.Anchor(0, 0.5f, 0, 0.5f, 24, 0, 300, 252);
         UiKit.Image(locked.GameObject, "Icon", ArtCatalog.IconLock).GameObject.At(0, 0, 96, 96);
 
