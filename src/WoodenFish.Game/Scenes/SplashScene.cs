@@ -5,30 +5,121 @@ using WoodenFish.Game.Ui;
 
 namespace WoodenFish.Game.Scenes;
 
-/// <summary>Scene 0: the splash and loading screen, and the login panel.</summary>
+/// <summary>
+/// Scene 0: the splash and loading screen, and the login panel.
+/// Canvas / BJ (background) / [0] SplashPanul, [1] TapLoginPanul / [0] LoginBtn: the account
+/// manager finds the panel and its button by those positions.
+/// </summary>
 public static partial class SplashScene
 {
     public static void Build(Scene scene)
     {
         var canvas = scene.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
-        var splash = UiKit.Image(canvas, "SplashPanul", ArtCatalog.Splash, raycast: true);
-        splash.GameObject.Fill();
-        var title = UiKit.Text(splash.GameObject, "Title", "木鱼修仙", 120, Palette.GoldLight);
-        title.GameObject.Top(0, 360, 900, 200);
-        title.OutlineWidth = 4;
 
-        var login = UiKit.Node(splash.GameObject, "TapLoginPanul").Fill();
-        login.SetActive(false);
-        UiKit.Button(login, "LoginBtn", "登录", ButtonStyle.Gold).GameObject.Bottom(0, 420, 520, 130);
+        var background = UiKit.Image(canvas, "BJ", ArtCatalog.Splash);
+        background.GameObject.Fill();
+
+        var splash = BuildSplashPanel(background.GameObject, out var bar, out var value, out var caption, out var version);
+        BuildLoginPanel(background.GameObject, out var loginButton);
 
         var shell = scene.Create("TapSdkManager");
-        shell.AddComponent<TapSdkManager>();
+        var tap = shell.AddComponent<TapSdkManager>();
+        tap.iPrompts = ToastTemplate();
+        loginButton.OnClickEvent.AddListener(tap.LoginStart);
+
         AudioManager.Configure(scene.Create("AudioManager").AddComponent<AudioManager>());
+
+        var splashManager = scene.Create("SplashManager").AddComponent<SplashManager>();
+        splashManager.FillingBar = bar;
+        splashManager.Value = value;
+        splashManager.Narratore = caption;
+        splashManager.splashPanul = splash;
+        splashManager.bJ = background;
+        splashManager.versionText = version;
+        for (var i = 0; i < ArtCatalog.BackgroundCount; i++)
+        {
+            splashManager.sps.Add(GameArt.Sprite(ArtCatalog.Background(i)));
+        }
 
         BuildExtras(scene, canvas);
     }
 
     /// <summary>Other kept-alive objects that start in this scene (the ad SDK's manager, say).</summary>
     static partial void BuildExtras(Scene scene, SceneObject canvas);
+
+    /// <summary>The prompt toast: an image root with its text as first child.</summary>
+    public static SceneObject ToastTemplate()
+    {
+        var root = UiKit.Template("InsufficientPrompts");
+        var plate = root.AddComponent<Image>();
+        plate.Sprite = GameArt.Sprite(ArtCatalog.UiToast);
+        plate.Type = ImageType.Sliced;
+        plate.RaycastTarget = false;
+        root.At(0, 0, 720, 120);
+        var label = UiKit.Text(root, "Text", string.Empty, 44, Palette.TextLight);
+        label.GameObject.Fill(40, 10, 40, 10);
+        label.OutlineWidth = 2;
+        root.AddComponent<InsufficientPrompts>();
+        return root;
+    }
+
+    private static SceneObject BuildSplashPanel(SceneObject parent, out Image bar, out Text value, out Text caption, out Text version)
+    {
+        var splash = UiKit.Node(parent, "SplashPanul").Fill();
+
+        var title = UiKit.Text(splash, "Title", "木鱼修仙", 150, Palette.GoldLight);
+        title.GameObject.Top(0, 330, 1000, 220);
+        title.OutlineWidth = 6;
+        title.OutlineColor = Palette.Ink.WithAlpha(0.8f);
+        var motto = UiKit.Text(splash, "Motto", "敲木鱼 · 积功德 · 证大道", 48, Palette.TextLight);
+        motto.GameObject.Top(0, 560, 1000, 80);
+        motto.OutlineWidth = 3;
+        motto.OutlineColor = Palette.Ink.WithAlpha(0.7f);
+
+        caption = UiKit.Text(splash, "Narratore", "Loading", 44, Palette.TextLight);
+        caption.GameObject.Bottom(0, 500, 600, 70);
+        caption.OutlineWidth = 3;
+        caption.OutlineColor = Palette.Ink.WithAlpha(0.7f);
+
+        var track = UiKit.Image(splash, "LoadingBar", ArtCatalog.UiBarBackground);
+        track.GameObject.Bottom(0, 410, 860, 64);
+        bar = UiKit.Image(track.GameObject, "FillingBar", ArtCatalog.UiBarFill);
+        bar.GameObject.Fill(14, 12, 14, 12);
+        bar.Type = ImageType.Filled;
+        bar.FillAmount = 0;
+
+        value = UiKit.Text(splash, "Value", "0%", 44, Palette.GoldLight);
+        value.GameObject.Bottom(0, 330, 400, 70);
+        value.OutlineWidth = 3;
+        value.OutlineColor = Palette.Ink.WithAlpha(0.7f);
+
+        version = UiKit.Text(splash, "Version", string.Empty, UiKit.SmallSize, Palette.TextLight);
+        version.GameObject.Bottom(0, 60, 800, 56);
+        version.OutlineWidth = 2;
+        version.OutlineColor = Palette.Ink.WithAlpha(0.7f);
+        return splash;
+    }
+
+    private static SceneObject BuildLoginPanel(SceneObject parent, out Button loginButton)
+    {
+        var veil = UiKit.Block(parent, "TapLoginPanul", Palette.Veil, raycast: true);
+        var panel = veil.GameObject.Fill();
+
+        // The button must stay the panel's first child: a reloaded scene's panel is wired by position.
+        loginButton = UiKit.Button(panel, "LoginBtn", "TapTap 登录", ButtonStyle.Gold, 50);
+        loginButton.GameObject.Bottom(0, 520, 600, 140);
+
+        var card = UiKit.Image(panel, "Card", ArtCatalog.UiPanel, raycast: true);
+        card.GameObject.At(0, 220, 860, 760);
+        var logo = UiKit.Image(card.GameObject, "Logo", ArtCatalog.AccountLogo);
+        logo.GameObject.Top(0, 90, 200, 200);
+        var name = UiKit.Text(card.GameObject, "Title", "木鱼修仙", 96, Palette.TextDark);
+        name.GameObject.Top(0, 320, 760, 130);
+        var hint = UiKit.Text(card.GameObject, "Hint", "登录账号后开始修行\n功德与灵石可登上排行榜", UiKit.BodySize, Palette.TextMuted);
+        hint.GameObject.Top(0, 470, 760, 160);
+        hint.LineSpacing = 1.3f;
+        panel.SetActive(false);
+        return panel;
+    }
 }

@@ -1,10 +1,18 @@
+using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Taku;
+using WoodenFish.Game.WoodenFish;
 
 namespace WoodenFish.Game.Shell;
 
-/// <summary>The main scene's floating buttons and their pop-up panels (object "Menu").</summary>
+/// <summary>
+/// The main scene's floating buttons and their pop-up panels (object "Menu"). Each operation
+/// touches only its own panel; most show the banner on opening and close it on closing.
+/// </summary>
 public sealed class ManagerFloatingBtn : GameBehaviour
 {
+    private const float PopSeconds = 0.3f;
+
     /// <summary>0 shop, 1 backgrounds, 2 wooden fish (this scene), 3 stock market, 4 leaderboards.</summary>
     public List<Button> UIBtn = new();
 
@@ -17,55 +25,175 @@ public sealed class ManagerFloatingBtn : GameBehaviour
     /// <summary>The account name on the settings panel.</summary>
     public Text? userName;
 
-    public void OnClickShop() => Show(0);
+    protected override void Awake() => InitClick();
 
-    public void ChangerWFCancel() => Hide(0);
+    public void InitClick()
+    {
+        Bind(0, OnClickShop);
+        Bind(1, OnClickPersonality);
+        Bind(2, OnClickGame);
+        Bind(3, OnClickStock);
+        Bind(4, OnClickRank);
+    }
 
-    public void OpenClickSetting() => Show(1);
+    public void OnClickShop()
+    {
+        ShowBanner();
+        Click();
+        Open(0);
+    }
 
-    public void SettingPanulCancel() => Hide(1);
+    public void ChangerWFCancel()
+    {
+        CloseBanner();
+        Click();
+        Close(0);
+    }
 
-    public void OpenClickGetAdDay() => Show(2);
+    public void OnClickPersonality()
+    {
+        ShowBanner();
+        Click();
+        OpenClickPerPanul();
+    }
 
-    public void GetAdDayCancel() => Hide(2);
+    public void OpenClickPerPanul() => Open(3);
 
-    public void OnClickPersonality() => Show(3);
+    public void PerPanulCancel()
+    {
+        CloseBanner();
+        Click();
+        Close(3);
+    }
 
-    public void PerPanulCancel() => Hide(3);
+    public void OnClickRank()
+    {
+        Click();
+        WoodenFishManager.instance?.InitTapTop();
+        OpenClickTopPanul();
+    }
 
-    public void OnClickRank() => Show(4);
+    public void OpenClickTopPanul()
+    {
+        ShowBanner();
+        Open(4);
+    }
 
-    public void TopPanulCancel() => Hide(4);
+    public void TopPanulCancel()
+    {
+        CloseBanner();
+        Click();
+        Close(4);
+    }
 
-    public void OpenChooseTopPanul() => Show(5);
+    public void OpenClickSetting()
+    {
+        ShowBanner();
+        Click();
+        if (iconImage is not null && iconImage.Sprite is null)
+        {
+            if (userName is not null)
+            {
+                userName.Content = Prefs.GetString(TapSdkManager.NameKey);
+            }
 
-    public void ChooseTopPanulCancel() => Hide(5);
+            if (TapSdkManager.Instance is { } tap)
+            {
+                StartCoroutine(tap.LoadImage(iconImage));
+            }
+        }
+
+        Open(1);
+    }
+
+    public void SettingPanulCancel()
+    {
+        CloseBanner();
+        Click();
+        Close(1);
+    }
+
+    public void OpenClickGetAdDay()
+    {
+        ShowBanner();
+        Click();
+        Panel(2)?.SetActive(true);
+    }
+
+    public void GetAdDayCancel()
+    {
+        CloseBanner();
+        Click();
+        Panel(2)?.SetActive(false);
+    }
+
+    public void OpenChooseTopPanul()
+    {
+        Click();
+        Panel(5)?.SetActive(true);
+    }
+
+    public void ChooseTopPanulCancel()
+    {
+        Click();
+        Panel(5)?.SetActive(false);
+    }
 
     public void OnClickGame()
     {
+        Click();
+        Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick("已进入此场景");
     }
 
     public void OnClickStock()
     {
+        Click();
+        World.Scenes.LoadScene(WoodenFishGame.Stock);
     }
 
-    private void Show(int i)
+    private static void ShowBanner() => TakuManager.Instance?.ShowBannerAd(0);
+
+    private static void CloseBanner() => TakuManager.Instance?.CloseBannerAd();
+
+    private static void Click() => AudioManager.instance?.OnClickClip();
+
+    /// <summary>Shows the panel and grows its content to full size.</summary>
+    private void Open(int i)
     {
-        if (i < UIPanul.Count)
+        if (Panel(i) is not { } panel)
         {
-            UIPanul[i].SetActive(true);
-            if (UIPanul[i].ChildCount > 0)
-            {
-                UIPanul[i].GetChild(0).LocalScale = System.Numerics.Vector3.One;
-            }
+            return;
+        }
+
+        panel.SetActive(true);
+        if (panel.ChildCount > 0)
+        {
+            panel.GetChild(0).ScaleTo(Vector3.One, PopSeconds);
         }
     }
 
-    private void Hide(int i)
+    /// <summary>Hides the panel, then shrinks its content (unseen), ready to grow on the next opening.</summary>
+    private void Close(int i)
     {
-        if (i < UIPanul.Count)
+        if (Panel(i) is not { } panel)
         {
-            UIPanul[i].SetActive(false);
+            return;
+        }
+
+        panel.SetActive(false);
+        if (panel.ChildCount > 0)
+        {
+            panel.GetChild(0).ScaleTo(Vector3.Zero, PopSeconds);
+        }
+    }
+
+    private SceneObject? Panel(int i) => i < UIPanul.Count ? UIPanul[i] : null;
+
+    private void Bind(int i, Action handler)
+    {
+        if (i < UIBtn.Count)
+        {
+            UIBtn[i].OnClickEvent.AddListener(handler);
         }
     }
 }

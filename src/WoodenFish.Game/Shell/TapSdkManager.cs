@@ -1,5 +1,6 @@
 using System.Collections;
 using WoodenFish.Engine;
+using WoodenFish.Platform.Accounts;
 
 namespace WoodenFish.Game.Shell;
 
@@ -9,6 +10,9 @@ namespace WoodenFish.Game.Shell;
 /// </summary>
 public sealed class TapSdkManager : GameBehaviour
 {
+    public const string NameKey = "TapName";
+    public const string IconKey = "TapIcon";
+
     public static TapSdkManager? Instance => World.Current?.Singletons.Get<TapSdkManager>();
 
     /// <summary>The login panel, found at start; empty once its scene is gone.</summary>
@@ -23,6 +27,8 @@ public sealed class TapSdkManager : GameBehaviour
     /// <summary>True once the main scene has been entered in this run.</summary>
     public bool isGoOneGame;
 
+    private IAccountService? Accounts => World.Services.TryGet<IAccountService>();
+
     protected override void Awake()
     {
         if (!World.Singletons.TryClaim(this))
@@ -34,20 +40,67 @@ public sealed class TapSdkManager : GameBehaviour
         DontDestroyOnLoad(GameObject);
     }
 
-    public void toLogin()
+    protected override void Start()
     {
+        camvasParent = Find("Canvas");
+        tapLoginPanul = LoginPanelOf(camvasParent);
+
+        var settings = World.Services.TryGet<TapTapSettings>() ?? new TapTapSettings();
+        var options = new AccountSdkOptions
+        {
+            ClientId = settings.ClientId,
+            ClientToken = settings.ClientToken,
+            Region = 0, // mainland China
+            ClientPublicKey = settings.ClientPublicKey,
+            ScreenOrientation = 0,
+            EnableLog = true,
+        };
+        Accounts?.Init(options, Array.Empty<IAccountModuleOptions>());
     }
+
+    /// <summary>After the loading bar: straight into the game when signed in, else the login panel.</summary>
+    public void toLogin() => Run(ToLoginAsync());
 
     public void OpenTapPanul()
     {
+        if (tapLoginPanul is { IsDestroyed: false })
+        {
+            tapLoginPanul.SetActive(true);
+            return;
+        }
+
+        // The panel went with its scene (a logout reloaded scene 0): find the new one and wire it.
+        camvasParent = Find("Canvas");
+        tapLoginPanul = LoginPanelOf(camvasParent);
+        if (tapLoginPanul is null)
+        {
+            Log.Warning("No login panel in this scene.");
+            return;
+        }
+
+        tapLoginPanul.SetActive(true);
+        tapLoginPanul.GetChild(0).GetComponent<Button>()?.OnClickEvent.AddListener(LoginStart);
     }
 
+    /// <summary>
+    /// The login button's handler. A reloaded scene 0 binds its button to its own copy of this
+    /// object, which removed itself at creation: such a binding does nothing.
+    /// </summary>
     public void LoginStart()
     {
+        if (!IsDestroyed)
+        {
+            Run(LoginStartAsync());
+        }
     }
 
+    /// <summary>The logout button's handler: back to the splash, which ends on the login panel.</summary>
     public void loginOut()
     {
+        AudioManager.instance?.OnClickClip();
+        Accounts?.Logout();
+        OnShowClick("登录退出");
+        World.Scenes.LoadSceneAsync(WoodenFishGame.Splash);
     }
 
     /// <summary>Downloads the saved avatar into <paramref name="isprite"/>; the caller runs it on its own object.</summary>
@@ -70,5 +123,76 @@ public sealed class TapSdkManager : GameBehaviour
         var prompt = copy.GetRequiredComponent<InsufficientPrompts>();
         prompt.cName = s;
         StartCoroutine(prompt.NoBuyClick()).LinkTo(copy);
+    }
+
+    private async Task ToLoginAsync()
+    {
+        var accounts = Accounts;
+        var account = accounts is null ? null : await accounts.GetCurrentAccount();
+        if (account is not null)
+        {
+            Log.Diagnostic("当前已登录，可以进入游戏！");
+            World.Scenes.LoadSceneAsync(WoodenFishGame.Main);
+        }
+        else
+        {
+            Log.Diagnostic("当前未登录，接下来开始登录。。。");
+            OpenTapPanul();
+        }
+    }
+
+    private async Task LoginStartAsync()
+    {
+        AudioManager.instance?.OnClickClip();
+        var accounts = Accounts;
+        if (accounts is null)
+        {
+            Log.Warning("No account service: nobody can log in.");
+            return;
+        }
+
+        var scopes = new List<string> { AccountCodes.PublicProfile };
+        var result = await accounts.LoginWithScopes(scopes);
+        switch (result.Status)
+        {
+            case LoginStatus.Success:
+                var account = await accounts.GetCurrentAccount();
+                Log.Diagnostic("登录成功，当前账户的信息：");
+                // The account's own description leaves its access token out.
+                Log.Diagnostic(account is null ? "(no account)" : Describe(account));
+                if (account is not null)
+                {
+                    Prefs.SetString(NameKey, account.Name);
+                    Prefs.SetString(IconKey, account.Avatar);
+                }
+
+                World.Scenes.LoadSceneAsync(WoodenFishGame.Main);
+                break;
+            case LoginStatus.Cancelled:
+                Log.Diagnostic("登录取消。。。");
+                OnShowClick("登录取消");
+                break;
+            default:
+                Log.Diagnostic("登录失败。。。");
+                OnShowClick("登录失败");
+                break;
+        }
+    }
+
+    private static string Describe(Account account) => $"name: {account.Name}, avatar: {account.Avatar}";
+
+    /// <summary>The canvas's first child's second child.</summary>
+    private static SceneObject? LoginPanelOf(SceneObject? canvas) =>
+        canvas is { ChildCount: > 0 } && canvas.GetChild(0) is { ChildCount: > 1 } root ? root.GetChild(1) : null;
+
+    /// <summary>Runs an operation that continues on later frames; a fault is reported like any engine-caught error.</summary>
+    private void Run(Task operation)
+    {
+        var world = World;
+        operation.ContinueWith(
+            t => world.ReportException(t.Exception!.GetBaseException(), $"{nameof(TapSdkManager)} operation"),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
     }
 }

@@ -1,31 +1,200 @@
+using System.Globalization;
 using WoodenFish.Engine;
+using WoodenFish.Game.Shell;
+using WoodenFish.Platform.Accounts;
 
 namespace WoodenFish.Game.TopPanul;
 
-/// <summary>The two leaderboards: merit (XF) and spirit stones (LS).</summary>
-public sealed class TapTopManager : GameBehaviour
+/// <summary>
+/// The two leaderboards: merit (XF) and spirit stones (LS). Submits the player's values, reads
+/// back the player's own rank and score, and opens the service's leaderboard screen. One per
+/// main scene; it receives the service's leaderboard events while it lives.
+/// </summary>
+public sealed class TapTopManager : GameBehaviour, ILeaderboardEventReceiver
 {
-    public void SubmitScoreXF(long score)
+    /// <summary>The merit leaderboard's id (from the settings unless the scene sets it).</summary>
+    public string leaderboardIdXF = string.Empty;
+
+    /// <summary>The spirit-stone leaderboard's id.</summary>
+    public string leaderboardIdLS = string.Empty;
+
+    /// <summary>Set once registered with the service; teardown unregisters only then.</summary>
+    public bool isInitialized;
+
+    private IAccountService? Accounts => World.Services.TryGet<IAccountService>();
+
+    protected override void Awake()
     {
+        if (World.Services.TryGet<TapTapSettings>() is { } settings)
+        {
+            if (string.IsNullOrEmpty(leaderboardIdXF))
+            {
+                leaderboardIdXF = settings.LeaderboardIdXF;
+            }
+
+            if (string.IsNullOrEmpty(leaderboardIdLS))
+            {
+                leaderboardIdLS = settings.LeaderboardIdLS;
+            }
+        }
+
+        InitializeLeaderboard();
     }
 
-    public void SubmitScoreLS(long score)
+    protected override void OnDestroy()
     {
+        if (isInitialized)
+        {
+            Accounts?.UnregisterLeaderboardCallback(this);
+            isInitialized = false;
+        }
     }
 
-    public void LoadCurrentPlayerScoreXF(Text tapRank, Text tapScore)
+    public void InitializeLeaderboard()
     {
+        var accounts = Accounts;
+        if (accounts is null)
+        {
+            Log.Warning("No account service: the leaderboards are off.");
+            return;
+        }
+
+        accounts.RegisterLeaderboardCallback(this);
+        accounts.SetShareCallback(new LeaderboardShareCallback(ShareSucceeded, ShareFailed));
+        isInitialized = true;
+        Log.Diagnostic("Leaderboard initialized successfully");
     }
 
-    public void LoadCurrentPlayerScoreLS(Text tapRank, Text tapScore)
+    public void SubmitScoreXF(long score) => _ = SubmitAsync(leaderboardIdXF, score);
+
+    public void SubmitScoreLS(long score) => _ = SubmitAsync(leaderboardIdLS, score);
+
+    public void LoadCurrentPlayerScoreXF(Text tapRank, Text tapScore) => _ = LoadAsync(leaderboardIdXF, tapRank, tapScore, "分");
+
+    public void LoadCurrentPlayerScoreLS(Text tapRank, Text tapScore) => _ = LoadAsync(leaderboardIdLS, tapRank, tapScore, "个");
+
+    public void OpenLeaderboardXF(bool friendsOnly) => Accounts?.OpenLeaderboard(leaderboardIdXF, Collection(friendsOnly));
+
+    public void OpenLeaderboardLS(bool friendsOnly) => Accounts?.OpenLeaderboard(leaderboardIdLS, Collection(friendsOnly));
+
+    // Button handlers of the leaderboard-screen panel.
+    public void OpenFriendsXF() => OpenLeaderboardXF(true);
+
+    public void OpenPublicXF() => OpenLeaderboardXF(false);
+
+    public void OpenFriendsLS() => OpenLeaderboardLS(true);
+
+    public void OpenPublicLS() => OpenLeaderboardLS(false);
+
+    private void ShareSucceeded(string path) => Log.Diagnostic("Share success: " + path);
+
+    private void ShareFailed(AccountError? error) => Log.Error("Share failed: " + error?.Message);
+
+    public void HandleLeaderboardError(int errorCode)
     {
+        switch (errorCode)
+        {
+            case AccountCodes.LeaderboardNotFound:
+                Log.Error("Leaderboard not found");
+                break;
+            case AccountCodes.NotLoggedIn:
+                Log.Warning("User not logged in");
+                break;
+            default:
+                Log.Error(string.Format(CultureInfo.InvariantCulture, "Leaderboard error: {0}", errorCode));
+                break;
+        }
     }
 
-    public void OpenLeaderboardXF(bool friendsOnly)
+    /// <summary>The service's leaderboard event.</summary>
+    public void OnLeaderboardResult(int code, string message)
     {
+        Log.Diagnostic(string.Format(CultureInfo.InvariantCulture, "Leaderboard callback: {0} - {1}", code, message));
+        HandleLeaderboardError(code);
     }
 
-    public void OpenLeaderboardLS(bool friendsOnly)
+    /// <summary>The rank text of an entry: an absent rank leaves the number out.</summary>
+    public static string RankText(long? rank) => "当前排名\n第" + Number(rank) + "名";
+
+    private static string Collection(bool friendsOnly) => friendsOnly ? AccountCodes.Friends : AccountCodes.Public;
+
+    private static string Number(long? value) => value?.ToString(CultureInfo.InvariantCulture) ?? string.Empty;
+
+    private async Task SubmitAsync(string leaderboardId, long score)
     {
+        if (string.IsNullOrEmpty(leaderboardId))
+        {
+            Log.Error("Leaderboard ID is not set");
+            return;
+        }
+
+        var accounts = Accounts;
+        if (accounts is null)
+        {
+            return;
+        }
+
+        try
+        {
+            await accounts.SubmitScores([new ScoreItem(leaderboardId, score)]);
+            Log.Diagnostic(string.Format(CultureInfo.InvariantCulture, "Score submitted successfully: {0}", score));
+            Toast("上传成功");
+        }
+        catch (LeaderboardException e)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Submit score failed: {0} - {1}", e.Code, e.Message));
+            HandleLeaderboardError(e.Code);
+            Toast("上传失败");
+        }
+        catch (Exception e)
+        {
+            // Not the service's own error (no network, say): the submission just ends.
+            Log.Warning("Leaderboard submission ended: " + e.Message);
+        }
+    }
+
+    private async Task LoadAsync(string leaderboardId, Text tapRank, Text tapScore, string unit)
+    {
+        var accounts = Accounts;
+        if (accounts is null)
+        {
+            return;
+        }
+
+        try
+        {
+            var entry = await accounts.LoadCurrentPlayerScore(leaderboardId, AccountCodes.Public, null);
+            if (entry is null)
+            {
+                Log.Diagnostic("User has no score on this leaderboard");
+                return;
+            }
+
+            Log.Diagnostic(string.Format(CultureInfo.InvariantCulture, "Current player score: {0}, rank: {1}", Number(entry.Score), Number(entry.Rank)));
+
+            // The texts may belong to a scene that was left while the answer was on its way.
+            if (!tapRank.IsDestroyed)
+            {
+                tapRank.Content = RankText(entry.Rank);
+            }
+
+            if (!tapScore.IsDestroyed)
+            {
+                tapScore.Content = Number(entry.Score) + unit;
+            }
+        }
+        catch (LeaderboardException e)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Load current player score failed, code: {0}, message: {1}", e.Code, e.Message));
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Leaderboard load ended: " + e.Message);
+        }
+    }
+
+    private void Toast(string text)
+    {
+        World.Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick(text);
     }
 }

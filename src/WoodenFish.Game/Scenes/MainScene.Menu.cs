@@ -1,0 +1,109 @@
+using WoodenFish.Engine;
+using WoodenFish.Game.Content;
+using WoodenFish.Game.Shell;
+using WoodenFish.Game.TopPanul;
+using WoodenFish.Game.Ui;
+
+namespace WoodenFish.Game.Scenes;
+
+public static partial class MainScene
+{
+    /// <summary>The menu's controller on "Menu", the rank panel's content and the leaderboards' object.</summary>
+    static partial void BuildMenu(Context ctx)
+    {
+        var menu = ctx.Menu.AddComponent<ManagerFloatingBtn>();
+        menu.UIBtn.AddRange(ctx.NavButtons);
+        foreach (var p in ctx.Panels)
+        {
+            menu.UIPanul.Add(p.Root);
+        }
+
+        ctx.Panels[0].Close.OnClickEvent.AddListener(menu.ChangerWFCancel);
+        ctx.Panels[1].Close.OnClickEvent.AddListener(menu.SettingPanulCancel);
+        ctx.Panels[2].Close.OnClickEvent.AddListener(menu.GetAdDayCancel);
+        ctx.Panels[3].Close.OnClickEvent.AddListener(menu.PerPanulCancel);
+        ctx.Panels[4].Close.OnClickEvent.AddListener(menu.TopPanulCancel);
+        ctx.Panels[5].Close.OnClickEvent.AddListener(menu.ChooseTopPanulCancel);
+        ctx.SettingsButton.OnClickEvent.AddListener(menu.OpenClickSetting);
+        ctx.ClaimButton.OnClickEvent.AddListener(menu.OpenClickGetAdDay);
+
+        var top = ctx.Scene.Create("TapTopManager").AddComponent<TapTopManager>();
+        ctx.Manager.tapTopManager = top;
+        BuildRankPanel(ctx, menu);
+        BuildBoardChooser(ctx, top);
+    }
+
+    /// <summary>Panel 4: the account, the player's rank and score on both leaderboards, the submit buttons.</summary>
+    private static void BuildRankPanel(Context ctx, ManagerFloatingBtn menu)
+    {
+        var body = ctx.Panels[4].Body;
+        var m = ctx.Manager;
+
+        // The picture under its frame; an empty slot shows as plain paper until the download lands.
+        var slot = UiKit.Node(body, "AvatarSlot").Anchor(0, 1, 0, 1, 20, -10, 200, 200);
+        var avatar = UiKit.Image(slot, "Avatar", null, Palette.Paper);
+        avatar.GameObject.Fill(20, 20, 20, 20);
+        UiKit.Image(slot, "AvatarFrame", ArtCatalog.UiAvatarFrame).GameObject.Fill();
+        m.iconImage = avatar;
+        var name = UiKit.Text(body, "TapName", string.Empty, 50, Palette.TextDark, TextAlign.MiddleLeft);
+        name.GameObject.Anchor(0, 1, 0, 1, 250, -40, 560, 80);
+        m.tapName = name;
+        var hint = UiKit.Text(body, "Hint", "上传成绩后可在仙榜查看名次", UiKit.SmallSize, Palette.TextMuted, TextAlign.MiddleLeft);
+        hint.GameObject.Anchor(0, 1, 0, 1, 250, -130, 560, 60);
+
+        m.submitButton = new Button[2];
+        m.tapRank = new Text[2];
+        m.tapScore = new Text[2];
+        BoardCard(body, 0, "功德榜", ArtCatalog.IconMerit, "上传功德", 150, m);
+        BoardCard(body, 1, "灵石榜", ArtCatalog.IconStone, "上传灵石", -160, m);
+
+        var boards = UiKit.Button(body, "OpenBoards", "查看仙榜", ButtonStyle.Jade, 46);
+        boards.GameObject.Bottom(0, 10, 480, 120);
+        boards.OnClickEvent.AddListener(menu.OpenChooseTopPanul);
+    }
+
+    private static void BoardCard(SceneObject body, int i, string title, string icon, string submit, float y, WoodenFish.WoodenFishManager m)
+    {
+        var card = UiKit.Image(body, "Board" + i, ArtCatalog.UiRow);
+        card.GameObject.At(0, y, 828, 270);
+        var mark = UiKit.Image(card.GameObject, "Icon", icon);
+        mark.GameObject.Anchor(0, 1, 0, 1, 30, -24, 72, 72);
+        var head = UiKit.Text(card.GameObject, "Title", title, 46, Palette.TextDark, TextAlign.MiddleLeft);
+        head.GameObject.Anchor(0, 1, 0, 1, 116, -20, 300, 80);
+
+        var rank = UiKit.Text(card.GameObject, "TapRank" + i, "当前排名\n未上榜", 38, Palette.TextDark, TextAlign.MiddleLeft);
+        rank.GameObject.Anchor(0, 0, 0, 0, 36, 24, 300, 140);
+        rank.LineSpacing = 1.2f;
+        var score = UiKit.Text(card.GameObject, "TapScore" + i, "—", 44, Palette.Cinnabar, TextAlign.MiddleLeft);
+        score.GameObject.Anchor(0, 0, 0, 0, 340, 40, 220, 100);
+
+        var button = UiKit.Button(card.GameObject, "Submit" + i, submit, ButtonStyle.Gold, 38);
+        button.GameObject.Anchor(1, 0.5f, 1, 0.5f, -30, -10, 240, 104);
+
+        m.submitButton[i] = button;
+        m.tapRank[i] = rank;
+        m.tapScore[i] = score;
+    }
+
+    /// <summary>Panel 5: the buttons that open the service's leaderboard screens.</summary>
+    private static void BuildBoardChooser(Context ctx, TapTopManager top)
+    {
+        var body = ctx.Panels[5].Body;
+        Row(body, "XF", "功德榜", ArtCatalog.IconMerit, 210, top.OpenFriendsXF, top.OpenPublicXF);
+        Row(body, "LS", "灵石榜", ArtCatalog.IconStone, -130, top.OpenFriendsLS, top.OpenPublicLS);
+    }
+
+    private static void Row(SceneObject body, string key, string title, string icon, float y, Action friends, Action everyone)
+    {
+        var mark = UiKit.Image(body, key + "Icon", icon);
+        mark.GameObject.At(-150, y + 90, 72, 72);
+        var head = UiKit.Text(body, key + "Title", title, 48, Palette.TextDark);
+        head.GameObject.At(40, y + 90, 300, 80);
+        var f = UiKit.Button(body, key + "Friends", "好友榜", ButtonStyle.Gold, 42);
+        f.GameObject.At(-175, y - 40, 320, 116);
+        f.OnClickEvent.AddListener(friends);
+        var p = UiKit.Button(body, key + "Public", "全服榜", ButtonStyle.Ink, 42);
+        p.GameObject.At(175, y - 40, 320, 116);
+        p.OnClickEvent.AddListener(everyone);
+    }
+}

@@ -1,0 +1,54 @@
+using WoodenFish.Engine;
+using WoodenFish.Game.Shell;
+using WoodenFish.Tests.Harness;
+
+namespace WoodenFish.Tests.Shell;
+
+/// <summary>Reading the shell's state the way a player would see it.</summary>
+internal static class ShellFixtures
+{
+    /// <summary>The live toasts' texts, in the order they were made.</summary>
+    public static List<string> Toasts(this GameHarness h) =>
+        ToastObjects(h).Select(t => t.GetChild(0).GetRequiredComponent<Text>().Content).ToList();
+
+    public static List<SceneObject> ToastObjects(this GameHarness h)
+    {
+        var found = new List<SceneObject>();
+        foreach (var root in h.World.Roots)
+        {
+            Collect(root, found);
+        }
+
+        return found;
+    }
+
+    public static TapSdkManager Sdk(this GameHarness h) => TapSdkManagerOf(h) ?? throw new InvalidOperationException("no TapSdkManager");
+
+    /// <summary>Runs the splash until it has handed over (at most 10 s of game time).</summary>
+    public static void FinishSplash(this GameHarness h) =>
+        h.RunUntil(() => h.World.Scenes.ActiveScene!.BuildIndex != 0 || h.Find("TapLoginPanul").ActiveInHierarchy, timeout: 10);
+
+    /// <summary>Frames until the scene with this build index is loaded.</summary>
+    public static void RunUntilScene(this GameHarness h, int buildIndex, double timeout = 2) =>
+        h.RunUntil(() => h.World.Scenes.ActiveScene!.BuildIndex == buildIndex, timeout);
+
+    private static TapSdkManager? TapSdkManagerOf(GameHarness h) => h.World.Find("TapSdkManager")?.GetComponent<TapSdkManager>();
+
+    private static void Collect(SceneObject o, List<SceneObject> into)
+    {
+        if (o.IsDestroyed)
+        {
+            return;
+        }
+
+        if (o.GetComponent<InsufficientPrompts>() is not null)
+        {
+            into.Add(o);
+        }
+
+        foreach (var c in o.Children)
+        {
+            Collect(c, into);
+        }
+    }
+}
