@@ -29,14 +29,15 @@ public class MenuTests
 
         h.Tap(button);
         Assert.True(root.ActiveSelf);
-        Assert.Equal(plays + 1, Plays(h));
+        Assert.True(Plays(h) > plays); // the click (a panel's own content may play more)
+        plays = Plays(h);
         Assert.All(menu.UIPanul.Where(p => p != root), p => Assert.False(p.ActiveSelf));
         h.Run(0.3);
         Assert.Equal(Vector3.One, content.LocalScale);
 
         h.Tap(root.FindDescendant("Close")!);
         Assert.False(root.ActiveSelf);
-        Assert.Equal(plays + 2, Plays(h));
+        Assert.Equal(plays + 1, Plays(h));
         h.Run(0.3);
         Assert.Equal(scaled ? Vector3.Zero : Vector3.One, content.LocalScale);
     }
