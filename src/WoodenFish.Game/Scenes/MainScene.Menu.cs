@@ -26,6 +26,8 @@ public static partial class MainScene
         ctx.Panels[5].Close.OnClickEvent.AddListener(menu.ChooseTopPanulCancel);
         ctx.SettingsButton.OnClickEvent.AddListener(menu.OpenClickSetting);
         ctx.ClaimButton.OnClickEvent.AddListener(menu.OpenClickGetAdDay);
+        menu.iconImage = ctx.SettingsAvatar;
+        menu.userName = ctx.SettingsName;
 
         var top = ctx.Scene.Create("TapTopManager").AddComponent<TapTopManager>();
         ctx.Manager.tapTopManager = top;

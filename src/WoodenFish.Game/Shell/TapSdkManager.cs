@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Platform.Accounts;
+using WoodenFish.Platform.Web;
 
 namespace WoodenFish.Game.Shell;
 
@@ -106,7 +108,36 @@ public sealed class TapSdkManager : GameBehaviour
     /// <summary>Downloads the saved avatar into <paramref name="isprite"/>; the caller runs it on its own object.</summary>
     public IEnumerator LoadImage(Image isprite)
     {
-        yield break;
+        var address = Prefs.GetString(IconKey);
+        if (World.Services.TryGet<HttpService>() is not { } http)
+        {
+            Log.Error("Error downloading image: no HTTP service");
+            yield break;
+        }
+
+        var download = http.GetBytesAsync(address);
+        yield return Wait.For(download);
+        var result = download.Result;
+        if (!result.IsSuccess)
+        {
+            Log.Error("Error downloading image: " + result.Error);
+            yield break;
+        }
+
+        // A picture that does not decode is as much a failed download as a broken connection.
+        var decoder = World.Services.TryGet<IImageDecoder>();
+        Texture? texture = null;
+        var error = "no image decoder";
+        if (decoder is null || !decoder.TryDecode(result.Body, "avatar:" + address, out texture, out error) || texture is null)
+        {
+            Log.Error("Error downloading image: " + error);
+            yield break;
+        }
+
+        if (!isprite.IsDestroyed)
+        {
+            isprite.Sprite = new Sprite("avatar", texture, new RectF(0, 0, texture.Width, texture.Height), Vector2.Zero);
+        }
     }
 
     /// <summary>Shows a prompt toast with <paramref name="s"/>.</summary>

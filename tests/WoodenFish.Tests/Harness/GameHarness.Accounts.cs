@@ -1,5 +1,6 @@
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Analytics;
+using WoodenFish.Platform.Web;
 
 namespace WoodenFish.Tests.Harness;
 
@@ -14,6 +15,11 @@ public sealed partial class GameHarness
         World.Services.Set<IAccountService>(Accounts);
         World.Services.Set<IAnalytics>(Accounts);
         World.Services.Set(new TapTapSettings());
+        if (World.Services.TryGet<HttpService>() is null)
+        {
+            // The avatar download; file: addresses need no network.
+            World.Services.Set(new HttpService());
+        }
     }
 }
 

@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Shell;
 using WoodenFish.Game.TopPanul;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Accounts;
@@ -14,7 +15,7 @@ public class LeaderboardTests
     [Fact]
     public void The_manager_registers_when_created_and_events_reach_only_the_live_one_after_a_scene_change()
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Main);
+        using var h = new GameHarness().InMainScene();
         var first = h.Get<TapTopManager>("TapTopManager");
         Assert.Equal([first], h.Accounts.Receivers);
         Assert.True(first.isInitialized);
@@ -43,7 +44,7 @@ public class LeaderboardTests
     [MemberData(nameof(Codes))]
     public void An_event_writes_the_callback_line_then_its_codes_line(int code, LogLevel level, string line)
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Main);
+        using var h = new GameHarness().InMainScene();
         h.Log.Clear();
         h.Do(() => h.Accounts.RaiseEvent(code, "msg"));
         Assert.Equal([(LogLevel.Diagnostic, $"Leaderboard callback: {code} - msg"), (level, line)], h.Log.Lines);
@@ -62,7 +63,7 @@ public class LeaderboardTests
     [MemberData(nameof(Entries))]
     public void A_loaded_entry_fills_the_rank_and_score_texts(bool merit, long? rank, long? score, string rankText, string scoreText)
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Main);
+        using var h = new GameHarness().InMainScene();
         var (top, rankLabel, scoreLabel) = Parts(h, merit ? 0 : 1);
         h.Accounts.Entries[merit ? Ids.LeaderboardIdXF : Ids.LeaderboardIdLS] = new PlayerScore(rank, score);
 
@@ -77,7 +78,7 @@ public class LeaderboardTests
     [Fact]
     public void No_entry_or_an_error_leaves_the_texts_and_shows_no_toast()
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Main);
+        using var h = new GameHarness().InMainScene();
         var (top, rank, score) = Parts(h, 0);
         var before = (rank.Content, score.Content);
 
@@ -97,7 +98,7 @@ public class LeaderboardTests
     [Fact]
     public void An_answer_that_arrives_after_the_scene_is_gone_does_not_touch_its_texts()
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Main);
+        using var h = new GameHarness().InMainScene();
         var (top, rank, score) = Parts(h, 0);
         var before = (rank.Content, score.Content);
         h.Accounts.Hold = true;
@@ -124,8 +125,7 @@ public class LeaderboardTests
     [MemberData(nameof(Submissions))]
     public void A_submission_reports_success_or_the_services_error(Exception? error, string[] errors, string[] warnings, string? toast)
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Main);
-        h.Do(() => h.Sdk().camvasParent = h.Find("Canvas"));
+        using var h = new GameHarness().InMainScene();
         var top = h.Get<TapTopManager>("TapTopManager");
         h.Accounts.SubmitError = error;
         h.Log.Clear();
@@ -140,10 +140,32 @@ public class LeaderboardTests
         Assert.Equal(toast is null ? [] : [toast], h.Toasts());
     }
 
+    [Theory]
+    [InlineData(99.9f, 99)]
+    [InlineData(12.75f, 12)]
+    [InlineData(0f, 0)]
+    public void The_rank_panels_buttons_submit_merit_and_the_stone_balance_truncated(float stones, long submitted)
+    {
+        using var h = new GameHarness().InMainScene();
+        var m = h.Get<WoodenFishManager>("WoodenFishManager");
+        h.Do(() =>
+        {
+            m.UpdateScore(1234);
+            SpiritStoneManager.Instance!.spiritStoneCount = stones;
+        });
+        h.Tap("UIBtn4");
+        h.Run(0.3);
+        h.Tap(m.submitButton[0].GameObject);
+        h.Tap(m.submitButton[1].GameObject);
+
+        Assert.Equal([new ScoreItem(Ids.LeaderboardIdXF, 1234), new ScoreItem(Ids.LeaderboardIdLS, submitted)], h.Accounts.Submitted);
+        Assert.Equal(["上传成功", "上传成功"], h.Toasts());
+    }
+
     [Fact]
     public void Without_an_id_nothing_is_sent()
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Main);
+        using var h = new GameHarness().InMainScene();
         var top = h.Get<TapTopManager>("TapTopManager");
         h.Do(() =>
         {
@@ -158,7 +180,7 @@ public class LeaderboardTests
     [Fact]
     public void The_share_callback_logs_the_path_or_the_error()
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Main);
+        using var h = new GameHarness().InMainScene();
         var share = h.Accounts.Share!;
         h.Do(() =>
         {

@@ -27,7 +27,7 @@ public class LoginTests
         Assert.False(panelEverShown);
         Assert.Single(h.Lines(LogLevel.Diagnostic), "当前已登录，可以进入游戏！");
         Assert.DoesNotContain("当前未登录，接下来开始登录。。。", h.Lines(LogLevel.Diagnostic));
-        Assert.Empty(h.Toasts());
+        Assert.All(h.Toasts(), t => Assert.Equal("登录成功", t)); // the main scene's welcome, not the login's
         Assert.Equal(0, h.Accounts.LoginCount);
         Assert.Equal("旧名", h.Store.GetString("TapName"));
         Assert.Equal("file:///old.png", h.Store.GetString("TapIcon"));
@@ -118,7 +118,8 @@ public class LoginTests
         h.Accounts.SignedIn = FakeAccounts.Player;
         h.StartAt(WoodenFishGame.Splash);
         h.RunUntilScene(WoodenFishGame.Main, timeout: 10);
-        h.Do(() => h.Sdk().camvasParent = h.Find("Canvas"));
+        h.Run(2.05); // past the welcome toast
+        Assert.Same(h.Find("Canvas"), h.Sdk().camvasParent);
         var clicks = ClickCount(h);
 
         h.Do(() => h.Sdk().loginOut());
@@ -140,6 +141,24 @@ public class LoginTests
         h.RunUntilScene(WoodenFishGame.Main);
         Assert.Equal(1, h.Accounts.LoginCount);
         Assert.Equal(1, h.Accounts.InitCount);
+    }
+
+    [Fact]
+    public void The_access_token_never_reaches_the_log()
+    {
+        using var h = new GameHarness().StartAt(WoodenFishGame.Splash);
+        h.FinishSplash();
+        h.Tap("LoginBtn");
+        h.RunUntilScene(WoodenFishGame.Main);
+        h.Run(0.5);
+        h.Do(() => h.Sdk().loginOut());
+        h.RunUntilScene(WoodenFishGame.Splash);
+        h.FinishSplash();
+
+        var token = FakeAccounts.Player.AccessToken;
+        Assert.Contains(h.Log.Lines, l => l.Message.Contains(FakeAccounts.Player.Name, StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Log.Lines, l => l.Message.Contains(token, StringComparison.Ordinal));
+        Assert.DoesNotContain(token, FakeAccounts.Player.ToString());
     }
 
     private static int ClickCount(GameHarness h)

@@ -21,7 +21,7 @@ public class MenuTests
     [MemberData(nameof(Openers))]
     public void A_button_opens_its_panel_growing_its_content_and_the_close_button_hides_it_and_shrinks_it(string button, int panel, bool scaled)
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Main);
+        using var h = new GameHarness().InMainScene();
         var menu = h.Get<ManagerFloatingBtn>("Menu");
         var root = menu.UIPanul[panel];
         var content = root.GetChild(0);
@@ -45,7 +45,7 @@ public class MenuTests
     [Fact]
     public void Panels_never_hide_one_another()
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Main);
+        using var h = new GameHarness().InMainScene();
         var menu = h.Get<ManagerFloatingBtn>("Menu");
         h.Do(() =>
         {
@@ -61,8 +61,7 @@ public class MenuTests
     [Fact]
     public void The_game_button_only_shows_a_toast()
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Main);
-        h.Do(() => h.Sdk().camvasParent = h.Find("Canvas"));
+        using var h = new GameHarness().InMainScene();
         var scene = h.Scene;
         h.Tap("UIBtn2");
         h.Run(0.2);
@@ -73,7 +72,7 @@ public class MenuTests
     [Fact]
     public void The_stock_button_switches_to_scene_2_at_the_end_of_the_same_frame()
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Main);
+        using var h = new GameHarness().InMainScene();
         h.Tap("UIBtn3");
         Assert.Equal(WoodenFishGame.Stock, h.Scene.BuildIndex);
         Assert.Null(h.World.Find("Menu")?.GetComponent<ManagerFloatingBtn>());
@@ -82,7 +81,7 @@ public class MenuTests
     [Fact]
     public void Every_floating_button_and_close_button_is_bound_to_a_named_operation()
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Main);
+        using var h = new GameHarness().InMainScene();
         var menu = h.Get<ManagerFloatingBtn>("Menu");
         Assert.Equal(
             ["OnClickShop", "OnClickPersonality", "OnClickGame", "OnClickStock", "OnClickRank"],
@@ -95,7 +94,7 @@ public class MenuTests
     [Fact]
     public void The_rank_panel_opens_the_leaderboard_chooser_whose_buttons_open_the_screens()
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Main);
+        using var h = new GameHarness().InMainScene();
         var menu = h.Get<ManagerFloatingBtn>("Menu");
         h.Tap("UIBtn4");
         h.Run(0.3);

@@ -22,11 +22,39 @@ internal static class ShellFixtures
         return found;
     }
 
+    /// <summary>The main scene, once its welcome toast ("登录成功") has gone.</summary>
+    public static GameHarness InMainScene(this GameHarness h)
+    {
+        h.StartAt(WoodenFish.Game.WoodenFishGame.Main);
+        h.Run(2.05);
+        Assert.Empty(h.Toasts());
+        return h;
+    }
+
     public static TapSdkManager Sdk(this GameHarness h) => TapSdkManagerOf(h) ?? throw new InvalidOperationException("no TapSdkManager");
 
     /// <summary>Runs the splash until it has handed over (at most 10 s of game time).</summary>
     public static void FinishSplash(this GameHarness h) =>
         h.RunUntil(() => h.World.Scenes.ActiveScene!.BuildIndex != 0 || h.Find("TapLoginPanul").ActiveInHierarchy, timeout: 10);
+
+    /// <summary>
+    /// Frames (giving real time between them) until work on other threads, a file read say, has
+    /// landed and <paramref name="condition"/> holds; fails after <paramref name="realSeconds"/>.
+    /// </summary>
+    public static void AwaitReal(this GameHarness h, Func<bool> condition, double realSeconds = 10)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > realSeconds)
+            {
+                throw new Xunit.Sdk.XunitException($"Condition not met within {realSeconds} s:\n" + string.Join("\n", h.Log.Lines));
+            }
+
+            h.Frame();
+            Thread.Sleep(1);
+        }
+    }
 
     /// <summary>Frames until the scene with this build index is loaded.</summary>
     public static void RunUntilScene(this GameHarness h, int buildIndex, double timeout = 2) =>
