@@ -6,12 +6,16 @@ using WoodenFish.Desktop.Audio;
 using WoodenFish.Desktop.Demo;
 using WoodenFish.Desktop.Host;
 using WoodenFish.Desktop.Hosting;
+using ConsoleLogSink = WoodenFish.Platform.Diagnostics.ConsoleLogSink;
 using WoodenFish.Desktop.Rendering;
 using WoodenFish.Desktop.Sound.Synth;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Content;
+using WoodenFish.Platform.Diagnostics;
+using WoodenFish.Platform.Settings;
 using WoodenFish.Platform.Storage;
+using WoodenFish.Platform.Web;
 
 namespace WoodenFish.Desktop;
 
@@ -35,7 +39,8 @@ public static class Program
         Microsoft.Extensions.Configuration.IConfigurationRoot configuration;
         try
         {
-            configuration = DesktopConfiguration.Build(options.Rest.ToArray());
+            // the host's own options are taken out first: a bare flag would swallow the next argument
+            configuration = GameConfiguration.Build(options.Rest.ToArray());
         }
         catch (Exception e) when (e is FormatException or InvalidDataException)
         {
@@ -44,8 +49,6 @@ public static class Program
             return 2;
         }
 
-        var sink = new ConsoleLogSink();
-        var log = new Log(sink);
         var dataDir = DataDirectory.Resolve(options.DataDir);
         if (!DataDirectoryLock.TryAcquire(dataDir, out var dirLock, out var lockMessage))
         {
@@ -55,7 +58,22 @@ public static class Program
 
         using (dirLock)
         {
-            using var store = PreferenceStore.Open(dirLock, log);
+            var masker = new SecretMasker();
+            using var file = new FileLogSink(Path.Combine(dataDir, "logs"));
+            var sink = new MaskingLogSink(new TeeLogSink(new ConsoleLogSink(Console.Error), file), masker);
+            var log = new Log(sink);
+            PreferenceStore store;
+            try
+            {
+                store = PreferenceStore.Open(dirLock, log);
+            }
+            catch (PreferenceStoreException e)
+            {
+                log.Error($"Start-up failed: {e.Message}");
+                return 1;
+            }
+
+            using var storeScope = store;
             using var art = new Prewarm<SKBitmap>(ProceduralArt.Render, ArtCatalog.All.Select(a => a.Key).ToArray(), log);
             using var sounds = new Prewarm<float[]>(SoundSynth.Render, SoundCatalog.All.Select(a => a.Key).ToArray(), log, workers: 1);
             using var host = new DesktopHost(options, log, sinceStart);
@@ -78,6 +96,9 @@ public static class Program
             world.Time.TimeScale = options.TimeScale;
             world.Services.Set(store);
             world.Services.Set<IImageDecoder>(new SkiaImageDecoder());
+            world.Services.Set(masker);
+            using var http = new HttpService();
+            world.Services.Set(http);
             if (options.Demo)
             {
                 WidgetDemo.Register(world);
