@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Numerics;
+using WoodenFish.Engine;
+
+namespace WoodenFish.Platform.Ads.Local;
+
+/// <summary>
+/// A rewarded video on screen: a short painted advert in three scenes with its jingle and a
+/// countdown, then the reward, then the close button. Closing before the end grants nothing.
+/// </summary>
+public sealed class RewardedVideoScreen : Behaviour
+{
+    /// <summary>Name of the overlay's root object.</summary>
+    public const string RootName = "LocalAdVideo";
+
+    private static readonly AudioClip s_sound = new(AdWidgets.SoundKey);
+
+    private LocalRewardedVideo? _owner;
+    private Image _advert = null!;
+    private Image _progress = null!;
+    private Text _countdown = null!;
+    private Text _closeCaption = null!;
+    private Image _closeFace = null!;
+    private SceneObject _reward = null!;
+    private int _promo = -1;
+    private bool _closed;
+
+    public string PlacementId { get; private set; } = string.Empty;
+
+    public AdCallbackInfo Info { get; private set; } = AdCallbackInfo.Empty;
+
+    /// <summary>Seconds the advert runs before the reward.</summary>
+    public double Length { get; private set; }
+
+    public double Elapsed { get; private set; }
+
+    /// <summary>True once the advert has run to its end (the reward was granted).</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>The close control (skips without a reward until the end).</summary>
+    public Button CloseButton { get; private set; } = null!;
+
+    /// <summary>The advert's "learn more" control: a click on the ad.</summary>
+    public Button CallToAction { get; private set; } = null!;
+
+    public string CountdownText => _countdown.Content;
+
+    internal static RewardedVideoScreen Open(LocalAdMediation sdk, string placementId, AdCallbackInfo info, LocalRewardedVideo owner)
+    {
+        var world = sdk.World;
+        var root = AdWidgets.OverlayRoot(world, RootName, LocalAdMediation.FullScreenSortOrder);
+        var screen = root.AddComponent<RewardedVideoScreen>();
+        screen._owner = owner;
+        screen.PlacementId = placementId;
+        screen.Info = info;
+        screen.Length = Math.Max(0.1, sdk.Settings.VideoSeconds);
+        screen.Build(root);
+        screen.ShowPromo(0);
+        screen.Refresh();
+
+        var audio = root.AddComponent<AudioSource>();
+        audio.Clip = s_sound;
+        audio.Volume = sdk.Settings.Volume;
+        audio.Play();
+        return screen;
+    }
+
+    /// <summary>Closes the video: after the end as the player's close, before it as a skip without reward.</summary>
+    public void Close()
+    {
+        if (_closed)
+        {
+            return;
+        }
+
+        _closed = true;
+        World.Destroy(GameObject);
+        _owner?.OnScreenClosed(this);
+    }
+
+    protected override void Update()
+    {
+        if (_closed || Finished)
+        {
+            return;
+        }
+
+        Elapsed += Time.DeltaTime;
+        var scene = Math.Min(AdWidgets.PromoCount - 1, (int)(Elapsed / (Length / AdWidgets.PromoCount)));
+        ShowPromo(scene);
+        if (Elapsed >= Length)
+        {
+            Elapsed = Length;
+            Finished = true;
+            _owner?.OnVideoFinished(this);
+        }
+
+        Refresh();
+    }
+
+    protected override void OnDestroy()
+    {
+        // Torn down with the world (or by anything else): the service must not think it is still up.
+        if (!_closed)
+        {
+            _closed = true;
+            _owner?.OnScreenClosed(this);
+        }
+    }
+
+    private void Build(SceneObject root)
+    {
+        var veil = AdWidgets.Stretched(root, "AdVeil");
+        AdWidgets.Plain(veil, new Color(0.03f, 0.03f, 0.04f, 0.96f), raycast: true);
+
+        var art = AdWidgets.Node(root, "AdArt", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 180), AdWidgets.PromoSize);
+        _advert = AdWidgets.Image(art, AdWidgets.Promo(1), Color.White, raycast: true);
+        var click = art.AddComponent<Button>();
+        click.TargetGraphic = _advert;
+        click.OnClickEvent.AddListener(OnAdvertClicked);
+
+        var track = AdWidgets.Node(root, "AdProgress", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 180 - 270 - 28), new Vector2(960, 12));
+        AdWidgets.Plain(track, new Color(1, 1, 1, 0.18f));
+        var fill = AdWidgets.Stretched(track, "AdProgressFill");
+        _progress = AdWidgets.Plain(fill, AdWidgets.Gold);
+        _progress.Type = ImageType.Filled;
+
+        var timer = AdWidgets.Node(root, "AdCountdown", new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -56), new Vector2(640, 88));
+        _countdown = AdWidgets.Label(timer, "AdCountdownText", string.Empty, 40, Color.White, TextAlign.MiddleLeft);
+
+        var close = AdWidgets.Node(root, "AdCloseButton", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-48, -56), new Vector2(200, 88));
+        (CloseButton, _closeFace, _closeCaption) = AdWidgets.Button(close, "AdCloseText", "跳过", 38, new Color(1, 1, 1, 0.16f), Color.White);
+        CloseButton.OnClickEvent.AddListener(Close);
+
+        _reward = AdWidgets.Node(root, "AdReward", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -250), new Vector2(960, 100));
+        AdWidgets.Label(_reward, "AdRewardText", "已获得奖励", 56, AdWidgets.Gold);
+        _reward.SetActive(false);
+
+        var cta = AdWidgets.Node(root, "AdCallToAction", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -430), new Vector2(520, 120));
+        (CallToAction, _, _) = AdWidgets.Button(cta, "AdCallToActionText", "了解详情", 44, AdWidgets.Gold, AdWidgets.Ink);
+        CallToAction.OnClickEvent.AddListener(OnAdvertClicked);
+    }
+
+    private void ShowPromo(int scene)
+    {
+        if (scene != _promo)
+        {
+            _promo = scene;
+            _advert.Sprite = AdWidgets.Promo(scene + 1);
+        }
+
+        // A slow push-in on each scene, so the still pictures read as a video.
+        var segment = Length / AdWidgets.PromoCount;
+        var within = Math.Clamp((Elapsed - (scene * segment)) / segment, 0, 1);
+        var s = 1f + (0.05f * (float)within);
+        _advert.GameObject.LocalScale = new Vector3(s, s, 1);
+    }
+
+    private void Refresh()
+    {
+        _progress.FillAmount = (float)Math.Clamp(Elapsed / Length, 0, 1);
+        if (Finished)
+        {
+            _countdown.Content = "奖励已发放";
+            _closeCaption.Content = "关闭";
+            _closeCaption.Color = AdWidgets.Ink;
+            _closeFace.Color = AdWidgets.Gold;
+            _reward.SetActive(true);
+            return;
+        }
+
+        var left = Math.Max(1, (int)Math.Ceiling(Length - Elapsed - 1e-9));
+        _countdown.Content = left.ToString(CultureInfo.InvariantCulture) + " 秒后获得奖励";
+    }
+
+    private void OnAdvertClicked()
+    {
+        if (!_closed)
+        {
+            _owner?.OnAdvertClicked(this);
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using WoodenFish.Engine;
+using WoodenFish.Game;
+using WoodenFish.Game.Shell;
+using WoodenFish.Game.Taku;
+using WoodenFish.Game.Taku.Automatic;
+using WoodenFish.Tests.Harness;
+
+namespace WoodenFish.Tests.Ads;
+
+/// <summary>Small helpers the ad tests share.</summary>
+internal static class AdKit
+{
+    public static TakuSettings Ids => TakuSettings.Default;
+
+    /// <summary>The main scene with the ad service started once, as on a first entry.</summary>
+    public static GameHarness MainWithAds()
+    {
+        var h = new GameHarness().StartAt(WoodenFishGame.Main);
+        StartAds(h);
+        return h;
+    }
+
+    /// <summary>Starts the service unless the main scene's controller already did.</summary>
+    public static void StartAds(GameHarness h)
+    {
+        if (h.Ads.InitCount == 0)
+        {
+            h.Do(() => TakuManager.Instance!.InitializeSDK());
+        }
+    }
+
+    public static AutoMaticRewardInterScene Controller(GameHarness h) => h.Get<AutoMaticRewardInterScene>(RewardedVideo.ControllerName);
+
+    public static string[] Diagnostics(GameHarness h) => h.Lines(LogLevel.Diagnostic).ToArray();
+
+    /// <summary>Log lines written while <paramref name="action"/> runs on the main thread.</summary>
+    public static string[] LinesDuring(GameHarness h, Action action, LogLevel level = LogLevel.Diagnostic)
+    {
+        var before = h.Log.Lines.Count;
+        h.Do(action);
+        return h.Log.Lines.Skip(before).Where(l => l.Level == level).Select(l => l.Message).ToArray();
+    }
+
+    /// <summary>The click sound's source with a clip in place (the scene may not give one yet).</summary>
+    public static AudioSource ClickSource(GameHarness h)
+    {
+        var audio = AudioManager.instance!;
+        audio.clip ??= new AudioClip("sfx/click");
+        h.Store.SetInt(AudioManager.EffectsKey, 1);
+        return audio.source!;
+    }
+}

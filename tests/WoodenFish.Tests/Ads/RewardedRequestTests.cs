@@ -1,0 +1,166 @@
+using WoodenFish.Engine;
+using WoodenFish.Game;
+using WoodenFish.Game.Shell;
+using WoodenFish.Game.Taku;
+using WoodenFish.Game.Taku.Automatic;
+using WoodenFish.Platform.Ads;
+using WoodenFish.Tests.Harness;
+
+namespace WoodenFish.Tests.Ads;
+
+public class RewardedRequestTests
+{
+    [Fact]
+    public void A_request_with_no_ready_video_plays_the_click_and_records_the_event_and_nothing_else()
+    {
+        using var h = AdKit.MainWithAds();
+        var click = AdKit.ClickSource(h);
+        var plays = click.PlayCount;
+        h.Do(() => AutoRewardVideoAdOperator.Instance.nameID = "earlier");
+        h.Ads.RewardedVideo.Ready = false;
+
+        h.Do(() => Assert.True(RewardedVideo.Request(h.World, RewardRouter.AutoStrike)));
+        h.Frame();
+
+        Assert.Equal(plays + 1, click.PlayCount);
+        Assert.Same(AudioManager.instance!.clip, click.Clip);
+        Assert.Equal(("TakuClick_WoodenFish_AutoAd", "{\"TakuAd\":\"1\"}"), Assert.Single(h.Accounts.Events));
+        Assert.Empty(h.Ads.RewardedVideo.Shown);
+        h.Do(() => Assert.Equal("earlier", AutoRewardVideoAdOperator.Instance.nameID));
+    }
+
+    [Fact]
+    public void A_request_with_a_ready_video_shows_it_and_the_operator_takes_the_tag()
+    {
+        using var h = AdKit.MainWithAds();
+        h.Ads.RewardedVideo.Ready = true;
+
+        h.Do(() => RewardedVideo.Request(h.World, RewardRouter.Tribulation));
+
+        Assert.Equal([AdKit.Ids.RewardedPlacementId], h.Ads.RewardedVideo.Shown);
+        Assert.Equal(RewardRouter.Tribulation, AdKit.Controller(h).nameID);
+        h.Do(() => Assert.Equal(RewardRouter.Tribulation, AutoRewardVideoAdOperator.Instance.nameID));
+        Assert.Equal("TakuClick_WoodenFish_AdDuJie", Assert.Single(h.Accounts.Events).Name);
+    }
+
+    [Fact]
+    public void Start_up_calls_the_service_in_order_and_logs_each_step()
+    {
+        using var h = new GameHarness().StartAt(WoodenFishGame.Main);
+        h.Ads.DataConsentLevel = 1;
+        h.Ads.EuTraffic = true;
+        h.Ads.Calls.Clear();
+        var start = h.Log.Lines.Count;
+        AdKit.StartAds(h);
+        var ids = AdKit.Ids;
+
+        Assert.Equal(
+        [
+            $"SetChannel({ids.Channel})",
+            $"SetSubChannel({ids.SubChannel})",
+            $"InitCustomMap({ids.CustomMapKey}={ids.CustomMapValue})",
+            $"SetPlacementCustomData({ids.CustomDataPlacementId},{ids.CustomDataKey}={ids.CustomDataValue})",
+            "SetLogDebug(True)",
+            "GetDataConsentLevel()",
+            "IsEuTraffic()",
+            $"InitSdk({ids.AppId},{ids.AppKey},no listener)",
+            $"LoadBannerAd({ids.BannerPlacementId})",
+            $"AddAutoLoadPlacements({ids.RewardedPlacementId})",
+        ], h.Ads.Calls);
+        var lines = h.Log.Lines.Skip(start).Select(l => l.Message).ToArray();
+        Assert.Equal(
+        [
+            "SDK Start InitializeSdk",
+            "Device Screen size : {1080, 1920}",
+            "Developer DataConsent: 1",
+            "Developer isEUTrafic: True",
+            "statusChange() >>> selfer: BannerAdOperator status: Loading...",
+            "statusChange() >>> selfer: AutoRewardVideoAdOperator status: Loading...",
+        ], lines);
+        Assert.Equal(14, h.Ads.Banner.HandlerCount);
+        Assert.Equal(8, h.Ads.RewardedVideo.HandlerCount);
+        Assert.Equal(0, h.Ads.Splash.HandlerCount);
+    }
+
+    [Fact]
+    public void Traffic_outside_the_EU_logs_False()
+    {
+        using var h = new GameHarness().StartAt(WoodenFishGame.Main);
+        AdKit.StartAds(h);
+        Assert.Contains("Developer isEUTrafic: False", AdKit.Diagnostics(h));
+        Assert.Contains("Developer DataConsent: 2", AdKit.Diagnostics(h));
+    }
+
+    public static TheoryData<string, Action<FakeRewardedVideo>, string[]> Events => new()
+    {
+        { "load", v => v.FireLoadSucceeded("pid"), ["Developer callback onAdLoad :pid", "statusChange() >>> selfer: AutoRewardVideoAdOperator status: Ad is ready."] },
+        { "load failed", v => v.FireLoadFailed("pid", "4001", "no fill"), ["Developer callback onAdLoadFail : : pid--erg.errorCode:4001--msg:no fill", "statusChange() >>> selfer: AutoRewardVideoAdOperator status: Load failed."] },
+        { "ended", v => v.FireEnded(FakeAds.Impression(8, "x_y", 0.5)), ["Developer onAdVideoEnd------->" + Json(8, "x_y", 0.5)] },
+        { "play failed", v => v.FirePlayFailed("2001", "无法播放 bad codec"), ["Developer onAdVideoPlayFail------->\"无法播放 bad codec\""] },
+        { "clicked", v => v.FireClicked(FakeAds.Impression(28, "q", 0)), ["Developer callback onAdClick :" + AdKit.Ids.RewardedPlacementId + "->" + Json(28, "q", 0)] },
+        { "closed", v => v.FireClosed(FakeAds.Impression(15, "a_b", 1)), ["Developer onAdVideoClosed------->" + Json(15, "a_b", 1)] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Events))]
+    public void Each_video_event_writes_its_line(string name, Action<FakeRewardedVideo> fire, string[] expected)
+    {
+        using var h = AdKit.MainWithAds();
+        h.Ads.RewardedVideo.Ready = true;
+        h.Do(() => RewardedVideo.Request(h.World, "tag"));
+
+        var lines = AdKit.LinesDuring(h, () => fire(h.Ads.RewardedVideo));
+
+        Assert.True(expected.SequenceEqual(lines), name + ": " + string.Join(" | ", lines));
+    }
+
+    [Fact]
+    public void A_video_closed_before_its_reward_grants_nothing_and_shows_nothing()
+    {
+        using var h = AdKit.MainWithAds();
+        var granted = ProbeAutoStrike(h);
+        h.Ads.RewardedVideo.Ready = true;
+        h.Do(() => RewardedVideo.Request(h.World, RewardRouter.AutoStrike));
+
+        var lines = AdKit.LinesDuring(h, () => h.Ads.RewardedVideo.PlayThrough(granted: false));
+        h.Run(0.5);
+
+        Assert.Equal(0, granted());
+        Assert.DoesNotContain(lines, l => l.StartsWith("Developer onReward", StringComparison.Ordinal));
+        Assert.DoesNotContain(AdKit.Diagnostics(h), l => l.StartsWith("toast:", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_reward_routes_the_tag_of_the_video_on_screen_not_a_later_request()
+    {
+        using var h = AdKit.MainWithAds();
+        h.Ads.RewardedVideo.Ready = true;
+        h.Do(() => RewardedVideo.Request(h.World, RewardRouter.AutoStrike));
+        // A second request while nothing is ready only changes the controller's tag.
+        h.Do(() => RewardedVideo.Request(h.World, RewardRouter.DoubleStones));
+
+        Assert.Equal(RewardRouter.DoubleStones, AdKit.Controller(h).nameID);
+        h.Do(() => Assert.Equal(RewardRouter.AutoStrike, AutoRewardVideoAdOperator.Instance.nameID));
+        var lines = AdKit.LinesDuring(h, () => h.Ads.RewardedVideo.FireReward(FakeAds.Impression(8, "r_1", 0.01)));
+        Assert.Equal("Developer onReward------->" + Json(8, "r_1", 0.01), lines[0]);
+    }
+
+    [Fact]
+    public void A_request_outside_the_main_scene_is_dropped_with_a_warning()
+    {
+        using var h = new GameHarness().StartAt(WoodenFishGame.Stock);
+        h.Do(() => Assert.False(RewardedVideo.Request(h.World, RewardRouter.AutoStrike)));
+        Assert.Empty(h.Accounts.Events);
+        Assert.Contains(h.Lines(LogLevel.Warning), l => l.Contains(RewardRouter.AutoStrike, StringComparison.Ordinal));
+    }
+
+    /// <summary>Counts the auto-strike reward through the store's "SustainTime" once it lands, else 0.</summary>
+    private static Func<int> ProbeAutoStrike(GameHarness h)
+    {
+        var before = h.Store.GetFloat("SustainTime", 0);
+        return () => (int)((h.Store.GetFloat("SustainTime", 0) - before) / 1800);
+    }
+
+    internal static string Json(int firm, string id, double revenue) =>
+        AdJson.Write(FakeAds.Impression(firm, id, revenue).ToDictionary());
+}
