@@ -41,6 +41,14 @@ internal static class AdKit
         return h.Log.Lines.Skip(before).Where(l => l.Level == level).Select(l => l.Message).ToArray();
     }
 
+    /// <summary>Whether any live text in the scenes or overlays reads <paramref name="content"/>.</summary>
+    public static bool AnyTextShows(GameHarness h, string content)
+    {
+        bool Walk(SceneObject o) =>
+            (o.GetComponent<Text>() is { } t && t.Content.Contains(content, StringComparison.Ordinal)) || o.Children.Any(Walk);
+        return h.World.Roots.Any(Walk);
+    }
+
     /// <summary>The click sound's source with a clip in place (the scene may not give one yet).</summary>
     public static AudioSource ClickSource(GameHarness h)
     {

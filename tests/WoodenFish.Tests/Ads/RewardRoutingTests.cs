@@ -104,3 +104,62 @@ public class RewardRoutingTests
         return (routes, counts);
     }
 }
+
+/// <summary>Granted videos through the whole path: request, show, reward event, the requester's reward.</summary>
+public class RewardEffectTests
+{
+    /// <summary>What each reward changes, read from the store and the controller.</summary>
+    public sealed record Effects(int Skin4, float SustainTime, float Stones, int Background1, int Background2, bool KeptRealm);
+
+    private static Effects Read(GameHarness h) => new(
+        h.Store.GetInt("WoodenFish_4"),
+        h.Store.GetFloat("SustainTime"),
+        h.Store.GetFloat("AvailableAssets"),
+        h.Store.GetInt("PerPanul_1"),
+        h.Store.GetInt("PerPanul_2"),
+        WoodenFishManager.instance!.isMaxLevel);
+
+    public static TheoryData<string, Func<Effects, Effects>> Grants => new()
+    {
+        { "WoodenFish_4", e => e with { Skin4 = 1 } },
+        { "WoodenFish_AutoAd", e => e with { SustainTime = e.SustainTime + 1800 } },
+        { "WoodenFish_GetDoubleAd", e => e with { Stones = e.Stones + 90 } },
+        { "PerPanulAd_1", e => e with { Background1 = 1 } },
+        { "PerPanulAd_2", e => e with { Background2 = 1 } },
+        { "WoodenFish_AdDuJie", e => e with { KeptRealm = true } },
+        { "woodenfish_autoad", e => e },
+        { "WoodenFish_getdoublead", e => e },
+        { "PerPanulAd_3", e => e },
+        { "PerPanulAd_0", e => e },
+    };
+
+    [Theory]
+    [MemberData(nameof(Grants))]
+    public void A_granted_video_grants_its_tags_reward_once_and_nothing_else(string tag, Func<Effects, Effects> expected)
+    {
+        using var h = AdKit.MainWithAds();
+        h.Run(0.1);
+        var before = Read(h);
+        h.Ads.RewardedVideo.Ready = true;
+
+        h.Do(() => RewardedVideo.Request(h.World, tag));
+        h.Do(() => h.Ads.RewardedVideo.PlayThrough(granted: true));
+        h.Run(0.1);
+
+        Assert.Equal(expected(before), Read(h));
+    }
+
+    [Fact]
+    public void A_second_reward_event_for_the_same_video_grants_again()
+    {
+        using var h = AdKit.MainWithAds();
+        var before = h.Store.GetFloat("SustainTime");
+        h.Ads.RewardedVideo.Ready = true;
+        h.Do(() => RewardedVideo.Request(h.World, RewardRouter.AutoStrike));
+
+        h.Do(() => h.Ads.RewardedVideo.FireReward());
+        h.Do(() => h.Ads.RewardedVideo.FireReward());
+
+        Assert.Equal(before + 3600, h.Store.GetFloat("SustainTime"));
+    }
+}

@@ -44,13 +44,13 @@ public class RewardedRequestTests
     }
 
     [Fact]
-    public void Start_up_calls_the_service_in_order_and_logs_each_step()
+    public void The_first_entry_into_the_main_scene_starts_the_service_in_order_and_logs_each_step()
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Main);
+        using var h = new GameHarness().StartAt(WoodenFishGame.Splash);
         h.Ads.DataConsentLevel = 1;
         h.Ads.EuTraffic = true;
-        h.Ads.Calls.Clear();
-        var start = h.Log.Lines.Count;
+        h.Do(() => h.World.Scenes.LoadScene(WoodenFishGame.Main));
+        h.Run(0.1);
         AdKit.StartAds(h);
         var ids = AdKit.Ids;
 
@@ -67,7 +67,9 @@ public class RewardedRequestTests
             $"LoadBannerAd({ids.BannerPlacementId})",
             $"AddAutoLoadPlacements({ids.RewardedPlacementId})",
         ], h.Ads.Calls);
-        var lines = h.Log.Lines.Skip(start).Select(l => l.Message).ToArray();
+        var all = AdKit.Diagnostics(h);
+        var from = Array.IndexOf(all, "SDK Start InitializeSdk");
+        Assert.True(from >= 0);
         Assert.Equal(
         [
             "SDK Start InitializeSdk",
@@ -76,10 +78,18 @@ public class RewardedRequestTests
             "Developer isEUTrafic: True",
             "statusChange() >>> selfer: BannerAdOperator status: Loading...",
             "statusChange() >>> selfer: AutoRewardVideoAdOperator status: Loading...",
-        ], lines);
+        ], all.Skip(from).Take(6));
         Assert.Equal(14, h.Ads.Banner.HandlerCount);
         Assert.Equal(8, h.Ads.RewardedVideo.HandlerCount);
         Assert.Equal(0, h.Ads.Splash.HandlerCount);
+
+        // Back from the stock scene: no second start.
+        h.Do(() => h.World.Scenes.LoadScene(WoodenFishGame.Stock));
+        h.Run(0.1);
+        h.Do(() => h.World.Scenes.LoadScene(WoodenFishGame.Main));
+        h.Run(0.1);
+        Assert.Equal(1, h.Ads.InitCount);
+        Assert.Equal(8, h.Ads.RewardedVideo.HandlerCount);
     }
 
     [Fact]
@@ -122,12 +132,14 @@ public class RewardedRequestTests
         h.Ads.RewardedVideo.Ready = true;
         h.Do(() => RewardedVideo.Request(h.World, RewardRouter.AutoStrike));
 
+        var before = h.Log.Lines.Count;
         var lines = AdKit.LinesDuring(h, () => h.Ads.RewardedVideo.PlayThrough(granted: false));
         h.Run(0.5);
 
         Assert.Equal(0, granted());
         Assert.DoesNotContain(lines, l => l.StartsWith("Developer onReward", StringComparison.Ordinal));
-        Assert.DoesNotContain(AdKit.Diagnostics(h), l => l.StartsWith("toast:", StringComparison.Ordinal));
+        Assert.DoesNotContain(h.Log.Lines.Skip(before), l => l.Message.StartsWith("toast:", StringComparison.Ordinal));
+        Assert.False(AdKit.AnyTextShows(h, "获得奖励"));
     }
 
     [Fact]
