@@ -25,7 +25,7 @@ public static partial class StockScene
     public const float FirstRowTop = 556;
 
     /// <summary>Height of the trading board's sheet.</summary>
-    public const float SheetHeight = 780;
+    public const float SheetHeight = 700;
 
     // Columns, as offsets from a row's left edge.
     private const float LogoX = 48;
