@@ -127,8 +127,9 @@ public sealed class SpiritStoneManager : GameBehaviour
             return 0;
         }
 
-        var next = last.Date.AddDays(1).Add(last.TimeOfDay);
-        return (float)(next - UtcNow).TotalSeconds;
+        // The next day at the stored time of day, which in UTC is exactly 24 hours on. Counted
+        // from the stored moment: as a date it would not exist after the calendar's last day.
+        return (float)((last - UtcNow).TotalSeconds + (24 * 3600));
     }
 
     /// <summary>The free claim: 30 stones once every 24 hours.</summary>

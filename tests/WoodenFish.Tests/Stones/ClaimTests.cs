@@ -64,6 +64,18 @@ public sealed class ClaimTests
     }
 
     [Fact]
+    public void A_claim_time_on_the_calendars_last_day_refuses_the_claim_without_a_fault()
+    {
+        using var s = new Stones(before: p => p.String(Key, "9999-12-31T23:59:59.9999999Z"));
+        s.H.Do(s.Wallet.GetAdSure);
+
+        var toast = Assert.Single(s.NewToasts());
+        Assert.StartsWith("领取剩余时间：", toast);
+        Assert.Equal(0f, s.Balance);
+        Assert.Equal("9999-12-31T23:59:59.9999999Z", s.H.Store.GetString(Key));
+    }
+
+    [Fact]
     public void A_free_claim_and_the_stock_scenes_daily_claim_block_each_other()
     {
         // The stock scene claimed an hour ago, writing the moment in the round-trip form.
