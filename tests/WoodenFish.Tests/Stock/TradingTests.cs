@@ -2,6 +2,7 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.FinancialWorld;
+using WoodenFish.Platform.Ads;
 
 namespace WoodenFish.Tests.Stock;
 
@@ -36,6 +37,24 @@ public sealed class TradingTests
         f.Tap("CloseBtn");
         Assert.False(f.Board.ActiveSelf);
         Assert.Equal(FWorldManager.SheetHiddenPosition, f.Sheet.Rect.AnchoredPosition);
+    }
+
+    [Fact]
+    public void The_banner_shows_at_the_top_while_the_board_is_open_and_hides_with_it()
+    {
+        using var f = WithFunds(1000);
+        f.H.Ads.Banner.Ready = true;
+        f.OpenBoard(2);
+        Assert.Equal(new BannerPosition?[] { BannerPosition.Top }, f.H.Ads.Banner.Shows);
+        Assert.Equal(0, f.H.Ads.Banner.Hides);
+
+        f.Tap("CountJiaBtn");
+        f.Tap("BuyBtn");
+        Assert.Equal(1, f.H.Ads.Banner.Hides);
+        f.OpenBoard(2);
+        f.Tap("CloseBtn");
+        Assert.Equal(2, f.H.Ads.Banner.Shows.Count);
+        Assert.Equal(2, f.H.Ads.Banner.Hides);
     }
 
     [Fact]
