@@ -8,12 +8,7 @@ public sealed class BackgroundTests
 {
     private const int Chooser = 3;
 
-    private static Stones Start(Action<PreferenceStoreSetup>? before = null) =>
-        new(before: p =>
-        {
-            p.Int("PerPanul_0", 1); // the main scene's first start owns background 0
-            before?.Invoke(p);
-        });
+    private static Stones Start(Action<PreferenceStoreSetup>? before = null) => new(before: before);
 
     [Theory]
     [InlineData(0, false, true)]

@@ -156,7 +156,6 @@ public sealed class ClaimTests
             s.H.Run(0.5);
         }
 
-        s.EnsureStandIns();
         Assert.Single(s.Live<SpiritStoneManager>());
         Assert.Same(music, s.Wallet.musicSource);
         Assert.True(music.IsPlaying);

@@ -1,6 +1,9 @@
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Content;
+using WoodenFish.Game.Scenes;
+using WoodenFish.Game.Shell;
 using WoodenFish.Game.WoodenFish;
 
 namespace WoodenFish.Tests.Stones;
@@ -135,6 +138,37 @@ public sealed class ShopTests
 
         using var after = s.H.RestartAfterKill(WoodenFishGame.Splash); // the selection is flushed
         Assert.Equal(2, after.Store.GetInt("WFChoose"));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(1)]
+    public void A_selection_changes_striker_fish_strike_sound_and_merit_per_strike_at_once(int skin)
+    {
+        using var s = new Stones(before: p =>
+        {
+            for (var k = 1; k <= 4; k++)
+            {
+                p.Int("WoodenFish_" + k, 1);
+            }
+
+            p.Int("WFChoose", skin == 1 ? 2 : 1);
+        });
+        s.Open(Shop);
+        TapEntry(s, skin);
+
+        var stick = s.H.Get<FishStick>("FishStick");
+        Assert.Equal(skin, stick.speed);
+        Assert.Equal(ArtCatalog.Stick(skin), stick.sr!.Sprite!.Name);
+        Assert.Equal(ArtCatalog.Fish(skin), s.H.Get<WFChoose>("WFChoose").sr!.Sprite!.Name);
+
+        s.Close(Shop);
+        var merit = s.Manager.xiuXianScore;
+        s.H.TapWorld(MainScene.FishPosition);
+        s.H.Run(0.15);
+        Assert.Equal(merit + skin, s.Manager.xiuXianScore);
+        Assert.Equal(SoundCatalog.Strike(skin), AudioManager.instance!.source!.Clip!.Name);
     }
 
     [Fact]

@@ -22,9 +22,8 @@ public sealed class ManualUtcClock : TimeProvider
 }
 
 /// <summary>
-/// The main scene with a claim clock, and short ways to the wallet, the shop, the chooser and
-/// the toasts. Where a neighbouring part of the scene is not there (the menu's controller, the
-/// rewarded-video controller, the stone counter), a stand-in of the same name is put in.
+/// The main scene, entered after the splash as in a run, with a claim clock and short ways to
+/// the wallet, the shop, the chooser, the menu's panels and the toasts.
 /// </summary>
 public sealed class Stones : IDisposable
 {
@@ -41,7 +40,6 @@ public sealed class Stones : IDisposable
         before?.Invoke(new PreferenceStoreSetup(H));
         H.StartAt(WoodenFishGame.Main);
         H.Frame();
-        EnsureStandIns();
         MarkToasts();
     }
 
@@ -150,36 +148,6 @@ public sealed class Stones : IDisposable
 
         return found;
     }
-
-    /// <summary>Puts in the neighbours this part calls, where the scene has none yet.</summary>
-    public void EnsureStandIns() => H.Do(() =>
-    {
-        var menu = H.Find("Menu");
-        if (menu.GetComponent<ManagerFloatingBtn>() is null)
-        {
-            var floating = menu.AddComponent<ManagerFloatingBtn>();
-            for (var i = 0; i < 6; i++)
-            {
-                floating.UIPanul.Add(Panel(i));
-            }
-        }
-
-        if (H.World.Find(RewardedVideo.ControllerName) is null)
-        {
-            H.World.CreateObject(RewardedVideo.ControllerName).AddComponent<AutoMaticRewardInterScene>();
-        }
-
-        if (H.World.FindWithTag("LingShi") is null)
-        {
-            var counter = UiKit.Node(H.Find("Canvas"), "LingShiCounter").Anchor(1, 1, 0.5f, 0.5f, -160, -200, 90, 90);
-            counter.Tag = "LingShi";
-        }
-
-        if (Manager.spiritStoneText is null)
-        {
-            Manager.spiritStoneText = UiKit.Text(H.Find("Canvas"), "SpiritStoneText", "0.00");
-        }
-    });
 
     public static string Hours(double h) => string.Format(CultureInfo.InvariantCulture, "领取剩余时间：{0:F2}h", h);
 

@@ -83,6 +83,23 @@ public sealed class WalletTests
     }
 
     [Fact]
+    public void A_strike_that_drops_a_stone_credits_it_when_the_flight_ends()
+    {
+        using var s = new Stones();
+        s.SetBalance(7);
+        s.H.Random.Enqueue(0.1f); // a draw of exactly 0.1 drops
+        s.H.TapWorld(MainScene.FishPosition);
+        s.H.Run(0.2); // the striker is back at rest and the stone is made
+        var stone = Assert.Single(s.Live<Currency>());
+        s.H.Run(0.6);
+        Assert.Equal(7f, s.Balance);
+        s.H.Run(0.02);
+        Assert.Equal(8f, s.Balance);
+        Assert.Equal("8.00", s.Manager.spiritStoneText!.Content);
+        Assert.True(stone.IsDestroyed);
+    }
+
+    [Fact]
     public void A_stone_in_flight_when_the_main_scene_is_left_is_dropped()
     {
         using var s = new Stones();
@@ -113,19 +130,16 @@ public sealed class WalletTests
     {
         using var s = new Stones();
         Assert.Single(s.Live<SpiritStoneManager>());
-        var template = MainScene.MakeStoneTemplate();
+        var template = s.H.Get<FishStick>("FishStick").lsTemplate!;
         Assert.NotNull(template.GetComponent<Currency>());
         Assert.Equal(ArtCatalog.IconStone, template.GetComponent<Image>()!.Sprite!.Name);
-        if (s.H.World.Find("FishStick")?.GetComponent<FishStick>() is { } stick)
-        {
-            Assert.NotNull(stick.lsTemplate?.GetComponent<Currency>());
-        }
+        Assert.False(template.IsLive); // a template, copied on each drop
     }
 
     /// <summary>A dropped stone, as the striker makes it: a copy of the template in the canvas at a screen point.</summary>
     private static SceneObject Drop(Stones s, Vector2 screen)
     {
-        var template = s.H.World.Find("FishStick")?.GetComponent<FishStick>()?.lsTemplate ?? MainScene.MakeStoneTemplate();
+        var template = s.H.Get<FishStick>("FishStick").lsTemplate!;
         var canvas = s.H.Find("Canvas");
         var stone = s.H.World.Instantiate(template, new Vector3(screen, 0), 0);
         stone.SetParent(canvas, worldPositionStays: true);
