@@ -1,3 +1,5 @@
+using WoodenFish.Platform.Settings;
+
 namespace WoodenFish.Game.Taku;
 
 /// <summary>
@@ -15,6 +17,7 @@ public sealed record TakuSettings
     public string AppId { get; init; } = "a5f3c1e2d4b6a8";
 
     /// <summary>The app key issued with it (33 lowercase hex characters). A credential: never logged.</summary>
+    [Secret]
     public string AppKey { get; init; } = "5f3c1e2d4b6a8c0e9f7d5b3a1c2e4f6a8";
 
     public string RewardedPlacementId { get; init; } = "b5f3c1e2d4b6a1";

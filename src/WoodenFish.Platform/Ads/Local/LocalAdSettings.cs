@@ -6,6 +6,8 @@ namespace WoodenFish.Platform.Ads.Local;
 /// </summary>
 public sealed record LocalAdSettings
 {
+    public const string Section = "LocalAds";
+
     /// <summary>Seconds from a load request (or the end of a show) to the loaded ad.</summary>
     public double LoadDelaySeconds { get; init; } = 1.0;
 
