@@ -49,9 +49,6 @@ internal static class Adverts
         var ridge = Ridge(W, 420, [(120, 220, 200, 1.3f), (380, 150, 180, 1.5f), (860, 240, 220, 1.3f)], 71, 30);
         Mountain(c, ridge, 3, 540, new SKColor(0x2a, 0x6a, 0x58), 0.6f, 200, 71, 0.6f, 0.6f);
         MistBand(c, W, 360, 520, new SKColor(0xe8, 0xf6, 0xee), 0.7f);
-        // A waterfall of the spirit spring.
-        using (var fall = Fill(Linear(0, 120, 0, 420, [SKColors.White.A(0.0f), SKColors.White.A(0.8f), SKColors.White.A(0.3f)])))
-            c.DrawRect(150, 120, 26, 300, fall);
         Glow(c, 700, 300, 260, new SKColor(0xf8, 0xff, 0xe8), 0.7f);
 
         // Teacup on a saucer with rising steam.

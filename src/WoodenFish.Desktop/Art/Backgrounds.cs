@@ -40,8 +40,10 @@ internal static class Backgrounds
         var midInk = new SKColor(0x2f, 0x5e, 0x5d);
         var mid = Ridge(W, 1060, [(90, 720, 170, 1.15f), (260, 520, 150, 1.4f), (420, 300, 180, 1.8f), (700, 260, 170, 1.8f), (880, 600, 170, 1.2f), (1040, 430, 150, 1.4f)], 23, 55);
         Mountain(c, mid, 3, 1250, midInk, 0.78f, 420, 5);
-        Pine(c, rng, 96, mid[32] + 6, 90, 0.25f, midInk, 0.85f);
-        Pine(c, rng, 884, mid[295] + 6, 80, -0.3f, midInk, 0.8f);
+        var t1 = RidgeTop(mid, 3, 60, 130);
+        Pine(c, rng, t1.X, t1.Y + 6, 90, 0.25f, midInk, 0.85f);
+        var t2 = RidgeTop(mid, 3, 850, 920);
+        Pine(c, rng, t2.X, t2.Y + 6, 80, -0.3f, midInk, 0.8f);
 
         // The sea of clouds, where the wooden fish sits.
         MistBand(c, W, 840, 1200, paper, 0.9f);
@@ -55,8 +57,10 @@ internal static class Backgrounds
         Mountain(c, left, 3, H, nearInk, 0.92f, 600, 7);
         var right = Ridge(W, 2080, [(1080, 880, 380, 1.05f), (820, 560, 210, 1.6f)], 37, 50);
         Mountain(c, right, 3, H, nearInk, 0.92f, 600, 9);
-        Pine(c, rng, 70, left[23] + 8, 200, 0.45f, nearInk, 0.95f);
-        Pine(c, rng, 1010, right[337] + 8, 170, -0.5f, nearInk, 0.95f);
+        var p1 = RidgeTop(left, 3, 40, 120);
+        Pine(c, rng, p1.X, p1.Y + 14, 230, 0.45f, nearInk, 0.95f);
+        var p2 = RidgeTop(right, 3, 960, 1040);
+        Pine(c, rng, p2.X, p2.Y + 14, 190, -0.5f, nearInk, 0.95f);
 
         CloudSea(c, rng, W, 1480, 1920, new SKColor(0xee, 0xf2, 0xec), cloudShade, 0.55f, 33);
         VerticalGradient(c, new SKRect(0, 1280, W, H), [nearInk.A(0), nearInk.A(0.28f), nearInk.A(0.62f)], [0, 0.45f, 1]);
@@ -77,22 +81,7 @@ internal static class Backgrounds
 
         // The sun behind the summit, and rays fanning from it.
         const float sx = 560, sy = 560;
-        using (var rays = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.Plus })
-        {
-            for (var i = 0; i < 22; i++)
-            {
-                var a = -MathF.PI + i * MathF.PI / 21f + rng.Range(-0.04f, 0.04f);
-                var spread = rng.Range(0.02f, 0.05f);
-                var len = rng.Range(900, 1300);
-                rays.Shader = Radial(sx, sy, len, [new SKColor(0xff, 0xe6, 0xa8).A(0.16f), new SKColor(0xff, 0xe6, 0xa8).A(0)], [0, 1]);
-                using var path = new SKPath();
-                path.MoveTo(sx, sy);
-                path.LineTo(sx + MathF.Cos(a - spread) * len, sy + MathF.Sin(a - spread) * len);
-                path.LineTo(sx + MathF.Cos(a + spread) * len, sy + MathF.Sin(a + spread) * len);
-                path.Close();
-                c.DrawPath(path, rays);
-            }
-        }
+        Motifs.Rays(c, rng, sx, sy, 16, 900, 1400, new SKColor(0xff, 0xe6, 0xa8), 0.2f, 0.03f, 0.07f, 18);
         Glow(c, sx, sy, 520, new SKColor(0xff, 0xf0, 0xc0), 0.8f, 0.18f);
         using (var disc = Fill(Radial(sx, sy, 95, [new SKColor(0xff, 0xfb, 0xe8), new SKColor(0xff, 0xee, 0xb8), new SKColor(0xff, 0xe0, 0x90).A(0)], [0, 0.9f, 1])))
             c.DrawCircle(sx, sy, 95, disc);
@@ -104,13 +93,9 @@ internal static class Backgrounds
 
         // The summit with the temple, lit from behind.
         var peakInk = new SKColor(0x4a, 0x2c, 0x22);
-        var summit = Ridge(W, 1120, [(560, 430, 330, 1.25f), (250, 250, 200, 1.5f), (900, 300, 220, 1.4f)], 43, 40);
-        // Flatten the very top so the temple stands level.
-        for (var i = 0; i < summit.Length; i++)
-        {
-            var x = i * 3f;
-            if (x > 470 && x < 650) summit[i] = Math.Max(summit[i], 700);
-        }
+        var summit = Ridge(W, 1120, [(560, 470, 330, 1.7f), (250, 250, 200, 1.5f), (900, 300, 220, 1.4f)], 43, 40);
+        // A level terrace on the top for the temple.
+        Plateau(summit, 3, 572, 150, 706, 130);
         Mountain(c, summit, 3, 1350, peakInk, 0.85f, 420, 15);
         using (var rim = Stroke(new SKColor(0xff, 0xd8, 0x8a).A(0.55f), 3f))
         {
@@ -120,9 +105,8 @@ internal static class Backgrounds
             for (var i = 1; i < summit.Length; i++) ridge.LineTo(i * 3, summit[i]);
             c.DrawPath(ridge, rim);
         }
-        Temple(c, 560, 702, 1.0f, new SKColor(0x3a, 0x22, 0x1a), new SKColor(0xff, 0xd0, 0x7a));
-        Pine(c, rng, 420, 712, 70, -0.3f, peakInk, 0.9f);
-        Pine(c, rng, 700, 712, 64, 0.3f, peakInk, 0.9f);
+        Temple(c, 548, 704, 0.92f, new SKColor(0x3a, 0x22, 0x1a), new SKColor(0xff, 0xd0, 0x7a));
+        Pine(c, rng, 428, 712, 80, -0.35f, peakInk, 0.92f);
         Birds(c, rng, 300, 420, 6, 12, new SKColor(0x4a, 0x2c, 0x22).A(0.6f));
 
         // A golden sea of clouds in the calm middle.
@@ -132,7 +116,7 @@ internal static class Backgrounds
         CloudSea(c, rng, W, 1040, 1500, warmWhite, warmShade, 0.8f, 41);
 
         var nearInk = new SKColor(0x3a, 0x22, 0x16);
-        var near = Ridge(W, 1760, [(0, 380, 380, 1.2f), (1080, 440, 420, 1.1f), (540, 120, 300, 2f)], 47, 45);
+        var near = Ridge(W, 2080, [(0, 720, 400, 1.2f), (1080, 780, 420, 1.1f), (250, 420, 200, 1.5f)], 47, 45);
         Mountain(c, near, 3, H, nearInk, 0.95f, 500, 17);
         using (var glint = Stroke(new SKColor(0xff, 0xc8, 0x6a).A(0.45f), 2.5f))
         {
@@ -142,7 +126,9 @@ internal static class Backgrounds
             for (var i = 1; i < near.Length; i++) ridge.LineTo(i * 3, near[i]);
             c.DrawPath(ridge, glint);
         }
-        Pine(c, rng, 90, near[30] + 6, 180, 0.45f, nearInk, 0.95f);
+        var np = RidgeTop(near, 3, 50, 140);
+        Pine(c, rng, np.X, np.Y + 14, 210, 0.45f, nearInk, 0.95f);
+        CloudSea(c, rng, W, 1600, 1920, new SKColor(0xf8, 0xe0, 0xb8), new SKColor(0x9a, 0x6a, 0x48), 0.4f, 49);
         VerticalGradient(c, new SKRect(0, 1300, W, H), [nearInk.A(0), nearInk.A(0.3f), nearInk.A(0.6f)], [0, 0.4f, 1]);
         PaperGrain(c, (int)W, (int)H, 2.5f, 0.9f);
         c.Restore();
@@ -173,7 +159,7 @@ internal static class Backgrounds
         Glow(c, mx, my, 260, new SKColor(0xf3, 0xea, 0xd8), 0.5f, 0.45f);
         using (var moon = Fill(Radial(mx - 30, my - 30, 150, [new SKColor(0xff, 0xfb, 0xee), new SKColor(0xf3, 0xea, 0xd8), new SKColor(0xe0, 0xd6, 0xbc)], [0, 0.7f, 1])))
             c.DrawCircle(mx, my, 140, moon);
-        using (var maria = Fill(Noise(NoiseKind.Soft, 0.5f, 0.5f, 4, new SKColor(0xb8, 0xae, 0x96), 0.9f, -0.35f)))
+        using (var maria = Fill(Noise(NoiseKind.Soft, 0.5f, 0.5f, 4, new SKColor(0xb8, 0xae, 0x96), 0.6f, -0.26f)))
         {
             c.Save();
             using var clip = new SKPath();
@@ -183,7 +169,14 @@ internal static class Backgrounds
             c.Restore();
         }
         // A wisp of cloud across the moon.
-        CloudBank(c, rng, 420, 880, 500, 40, 80, 10, new SKColor(0x9a, 0xb4, 0xc8), new SKColor(0x30, 0x48, 0x66), 0.35f);
+        using (var wisp = Fill(new SKColor(0xa8, 0xbc, 0xd0).A(0.35f)))
+        {
+            wisp.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 9);
+            c.DrawRoundRect(new SKRect(430, 500, 900, 522), 11, 11, wisp);
+            c.DrawRoundRect(new SKRect(360, 548, 720, 564), 8, 8, wisp);
+            wisp.Color = new SKColor(0xa8, 0xbc, 0xd0).A(0.2f);
+            c.DrawRoundRect(new SKRect(520, 590, 980, 602), 6, 6, wisp);
+        }
 
         // Distant hills and mist.
         var far = Ridge(W, 1180, [(200, 240, 300, 1.5f), (640, 170, 260, 1.7f), (980, 260, 280, 1.4f)], 51, 30);
@@ -193,11 +186,11 @@ internal static class Backgrounds
         // Far bamboo, pale and soft; near bamboo, dark and crisp; both stay at the sides.
         var farBamboo = new SKColor(0x3f, 0x7e, 0x78);
         foreach (var (x, lean) in new[] { (40f, 0.02f), (150f, -0.015f), (235f, 0.01f), (860f, -0.02f), (950f, 0.015f), (1040f, -0.01f) })
-            Bamboo(c, rng, x, H + 20, 1700, lean, 16, farBamboo, 0.45f, new SKColor(0x7f, 0xcf, 0xb3));
+            Bamboo(c, rng, x, H + 20, 2050, lean, 16, farBamboo, 0.45f, new SKColor(0x7f, 0xcf, 0xb3));
         MistBand(c, W, 1250, 1650, new SKColor(0x4f, 0x86, 0x8c), 0.35f);
         var nearBamboo = new SKColor(0x10, 0x36, 0x30);
         foreach (var (x, lean) in new[] { (-10f, 0.03f), (95f, -0.02f), (190f, 0.025f), (905f, -0.03f), (1000f, 0.02f), (1085f, -0.02f) })
-            Bamboo(c, rng, x, H + 20, 1900, lean, 26, nearBamboo, 0.95f, new SKColor(0x5f, 0xb3, 0x98));
+            Bamboo(c, rng, x, H + 20, 2150, lean, 26, nearBamboo, 0.95f, new SKColor(0x5f, 0xb3, 0x98));
 
         // Spirit motes drifting in the grove.
         for (var i = 0; i < 36; i++)
@@ -234,16 +227,25 @@ internal static class Backgrounds
             c.DrawRoundRect(new SKRect(180, 1030, 760, 1046), 8, 8, streak);
             c.DrawRoundRect(new SKRect(380, 1090, 980, 1102), 6, 6, streak);
         }
-        Birds(c, rng, 760, 860, 5, 14, Palette.Ink2.A(0.6f));
+        Birds(c, rng, 300, 860, 5, 14, Palette.Ink2.A(0.6f));
+        // Faint washes of cloud high in the sky, leaving the title room clear.
+        using (var wash = Fill(new SKColor(0xc8, 0x9c, 0x7c).A(0.3f)))
+        {
+            wash.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 14);
+            c.DrawRoundRect(new SKRect(-40, 780, 520, 812), 16, 16, wash);
+            c.DrawRoundRect(new SKRect(600, 720, 1120, 748), 14, 14, wash);
+        }
 
         var farInk = new SKColor(0xa0, 0x6a, 0x5a);
         var far = Ridge(W, 1180, [(120, 260, 260, 1.4f), (380, 150, 220, 1.6f), (760, 200, 240, 1.5f), (1000, 300, 260, 1.3f)], 61, 35);
-        Mountain(c, far, 3, 1400, farInk, 0.55f, 280, 23, texture: 0.5f, contour: 0.5f);
+        Mountain(c, far, 3, 1400, farInk, 0.5f, 280, 23, texture: 0.5f, contour: 0.5f, backing: new SKColor(0xf0, 0xb8, 0x84));
         MistBand(c, W, 1080, 1330, new SKColor(0xf7, 0xc8, 0x94), 0.55f);
         var midInk = new SKColor(0x4a, 0x2e, 0x2e);
-        var mid = Ridge(W, 1330, [(180, 330, 220, 1.3f), (430, 180, 180, 1.6f), (820, 380, 230, 1.2f), (1050, 230, 180, 1.5f)], 63, 45);
-        Mountain(c, mid, 3, 1560, midInk, 0.85f, 330, 25);
-        Temple(c, 820, mid[273] + 4, 0.62f, new SKColor(0x2a, 0x18, 0x18), new SKColor(0xff, 0xc0, 0x70));
+        var mid = Ridge(W, 1330, [(180, 330, 220, 1.3f), (430, 180, 180, 1.6f), (830, 400, 290, 1.7f), (1050, 230, 180, 1.5f)], 63, 45);
+        var top = RidgeTop(mid, 3, 760, 880);
+        Plateau(mid, 3, top.X, 78, top.Y + 18, 90);
+        Mountain(c, mid, 3, 1560, midInk, 0.85f, 330, 25, texture: 0.6f);
+        Temple(c, top.X, top.Y + 20, 0.62f, new SKColor(0x2a, 0x18, 0x18), new SKColor(0xff, 0xc0, 0x70));
         MistBand(c, W, 1380, 1560, new SKColor(0xd8, 0x90, 0x64), 0.45f);
         var near = Ridge(W, 1640, [(0, 260, 320, 1.2f), (1080, 200, 300, 1.3f), (540, 60, 400, 2f)], 67, 35);
         Mountain(c, near, 3, H, Palette.Ink, 0.95f, 300, 27);
@@ -278,13 +280,28 @@ internal static class Backgrounds
         }
         c.DrawRect(138.5f, -200, 3, 30, p);
         c.DrawRect(135, -22, 10, 2, p);
-        // Warm light in the doors.
-        using var win = Fill(windowLight.A(0.9f));
-        win.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.5f);
-        c.DrawRect(-14, -56, 28, 34, win);
-        c.DrawRect(-52, -52, 18, 22, win);
-        c.DrawRect(34, -52, 18, 22, win);
-        Glow(c, 0, -40, 80, windowLight, 0.25f);
+        // Warm light through the lattice of the doors.
+        using (var win = Fill(windowLight.A(0.85f)))
+        {
+            win.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.2f);
+            foreach (var (dx, dw, dh) in new[] { (-13f, 26f, 34f), (-52f, 16f, 22f), (36f, 16f, 22f) })
+            {
+                c.DrawRect(dx, -22 - dh, dw, dh, win);
+            }
+        }
+        using (var lattice = Stroke(ink, 1.6f))
+        {
+            foreach (var (dx, dw, dh) in new[] { (-13f, 26f, 34f), (-52f, 16f, 22f), (36f, 16f, 22f) })
+            {
+                for (var lx = dx + 4f; lx < dx + dw - 1; lx += 4.5f) c.DrawLine(lx, -22 - dh, lx, -22, lattice);
+                c.DrawLine(dx, -22 - dh * 0.55f, dx + dw, -22 - dh * 0.55f, lattice);
+            }
+        }
+        // Columns along the front.
+        using (var col = Stroke(Ink.Lighten(ink, 0.12f), 3))
+            foreach (var cx0 in new[] { -74f, -30f, 30f, 74f })
+                c.DrawLine(cx0, -68, cx0, -22, col);
+        Glow(c, 0, -40, 90, windowLight, 0.22f);
         c.Restore();
     }
 

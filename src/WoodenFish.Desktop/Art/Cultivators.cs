@@ -76,10 +76,10 @@ internal static class Cultivators
         switch (realm)
         {
             case 3:
-                Motifs.AuspiciousCloud(c, 230, 480, 150, SKColors.White, new SKColor(0xc4, 0xe2, 0xd8), Palette.Jade, 1f);
+                Motifs.AuspiciousCloud(c, 230, 474, 136, SKColors.White, new SKColor(0xc4, 0xe2, 0xd8), Palette.Jade, 1f);
                 break;
             case 4:
-                Motifs.Lotus(c, 230, 520, 120, new SKColor(0xf4, 0x9a, 0x9a), new SKColor(0xff, 0xf4, 0xec), Palette.Gold);
+                Motifs.Lotus(c, 230, 535, 175, new SKColor(0xf4, 0x9a, 0x9a), new SKColor(0xff, 0xf4, 0xec), Palette.Gold);
                 break;
             default:
             {
@@ -175,16 +175,21 @@ internal static class Cultivators
                 c.DrawPath(cp, cuff);
             }
         }
-        using (var hands = Fill(Radial(230, 410, 40, [skin, skinShade])))
+        // Hands resting one in the other, thumbs touching.
+        using (var hands = Fill(Radial(226, 404, 44, [new SKColor(0xff, 0xea, 0xd6), skin, skinShade], [0, 0.6f, 1])))
         {
-            c.DrawOval(230, 414, 34, 16, hands);
+            c.Save(); c.RotateDegrees(-8, 216, 414); c.DrawOval(216, 414, 26, 12, hands); c.Restore();
+            c.Save(); c.RotateDegrees(8, 244, 412); c.DrawOval(244, 412, 26, 12, hands); c.Restore();
         }
         using (var o = Stroke(skinShade, 2))
-            c.DrawArc(new SKRect(204, 402, 256, 426), 200, 140, false, o);
+        {
+            c.DrawArc(new SKRect(216, 394, 244, 414), 190, 160, false, o);
+            c.DrawLine(230, 414, 236, 422, o);
+        }
 
         // Neck and head.
         using (var neck = Fill(skinShade))
-            c.DrawRect(214, 226, 32, 34, neck);
+            c.DrawRect(216, 228, 28, 28, neck);
         const float hx = 230, hy = 180, hr = 58;
         using (var face = Fill(Radial(hx - 14, hy - 16, hr * 1.3f, [new SKColor(0xff, 0xee, 0xdc), skin, skinShade], [0, 0.6f, 1])))
             c.DrawCircle(hx, hy, hr, face);
@@ -200,11 +205,12 @@ internal static class Cultivators
         using (var hair = Fill(Linear(0, hy - hr, 0, hy, [Ink.Lighten(hairColor, 0.15f), hairColor])))
         {
             using var cap = new SKPath();
-            cap.MoveTo(hx - hr - 2, hy + 4);
-            cap.CubicTo(hx - hr - 6, hy - hr - 10, hx + hr + 6, hy - hr - 10, hx + hr + 2, hy + 4);
-            cap.QuadTo(hx + hr - 8, hy - 26, hx + 10, hy - 36);
-            cap.QuadTo(hx, hy - 30, hx - 10, hy - 36);
-            cap.QuadTo(hx - hr + 8, hy - 26, hx - hr - 2, hy + 4);
+            // Hair from temple to temple over the crown, parted in the middle, swept to the sides.
+            cap.MoveTo(hx - hr - 3, hy + 8);
+            cap.CubicTo(hx - hr - 8, hy - hr * 1.42f, hx + hr + 8, hy - hr * 1.42f, hx + hr + 3, hy + 8);
+            cap.CubicTo(hx + hr - 6, hy - 14, hx + hr * 0.55f, hy - 34, hx + 6, hy - 38);
+            cap.QuadTo(hx, hy - 33, hx - 6, hy - 38);
+            cap.CubicTo(hx - hr * 0.55f, hy - 34, hx - hr + 6, hy - 14, hx - hr - 3, hy + 8);
             cap.Close();
             c.DrawPath(cap, hair);
             c.DrawCircle(hx, hy - hr - 14, 24, hair);
@@ -293,24 +299,40 @@ internal static class Cultivators
                 }
                 break;
             case 3:
-                // Ribbons floating about the shoulders.
-                using (var ribbon = Stroke(Palette.JadeLight.A(0.85f), 7))
+                // Silk ribbons floating about the shoulders, thinning as they trail away.
+                foreach (var side in new[] { -1f, 1f })
                 {
                     using var p = new SKPath();
-                    p.MoveTo(150, 270);
-                    p.CubicTo(60, 250, 40, 360, 80, 400);
-                    p.CubicTo(110, 430, 60, 470, 30, 470);
-                    c.DrawPath(p, ribbon);
-                    using var q = new SKPath();
-                    q.MoveTo(310, 270);
-                    q.CubicTo(400, 250, 420, 360, 380, 400);
-                    q.CubicTo(350, 430, 400, 470, 430, 470);
-                    c.DrawPath(q, ribbon);
+                    float X(float x) => 230 + side * x;
+                    p.MoveTo(X(76), 268);
+                    p.CubicTo(X(150), 236, X(196), 320, X(168), 372);
+                    p.CubicTo(X(146), 412, X(182), 452, X(214), 446);
+                    p.CubicTo(X(188), 462, X(140), 420, X(158), 372);
+                    p.CubicTo(X(180), 320, X(140), 262, X(80), 278);
+                    p.Close();
+                    using var rp = Fill(Linear(X(76), 260, X(214), 450, [Palette.JadeLight.A(0.9f), Palette.JadeLight.A(0.55f)]));
+                    c.DrawPath(p, rp);
                 }
                 for (var i = 0; i < 6; i++)
                     Ink.Sparkle(c, rng.Range(60, 400), rng.Range(60, 430), rng.Range(6, 12), SKColors.White, 0.9f);
                 break;
             case 4:
+                // The front petals of the lotus throne, in front of the lap.
+                foreach (var (a, len) in new[] { (-64f, 70f), (-34f, 80f), (0f, 86f), (34f, 80f), (64f, 70f) })
+                {
+                    c.Save();
+                    c.Translate(230, 548);
+                    c.RotateDegrees(a);
+                    using var petal = new SKPath();
+                    petal.MoveTo(0, 0);
+                    petal.CubicTo(-30, -len * 0.3f, -24, -len * 0.8f, 0, -len);
+                    petal.CubicTo(24, -len * 0.8f, 30, -len * 0.3f, 0, 0);
+                    using (var pp = Fill(Linear(0, 0, 0, -len, [new SKColor(0xff, 0xf6, 0xee), new SKColor(0xf8, 0xb0, 0xa8)])))
+                        c.DrawPath(petal, pp);
+                    using (var po = Stroke(Palette.Gold, 2))
+                        c.DrawPath(petal, po);
+                    c.Restore();
+                }
                 for (var i = 0; i < 10; i++)
                     Ink.Sparkle(c, rng.Range(40, 420), rng.Range(40, 470), rng.Range(6, 14), new SKColor(0xff, 0xf4, 0xc8), 0.95f);
                 break;

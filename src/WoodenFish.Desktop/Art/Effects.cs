@@ -49,8 +49,9 @@ internal static class Effects
             var bolt = Motifs.Bolt(rng, new SKPoint(x0, 40), new SKPoint(x1, 280), 60, 6, 0.5f);
             var main = bolt[0];
             var pieces = new List<List<SKPoint>>();
-            for (var i = 0; i < main.Count - 1; i += 9)
-                pieces.Add(main.GetRange(i, Math.Min(6, main.Count - i)));
+            // Broken: long pieces with gaps, the last ones falling short of the ground.
+            for (var i = 0; i < main.Count * 3 / 4; i += 16)
+                pieces.Add(main.GetRange(i, Math.Min(12, main.Count - i)));
             Motifs.DrawBolt(c, pieces, new SKColor(0x9a, 0x6c, 0xff), 2.4f, 0.85f);
         }
         // Cracked ground with embers in the cracks.
@@ -68,20 +69,28 @@ internal static class Effects
             var crack = Motifs.Bolt(rng, new SKPoint(x, 302), new SKPoint(x + rng.Range(-80, 80), 400), 22, 5, 0.6f);
             Motifs.DrawBolt(c, crack, new SKColor(0xe0, 0x50, 0x30), 1.6f, 0.75f);
         }
-        // Broken sword stuck in the ground: the price of a failed tribulation.
-        using (var blade = Fill(Linear(300, 0, 340, 0, [new SKColor(0x9a, 0xa0, 0xaa), new SKColor(0x50, 0x54, 0x60)])))
+        // A broken sword driven into the ground, leaning: the price of a failed tribulation.
+        c.Save();
+        c.Translate(320, 318);
+        c.RotateDegrees(9);
+        using (var blade = new SKPath())
         {
-            using var b = new SKPath();
-            b.MoveTo(312, 322);
-            b.LineTo(316, 236);
-            b.LineTo(330, 226);
-            b.LineTo(326, 250);
-            b.LineTo(328, 322);
-            b.Close();
-            c.DrawPath(b, blade);
+            blade.MoveTo(-8, 0); blade.LineTo(-8, -74); blade.LineTo(-2, -82); blade.LineTo(2, -76);
+            blade.LineTo(6, -90); blade.LineTo(8, -78); blade.LineTo(8, 0); blade.Close();
+            using var bp = Fill(Linear(-8, 0, 8, 0, [new SKColor(0x70, 0x74, 0x84), new SKColor(0xc8, 0xcc, 0xdc), new SKColor(0x58, 0x5c, 0x6a)], [0, 0.45f, 1]));
+            c.DrawPath(blade, bp);
+            using var ridge = Stroke(SKColors.White.A(0.5f), 1);
+            c.DrawLine(0, -2, 0, -74, ridge);
         }
-        using (var hilt = Fill(Palette.GoldDeep))
-            c.DrawRect(302, 318, 36, 6, hilt);
+        using (var guard = Fill(Linear(0, -6, 0, 6, [Palette.GoldLight, Palette.GoldDeep])))
+        {
+            using var g = new SKPath();
+            g.MoveTo(-24, -4); g.QuadTo(-28, -10, -22, -12); g.LineTo(22, -12); g.QuadTo(28, -10, 24, -4); g.QuadTo(0, 4, -24, -4); g.Close();
+            c.Translate(0, 8);
+            c.DrawPath(g, guard);
+        }
+        c.Restore();
+        AddGlow(c, 316, 250, 40, new SKColor(0xb0, 0x90, 0xff), 0.35f);
         Glow(c, 320, 330, 70, Palette.CinnabarLight, 0.35f);
         using (var rain = Stroke(new SKColor(0x9a, 0x9a, 0xb8).A(0.25f), 1.2f))
             for (var i = 0; i < 90; i++)
@@ -107,50 +116,70 @@ internal static class Effects
         AddGlow(c, sx, sy, 240, new SKColor(0xff, 0xf0, 0xc0), 0.9f, 0.25f);
         AddGlow(c, sx, sy, 80, SKColors.White, 1f, 0.5f);
         // Clouds parting to both sides, lit from the opening.
-        StormClouds(c, rng, 250, -40, 120, new SKColor(0xf0, 0xc8, 0x90), new SKColor(0x4a, 0x34, 0x44), 0.95f, 11);
+        StormClouds(c, rng, 270, -40, 130, new SKColor(0xff, 0xd8, 0x9a), new SKColor(0x5a, 0x40, 0x4c), 0.95f, 11, fadeRight: true);
         c.Save();
         c.Translate(640, 0);
         c.Scale(-1, 1);
-        StormClouds(c, rng, 250, -40, 120, new SKColor(0xf0, 0xc8, 0x90), new SKColor(0x4a, 0x34, 0x44), 0.95f, 13);
+        StormClouds(c, rng, 270, -40, 130, new SKColor(0xff, 0xd8, 0x9a), new SKColor(0x5a, 0x40, 0x4c), 0.95f, 13, fadeRight: true);
         c.Restore();
         // A sea of golden cloud below and a tiny figure rising into the light.
         Ink.CloudSea(c, rng, 640, 260, 400, new SKColor(0xff, 0xf4, 0xdc), new SKColor(0xe0, 0xa8, 0x60), 0.9f, 17);
-        using (var fig = Fill(new SKColor(0x4a, 0x30, 0x28)))
-        {
-            c.DrawCircle(sx, 226, 7, fig);
-            using var robe = new SKPath();
-            robe.MoveTo(sx - 6, 232);
-            robe.QuadTo(sx - 16, 256, sx - 20, 266);
-            robe.QuadTo(sx, 262, sx + 20, 266);
-            robe.QuadTo(sx + 16, 256, sx + 6, 232);
-            robe.Close();
-            c.DrawPath(robe, fig);
-        }
+        AddGlow(c, sx, 240, 70, new SKColor(0xff, 0xf0, 0xc0), 0.8f);
+        Silhouette(c, sx, 268, 0.55f, new SKColor(0x5a, 0x38, 0x28));
         AddGlow(c, sx, 246, 40, new SKColor(0xff, 0xe8, 0xa0), 0.6f);
         for (var i = 0; i < 14; i++)
             Sparkle(c, rng.Range(120, 520), rng.Range(60, 300), rng.Range(4, 9), SKColors.White, 0.9f);
         c.Restore();
     }
 
-    /// <summary>Heavy rolling cloud masses from x = 0 to <paramref name="width"/>, lit underneath.</summary>
-    internal static void StormClouds(SKCanvas c, Rng rng, float width, float top, float bottom, SKColor lit, SKColor dark, float alpha, float seed)
+    /// <summary>Heavy rolling cloud masses from x = 0 to <paramref name="width"/>: rows of billows, darker above, lit beneath.</summary>
+    internal static void StormClouds(SKCanvas c, Rng rng, float width, float top, float bottom, SKColor lit, SKColor dark, float alpha, float seed, bool litFromBelow = true, bool fadeRight = false)
     {
         var h = bottom - top;
+        if (fadeRight) c.SaveLayer();
+        using (var band = Fill(Linear(0, top, 0, top + h * 0.5f, [dark.A(alpha), dark.A(alpha * 0.8f)])))
+            c.DrawRect(0, top, width, h * 0.45f, band);
         for (var row = 0; row < 3; row++)
         {
-            var y = top + h * (0.3f + row * 0.28f);
-            var count = (int)(width / 50) + 2;
-            for (var i = 0; i < count; i++)
-            {
-                var x = rng.Range(-40, width + 40);
-                var r = rng.Range(h * 0.28f, h * 0.5f);
-                using var p = Fill(Radial(x, y + r * 0.45f, r * 1.15f,
-                    [lit.A(alpha), Ink.Mix(lit, dark, 0.55f).A(alpha), dark.A(alpha), dark.A(0)], [0, 0.35f, 0.8f, 1]));
-                c.DrawCircle(x, y, r, p);
-            }
+            var y = top + h * (0.35f + row * 0.25f);
+            var size = h * (0.34f - row * 0.05f);
+            var rowTop = Ink.Mix(dark, lit, row * 0.12f);
+            Clouds.Mass(c, rng, -size * 0.5f, width + size * 0.5f, y, size, rowTop, Ink.Mix(dark, lit, 0.55f + row * 0.15f), lit,
+                Ink.Darken(dark, 0.4f), alpha, flatBottom: 0.3f, soften: size * 0.04f, litFromBelow: litFromBelow);
         }
-        using var tex = Fill(Noise(NoiseKind.Soft, 1.2f, 0.7f, seed, dark, 0.6f * alpha, -0.25f * alpha));
-        c.DrawRect(0, top, width, h * 1.1f, tex);
+        using (var tex = Fill(Noise(NoiseKind.Soft, 1.2f, 0.7f, seed, dark, 0.5f * alpha, -0.22f * alpha)))
+            c.DrawRect(0, top, width, h * 1.1f, tex);
+        if (fadeRight)
+        {
+            // Let the bank thin out at its open end instead of stopping at a straight edge.
+            using var fade = Fill(Linear(width * 0.5f, 0, width, 0, [SKColors.Black, SKColors.Black.A(0)]));
+            fade.BlendMode = SKBlendMode.DstIn;
+            c.DrawRect(-h, top - h, width + h * 2, h * 3, fade);
+            c.Restore();
+        }
+    }
+
+    /// <summary>A small seated cultivator in silhouette; (x, y) is the middle of the base.</summary>
+    internal static void Silhouette(SKCanvas c, float x, float y, float s, SKColor color)
+    {
+        using var p = Fill(color);
+        c.Save();
+        c.Translate(x, y);
+        c.Scale(s);
+        using var body = new SKPath();
+        body.MoveTo(-58, 0);
+        body.CubicTo(-60, -22, -40, -30, -26, -34);
+        body.CubicTo(-30, -60, -24, -76, -14, -82);
+        body.LineTo(14, -82);
+        body.CubicTo(24, -76, 30, -60, 26, -34);
+        body.CubicTo(40, -30, 60, -22, 58, 0);
+        body.QuadTo(0, 8, -58, 0);
+        body.Close();
+        c.DrawPath(body, p);
+        c.DrawRect(-7, -92, 14, 12, p);
+        c.DrawCircle(0, -104, 16, p);
+        c.DrawCircle(0, -124, 8, p);
+        c.Restore();
     }
 
     internal static void Vignette(SKCanvas c, float w, float h, float strength)

@@ -79,14 +79,19 @@ internal static class Emblems
             }
             case 4:
             {
-                foreach (var (x, y, s) in new[] { (38f, 56f, 0.8f), (58f, 58f, 0.7f), (48f, 50f, 1.1f) })
+                foreach (var (x, y, s, tilt) in new[] { (36f, 60f, 0.75f, -22f), (60f, 60f, 0.7f, 22f), (48f, 52f, 1.1f, 0f) })
                 {
+                    c.Save();
+                    c.RotateDegrees(tilt, x, y + 12 * s);
                     using var g = new SKPath();
                     g.MoveTo(x, y - 20 * s); g.LineTo(x + 9 * s, y - 8 * s); g.LineTo(x + 7 * s, y + 12 * s); g.LineTo(x - 7 * s, y + 12 * s); g.LineTo(x - 9 * s, y - 8 * s); g.Close();
                     using var gp = Fill(Linear(x - 9, y - 20, x + 9, y + 12, [new SKColor(0xd0, 0xff, 0xea), Palette.Jade, Palette.JadeDeep]));
                     c.DrawPath(g, gp);
-                    using var e = Stroke(SKColors.White.A(0.7f), 1);
-                    c.DrawPath(g, e);
+                    using var hi = Fill(SKColors.White.A(0.35f));
+                    using var facet = new SKPath();
+                    facet.MoveTo(x, y - 20 * s); facet.LineTo(x - 9 * s, y - 8 * s); facet.LineTo(x - 2 * s, y + 10 * s); facet.Close();
+                    c.DrawPath(facet, hi);
+                    c.Restore();
                 }
                 c.DrawRoundRect(new SKRect(26, 66, 70, 71), 2, 2, gold);
                 break;
@@ -125,8 +130,12 @@ internal static class Emblems
                 using var eye = Fill(dark);
                 c.DrawOval(37, 47, 7, 4.5f, eye);
                 c.DrawOval(59, 47, 7, 4.5f, eye);
-                using var coin = Stroke(Palette.GoldLight, 2.5f);
-                c.DrawCircle(48, 68, 7, coin);
+                // A square-holed coin tucked away at the side: the takings.
+                c.DrawCircle(64, 67, 11, gold);
+                using var hole = Fill(dark);
+                c.DrawRect(60.5f, 63.5f, 7, 7, hole);
+                using var ring = Stroke(Palette.GoldDeep, 1.5f);
+                c.DrawCircle(64, 67, 8.5f, ring);
                 break;
             }
             default:

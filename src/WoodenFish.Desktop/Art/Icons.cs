@@ -147,20 +147,22 @@ internal static class Icons
     {
         c.Save();
         Fit(c, w, h, 64);
-        Glow(c, 32, 34, 30, Palette.JadeLight, 0.35f);
         using var mark = new SKPath();
-        mark.MoveTo(10, 34);
-        mark.QuadTo(16, 36, 26, 48);
-        mark.QuadTo(36, 28, 56, 14);
-        mark.QuadTo(38, 34, 28, 54);
-        mark.QuadTo(20, 42, 10, 34);
-        mark.Close();
-        using (var sh = Blurred(SKColors.Black.A(0.3f), 2))
+        mark.MoveTo(13, 34);
+        mark.LineTo(27, 47);
+        mark.QuadTo(38, 28, 53, 16);
+        using (var sh = Stroke(SKColors.Black.A(0.3f), 11))
         {
+            sh.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 1.5f);
             c.Save(); c.Translate(1, 2); c.DrawPath(mark, sh); c.Restore();
         }
-        using (var p = Fill(Linear(10, 14, 56, 54, [Palette.JadeLight, Palette.Jade, Palette.JadeDeep])))
+        using (var rim = Stroke(Palette.JadeDeep, 11))
+            c.DrawPath(mark, rim);
+        using (var p = Stroke(Palette.Jade, 7.5f))
+        {
+            p.Shader = Linear(10, 14, 56, 54, [Palette.JadeLight, Palette.Jade]);
             c.DrawPath(mark, p);
+        }
         c.Restore();
     }
 

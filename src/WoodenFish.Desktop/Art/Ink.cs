@@ -200,6 +200,28 @@ internal static class Ink
         return ys;
     }
 
+    /// <summary>The highest point of a ridge between two x positions: where to root a tree or a temple.</summary>
+    public static SKPoint RidgeTop(float[] ys, float step, float x0, float x1)
+    {
+        var best = (int)(x0 / step);
+        for (var i = (int)(x0 / step); i <= Math.Min(ys.Length - 1, (int)(x1 / step)); i++)
+            if (ys[i] < ys[best]) best = i;
+        return new SKPoint(best * step, ys[best]);
+    }
+
+    /// <summary>Levels a ridge to height y around x (a terrace for a building), easing back to the ridge on both sides.</summary>
+    public static void Plateau(float[] ys, float step, float x, float halfWidth, float y, float ease = 40)
+    {
+        for (var i = 0; i < ys.Length; i++)
+        {
+            var d = MathF.Abs(i * step - x) - halfWidth;
+            if (d > ease) continue;
+            var w = d <= 0 ? 1 : 1 - d / ease;
+            w = w * w * (3 - 2 * w);
+            ys[i] = ys[i] + (y - ys[i]) * w;
+        }
+    }
+
     public static SKPath RidgePath(float[] ys, float step, float bottom)
     {
         var path = new SKPath();
@@ -216,11 +238,17 @@ internal static class Ink
     /// vertical brush texture and a broken darker contour, like ink bleeding on paper.
     /// </summary>
     public static void Mountain(SKCanvas c, float[] ys, float step, float bottom, SKColor ink, float strength,
-        float fadeDepth, float seed, float texture = 1f, float contour = 1f)
+        float fadeDepth, float seed, float texture = 1f, float contour = 1f, SKColor? backing = null)
     {
         var top = ys.Min();
         var width = (ys.Length - 1) * step;
         using var path = RidgePath(ys, step, bottom);
+        if (backing is { } back)
+        {
+            // Haze behind the ink, so what is behind the range is hidden, not seen through it.
+            using var bp = Fill(Linear(0, top, 0, bottom, [back, back, back.A(0)], [0, 0.6f, 1]));
+            c.DrawPath(path, bp);
+        }
         c.Save();
         c.ClipPath(path, SKClipOperation.Intersect, true);
         var f = Math.Clamp(fadeDepth / Math.Max(1, bottom - top), 0.05f, 0.97f);
@@ -230,27 +258,46 @@ internal static class Ink
         using var ridge = new SKPath();
         ridge.MoveTo(0, ys[0]);
         for (var i = 1; i < ys.Length; i++) ridge.LineTo(i * step, ys[i]);
+        // Ink is heavier in some stretches of the contour than others: a gradient along x.
+        var rngC = new Rng((ulong)(seed * 7919));
+        var stops = 9;
+        var contourCols = new SKColor[stops];
+        var contourPos = new float[stops];
+        for (var i = 0; i < stops; i++)
+        {
+            contourCols[i] = ink.A(strength * contour * rngC.Range(0.35f, 1f));
+            contourPos[i] = i / (stops - 1f);
+        }
         if (contour > 0)
         {
-            // Contour wash: ink gathers along the ridge, heavier in some places than others.
+            // Contour wash: ink gathers along the ridge.
             using var wash = Stroke(ink, 34f);
-            wash.Shader = Noise(NoiseKind.Soft, 1.3f, 1.3f, seed + 3, ink, 0.9f * strength * contour, 0.05f * strength * contour);
+            wash.Shader = Linear(0, 0, width, 0, contourCols.Select(k => k.WithAlpha((byte)(k.Alpha * 0.6f))).ToArray(), contourPos);
             wash.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 12f);
             c.DrawPath(ridge, wash);
         }
         if (texture > 0)
         {
-            using var p = Fill(Noise(NoiseKind.Ridged, 0.45f, 3.4f, seed, ink, 0.55f * strength * texture, -0.3f * strength * texture));
-            c.DrawRect(0, top, width, bottom - top, p);
-            using var dots = Fill(Noise(NoiseKind.Grain, 1.6f, 1.6f, seed + 1, ink, 0.8f * strength * texture, -0.52f * strength * texture));
-            c.DrawRect(0, top, width, Math.Min(bottom - top, fadeDepth * 0.6f + 40), dots);
+            // Brush texture, washing out with the ink towards the foot.
+            var texBottom = Math.Min(bottom, top + fadeDepth * 1.15f);
+            var bounds = new SKRect(0, top, width, texBottom);
+            c.SaveLayer(bounds, null);
+            using (var p = Fill(Noise(NoiseKind.Ridged, 0.45f, 3.4f, seed, ink, 0.55f * strength * texture, -0.3f * strength * texture)))
+                c.DrawRect(bounds, p);
+            using (var dots = Fill(Noise(NoiseKind.Grain, 1.6f, 1.6f, seed + 1, ink, 0.8f * strength * texture, -0.52f * strength * texture)))
+                c.DrawRect(0, top, width, Math.Min(bottom - top, fadeDepth * 0.6f + 40), dots);
+            using (var fade = Fill(Linear(0, top, 0, texBottom, [SKColors.Black, SKColors.Black.A(0.6f), SKColors.Black.A(0)], [0, 0.5f, 1])))
+            {
+                fade.BlendMode = SKBlendMode.DstIn;
+                c.DrawRect(bounds, fade);
+            }
+            c.Restore();
         }
         c.Restore();
         if (contour > 0)
         {
-            using var edge = Stroke(ink, 2.4f);
-            edge.Shader = Noise(NoiseKind.Soft, 0.8f, 0.8f, seed + 5, ink, 1.6f * strength * contour, -0.35f * strength * contour);
-            edge.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 0.9f);
+            using var edge = Stroke(ink, 2.2f);
+            edge.Shader = Linear(0, 0, width, 0, contourCols, contourPos);
             c.DrawPath(ridge, edge);
         }
     }
@@ -288,7 +335,7 @@ internal static class Ink
     {
         var h = yBottom - yTop;
         c.SaveLayer();
-        using (var under = Fill(Noise(NoiseKind.Soft, 1.9f, 0.8f, seed + 2, shade, 0.7f * alpha, -0.3f * alpha)))
+        using (var under = Fill(Noise(NoiseKind.Soft, 1.9f, 0.8f, seed + 2, shade, 0.5f * alpha, -0.26f * alpha)))
             c.DrawRect(0, yTop, w, h, under);
         using (var body = Fill(Noise(NoiseKind.Soft, 2.8f, 1.0f, seed, light, 2.0f * alpha, -0.2f * alpha)))
             c.DrawRect(0, yTop, w, h, body);
@@ -298,7 +345,12 @@ internal static class Ink
             c.DrawRect(0, yTop, w, h, mask);
         }
         c.Restore();
-        CloudBank(c, rng, -80, w + 80, yTop + h * 0.34f, h * 0.1f, h * 0.22f, (int)(w / 45), light, shade, alpha * 0.9f);
+        // Billows along the top: a far row, then a nearer, brighter one.
+        var size = h * 0.16f;
+        Clouds.Mass(c, rng, -size, w + size, yTop + h * 0.36f, size * 0.8f, light, Mix(light, shade, 0.6f), SKColors.White,
+            shade, alpha * 0.7f, flatBottom: 0.8f, soften: size * 0.12f);
+        Clouds.Mass(c, rng, -size * 0.5f, w + size, yTop + h * 0.5f, size, light, Mix(light, shade, 0.45f), SKColors.White,
+            shade, alpha * 0.85f, flatBottom: 0.9f, soften: size * 0.08f);
     }
 
     /// <summary>A small flock of ink birds.</summary>
@@ -326,9 +378,9 @@ internal static class Ink
         var dir = lean >= 0 ? 1 : -1;
         // Trunk as a tapered shape along a cubic curve.
         var p0 = new SKPoint(x, y);
-        var p1 = new SKPoint(x + lean * height * 0.05f, y - height * 0.4f);
-        var p2 = new SKPoint(x + lean * height * 0.9f, y - height * 0.55f);
-        var p3 = new SKPoint(x + lean * height * 0.75f, y - height);
+        var p1 = new SKPoint(x + lean * height * 0.9f, y - height * 0.3f);
+        var p2 = new SKPoint(x - lean * height * 0.2f, y - height * 0.62f);
+        var p3 = new SKPoint(x + lean * height * 0.55f, y - height);
         SKPoint At(float t)
         {
             var u = 1 - t;
@@ -362,9 +414,9 @@ internal static class Ink
             c.DrawPath(trunk, tp);
         }
         // Branches with needle fans, more on the lean side, smaller towards the top.
-        var branches = 4 + rng.Int(3);
+        var branches = 5 + rng.Int(3);
         using var branchPaint = Stroke(col, Math.Max(1.2f, height * 0.014f));
-        using var needle = Stroke(col, Math.Max(0.9f, height * 0.006f));
+        using var needle = Stroke(col, Math.Max(0.9f, height * 0.008f));
         for (var i = 0; i < branches; i++)
         {
             var t = 0.38f + 0.62f * i / (branches - 1);
@@ -378,25 +430,31 @@ internal static class Ink
                 br.QuadTo(start.X + side * blen * 0.5f, start.Y + blen * 0.12f, end.X, end.Y);
                 c.DrawPath(br, branchPaint);
             }
-            var padW = blen * rng.Range(0.75f, 1.0f);
-            var padH = padW * 0.32f;
-            var pcx = end.X - side * padW * 0.25f;
-            using (var pad = Fill(col))
-            {
-                pad.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, Math.Max(0.6f, height * 0.004f));
-                c.DrawOval(pcx, end.Y - padH * 0.15f, padW * 0.62f, padH * 0.45f, pad);
-            }
-            // The fan: needles radiating up and out from the pad's middle line.
+            var padW = blen * rng.Range(1.3f, 1.6f);
+            var pcx = end.X - side * padW * 0.15f;
+            var pcy = end.Y;
+            // The pad: a few overlapping fans of needles over a pale wash, like wheels of strokes.
             var fans = 3 + rng.Int(2);
             for (var f = 0; f < fans; f++)
             {
-                var fx = pcx + (f / (float)(fans - 1) - 0.5f) * padW * 0.9f;
-                var fy = end.Y;
-                for (var k = 0; k < 11; k++)
+                var u = fans == 1 ? 0 : f / (fans - 1f) - 0.5f;
+                var fx = pcx + u * padW * 0.75f;
+                var fy = pcy + MathF.Abs(u) * padW * 0.06f;
+                var rw = padW * rng.Range(0.26f, 0.34f);
+                var rh = rw * 0.72f;
+                using (var wash = Fill(ink.A(alpha * 0.42f)))
                 {
-                    var ang = -MathF.PI * (0.12f + 0.76f * k / 10f) + rng.Range(-0.05f, 0.05f);
-                    var nl = padH * rng.Range(0.8f, 1.25f);
-                    c.DrawLine(fx, fy, fx + MathF.Cos(ang) * nl * 1.3f, fy + MathF.Sin(ang) * nl, needle);
+                    using var dome = new SKPath();
+                    dome.AddArc(new SKRect(fx - rw, fy - rh, fx + rw, fy + rh * 0.35f), 180, 180);
+                    dome.Close();
+                    c.DrawPath(dome, wash);
+                }
+                var strokes = 15;
+                for (var k = 0; k < strokes; k++)
+                {
+                    var ang = -MathF.PI * (0.04f + 0.92f * k / (strokes - 1)) + rng.Range(-0.04f, 0.04f);
+                    var len = rng.Range(0.9f, 1.12f);
+                    c.DrawLine(fx, fy, fx + MathF.Cos(ang) * rw * len, fy + MathF.Sin(ang) * rh * len, needle);
                 }
             }
         }

@@ -161,7 +161,7 @@ internal static class Clouds
     /// lobe is also drawn shifted by ±wrap, so the row tiles horizontally.
     /// </summary>
     public static void Mass(SKCanvas c, Rng rng, float x0, float x1, float y, float size, SKColor top, SKColor bottom,
-        SKColor rim, SKColor crease, float alpha, float wrap = 0, float flatBottom = 0.35f)
+        SKColor rim, SKColor crease, float alpha, float wrap = 0, float flatBottom = 0.35f, float soften = 0, bool litFromBelow = false)
     {
         var lobes = new List<(float X, float Y, float R)>();
         var x = x0;
@@ -180,23 +180,28 @@ internal static class Clouds
         var yTop = y - size * 1.5f;
         var yBottom = y + size * flatBottom;
         using (var p = Ink.Fill(Ink.Linear(0, yTop, 0, yBottom + size * 0.4f, [top.A(alpha), Ink.Mix(top, bottom, 0.5f).A(alpha), bottom.A(alpha)], [0, 0.55f, 1])))
+        {
+            if (soften > 0) p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, soften);
             c.DrawPath(union, p);
+        }
         c.Save();
         c.ClipPath(union, antialias: true);
-        // Creases under each lobe, then a rim of light along the top of each.
-        using (var cr = Ink.Stroke(crease.A(0.3f * alpha), size * 0.22f))
+        // Soft creases under the lobes give the mass its billows.
+        using (var cr = Ink.Stroke(crease.A(0.22f * alpha), size * 0.3f))
         {
-            cr.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, size * 0.14f);
+            cr.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, size * 0.2f);
             foreach (var s in shifts)
                 foreach (var (lx, ly, lr) in lobes)
-                    c.DrawArc(new SKRect(lx + s - lr, ly - lr, lx + s + lr, ly + lr), 35, 110, false, cr);
+                    c.DrawArc(new SKRect(lx + s - lr, ly - lr, lx + s + lr, ly + lr), 50, 80, false, cr);
         }
-        using (var rp = Ink.Stroke(rim.A(0.6f * alpha), size * 0.1f))
+        // Light along the outline only: the top edge, or the underside when lit from below.
+        using (var rp = Ink.Stroke(rim, size * 0.14f))
         {
+            rp.Shader = litFromBelow
+                ? Ink.Linear(0, yTop, 0, yBottom, [rim.A(0), rim.A(0.2f * alpha), rim.A(0.8f * alpha)], [0, 0.6f, 1])
+                : Ink.Linear(0, yTop, 0, yBottom, [rim.A(0.75f * alpha), rim.A(0.25f * alpha), rim.A(0)], [0, 0.5f, 1]);
             rp.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, size * 0.06f);
-            foreach (var s in shifts)
-                foreach (var (lx, ly, lr) in lobes)
-                    c.DrawArc(new SKRect(lx + s - lr * 0.92f, ly - lr * 0.92f, lx + s + lr * 0.92f, ly + lr * 0.92f), 200, 140, false, rp);
+            c.DrawPath(union, rp);
         }
         c.Restore();
     }

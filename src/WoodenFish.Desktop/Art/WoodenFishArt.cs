@@ -29,13 +29,9 @@ internal static class WoodenFishArt
         var m = Skin(skin);
         c.Save();
         c.Scale(w / 560f, h / 460f);
-        const float cx = 280, cy = 246, rx = 214, ry = 168;
+        const float cx = 280, cy = 232, rx = 206, ry = 160;
 
-        // Soft contact shadow.
-        using (var sh = Blurred(SKColors.Black.A(0.35f), 14))
-            c.DrawOval(cx, 420, 190, 22, sh);
-        using (var sh = Blurred(SKColors.Black.A(0.25f), 5))
-            c.DrawOval(cx, 414, 150, 12, sh);
+        Cushion(c, skin, cx, 398);
 
         // The knob on top: two little fins meeting, the handle of the block.
         using var knob = new SKPath();
@@ -44,6 +40,12 @@ internal static class WoodenFishArt
         knob.CubicTo(cx + 26, 46, cx + 70, 52, cx + 78, 104);
         knob.Close();
         FillMaterial(c, knob, m, new SKRect(cx - 80, 44, cx + 80, 110), 0.35f, 51);
+        if (skin == 4)
+        {
+            // A cinnabar silk cord knotted round the handle.
+            using var cord = Stroke(Palette.Cinnabar, 6);
+            c.DrawArc(new SKRect(cx - 60, 70, cx + 60, 104), 20, 140, false, cord);
+        }
         using (var groove = Stroke(m.Deep.A(0.55f), 3))
             c.DrawLine(cx, 64, cx, 96, groove);
 
@@ -109,6 +111,56 @@ internal static class WoodenFishArt
         c.Restore();
     }
 
+    /// <summary>A brocade cushion under the fish, in a colour that sets the skin off.</summary>
+    private static void Cushion(SKCanvas c, int skin, float cx, float cy)
+    {
+        var (face, dark, trim) = skin switch
+        {
+            2 => (new SKColor(0xc8, 0x94, 0x3a), new SKColor(0x7a, 0x52, 0x16), Palette.GoldLight),
+            3 => (new SKColor(0x3a, 0x3e, 0x7a), new SKColor(0x1a, 0x1c, 0x42), Palette.GoldLight),
+            4 => (Palette.CinnabarDeep, new SKColor(0x4a, 0x10, 0x0c), Palette.GoldLight),
+            _ => (Palette.Cinnabar, Palette.CinnabarDeep, Palette.Gold),
+        };
+        using (var sh = Blurred(SKColors.Black.A(0.35f), 12))
+            c.DrawOval(cx, cy + 34, 232, 24, sh);
+        // Body of the cushion: a plump rounded slab.
+        var body = new SKRect(cx - 232, cy - 34, cx + 232, cy + 40);
+        using (var p = Fill(Linear(0, body.Top, 0, body.Bottom, [Ink.Lighten(face, 0.25f), face, dark], [0, 0.4f, 1])))
+            c.DrawRoundRect(body, 60, 36, p);
+        // The top face, lit.
+        using (var top = Fill(Radial(cx - 40, cy - 40, 260, [Ink.Lighten(face, 0.35f), face, Ink.Mix(face, dark, 0.4f)], [0, 0.6f, 1])))
+            c.DrawOval(cx, cy - 14, 222, 26, top);
+        // A woven pattern of small diamonds on the side band.
+        using (var pat = Stroke(trim.A(0.45f), 1.5f))
+        {
+            c.Save();
+            using (var clip = new SKRoundRect(body, 60, 36)) c.ClipRoundRect(clip, antialias: true);
+            for (var x = body.Left; x < body.Right; x += 22)
+            {
+                c.DrawLine(x, cy + 4, x + 11, cy + 18, pat);
+                c.DrawLine(x + 11, cy + 18, x + 22, cy + 4, pat);
+            }
+            c.Restore();
+        }
+        using (var hem = Stroke(trim, 3.5f))
+        {
+            c.DrawArc(new SKRect(body.Left + 10, cy - 40, body.Right - 10, cy + 12), 0, 180, false, hem);
+            c.DrawArc(new SKRect(body.Left + 6, cy - 10, body.Right - 6, cy + 44), 10, 160, false, hem);
+        }
+        // Tassels at the two front corners.
+        foreach (var side in new[] { -1, 1 })
+        {
+            var tx = cx + side * 214;
+            using var cord = Stroke(trim, 3);
+            c.DrawLine(tx, cy + 14, tx + side * 8, cy + 34, cord);
+            using var knot = Fill(trim);
+            c.DrawCircle(tx + side * 8, cy + 36, 5, knot);
+            using var fringe = Stroke(Ink.Darken(trim, 0.15f), 2);
+            for (var k = -2; k <= 2; k++)
+                c.DrawLine(tx + side * 8 + k * 2, cy + 40, tx + side * 8 + k * 3, cy + 56, fringe);
+        }
+    }
+
     /// <summary>Fills a shape with the material: shading, texture, edge darkening.</summary>
     internal static void FillMaterial(SKCanvas c, SKPath shape, Material m, SKRect bounds, float texture, float seed)
     {
@@ -155,6 +207,11 @@ internal static class WoodenFishArt
                 case Finish.Gold:
                     using (var brush = Fill(Noise(NoiseKind.Grain, 3f, 0.3f, seed, m.Deep, 0.3f * texture, -0.12f * texture)))
                         c.DrawRect(bounds, brush);
+                    // Polished metal mirrors its surroundings: bright sky above, a dark horizon, warm floor below.
+                    using (var env = Fill(Linear(0, bounds.Top, 0, bounds.Bottom,
+                               [SKColors.White.A(0.3f), SKColors.White.A(0), m.Deep.A(0.5f), m.Deep.A(0.1f), Palette.CinnabarLight.A(0.25f)],
+                               [0, 0.32f, 0.56f, 0.7f, 0.95f])))
+                        c.DrawRect(bounds, env);
                     break;
             }
         }

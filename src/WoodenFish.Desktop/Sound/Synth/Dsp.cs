@@ -65,26 +65,34 @@ internal static class Dsp
         // Excitation: one period of noise, softened for a darker pluck, with the pluck-position comb.
         var period = Rate / freq;
         var excite = (int)Math.Max(2, period);
-        // Two-pole low-pass on the noise: a fingertip pluck (dark) to a plectrum (bright). The
+        // Four-pole low-pass on the noise: a fingertip pluck (dark) to a plectrum (bright). The
         // filter runs round the period twice so the excitation has no step where it wraps.
-        var cutoff = Math.Min(Rate * 0.45, freq * (1.5 + 14 * brightness * brightness) + 300);
+        var cutoff = Math.Min(Rate * 0.45, freq * (2 + 18 * brightness * brightness) + 500);
         var k = 1 - Math.Exp(-2 * Math.PI * cutoff / Rate);
         var raw = new double[excite];
         for (var i = 0; i < excite; i++) raw[i] = n.Next();
-        double lp1 = 0, lp2 = 0;
+        double lp1 = 0, lp2 = 0, lp3 = 0, lp4 = 0;
         var excitation = new double[excite];
-        for (var pass = 0; pass < 2; pass++)
+        for (var pass = 0; pass < 3; pass++)
             for (var i = 0; i < excite; i++)
             {
                 lp1 += (raw[i] - lp1) * k;
                 lp2 += (lp1 - lp2) * k;
-                excitation[i] = lp2;
+                lp3 += (lp2 - lp3) * k;
+                lp4 += (lp3 - lp4) * k;
+                excitation[i] = lp4;
             }
         // Filtering lowers the level; bring it back so brightness changes tone, not loudness.
         var rms = Math.Sqrt(excitation.Sum(x => x * x) / excite);
         if (rms > 1e-9) for (var i = 0; i < excite; i++) excitation[i] *= 0.58 / rms;
+        // Ease the string in over a millisecond or so (a step would click across the spectrum),
+        // then comb it for the plucking point; starting from zero the comb adds no step either.
+        var ramp = Math.Min(excite / 3, (int)(0.0015 * Rate));
+        for (var i = 0; i < ramp; i++) excitation[i] *= 0.5 - 0.5 * Math.Cos(Math.PI * i / ramp);
         var pos = Math.Max(1, (int)(excite * 0.18));
         for (var i = excite - 1; i >= pos; i--) excitation[i] -= excitation[i - pos];
+        // And ease it out, so the period joins itself smoothly as it goes round the loop.
+        for (var i = 0; i < ramp; i++) excitation[excite - 1 - i] *= 0.5 - 0.5 * Math.Cos(Math.PI * i / ramp);
         // Loop gain for the wanted decay; s sets how much the loop filter darkens each pass.
         var s = 0.5 - 0.35 * brightness;
         var g = Math.Pow(10, -3.0 / (freq * t60));

@@ -146,12 +146,13 @@ internal static class SfxRecipes
         var b = Seconds(2.8);
         var n = new Noise(31);
         // The crack: bright noise that snaps off, with a few crackles after.
-        var hp = Biquad.HighPass(900);
-        for (var i = 0; i < At(0.35); i++)
+        var hp = Biquad.HighPass(350);
+        var lp = Biquad.LowPass(4200);
+        for (var i = 0; i < At(1.2); i++)
         {
             var t = i / (double)Rate;
             var env = Math.Exp(-t / 0.045) + 0.35 * Math.Exp(-t / 0.16) * (n.Next() > 0.6 ? 1 : 0.2);
-            b[i] += (float)(hp.Process(n.Next()) * env * 0.9);
+            b[i] += (float)(lp.Process(hp.Process(n.Next())) * env * 1.2);
         }
         // The rumble: noise through a falling low-pass, and a sub tone gliding down.
         var ph = 0.0;
