@@ -138,21 +138,42 @@ internal static class Adverts
             t.MoveTo(-210, 0); t.CubicTo(-240, 20, -260, 10, -290, 30);
             c.DrawPath(t, tassel);
         }
-        // The rider: a small figure with a flowing sash.
-        using (var robe = Fill(new SKColor(0xf4, 0xf8, 0xff)))
-        {
-            using var body = new SKPath();
-            body.MoveTo(-20, -10); body.LineTo(-30, -70); body.QuadTo(-10, -84, 8, -70); body.LineTo(14, -10); body.Close();
-            c.DrawPath(body, robe);
-        }
+        // The rider, standing tall with robe and sash streaming behind.
+        c.Save();
+        c.RotateDegrees(14, 0, -10);
         using (var sash = Stroke(Palette.Jade, 5))
         {
-            using var s = new SKPath();
-            s.MoveTo(-14, -60); s.CubicTo(-60, -70, -90, -40, -130, -56);
-            c.DrawPath(s, sash);
+            using var sp = new SKPath();
+            sp.MoveTo(-4, -58); sp.CubicTo(-50, -70, -80, -30, -140, -48);
+            c.DrawPath(sp, sash);
         }
-        using (var head = Fill(new SKColor(0xf6, 0xdc, 0xc2))) c.DrawCircle(-10, -92, 14, head);
-        using (var hair = Fill(Palette.Ink)) { c.DrawCircle(-10, -100, 12, hair); c.DrawCircle(-8, -112, 7, hair); }
+        using (var robe = Fill(Linear(-30, -90, 20, -10, [SKColors.White, new SKColor(0xdc, 0xe8, 0xf4)])))
+        {
+            using var body = new SKPath();
+            body.MoveTo(-10, -84);
+            body.LineTo(8, -84);
+            body.QuadTo(14, -50, 22, -10);
+            body.LineTo(-18, -10);
+            body.QuadTo(-40, -12, -56, -22);
+            body.QuadTo(-30, -30, -22, -48);
+            body.QuadTo(-16, -70, -10, -84);
+            body.Close();
+            c.DrawPath(body, robe);
+            // A sleeve streaming back.
+            using var sleeve = new SKPath();
+            sleeve.MoveTo(-6, -78); sleeve.QuadTo(-34, -74, -60, -58); sleeve.QuadTo(-36, -58, -12, -62); sleeve.Close();
+            c.DrawPath(sleeve, robe);
+        }
+        using (var belt = Stroke(Palette.Jade, 4)) c.DrawLine(-16, -56, 12, -56, belt);
+        using (var edge = Stroke(new SKColor(0x8a, 0xa0, 0xb8), 1.5f))
+            c.DrawLine(-10, -84, -22, -12, edge);
+        using (var head = Fill(new SKColor(0xf6, 0xdc, 0xc2))) c.DrawCircle(0, -98, 13, head);
+        using (var hair = Fill(Palette.Ink))
+        {
+            c.DrawArc(new SKRect(-14, -112, 14, -86), 180, 200, true, hair);
+            c.DrawCircle(-2, -115, 7, hair);
+        }
+        c.Restore();
         c.Restore();
 
         Title(c, "御剑飞行驾校", 290, 160, 84, SKColors.White, new SKColor(0xd8, 0xec, 0xff), new SKColor(0x1a, 0x3c, 0x7a));

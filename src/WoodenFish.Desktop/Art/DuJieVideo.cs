@@ -37,9 +37,12 @@ internal static class DuJieVideo
     {
         SKImage Paint(bool lit)
         {
-            using var bmp = ProceduralArt.NewBitmap(StripW, StripH);
+            // Painted at half size, the size it is shown at for the design frame, so a frame
+            // only shifts it (a plain copy) instead of resampling it.
+            using var bmp = ProceduralArt.NewBitmap(StripW / 2, StripH / 2);
             using var c = new SKCanvas(bmp);
             c.Clear(SKColors.Transparent);
+            c.Scale(0.5f);
             var rng = new Rng((ulong)seed);
             var rim = lit ? new SKColor(0xe8, 0xe0, 0xff) : Ink.Lighten(bottom, 0.25f);
             var t = lit ? Ink.Mix(top, new SKColor(0x9a, 0x8c, 0xd8), 0.6f) : top;
@@ -76,7 +79,7 @@ internal static class DuJieVideo
         var skyLow = Ink.Mix(new SKColor(0x3a, 0x2c, 0x4c), new SKColor(0xa8, 0x98, 0xd8), flash);
         VerticalGradient(c, new SKRect(0, 0, DesignW, DesignH), [skyTop, skyLow, new SKColor(0x1a, 0x12, 0x20)], [0, 0.62f, 1]);
 
-        DrawStrip(c, Far.Value, t * 18, -20, 0.5f, flash);
+        DrawStrip(c, Far.Value, t * 18, -20, flash);
 
         // Distant ridges.
         using (var far = new SKPath())
@@ -103,7 +106,7 @@ internal static class DuJieVideo
             AddGlow(c, s.X1, onPeak ? 258 : 312, 70 + 30 * s.Width, new SKColor(0xd8, 0xc8, 0xff), 0.55f * life * flicker);
         }
 
-        DrawStrip(c, Near.Value, -t * 34 + 200, -85, 0.5f, flash);
+        DrawStrip(c, Near.Value, -t * 34 + 200, -85, flash);
 
         // The peak and the seated cultivator on it.
         using (var peak = new SKPath())
@@ -122,18 +125,7 @@ internal static class DuJieVideo
             c.DrawPath(g, ground);
         }
         AddGlow(c, 272, 252, 34 + 26 * build, Palette.GoldLight, 0.3f + 0.4f * build, 0.2f);
-        using (var fig = Fill(new SKColor(0x06, 0x04, 0x08)))
-        {
-            c.DrawCircle(272, 244, 7, fig);
-            c.DrawCircle(272, 235, 3.5f, fig);
-            using var body = new SKPath();
-            body.MoveTo(266, 250);
-            body.QuadTo(258, 262, 254, 267);
-            body.LineTo(290, 267);
-            body.QuadTo(286, 262, 278, 250);
-            body.Close();
-            c.DrawPath(body, fig);
-        }
+        Effects.Silhouette(c, 272, 268, 0.3f, new SKColor(0x06, 0x04, 0x08));
 
         // Rain, slanting.
         using (var rain = Stroke(new SKColor(0xb8, 0xb0, 0xd8).A(0.2f + 0.25f * flash), 1f))
@@ -155,19 +147,18 @@ internal static class DuJieVideo
         c.Restore();
     }
 
-    private static void DrawStrip(SKCanvas c, Strip strip, float shift, float y, float scale, float flash)
+    private static void DrawStrip(SKCanvas c, Strip strip, float shift, float y, float flash)
     {
-        var local = SKMatrix.CreateScale(scale, scale).PostConcat(SKMatrix.CreateTranslation(shift % (StripW * scale), y));
-        var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
-        var rect = new SKRect(0, y, DesignW, y + StripH * scale);
-        using (var dark = strip.Dark.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Decal, sampling, local))
-        using (var p = new SKPaint { Shader = dark })
-            c.DrawRect(rect, p);
-        if (flash > 0.01f)
+        const int w = StripW / 2;
+        // Whole-pixel offsets keep the copy exact and cheap; at 30 fps the drift is a pixel a frame.
+        var x = (int)MathF.Round(shift) % w;
+        if (x > 0) x -= w;
+        var top = MathF.Round(y);
+        using var lit = flash > 0.01f ? new SKPaint { Color = SKColors.Black.A(flash) } : null;
+        for (var px = x; px < DesignW; px += w)
         {
-            using var lit = strip.Lit.ToShader(SKShaderTileMode.Repeat, SKShaderTileMode.Decal, sampling, local);
-            using var p = new SKPaint { Shader = lit, Color = SKColors.Black.A(flash) };
-            c.DrawRect(rect, p);
+            c.DrawImage(strip.Dark, px, top);
+            if (lit != null) c.DrawImage(strip.Lit, px, top, lit);
         }
     }
 }

@@ -107,6 +107,27 @@ public class ArtRenderTests
         Assert.Equal(hashes.Count, hashes.Distinct().Count());
     }
 
+    [Fact]
+    public void StormVideoFlashesOnAStrikeAndToleratesAnyTime()
+    {
+        static double MeanLuminance(double t, int w = 270, int h = 200)
+        {
+            using var bmp = ProceduralArt.NewBitmap(w, h);
+            using (var c = new SKCanvas(bmp))
+                ProceduralArt.RenderDuJieFrame(c, w, h, t);
+            var span = bmp.GetPixelSpan();
+            double sum = 0;
+            for (var i = 0; i < span.Length; i += 4) sum += span[i] * 0.3 + span[i + 1] * 0.59 + span[i + 2] * 0.11;
+            return sum / (span.Length / 4);
+        }
+        var quiet = MeanLuminance(0.1);
+        var strike = MeanLuminance(3.21);
+        Assert.True(strike > quiet * 1.3, $"strike {strike:F1} vs quiet {quiet:F1}");
+        // Times outside the clip are clamped, not an error: a late frame shows the end.
+        Assert.Equal(MeanLuminance(ArtCatalog.DuJieVideoSeconds), MeanLuminance(99));
+        Assert.Equal(MeanLuminance(0), MeanLuminance(-1));
+    }
+
     internal static string Hash(SKBitmap bmp) => Convert.ToHexString(SHA256.HashData(bmp.GetPixelSpan()));
 
     internal static IEnumerable<SKColor> Pixels(SKBitmap bmp)
