@@ -112,7 +112,7 @@ public static class Program
             }
 
             var audio = host.Audio is { } output ? new AudioBridge(world, output, sounds.Take) : null;
-            using var app = new EngineApp(world, new SceneRenderer(world, host.Video), audio, store.Save);
+            using var app = new EngineApp(world, new SceneRenderer(world), audio, store.Save);
             return host.Run(app);
         }
     }

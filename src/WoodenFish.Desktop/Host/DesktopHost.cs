@@ -39,10 +39,14 @@ internal sealed unsafe class DesktopHost : IDisposable
     private TextureCache? _textures;
     private DrawContext? _draw;
     private VideoFrames? _video;
+    private Func<string, SKBitmap>? _paintArt;
+    private Action<string, SKCanvas, int, int, double>? _paintVideo;
+    private bool _deviceReset;
     private volatile bool _signalled;
     private PosixSignalRegistration? _sigterm;
     private PosixSignalRegistration? _sigint;
     private bool _textInputOn;
+    private SDL_Rect _textArea;
     private bool _mouseDown;
     private SDL_FingerID _finger;
     private bool _fingerDown;
@@ -64,7 +68,25 @@ internal sealed unsafe class DesktopHost : IDisposable
     public (int Layouts, int Glyphs, int Textures) WorkCounters => (_layouts!.LayoutsMade, _atlas!.Rasterised, _textures!.Made);
 
     /// <summary>Opens the window, renderer, font and sound device.</summary>
-    public VideoFrames Video => _video!;
+    /// <summary>Everything that lives in GPU memory: made at start, and again after the device was reset.</summary>
+    private void CreateGpuResources()
+    {
+        _pages = new SdlAtlasPages(_renderer);
+        _atlas = new GlyphAtlas(_font!, _pages);
+        _batch = new QuadBatch(_renderer);
+        _text = new TextDrawer(_atlas, _pages, _batch);
+        _textures = new TextureCache(_renderer, _paintArt!, _atlas, _pages);
+        _video = new VideoFrames(_renderer, _paintVideo!);
+        _draw = new DrawContext(_renderer, _batch, _text, _font!, _layouts!, _textures, _video);
+    }
+
+    private void DestroyGpuResources()
+    {
+        _video?.Dispose();
+        _textures?.Dispose();
+        _atlas?.Dispose();
+        _pages?.Dispose();
+    }
 
     public void Open(Func<string, SKBitmap> paintArt, Action<string, SKCanvas, int, int, double> paintVideo)
     {
@@ -84,14 +106,10 @@ internal sealed unsafe class DesktopHost : IDisposable
         _log.Diagnostic($"Window: renderer {SDL_GetRendererName(_renderer)}, {_options.WindowWidth}x{_options.WindowHeight}");
 
         _font = FontFace.LoadShipped();
-        _pages = new SdlAtlasPages(_renderer);
-        _atlas = new GlyphAtlas(_font, _pages);
-        _batch = new QuadBatch(_renderer);
-        _text = new TextDrawer(_atlas, _pages, _batch);
         _layouts = new TextLayoutCache(_font);
-        _textures = new TextureCache(_renderer, paintArt, _atlas, _pages);
-        _draw = new DrawContext(_renderer, _batch, _text, _font, _layouts, _textures);
-        _video = new VideoFrames(_renderer, paintVideo);
+        _paintArt = paintArt;
+        _paintVideo = paintVideo;
+        CreateGpuResources();
 
         Audio = new AudioOutput(_log);
         Audio.Open();
@@ -121,6 +139,14 @@ internal sealed unsafe class DesktopHost : IDisposable
         {
             var frameStart = Stopwatch.GetTimestamp();
             quit |= Pump(app);
+            if (_deviceReset)
+            {
+                // the GPU lost every texture: make them again (art is repainted as it is drawn)
+                _deviceReset = false;
+                _log.Warning("Window: the graphics device was reset; textures are made again");
+                DestroyGpuResources();
+                CreateGpuResources();
+            }
             quit |= _signalled;
             var last = exitAt is { } limit && _sinceStart.Elapsed.TotalSeconds >= limit;
             UpdateTextInput(app);
@@ -131,7 +157,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             var t1 = Stopwatch.GetTimestamp();
 
             var view = View();
-            _text!.OutputScale = view.Scale;
+            _text!.OutputScale = view.OutputScale;
             var clear = app.ClearColor;
             SDL_SetRenderDrawColorFloat(_renderer, clear.R, clear.G, clear.B, 1f);
             SDL_RenderClear(_renderer);
@@ -210,6 +236,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         {
             switch (e.Type)
             {
+                case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
+                    _deviceReset = true;
+                    break;
                 case SDL_EventType.SDL_EVENT_QUIT:
                 case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
                     quit = true;
@@ -315,7 +344,11 @@ internal sealed unsafe class DesktopHost : IDisposable
             var min = v.CanvasToWindow(r.Min);
             var max = v.CanvasToWindow(r.Max);
             var area = new SDL_Rect { x = (int)min.X, y = (int)min.Y, w = (int)(max.X - min.X), h = (int)(max.Y - min.Y) };
-            SDL_SetTextInputArea(_window, &area, 0);
+            if (!_textInputOn || area.x != _textArea.x || area.y != _textArea.y || area.w != _textArea.w || area.h != _textArea.h)
+            {
+                _textArea = area;
+                SDL_SetTextInputArea(_window, &area, 0); // where the input method shows its candidates
+            }
         }
 
         if (want == _textInputOn)
@@ -338,10 +371,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     {
         _sigterm?.Dispose();
         _sigint?.Dispose();
-        _video?.Dispose();
-        _textures?.Dispose();
-        _atlas?.Dispose();
-        _pages?.Dispose();
+        DestroyGpuResources();
         Audio?.Dispose();
         if (_renderer != null)
         {

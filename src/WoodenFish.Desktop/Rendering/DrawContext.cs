@@ -10,8 +10,9 @@ internal sealed unsafe class DrawContext
 {
     private readonly Stack<SDL_Rect?> _clips = new();
 
-    public DrawContext(SDL_Renderer* renderer, QuadBatch batch, TextDrawer text, FontFace font, TextLayoutCache layouts, TextureCache textures)
+    public DrawContext(SDL_Renderer* renderer, QuadBatch batch, TextDrawer text, FontFace font, TextLayoutCache layouts, TextureCache textures, VideoFrames video)
     {
+        Video = video;
         Renderer = renderer;
         Batch = batch;
         Text = text;
@@ -31,6 +32,8 @@ internal sealed unsafe class DrawContext
     public TextLayoutCache Layouts { get; }
 
     public TextureCache Textures { get; }
+
+    public VideoFrames Video { get; }
 
     /// <summary>Output pixels per canvas unit.</summary>
     public float Scale => Text.OutputScale;

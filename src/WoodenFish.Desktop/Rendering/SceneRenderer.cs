@@ -20,7 +20,6 @@ internal sealed unsafe class SceneRenderer
     private const float CaretBlink = 0.53f;
 
     private readonly World _world;
-    private readonly VideoFrames _video;
     private readonly List<(int Order, int Index, Behaviour Drawable)> _worldDrawables = new();
     private readonly List<Canvas> _roots = new();
     private readonly List<SceneObject> _walk = new();
@@ -32,11 +31,7 @@ internal sealed unsafe class SceneRenderer
     private Vector2 _pressCentre;
     private float _tint = 1f;
 
-    public SceneRenderer(World world, VideoFrames video)
-    {
-        _world = world;
-        _video = video;
-    }
+    public SceneRenderer(World world) => _world = world;
 
     private float ScreenHeight => _world.ScreenSize.Y;
 
@@ -394,7 +389,7 @@ internal sealed unsafe class SceneRenderer
             return;
         }
 
-        var tex = texture.Video is { } player ? _video.Frame(player, texture) : Texture(texture);
+        var tex = texture.Video is { } player ? _d.Video.Frame(player, texture) : Texture(texture);
         if (!tex.IsValid)
         {
             return;
