@@ -42,6 +42,11 @@ internal sealed unsafe class DesktopHost : IDisposable
     private Func<string, SKBitmap>? _paintArt;
     private Action<string, SKCanvas, int, int, double>? _paintVideo;
     private bool _deviceReset;
+    private float _settlingScale = -1f;
+    private double _settledAt;
+
+    /// <summary>How long a new window size must hold before text is rasterised for it.</summary>
+    private const double ResizeSettleSeconds = 0.3;
     private volatile bool _signalled;
     private PosixSignalRegistration? _sigterm;
     private PosixSignalRegistration? _sigint;
@@ -158,6 +163,16 @@ internal sealed unsafe class DesktopHost : IDisposable
 
             var view = View();
             _text!.OutputScale = view.OutputScale;
+            if (view.OutputScale != _settlingScale)
+            {
+                _settlingScale = view.OutputScale;
+                _settledAt = _sinceStart.Elapsed.TotalSeconds + ResizeSettleSeconds;
+            }
+
+            if (_text.RasterScale != _settlingScale && (_sinceStart.Elapsed.TotalSeconds >= _settledAt || frame == 0))
+            {
+                _text.RasterScale = _settlingScale;
+            }
             var clear = app.ClearColor;
             SDL_SetRenderDrawColorFloat(_renderer, clear.R, clear.G, clear.B, 1f);
             SDL_RenderClear(_renderer);

@@ -30,6 +30,12 @@ internal sealed unsafe class TextDrawer
     public float OutputScale { get; set; } = 1f;
 
     /// <summary>
+    /// The output scale glyphs are rasterised for. It follows <see cref="OutputScale"/> once a
+    /// resize has settled, so dragging a window's edge does not rasterise every size it passes.
+    /// </summary>
+    public float RasterScale { get; set; } = 1f;
+
+    /// <summary>
     /// Draws <paramref name="layout"/> with its rectangle's top-left at <paramref name="origin"/>
     /// (canvas units), scaled about <paramref name="pivot"/> by <paramref name="scale"/>.
     /// </summary>
@@ -50,7 +56,8 @@ internal sealed unsafe class TextDrawer
 
         // scale tweens would rasterise every size they pass through: use a few steps and stretch
         var bucket = MathF.Abs(uniform - 1f) < 0.02f ? 1f : MathF.Pow(2f, MathF.Ceiling(MathF.Log2(uniform) * 2f) / 2f);
-        var px = fontSize * unit * s * bucket;
+        var raster = RasterScale > 0 ? RasterScale : s;
+        var px = fontSize * unit * raster * bucket;
         var stretch = 1f;
         if (px > MaxRasterSize)
         {
@@ -58,7 +65,7 @@ internal sealed unsafe class TextDrawer
             px = MaxRasterSize;
         }
 
-        var k = new Vector2(scale.X, scale.Y) / (unit * bucket) * stretch; // glyph pixels -> output pixels
+        var k = new Vector2(scale.X, scale.Y) / (unit * bucket) * stretch * (s / raster); // glyph pixels -> output pixels
         var page = _pages.Size;
         foreach (var g in layout.Glyphs)
         {
