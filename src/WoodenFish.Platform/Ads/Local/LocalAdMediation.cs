@@ -10,11 +10,11 @@ namespace WoodenFish.Platform.Ads.Local;
 /// </summary>
 public sealed class LocalAdMediation : IAdMediation
 {
-    /// <summary>Sort order of the full-screen video and splash: above the game and the account screens.</summary>
-    public const int FullScreenSortOrder = 3000;
+    /// <summary>Sort order of the full-screen video and splash: above the game and the account service's screens (3000).</summary>
+    public const int FullScreenSortOrder = 4100;
 
-    /// <summary>Sort order of the banner strip: above the game's panels, below a video.</summary>
-    public const int BannerSortOrder = 2900;
+    /// <summary>Sort order of the banner strip: above the game's panels and the account screens, below a video.</summary>
+    public const int BannerSortOrder = 4000;
 
     private readonly object _gate = new();
     private readonly Queue<Action> _posted = new();
