@@ -1,3 +1,5 @@
+using WoodenFish.Platform.Settings;
+
 namespace WoodenFish.Platform.Accounts;
 
 /// <summary>
@@ -12,6 +14,7 @@ public sealed record TapTapSettings
     public string ClientId { get; init; } = "wf2x7kq9m4tz8rb3hn";
 
     /// <summary>40 letters and digits, issued for the game. A credential: never logged.</summary>
+    [Secret]
     public string ClientToken { get; init; } = "Wf7Hq2LmX9pKc4RtZ8vNb3YsJ6dGe1QaUo5TkPnM";
 
     /// <summary>The client public key; the shipped settings carry a placeholder word.</summary>

@@ -1,0 +1,520 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+using WoodenFish.Engine;
+using WoodenFish.Platform.Accounts.Avatars;
+using WoodenFish.Platform.Settings;
+
+namespace WoodenFish.Platform.Accounts.Local;
+
+/// <summary>A leaderboard the service keeps: its id, its title on the screen, and how high its rivals' scores go.</summary>
+public sealed record LeaderboardInfo(string Id, string Title, long RivalTop);
+
+/// <summary>
+/// The account service of this device: accounts, the signed-in session and leaderboards in
+/// <c>accounts.db</c>, avatars under <c>avatars/</c>, analytics in <c>analytics.jsonl</c>, all in
+/// the data directory; its login sheet and leaderboard screen drawn as an overlay. Used on the
+/// main thread only; every answer arrives on the main thread after the configured latency.
+/// </summary>
+/// <remarks>
+/// Ranks are competition ranks (equal scores share a rank) over every account the service
+/// holds. A leaderboard keeps each account's best score: a submission replaces the entry only
+/// when it is higher, so merit lost to a failed tribulation or a data reset never lowers a
+/// standing that was earned.
+/// </remarks>
+public sealed partial class LocalAccountService : IAccountService, IDisposable
+{
+    public const string AvatarFolder = "avatars";
+    public const string ShareFolder = "shares";
+
+    private readonly World _world;
+    private readonly string _directory;
+    private readonly LocalAccountSettings _settings;
+    private readonly Dictionary<string, LeaderboardInfo> _boards;
+    private readonly SecretMasker? _masker;
+    private readonly AccountDatabase _db;
+    private readonly AnalyticsLog _analytics;
+    private readonly List<ILeaderboardEventReceiver> _receivers = new();
+    private readonly Dictionary<string, Texture> _faces = new(StringComparer.Ordinal);
+    private AccountOverlay? _overlay;
+    private Account? _current;
+    private TaskCompletionSource<LoginResult>? _pendingLogin;
+    private LeaderboardShareCallback? _share;
+    private bool _initialised;
+    private bool _logging;
+    private bool _disposed;
+
+    /// <param name="world">Where the screens are drawn and the answers delivered.</param>
+    /// <param name="dataDirectory">The game's data directory; the service's files go beside the store.</param>
+    /// <param name="settings">Latency, rivals, injected failures.</param>
+    /// <param name="leaderboards">The leaderboards the service knows.</param>
+    /// <param name="masker">Told every access token the service makes, so no log shows one.</param>
+    public LocalAccountService(World world, string dataDirectory, LocalAccountSettings settings, IReadOnlyList<LeaderboardInfo> leaderboards, SecretMasker? masker = null)
+    {
+        _world = world;
+        _directory = dataDirectory;
+        _settings = settings;
+        _boards = leaderboards.ToDictionary(b => b.Id, StringComparer.Ordinal);
+        _masker = masker;
+        Directory.CreateDirectory(dataDirectory);
+        _db = OpenDatabase(Path.Combine(dataDirectory, AccountDatabase.FileName));
+        _analytics = new AnalyticsLog(Path.Combine(dataDirectory, AnalyticsLog.FileName));
+        SeedRivals();
+        if (_db.SessionAccount() is { } signedIn)
+        {
+            _current = Resume(signedIn);
+        }
+
+        world.Application.Quitting += Dispose;
+    }
+
+    /// <summary>The overlay, made the first time something needs it.</summary>
+    public AccountOverlay Overlay => _overlay is { IsDestroyed: false } ? _overlay : (_overlay = AccountOverlay.Create(_world));
+
+    public string DatabasePath => _db.Path;
+
+    public string AnalyticsPath => Path.Combine(_directory, AnalyticsLog.FileName);
+
+    // ------------------------------------------------------------------ account
+
+    public void Init(AccountSdkOptions options, IReadOnlyList<IAccountModuleOptions> moduleOptions)
+    {
+        _logging = options.EnableLog;
+        if (!ClientIdForm().IsMatch(options.ClientId) || !ClientTokenForm().IsMatch(options.ClientToken))
+        {
+            _world.Log.Warning("Accounts: the client id must be 18 lowercase letters and digits and the client token 40 letters and digits; the service stays off.");
+            _initialised = false;
+            return;
+        }
+
+        _initialised = true;
+        Trace($"initialised for client {options.ClientId}, region {options.Region}");
+    }
+
+    public Task<LoginResult> LoginWithScopes(IReadOnlyList<string> scopes)
+    {
+        if (_pendingLogin is { } pending)
+        {
+            return pending.Task; // the sheet is already up
+        }
+
+        var tcs = new TaskCompletionSource<LoginResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!_initialised)
+        {
+            Answer(tcs, LoginResult.Failed(AccountCodes.NotInitialized, "the account service is not initialised"));
+            return tcs.Task;
+        }
+
+        if (_settings.Offline)
+        {
+            Answer(tcs, LoginResult.Failed(AccountCodes.NetworkUnavailable, "网络不可用"));
+            return tcs.Task;
+        }
+
+        switch (_settings.LoginOutcome.Trim().ToLowerInvariant())
+        {
+            case "success":
+                SignIn(DefaultName());
+                Answer(tcs, LoginResult.Success);
+                return tcs.Task;
+            case "cancel":
+                Answer(tcs, LoginResult.Cancelled);
+                return tcs.Task;
+            case "fail":
+                Answer(tcs, LoginResult.Failed(_settings.LoginErrorCode, "登录失败"));
+                return tcs.Task;
+        }
+
+        _pendingLogin = tcs;
+        Trace($"login sheet shown for scopes {string.Join(",", scopes)}");
+        Overlay.Login.Show(DefaultName(), AuthorizeFromSheet, CancelFromSheet);
+        return tcs.Task;
+    }
+
+    public Task<Account?> GetCurrentAccount() => Task.FromResult(_current);
+
+    public void Logout()
+    {
+        if (_current is not null)
+        {
+            Trace("signed out");
+        }
+
+        _current = null;
+        _db.EndSession();
+    }
+
+    /// <summary>Signs in (making the account on its first use) without the sheet, as the sheet's authorise does.</summary>
+    public Account SignIn(string name)
+    {
+        name = name.Trim();
+        if (name.Length == 0)
+        {
+            throw new ArgumentException("A nickname is needed.", nameof(name));
+        }
+
+        var row = _db.FindPlayerByName(name) ?? CreateAccount(name, isPlayer: true, isFriend: true);
+        var token = NewToken();
+        _db.StartSession(row.Id, Sha256(token));
+        _db.SetMeta("last_player", row.OpenId);
+        _current = new Account(row.OpenId, row.Name, row.Avatar, token);
+        Trace($"signed in as {row.Name}");
+        return _current;
+    }
+
+    // ------------------------------------------------------------------ leaderboards
+
+    public void RegisterLeaderboardCallback(ILeaderboardEventReceiver receiver)
+    {
+        if (!_receivers.Contains(receiver))
+        {
+            _receivers.Add(receiver);
+        }
+    }
+
+    public void UnregisterLeaderboardCallback(ILeaderboardEventReceiver receiver) => _receivers.Remove(receiver);
+
+    public void SetShareCallback(LeaderboardShareCallback callback) => _share = callback;
+
+    public Task<SubmitScoresResult> SubmitScores(IReadOnlyList<ScoreItem> scores)
+    {
+        var tcs = new TaskCompletionSource<SubmitScoresResult>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (Refusal(scores.Select(s => s.LeaderboardId)) is { } refused)
+        {
+            Fail(tcs, refused);
+            return tcs.Task;
+        }
+
+        var results = new List<SubmittedScore>();
+        var accountId = _db.FindByOpenId(_current!.OpenId)!.Id;
+        _db.InTransaction(() =>
+        {
+            foreach (var item in scores)
+            {
+                var (best, replaced) = _db.SubmitBest(item.LeaderboardId, accountId, item.Score);
+                results.Add(new SubmittedScore(item.LeaderboardId, item.Score, best, replaced));
+            }
+        });
+        Trace($"{scores.Count} score(s) submitted");
+        Answer(tcs, new SubmitScoresResult(results));
+        return tcs.Task;
+    }
+
+    public Task<PlayerScore?> LoadCurrentPlayerScore(string leaderboardId, string collection, string? periodToken = null)
+    {
+        var friendsOnly = FriendsOnly(collection);
+        var tcs = new TaskCompletionSource<PlayerScore?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (Refusal([leaderboardId]) is { } refused)
+        {
+            Fail(tcs, refused);
+            return tcs.Task;
+        }
+
+        var accountId = _db.FindByOpenId(_current!.OpenId)!.Id;
+        var entry = _db.Entry(leaderboardId, accountId, friendsOnly);
+        Answer(tcs, entry is { } e ? new PlayerScore(e.Rank, e.Score) : null);
+        return tcs.Task;
+    }
+
+    public void OpenLeaderboard(string leaderboardId, string collection)
+    {
+        var friendsOnly = FriendsOnly(collection);
+        if (Refusal([leaderboardId]) is { } refused)
+        {
+            // The screen is the service's own: its refusal arrives as a leaderboard event.
+            var code = refused is LeaderboardException le ? le.Code : AccountCodes.NetworkUnavailable;
+            After(() => RaiseEvent(code, refused.Message));
+            return;
+        }
+
+        ShowBoard(leaderboardId, friendsOnly);
+    }
+
+    /// <summary>The best entries of a collection, best first (what the leaderboard screen lists).</summary>
+    public IReadOnlyList<LeaderboardLine> Top(string leaderboardId, string collection, int count) =>
+        _db.Top(leaderboardId, FriendsOnly(collection), count);
+
+    // ------------------------------------------------------------------ analytics
+
+    public void TrackEvent(string name, string propertiesJson)
+    {
+        try
+        {
+            _analytics.Append(DateTime.UtcNow, name, _current?.OpenId, propertiesJson);
+        }
+        catch (IOException e)
+        {
+            _world.Log.Warning($"Accounts: analytics event {name} not written: {e.Message}");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _world.Application.Quitting -= Dispose;
+        _db.Dispose();
+    }
+
+    // ------------------------------------------------------------------ inside
+
+    [GeneratedRegex("^[a-z0-9]{18}$")]
+    private static partial Regex ClientIdForm();
+
+    [GeneratedRegex("^[A-Za-z0-9]{40}$")]
+    private static partial Regex ClientTokenForm();
+
+    private static bool FriendsOnly(string collection) => collection switch
+    {
+        AccountCodes.Friends => true,
+        AccountCodes.Public => false,
+        _ => throw new ArgumentException($"Unknown collection '{collection}'; use \"friends\" or \"public\".", nameof(collection)),
+    };
+
+    /// <summary>Why a leaderboard call cannot be served now, or null.</summary>
+    private Exception? Refusal(IEnumerable<string> leaderboardIds)
+    {
+        if (!_initialised)
+        {
+            return new LeaderboardException(AccountCodes.NotInitialized, "the account service is not initialised");
+        }
+
+        if (_settings.Offline)
+        {
+            return new AccountNetworkException("网络不可用");
+        }
+
+        if (_settings.LeaderboardErrorCode != 0)
+        {
+            return new LeaderboardException(_settings.LeaderboardErrorCode, MessageOf(_settings.LeaderboardErrorCode));
+        }
+
+        if (_current is null)
+        {
+            return new LeaderboardException(AccountCodes.NotLoggedIn, MessageOf(AccountCodes.NotLoggedIn));
+        }
+
+        return leaderboardIds.Any(id => !_boards.ContainsKey(id ?? string.Empty))
+            ? new LeaderboardException(AccountCodes.LeaderboardNotFound, MessageOf(AccountCodes.LeaderboardNotFound))
+            : null;
+    }
+
+    private static string MessageOf(int code) => code switch
+    {
+        AccountCodes.NotLoggedIn => "User not logged in",
+        AccountCodes.LeaderboardNotFound => "Leaderboard not found",
+        _ => "Leaderboard service error",
+    };
+
+    private void ShowBoard(string leaderboardId, bool friendsOnly)
+    {
+        var lines = _db.Top(leaderboardId, friendsOnly, Math.Max(1, _settings.TopEntries));
+        var title = _boards[leaderboardId].Title + (friendsOnly ? " · 好友" : " · 全服");
+        var mine = "尚未上榜";
+        if (_current is not null && _db.FindByOpenId(_current.OpenId) is { } me && _db.Entry(leaderboardId, me.Id, friendsOnly) is { } e)
+        {
+            mine = string.Create(CultureInfo.InvariantCulture, $"我的排名：第{e.Rank}名　成绩：{e.Score}");
+        }
+
+        Overlay.Board.Show(title, friendsOnly, lines, mine, Face, switchTo => ShowBoard(leaderboardId, switchTo), () => Share(leaderboardId));
+        Trace($"leaderboard {leaderboardId} shown ({(friendsOnly ? "friends" : "public")})");
+    }
+
+    /// <summary>Shares the player's seal as a picture file and tells the game where it is.</summary>
+    private void Share(string leaderboardId)
+    {
+        var share = _share;
+        if (share is null)
+        {
+            return;
+        }
+
+        if (_settings.Offline || _current is null)
+        {
+            var error = new AccountError(_settings.Offline ? AccountCodes.NetworkUnavailable : AccountCodes.NotLoggedIn, _settings.Offline ? "网络不可用" : MessageOf(AccountCodes.NotLoggedIn));
+            After(() => share.OnFailure(error));
+            return;
+        }
+
+        string path;
+        try
+        {
+            var folder = Path.Combine(_directory, ShareFolder);
+            Directory.CreateDirectory(folder);
+            path = Path.Combine(folder, $"{leaderboardId}-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.png");
+            const int size = 256;
+            File.WriteAllBytes(path, PngEncoder.Encode(size, size, AvatarPainter.Paint(_current.OpenId, size)));
+        }
+        catch (IOException e)
+        {
+            var error = new AccountError(0, e.Message);
+            After(() => share.OnFailure(error));
+            return;
+        }
+
+        After(() => share.OnSuccess(path));
+    }
+
+    private void RaiseEvent(int code, string message)
+    {
+        foreach (var r in _receivers.ToArray())
+        {
+            r.OnLeaderboardResult(code, message);
+        }
+    }
+
+    private void AuthorizeFromSheet(string name)
+    {
+        var tcs = _pendingLogin;
+        _pendingLogin = null;
+        if (tcs is null)
+        {
+            return;
+        }
+
+        SignIn(name);
+        Answer(tcs, LoginResult.Success);
+    }
+
+    private void CancelFromSheet()
+    {
+        var tcs = _pendingLogin;
+        _pendingLogin = null;
+        Trace("login cancelled");
+        if (tcs is not null)
+        {
+            Answer(tcs, LoginResult.Cancelled);
+        }
+    }
+
+    /// <summary>The sheet offers the last player of this device, or a fresh cultivator's name.</summary>
+    private string DefaultName() => _db.LastPlayer()?.Name ?? Names.Make(System.Random.Shared);
+
+    private AccountRow CreateAccount(string name, bool isPlayer, bool isFriend)
+    {
+        var openId = NewOpenId();
+        var avatar = WriteAvatar(openId, name);
+        return _db.AddAccount(openId, name, avatar, isPlayer, isFriend);
+    }
+
+    /// <summary>Paints the account's seal (from its name) into avatars/ and returns its file: address.</summary>
+    private string WriteAvatar(string openId, string name)
+    {
+        var folder = Path.Combine(_directory, AvatarFolder);
+        Directory.CreateDirectory(folder);
+        var path = Path.Combine(folder, openId + ".png");
+        File.WriteAllBytes(path, PngEncoder.Encode(AvatarPainter.DefaultSize, AvatarPainter.DefaultSize, AvatarPainter.Paint(name)));
+        return new Uri(path).AbsoluteUri;
+    }
+
+    private Texture Face(string openId)
+    {
+        if (!_faces.TryGetValue(openId, out var texture))
+        {
+            var seed = _db.FindByOpenId(openId)?.Name ?? openId;
+            texture = Texture.FromPixels("avatar:" + openId, AvatarPainter.DefaultSize, AvatarPainter.DefaultSize, AvatarPainter.Premultiply(AvatarPainter.Paint(seed)));
+            _faces[openId] = texture;
+        }
+
+        return texture;
+    }
+
+    /// <summary>A run that finds a session resumes it with a fresh token (only its hash is ever stored).</summary>
+    private Account Resume(AccountRow row)
+    {
+        var token = NewToken();
+        _db.StartSession(row.Id, Sha256(token));
+        return new Account(row.OpenId, row.Name, row.Avatar, token);
+    }
+
+    private void SeedRivals()
+    {
+        if (_db.GetMeta("rivals_seeded") is not null || _settings.Rivals <= 0 || _boards.Count == 0)
+        {
+            return;
+        }
+
+        // A fixed seed: every device starts with the same company.
+        var random = new System.Random(20240611);
+        var boards = _boards.Values.OrderBy(b => b.Id, StringComparer.Ordinal).ToArray();
+        var used = new HashSet<string>(StringComparer.Ordinal);
+        _db.InTransaction(() =>
+        {
+            for (var i = 0; i < _settings.Rivals; i++)
+            {
+                string name;
+                do
+                {
+                    name = Names.Make(random);
+                }
+                while (!used.Add(name));
+
+                var row = CreateAccount(name, isPlayer: false, isFriend: i % 3 == 0);
+                foreach (var board in boards)
+                {
+                    // Many modest scores, a few high ones.
+                    var score = (long)Math.Round(board.RivalTop * Math.Pow(random.NextDouble(), 2.2));
+                    _db.SubmitBest(board.Id, row.Id, score);
+                }
+            }
+
+            _db.SetMeta("rivals_seeded", "1");
+        });
+    }
+
+    private AccountDatabase OpenDatabase(string path)
+    {
+        try
+        {
+            return AccountDatabase.Open(path);
+        }
+        catch (SqliteException e)
+        {
+            // A damaged file is kept for inspection; the service starts afresh (nobody signed in).
+            var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+            foreach (var suffix in new[] { string.Empty, "-wal", "-shm" })
+            {
+                if (File.Exists(path + suffix))
+                {
+                    File.Move(path + suffix, aside + suffix);
+                }
+            }
+
+            _world.Log.Error($"Accounts: {path} could not be read ({e.Message}); moved to {aside}, starting with no accounts.");
+            return AccountDatabase.Open(path);
+        }
+    }
+
+    private string NewToken()
+    {
+        var token = Base64Url(RandomNumberGenerator.GetBytes(30));
+        _masker?.Register(token);
+        return token;
+    }
+
+    private static string NewOpenId() => Base64Url(RandomNumberGenerator.GetBytes(12));
+
+    private static string Base64Url(byte[] bytes) => Convert.ToBase64String(bytes).Replace('+', '-').Replace('/', '_').TrimEnd('=');
+
+    private static string Sha256(string text) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+
+    private void Answer<T>(TaskCompletionSource<T> tcs, T value) => After(() => tcs.TrySetResult(value));
+
+    private void Fail<T>(TaskCompletionSource<T> tcs, Exception error) => After(() => tcs.TrySetException(error));
+
+    private void After(Action action) => Overlay.After(_settings.LatencySeconds, action);
+
+    private void Trace(string line)
+    {
+        if (_logging)
+        {
+            _world.Log.Diagnostic("Accounts: " + line);
+        }
+    }
+}
