@@ -223,6 +223,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         dump?.Write(app, View(), frame, _sinceStart.Elapsed.TotalSeconds);
         app.Quit();
         Stats.StartupMs = startupMs ?? 0;
+        (Stats.LayoutsMade, Stats.GlyphsRasterised, Stats.TexturesMade) = WorkCounters;
         Stats.GlyphPages = _atlas!.PageCount;
         Stats.Glyphs = _atlas.GlyphCount;
         Stats.Report(_log, _options.FrameStatsFile);

@@ -32,6 +32,13 @@ internal sealed class FrameStats
 
     public int GlyphPages { get; set; }
 
+    /// <summary>Text layouts, glyph rasterisations and textures over the whole run (each only when something new showed).</summary>
+    public int LayoutsMade { get; set; }
+
+    public int GlyphsRasterised { get; set; }
+
+    public int TexturesMade { get; set; }
+
     public int Glyphs { get; set; }
 
     public void Add(double workMs, double intervalMs, int drawCalls, int quads)
@@ -82,6 +89,9 @@ internal sealed class FrameStats
             ["startup_ms"] = Math.Round(StartupMs, 1),
             ["glyphs"] = Glyphs,
             ["glyph_pages"] = GlyphPages,
+            ["layouts_made"] = LayoutsMade,
+            ["glyphs_rasterised"] = GlyphsRasterised,
+            ["textures_made"] = TexturesMade,
         };
         File.WriteAllText(file, JsonSerializer.Serialize(stats, new JsonSerializerOptions { WriteIndented = true }));
     }
