@@ -8,7 +8,9 @@ namespace WoodenFish.Desktop.Rendering;
 /// <summary>
 /// Draws what the engine models, in its drawing order: world sprites and world texts by
 /// sorting order through the camera, then each root canvas by sort order, depth first with
-/// children in order, clipped by rect masks. Reads the scene, never changes it.
+/// children in order, clipped by rect masks. A canvas with a negative sort order is a backdrop:
+/// it draws before the world (the main scene's background canvas sits behind the wooden fish).
+/// Reads the scene, never changes it.
 /// </summary>
 internal sealed unsafe class SceneRenderer
 {
@@ -47,8 +49,10 @@ internal sealed unsafe class SceneRenderer
     public void Draw(DrawContext d)
     {
         _d = d;
+        CollectCanvases();
+        DrawCanvases(behindWorld: true);
         DrawWorld();
-        DrawCanvases();
+        DrawCanvases(behindWorld: false);
     }
 
     // ------------------------------------------------------------------ world
@@ -159,7 +163,7 @@ internal sealed unsafe class SceneRenderer
 
     // ------------------------------------------------------------------ canvases
 
-    private void DrawCanvases()
+    private void CollectCanvases()
     {
         _roots.Clear();
         foreach (var c in _world.Canvases)
@@ -183,9 +187,17 @@ internal sealed unsafe class SceneRenderer
 
             _roots[j + 1] = x;
         }
+    }
 
+    private void DrawCanvases(bool behindWorld)
+    {
         foreach (var canvas in _roots)
         {
+            if (canvas.SortOrder < 0 != behindWorld)
+            {
+                continue;
+            }
+
             _pressScale = 1f;
             _tint = 1f;
             DrawUi(canvas.GameObject);
