@@ -52,7 +52,7 @@ public static partial class MainScene
             m.roleSpites[k] = GameArt.Sprite(ArtCatalog.Role(k));
         }
 
-        var light = UiKit.Image(role.GameObject, "Light", ArtCatalog.Light);
+        var light = UiKit.Image(role.GameObject, "Light", ArtCatalog.Light, Color.White.WithAlpha(0.9f));
         light.GameObject.At(0, 20, 560, 560);
         var lightSound = light.GameObject.AddComponent<AudioSource>();
         lightSound.Clip = GameArt.Clip(SoundCatalog.Light);

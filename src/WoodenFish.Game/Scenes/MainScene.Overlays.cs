@@ -30,39 +30,43 @@ public static partial class MainScene
 
         // 0: the frame and the storm.
         var frame = UiKit.Image(panel, "DuJieFrame", ArtCatalog.UiPanel, raycast: true);
-        frame.GameObject.At(0, 20, 980, 1480);
+        frame.GameObject.At(0, 65, 980, 1390);
         var banner = UiKit.Image(frame.GameObject, "Title", ArtCatalog.UiTitle);
         banner.GameObject.Top(0, -54, 600, 120);
         UiKit.Text(banner.GameObject, "Text", "渡劫", UiKit.TitleSize, Palette.TextLight).GameObject.Fill(60, 10, 60, 14);
         var screen = UiKit.Image(frame.GameObject, "VideoBack", ArtCatalog.UiPanelDark);
-        screen.GameObject.Top(0, 130, 900, 676);
+        screen.GameObject.Top(0, 130, 900, 890);
         var video = frame.GameObject.Scene!.CreateUI("Video", screen.GameObject);
         video.Fill(18, 18, 18, 18);
         var picture = video.AddComponent<RawImage>();
         picture.RaycastTarget = false;
+        picture.UvRect = new RectF(0.125f, 0, 0.75f, 1); // the storm's middle, about square
         var player = video.AddComponent<VideoPlayer>();
         player.Clip = DuJieClip();
         player.TargetImage = picture;
         m.videoPlayer = player;
+        var subtitle = UiKit.Text(screen.GameObject, "Text", "天雷滚滚，渡劫中……", 40, Palette.TextLight);
+        subtitle.GameObject.Anchor(0.5f, 0, 0.5f, 0, 0, 40, 800, 64);
+        subtitle.OutlineWidth = 3;
 
         // 1: covers the storm once the outcome is known.
-        var back = UiKit.Image(panel, "DuJieEnd", ArtCatalog.UiPanelDark);
-        back.GameObject.At(0, 292, 900, 676);
+        var back = UiKit.Block(panel, "DuJieEnd", Palette.InkSoft);
+        back.GameObject.At(0, 185, 864, 854);
         var caption = UiKit.Text(back.GameObject, "Text", "劫云散去", 40, Palette.GoldLight);
-        caption.GameObject.Anchor(0.5f, 1, 0.5f, 1, 0, -14, 600, 60);
+        caption.GameObject.Anchor(0.5f, 1, 0.5f, 1, 0, -8, 600, 60);
 
         // 2: success or failure.
-        var outcome = UiKit.Node(panel, "DuJieResult").At(0, 270, 768, 480);
+        var outcome = UiKit.Node(panel, "DuJieResult").At(0, 330, 704, 440);
         outcome.AddComponent<RawImage>().RaycastTarget = false;
 
         // 3: the figure of the realm to be reached.
-        var next = UiKit.Node(panel, "NextRole").At(0, -210, 250, 304);
+        var next = UiKit.Node(panel, "NextRole").At(0, -90, 230, 280);
         var nextPicture = next.AddComponent<RawImage>();
         nextPicture.RaycastTarget = false;
         nextPicture.Texture = GameArt.Sprite(ArtCatalog.Role(1)).Texture;
 
         // 4: after a failure, watch a video to keep the realm or accept the loss.
-        var choose = UiKit.Node(panel, "DuJieChoose").At(0, -520, 900, 300);
+        var choose = UiKit.Node(panel, "DuJieChoose").At(0, -470, 900, 300);
         var ask = UiKit.Text(choose, "Text", "渡劫失败！观看视频可保住境界，\n放弃则损失两成功德。", 38, Palette.Cinnabar);
         ask.GameObject.Anchor(0.5f, 1, 0.5f, 1, 0, 0, 880, 120);
         var watch = UiKit.Button(choose, "SureAdDuJie", "观看视频", ButtonStyle.Jade);

@@ -12,10 +12,13 @@ public static partial class MainScene
     public static readonly Vector2 FishPosition = new(0, -1.0f);
 
     /// <summary>The striker's grip: above and to the right of the fish, so its head swings down onto it.</summary>
-    public static readonly Vector2 StickPosition = new(2.9f, 2.05f);
+    public static readonly Vector2 StickPosition = new(2.9f, 1.85f);
 
-    /// <summary>The strike point on the striker's head (floating texts rise 1.5 units below it).</summary>
-    public static readonly Vector2 StrikeAnchor = new(-3.2f, 1.3f);
+    /// <summary>
+    /// The anchor above the striker's head: floating texts start 1.5 units below it, over the
+    /// fish's crown, and stones pop from it.
+    /// </summary>
+    public static readonly Vector2 StrikeAnchor = new(-4.63f, 1.98f);
 
     static partial void BuildWorld(Context ctx)
     {
@@ -40,7 +43,8 @@ public static partial class MainScene
         stick.LocalPosition = new Vector3(StickPosition, 0);
         var stickPicture = stick.AddComponent<SpriteRenderer>();
         stickPicture.Sprite = GameArt.Sprite(ArtCatalog.Stick(1));
-        stickPicture.SortingOrder = 2;
+        // Same order as the fish and the floating texts: hierarchy decides, so the striker lies
+        // over the fish and the texts (made later) over the striker.
         var anchor = s.Create("RwTr", stick);
         anchor.LocalPosition = new Vector3(StrikeAnchor, 0);
 
@@ -60,7 +64,7 @@ public static partial class MainScene
         var t = UiKit.Template("GongDeText");
         t.Rect!.SizeDelta = new Vector2(4.4f, 0.9f);
         var label = t.AddComponent<Text>();
-        label.FontSize = 0.6f;
+        label.FontSize = 0.56f;
         label.Color = Palette.GoldLight;
         label.OutlineColor = Palette.Ink.WithAlpha(0.85f);
         label.OutlineWidth = 0.05f;
@@ -69,7 +73,7 @@ public static partial class MainScene
         var floating = t.AddComponent<GongDeText>();
         floating.gongDeText = label;
         floating.lifeTime = 0.8f;
-        floating.moveSpeed = 1.6f;
+        floating.moveSpeed = 3f;
         return t;
     }
 

@@ -20,7 +20,7 @@ public sealed class GongDeText : GameBehaviour
     public float lifeTime = 0.8f;
 
     /// <summary>Upward speed, world units per second.</summary>
-    public float moveSpeed = 1.6f;
+    public float moveSpeed = 3f;
 
     public void ShowGongDe(int _amount)
     {

@@ -1,0 +1,202 @@
+using WoodenFish.Engine;
+using WoodenFish.Game;
+using WoodenFish.Game.Content;
+using WoodenFish.Game.PerPanul;
+using WoodenFish.Game.Shell;
+using WoodenFish.Game.WoodenFish;
+
+namespace WoodenFish.Tests.MainSceneTests;
+
+public class StartTests
+{
+    [Fact]
+    public void The_first_entry_of_a_run_asks_for_100_fps_and_welcomes_once_later_entries_do_not()
+    {
+        using var run = new MainSceneRun();
+        var tap = TapSdkManager.Instance ?? run.H.Eval(() => TapSdkManager.Instance)!;
+        Assert.Equal(100, run.H.World.Application.TargetFrameRate);
+        Assert.True(tap.isGoOneGame);
+        Assert.Same(run.H.Find("Canvas"), tap.camvasParent);
+        Assert.Equal(["登录成功"], run.Toasts());
+
+        run.H.World.Application.TargetFrameRate = 30;
+        run.Do(() => run.H.World.Scenes.LoadScene(WoodenFishGame.Stock));
+        run.H.Frame();
+        run.Do(() => run.H.World.Scenes.LoadScene(WoodenFishGame.Main));
+        run.H.Frame();
+        Assert.Equal(["登录成功"], run.Toasts());
+        Assert.Equal(30, run.H.World.Application.TargetFrameRate);
+        Assert.Same(run.H.Find("Canvas"), tap.camvasParent);
+        Assert.NotNull(run.M);
+    }
+
+    [Fact]
+    public void Every_load_restores_merit_realm_and_stones_from_the_store()
+    {
+        using var run = new MainSceneRun(
+            h =>
+            {
+                h.Store.SetInt("WoodenFishScore", 31000);
+                h.Store.SetInt("GlobalRealmIndex", 6);
+                h.Store.SetFloat("AvailableAssets", 12.75f);
+            },
+            withWallet: true);
+        Assert.Equal("31000", run.M.xiuXianScoreText!.Content);
+        Assert.Equal(31000, run.M.progressSlider!.Value);
+        Assert.Equal("渡\n劫\n境\n界\n\n炼\n虚", run.M.realmsShowText!.Content);
+        Assert.Equal("12.75", run.M.spiritStoneText!.Content);
+        Assert.Equal(12.75f, SpiritStoneManager.Instance!.spiritStoneCount);
+        Assert.False(run.M.isStayDuJie);
+    }
+
+    [Fact]
+    public void A_second_controller_in_the_scene_removes_itself_and_the_first_keeps_the_instance()
+    {
+        using var run = new MainSceneRun();
+        var first = run.M;
+        run.Do(() => run.H.World.CreateObject("SecondManager").AddComponent<WoodenFishManager>());
+        run.H.Frame();
+        Assert.True(run.H.Find("WoodenFishManager").IsLive);
+        Assert.Null(run.H.World.Find("SecondManager"));
+        Assert.Same(first, run.H.Eval(() => WoodenFishManager.instance));
+    }
+
+    [Theory]
+    [InlineData(-1, 2500, 3)]
+    [InlineData(16, 2500, 3)]
+    [InlineData(999, 0, 0)]
+    [InlineData(int.MinValue, 700000, 13)]
+    [InlineData(int.MaxValue, 5000000, 15)]
+    public void A_stored_realm_outside_the_ladder_is_recomputed_from_the_merit(int stored, int merit, int realm)
+    {
+        using var run = new MainSceneRun(h =>
+        {
+            h.Store.SetInt("GlobalRealmIndex", stored);
+            h.Store.SetInt("WoodenFishScore", merit);
+        });
+        Assert.Equal(realm, run.M.currentGlobalIndex);
+        Assert.Equal(realm, run.H.Store.GetInt("GlobalRealmIndex"));
+        Assert.Contains(run.H.Lines(LogLevel.Warning), l => l.Contains("outside the ladder"));
+        Assert.DoesNotContain(run.H.Lines(LogLevel.Diagnostic), l => l.StartsWith(WoodenFishManager.BreakthroughLog, StringComparison.Ordinal));
+        Assert.False(run.M.isStayDuJie); // the realm fits the merit: no tribulation is owed
+        Assert.Equal(run.M.minorRealms[realm], run.M.realmsShowText!.Content.Split("\n\n")[1].Replace("\n", string.Empty));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(-1)]
+    [InlineData(99)]
+    public void A_stored_background_outside_the_list_keeps_the_default_picture(int stored)
+    {
+        using var run = new MainSceneRun(h => h.Store.SetInt("CurrentIndexPerPanul", stored));
+        var chooser = run.M.perChooseManager;
+        Assert.NotNull(chooser);
+        Assert.Equal(ArtCatalog.Background(0), chooser!.bJ!.Sprite!.Name);
+        Assert.InRange(chooser.currentIndex, 0, chooser.sps.Length - 1);
+        Assert.False(run.H.Store.HasKey("PerPanul_0")); // an applied background was stored: the first-run flag is not written
+    }
+
+    [Fact]
+    public void A_stored_background_is_applied_at_start()
+    {
+        using var run = new MainSceneRun(h => h.Store.SetInt("CurrentIndexPerPanul", 2));
+        var chooser = run.M.perChooseManager!;
+        Assert.Equal(2, chooser.currentIndex);
+        Assert.Equal(ArtCatalog.Background(2), chooser.bJ!.Sprite!.Name);
+    }
+
+    [Fact]
+    public void Without_the_chooser_leaderboards_wallet_or_stone_template_the_scene_still_starts_and_strikes()
+    {
+        using var run = new MainSceneRun(
+            h => h.Store.SetInt("CurrentIndexPerPanul", 1),
+            beforeFirstFrame: r =>
+            {
+                r.M.perChooseManager = null;
+                r.M.tapTopManager = null;
+                r.M.submitButton = [];
+                r.M.tapRank = [];
+                r.M.iconImage = null;
+                r.Stick.lsTemplate = null;
+            });
+        run.Do(run.M.InitTapTop);
+        run.H.Random.Enqueue(0f); // a drop, with nothing to drop
+        run.TapFish();
+        run.Run(0.2);
+        Assert.Equal(1, run.M.xiuXianScore);
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 2, 4)]
+    [InlineData(int.MaxValue, 1)]
+    public void Merit_stops_at_the_largest_value_instead_of_wrapping_negative(int stored, int skin)
+    {
+        using var run = new MainSceneRun(h =>
+        {
+            h.Store.SetInt("WoodenFishScore", stored);
+            h.Store.SetInt("GlobalRealmIndex", 15);
+            h.Store.SetInt("WFChoose", skin);
+        });
+        run.TapFish();
+        run.Run(0.2);
+        Assert.Equal(int.MaxValue, run.M.xiuXianScore);
+        Assert.Equal(int.MaxValue, run.H.Store.GetInt("WoodenFishScore"));
+        Assert.Equal(int.MaxValue.ToString(), run.M.xiuXianScoreText!.Content);
+    }
+
+    [Fact]
+    public void The_leaderboard_refresh_fills_the_name_only_while_the_avatar_has_no_picture()
+    {
+        using var run = new MainSceneRun(
+            h => h.Store.SetString("TapName", "云游散人"),
+            beforeFirstFrame: r =>
+            {
+                var node = r.H.World.CreateUIObject("TestAccount", r.H.Find("Canvas"));
+                r.M.tapName = node.AddComponent<Text>();
+                r.M.iconImage = r.H.World.CreateUIObject("TestAvatar", r.H.Find("Canvas")).AddComponent<Image>();
+            });
+        run.Do(run.M.InitTapTop);
+        Assert.Equal("云游散人", run.M.tapName!.Content);
+
+        run.M.iconImage!.Sprite = GameArt.Sprite(ArtCatalog.IconStone);
+        run.H.Store.SetString("TapName", "别人");
+        run.Do(run.M.InitTapTop);
+        Assert.Equal("云游散人", run.M.tapName.Content);
+    }
+
+    [Fact]
+    public void The_scene_has_the_named_objects_tags_and_child_order_the_game_looks_up()
+    {
+        using var run = new MainSceneRun();
+        var h = run.H;
+        Assert.True(h.Find("WFChoose").CompareTag("WoodenFish"));
+        Assert.NotNull(h.Find("WFChoose").GetComponent<BoxCollider2D>());
+        Assert.NotNull(h.Find("FishStick").GetComponent<FishStick>());
+        Assert.NotNull(h.Find("Canvas").GetComponent<Canvas>());
+        Assert.NotNull(h.World.FindWithTag("LingShi"));
+        Assert.Equal(5, run.Panel.ChildCount);
+        Assert.NotNull(run.DuJie(2).GetComponent<RawImage>());
+        Assert.NotNull(run.DuJie(3).GetComponent<RawImage>());
+        Assert.Equal(2, run.DuJie(4).GetComponentsInChildrenList<Button>().Count);
+        Assert.NotNull(run.Light!.GetComponent<AudioSource>());
+        Assert.Equal(SoundCatalog.Light, run.Light.GetComponent<AudioSource>()!.Clip!.Name);
+        Assert.Equal(ArtCatalog.DuJieVideo, run.M.videoPlayer!.Clip!.Name);
+        Assert.Equal(3.6f, run.M.videoPlayer.Clip.Length);
+        Assert.Same(run.M.videoPlayer.TargetImage, run.M.videoPlayer.GameObject.GetComponent<RawImage>());
+        Assert.Equal([ArtCatalog.DuJieFail, ArtCatalog.DuJieSuccess], run.M.duJieSprite.Select(t => t.Name));
+        Assert.Equal(Enumerable.Range(0, 5).Select(ArtCatalog.Role), run.M.roleSpites.Select(s => s.Name));
+        Assert.False(run.M.progressSlider!.Interactable);
+        Assert.Same(h.Find("Canvas"), run.Stick.canvasRect);
+    }
+}
+
+internal static class SceneObjectTestExtensions
+{
+    public static List<T> GetComponentsInChildrenList<T>(this SceneObject o)
+        where T : class
+    {
+        var list = new List<T>();
+        o.GetComponentsInChildren(list, includeInactive: true);
+        return list;
+    }
+}

@@ -1,0 +1,239 @@
+using WoodenFish.Engine;
+using WoodenFish.Game.Content;
+using WoodenFish.Game.WoodenFish;
+using WoodenFish.Tests.Harness;
+
+namespace WoodenFish.Tests.MainSceneTests;
+
+public class TribulationTests
+{
+    private const float Survives = 0.5f;
+    private const float Fails = 0.95f;
+
+    /// <summary>A visit at 1999 merit (realm 2): the next strike of one merit is the first tribulation.</summary>
+    private static MainSceneRun AtTheFirstBoundary(DeviceStorage? storage = null, int merit = 1999, int realm = 2) => new(
+        h =>
+        {
+            h.Store.SetInt("WoodenFishScore", merit);
+            h.Store.SetInt("GlobalRealmIndex", realm);
+        },
+        storage: storage);
+
+    /// <summary>Strikes once; returns with the frame of the trigger (0.1 s after the tap) just run.</summary>
+    private static void StrikeInto(MainSceneRun run, float draw)
+    {
+        run.H.Random.Enqueue(draw, 0.9f); // the tribulation's draw, then the strike's drop draw
+        run.TapFish();
+        run.Run(0.1);
+        Assert.True(run.M.isStayDuJie);
+    }
+
+    [Fact]
+    public void A_survived_tribulation_shows_its_outcome_after_3_6s_and_closes_6_6s_after_the_trigger()
+    {
+        using var run = AtTheFirstBoundary();
+        var wins = run.Audio.winClip!;
+        StrikeInto(run, Survives);
+
+        // Pending: the video plays, the outcome is hidden, and the realm is already the new one.
+        Assert.True(run.Panel.ActiveSelf);
+        Assert.True(run.M.videoPlayer!.IsPlaying);
+        Assert.All(new[] { 1, 2, 3, 4 }, i => Assert.False(run.DuJie(i).ActiveSelf));
+        Assert.Equal(3, run.M.currentGlobalIndex);
+        Assert.Equal(["0.5", "成功!"], run.H.Lines(LogLevel.Diagnostic).Where(l => l is "0.5" or "成功!" or "失败!"));
+        Assert.Equal(ArtCatalog.DuJieSuccess, run.DuJie(2).GetComponent<RawImage>()!.Texture!.Name);
+
+        run.Run(3.59);
+        Assert.False(run.DuJie(2).ActiveSelf);
+        run.Run(0.01); // 3.6 s
+        Assert.All(new[] { 1, 2, 3 }, i => Assert.True(run.DuJie(i).ActiveSelf));
+        Assert.False(run.DuJie(4).ActiveSelf);
+        Assert.Same(wins, run.Sfx.Clip);
+        Assert.False(run.M.videoPlayer.IsPlaying);
+        Assert.True(run.M.isStayDuJie);
+
+        run.Run(2.99);
+        Assert.True(run.Panel.ActiveSelf);
+        run.Run(0.01); // 6.6 s
+        Assert.False(run.Panel.ActiveSelf);
+        Assert.False(run.M.isStayDuJie);
+
+        run.TapFish(); // strikes resume
+        run.Run(0.2);
+        Assert.Equal(2001, run.M.xiuXianScore);
+    }
+
+    [Fact]
+    public void A_failed_tribulation_declined_costs_a_fifth_and_puts_the_realm_back_until_2000_again()
+    {
+        using var run = AtTheFirstBoundary();
+        StrikeInto(run, Fails);
+        run.Run(3.6);
+
+        Assert.True(run.DuJie(4).ActiveSelf);
+        Assert.Same(run.Audio.loseClip, run.Sfx.Clip);
+        Assert.False(run.M.isMaxLevel);
+        Assert.Equal(0, run.H.Store.GetInt("IsMaxLevel"));
+        Assert.False(run.H.Store.HasUnsavedChanges);
+        Assert.True(run.M.isStayDuJie);
+        Assert.Equal(ArtCatalog.DuJieFail, run.DuJie(2).GetComponent<RawImage>()!.Texture!.Name);
+
+        run.H.Tap("AdDuJieCancel");
+        Assert.Equal(1600, run.M.xiuXianScore);
+        Assert.Equal(1600, run.H.Store.GetInt("WoodenFishScore"));
+        Assert.Equal(2, run.M.currentGlobalIndex);
+        Assert.Equal((0f, 2000f), (run.M.progressSlider!.MinValue, run.M.progressSlider.MaxValue));
+        Assert.Equal(0.9f, run.M.duJieRandom);
+        Assert.Equal(ArtCatalog.Role(0), run.M.changeRole!.Sprite!.Name);
+        Assert.False(run.Panel.ActiveSelf);
+        Assert.False(run.M.isStayDuJie);
+
+        run.H.Random.Enqueue(Survives);
+        run.Do(() => run.M.UpdateScore(400));
+        Assert.True(run.M.isStayDuJie);
+    }
+
+    [Fact]
+    public void A_failed_tribulation_rescued_by_a_video_keeps_the_realm_for_this_visit_only()
+    {
+        var storage = new DeviceStorage();
+        using (var run = AtTheFirstBoundary(storage))
+        {
+            StrikeInto(run, Fails);
+            run.Run(3.6);
+
+            var confirms = run.Sfx.PlayCount;
+            run.H.Tap("SureAdDuJie");
+            Assert.Equal(confirms + 1, run.Sfx.PlayCount);
+            Assert.Same(run.Audio.extendClip[4], run.Sfx.Clip);
+            Assert.True(run.Panel.ActiveSelf); // nothing changes until a video grants the reward
+            Assert.True(run.DuJie(4).ActiveSelf);
+
+            run.Do(run.M.GetADDuJieReword); // the reward router, for "WoodenFish_AdDuJie"
+            Assert.True(run.M.isMaxLevel);
+            Assert.Equal(0, run.H.Store.GetInt("IsMaxLevel"));
+            Assert.False(run.Panel.ActiveSelf);
+            Assert.False(run.M.isStayDuJie);
+            Assert.Contains("获得奖励", run.Toasts());
+            Assert.Equal(2000, run.M.xiuXianScore);
+            Assert.Equal(3, run.M.currentGlobalIndex);
+
+            run.Do(() => run.M.UpdateScore(28000)); // 30000: no tribulation in this visit
+            Assert.False(run.M.isStayDuJie);
+            run.H.Quit();
+        }
+
+        using var again = new MainSceneRun(storage: storage);
+        Assert.False(again.M.isMaxLevel);
+        again.H.Random.Enqueue(Survives);
+        again.Do(() => again.M.UpdateScore(100000)); // past 130000
+        Assert.True(again.M.isStayDuJie);
+    }
+
+    public static TheoryData<string, double> QuitMoments => new()
+    {
+        { "1 s into the video", 1.0 },
+        { "during the 3 s after a success", 5.0 },
+        { "with the choices shown", 4.0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuitMoments))]
+    public void Quitting_during_a_tribulation_costs_a_fifth_of_the_merit(string moment, double after)
+    {
+        var storage = new DeviceStorage();
+        using (var run = AtTheFirstBoundary(storage))
+        {
+            StrikeInto(run, moment.Contains("choices") ? Fails : Survives);
+            run.Run(after);
+            Assert.True(run.M.isStayDuJie, moment);
+            run.H.Quit();
+        }
+
+        using var next = new MainSceneRun(storage: storage);
+        Assert.Equal(1600, next.H.Store.GetInt("WoodenFishScore"));
+        Assert.Equal(2, next.H.Store.GetInt("GlobalRealmIndex"));
+        Assert.Equal(1600, next.M.xiuXianScore);
+        Assert.False(next.M.isStayDuJie);
+        Assert.False(next.Panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void Quitting_without_a_tribulation_costs_nothing()
+    {
+        var storage = new DeviceStorage();
+        using (var run = AtTheFirstBoundary(storage))
+        {
+            StrikeInto(run, Survives);
+            run.Run(6.6);
+            run.H.Quit();
+        }
+
+        using var next = new MainSceneRun(storage: storage);
+        Assert.Equal(2000, next.M.xiuXianScore);
+    }
+
+    [Theory]
+    [InlineData(1999, 2, 0.9f, false)]
+    [InlineData(1999, 2, 0.8999999f, true)]
+    [InlineData(29999, 5, 0.8f, false)]
+    [InlineData(29999, 5, 0.79f, true)]
+    [InlineData(129999, 8, 0.7f, false)]
+    [InlineData(649999, 12, 0.6f, false)]
+    [InlineData(649999, 12, 0.59999f, true)]
+    public void A_draw_equal_to_the_chance_fails(int merit, int realm, float draw, bool survives)
+    {
+        using var run = AtTheFirstBoundary(merit: merit, realm: realm);
+        StrikeInto(run, draw);
+        Assert.Contains(survives ? "成功!" : "失败!", run.H.Lines(LogLevel.Diagnostic));
+        run.Run(3.6);
+        Assert.Equal(!survives, run.DuJie(4).ActiveSelf);
+    }
+
+    [Fact]
+    public void The_last_tribulation_at_650000_failed_and_declined_comes_again()
+    {
+        using var run = AtTheFirstBoundary(merit: 649999, realm: 12);
+        StrikeInto(run, Fails);
+        Assert.Equal(13, run.M.currentGlobalIndex);
+        Assert.Equal(1, run.H.Store.GetInt("IsMaxLevel")); // the top realm was shown
+        run.Run(3.6);
+        Assert.Equal(0, run.H.Store.GetInt("IsMaxLevel"));
+
+        run.H.Tap("AdDuJieCancel");
+        Assert.Equal(520000, run.M.xiuXianScore);
+        Assert.Equal(12, run.M.currentGlobalIndex);
+        Assert.False(run.M.isMaxLevel);
+        run.H.Random.Enqueue(Survives);
+        run.Do(() => run.M.UpdateScore(130000));
+        Assert.True(run.M.isStayDuJie);
+    }
+
+    [Theory]
+    [InlineData(2000, -400)]
+    [InlineData(2001, -400)]
+    [InlineData(2004, -400)]
+    [InlineData(2005, -401)]
+    [InlineData(650000, -130000)]
+    [InlineData(4, 0)]
+    [InlineData(0, 0)]
+    [InlineData(int.MaxValue, -429496736)]
+    public void The_penalty_is_a_fifth_truncated_toward_zero(int merit, int penalty)
+    {
+        using var run = new MainSceneRun();
+        run.Do(() => run.M.xiuXianScore = merit);
+        Assert.Equal(penalty, run.M.DuJiePenalty());
+    }
+
+    [Fact]
+    public void Strikes_already_past_their_test_finish_and_do_not_start_a_second_tribulation()
+    {
+        using var run = AtTheFirstBoundary();
+        run.H.Random.Enqueue(Survives, 0.9f, 0.9f); // the tribulation, then the two drops
+        run.TapFish();
+        run.TapFish(); // a second strike in flight, past its test before the trigger
+        run.Run(0.2);
+        Assert.Equal(2001, run.M.xiuXianScore);
+        Assert.Equal(1, run.H.Lines(LogLevel.Diagnostic).Count(l => l is "成功!" or "失败!"));
+    }
+}
