@@ -1,4 +1,5 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 
@@ -152,12 +153,34 @@ public class AutoStrikeTests
     }
 
     [Fact]
-    public void The_offer_plays_the_confirmation_and_asks_for_its_video()
+    public void The_offer_asks_for_its_video_and_a_granted_one_starts_auto_strike()
+    {
+        using var run = new MainSceneRun(h => h.Store.SetInt("IsMaxLevel", 1));
+        Assert.Contains("WoodenFishManager.OpenAutoTakuAd", run.M.doubleAdBtn!.OnClickEvent.ListenerNames);
+        var plays = run.Sfx.PlayCount;
+        run.H.Tap("DoubleAdBtn");
+        Assert.True(run.Sfx.PlayCount > plays);
+        Assert.Equal("WoodenFish_AutoAd", run.H.Find("TakuRewardAd").GetComponent<AutoMaticRewardInterScene>()!.nameID);
+        Assert.False(run.M.isAutoGame); // no video was ready: nothing granted
+
+        run.H.Ads.RewardedVideo.Ready = true;
+        run.H.Tap("DoubleAdBtn");
+        run.Do(() => run.H.Ads.RewardedVideo.PlayThrough(granted: true));
+        Assert.True(run.M.isAutoGame);
+        Assert.Equal(1800f, run.H.Store.GetFloat("SustainTime"));
+        run.Run(1.0);
+        Assert.InRange(run.M.xiuXianScore, 4, 5);
+    }
+
+    [Fact]
+    public void A_video_closed_early_grants_nothing()
     {
         using var run = new MainSceneRun();
+        run.H.Ads.RewardedVideo.Ready = true;
         run.H.Tap("DoubleAdBtn");
-        Assert.Same(run.Audio.extendClip[4], run.Sfx.Clip);
-        Assert.Contains(run.M.doubleAdBtn!.OnClickEvent.ListenerNames, n => n == "WoodenFishManager.OpenAutoTakuAd");
-        Assert.Equal(0, run.M.xiuXianScore);
+        run.Do(() => run.H.Ads.RewardedVideo.PlayThrough(granted: false));
+        Assert.False(run.M.isAutoGame);
+        Assert.Equal("持续30分钟", run.M.sustainTimeText!.Content);
+        Assert.DoesNotContain("获得奖励", run.Toasts());
     }
 }

@@ -70,9 +70,26 @@ public sealed class MainSceneRun : IDisposable
         return list;
     }
 
-    /// <summary>Toasts asked for so far (the account object logs them while it has no template).</summary>
-    public List<string> Toasts() =>
-        H.Lines(LogLevel.Diagnostic).Where(l => l.StartsWith("toast: ", StringComparison.Ordinal)).Select(l => l[7..]).ToList();
+    /// <summary>
+    /// Toasts shown: those alive now (a toast lives 2 s) and those the account object could
+    /// only log (while it has no template or canvas).
+    /// </summary>
+    public List<string> Toasts()
+    {
+        var shown = H.Lines(LogLevel.Diagnostic).Where(l => l.StartsWith("toast: ", StringComparison.Ordinal)).Select(l => l[7..]).ToList();
+        foreach (var root in H.World.Roots)
+        {
+            foreach (var o in root.SelfAndDescendants())
+            {
+                if (!o.IsDestroyed && o.GetComponent<InsufficientPrompts>() is { } toast)
+                {
+                    shown.Add(toast.cName);
+                }
+            }
+        }
+
+        return shown;
+    }
 
     public void Run(double seconds) => H.Run(seconds);
 

@@ -18,13 +18,15 @@ public class StartTests
         Assert.True(tap.isGoOneGame);
         Assert.Same(run.H.Find("Canvas"), tap.camvasParent);
         Assert.Equal(["登录成功"], run.Toasts());
+        Assert.Equal(1, run.H.Ads.InitCount);
 
         run.H.World.Application.TargetFrameRate = 30;
         run.Do(() => run.H.World.Scenes.LoadScene(WoodenFishGame.Stock));
         run.H.Frame();
         run.Do(() => run.H.World.Scenes.LoadScene(WoodenFishGame.Main));
         run.H.Frame();
-        Assert.Equal(["登录成功"], run.Toasts());
+        Assert.Empty(run.Toasts()); // the first welcome went with its scene, and no second one came
+        Assert.Equal(1, run.H.Ads.InitCount);
         Assert.Equal(30, run.H.World.Application.TargetFrameRate);
         Assert.Same(run.H.Find("Canvas"), tap.camvasParent);
         Assert.NotNull(run.M);

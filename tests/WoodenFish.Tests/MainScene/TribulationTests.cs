@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 
@@ -102,14 +103,17 @@ public class TribulationTests
             StrikeInto(run, Fails);
             run.Run(3.6);
 
-            var confirms = run.Sfx.PlayCount;
-            run.H.Tap("SureAdDuJie");
-            Assert.Equal(confirms + 1, run.Sfx.PlayCount);
-            Assert.Same(run.Audio.extendClip[4], run.Sfx.Clip);
-            Assert.True(run.Panel.ActiveSelf); // nothing changes until a video grants the reward
+            var plays = run.Sfx.PlayCount;
+            run.H.Tap("SureAdDuJie"); // no video ready: nothing changes, the choices stay
+            Assert.True(run.Sfx.PlayCount > plays);
+            Assert.Equal("WoodenFish_AdDuJie", run.H.Find("TakuRewardAd").GetComponent<AutoMaticRewardInterScene>()!.nameID);
+            Assert.True(run.Panel.ActiveSelf);
             Assert.True(run.DuJie(4).ActiveSelf);
+            Assert.True(run.M.isStayDuJie);
 
-            run.Do(run.M.GetADDuJieReword); // the reward router, for "WoodenFish_AdDuJie"
+            run.H.Ads.RewardedVideo.Ready = true;
+            run.H.Tap("SureAdDuJie");
+            run.Do(() => run.H.Ads.RewardedVideo.PlayThrough(granted: true)); // the router calls GetADDuJieReword
             Assert.True(run.M.isMaxLevel);
             Assert.Equal(0, run.H.Store.GetInt("IsMaxLevel"));
             Assert.False(run.Panel.ActiveSelf);
