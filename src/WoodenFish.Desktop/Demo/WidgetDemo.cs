@@ -8,9 +8,9 @@ using EngineText = WoodenFish.Engine.Text;
 namespace WoodenFish.Desktop.Demo;
 
 /// <summary>
-/// A stand-in scene (build index 0) until the game's own scenes are registered: one of every
-/// widget kind with Chinese text, a world sprite that turns, a video and a decoded picture.
-/// The QA click test presses "CountButton" and reads "PressCount".
+/// The widget demo (<c>--demo</c>, in place of the game): one of every widget kind with Chinese
+/// text, a world sprite that turns, a video and a decoded picture, for checking the host. The
+/// QA click test (tools/desktop-smoke.sh) presses "CountButton" and reads "PressCount".
 /// </summary>
 internal static class WidgetDemo
 {
