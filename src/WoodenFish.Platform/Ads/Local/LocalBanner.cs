@@ -306,7 +306,7 @@ public sealed class BannerStrip : Behaviour
         b.StripButton.TargetGraphic = b._picture;
         b.StripButton.OnClickEvent.AddListener(b.OnStripClicked);
 
-        var close = AdWidgets.Node(b._strip, "AdBannerClose", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-6, -6), new Vector2(44, 44));
+        var close = AdWidgets.Node(b._strip, "AdBannerClose", new Vector2(0, 1), new Vector2(0, 1), new Vector2(6, -6), new Vector2(44, 44));
         (b.CloseButton, _, _) = AdWidgets.Button(close, "AdBannerCloseText", "×", 34, new Color(0, 0, 0, 0.45f), Color.White);
         b.CloseButton.OnClickEvent.AddListener(b.OnCloseTapped);
         root.SetActive(false);

@@ -13,6 +13,9 @@ public sealed class RewardedVideoScreen : Behaviour
     /// <summary>Name of the overlay's root object.</summary>
     public const string RootName = "LocalAdVideo";
 
+    /// <summary>Height of the advert's centre above the screen's centre.</summary>
+    private const float ArtY = 200;
+
     private static readonly AudioClip s_sound = new(AdWidgets.SoundKey);
 
     private LocalRewardedVideo? _owner;
@@ -22,6 +25,7 @@ public sealed class RewardedVideoScreen : Behaviour
     private Text _closeCaption = null!;
     private Image _closeFace = null!;
     private SceneObject _reward = null!;
+    private SceneObject _hint = null!;
     private int _promo = -1;
     private bool _closed;
 
@@ -111,15 +115,15 @@ public sealed class RewardedVideoScreen : Behaviour
     private void Build(SceneObject root)
     {
         var veil = AdWidgets.Stretched(root, "AdVeil");
-        AdWidgets.Plain(veil, new Color(0.03f, 0.03f, 0.04f, 0.96f), raycast: true);
+        AdWidgets.Plain(veil, new Color(0.05f, 0.05f, 0.06f, 1f), raycast: true);
 
-        var art = AdWidgets.Node(root, "AdArt", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 180), AdWidgets.PromoSize);
+        var art = AdWidgets.Node(root, "AdArt", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, ArtY), AdWidgets.PromoSize);
         _advert = AdWidgets.Image(art, AdWidgets.Promo(1), Color.White, raycast: true);
         var click = art.AddComponent<Button>();
         click.TargetGraphic = _advert;
         click.OnClickEvent.AddListener(OnAdvertClicked);
 
-        var track = AdWidgets.Node(root, "AdProgress", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 180 - 270 - 28), new Vector2(960, 12));
+        var track = AdWidgets.Node(root, "AdProgress", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, ArtY - 270 - 36), new Vector2(960, 12));
         AdWidgets.Plain(track, new Color(1, 1, 1, 0.18f));
         var fill = AdWidgets.Stretched(track, "AdProgressFill");
         _progress = AdWidgets.Plain(fill, AdWidgets.Gold);
@@ -132,11 +136,14 @@ public sealed class RewardedVideoScreen : Behaviour
         (CloseButton, _closeFace, _closeCaption) = AdWidgets.Button(close, "AdCloseText", "跳过", 38, new Color(1, 1, 1, 0.16f), Color.White);
         CloseButton.OnClickEvent.AddListener(Close);
 
-        _reward = AdWidgets.Node(root, "AdReward", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -250), new Vector2(960, 100));
+        _hint = AdWidgets.Node(root, "AdHint", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, ArtY - 400), new Vector2(960, 80));
+        AdWidgets.Label(_hint, "AdHintText", "看完视频即可获得奖励", 36, new Color(1, 1, 1, 0.6f));
+
+        _reward = AdWidgets.Node(root, "AdReward", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, ArtY - 400), new Vector2(960, 100));
         AdWidgets.Label(_reward, "AdRewardText", "已获得奖励", 56, AdWidgets.Gold);
         _reward.SetActive(false);
 
-        var cta = AdWidgets.Node(root, "AdCallToAction", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, -430), new Vector2(520, 120));
+        var cta = AdWidgets.Node(root, "AdCallToAction", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, ArtY - 580), new Vector2(520, 120));
         (CallToAction, _, _) = AdWidgets.Button(cta, "AdCallToActionText", "了解详情", 44, AdWidgets.Gold, AdWidgets.Ink);
         CallToAction.OnClickEvent.AddListener(OnAdvertClicked);
     }
@@ -152,7 +159,7 @@ public sealed class RewardedVideoScreen : Behaviour
         // A slow push-in on each scene, so the still pictures read as a video.
         var segment = Length / AdWidgets.PromoCount;
         var within = Math.Clamp((Elapsed - (scene * segment)) / segment, 0, 1);
-        var s = 1f + (0.05f * (float)within);
+        var s = 1f + (0.03f * (float)within);
         _advert.GameObject.LocalScale = new Vector3(s, s, 1);
     }
 
@@ -161,11 +168,12 @@ public sealed class RewardedVideoScreen : Behaviour
         _progress.FillAmount = (float)Math.Clamp(Elapsed / Length, 0, 1);
         if (Finished)
         {
-            _countdown.Content = "奖励已发放";
+            _countdown.Content = string.Empty;
             _closeCaption.Content = "关闭";
             _closeCaption.Color = AdWidgets.Ink;
             _closeFace.Color = AdWidgets.Gold;
             _reward.SetActive(true);
+            _hint.SetActive(false);
             return;
         }
 
