@@ -72,10 +72,8 @@ public static partial class SplashScene
         title.GameObject.Top(0, 330, 1000, 220);
         title.OutlineWidth = 6;
         title.OutlineColor = Palette.Ink.WithAlpha(0.8f);
-        var motto = UiKit.Text(splash, "Motto", "敲木鱼 · 积功德 · 证大道", 48, Palette.TextLight);
+        var motto = UiKit.Text(splash, "Motto", "敲木鱼 · 积功德 · 证大道", 48, Palette.InkSoft);
         motto.GameObject.Top(0, 560, 1000, 80);
-        motto.OutlineWidth = 3;
-        motto.OutlineColor = Palette.Ink.WithAlpha(0.7f);
 
         caption = UiKit.Text(splash, "Narratore", "Loading", 44, Palette.TextLight);
         caption.GameObject.Bottom(0, 500, 600, 70);
@@ -111,7 +109,7 @@ public static partial class SplashScene
         loginButton.GameObject.Bottom(0, 520, 600, 140);
 
         var card = UiKit.Image(panel, "Card", ArtCatalog.UiPanel, raycast: true);
-        card.GameObject.At(0, 220, 860, 760);
+        card.GameObject.At(0, 250, 860, 680);
         var logo = UiKit.Image(card.GameObject, "Logo", ArtCatalog.AccountLogo);
         logo.GameObject.Top(0, 90, 200, 200);
         var name = UiKit.Text(card.GameObject, "Title", "木鱼修仙", 96, Palette.TextDark);

@@ -204,7 +204,7 @@ public sealed class LeaderboardScreen : Behaviour
         return screen;
     }
 
-    internal void Show(string title, bool friendsOnly, IReadOnlyList<LeaderboardLine> lines, string mine, Func<string, Texture> avatarOf, Action<bool> switchTo, Action share)
+    internal void Show(string title, bool friendsOnly, IReadOnlyList<LeaderboardLine> lines, string mine, string? myOpenId, Func<string, Texture> avatarOf, Action<bool> switchTo, Action share)
     {
         _switch = switchTo;
         _share = share;
@@ -224,7 +224,9 @@ public sealed class LeaderboardScreen : Behaviour
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
-            var row = OverlayKit.Image(_rows, "Row" + i, "ui/row").GameObject;
+            // The player's own line stands out in a warm tint.
+            var own = line.OpenId == myOpenId;
+            var row = OverlayKit.Image(_rows, "Row" + i, "ui/row", own ? new Color(1f, 0.9f, 0.7f, 1f) : null).GameObject;
             row.At(0, 480 - (rowHeight / 2) - (i * (rowHeight + 4)), 880, rowHeight);
             var rankColour = line.Rank switch
             {

@@ -322,7 +322,7 @@ public sealed partial class LocalAccountService : IAccountService, IDisposable
             mine = string.Create(CultureInfo.InvariantCulture, $"我的排名：第{e.Rank}名　成绩：{e.Score}");
         }
 
-        Overlay.Board.Show(title, friendsOnly, lines, mine, Face, switchTo => ShowBoard(leaderboardId, switchTo), () => Share(leaderboardId));
+        Overlay.Board.Show(title, friendsOnly, lines, mine, _current?.OpenId, Face, switchTo => ShowBoard(leaderboardId, switchTo), () => Share(leaderboardId));
         Trace($"leaderboard {leaderboardId} shown ({(friendsOnly ? "friends" : "public")})");
     }
 
