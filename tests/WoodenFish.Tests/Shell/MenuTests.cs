@@ -2,6 +2,7 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Shell;
+using WoodenFish.Platform.Ads;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Shell;
@@ -22,6 +23,8 @@ public class MenuTests
     public void A_button_opens_its_panel_growing_its_content_and_the_close_button_hides_it_and_shrinks_it(string button, int panel, bool scaled)
     {
         using var h = new GameHarness().InMainScene();
+        h.Ads.Banner.Ready = true;
+        var banner = h.Ads.Banner;
         var menu = h.Get<ManagerFloatingBtn>("Menu");
         var root = menu.UIPanul[panel];
         var content = root.GetChild(0);
@@ -29,6 +32,7 @@ public class MenuTests
 
         h.Tap(button);
         Assert.True(root.ActiveSelf);
+        Assert.Equal([BannerPosition.Bottom], banner.Shows);
         Assert.True(Plays(h) > plays); // the click (a panel's own content may play more)
         plays = Plays(h);
         Assert.All(menu.UIPanul.Where(p => p != root), p => Assert.False(p.ActiveSelf));
@@ -37,15 +41,17 @@ public class MenuTests
 
         h.Tap(root.FindDescendant("Close")!);
         Assert.False(root.ActiveSelf);
+        Assert.Equal(1, banner.Hides);
         Assert.Equal(plays + 1, Plays(h));
         h.Run(0.3);
         Assert.Equal(scaled ? Vector3.Zero : Vector3.One, content.LocalScale);
     }
 
     [Fact]
-    public void Panels_never_hide_one_another()
+    public void Panels_never_hide_one_another_but_closing_one_hides_the_banner()
     {
         using var h = new GameHarness().InMainScene();
+        h.Ads.Banner.Ready = true;
         var menu = h.Get<ManagerFloatingBtn>("Menu");
         h.Do(() =>
         {
@@ -56,6 +62,26 @@ public class MenuTests
 
         Assert.True(menu.UIPanul[0].ActiveSelf);
         Assert.False(menu.UIPanul[2].ActiveSelf);
+        Assert.Equal(2, h.Ads.Banner.Shows.Count);
+        Assert.Equal(1, h.Ads.Banner.Hides);
+    }
+
+    [Fact]
+    public void The_leaderboard_chooser_game_and_stock_buttons_leave_the_banner_alone()
+    {
+        using var h = new GameHarness().InMainScene();
+        h.Ads.Banner.Ready = true;
+        var menu = h.Get<ManagerFloatingBtn>("Menu");
+        h.Do(() =>
+        {
+            menu.OpenChooseTopPanul();
+            menu.ChooseTopPanulCancel();
+            menu.OnClickGame();
+            menu.OnClickStock();
+        });
+
+        Assert.Empty(h.Ads.Banner.Shows);
+        Assert.Equal(0, h.Ads.Banner.Hides);
     }
 
     [Fact]
