@@ -53,7 +53,7 @@ public static partial class MainScene
         }
 
         var light = UiKit.Image(role.GameObject, "Light", ArtCatalog.Light, Color.White.WithAlpha(0.9f));
-        light.GameObject.At(0, 20, 560, 560);
+        light.GameObject.At(0, -50, 600, 600); // centred on the body, so the face stays in view
         var lightSound = light.GameObject.AddComponent<AudioSource>();
         lightSound.Clip = GameArt.Clip(SoundCatalog.Light);
         lightSound.PlayOnEnable = true;

@@ -14,7 +14,7 @@ public static partial class MainScene
 
         // The avatar starts without a picture (the account's download fills it); its frame lies over it.
         var avatar = UiKit.Image(body, "IconImage", null);
-        avatar.GameObject.Anchor(0, 1, 0, 1, 42, -42, 156, 156);
+        avatar.GameObject.Anchor(0, 1, 0, 1, 60, -60, 120, 120); // inside the ring
         UiKit.Image(body, "AvatarFrame", ArtCatalog.UiAvatarFrame).GameObject.Anchor(0, 1, 0, 1, 20, -20, 200, 200);
         ctx.SettingsAvatar = avatar;
         ctx.SettingsName = UiKit.Text(body, "UserName", string.Empty, 46, Palette.TextDark, TextAlign.MiddleLeft);
