@@ -88,6 +88,31 @@ public class SettingsTests
         Assert.Contains("TapSdkManager.loginOut", run.M.tapLoginOut!.OnClickEvent.ListenerNames);
     }
 
+    [Fact]
+    public void The_submit_buttons_send_the_merit_and_the_stones_truncated_then_refresh_the_texts()
+    {
+        using var run = new MainSceneRun(
+            h =>
+            {
+                h.Store.SetInt("WoodenFishScore", 1234);
+                h.Store.SetFloat("AvailableAssets", 12.75f);
+            },
+            withWallet: true);
+        var m = run.M;
+        Assert.Equal(2, m.submitButton.Length);
+        Assert.Contains("WoodenFishManager.SubmitMerit", m.submitButton[0].OnClickEvent.ListenerNames);
+        Assert.Contains("WoodenFishManager.SubmitStones", m.submitButton[1].OnClickEvent.ListenerNames);
+
+        m.tapTopManager!.leaderboardIdXF = "xf";
+        m.tapTopManager.leaderboardIdLS = "ls";
+        run.Do(run.H.Get<ManagerFloatingBtn>("Menu").OnClickRank);
+        run.Run(0.3);
+        run.H.Tap(m.submitButton[0].GameObject);
+        run.H.Tap(m.submitButton[1].GameObject);
+        run.Run(0.1);
+        Assert.Equal([("xf", 1234L), ("ls", 12L)], run.H.Accounts.Submitted.Select(s => (s.LeaderboardId, s.Score)));
+    }
+
     /// <summary>Every key of the game's catalogue (the stock keys included), with its kind.</summary>
     private static readonly (string Key, char Kind)[] Catalogue = BuildCatalogue();
 

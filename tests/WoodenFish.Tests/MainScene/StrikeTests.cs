@@ -180,6 +180,20 @@ public class StrikeTests
     }
 
     [Fact]
+    public void A_toast_floating_over_the_fish_does_not_catch_the_tap()
+    {
+        using var run = new MainSceneRun();
+        var welcome = run.H.World.Roots.SelectMany(r => r.SelfAndDescendants())
+            .Single(o => o.GetComponent<WoodenFish.Game.Shell.InsufficientPrompts>() is not null);
+        var middle = new Vector2(0, 0); // the fish's upper half, under the welcome toast
+        Assert.True(welcome.Rect!.ContainsWorldPoint(MainSceneRun.Screen(new Vector3(middle, 0))));
+
+        run.H.TapWorld(middle);
+        run.Run(0.2);
+        Assert.Equal(1, run.M.xiuXianScore);
+    }
+
+    [Fact]
     public void Quick_taps_overlap_each_crediting_its_own_merit()
     {
         using var run = new MainSceneRun(h => h.Store.SetInt("WFChoose", 2));
