@@ -5,6 +5,7 @@ using WoodenFish.Desktop.Art;
 using WoodenFish.Desktop.Audio;
 using WoodenFish.Desktop.Demo;
 using WoodenFish.Desktop.Host;
+using WoodenFish.Desktop.Qa;
 using WoodenFish.Desktop.Hosting;
 using ConsoleLogSink = WoodenFish.Platform.Diagnostics.ConsoleLogSink;
 using WoodenFish.Desktop.Rendering;
@@ -109,6 +110,10 @@ public static class Program
                 GameServices.Install(world, configuration, dataDir);
                 WoodenFishGame.Install(world);
                 world.Start(WoodenFishGame.Splash);
+                if (options.StartScene is { } scene && scene != WoodenFishGame.Splash)
+                {
+                    SceneJump.After(world, scene);
+                }
             }
 
             var audio = host.Audio is { } output ? new AudioBridge(world, output, sounds.Take) : null;

@@ -27,6 +27,9 @@ public sealed class HostOptions
     /// <summary>Show the widget demo instead of the game (for checking the host).</summary>
     public bool Demo { get; private set; }
 
+    /// <summary>QA: enter this scene right after the splash's first frame (its kept-alive objects are made).</summary>
+    public int? StartScene { get; private set; }
+
     public int WindowWidth { get; private set; } = 540;
 
     public int WindowHeight { get; private set; } = 960;
@@ -89,6 +92,11 @@ public sealed class HostOptions
                 case "--demo":
                     o.Demo = true;
                     break;
+                case "--start-scene":
+                    o.StartScene = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var scene) && scene is >= 0 and <= 2
+                        ? scene
+                        : throw new HostOptionsException("--start-scene needs 0, 1 or 2");
+                    break;
                 case "--frame-stats":
                     o.FrameStatsFile = NonEmpty(arg, Value());
                     break;
@@ -121,7 +129,7 @@ public sealed class HostOptions
     public const string Usage =
         "usage: WoodenFish [--data-dir DIR] [--seed N] [--time-scale X] [--scene-dump FILE]\n" +
         "                  [--screenshot FILE --exit-after SECONDS] [--exit-after SECONDS]\n" +
-        "                  [--frame-stats FILE] [--window WIDTHxHEIGHT] [--demo] [--Section:Key VALUE ...]";
+        "                  [--frame-stats FILE] [--window WIDTHxHEIGHT] [--demo] [--start-scene N] [--Section:Key VALUE ...]";
 
     private static string NonEmpty(string name, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new HostOptionsException($"{name} needs a value") : value;
