@@ -3,8 +3,10 @@ using WoodenFish.Platform.Settings;
 namespace WoodenFish.Game.Taku;
 
 /// <summary>
-/// The game's identifiers at the ad-mediation service (settings section "Taku"). The defaults
-/// are placeholders of the right form (the local service accepts any); a release build sets its own.
+/// The game's identifiers at the ad-mediation service (settings section "Taku"). The ids here
+/// are placeholders of the right form (the local service accepts any); the app key, a
+/// credential, comes only from the settings (the shipped appsettings.json carries a
+/// placeholder); a release build sets its own.
 /// </summary>
 public sealed record TakuSettings
 {
@@ -18,7 +20,7 @@ public sealed record TakuSettings
 
     /// <summary>The app key issued with it (33 lowercase hex characters). A credential: never logged.</summary>
     [Secret]
-    public string AppKey { get; init; } = "5f3c1e2d4b6a8c0e9f7d5b3a1c2e4f6a8";
+    public string AppKey { get; init; } = string.Empty;
 
     public string RewardedPlacementId { get; init; } = "b5f3c1e2d4b6a1";
 

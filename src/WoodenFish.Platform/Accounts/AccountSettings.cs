@@ -3,8 +3,9 @@ using WoodenFish.Platform.Settings;
 namespace WoodenFish.Platform.Accounts;
 
 /// <summary>
-/// The game's registration with the account service (settings section "TapTap"). The values
-/// here are placeholders of the right form; a release build sets its own in the settings.
+/// The game's registration with the account service (settings section "TapTap"). The ids here
+/// are placeholders of the right form; the client token, a credential, comes only from the
+/// settings (the shipped appsettings.json carries a placeholder); a release build sets its own.
 /// </summary>
 public sealed record TapTapSettings
 {
@@ -15,7 +16,7 @@ public sealed record TapTapSettings
 
     /// <summary>40 letters and digits, issued for the game. A credential: never logged.</summary>
     [Secret]
-    public string ClientToken { get; init; } = "Wf7Hq2LmX9pKc4RtZ8vNb3YsJ6dGe1QaUo5TkPnM";
+    public string ClientToken { get; init; } = string.Empty;
 
     /// <summary>The client public key; the shipped settings carry a placeholder word.</summary>
     public string ClientPublicKey { get; init; } = "sample";

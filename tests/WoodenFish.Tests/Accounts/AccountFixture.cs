@@ -35,8 +35,8 @@ internal sealed class AccountFixture : IDisposable
 
     public static AccountSdkOptions Options { get; } = new()
     {
-        ClientId = new TapTapSettings().ClientId,
-        ClientToken = new TapTapSettings().ClientToken,
+        ClientId = ShippedSettings.TapTap.ClientId,
+        ClientToken = ShippedSettings.TapTap.ClientToken,
         EnableLog = true,
     };
 

@@ -8,14 +8,17 @@ using WoodenFish.Platform.Settings;
 using WoodenFish.Platform.Web;
 using WoodenFish.Tests.Platform;
 
+using WoodenFish.Tests.Harness;
+
 namespace WoodenFish.Tests.Accounts;
 
 public class AccountSettingsTests
 {
     [Fact]
-    public void The_shipped_placeholders_have_the_forms_the_service_issues()
+    public void The_shipped_placeholders_have_the_forms_the_service_issues_and_no_credential_is_built_in()
     {
-        var s = new TapTapSettings();
+        Assert.Equal(string.Empty, new TapTapSettings().ClientToken);
+        var s = ShippedSettings.TapTap;
         Assert.Matches("^[a-z0-9]{18}$", s.ClientId);
         Assert.Matches("^[A-Za-z0-9]{40}$", s.ClientToken);
         Assert.Matches("[a-z]", s.ClientToken);

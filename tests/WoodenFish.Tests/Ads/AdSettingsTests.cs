@@ -8,6 +8,8 @@ using WoodenFish.Platform.Ads.Local;
 using WoodenFish.Platform.Settings;
 using WoodenFish.Tests.Platform;
 
+using WoodenFish.Tests.Harness;
+
 namespace WoodenFish.Tests.Ads;
 
 public class AdSettingsTests
@@ -49,7 +51,8 @@ public class AdSettingsTests
     [Fact]
     public void The_shipped_ids_have_the_services_forms_and_no_push_token_ships()
     {
-        var ids = TakuSettings.Default;
+        Assert.Equal(string.Empty, TakuSettings.Default.AppKey);
+        var ids = ShippedSettings.Taku;
         Assert.Matches("^[0-9a-f]{14}$", ids.AppId);
         Assert.Matches("^[0-9a-f]{33}$", ids.AppKey);
         foreach (var placement in new[] { ids.RewardedPlacementId, ids.BannerPlacementId, ids.SplashPlacementId, ids.CustomDataPlacementId })

@@ -2,6 +2,8 @@ using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Analytics;
 using WoodenFish.Platform.Web;
 
+using WoodenFish.Tests.Harness;
+
 namespace WoodenFish.Tests.Harness;
 
 public sealed partial class GameHarness
@@ -14,7 +16,7 @@ public sealed partial class GameHarness
         Accounts = new FakeAccounts();
         World.Services.Set<IAccountService>(Accounts);
         World.Services.Set<IAnalytics>(Accounts);
-        World.Services.Set(new TapTapSettings());
+        World.Services.Set(ShippedSettings.TapTap);
         if (World.Services.TryGet<HttpService>() is null)
         {
             // The avatar download; file: addresses need no network.

@@ -51,7 +51,7 @@ public class LoginTests
     {
         using var h = new GameHarness().StartAt(WoodenFishGame.Splash);
         var options = h.Accounts.InitOptions!;
-        var settings = new TapTapSettings();
+        var settings = ShippedSettings.TapTap;
         Assert.Equal(settings.ClientId, options.ClientId);
         Assert.Equal(settings.ClientToken, options.ClientToken);
         Assert.Equal(settings.ClientPublicKey, options.ClientPublicKey);
