@@ -63,8 +63,8 @@ internal sealed class SqlitePreferenceBackend : IPreferenceBackend
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-            // Microsoft.Data.Sqlite retries a busy database for this long; 0 would mean forever.
-            // Only an outside tool writing to prefs.db can make the game wait, and never long.
+            // Microsoft.Data.Sqlite's own retry of a busy database (while opening) gives up after
+            // this long; 0 would mean never. Saves rely on SQLite's busy_timeout instead.
             DefaultTimeout = 1,
         }.ToString();
 
@@ -172,7 +172,7 @@ internal sealed class SqlitePreferenceBackend : IPreferenceBackend
 
     private sqlite3_stmt Prepare(string sql)
     {
-        var rc = raw.sqlite3_prepare_v2(_connection.Handle, sql, out var statement);
+        var rc = raw.sqlite3_prepare_v2(_db, sql, out var statement);
         Check(rc);
         return statement;
     }
@@ -199,7 +199,7 @@ internal sealed class SqlitePreferenceBackend : IPreferenceBackend
     }
 
     private SqliteException Error(int rc) =>
-        new(raw.sqlite3_errmsg(_connection.Handle).utf8_to_string(), rc, raw.sqlite3_extended_errcode(_connection.Handle));
+        new(raw.sqlite3_errmsg(_db).utf8_to_string(), rc, raw.sqlite3_extended_errcode(_db));
 
     // The game's keys are a few dozen fixed names: their UTF-8 is made once.
     private byte[] KeyBytes(string key)
