@@ -7,13 +7,16 @@ using WoodenFish.Engine;
 namespace WoodenFish.Platform.Storage;
 
 /// <summary>How the SQLite backend checkpoints its write-ahead log. The bench compares the two.</summary>
-internal sealed record SqliteStoreOptions(bool BackgroundCheckpoints, TimeSpan CheckpointInterval)
+internal sealed record SqliteStoreOptions(bool BackgroundCheckpoints, int CheckpointEveryCommits)
 {
-    /// <summary>The game's setting: no checkpoint on the save path, a passive one every 2 s of saving, on a worker.</summary>
-    public static SqliteStoreOptions Default { get; } = new(true, TimeSpan.FromSeconds(2));
+    /// <summary>
+    /// The game's setting: no checkpoint on the save path; passive ones on a worker after every
+    /// 1000 commits, about SQLite's own cadence (1000 pages of log).
+    /// </summary>
+    public static SqliteStoreOptions Default { get; } = new(true, 1000);
 
     /// <summary>SQLite's own behaviour: the committing thread checkpoints every 1000 pages.</summary>
-    public static SqliteStoreOptions SqliteAutoCheckpoint { get; } = new(false, TimeSpan.Zero);
+    public static SqliteStoreOptions SqliteAutoCheckpoint { get; } = new(false, 0);
 }
 
 /// <summary>
@@ -25,8 +28,8 @@ internal sealed record SqliteStoreOptions(bool BackgroundCheckpoints, TimeSpan C
 /// -0, infinities and subnormals included), except NaN, which SQLite would turn into NULL: a NaN
 /// is TEXT <c>nan:0x</c> + the eight hex digits of its bit pattern, e.g. <c>nan:0x7fc00000</c>.
 /// Microsoft.Data.Sqlite opens, checks and reads the file; the save path talks to SQLite directly
-/// through three statements prepared once (BEGIN IMMEDIATE, the upsert, COMMIT), which halves its
-/// cost and allocates nothing for int and float values.
+/// through statements prepared once (BEGIN IMMEDIATE, an update, an upsert, COMMIT), which halves
+/// its cost and allocates nothing for int and float values.
 /// </remarks>
 internal sealed class SqlitePreferenceBackend : IPreferenceBackend
 {
@@ -37,6 +40,10 @@ internal sealed class SqlitePreferenceBackend : IPreferenceBackend
 
     private const string CreateTable =
         "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, kind TEXT NOT NULL CHECK (kind IN ('int','float','string')), value)";
+
+    // A save mostly rewrites a key with a value of the same kind: that plain UPDATE leaves kind
+    // alone, so SQLite skips the CHECK on it. New keys and changes of kind take the upsert.
+    private const string Update = "UPDATE prefs SET value = ?3 WHERE key = ?1 AND kind = ?2";
 
     private const string Upsert =
         "INSERT INTO prefs(key, kind, value) VALUES (?1, ?2, ?3) " +
@@ -49,6 +56,7 @@ internal sealed class SqlitePreferenceBackend : IPreferenceBackend
     private readonly SqliteConnection _connection;
     private readonly sqlite3 _db;
     private readonly sqlite3_stmt _begin;
+    private readonly sqlite3_stmt _update;
     private readonly sqlite3_stmt _upsert;
     private readonly sqlite3_stmt _commit;
     private readonly Dictionary<string, byte[]> _keyBytes = new(StringComparer.Ordinal);
@@ -76,12 +84,14 @@ internal sealed class SqlitePreferenceBackend : IPreferenceBackend
             Configure(options);
             _db = _connection.Handle!;
             _begin = Prepare("BEGIN IMMEDIATE");
+            _update = Prepare(Update);
             _upsert = Prepare(Upsert);
             _commit = Prepare("COMMIT");
         }
         catch
         {
             _begin?.Dispose();
+            _update?.Dispose();
             _upsert?.Dispose();
             _connection.Dispose();
             throw;
@@ -89,7 +99,7 @@ internal sealed class SqlitePreferenceBackend : IPreferenceBackend
 
         if (options.BackgroundCheckpoints)
         {
-            Checkpointer = new WalCheckpointer(connectionString, options.CheckpointInterval, path + "-wal", log);
+            Checkpointer = new WalCheckpointer(connectionString, options.CheckpointEveryCommits, path + "-wal", log);
         }
     }
 
@@ -133,15 +143,13 @@ internal sealed class SqlitePreferenceBackend : IPreferenceBackend
         {
             foreach (var (key, value) in changes)
             {
-                Check(raw.sqlite3_bind_text(_upsert, 1, KeyBytes(key)));
-                Check(raw.sqlite3_bind_text(_upsert, 2, KindNames[(int)value.Kind]));
-                Check(value.Kind switch
+                Bind(_update, key, value);
+                Step(_update);
+                if (raw.sqlite3_changes(_db) == 0)
                 {
-                    PrefKind.Int => raw.sqlite3_bind_int(_upsert, 3, value.Bits),
-                    PrefKind.Float when !float.IsNaN(value.Float) => raw.sqlite3_bind_double(_upsert, 3, value.Float),
-                    _ => raw.sqlite3_bind_text(_upsert, 3, (string)Encode(value)),
-                });
-                Step(_upsert);
+                    Bind(_upsert, key, value);
+                    Step(_upsert);
+                }
             }
 
             Step(_commit);
@@ -165,6 +173,7 @@ internal sealed class SqlitePreferenceBackend : IPreferenceBackend
         // checkpoints the whole log and removes the -wal file.
         Checkpointer?.Dispose();
         _begin.Dispose();
+        _update.Dispose();
         _upsert.Dispose();
         _commit.Dispose();
         _connection.Dispose();
@@ -175,6 +184,18 @@ internal sealed class SqlitePreferenceBackend : IPreferenceBackend
         var rc = raw.sqlite3_prepare_v2(_db, sql, out var statement);
         Check(rc);
         return statement;
+    }
+
+    private void Bind(sqlite3_stmt statement, string key, PrefValue value)
+    {
+        Check(raw.sqlite3_bind_text(statement, 1, KeyBytes(key)));
+        Check(raw.sqlite3_bind_text(statement, 2, KindNames[(int)value.Kind]));
+        Check(value.Kind switch
+        {
+            PrefKind.Int => raw.sqlite3_bind_int(statement, 3, value.Bits),
+            PrefKind.Float when !float.IsNaN(value.Float) => raw.sqlite3_bind_double(statement, 3, value.Float),
+            _ => raw.sqlite3_bind_text(statement, 3, (string)Encode(value)),
+        });
     }
 
     private void Step(sqlite3_stmt statement)

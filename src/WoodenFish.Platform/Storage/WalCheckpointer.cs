@@ -9,10 +9,11 @@ namespace WoodenFish.Platform.Storage;
 /// so the thread that saves never runs a checkpoint.
 /// </summary>
 /// <remarks>
-/// Every <c>interval</c> in which something was committed (sooner after 1000 commits), the
-/// worker runs passive checkpoints until one finds nothing new: they wait for nobody and nobody
-/// waits for them. Once the whole log is copied, the next commit starts the log over (and trims
-/// it to 1 MB), so the log holds a few seconds of saves. Passive checkpoints can fall behind a
+/// After every <c>everyCommits</c> commits the worker runs passive checkpoints until one finds
+/// nothing new: they wait for nobody and nobody waits for them. Once the whole log is copied, the
+/// next commit starts the log over (and trims it to 1 MB). That commit pays one fsync (SQLite
+/// syncs a restarted log's header), so the log is not restarted more often than SQLite itself
+/// would: about every 1000 commits, 4 MB. Passive checkpoints can fall behind a
 /// writer that never pauses, or a reader that keeps an old snapshot open; when the log passes
 /// <see cref="RestartAboveBytes"/> the worker runs a RESTART checkpoint, which holds up saves
 /// while it runs (milliseconds, tens on a busy disk): the price of a log that cannot grow
@@ -23,11 +24,8 @@ internal sealed class WalCheckpointer : IDisposable
 {
     internal const long RestartAboveBytes = 8L * 1024 * 1024;
 
-    // About 4 MB of log: one page per commit of a few keys.
-    private const int WakeAfterCommits = 1000;
-
     private readonly string _connectionString;
-    private readonly TimeSpan _interval;
+    private readonly int _everyCommits;
     private readonly string _walPath;
     private readonly Log _log;
     private readonly Thread _thread;
@@ -38,10 +36,10 @@ internal sealed class WalCheckpointer : IDisposable
     private bool _failureLogged;
     private CheckpointStats _stats;
 
-    public WalCheckpointer(string connectionString, TimeSpan interval, string walPath, Log log)
+    public WalCheckpointer(string connectionString, int everyCommits, string walPath, Log log)
     {
         _connectionString = connectionString;
-        _interval = interval;
+        _everyCommits = Math.Max(1, everyCommits);
         _walPath = walPath;
         _log = log;
         _thread = new Thread(Run) { IsBackground = true, Name = "prefs checkpoint" };
@@ -60,13 +58,10 @@ internal sealed class WalCheckpointer : IDisposable
         }
     }
 
-    /// <summary>
-    /// Called by the saving thread after each commit: an interlocked add, and a wake-up of the
-    /// worker (a system call) only when saves come so fast that the interval is too long a wait.
-    /// </summary>
+    /// <summary>Called by the saving thread after each commit; a system call (the wake-up) only every so many.</summary>
     public void NoteCommit()
     {
-        if (Interlocked.Increment(ref _commits) == WakeAfterCommits)
+        if (Interlocked.Increment(ref _commits) == _everyCommits)
         {
             _wake.Set();
         }
@@ -87,16 +82,13 @@ internal sealed class WalCheckpointer : IDisposable
         {
             while (true)
             {
-                _wake.WaitOne(_interval);
+                _wake.WaitOne();
                 if (_stopping)
                 {
                     return;
                 }
 
-                if (Interlocked.Exchange(ref _commits, 0) == 0)
-                {
-                    continue;
-                }
+                Interlocked.Exchange(ref _commits, 0);
 
                 try
                 {

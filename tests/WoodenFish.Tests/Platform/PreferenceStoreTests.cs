@@ -49,6 +49,11 @@ public class PreferenceStoreTests
         using var dir = new TempDirectory();
         using (var opened = new OpenedStore(dir.Path))
         {
+            // Saved first as another kind and value: the later save replaces both.
+            opened.Store.SetInt("TapName", 5);
+            opened.Store.SetInt("WoodenFishScore", 3);
+            opened.Store.Save();
+
             opened.Store.SetInt("WoodenFishScore", -7);
             opened.Store.SetFloat("BGMusic", 0.5f);
             opened.Store.SetFloat("Broken", BitConverter.Int32BitsToSingle(0x7FC00000));
