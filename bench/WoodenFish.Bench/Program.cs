@@ -5,6 +5,8 @@ using WoodenFish.Bench;
 var benchmarks = new (string Name, string About, Func<string[], int> Run)[]
 {
     ("store", "per-strike save: PreferenceStore vs a JSON rewrite + fsync + rename", StoreBench.Run),
+    ("logic", "logic per frame, headless main scene under the stress load (and idle, as the baseline)", LogicBench.Run),
+    ("garbage", "steady-state garbage: idle main scene per frame, auto-strike and taps per strike", GarbageBench.Run),
     ("logsink", "cost of one log line: console sink, buffered file sink, naive file sinks", LogSinkBench.Run),
 };
 

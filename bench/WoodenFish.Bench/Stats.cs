@@ -26,6 +26,24 @@ internal sealed class Stats
 
     public double At(double fraction) =>
         _sorted[Math.Clamp((int)Math.Ceiling(fraction * _sorted.Length) - 1, 0, _sorted.Length - 1)];
+
+    /// <summary>Minimum and mean of a count sampled once a frame.</summary>
+    internal sealed class Counter
+    {
+        private long _sum;
+        private int _n;
+
+        public int Min { get; private set; } = int.MaxValue;
+
+        public double Mean => _n == 0 ? 0 : _sum / (double)_n;
+
+        public void Add(int value)
+        {
+            Min = Math.Min(Min, value);
+            _sum += value;
+            _n++;
+        }
+    }
 }
 
 internal static class Options
@@ -35,6 +53,14 @@ internal static class Options
         var i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : fallback;
     }
+
+    public static double Double(string[] args, string name, double fallback)
+    {
+        var i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? double.Parse(args[i + 1], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+    }
+
+    public static bool Flag(string[] args, string name) => Array.IndexOf(args, name) >= 0;
 
     public static string? Text(string[] args, string name)
     {

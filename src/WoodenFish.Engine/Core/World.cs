@@ -50,7 +50,9 @@ public sealed class World : IDisposable
     private readonly List<DelayedDestroy> _delayed = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<AudioSource> _audio = new();
-    private readonly List<SceneObject> _subtree = new();
+
+    // Scratch lists for destroying and hiding: a hook may destroy or hide again while one is in use.
+    private readonly Stack<List<SceneObject>> _spareLists = new();
     private bool _building;
     private bool _destroyedSinceCompaction;
 
@@ -112,6 +114,8 @@ public sealed class World : IDisposable
     public Camera? MainCamera { get; internal set; }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    internal List<Canvas> CanvasList => _canvases;
 
     public IReadOnlyList<AudioSource> AudioSources => _audio;
 
@@ -534,19 +538,27 @@ public sealed class World : IDisposable
                 _delayed.RemoveAt(i);
                 Destroy(d.Target);
             }
+            else
+            {
+                _delayed[i] = d;
+            }
         }
     }
 
     private void FlushDestroys()
     {
+        // Destroy hooks may queue more: they wait for the next pass.
         while (_destroyQueue.Count > 0)
         {
-            var batch = _destroyQueue.ToArray();
+            var batch = RentList();
+            batch.AddRange(_destroyQueue);
             _destroyQueue.Clear();
             foreach (var o in batch)
             {
                 DestroyNow(o);
             }
+
+            ReturnList(batch);
         }
 
         if (_destroyedSinceCompaction)
@@ -563,13 +575,12 @@ public sealed class World : IDisposable
             return;
         }
 
-        _subtree.Clear();
-        Collect(root, _subtree);
-        var objects = _subtree.ToArray();
+        var objects = RentList();
+        Collect(root, objects);
 
         foreach (var o in objects)
         {
-            foreach (var b in o.Components)
+            foreach (var b in o.ComponentList)
             {
                 if (b.EnableCalled)
                 {
@@ -581,7 +592,7 @@ public sealed class World : IDisposable
 
         foreach (var o in objects)
         {
-            foreach (var b in o.Components)
+            foreach (var b in o.ComponentList)
             {
                 if (b.Awoken && !b.IsDestroyed)
                 {
@@ -595,13 +606,14 @@ public sealed class World : IDisposable
         {
             o.IsDestroyed = true;
             o.IsDestroying = true;
-            foreach (var b in o.Components)
+            foreach (var b in o.ComponentList)
             {
                 b.IsDestroyed = true;
                 b.StopAllCoroutines();
             }
         }
 
+        ReturnList(objects);
         _destroyedSinceCompaction = true;
         TransformEpoch++;
     }
@@ -609,10 +621,18 @@ public sealed class World : IDisposable
     private static void Collect(SceneObject o, List<SceneObject> into)
     {
         into.Add(o);
-        foreach (var c in o.Children)
+        foreach (var c in o.ChildList)
         {
             Collect(c, into);
         }
+    }
+
+    private List<SceneObject> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<SceneObject>();
+
+    private void ReturnList(List<SceneObject> list)
+    {
+        list.Clear();
+        _spareLists.Push(list);
     }
 
     // ------------------------------------------------------------ scenes
@@ -675,20 +695,22 @@ public sealed class World : IDisposable
     /// <summary>Makes a template tree part of this world (registered, not yet woken).</summary>
     internal void AdoptSubtree(SceneObject root, Scene? scene, bool keptAlive, bool wake)
     {
-        foreach (var o in root.SelfAndDescendants())
-        {
-            o.World = this;
-            o.Scene = keptAlive ? null : scene;
-            o.IsKeptAlive = keptAlive;
-            foreach (var b in o.Components)
-            {
-                _behaviours.Add(b);
-            }
-        }
-
+        Adopt(root, scene, keptAlive);
         if (wake && !_building)
         {
             WakeSubtree(root);
+        }
+    }
+
+    private void Adopt(SceneObject o, Scene? scene, bool keptAlive)
+    {
+        o.World = this;
+        o.Scene = keptAlive ? null : scene;
+        o.IsKeptAlive = keptAlive;
+        _behaviours.AddRange(o.ComponentList);
+        foreach (var child in o.ChildList)
+        {
+            Adopt(child, scene, keptAlive);
         }
     }
 
@@ -748,11 +770,11 @@ public sealed class World : IDisposable
             return;
         }
 
-        _subtree.Clear();
-        Collect(obj, _subtree);
-        foreach (var o in _subtree.ToArray())
+        var objects = RentList();
+        Collect(obj, objects);
+        foreach (var o in objects)
         {
-            foreach (var b in o.Components)
+            foreach (var b in o.ComponentList)
             {
                 if (b.EnableCalled)
                 {
@@ -761,6 +783,8 @@ public sealed class World : IDisposable
                 }
             }
         }
+
+        ReturnList(objects);
     }
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
@@ -833,7 +857,7 @@ public sealed class World : IDisposable
 
     internal void UnregisterAudio(AudioSource s) => _audio.Remove(s);
 
-    private sealed class DelayedDestroy
+    private struct DelayedDestroy
     {
         public DelayedDestroy(SceneObject target, double remaining, long frame)
         {

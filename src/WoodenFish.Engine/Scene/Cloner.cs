@@ -14,22 +14,38 @@ internal static class Cloner
     private static readonly Dictionary<Type, FieldInfo[]> s_fields = new();
     private static readonly object s_gate = new();
 
+    // Working memory of one copy, kept for the next (copies are made on every strike). A copy
+    // made from inside a copy's hook finds it in use and takes fresh ones.
+    [ThreadStatic]
+    private static Scratch? s_scratch;
+
     public static SceneObject Clone(SceneObject source)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Behaviour Source, Behaviour Copy)>();
-        var copy = CloneTree(source, map, pairs);
-        foreach (var (_, c) in pairs)
+        var scratch = s_scratch is { InUse: false } spare ? spare : new Scratch();
+        s_scratch ??= scratch;
+        scratch.InUse = true;
+        try
         {
-            Remap(c, map);
-        }
+            var (map, pairs) = (scratch.Map, scratch.Pairs);
+            var copy = CloneTree(source, map, pairs);
+            foreach (var (_, c) in pairs)
+            {
+                Remap(c, map);
+            }
 
-        foreach (var (_, c) in pairs)
+            foreach (var (_, c) in pairs)
+            {
+                c.OnCloned();
+            }
+
+            return copy;
+        }
+        finally
         {
-            c.OnCloned();
+            scratch.Map.Clear();
+            scratch.Pairs.Clear();
+            scratch.InUse = false;
         }
-
-        return copy;
     }
 
     private static SceneObject CloneTree(SceneObject source, Dictionary<object, object> map, List<(Behaviour, Behaviour)> pairs)
@@ -37,7 +53,7 @@ internal static class Cloner
         var copy = new SceneObject(source.Name, ui: source.Rect is not null);
         copy.CopyTransformFrom(source);
         map[source] = copy;
-        foreach (var b in source.Components)
+        foreach (var b in source.ComponentList)
         {
             var c = b.CloneShallow();
             c.OnCloning();
@@ -46,7 +62,7 @@ internal static class Cloner
             pairs.Add((b, c));
         }
 
-        foreach (var child in source.Children)
+        foreach (var child in source.ChildList)
         {
             copy.AddChildRaw(CloneTree(child, map, pairs));
         }
@@ -118,6 +134,15 @@ internal static class Cloner
         }
 
         return result;
+    }
+
+    private sealed class Scratch
+    {
+        public Dictionary<object, object> Map { get; } = new(ReferenceEqualityComparer.Instance);
+
+        public List<(Behaviour Source, Behaviour Copy)> Pairs { get; } = new();
+
+        public bool InUse { get; set; }
     }
 
     private static bool IsNodeType(Type? t) =>

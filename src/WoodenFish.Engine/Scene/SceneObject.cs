@@ -87,6 +87,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<SceneObject> Children => _children;
 
+    /// <summary>The children as the list itself: the engine's loops walk it without boxing an enumerator.</summary>
+    internal List<SceneObject> ChildList => _children;
+
     public int ChildCount => _children.Count;
 
     public SceneObject GetChild(int index) => _children[index];
@@ -94,6 +97,8 @@ public sealed class SceneObject
     public int SiblingIndex => Parent?._children.IndexOf(this) ?? Scene?.IndexOfRoot(this) ?? 0;
 
     public IReadOnlyList<Behaviour> Components => _components;
+
+    internal List<Behaviour> ComponentList => _components;
 
     /// <summary>The root of this object's tree.</summary>
     public SceneObject Root

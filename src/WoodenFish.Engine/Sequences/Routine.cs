@@ -9,12 +9,14 @@ namespace WoodenFish.Engine;
 /// </summary>
 public sealed class Routine
 {
-    private readonly Stack<IEnumerator> _stack = new(2);
+    // The running enumerator, and the ones it was yielded from (made only when sequences nest).
+    private IEnumerator? _top;
+    private Stack<IEnumerator>? _outer;
 
     internal Routine(Behaviour owner, IEnumerator body)
     {
         Owner = owner;
-        _stack.Push(body);
+        _top = body;
     }
 
     public Behaviour Owner { get; }
@@ -62,9 +64,8 @@ public sealed class Routine
     /// <summary>Runs until the next wait; returns false when the sequence is over.</summary>
     internal bool Advance(World world)
     {
-        while (_stack.Count > 0)
+        while (_top is { } top)
         {
-            var top = _stack.Peek();
             bool moved;
             try
             {
@@ -85,7 +86,7 @@ public sealed class Routine
             if (!moved)
             {
                 (top as IDisposable)?.Dispose();
-                _stack.Pop();
+                Pop();
                 continue;
             }
 
@@ -112,7 +113,8 @@ public sealed class Routine
                     SetWait(WaitKind.Routine, world, other, 0);
                     return true;
                 case IEnumerator nested:
-                    _stack.Push(nested);
+                    (_outer ??= new Stack<IEnumerator>(2)).Push(top);
+                    _top = nested;
                     continue;
                 default:
                     // Anything else counts as "next frame", as engines traditionally do.
@@ -147,13 +149,16 @@ public sealed class Routine
         WaitFrame = world.Time.FrameCount;
     }
 
+    private void Pop() => _top = _outer is { Count: > 0 } outer ? outer.Pop() : null;
+
     private void DisposeStack()
     {
-        while (_stack.Count > 0)
+        while (_top is { } top)
         {
+            Pop();
             try
             {
-                (_stack.Pop() as IDisposable)?.Dispose();
+                (top as IDisposable)?.Dispose();
             }
             catch
             {

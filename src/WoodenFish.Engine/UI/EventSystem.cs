@@ -28,7 +28,7 @@ public sealed class EventSystem
     public SceneObject? Raycast(Vector2 screen)
     {
         _sortedCanvases.Clear();
-        foreach (var c in _world.Canvases)
+        foreach (var c in _world.CanvasList)
         {
             if (c.IsActiveAndEnabled && c.GameObject.Parent is null)
             {

@@ -17,6 +17,9 @@ public sealed partial class WoodenFishManager
     /// <summary>What the auto-strike label reads while it is off.</summary>
     public const string AutoOffLabel = "持续30分钟";
 
+    /// <summary>The minutes and seconds the label shows: it is written again only when they change.</summary>
+    private (int Minutes, int Seconds)? _shownClock;
+
     /// <summary>The auto-strike timer.</summary>
     protected override void Update()
     {
@@ -41,8 +44,10 @@ public sealed partial class WoodenFishManager
         sustainTime -= dt;
         var minutes = (int)MathF.Floor(sustainTime / 60);
         var seconds = (int)MathF.Floor(sustainTime % 60);
-        if (sustainTimeText is not null)
+        if (sustainTimeText is not null && _shownClock != (minutes, seconds))
         {
+            // Formatting every frame would make garbage a hundred times a second for one change.
+            _shownClock = (minutes, seconds);
             sustainTimeText.Content = "剩余 " + string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
         }
 
@@ -54,6 +59,7 @@ public sealed partial class WoodenFishManager
             if (sustainTimeText is not null)
             {
                 sustainTimeText.Content = AutoOffLabel;
+                _shownClock = null;
             }
         }
     }

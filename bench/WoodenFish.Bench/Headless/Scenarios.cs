@@ -1,0 +1,53 @@
+using WoodenFish.Engine;
+using WoodenFish.Game;
+using WoodenFish.Game.Qa;
+using WoodenFish.Game.WoodenFish;
+using WoodenFish.Platform.Storage;
+
+namespace WoodenFish.Bench.Headless;
+
+/// <summary>The main scene in the states the frame benchmarks measure.</summary>
+internal static class Scenarios
+{
+    /// <summary>Merit past the last tribulation, at the top realm: strikes never stop for a tribulation panel.</summary>
+    public const int TopMerit = 700_000;
+
+    public const int TopRealm = 13;
+
+    /// <summary>Nothing happening: no auto-strike, no taps, the start toast long gone.</summary>
+    public static HeadlessGame Idle() => MainScene(autoStrike: false);
+
+    /// <summary>Auto-strike only: five strikes a second.</summary>
+    public static HeadlessGame AutoStrike() => MainScene(autoStrike: true);
+
+    /// <summary>The stress load: auto-strike, 20 taps a second, 30 floating texts, 10 flying stones, toasts.</summary>
+    public static (HeadlessGame Game, StressLoad Load) Stress()
+    {
+        var game = MainScene(autoStrike: true);
+        StressLoad load;
+        using (game.World.Enter())
+        {
+            load = StressLoad.Install(game.World);
+        }
+
+        return (game, load);
+    }
+
+    public static int Merit(HeadlessGame game) => game.World.Singletons.Get<WoodenFishManager>()?.xiuXianScore ?? 0;
+
+    private static HeadlessGame MainScene(bool autoStrike) =>
+        new HeadlessGame(store => Prepare(store, autoStrike)).StartAt(WoodenFishGame.Main);
+
+    private static void Prepare(PreferenceStore store, bool autoStrike)
+    {
+        store.SetInt(WoodenFishManager.ScoreKey, TopMerit);
+        store.SetInt(WoodenFishManager.SAVE_KEY, TopRealm);
+        if (autoStrike)
+        {
+            store.SetFloat(WoodenFishManager.SustainTimeKey, 100_000f);
+            store.SetInt(WoodenFishManager.AutoGameKey, 1);
+        }
+
+        store.Save();
+    }
+}

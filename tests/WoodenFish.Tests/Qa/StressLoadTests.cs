@@ -1,0 +1,43 @@
+using WoodenFish.Game;
+using WoodenFish.Game.Qa;
+using WoodenFish.Game.Shell;
+using WoodenFish.Game.WoodenFish;
+using WoodenFish.Tests.Harness;
+
+namespace WoodenFish.Tests.Qa;
+
+/// <summary>The benchmarks' stress load really is the load they report.</summary>
+public class StressLoadTests
+{
+    [Fact]
+    public void The_main_scene_under_stress_strikes_25_times_a_second_with_30_texts_and_10_stones_alive()
+    {
+        using var h = new GameHarness();
+        h.Store.SetInt(WoodenFishManager.ScoreKey, 700_000); // past the last tribulation
+        h.Store.SetInt(WoodenFishManager.SAVE_KEY, 13);
+        h.StartAt(WoodenFishGame.Main);
+        StressLoad load = null!;
+        h.Do(() => load = StressLoad.Install(h.World));
+        h.Run(2);
+
+        var manager = h.Get<WoodenFishManager>("WoodenFishManager");
+        var merit = manager.xiuXianScore;
+        var taps = load.Taps;
+        var fewestTexts = int.MaxValue;
+        var fewestStones = int.MaxValue;
+        for (var i = 0; i < 400; i++)
+        {
+            h.Frame();
+            fewestTexts = Math.Min(fewestTexts, load.TextsAlive);
+            fewestStones = Math.Min(fewestStones, load.StonesAlive);
+        }
+
+        Assert.True(manager.isAutoGame);
+        Assert.InRange(manager.xiuXianScore - merit, 95, 105); // 5 automatic + 20 tapped strikes a second, for 4 s
+        Assert.Equal(80, load.Taps - taps);
+        Assert.True(fewestTexts >= StressLoad.FloatingTexts, $"texts alive fell to {fewestTexts}");
+        Assert.True(fewestStones >= StressLoad.FlyingStones, $"stones alive fell to {fewestStones}");
+        var toasts = h.Find("Canvas").Children.Select(c => c.GetComponent<InsufficientPrompts>()).OfType<InsufficientPrompts>().ToList();
+        Assert.InRange(toasts.Count(p => p.cName == StressLoad.ToastText), 3, 5); // one every 0.5 s, each up for 2 s
+    }
+}
