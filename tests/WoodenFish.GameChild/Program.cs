@@ -1,0 +1,138 @@
+// The game headless on a real data directory, as fast as the machine allows: the real scenes and
+// the real SQLite store, with a signed-in player and an ad service whose videos always grant.
+// Usage: WoodenFish.GameChild DATA_DIR [SEED]
+//
+// It runs the splash into the main scene, buys auto-strike with a video whenever none is left,
+// takes the video rescue of a failed tribulation, and strikes on. On stdout, one line each:
+//   open N     the merit the store held when it opened
+//   start N    the merit the main scene restored
+//   saved N    merit N was stored and its save returned (written after the frame that saved it)
+// A line "quit" on stdin (or stdin closing) ends the run normally: quit hooks, the store saves,
+// exit 0. A data directory another process holds is refused (exit 3); an exception the engine
+// catches ends the run with exit 4.
+using System.Globalization;
+using WoodenFish.Engine;
+using WoodenFish.Game;
+using WoodenFish.Game.WoodenFish;
+using WoodenFish.GameChild;
+using WoodenFish.Platform.Accounts;
+using WoodenFish.Platform.Ads;
+using WoodenFish.Platform.Storage;
+
+if (args.Length is < 1 or > 2)
+{
+    Console.Error.WriteLine("usage: WoodenFish.GameChild DATA_DIR [SEED]");
+    return 2;
+}
+
+var seed = args.Length > 1 ? ulong.Parse(args[1], CultureInfo.InvariantCulture) : 1UL;
+if (!DataDirectoryLock.TryAcquire(args[0], out var dataLock, out var refusal))
+{
+    Console.Error.WriteLine(refusal);
+    return 3;
+}
+
+const double FrameSeconds = 0.02;
+var stdout = Console.Out;
+using (dataLock)
+{
+    var sink = new StderrSink();
+    var store = PreferenceStore.Open(dataLock, new Log(sink));
+    stdout.WriteLine("open " + store.GetInt(WoodenFishManager.ScoreKey).ToString(CultureInfo.InvariantCulture));
+    stdout.Flush();
+
+    var clock = new ManualClock();
+    using var world = new World(new WorldOptions { Clock = clock, Random = new SeededRandom(seed), LogSink = sink });
+    var failure = (string?)null;
+    world.ExceptionRaised += (e, where) => failure ??= $"{where}: {e}";
+    world.Services.Set(store);
+    var accounts = new SignedInAccounts();
+    world.Services.Set<IAccountService>(accounts);
+    world.Services.Set<WoodenFish.Platform.Analytics.IAnalytics>(accounts);
+    world.Services.Set<IAdMediation>(new InstantAds());
+    WoodenFishGame.Install(world);
+    world.Start(WoodenFishGame.Splash);
+
+    var quit = false;
+    var reader = new Thread(() =>
+    {
+        while (Console.In.ReadLine() is { } line && line != "quit")
+        {
+        }
+
+        Volatile.Write(ref quit, true);
+    }) { IsBackground = true };
+    reader.Start();
+
+    WoodenFishManager? manager = null;
+    var acknowledged = int.MinValue;
+    while (!Volatile.Read(ref quit))
+    {
+        clock.Advance(FrameSeconds);
+        var saveErrors = sink.SaveErrors;
+        world.Step();
+        if (failure is not null)
+        {
+            Console.Error.WriteLine("engine caught: " + failure);
+            return 4;
+        }
+
+        using var scope = world.Enter();
+        if (manager is null || manager.IsDestroyed)
+        {
+            // Made at the end of one frame, restored from the store on its first frame: the next one.
+            manager = WoodenFishManager.instance;
+            continue;
+        }
+
+        if (acknowledged == int.MinValue)
+        {
+            acknowledged = manager.xiuXianScore;
+            stdout.WriteLine("start " + acknowledged.ToString(CultureInfo.InvariantCulture));
+            stdout.Flush();
+        }
+
+        // A failed tribulation waits for a choice: take the video, which always grants here.
+        if (manager.isStayDuJie && manager.duJieObj is { ChildCount: > 4 } panel && panel.GetChild(4).ActiveSelf)
+        {
+            manager.SureAdDuJie();
+        }
+
+        if (!manager.isAutoGame)
+        {
+            manager.OpenAutoTakuAd();
+        }
+
+        if (manager.xiuXianScore != acknowledged && sink.SaveErrors == saveErrors)
+        {
+            acknowledged = manager.xiuXianScore;
+            stdout.WriteLine("saved " + acknowledged.ToString(CultureInfo.InvariantCulture));
+            stdout.Flush();
+        }
+    }
+
+    world.Quit();
+    store.Dispose();
+    return 0;
+}
+
+/// <summary>Log lines to stderr; counts the store's failed saves.</summary>
+internal sealed class StderrSink : ILogSink
+{
+    private int _saveErrors;
+
+    public int SaveErrors => Volatile.Read(ref _saveErrors);
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Error && message.StartsWith("PreferenceStore: save failed", StringComparison.Ordinal))
+        {
+            Interlocked.Increment(ref _saveErrors);
+        }
+
+        if (level != LogLevel.Diagnostic)
+        {
+            Console.Error.WriteLine($"{level}: {message}");
+        }
+    }
+}
