@@ -128,7 +128,9 @@ public sealed partial class FWorldManager
         var s = stock.numberOfShares;
         var a = stock.cost;
         var c = p * count;
-        if (availableAssets < c)
+
+        // Written so that a cost that is not a number (a price gone past the largest float) is refused too.
+        if (!(availableAssets >= c))
         {
             OnShowClick("可用资金不足");
             return;

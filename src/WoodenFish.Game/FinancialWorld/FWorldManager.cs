@@ -108,22 +108,44 @@ public sealed partial class FWorldManager : GameBehaviour
     protected override void Update() => UpdatePrice();
 
     /// <summary>Reads the money lines and every stock; the total is recomputed from them.</summary>
+    /// <remarks>
+    /// A stored value no play can produce (money that is not a number or infinite, a price of 0
+    /// or below, a negative holding) reads as its default, with a warning: one trade at such a
+    /// price or on such a holding would carry it into the funds, which are the spirit stones.
+    /// </remarks>
     public void LoadData()
     {
-        totalAssets = Prefs.GetFloat("TotalAssets", 0);
-        availableAssets = Prefs.GetFloat("AvailableAssets", 0);
-        totalcost = Prefs.GetFloat("TotalCost", 0);
-        marketValue = Prefs.GetFloat("MarketValue", 0);
-        currentProfitAndLoss = Prefs.GetFloat("CurrentProfitAndLoss", 0);
+        totalAssets = LoadMoney("TotalAssets", 0);
+        availableAssets = LoadMoney("AvailableAssets", 0);
+        totalcost = LoadMoney("TotalCost", 0);
+        marketValue = LoadMoney("MarketValue", 0);
+        currentProfitAndLoss = LoadMoney("CurrentProfitAndLoss", 0);
         foreach (var stock in stocks)
         {
-            stock.price = Prefs.GetFloat(stock.stockKey + "_Price", 1);
-            stock.cost = Prefs.GetFloat(stock.stockKey + "_Cost", 0);
-            stock.decline = Prefs.GetFloat(stock.stockKey + "_Decline", 0);
+            stock.price = LoadMoney(stock.stockKey + "_Price", 1, positive: true);
+            stock.cost = LoadMoney(stock.stockKey + "_Cost", 0);
+            stock.decline = LoadMoney(stock.stockKey + "_Decline", 0);
             stock.numberOfShares = Prefs.GetInt(stock.stockKey + "_NumberOfShares", 0);
+            if (stock.numberOfShares < 0)
+            {
+                Log.Warning($"Stored {stock.stockKey}_NumberOfShares {stock.numberOfShares} is negative; 0 is used.");
+                stock.numberOfShares = 0;
+            }
         }
 
         totalAssets = marketValue + availableAssets;
+    }
+
+    private float LoadMoney(string key, float defaultValue, bool positive = false)
+    {
+        var value = Prefs.GetFloat(key, defaultValue);
+        if (float.IsFinite(value) && (!positive || value > 0))
+        {
+            return value;
+        }
+
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Stored {key} {value} is not a usable amount; {defaultValue:F2} is used."));
+        return defaultValue;
     }
 
     /// <summary>Stores the money lines and every price and change, then flushes.</summary>
@@ -170,7 +192,14 @@ public sealed partial class FWorldManager : GameBehaviour
             var lower = stock.price > 10 ? -9.9f : -5f;
             var r = Random.Range(lower, 10.01f);
             stock.decline = r;
-            stock.price = stock.price + (r * stock.price * 0.01f);
+            var moved = stock.price + (r * stock.price * 0.01f);
+
+            // Only a price near the largest float can leave the positive numbers (r × price
+            // overflows first); it stays where it is rather than become infinite or not a number.
+            if (float.IsFinite(moved) && moved > 0)
+            {
+                stock.price = moved;
+            }
             stock.UpdatePrice();
             stock.UpdateDecline();
             marketValue += UpdateMarketValue(stock);

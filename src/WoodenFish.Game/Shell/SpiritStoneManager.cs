@@ -98,8 +98,19 @@ public sealed class SpiritStoneManager : GameBehaviour
         }
     }
 
-    /// <summary>The stored balance (0 when absent).</summary>
-    public float LoadSpiritStone() => Prefs.GetFloat("AvailableAssets", 0);
+    /// <summary>The stored balance (0 when absent, and when it is not a number or infinite: no play makes one).</summary>
+    public float LoadSpiritStone()
+    {
+        var balance = Prefs.GetFloat("AvailableAssets", 0);
+        if (float.IsFinite(balance))
+        {
+            return balance;
+        }
+
+        // Every claim and purchase would keep it so: the stones could never be counted again.
+        Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Stored AvailableAssets {balance} is not an amount; 0 is used."));
+        return 0;
+    }
 
     /// <summary>Stores the balance and flushes.</summary>
     public void SaveSpiritStone()

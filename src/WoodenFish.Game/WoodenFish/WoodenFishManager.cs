@@ -170,6 +170,13 @@ public sealed partial class WoodenFishManager : GameBehaviour
         RestoreRealm();
         isMaxLevel = Prefs.GetInt(MaxLevelKey, 0) == 1;
         sustainTime = Prefs.GetFloat(SustainTimeKey, 0);
+        if (!float.IsFinite(sustainTime))
+        {
+            // NaN or an infinity never runs out or ends at once, even after a video adds 1800 s.
+            Log.Warning($"Stored auto-strike time {sustainTime} is not a time; none is left.");
+            sustainTime = 0;
+        }
+
         if (sustainTime > 0)
         {
             isAutoGame = true;
