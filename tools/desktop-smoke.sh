@@ -2,8 +2,9 @@
 # Smoke and click test of the desktop program under Xvfb (CI runs it; so can you).
 #  1. the game with a fresh data dir: a screenshot after a few seconds, exit code 0, a picture
 #     that is not blank;
-#  2. 20 quick clicks (no hold) on the widget demo's counting button must count 20 presses, read
-#     back from the scene dump; then SIGTERM must end the program normally (exit 0).
+#  2. 20 quick clicks (no hold) on the wooden fish in the main scene must add exactly 20 merit
+#     (skin 1 gives 1 a strike), read back from the scene dump; then SIGTERM must end the program
+#     normally (exit 0).
 # Every wait is bounded: this must never hang CI.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -35,7 +36,7 @@ colours=$(/usr/bin/python3 tools/png-colours.py "$work/shot.png")
 echo "desktop smoke: exit 0, screenshot with $colours distinct colours, $(tr -d '\n ' < "$work/frames.json")"
 
 # --- 2. click test ----------------------------------------------------------------------
-"${GAME[@]}" --demo --data-dir "$work/data2" --seed 7 --scene-dump "$work/dump.json" --exit-after 120 >"$work/click.log" 2>&1 &
+"${GAME[@]}" --start-scene 1 --data-dir "$work/data2" --seed 7 --scene-dump "$work/dump.json" --exit-after 120 >"$work/click.log" 2>&1 &
 pid=$!
 wid=""
 for _ in $(seq 1 100); do
@@ -45,18 +46,29 @@ for _ in $(seq 1 100); do
     sleep 0.2
 done
 [ -n "$wid" ] || fail "no window found"
-read -r bx by presses0 < <(/usr/bin/python3 tools/scene-dump-query.py "$work/dump.json" CountButton PressCount) \
-    || fail "counting button not in the scene dump"
+# The main scene is up once the merit counter is in the dump; the fish is a world object whose
+# rect comes from its sprite and collider bounds.
+merit0=""
+for _ in $(seq 1 100); do
+    read -r bx by merit0 < <(/usr/bin/python3 tools/scene-dump-query.py "$work/dump.json" WFChoose XiuXianScoreText 2>/dev/null) || true
+    [ -n "$merit0" ] && break
+    sleep 0.2
+done
+[ -n "$merit0" ] || fail "the wooden fish or the merit counter is not in the scene dump"
 xdotool mousemove --window "$wid" "$bx" "$by"
 sleep 0.3
 xdotool click --repeat 20 --delay 30 1
-presses=""
+# Merit lands 0.1 s after each strike and the dump is rewritten every 0.25 s: wait for it, then
+# make sure it stays at exactly +20 (no strike counted twice).
+merit="$merit0"
 for _ in $(seq 1 50); do
     sleep 0.1
-    read -r _ _ presses < <(/usr/bin/python3 tools/scene-dump-query.py "$work/dump.json" CountButton PressCount) || true
-    [ "$presses" = "$((presses0 + 20))" ] && break
+    read -r _ _ merit < <(/usr/bin/python3 tools/scene-dump-query.py "$work/dump.json" WFChoose XiuXianScoreText) || true
+    [ "$merit" = "$((merit0 + 20))" ] && break
 done
-[ "$presses" = "$((presses0 + 20))" ] || fail "20 clicks counted as $((presses - presses0))"
+sleep 0.6
+read -r _ _ merit < <(/usr/bin/python3 tools/scene-dump-query.py "$work/dump.json" WFChoose XiuXianScoreText) || true
+[ "$merit" = "$((merit0 + 20))" ] || fail "20 clicks on the wooden fish added $((merit - merit0)) merit"
 kill -TERM "$pid"
 set +e
 timeout 30 tail --pid="$pid" -f /dev/null
@@ -65,4 +77,4 @@ rc=$?
 set -e
 pid=""
 [ "$rc" -eq 0 ] || fail "SIGTERM ended the program with exit code $rc"
-echo "desktop click test: 20 of 20 quick clicks counted, SIGTERM exit 0"
+echo "desktop click test: 20 quick clicks on the wooden fish added 20 merit, SIGTERM exit 0"

@@ -3,7 +3,6 @@ using System.Reflection;
 using SkiaSharp;
 using WoodenFish.Desktop.Art;
 using WoodenFish.Desktop.Audio;
-using WoodenFish.Desktop.Demo;
 using WoodenFish.Desktop.Host;
 using WoodenFish.Desktop.Qa;
 using WoodenFish.Desktop.Hosting;
@@ -100,20 +99,12 @@ public static class Program
             world.Services.Set(masker);
             using var http = new HttpService();
             world.Services.Set(http);
-            if (options.Demo)
+            GameServices.Install(world, configuration, dataDir);
+            WoodenFishGame.Install(world);
+            world.Start(WoodenFishGame.Splash);
+            if (options.StartScene is { } scene && scene != WoodenFishGame.Splash)
             {
-                WidgetDemo.Register(world);
-                world.Start(WidgetDemo.BuildIndex);
-            }
-            else
-            {
-                GameServices.Install(world, configuration, dataDir);
-                WoodenFishGame.Install(world);
-                world.Start(WoodenFishGame.Splash);
-                if (options.StartScene is { } scene && scene != WoodenFishGame.Splash)
-                {
-                    SceneJump.After(world, scene);
-                }
+                SceneJump.After(world, scene);
             }
 
             var audio = host.Audio is { } output ? new AudioBridge(world, output, sounds.Take) : null;

@@ -24,9 +24,6 @@ public sealed class HostOptions
     /// <summary>Per-frame timings written at exit (median, p99, ...), for measuring the host.</summary>
     public string? FrameStatsFile { get; private set; }
 
-    /// <summary>Show the widget demo instead of the game (for checking the host).</summary>
-    public bool Demo { get; private set; }
-
     /// <summary>QA: enter this scene right after the splash's first frame (its kept-alive objects are made).</summary>
     public int? StartScene { get; private set; }
 
@@ -89,9 +86,6 @@ public sealed class HostOptions
                 case "--exit-after":
                     o.ExitAfterSeconds = Positive(arg, Value());
                     break;
-                case "--demo":
-                    o.Demo = true;
-                    break;
                 case "--start-scene":
                     o.StartScene = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var scene) && scene is >= 0 and <= 2
                         ? scene
@@ -129,7 +123,7 @@ public sealed class HostOptions
     public const string Usage =
         "usage: WoodenFish [--data-dir DIR] [--seed N] [--time-scale X] [--scene-dump FILE]\n" +
         "                  [--screenshot FILE --exit-after SECONDS] [--exit-after SECONDS]\n" +
-        "                  [--frame-stats FILE] [--window WIDTHxHEIGHT] [--demo] [--start-scene N] [--Section:Key VALUE ...]";
+        "                  [--frame-stats FILE] [--window WIDTHxHEIGHT] [--start-scene N] [--Section:Key VALUE ...]";
 
     private static string NonEmpty(string name, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new HostOptionsException($"{name} needs a value") : value;

@@ -22,7 +22,7 @@ public enum HostKey
     Enter,
 }
 
-/// <summary>What the window runs: the game (or the demo). All calls come on the frame loop's thread.</summary>
+/// <summary>What the window runs: the game. All calls come on the frame loop's thread.</summary>
 internal interface IHostedApp : IDisposable
 {
     /// <summary>Frames per second asked for; 0 or less for the host's default (100).</summary>
