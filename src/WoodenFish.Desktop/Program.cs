@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Reflection;
+using Microsoft.Extensions.Configuration;
 using SkiaSharp;
 using WoodenFish.Desktop.Art;
 using WoodenFish.Desktop.Audio;
@@ -97,7 +98,8 @@ public static class Program
             world.Services.Set(store);
             world.Services.Set<IImageDecoder>(new SkiaImageDecoder());
             world.Services.Set(masker);
-            using var http = new HttpService();
+            // The request limits are settings ("Http": Timeout, ConnectTimeout, MaxResponseBytes).
+            using var http = new HttpService(configuration.GetSection("Http").Get<HttpOptions>());
             world.Services.Set(http);
             GameServices.Install(world, configuration, dataDir);
             WoodenFishGame.Install(world);
