@@ -1,5 +1,6 @@
 using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using System.Text.Unicode;
 
 namespace WoodenFish.Game.Taku;
@@ -11,6 +12,10 @@ internal static class AdJson
     {
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
         WriteIndented = false,
+
+        // A service's impression may carry a revenue that is not a number; its log line must
+        // still be written (as "NaN", "Infinity"), not throw out of the event's handler.
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
     };
 
     public static string Write<T>(T value) => JsonSerializer.Serialize(value, Options);
