@@ -148,6 +148,17 @@ public sealed class NetworkFaultTests : IDisposable
     private void Report(string what, NetworkFault fault, LoopFigures loop) =>
         _output.WriteLine($"{what}, {fault}: ended after {loop.Waited.TotalSeconds:F2} s, {loop.Frames} frames stepped meanwhile, longest step {loop.LongestStep.TotalMilliseconds:F1} ms, {_server.Sent} body bytes got out");
 
+    /// <summary>The desktop program builds its HTTP service from these (it once kept the built-in limits whatever the settings said).</summary>
+    [Fact]
+    public void The_limits_are_settings_of_the_Http_section()
+    {
+        var settings = WoodenFish.Platform.Settings.GameConfiguration.Build(
+            ["--Http:Timeout", "00:00:02", "--Http:ConnectTimeout", "00:00:01.5", "--Http:MaxResponseBytes", "1048576"],
+            AppContext.BaseDirectory);
+        var options = Microsoft.Extensions.Configuration.ConfigurationBinder.Get<HttpOptions>(settings.GetSection("Http"));
+        Assert.Equal(new HttpOptions { Timeout = TimeLimit, ConnectTimeout = TimeSpan.FromSeconds(1.5), MaxResponseBytes = 1048576 }, options);
+    }
+
     private void StartVideo()
     {
         _h.Ads.RewardedVideo.Ready = true;
