@@ -6,29 +6,53 @@ namespace WoodenFish.Desktop.Art;
 /// <summary>The breakthrough light and the two tribulation outcome pictures.</summary>
 internal static class Effects
 {
-    /// <summary>Radiant gold and white light on transparency, fading to nothing at the edges.</summary>
+    /// <summary>
+    /// A halo of gold and white light on transparency: a bright ring with rays and sparkles
+    /// around a clear middle, so the figure it rings stays in view; nothing at the edges.
+    /// </summary>
     public static void Light(SKCanvas c, int w, int h)
     {
         var rng = new Rng(601);
         c.Save();
         c.Scale(w / 720f, h / 720f);
         const float cx = 360, cy = 360;
-        Glow(c, cx, cy, 360, Palette.Gold, 0.55f, 0.2f);
+        c.SaveLayer();
+        // The halo's body: clear inside, warm gold on the ring, fading out past it.
+        using (var halo = Fill(Radial(cx, cy, 360,
+            [Palette.Gold.A(0), Palette.Gold.A(0.04f), Palette.Gold.A(0.42f), Palette.GoldLight.A(0.3f), Palette.Gold.A(0.1f), Palette.Gold.A(0)],
+            [0, 0.36f, 0.56f, 0.66f, 0.82f, 1])))
+            c.DrawCircle(cx, cy, 360, halo);
         Motifs.Rays(c, rng, cx, cy, 18, 260, 355, Palette.GoldLight, 0.75f, 0.03f, 0.07f, 3);
         Motifs.Rays(c, rng, cx, cy, 26, 160, 300, new SKColor(0xff, 0xf8, 0xe0), 0.8f, 0.008f, 0.022f, 1.5f);
-        AddGlow(c, cx, cy, 220, new SKColor(0xff, 0xe8, 0xa0), 0.8f, 0.3f);
-        AddGlow(c, cx, cy, 110, SKColors.White, 1f, 0.45f);
-        // A thin ring of light, as the breakthrough opens.
-        using (var ring = Stroke(new SKColor(0xff, 0xf0, 0xc0).A(0.7f), 6))
+        // Light added on the ring only (a thick blurred stroke), never over the middle.
+        using (var glow = Stroke(new SKColor(0xff, 0xe8, 0xa0).A(0.55f), 46))
         {
-            ring.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 4);
-            ring.BlendMode = SKBlendMode.Plus;
-            c.DrawCircle(cx, cy, 200, ring);
+            glow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 18);
+            glow.BlendMode = SKBlendMode.Plus;
+            c.DrawCircle(cx, cy, 214, glow);
         }
-        for (var i = 0; i < 22; i++)
+        using (var ring = Stroke(new SKColor(0xff, 0xf4, 0xd0).A(0.9f), 7))
+        {
+            ring.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
+            ring.BlendMode = SKBlendMode.Plus;
+            c.DrawCircle(cx, cy, 208, ring);
+        }
+        using (var fine = Stroke(new SKColor(0xff, 0xf0, 0xc0).A(0.45f), 2.5f))
+        {
+            fine.BlendMode = SKBlendMode.Plus;
+            c.DrawCircle(cx, cy, 236, fine);
+        }
+        // The rays meet at the centre: wipe them off the middle, so the figure shows through.
+        using (var hole = Fill(Radial(cx, cy, 200, [SKColors.Black.A(0.86f), SKColors.Black.A(0.8f), SKColors.Black.A(0)], [0, 0.6f, 1])))
+        {
+            hole.BlendMode = SKBlendMode.DstOut;
+            c.DrawCircle(cx, cy, 200, hole);
+        }
+        c.Restore();
+        for (var i = 0; i < 24; i++)
         {
             var a = rng.Range(0, MathF.Tau);
-            var r = rng.Range(90, 300);
+            var r = rng.Range(190, 310);
             Sparkle(c, cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r, rng.Range(5, 14) * (1.3f - r / 400), SKColors.White, rng.Range(0.6f, 1f));
         }
         c.Restore();

@@ -137,6 +137,9 @@ public static class ProceduralArt
             [ArtCatalog.UiDim] = (c, _) => UiPieces.Plain(c, SKColors.Black),
             [ArtCatalog.UiAvatarFrame] = (c, d) => UiPieces.AvatarFrame(c, d.Width, d.Height),
             [ArtCatalog.UiSeal] = (c, d) => UiPieces.Seal(c, d.Width, d.Height),
+            [ArtCatalog.UiAvatarEmpty] = (c, d) => UiPieces.AvatarEmpty(c, d.Width, d.Height),
+            [ArtCatalog.UiChip] = (c, d) => UiPieces.Chip(c, d.Width, d.Height),
+            [ArtCatalog.UiPill] = (c, d) => UiPieces.Pill(c, d.Width, d.Height),
 
             [ArtCatalog.AdPromo1] = (c, d) => Adverts.Tea(c, d.Width, d.Height),
             [ArtCatalog.AdPromo2] = (c, d) => Adverts.SwordSchool(c, d.Width, d.Height),

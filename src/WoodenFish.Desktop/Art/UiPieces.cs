@@ -149,15 +149,88 @@ internal static class UiPieces
             c.DrawRoundRect(new SKRect(r.Left + 4, r.Top + 4, r.Right - 4, r.Bottom - 4), rad - 4, rad - 4, inner);
     }
 
-    /// <summary>A dark translucent pill for prompts.</summary>
+    /// <summary>
+    /// An ink pill with a gold rim for prompts: opaque, so a prompt reads over any screen (it
+    /// fades out as a whole).
+    /// </summary>
     public static void Toast(SKCanvas c, int w, int h)
     {
-        var r = new SKRect(4, 4, w - 4, h - 4);
+        var r = new SKRect(5, 4, w - 5, h - 7);
         var rad = r.Height / 2;
-        using (var p = Fill(Linear(0, r.Top, 0, r.Bottom, [Palette.Ink2.A(0.86f), Palette.Ink.A(0.86f)])))
+        using (var sh = Blurred(SKColors.Black.A(0.45f), 3))
+            c.DrawRoundRect(new SKRect(r.Left, r.Top + 3, r.Right, r.Bottom + 3), rad, rad, sh);
+        using (var p = Fill(Linear(0, r.Top, 0, r.Bottom, [Palette.InkSoft, Palette.Ink2, Palette.Ink], [0, 0.45f, 1])))
             c.DrawRoundRect(r, rad, rad, p);
-        using (var gold = Stroke(Palette.Gold.A(0.7f), 1.5f))
-            c.DrawRoundRect(new SKRect(r.Left + 3, r.Top + 3, r.Right - 3, r.Bottom - 3), rad - 3, rad - 3, gold);
+        using (var rim = Stroke(Palette.Gold, 2.5f))
+            c.DrawRoundRect(r, rad, rad, rim);
+        using (var inner = Stroke(Palette.GoldLight.A(0.35f), 1.2f))
+            c.DrawRoundRect(new SKRect(r.Left + 5, r.Top + 5, r.Right - 5, r.Bottom - 5), rad - 5, rad - 5, inner);
+        using (var gloss = Fill(Linear(0, r.Top, 0, r.MidY, [SKColors.White.A(0.1f), SKColors.White.A(0)])))
+            c.DrawRoundRect(new SKRect(r.Left + 10, r.Top + 3, r.Right - 10, r.MidY), rad - 8, rad - 8, gloss);
+    }
+
+    /// <summary>
+    /// A market change chip: a rounded plate in mid greys, meant to be tinted pure red or green;
+    /// the greys deepen the tint to a readable lacquer under light text.
+    /// </summary>
+    public static void Chip(SKCanvas c, int w, int h)
+    {
+        var r = new SKRect(2, 2, w - 2, h - 3);
+        var rad = 14f;
+        using (var p = Fill(Linear(0, r.Top, 0, r.Bottom, [new SKColor(0x9c, 0x9c, 0x9c), new SKColor(0x80, 0x80, 0x80), new SKColor(0x66, 0x66, 0x66)], [0, 0.5f, 1])))
+            c.DrawRoundRect(r, rad, rad, p);
+        using (var gloss = Fill(Linear(0, r.Top, 0, r.MidY, [SKColors.White.A(0.28f), SKColors.White.A(0.04f)])))
+            c.DrawRoundRect(new SKRect(r.Left + 4, r.Top + 2, r.Right - 4, r.MidY), rad - 4, rad - 4, gloss);
+        using (var o = Stroke(new SKColor(0x40, 0x40, 0x40), 1.5f))
+            c.DrawRoundRect(r, rad, rad, o);
+    }
+
+    /// <summary>A plain white pill with soft edges, meant to be tinted (buttons of the ad screens).</summary>
+    public static void Pill(SKCanvas c, int w, int h)
+    {
+        var r = new SKRect(2, 2, w - 2, h - 2);
+        var rad = r.Height / 2;
+        using (var p = Fill(SKColors.White))
+            c.DrawRoundRect(r, rad, rad, p);
+        using (var shade = Fill(Linear(0, r.MidY, 0, r.Bottom, [SKColors.Black.A(0), SKColors.Black.A(0.12f)])))
+            c.DrawRoundRect(r, rad, rad, shade);
+    }
+
+    /// <summary>
+    /// An empty avatar: a paper disc with a faint ink figure (head and shoulders), shown until
+    /// the player's picture arrives.
+    /// </summary>
+    public static void AvatarEmpty(SKCanvas c, int w, int h)
+    {
+        c.Save();
+        c.Scale(w / 128f, h / 128f);
+        const float cx = 64, cy = 64;
+        using (var disc = Fill(Radial(cx, cy - 14, 80, [new SKColor(0xfb, 0xf6, 0xea), Palette.Paper, Palette.Paper2])))
+            c.DrawCircle(cx, cy, 63, disc);
+        c.Save();
+        using (var clip = new SKPath())
+        {
+            clip.AddCircle(cx, cy, 62);
+            c.ClipPath(clip, antialias: true);
+        }
+        PaperGrain(c, 128, 128, 7, 0.6f);
+        using (var ink = Fill(Palette.Ink2.A(0.3f)))
+        {
+            c.DrawCircle(cx, 50, 19, ink);
+            using var body = new SKPath();
+            body.MoveTo(22, 128);
+            body.CubicTo(24, 92, 40, 78, cx, 78);
+            body.CubicTo(88, 78, 104, 92, 106, 128);
+            body.Close();
+            c.DrawPath(body, ink);
+        }
+        // The topknot of a cultivator.
+        using (var knot = Fill(Palette.Ink2.A(0.3f)))
+            c.DrawOval(cx, 28, 7, 5, knot);
+        c.Restore();
+        using (var o = Stroke(Palette.PaperShade, 2))
+            c.DrawCircle(cx, cy, 62, o);
+        c.Restore();
     }
 
     /// <summary>A sunken dark trough for the progress bar.</summary>

@@ -104,6 +104,12 @@ public static class ArtCatalog
     public const string UiDim = "ui/dim";
     public const string UiAvatarFrame = "ui/avatar_frame";
     public const string UiSeal = "ui/seal";
+    /// <summary>The player's picture before it arrives: a paper disc with a faint ink figure.</summary>
+    public const string UiAvatarEmpty = "ui/avatar_empty";
+    /// <summary>The market's change badge: mid greys that deepen the pure red or green tint.</summary>
+    public const string UiChip = "ui/chip";
+    /// <summary>A white pill to be tinted (the ad screens' buttons).</summary>
+    public const string UiPill = "ui/pill";
 
     public const string AdPromo1 = "ad/promo_1";
     public const string AdPromo2 = "ad/promo_2";
@@ -196,6 +202,9 @@ public static class ArtCatalog
         list.Add(new(UiDim, 16, 16));
         list.Add(new(UiAvatarFrame, 220, 220));
         list.Add(new(UiSeal, 96, 96));
+        list.Add(new(UiAvatarEmpty, 128, 128));
+        list.Add(new(UiChip, 180, 68, 0.5f, 0.5f, 18, 18, 18, 18));
+        list.Add(new(UiPill, 128, 64, 0.5f, 0.5f, 31, 31, 31, 31));
 
         for (var n = 1; n <= AdPromoCount; n++)
             list.Add(new(AdPromo(n), 960, 540));

@@ -53,6 +53,9 @@ public static partial class MainScene
         buyVideo.OnClickEvent.AddListener(chooser.AdBuyItem);
         chooser.choose = [apply.GameObject, buyStones.GameObject, buyVideo.GameObject];
 
+        // Which of the pages this is, under the name.
+        PageDots.Make(root, chooser, ArtCatalog.BackgroundCount).GameObject.Top(0, 1096, 400, 30);
+
         chooser.shopBuySurePanul = ctx.Overlay.FindChild(ShopBuySureName);
         if (ctx.Manager is not null)
         {

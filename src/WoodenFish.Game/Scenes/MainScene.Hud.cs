@@ -34,7 +34,7 @@ public static partial class MainScene
 
         // Left edge: the realm, written top to bottom.
         var strip = UiKit.Image(hud, "RealmStrip", ArtCatalog.UiPanelDark, Palette.Ink.WithAlpha(0.72f));
-        strip.GameObject.Anchor(0, 1, 0, 1, 24, -268, 112, 640);
+        strip.GameObject.Anchor(0, 1, 0, 1, 24, -268, 112, 480); // fits the longest realm (nine lines)
         m.realmsShowText = UiKit.Text(strip.GameObject, "RealmsShowText", string.Empty, 46, Palette.GoldLight);
         m.realmsShowText.GameObject.Fill(0, 16, 0, 16);
         m.realmsShowText.LineSpacing = 0.92f;

@@ -41,10 +41,11 @@ public static partial class MainScene
         var body = ctx.Panels[4].Body;
         var m = ctx.Manager;
 
-        // The picture under its frame; an empty slot shows as plain paper until the download lands.
+        // The picture under its frame; an empty slot shows the empty-avatar placeholder until the download lands.
         var slot = UiKit.Node(body, "AvatarSlot").Anchor(0, 1, 0, 1, 20, -10, 200, 200);
-        var avatar = UiKit.Image(slot, "Avatar", null, Palette.Paper);
+        var avatar = UiKit.Image(slot, "Avatar", null);
         avatar.GameObject.Fill(20, 20, 20, 20);
+        AvatarPlaceholder.Attach(avatar);
         UiKit.Image(slot, "AvatarFrame", ArtCatalog.UiAvatarFrame).GameObject.Fill();
         m.iconImage = avatar;
         var name = UiKit.Text(body, "TapName", string.Empty, 50, Palette.TextDark, TextAlign.MiddleLeft);
@@ -98,9 +99,10 @@ public static partial class MainScene
     private static void Row(SceneObject body, string key, string title, string icon, float y, Action friends, Action everyone)
     {
         var mark = UiKit.Image(body, key + "Icon", icon);
-        mark.GameObject.At(-150, y + 90, 72, 72);
-        var head = UiKit.Text(body, key + "Title", title, 48, Palette.TextDark);
-        head.GameObject.At(40, y + 90, 300, 80);
+        // The icon and the title as one group, centred over the two buttons.
+        mark.GameObject.At(-88, y + 90, 72, 72);
+        var head = UiKit.Text(body, key + "Title", title, 48, Palette.TextDark, TextAlign.MiddleLeft);
+        head.GameObject.At(76, y + 90, 220, 80);
         var f = UiKit.Button(body, key + "Friends", "好友榜", ButtonStyle.Gold, 42);
         f.GameObject.At(-175, y - 40, 320, 116);
         f.OnClickEvent.AddListener(friends);

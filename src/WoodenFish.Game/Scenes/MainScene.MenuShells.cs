@@ -18,7 +18,7 @@ public static partial class MainScene
     private static readonly Vector2[] PanelSizes =
     [
         new(980, 1420), // shop
-        new(940, 1240), // settings
+        new(940, 1120), // settings
         new(900, 820),  // daily claim
         new(980, 1480), // backgrounds
         new(940, 1240), // leaderboards

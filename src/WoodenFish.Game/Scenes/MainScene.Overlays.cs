@@ -49,11 +49,25 @@ public static partial class MainScene
         subtitle.GameObject.Anchor(0.5f, 0, 0.5f, 0, 0, 40, 800, 64);
         subtitle.OutlineWidth = 3;
 
+        // Under the storm, on the frame (child 0 is left alone by the controller): the chance
+        // while the storm plays, the realm reached after a success.
+        var status = UiKit.Node(frame.GameObject, "DuJieStatus").Bottom(0, 70, 880, 250);
+        var statusTitle = UiKit.Text(status, "Title", string.Empty, 54, Palette.TextDark);
+        statusTitle.GameObject.Top(0, 0, 860, 80);
+        var statusLine = UiKit.Text(status, "Text", string.Empty, 36, Palette.TextMuted);
+        statusLine.GameObject.Top(0, 96, 860, 130);
+        statusLine.LineSpacing = 1.25f;
+        var caption = status.AddComponent<DuJieCaption>();
+        caption.manager = m;
+        caption.panel = panel;
+        caption.title = statusTitle;
+        caption.line = statusLine;
+
         // 1: covers the storm once the outcome is known.
         var back = UiKit.Block(panel, "DuJieEnd", Palette.InkSoft);
         back.GameObject.At(0, 185, 864, 854);
-        var caption = UiKit.Text(back.GameObject, "Text", "劫云散去", 40, Palette.GoldLight);
-        caption.GameObject.Anchor(0.5f, 1, 0.5f, 1, 0, -8, 600, 60);
+        var endCaption = UiKit.Text(back.GameObject, "Text", "劫云散去", 40, Palette.GoldLight);
+        endCaption.GameObject.Anchor(0.5f, 1, 0.5f, 1, 0, -8, 600, 60);
 
         // 2: success or failure.
         var outcome = UiKit.Node(panel, "DuJieResult").At(0, 330, 704, 440);

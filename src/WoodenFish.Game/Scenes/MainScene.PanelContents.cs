@@ -12,9 +12,11 @@ public static partial class MainScene
         var m = ctx.Manager;
         var body = ctx.Panels[1].Body;
 
-        // The avatar starts without a picture (the account's download fills it); its frame lies over it.
+        // The avatar starts without a picture (the account's download fills it) and shows an
+        // empty-avatar placeholder meanwhile; its frame lies over it.
         var avatar = UiKit.Image(body, "IconImage", null);
         avatar.GameObject.Anchor(0, 1, 0, 1, 60, -60, 120, 120); // inside the ring
+        AvatarPlaceholder.Attach(avatar);
         UiKit.Image(body, "AvatarFrame", ArtCatalog.UiAvatarFrame).GameObject.Anchor(0, 1, 0, 1, 20, -20, 200, 200);
         ctx.SettingsAvatar = avatar;
         ctx.SettingsName = UiKit.Text(body, "UserName", string.Empty, 46, Palette.TextDark, TextAlign.MiddleLeft);
@@ -39,5 +41,9 @@ public static partial class MainScene
         clear.OnClickEvent.AddListener(m.OpenClearDataPanul);
         m.tapLoginOut = UiKit.Button(body, "TapLoginOut", "退出登录", ButtonStyle.Ink);
         m.tapLoginOut.GameObject.Anchor(0.5f, 0, 0.5f, 0, 0, 70, 480, 110);
+
+        // A gold rule between the account and volumes and the two account actions (last, so the
+        // controls keep their places among the body's children).
+        UiKit.Block(body, "Rule", Palette.Gold.WithAlpha(0.45f)).GameObject.Bottom(0, 392, 760, 3);
     }
 }

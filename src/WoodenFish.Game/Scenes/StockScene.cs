@@ -135,9 +135,13 @@ public static partial class StockScene
             Cell(info, "Number of shares", "持股数: 0", 32, Palette.PaperDeep, TextAlign.MiddleRight, RowWidth - SharesRight - SharesWidth, SharesWidth);
 
             Cell(row, "Price", "1.00", 38, Palette.TextLight, TextAlign.MiddleRight, PriceLeft, PriceWidth);
-            var badge = UiKit.Block(row, "DeclineImage", Color.Green);
+            // The badge's picture is mid grey: the pure red or green the market paints it comes
+            // out as a deep lacquer that light figures read on.
+            var badge = UiKit.Image(row, "DeclineImage", ArtCatalog.UiChip, Color.Green);
             badge.GameObject.Anchor(0, 0.5f, 0, 0.5f, ChangeLeft, 0, ChangeWidth, 68);
-            Cell(row, "Decline", "0.00%", 38, Palette.Ink, TextAlign.MiddleCenter, ChangeLeft, ChangeWidth);
+            var change = Cell(row, "Decline", "0.00%", 38, Palette.TextLight, TextAlign.MiddleCenter, ChangeLeft, ChangeWidth);
+            change.OutlineWidth = 2;
+            change.OutlineColor = Palette.Ink.WithAlpha(0.45f);
 
             var stock = row.AddComponent<Stock>();
             stock.stockKey = key;

@@ -13,6 +13,9 @@ internal static class AdWidgets
     public const int PromoCount = 3;
     public const string BannerArt = "ad/banner";
     public const string PlainArt = "ui/white";
+
+    /// <summary>A white pill (128 x 64, sliced 31 all round) the buttons are tinted from.</summary>
+    public const string PillArt = "ui/pill";
     public const string SoundKey = "sfx/ad";
     public static readonly Vector2 PromoSize = new(960, 540);
 
@@ -23,13 +26,13 @@ internal static class AdWidgets
 
     public static string PromoArt(int number) => PromoArtPrefix + number;
 
-    public static Sprite Art(string key, int width, int height)
+    public static Sprite Art(string key, int width, int height, Vector4 border = default)
     {
         lock (s_sprites)
         {
             if (!s_sprites.TryGetValue(key, out var sprite))
             {
-                sprite = new Sprite(key, Texture.Art(key, width, height), new RectF(0, 0, width, height), new Vector2(0.5f));
+                sprite = new Sprite(key, Texture.Art(key, width, height), new RectF(0, 0, width, height), new Vector2(0.5f), border);
                 s_sprites[key] = sprite;
             }
 
@@ -86,10 +89,11 @@ internal static class AdWidgets
         return t;
     }
 
-    /// <summary>A rectangle button with a caption; returns the button and its caption.</summary>
+    /// <summary>A pill-shaped button with a caption; returns the button, its face and its caption.</summary>
     public static (Button Button, Image Face, Text Caption) Button(SceneObject o, string captionName, string caption, float size, Color face, Color text)
     {
-        var img = Plain(o, face, raycast: true);
+        var img = Image(o, Art(PillArt, 128, 64, new Vector4(31)), face, raycast: true);
+        img.Type = ImageType.Sliced;
         var button = o.AddComponent<Button>();
         button.TargetGraphic = img;
         var label = Label(o, captionName, caption, size, text);
