@@ -90,6 +90,9 @@ internal sealed class GameChild : IDisposable
         Drain();
     }
 
+    /// <summary>Reads what the child says for <paramref name="span"/> from now.</summary>
+    public void ReadFor(TimeSpan span) => ReadUntil(Started.Elapsed + span);
+
     /// <summary>Reads until the child has reported at least <paramref name="saves"/> saves.</summary>
     public void ReadUntilSaved(int saves)
     {

@@ -5,8 +5,8 @@ namespace WoodenFish.Tests.Reliability;
 
 /// <summary>
 /// The game under auto-strike on the real SQLite store, killed with SIGKILL at seeded random
-/// moments from its launch (some while the store opens, most while it strikes), and started
-/// again on the same data directory each time.
+/// moments (some while it starts, most while it strikes), and started again on the same data
+/// directory each time.
 /// </summary>
 public class KillTests(ITestOutputHelper output)
 {
@@ -23,9 +23,22 @@ public class KillTests(ITestOutputHelper output)
 
         for (var kill = 1; kill <= Kills; kill++)
         {
-            var at = TimeSpan.FromMilliseconds(moments.Next(50, 1500));
+            // One kill in five while the program starts (the store opening, the splash), the rest
+            // while it strikes: up to a second after its first acknowledged save.
+            var early = moments.Next(5) == 0;
+            var wait = TimeSpan.FromMilliseconds(early ? moments.Next(30, 400) : moments.Next(0, 1000));
             using var child = GameChild.Start(dir.Path, seed: kill);
-            child.ReadUntil(at);
+            if (early)
+            {
+                child.ReadUntil(wait);
+            }
+            else
+            {
+                child.ReadUntilSaved(1);
+                child.ReadFor(wait);
+            }
+
+            var at = child.Started.Elapsed;
             Assert.False(child.HasExited, $"run {kill} ended by itself (exit {(child.HasExited ? child.ExitCode : 0)}):\n{child.Stderr}");
             child.Kill();
 
