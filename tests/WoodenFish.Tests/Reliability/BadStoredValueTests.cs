@@ -47,12 +47,12 @@ public static class BadStoredValueCases
         BadValues.For(StoredKeys.All.Single(k => k.Key == key).Kind).Single(v => v.Label == label);
 
     /// <summary>Plays the game through on a store prepared by <paramref name="prepare"/>, then checks it with <paramref name="after"/>.</summary>
-    public static int Play(Action<GameHarness> prepare, int seed, Action<GameHarness>? after = null)
+    public static int Play(Action<GameHarness> prepare, int seed, Action<GameHarness>? after = null, bool signedIn = true)
     {
         using var h = new GameHarness();
         prepare(h);
         h.Store.Save();
-        var tour = new GameTour(h, seed);
+        var tour = new GameTour(h, seed, signedIn);
         tour.Play();
         after?.Invoke(h);
         return tour.Actions;
@@ -66,7 +66,10 @@ public static class BadStoredValueCases
     public static void PlayWith(string key, string label)
     {
         var value = Find(key, label);
-        Play(h => value.WriteTo(h.Store, key), seed: key.Length + (31 * label.Length), after: h => AssertNothingSpread(h, key));
+        // Half the runs log in on the login panel first, except for the account keys, which a login overwrites.
+        var seed = key.Length + (31 * label.Length);
+        var signedIn = key.StartsWith("Tap", StringComparison.Ordinal) || seed % 2 == 0;
+        Play(h => value.WriteTo(h.Store, key), seed, after: h => AssertNothingSpread(h, key), signedIn);
     }
 
     private static void AssertNothingSpread(GameHarness h, string faultyKey)
@@ -155,7 +158,7 @@ public class BadStoredValuesAllTogether(ITestOutputHelper output)
     public void Every_key_bad_at_once_the_game_plays_through(int seed)
     {
         var values = BadStoredValueCases.AllTogether(seed);
-        var actions = BadStoredValueCases.Play(h => { foreach (var (key, value) in values) { value.WriteTo(h.Store, key); } }, seed);
+        var actions = BadStoredValueCases.Play(h => { foreach (var (key, value) in values) { value.WriteTo(h.Store, key); } }, seed, signedIn: seed % 2 == 0);
         output.WriteLine($"seed {seed}: {values.Count} keys, {actions} actions");
     }
 }

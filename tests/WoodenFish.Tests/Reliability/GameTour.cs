@@ -8,7 +8,7 @@ namespace WoodenFish.Tests.Reliability;
 
 /// <summary>
 /// A seeded player going through the whole game as a tester would, through the interface:
-/// the splash into the main scene, 60 s of strikes (taps and auto-strike) with every panel
+/// the splash (and the login panel for 60 s, when nobody is signed in) into the main scene, 60 s of strikes (taps and auto-strike) with every panel
 /// opened and its controls pressed in a random order (purchases, claims, videos watched or
 /// skipped, tribulation choices), then 60 s of trading in the stock scene (rows, plus and
 /// minus, typed quantities, buy, sell, the daily funds, price movements), then back to the main
@@ -30,12 +30,19 @@ internal sealed class GameTour
 
     private readonly GameHarness _h;
     private readonly Random _random;
+    private readonly bool _signedIn;
     private int _videosSeen;
 
-    public GameTour(GameHarness h, int seed)
+    /// <param name="signedIn">
+    /// True: a player already signed in goes from the splash straight into the main scene. False:
+    /// nobody is signed in, so the splash ends on the login panel; the player waits there until
+    /// 60 s are up, then logs in (which stores the account's name and avatar address).
+    /// </param>
+    public GameTour(GameHarness h, int seed, bool signedIn = true)
     {
         _h = h;
         _random = new Random(seed);
+        _signedIn = signedIn;
     }
 
     /// <summary>Actions taken, for the test's figures.</summary>
@@ -49,10 +56,17 @@ internal sealed class GameTour
 
     public void Play()
     {
-        _h.Accounts.SignedIn = FakeAccounts.Player;
+        _h.Accounts.SignedIn = _signedIn ? FakeAccounts.Player : null;
         _h.Ads.RewardedVideo.Ready = true;
         _h.Ads.RewardedVideo.ConsumeOnShow = false;
         _h.StartAt(WoodenFishGame.Splash);
+        if (!_signedIn)
+        {
+            RunUntil(() => _h.World.Find("LoginBtn") is { ActiveInHierarchy: true }, SceneSeconds);
+            Run(SceneSeconds - _h.World.Time.Time);
+            Press("LoginBtn");
+        }
+
         RunUntil(() => SceneIndex == WoodenFishGame.Main, SceneSeconds);
         Run(0.1);
 
