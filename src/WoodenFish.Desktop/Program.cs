@@ -13,6 +13,7 @@ using WoodenFish.Desktop.Sound.Synth;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Qa;
 using WoodenFish.Platform.Diagnostics;
 using WoodenFish.Platform.Settings;
 using WoodenFish.Platform.Storage;
@@ -25,6 +26,9 @@ public static class Program
     public static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
+
+        // the runtime's own start (before Main): from the process's start time, 10 ms granular
+        var processToMainMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
         HostOptions options;
         try
         {
@@ -75,12 +79,14 @@ public static class Program
             }
 
             using var storeScope = store;
-            using var art = new Prewarm<SKBitmap>(ProceduralArt.Render, ArtCatalog.All.Select(a => a.Key).ToArray(), log);
-            using var sounds = new Prewarm<float[]>(SoundSynth.Render, SoundCatalog.All.Select(a => a.Key).ToArray(), log, workers: 1);
+            // Art is painted at the scale the window shows it at (half size in the default window).
+            var artScale = DesktopHost.InitialArtScale(options);
+            using var art = new Prewarm<SKBitmap>(key => ProceduralArt.Render(key, artScale), ArtCatalog.All.Select(a => a.Key).ToArray(), log);
             using var host = new DesktopHost(options, log, sinceStart);
+            host.Stats.Startup.ProcessToMainMs = processToMainMs;
             try
             {
-                host.Open(art.Take, PaintVideo);
+                host.Open((key, scale) => scale == artScale ? art.Take(key) : ProceduralArt.Render(key, scale), PaintVideo);
             }
             catch (Exception e) when (e is SdlException or FileNotFoundException or InvalidDataException)
             {
@@ -109,7 +115,15 @@ public static class Program
                 SceneJump.After(world, scene);
             }
 
-            var audio = host.Audio is { } output ? new AudioBridge(world, output, sounds.Take) : null;
+            if (options.Stress)
+            {
+                using var _ = world.Enter();
+                StressLoad.Install(world);
+            }
+
+            // Sound is synthesised only for a device that can play it.
+            using var sounds = new Prewarm<float[]>(SoundSynth.Render, host.Audio is { IsOpen: true } ? SoundCatalog.All.Select(a => a.Key).ToArray() : [], log, workers: 1);
+            var audio = host.Audio is { } output ? new AudioBridge(world, output, sounds.Take, sounds.TryTake) : null;
             using var app = new EngineApp(world, new SceneRenderer(world), audio, store.Save);
             return host.Run(app);
         }

@@ -8,6 +8,10 @@
 //   SKBitmap ProceduralArt.Render(string key)
 //       A new Rgba8888 premultiplied bitmap of exactly the ArtCatalog size of the key; the
 //       caller owns it. An unknown key gives a loud magenta placeholder, never an exception.
+//   SKBitmap ProceduralArt.Render(string key, float scale)
+//       The same picture painted at a fraction of that size (scale below 1), for a window that
+//       shows it smaller: a quarter of the pixels at half size, and sharper than the full
+//       picture shrunk by the GPU.
 //   void ProceduralArt.RenderDuJieFrame(SKCanvas canvas, int width, int height, double seconds)
 //       One frame of the tribulation video (ArtCatalog.DuJieVideo, 3.6 s), drawn live.
 //   bool ProceduralArt.HasPainter(string key)
@@ -25,11 +29,17 @@ public static class ProceduralArt
     public static bool HasPainter(string key) => Painters.ContainsKey(key);
 
     /// <summary>Renders the picture of <paramref name="key"/>; a placeholder for an unknown key or a failed painter.</summary>
-    public static SKBitmap Render(string key)
+    public static SKBitmap Render(string key) => Render(key, 1f);
+
+    /// <summary>
+    /// Renders the picture at <paramref name="scale"/> of its catalogue size (1 or more: the
+    /// catalogue size); a placeholder for an unknown key or a failed painter.
+    /// </summary>
+    public static SKBitmap Render(string key, float scale)
     {
         try
         {
-            return RenderStrict(key);
+            return RenderStrict(key, scale);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -38,22 +48,31 @@ public static class ProceduralArt
         }
     }
 
-    /// <summary>As <see cref="Render"/>, but a painter's fault is thrown (tests use this).</summary>
-    internal static SKBitmap RenderStrict(string key)
+    /// <summary>As <see cref="Render(string, float)"/>, but a painter's fault is thrown (tests use this).</summary>
+    internal static SKBitmap RenderStrict(string key, float scale = 1f)
     {
         if (!ArtCatalog.TryGet(key, out var def))
             return Placeholder(new ArtDef(key, 128, 128));
         if (!Painters.TryGetValue(key, out var painter))
             return Placeholder(def);
-        var bmp = NewBitmap(def.Width, def.Height);
+        var (w, h) = ScaledSize(def, scale);
+        var bmp = NewBitmap(w, h);
         using (var canvas = new SKCanvas(bmp))
         {
             canvas.Clear(SKColors.Transparent);
+            if (w != def.Width || h != def.Height)
+                canvas.Scale((float)w / def.Width, (float)h / def.Height); // painters draw in catalogue pixels
             painter(canvas, def);
             canvas.Flush();
         }
         return bmp;
     }
+
+    /// <summary>The pixel size of a picture painted at <paramref name="scale"/> (never above the catalogue size).</summary>
+    public static (int Width, int Height) ScaledSize(ArtDef def, float scale) =>
+        scale >= 1f || !(scale > 0f)
+            ? (def.Width, def.Height)
+            : (Math.Max(1, (int)MathF.Round(def.Width * scale)), Math.Max(1, (int)MathF.Round(def.Height * scale)));
 
     /// <summary>One frame of the tribulation storm, <paramref name="seconds"/> from its start, filling the canvas area.</summary>
     public static void RenderDuJieFrame(SKCanvas canvas, int width, int height, double seconds) =>

@@ -39,7 +39,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private TextureCache? _textures;
     private DrawContext? _draw;
     private VideoFrames? _video;
-    private Func<string, SKBitmap>? _paintArt;
+    private Func<string, float, SKBitmap>? _paintArt;
     private Action<string, SKCanvas, int, int, double>? _paintVideo;
     private bool _deviceReset;
     private float _settlingScale = -1f;
@@ -93,13 +93,19 @@ internal sealed unsafe class DesktopHost : IDisposable
         _pages?.Dispose();
     }
 
-    public void Open(Func<string, SKBitmap> paintArt, Action<string, SKCanvas, int, int, double> paintVideo)
+    /// <summary>The scale art is first painted at: the default window's (the prewarm paints at it).</summary>
+    public static float InitialArtScale(HostOptions options) =>
+        TextureCache.ScaleFor(MathF.Min(options.WindowWidth / (float)CanvasWidth, options.WindowHeight / (float)CanvasHeight));
+
+    /// <param name="paintArt">Paints a picture by key at a scale of its catalogue size.</param>
+    public void Open(Func<string, float, SKBitmap> paintArt, Action<string, SKCanvas, int, int, double> paintVideo)
     {
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");   // SIGINT/SIGTERM are ours: a normal end
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");   // touches come once, as finger events
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
         SDL_SetHint(SDL_HINT_RENDER_VSYNC, "0");
         SDL_SetHint(SDL_HINT_QUIT_ON_LAST_WINDOW_CLOSE, "1");
+        Stats.Startup.OpenStartedMs = _sinceStart.Elapsed.TotalMilliseconds;
         Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
 
         _window = Sdl.Check(SDL_CreateWindow(Title, _options.WindowWidth, _options.WindowHeight, SDL_WindowFlags.SDL_WINDOW_RESIZABLE), "SDL_CreateWindow");
@@ -110,7 +116,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
         _log.Diagnostic($"Window: renderer {SDL_GetRendererName(_renderer)}, {_options.WindowWidth}x{_options.WindowHeight}");
 
+        var fontStarted = Stopwatch.GetTimestamp();
         _font = FontFace.LoadShipped();
+        Stats.Startup.FontLoadMs = Stopwatch.GetElapsedTime(fontStarted).TotalMilliseconds;
         _layouts = new TextLayoutCache(_font);
         _paintArt = paintArt;
         _paintVideo = paintVideo;
@@ -118,6 +126,8 @@ internal sealed unsafe class DesktopHost : IDisposable
 
         Audio = new AudioOutput(_log);
         Audio.Open();
+
+        Stats.Startup.WindowReadyMs = _sinceStart.Elapsed.TotalMilliseconds;
 
         // kept in fields: a collected registration stops handling its signal
         _sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -140,9 +150,12 @@ internal sealed unsafe class DesktopHost : IDisposable
         var frame = 0L;
         var lastFrameStart = 0L;
         double? startupMs = null;
+        Stats.Startup.LoopStartedMs = _sinceStart.Elapsed.TotalMilliseconds;
+        var gcStart = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         while (!quit)
         {
             var frameStart = Stopwatch.GetTimestamp();
+            var allocStart = GC.GetAllocatedBytesForCurrentThread();
             quit |= Pump(app);
             if (_deviceReset)
             {
@@ -173,10 +186,14 @@ internal sealed unsafe class DesktopHost : IDisposable
             {
                 _text.RasterScale = _settlingScale;
             }
+
+            _textures!.ArtScale = TextureCache.ScaleFor(_text.RasterScale);
             var clear = app.ClearColor;
             SDL_SetRenderDrawColorFloat(_renderer, clear.R, clear.G, clear.B, 1f);
             SDL_RenderClear(_renderer);
             _batch!.ResetStats();
+            var recorder = last && _options.RecordFrameDir is not null ? new FrameRecorder() : null;
+            _batch.Recorder = recorder;
             _draw!.Time = _sinceStart.Elapsed.TotalSeconds;
             app.Draw(_draw);
             _batch.Flush();
@@ -186,12 +203,25 @@ internal sealed unsafe class DesktopHost : IDisposable
                 Screenshot.Save(_renderer, shot, _log);
             }
 
+            if (recorder is not null)
+            {
+                _batch.Recorder = null;
+                recorder.Save(_renderer, _window, _options.RecordFrameDir!, (clear.R, clear.G, clear.B), _log);
+            }
+
             var t2 = Stopwatch.GetTimestamp();
             SDL_RenderPresent(_renderer);
             var t3 = Stopwatch.GetTimestamp();
             Audio!.Pump();
             frame++;
-            startupMs ??= _sinceStart.Elapsed.TotalMilliseconds;
+            if (startupMs is null)
+            {
+                startupMs = _sinceStart.Elapsed.TotalMilliseconds;
+                Stats.Startup.FirstFrameGlyphMs = _atlas!.RasterMs;
+                Stats.Startup.FirstFrameArtMs = _textures!.PaintMs;
+                Stats.Startup.FirstFrameStepMs = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+            }
+
             dump?.MaybeWrite(app, view, frame, _sinceStart.Elapsed.TotalSeconds);
 
             var work = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
@@ -200,7 +230,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             if (!last)
             {
                 // the final frame encodes the screenshot: not a frame the player sees
-                Stats.Add(work, interval, _batch.DrawCalls, _batch.Quads);
+                Stats.Add(work, interval, _batch.DrawCalls, _batch.Quads, GC.GetAllocatedBytesForCurrentThread() - allocStart);
                 Stats.AddPhases(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
                 if (work > 50 && frame > 1)
                 {
@@ -221,6 +251,9 @@ internal sealed unsafe class DesktopHost : IDisposable
         }
 
         dump?.Write(app, View(), frame, _sinceStart.Elapsed.TotalSeconds);
+        Stats.Collections = (GC.CollectionCount(0) - gcStart.Item1, GC.CollectionCount(1) - gcStart.Item2, GC.CollectionCount(2) - gcStart.Item3);
+        Stats.PeakResidentMb = PeakResidentMegabytes();
+        Stats.GlyphRasterMs = _atlas!.RasterMs;
         app.Quit();
         Stats.StartupMs = startupMs ?? 0;
         (Stats.LayoutsMade, Stats.GlyphsRasterised, Stats.TexturesMade) = WorkCounters;
@@ -228,6 +261,27 @@ internal sealed unsafe class DesktopHost : IDisposable
         Stats.Glyphs = _atlas.GlyphCount;
         Stats.Report(_log, _options.FrameStatsFile);
         return 0;
+    }
+
+    /// <summary>The process's peak resident memory (VmHWM, Linux); null where the system does not say.</summary>
+    private static double? PeakResidentMegabytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+            {
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                {
+                    var kb = line["VmHWM:".Length..].Trim().Split(' ')[0];
+                    return long.Parse(kb, System.Globalization.CultureInfo.InvariantCulture) / 1024.0;
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+        }
+
+        return null;
     }
 
     /// <summary>Canvas-to-window mapping of the current frame.</summary>

@@ -27,6 +27,16 @@ public sealed class HostOptions
     /// <summary>QA: enter this scene right after the splash's first frame (its kept-alive objects are made).</summary>
     public int? StartScene { get; private set; }
 
+    /// <summary>
+    /// QA: the benchmarks' stress load in the main scene (auto-strike, 20 taps a second, 30
+    /// floating texts, 10 flying stones, toasts). Enters the main scene unless a scene is given.
+    /// It buys auto-strike and credits stones: use a throwaway data directory.
+    /// </summary>
+    public bool Stress { get; private set; }
+
+    /// <summary>QA: writes the draw calls and textures of the last frame here, for the bare SDL loop of the bench.</summary>
+    public string? RecordFrameDir { get; private set; }
+
     public int WindowWidth { get; private set; } = 540;
 
     public int WindowHeight { get; private set; } = 960;
@@ -91,6 +101,12 @@ public sealed class HostOptions
                         ? scene
                         : throw new HostOptionsException("--start-scene needs 0, 1 or 2");
                     break;
+                case "--stress":
+                    o.Stress = true;
+                    break;
+                case "--record-frame":
+                    o.RecordFrameDir = NonEmpty(arg, Value());
+                    break;
                 case "--frame-stats":
                     o.FrameStatsFile = NonEmpty(arg, Value());
                     break;
@@ -116,6 +132,16 @@ public sealed class HostOptions
             throw new HostOptionsException("--screenshot needs --exit-after SECONDS (when to take it)");
         }
 
+        if (o.RecordFrameDir is not null && o.ExitAfterSeconds is null)
+        {
+            throw new HostOptionsException("--record-frame needs --exit-after SECONDS (the last frame is recorded)");
+        }
+
+        if (o.Stress && o.StartScene is null)
+        {
+            o.StartScene = 1;
+        }
+
         o.Rest = rest;
         return o;
     }
@@ -123,7 +149,8 @@ public sealed class HostOptions
     public const string Usage =
         "usage: WoodenFish [--data-dir DIR] [--seed N] [--time-scale X] [--scene-dump FILE]\n" +
         "                  [--screenshot FILE --exit-after SECONDS] [--exit-after SECONDS]\n" +
-        "                  [--frame-stats FILE] [--window WIDTHxHEIGHT] [--start-scene N] [--Section:Key VALUE ...]";
+        "                  [--frame-stats FILE] [--window WIDTHxHEIGHT] [--start-scene N]\n" +
+        "                  [--stress] [--record-frame DIR] [--Section:Key VALUE ...]";
 
     private static string NonEmpty(string name, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new HostOptionsException($"{name} needs a value") : value;

@@ -15,12 +15,26 @@ internal sealed class FrameStats
     private readonly List<double> _interval = new();
     private readonly List<int> _drawCalls = new();
     private readonly List<int> _quads = new();
+    private readonly List<long> _allocated = new();
 
     private readonly List<double> _step = new();
     private readonly List<double> _draw = new();
     private readonly List<double> _present = new();
 
+    /// <summary>From the start of Main to the first frame presented.</summary>
     public double StartupMs { get; set; }
+
+    /// <summary>Where the start-up time went (milliseconds; "since Main" unless said otherwise).</summary>
+    public StartupTimes Startup { get; } = new();
+
+    /// <summary>Garbage collections during the frame loop, by generation.</summary>
+    public (int Gen0, int Gen1, int Gen2) Collections { get; set; }
+
+    /// <summary>Peak resident memory of the process (VmHWM) at exit.</summary>
+    public double? PeakResidentMb { get; set; }
+
+    /// <summary>Milliseconds spent rasterising glyphs over the whole run.</summary>
+    public double GlyphRasterMs { get; set; }
 
     /// <summary>Where a frame's work went: the game step, building and submitting the draw, presenting.</summary>
     public void AddPhases(double stepMs, double drawMs, double presentMs)
@@ -41,8 +55,9 @@ internal sealed class FrameStats
 
     public int Glyphs { get; set; }
 
-    public void Add(double workMs, double intervalMs, int drawCalls, int quads)
+    public void Add(double workMs, double intervalMs, int drawCalls, int quads, long allocatedBytes)
     {
+        _allocated.Add(allocatedBytes);
         _work.Add(workMs);
         _interval.Add(intervalMs);
         _drawCalls.Add(drawCalls);
@@ -62,9 +77,14 @@ internal sealed class FrameStats
         var interval = _interval.Skip(Skip).Order().ToArray();
         var calls = _drawCalls.Skip(Skip).Order().ToArray();
         var quads = _quads.Skip(Skip).Order().ToArray();
+        var allocated = _allocated.Skip(Skip).Order().ToArray();
+        var s = Startup;
         var line = string.Create(CultureInfo.InvariantCulture,
             $"Frames: {n}, work median {Pct(work, 0.5):F2} ms p99 {Pct(work, 0.99):F2} ms, interval median {Pct(interval, 0.5):F2} ms p99 {Pct(interval, 0.99):F2} ms, draw calls median {Pct(calls, 0.5)} max {calls[^1]}, quads median {Pct(quads, 0.5)}, startup {StartupMs:F0} ms, glyphs {Glyphs} on {GlyphPages} page(s)");
         log.Diagnostic(line);
+        log.Diagnostic(string.Create(CultureInfo.InvariantCulture,
+            $"Start-up: process to first frame {s.ProcessToMainMs + StartupMs:F0} ms (runtime before Main {s.ProcessToMainMs:F0}, settings and store {s.OpenStartedMs:F0}, window {s.WindowReadyMs - s.OpenStartedMs:F0} of which font {s.FontLoadMs:F0}, scene {s.LoopStartedMs - s.WindowReadyMs:F0}, first frame {StartupMs - s.LoopStartedMs:F0} of which art {s.FirstFrameArtMs:F0} and glyphs {s.FirstFrameGlyphMs:F0}); " +
+            $"memory: {allocated.Average():F0} B a frame, GCs {Collections.Gen0}/{Collections.Gen1}/{Collections.Gen2}, managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MB, peak resident {PeakResidentMb:F0} MB"));
         if (file is null)
         {
             return;
@@ -87,6 +107,25 @@ internal sealed class FrameStats
             ["draw_calls_max"] = calls[^1],
             ["quads_median"] = Pct(quads, 0.5),
             ["startup_ms"] = Math.Round(StartupMs, 1),
+            ["startup_from_process_ms"] = Math.Round(s.ProcessToMainMs + StartupMs, 1),
+            ["startup_runtime_ms"] = Math.Round(s.ProcessToMainMs, 1),
+            ["startup_settings_store_ms"] = Math.Round(s.OpenStartedMs, 1),
+            ["startup_window_ms"] = Math.Round(s.WindowReadyMs - s.OpenStartedMs, 1),
+            ["startup_font_load_ms"] = Math.Round(s.FontLoadMs, 1),
+            ["startup_scene_ms"] = Math.Round(s.LoopStartedMs - s.WindowReadyMs, 1),
+            ["startup_first_frame_ms"] = Math.Round(StartupMs - s.LoopStartedMs, 1),
+            ["startup_first_frame_step_ms"] = Math.Round(s.FirstFrameStepMs, 1),
+            ["startup_first_frame_art_ms"] = Math.Round(s.FirstFrameArtMs, 1),
+            ["startup_font_atlas_ms"] = Math.Round(s.FontLoadMs + s.FirstFrameGlyphMs, 1),
+            ["glyph_raster_ms"] = Math.Round(GlyphRasterMs, 1),
+            ["alloc_bytes_median"] = Pct(allocated, 0.5),
+            ["alloc_bytes_mean"] = Math.Round(allocated.Average(), 1),
+            ["alloc_frames_nonzero"] = allocated.Count(b => b > 0),
+            ["alloc_bytes_max"] = allocated[^1],
+            ["gc_gen0"] = Collections.Gen0,
+            ["gc_gen1"] = Collections.Gen1,
+            ["gc_gen2"] = Collections.Gen2,
+            ["peak_resident_mb"] = PeakResidentMb is { } rss ? Math.Round(rss, 1) : -1,
             ["glyphs"] = Glyphs,
             ["glyph_pages"] = GlyphPages,
             ["layouts_made"] = LayoutsMade,
@@ -94,7 +133,47 @@ internal sealed class FrameStats
             ["textures_made"] = TexturesMade,
         };
         File.WriteAllText(file, JsonSerializer.Serialize(stats, new JsonSerializerOptions { WriteIndented = true }));
+
+        // Every frame after the start-up ones, in order, beside the summary: benchmarks pool several runs.
+        var samples = new Dictionary<string, double[]>
+        {
+            ["work_ms"] = _work.Skip(Skip).Select(x => Math.Round(x, 3)).ToArray(),
+            ["interval_ms"] = _interval.Skip(Skip).Select(x => Math.Round(x, 3)).ToArray(),
+            ["present_ms"] = _present.Skip(Skip).Select(x => Math.Round(x, 3)).ToArray(),
+        };
+        File.WriteAllText(SamplesPath(file), JsonSerializer.Serialize(samples));
     }
+
+    /// <summary>Marks of the start-up, in milliseconds.</summary>
+    public sealed class StartupTimes
+    {
+        /// <summary>From the process's start to Main (the runtime starting).</summary>
+        public double ProcessToMainMs { get; set; }
+
+        /// <summary>Main to the window's opening (settings, data directory lock, log, store).</summary>
+        public double OpenStartedMs { get; set; }
+
+        /// <summary>Main to the window, renderer, font and sound device being ready.</summary>
+        public double WindowReadyMs { get; set; }
+
+        /// <summary>Loading the font file (the first part of the font atlas).</summary>
+        public double FontLoadMs { get; set; }
+
+        /// <summary>Main to the frame loop's start (world made, first scene built).</summary>
+        public double LoopStartedMs { get; set; }
+
+        /// <summary>The first frame's game step.</summary>
+        public double FirstFrameStepMs { get; set; }
+
+        /// <summary>Glyphs rasterised for the first frame (the rest of the font atlas).</summary>
+        public double FirstFrameGlyphMs { get; set; }
+
+        /// <summary>Art the first frame painted or waited for.</summary>
+        public double FirstFrameArtMs { get; set; }
+    }
+
+    /// <summary>Where the per-frame samples go: beside the summary, <c>NAME.samples.json</c>.</summary>
+    public static string SamplesPath(string file) => Path.ChangeExtension(file, ".samples.json");
 
     private static T Pct<T>(T[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

@@ -65,6 +65,7 @@ internal sealed unsafe class DrawContext
         _clips.Push(r);
         Batch.Clip = (new Vector2(r.x, r.y), new Vector2(r.x + r.w, r.y + r.h));
         SDL_SetRenderClipRect(Renderer, &r);
+        Batch.Recorder?.OnClip(r);
     }
 
     public void PopClip()
@@ -75,17 +76,19 @@ internal sealed unsafe class DrawContext
         {
             Batch.Clip = (new Vector2(r.x, r.y), new Vector2(r.x + r.w, r.y + r.h));
             SDL_SetRenderClipRect(Renderer, &r);
+            Batch.Recorder?.OnClip(r);
         }
         else
         {
             Batch.Clip = null;
             SDL_SetRenderClipRect(Renderer, null);
+            Batch.Recorder?.OnClip(null);
         }
     }
 
     /// <summary>Draws a texture into a quad given by its corners (top-left, top-right, bottom-right, bottom-left).</summary>
     public void Image(GpuTexture texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, PremulColor color, float u0 = 0, float v0 = 0, float u1 = 1, float v1 = 1)
     {
-        Batch.Add(texture.Ptr, tl, tr, br, bl, texture.U(u0), texture.V(v0), texture.U(u1), texture.V(v1), color);
+        Batch.Add(texture.Ptr, tl, tr, br, bl, texture.U(u0), texture.V(v0), texture.U(u1), texture.V(v1), color, texture.Opaque);
     }
 }

@@ -47,6 +47,28 @@ internal sealed class Prewarm<T> : IDisposable
         })));
     }
 
+    /// <summary>
+    /// The asset of <paramref name="key"/> if it needs no waiting: made by a worker already, or
+    /// not catalogued (made now). False while a worker has yet to make it.
+    /// </summary>
+    public bool TryTake(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? value)
+    {
+        if (_pending.TryGetValue(key, out var lazy))
+        {
+            if (!lazy.IsValueCreated || !_pending.TryRemove(key, out _))
+            {
+                value = null;
+                return false;
+            }
+
+            value = lazy.Value;
+            return true;
+        }
+
+        value = _paint(key);
+        return true;
+    }
+
     /// <summary>The asset of <paramref name="key"/>; the caller owns it.</summary>
     public T Take(string key)
     {

@@ -19,7 +19,9 @@ public readonly record struct PremulColor(float R, float G, float B, float A)
 /// <summary>
 /// Collects textured quads and draws each run that shares a texture with one
 /// SDL_RenderGeometry call, in submission order. Positions are canvas units (the renderer's
-/// logical coordinates, top-left origin).
+/// logical coordinates, top-left origin). A run of an opaque picture at full alpha (the
+/// background) is drawn without blending: a software rasteriser then writes its pixels
+/// without reading the ones below.
 /// </summary>
 internal sealed unsafe class QuadBatch
 {
@@ -29,11 +31,15 @@ internal sealed unsafe class QuadBatch
     private int _vertexCount;
     private int _indexCount;
     private SDL_Texture* _texture;
+    private bool _runOpaque;
 
     public QuadBatch(SDL_Renderer* renderer) => _renderer = renderer;
 
     /// <summary>The current clip (canvas units); quads wholly outside it are dropped before they cost a draw.</summary>
     public (Vector2 Min, Vector2 Max)? Clip { get; set; }
+
+    /// <summary>QA: sees every geometry call (one frame is recorded for the bench).</summary>
+    public Qa.FrameRecorder? Recorder { get; set; }
 
     /// <summary>Geometry calls issued since the last <see cref="ResetStats"/>.</summary>
     public int DrawCalls { get; private set; }
@@ -53,7 +59,8 @@ internal sealed unsafe class QuadBatch
     }
 
     /// <summary>A quad given by its corners: top-left, top-right, bottom-right, bottom-left.</summary>
-    public void Add(SDL_Texture* texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u0, float v0, float u1, float v1, PremulColor c)
+    /// <param name="opaque">The texture has no transparent pixel (then a quad at full alpha needs no blending).</param>
+    public void Add(SDL_Texture* texture, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, float u0, float v0, float u1, float v1, PremulColor c, bool opaque = false)
     {
         if (c.A <= 0f)
         {
@@ -70,11 +77,14 @@ internal sealed unsafe class QuadBatch
             }
         }
 
-        if (texture != _texture)
+        if (texture != _texture || _vertexCount == 0)
         {
             Flush();
             _texture = texture;
+            _runOpaque = true;
         }
+
+        _runOpaque &= opaque && c.A >= 1f;
 
         if (_vertexCount + 4 > _vertices.Length)
         {
@@ -108,11 +118,24 @@ internal sealed unsafe class QuadBatch
             return;
         }
 
+        var blend = _runOpaque && _texture != null ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED;
+        if (blend != SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED)
+        {
+            SDL_SetTextureBlendMode(_texture, blend);
+        }
+
         fixed (SDL_Vertex* vp = _vertices)
         fixed (int* ip = _indices)
         {
             SDL_RenderGeometry(_renderer, _texture, vp, _vertexCount, ip, _indexCount);
         }
+
+        if (blend != SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED)
+        {
+            SDL_SetTextureBlendMode(_texture, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+        }
+
+        Recorder?.OnGeometry(_texture, blend, _vertices.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount));
 
         DrawCalls++;
         _vertexCount = 0;

@@ -10,7 +10,8 @@ namespace WoodenFish.Desktop.Rendering;
 /// sorting order through the camera, then each root canvas by sort order, depth first with
 /// children in order, clipped by rect masks. A canvas with a negative sort order is a backdrop:
 /// it draws before the world (the main scene's background canvas sits behind the wooden fish).
-/// Reads the scene, never changes it.
+/// Reads the scene, never changes it, and makes no garbage in a steady frame (lists are walked
+/// by index: a foreach over the engine's read-only lists would box an enumerator each time).
 /// </summary>
 internal sealed unsafe class SceneRenderer
 {
@@ -67,15 +68,12 @@ internal sealed unsafe class SceneRenderer
 
         _worldDrawables.Clear();
         var index = 0;
-        foreach (var root in _world.Roots)
+        if (_world.Scenes.ActiveScene is { } scene)
         {
-            if (root.Canvas is not null && root.GetComponent<Canvas>() is not null)
-            {
-                continue;
-            }
-
-            CollectWorld(root, ref index);
+            CollectWorldRoots(scene.RootObjects, ref index);
         }
+
+        CollectWorldRoots(_world.KeptAliveRoots, ref index);
 
         _worldDrawables.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
         foreach (var (_, _, drawable) in _worldDrawables)
@@ -92,6 +90,20 @@ internal sealed unsafe class SceneRenderer
         }
     }
 
+    private void CollectWorldRoots(IReadOnlyList<SceneObject> roots, ref int index)
+    {
+        for (var i = 0; i < roots.Count; i++)
+        {
+            var root = roots[i];
+            if (root.Canvas is not null && root.GetComponent<Canvas>() is not null)
+            {
+                continue;
+            }
+
+            CollectWorld(root, ref index);
+        }
+    }
+
     private void CollectWorld(SceneObject obj, ref int index)
     {
         if (!obj.ActiveInHierarchy)
@@ -104,8 +116,10 @@ internal sealed unsafe class SceneRenderer
             return; // a canvas below a world object still draws as an overlay
         }
 
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is SpriteRenderer { Enabled: true, Sprite: not null } sr)
             {
                 _worldDrawables.Add((sr.SortingOrder, index++, sr));
@@ -116,9 +130,10 @@ internal sealed unsafe class SceneRenderer
             }
         }
 
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            CollectWorld(child, ref index);
+            CollectWorld(children[i], ref index);
         }
     }
 
@@ -166,8 +181,10 @@ internal sealed unsafe class SceneRenderer
     private void CollectCanvases()
     {
         _roots.Clear();
-        foreach (var c in _world.Canvases)
+        var canvases = _world.Canvases;
+        for (var i = 0; i < canvases.Count; i++)
         {
+            var c = canvases[i];
             if (c.GameObject.Parent is null && c.IsActiveAndEnabled)
             {
                 _roots.Add(c);
@@ -215,9 +232,10 @@ internal sealed unsafe class SceneRenderer
         var savedTint = _tint;
         var pressed = false;
         Selectable? selectable = null;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
-            if (c is Selectable s)
+            if (components[i] is Selectable s)
             {
                 selectable = s;
             }
@@ -235,9 +253,9 @@ internal sealed unsafe class SceneRenderer
 
         if (rect is not null)
         {
-            foreach (var c in obj.Components)
+            for (var i = 0; i < components.Count; i++)
             {
-                if (c is Graphic { Enabled: true } g)
+                if (components[i] is Graphic { Enabled: true } g)
                 {
                     var disabled = selectable is { Interactable: false } && ReferenceEquals(selectable.TargetGraphic, g);
                     DrawGraphic(g, rect, disabled);
@@ -259,9 +277,10 @@ internal sealed unsafe class SceneRenderer
             _d.PushClip(min, max);
         }
 
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            DrawUi(child);
+            DrawUi(children[i]);
         }
 
         if (clip)
@@ -422,8 +441,10 @@ internal sealed unsafe class SceneRenderer
 
         _colors.Clear();
         var baseColor = text.Color;
-        foreach (var run in text.Runs)
+        var runs = text.Runs;
+        for (var i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             var c = run.Color is { } rc ? rc with { A = rc.A * baseColor.A } : baseColor;
             _colors.Add(Tinted(c with { A = c.A * alphaMul }));
         }
@@ -433,24 +454,28 @@ internal sealed unsafe class SceneRenderer
         {
             Span<PremulColor> outline = stackalloc PremulColor[colors.Length];
             var oc = text.OutlineColor;
-            outline.Fill(Tinted(oc with { A = oc.A * baseColor.A * alphaMul }));
+            outline.Fill(Tinted(oc with { A = Halo(oc.A) * baseColor.A * alphaMul }));
+            // Each glyph grown by the width, one quad a glyph, under the text.
             var w = text.OutlineWidth * MathF.Abs(scale.X);
-            for (var k = 0; k < 8; k++)
-            {
-                var (sin, cos) = MathF.SinCos(k * MathF.PI / 4);
-                _d.Text.Draw(layout, text.FontSize, topLeft + new Vector2(cos * w, sin * w), outline, scale, topLeft + new Vector2(cos * w, sin * w), unit);
-            }
+            _d.Text.Draw(layout, text.FontSize, topLeft, outline, scale, topLeft, unit, w);
         }
 
         _d.Text.Draw(layout, text.FontSize, topLeft, colors, scale, topLeft, unit);
     }
 
+    /// <summary>
+    /// The alpha of the one grown copy that stands for the outline. Eight offset copies used to
+    /// overlap near the glyph, darkening the halo there: two layers' worth keeps that weight.
+    /// </summary>
+    private static float Halo(float alpha) => 1f - ((1f - alpha) * (1f - alpha));
+
     private TextLayoutResult Layout(EngineText text, float width, float height)
     {
         _runs.Clear();
-        foreach (var run in text.Runs)
+        var runs = text.Runs;
+        for (var i = 0; i < runs.Count; i++)
         {
-            _runs.Add(run.Text);
+            _runs.Add(runs[i].Text);
         }
 
         var (h, v) = Align(text.Alignment);
@@ -549,9 +574,9 @@ internal sealed unsafe class SceneRenderer
 
     private GpuTexture Texture(Engine.Texture texture)
     {
-        if (texture.Pixels is { } pixels)
+        if (texture.Pixels is not null)
         {
-            return _d.Textures.ForObject(texture, 0, () => SkiaImageDecoder.ToBitmap(texture.Width, texture.Height, pixels));
+            return _d.Textures.ForObject(texture, 0, texture, static t => SkiaImageDecoder.ToBitmap(t.Width, t.Height, t.Pixels!));
         }
 
         return _d.Textures.ForKey(texture.Name);

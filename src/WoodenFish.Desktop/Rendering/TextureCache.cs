@@ -19,6 +19,9 @@ internal readonly unsafe record struct GpuTexture(IntPtr Handle, int Width, int 
     /// <summary>A region of an atlas page (the page belongs to the atlas).</summary>
     public bool Shared { get; init; }
 
+    /// <summary>Every pixel fully opaque: drawn at full alpha it needs no blending.</summary>
+    public bool Opaque { get; init; }
+
     public float U(float u) => U0 + (u * (U1 - U0));
 
     public float V(float v) => V0 + (v * (V1 - V0));
@@ -28,20 +31,32 @@ internal readonly unsafe record struct GpuTexture(IntPtr Handle, int Width, int 
 /// Textures made once and kept: named art by key (drawn by a painter on first use), and
 /// pictures that carry their own pixels (a decoded avatar) by their owning object.
 /// </summary>
+/// <remarks>
+/// Art is painted at <see cref="ArtScale"/> of its catalogue size: a 540 x 960 window shows the
+/// 1080 x 1920 canvas at half size, so its pictures are painted at half size (a quarter of the
+/// memory and painting time, and sharper than the GPU shrinking the full picture without
+/// mipmaps). A window that grows past the scale a picture was painted at gets it painted again.
+/// </remarks>
 internal sealed unsafe class TextureCache : IDisposable
 {
     private readonly SDL_Renderer* _renderer;
-    private readonly Func<string, SKBitmap> _paint;
+    private readonly Func<string, float, SKBitmap> _paint;
     private readonly GlyphAtlas? _atlas;
     private readonly SdlAtlasPages? _pages;
-    private readonly Dictionary<string, GpuTexture> _byKey = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (GpuTexture Texture, float Scale)> _byKey = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<object, Holder> _byObject = new();
     private readonly List<Holder> _holders = new();
 
     /// <summary>Pictures up to this size on both sides go into the shared atlas pages.</summary>
     public const int AtlasMaxSide = 600;
 
-    public TextureCache(SDL_Renderer* renderer, Func<string, SKBitmap> paint, GlyphAtlas? atlas = null, SdlAtlasPages? pages = null)
+    /// <summary>The scales art is painted at: the first at or above the window's, never above the catalogue size.</summary>
+    public static float ScaleFor(float outputScale) => outputScale <= 0.501f ? 0.5f : outputScale <= 0.751f ? 0.75f : 1f;
+
+    /// <summary>The scale new art is painted at (one of <see cref="ScaleFor"/>'s).</summary>
+    public float ArtScale { get; set; } = 1f;
+
+    public TextureCache(SDL_Renderer* renderer, Func<string, float, SKBitmap> paint, GlyphAtlas? atlas = null, SdlAtlasPages? pages = null)
     {
         _renderer = renderer;
         _paint = paint;
@@ -52,14 +67,31 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Textures made so far (a steady screen must not raise it).</summary>
     public int Made { get; private set; }
 
+    /// <summary>Milliseconds the drawing thread spent getting art painted (or waiting for a worker to finish it).</summary>
+    public double PaintMs { get; private set; }
+
     public GpuTexture ForKey(string key)
     {
-        if (_byKey.TryGetValue(key, out var tex))
+        if (_byKey.TryGetValue(key, out var entry))
         {
-            return tex;
+            if (entry.Scale >= ArtScale)
+            {
+                return entry.Texture;
+            }
+
+            // The window grew: painted again, sharper. An atlas region is left behind (a window
+            // passes at most two larger scales); a texture of its own goes now.
+            if (!entry.Texture.Shared)
+            {
+                SDL_DestroyTexture(entry.Texture.Ptr);
+            }
         }
 
-        using var bitmap = _paint(key);
+        GpuTexture tex;
+        var scale = ArtScale;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        using var bitmap = _paint(key, scale);
+        PaintMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
         if (_atlas is not null && _pages is not null && bitmap.Width <= AtlasMaxSide && bitmap.Height <= AtlasMaxSide)
         {
             Made++;
@@ -73,15 +105,34 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         else
         {
-            tex = Upload(bitmap);
+            tex = Upload(bitmap) with { Opaque = IsOpaque(bitmap) };
         }
 
-        _byKey[key] = tex;
+        _byKey[key] = (tex, scale);
         return tex;
     }
 
+    private static bool IsOpaque(SKBitmap bitmap)
+    {
+        if (bitmap.ColorType != SKColorType.Rgba8888 && bitmap.ColorType != SKColorType.Bgra8888)
+        {
+            return false;
+        }
+
+        var pixels = bitmap.GetPixelSpan();
+        for (var i = 3; i < pixels.Length; i += 4)
+        {
+            if (pixels[i] != 255)
+            {
+                return false;
+            }
+        }
+
+        return pixels.Length > 0;
+    }
+
     /// <summary>A texture for an object's own pixels, remade when <paramref name="version"/> changes.</summary>
-    public GpuTexture ForObject(object owner, int version, Func<SKBitmap?> makeBitmap)
+    public GpuTexture ForObject<TState>(object owner, int version, TState state, Func<TState, SKBitmap?> makeBitmap)
     {
         if (_byObject.TryGetValue(owner, out var holder) && holder.Version == version)
         {
@@ -94,7 +145,7 @@ internal sealed unsafe class TextureCache : IDisposable
             holder.Texture = default;
         }
 
-        using var bitmap = makeBitmap();
+        using var bitmap = makeBitmap(state);
         var tex = bitmap is null ? default : Upload(bitmap);
         if (holder is null)
         {
@@ -117,7 +168,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in _byKey.Values)
+        foreach (var (t, _) in _byKey.Values)
         {
             if (!t.Shared)
             {

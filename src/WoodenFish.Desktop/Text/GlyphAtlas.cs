@@ -32,9 +32,16 @@ public sealed class GlyphAtlas : IDisposable
     private readonly FontFace _font;
     private readonly IAtlasPageStore _store;
     private readonly List<ShelfPacker> _pages = new();
-    private readonly Dictionary<(int Cp, int SizeQ), AtlasGlyph> _glyphs = new();
+    private readonly Dictionary<(int Cp, int SizeQ, int OutlineQ), AtlasGlyph> _glyphs = new();
     private readonly Dictionary<int, SKFont> _fonts = new();
     private readonly SKPaint _paint = new() { Color = SKColors.White, IsAntialias = true };
+    private readonly SKPaint _outlinePaint = new()
+    {
+        Color = SKColors.White,
+        IsAntialias = true,
+        Style = SKPaintStyle.StrokeAndFill,
+        StrokeJoin = SKStrokeJoin.Round,
+    };
 
     public GlyphAtlas(FontFace font, IAtlasPageStore store, int pageSize = 2048)
     {
@@ -66,22 +73,43 @@ public sealed class GlyphAtlas : IDisposable
         }
     }
 
-    /// <summary>The glyph for a code point at a pixel size; the placeholder box when the font lacks it.</summary>
-    public AtlasGlyph Get(int codepoint, float pixelSize)
+    /// <summary>
+    /// The glyph for a code point at a pixel size; the placeholder box when the font lacks it.
+    /// With <paramref name="outlinePixels"/> it is the glyph grown by that many pixels all round:
+    /// the outline behind a text, drawn as one quad a glyph instead of eight offset copies.
+    /// </summary>
+    public AtlasGlyph Get(int codepoint, float pixelSize, float outlinePixels = 0)
     {
         var q = QuantiseSize(pixelSize);
-        var key = (_font.Has(codepoint) ? codepoint : -1, q);
+        var o = outlinePixels > 0 ? QuantiseSize(outlinePixels) : 0;
+        var key = (_font.Has(codepoint) ? codepoint : -1, q, o);
         if (_glyphs.TryGetValue(key, out var g))
         {
             return g;
         }
 
-        g = Rasterise(key.Item1, q * SizeStep);
+        g = Rasterise(key.Item1, q * SizeStep, o * SizeStep);
         _glyphs[key] = g;
         return g;
     }
 
-    private AtlasGlyph Rasterise(int codepoint, float px)
+    private AtlasGlyph Rasterise(int codepoint, float px, float outline)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            return RasteriseCore(codepoint, px, outline);
+        }
+        finally
+        {
+            RasterMs += System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        }
+    }
+
+    /// <summary>Milliseconds spent rasterising glyphs so far (start-up reports it).</summary>
+    public double RasterMs { get; private set; }
+
+    private AtlasGlyph RasteriseCore(int codepoint, float px, float outline)
     {
         Rasterised++;
         var font = FontFor(px);
@@ -104,6 +132,7 @@ public sealed class GlyphAtlas : IDisposable
             return default;
         }
 
+        bounds.Inflate(outline, outline);
         var left = (int)MathF.Floor(bounds.Left) - 1;
         var top = (int)MathF.Floor(bounds.Top) - 1;
         var width = (int)MathF.Ceiling(bounds.Right) + 1 - left;
@@ -114,11 +143,13 @@ public sealed class GlyphAtlas : IDisposable
             canvas.Clear(SKColors.Transparent);
             if (text is not null)
             {
-                canvas.DrawText(text, -left, -top, font, _paint);
+                _outlinePaint.StrokeWidth = outline * 2;
+                canvas.DrawText(text, -left, -top, font, outline > 0 ? _outlinePaint : _paint);
             }
             else
             {
-                using var stroke = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = Math.Max(1f, px / 16f) };
+                var line = Math.Max(1f, px / 16f);
+                using var stroke = new SKPaint { Color = SKColors.White, IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = line + (outline * 2) };
                 var r = new SKRect(bounds.Left - left, bounds.Top - top, bounds.Right - left, bounds.Bottom - top);
                 r.Inflate(-stroke.StrokeWidth / 2, -stroke.StrokeWidth / 2);
                 canvas.DrawRect(r, stroke);
@@ -225,5 +256,6 @@ public sealed class GlyphAtlas : IDisposable
         }
 
         _paint.Dispose();
+        _outlinePaint.Dispose();
     }
 }

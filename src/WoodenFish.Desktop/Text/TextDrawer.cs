@@ -40,7 +40,8 @@ internal sealed unsafe class TextDrawer
     /// (canvas units), scaled about <paramref name="pivot"/> by <paramref name="scale"/>.
     /// </summary>
     /// <paramref name="unit"/> is canvas units per layout unit (world texts are laid out in world units).
-    public void Draw(TextLayoutResult layout, float fontSize, Vector2 origin, ReadOnlySpan<PremulColor> runColors, Vector2 scale = default, Vector2 pivot = default, float unit = 1f)
+    /// <paramref name="outline"/> (canvas units) draws each glyph grown by that much instead: a text's outline.
+    public void Draw(TextLayoutResult layout, float fontSize, Vector2 origin, ReadOnlySpan<PremulColor> runColors, Vector2 scale = default, Vector2 pivot = default, float unit = 1f, float outline = 0f)
     {
         if (scale == default)
         {
@@ -66,10 +67,11 @@ internal sealed unsafe class TextDrawer
         }
 
         var k = new Vector2(scale.X, scale.Y) / (unit * bucket) * stretch * (s / raster); // glyph pixels -> output pixels
+        var outlinePx = outline > 0 ? outline * s / MathF.Max(MathF.Abs(k.X), 0.001f) : 0f;
         var page = _pages.Size;
         foreach (var g in layout.Glyphs)
         {
-            var a = _atlas.Get(g.Codepoint, px);
+            var a = _atlas.Get(g.Codepoint, px, outlinePx);
             if (a.IsEmpty)
             {
                 continue;
