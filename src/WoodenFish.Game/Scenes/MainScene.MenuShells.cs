@@ -47,6 +47,10 @@ public static partial class MainScene
         ctx.ClaimButton = UiKit.IconButton(menu, "GetAdDayBtn", ArtCatalog.IconStone);
         ctx.ClaimButton.GameObject.Anchor(1, 1, 1, 1, -148, -36, 104, 104);
 
+        // Captions under the two corner buttons, like the floating buttons' own.
+        CornerCaption(ctx.SettingsButton, "设置");
+        CornerCaption(ctx.ClaimButton, "领灵石");
+
         for (var i = 0; i < 6; i++)
         {
             var scaled = i is not 2 and not 5; // the daily claim and the leaderboard screens open without growing
@@ -55,5 +59,14 @@ public static partial class MainScene
         }
 
         ctx.Overlay = UiKit.Node(ctx.Canvas, "Overlay").Fill();
+    }
+
+    private static void CornerCaption(Button button, string caption)
+    {
+        var text = UiKit.Text(button.GameObject, "Text", caption, 28, Palette.TextLight);
+        text.GameObject.Anchor(0.5f, 0, 0.5f, 1, 0, 2, 160, 40);
+        text.OutlineWidth = 3;
+        text.Wrap = false;
+        text.RaycastTarget = false;
     }
 }

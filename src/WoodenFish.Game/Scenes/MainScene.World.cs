@@ -64,10 +64,12 @@ public static partial class MainScene
         var t = UiKit.Template("GongDeText");
         t.Rect!.SizeDelta = new Vector2(4.4f, 0.9f);
         var label = t.AddComponent<Text>();
-        label.FontSize = 0.56f;
+        label.FontSize = 0.52f;
         label.Color = Palette.GoldLight;
-        label.OutlineColor = Palette.Ink.WithAlpha(0.85f);
-        label.OutlineWidth = 0.05f;
+        // A thin warm-brown edge: enough to read on pale mist, light enough that a burst of
+        // quick strikes stacks into a glow of gold, not a block of ink.
+        label.OutlineColor = Color.FromRgb24(0x5A3A18).WithAlpha(0.55f);
+        label.OutlineWidth = 0.03f;
         label.Wrap = false;
         label.RaycastTarget = false;
         var floating = t.AddComponent<GongDeText>();

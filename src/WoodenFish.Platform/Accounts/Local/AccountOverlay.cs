@@ -186,7 +186,7 @@ public sealed class LeaderboardScreen : Behaviour
         screen._public.OnClickEvent.AddListener(screen.ShowPublic);
 
         OverlayKit.Text(card, "HeadRank", "排名", 32, OverlayKit.TextMuted).GameObject.At(-360, 515, 140, 50);
-        OverlayKit.Text(card, "HeadName", "道友", 32, OverlayKit.TextMuted, TextAlign.MiddleLeft).GameObject.At(-60, 515, 300, 50);
+        OverlayKit.Text(card, "HeadName", "道友", 32, OverlayKit.TextMuted, TextAlign.MiddleLeft).GameObject.At(-26, 515, 300, 50);
         OverlayKit.Text(card, "HeadScore", "成绩", 32, OverlayKit.TextMuted, TextAlign.MiddleRight).GameObject.At(300, 515, 200, 50);
         screen._rows = OverlayKit.Node(card, "Rows").At(0, 0, 880, 1000);
 
@@ -239,7 +239,7 @@ public sealed class LeaderboardScreen : Behaviour
             var face = OverlayKit.Picture(row, "Avatar");
             face.GameObject.At(-240, 0, 76, 76);
             face.Texture = avatarOf(line.OpenId);
-            OverlayKit.Text(row, "Name", line.Name, 38, OverlayKit.TextDark, TextAlign.MiddleLeft).GameObject.At(-20, 0, 360, 80);
+            OverlayKit.Text(row, "Name", line.Name, 38, OverlayKit.TextDark, TextAlign.MiddleLeft).GameObject.At(-6, 0, 340, 80);
             OverlayKit.Text(row, "Score", Number(line.Score), 40, OverlayKit.TextDark, TextAlign.MiddleRight).GameObject.At(300, 0, 200, 80);
             shown.Add($"{rank} {line.Name} {Number(line.Score)}");
         }
