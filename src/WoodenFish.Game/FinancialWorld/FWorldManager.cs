@@ -68,7 +68,7 @@ public sealed partial class FWorldManager : GameBehaviour
     /// <summary>Where popups are attached.</summary>
     public SceneObject? camvasParent;
 
-    private const string LAST_CLAIM_KEY = "Daily_Assets";
+    private const string LAST_CLAIM_KEY = DailyClaim.Key;
 
     public Button? backMainBtn;
 

@@ -18,10 +18,9 @@ namespace WoodenFish.Game.Shell;
 /// </remarks>
 public sealed class SpiritStoneManager : GameBehaviour
 {
-    private const string LAST_CLAIM_KEY = "Daily_Assets";
+    private const string LAST_CLAIM_KEY = DailyClaim.Key;
 
     /// <summary>The exact shape claim times are written and read in (UTC, seven fraction digits, Z).</summary>
-    private const string ClaimTimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'";
 
     public static SpiritStoneManager? Instance => World.Current?.Singletons.Get<SpiritStoneManager>();
 
@@ -42,7 +41,7 @@ public sealed class SpiritStoneManager : GameBehaviour
     public static string ClaimKey => LAST_CLAIM_KEY;
 
     /// <summary>Now, from the world's <see cref="TimeProvider"/> when one is registered (tests), else the system clock.</summary>
-    private DateTime UtcNow => (World.Services.TryGet<TimeProvider>() ?? TimeProvider.System).GetUtcNow().UtcDateTime;
+    private DateTime UtcNow => DailyClaim.UtcNow(World);
 
     protected override void Awake()
     {
@@ -120,28 +119,10 @@ public sealed class SpiritStoneManager : GameBehaviour
     }
 
     /// <summary>True when no claim was made in the last 24 hours (an absent or unreadable claim time allows it).</summary>
-    public bool CheckIfCanClaim()
-    {
-        if (!TryGetLastClaim(out var last))
-        {
-            return true;
-        }
-
-        return (UtcNow - last).TotalHours >= 24.0;
-    }
+    public bool CheckIfCanClaim() => DailyClaim.CanClaim(Prefs, UtcNow);
 
     /// <summary>Seconds until the next claim is due (negative once it is due; 0 without a readable claim time).</summary>
-    public float GetTimeUntilNextClaim()
-    {
-        if (!TryGetLastClaim(out var last))
-        {
-            return 0;
-        }
-
-        // The next day at the stored time of day, which in UTC is exactly 24 hours on. Counted
-        // from the stored moment: as a date it would not exist after the calendar's last day.
-        return (float)((last - UtcNow).TotalSeconds + (24 * 3600));
-    }
+    public float GetTimeUntilNextClaim() => DailyClaim.SecondsUntilNext(Prefs, UtcNow);
 
     /// <summary>The free claim: 30 stones once every 24 hours.</summary>
     public void GetAdSure()
@@ -158,15 +139,13 @@ public sealed class SpiritStoneManager : GameBehaviour
             }
 
             manager.UpdateCount(30);
-            Prefs.SetString(LAST_CLAIM_KEY, FormatClaimTime(UtcNow));
-            Prefs.Save();
+            DailyClaim.Record(Prefs, UtcNow);
             Toast("领取成功");
             CloseClaimPanel();
         }
         else
         {
-            var hours = GetTimeUntilNextClaim() / 3600f;
-            Toast(string.Format(CultureInfo.InvariantCulture, "领取剩余时间：{0:F2}h", hours));
+            Toast(DailyClaim.RefusalText(GetTimeUntilNextClaim()));
         }
     }
 
@@ -190,25 +169,6 @@ public sealed class SpiritStoneManager : GameBehaviour
         manager.UpdateCount(90);
         Toast("获得奖励");
         CloseClaimPanel();
-    }
-
-    /// <summary>A claim moment in the shared round-trip form, whatever the player's culture.</summary>
-    public static string FormatClaimTime(DateTime utc) =>
-        utc.ToUniversalTime().ToString(ClaimTimeFormat, CultureInfo.InvariantCulture);
-
-    /// <summary>Reads a stored claim moment; false for anything not in the round-trip UTC form.</summary>
-    public static bool TryParseClaimTime(string? text, out DateTime utc) =>
-        DateTime.TryParseExact(
-            text,
-            ClaimTimeFormat,
-            CultureInfo.InvariantCulture,
-            DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal,
-            out utc);
-
-    private bool TryGetLastClaim(out DateTime last)
-    {
-        last = default;
-        return Prefs.HasKey(LAST_CLAIM_KEY) && TryParseClaimTime(Prefs.GetString(LAST_CLAIM_KEY), out last);
     }
 
     private void Toast(string text) => Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick(text);

@@ -28,7 +28,7 @@ public sealed class ClaimTests
         Assert.Equal([toast], s.NewToasts());
         Assert.Equal(allowed ? 35f : 5f, s.Balance);
         Assert.Equal(allowed ? 35f : 5f, s.H.Store.GetFloat("AvailableAssets"));
-        Assert.Equal(allowed ? SpiritStoneManager.FormatClaimTime(Stones.T0.UtcDateTime) : Stones.AsStockSceneWrites(last), s.H.Store.GetString(Key));
+        Assert.Equal(allowed ? DailyClaim.FormatTime(Stones.T0.UtcDateTime) : Stones.AsStockSceneWrites(last), s.H.Store.GetString(Key));
         Assert.Equal(!allowed, s.Panel(2).ActiveSelf); // a claim closes the panel, a refusal leaves it open
     }
 
@@ -59,7 +59,7 @@ public sealed class ClaimTests
 
         Assert.Equal(["领取成功"], s.NewToasts());
         Assert.Equal(30f, s.Balance);
-        Assert.True(SpiritStoneManager.TryParseClaimTime(s.H.Store.GetString(Key), out var written));
+        Assert.True(DailyClaim.TryParseTime(s.H.Store.GetString(Key), out var written));
         Assert.Equal(Stones.T0.UtcDateTime, written);
     }
 
