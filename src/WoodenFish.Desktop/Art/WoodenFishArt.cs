@@ -369,8 +369,8 @@ internal static class WoodenFishArt
             c.DrawOval(62, cy, 16, 46, band);
             c.Restore();
         }
-        using (var spec = Blurred(SKColors.White.A(0.3f + 0.5f * m.Gloss), 3))
-            c.DrawOval(46, cy - 20, 14, 7, spec);
+        using (var gloss = Blurred(SKColors.White.A(0.3f + 0.5f * m.Gloss), 3))
+            c.DrawOval(46, cy - 20, 14, 7, gloss);
         c.Restore();
     }
 

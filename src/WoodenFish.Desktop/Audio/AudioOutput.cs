@@ -37,8 +37,8 @@ internal sealed unsafe class AudioOutput : IDisposable
             return false;
         }
 
-        var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = SampleRate };
-        _device = SDL_OpenAudioDevice(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &spec);
+        var format = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = SampleRate };
+        _device = SDL_OpenAudioDevice(SDL_AUDIO_DEVICE_DEFAULT_PLAYBACK, &format);
         if (_device == 0)
         {
             _log.Warning($"Audio: no sound device ({SDL_GetError()}); the game runs silent");
@@ -152,8 +152,8 @@ internal sealed unsafe class AudioOutput : IDisposable
             return voice;
         }
 
-        var spec = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = SampleRate };
-        var stream = SDL_CreateAudioStream(&spec, null);
+        var format = new SDL_AudioSpec { format = SDL_AUDIO_F32, channels = 1, freq = SampleRate };
+        var stream = SDL_CreateAudioStream(&format, null);
         if (stream == null || !SDL_BindAudioStream(_device, stream))
         {
             _log.Warning($"Audio: stream failed ({SDL_GetError()})");
