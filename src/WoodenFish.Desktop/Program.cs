@@ -26,6 +26,7 @@ public static class Program
     public static int Main(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
+        NativeHeap.LimitArenas();
 
         // the runtime's own start (before Main): from the process's start time, 10 ms granular
         var processToMainMs = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;

@@ -144,6 +144,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     public int Run(IHostedApp app)
     {
         var pacer = new FramePacer();
+        var nursery = new Nursery();
         var dump = _options.SceneDumpFile is null ? null : new SceneDumpWriter(_options.SceneDumpFile, _log);
         var exitAt = _options.ExitAfterSeconds;
         var quit = false;
@@ -245,6 +246,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
             if (!quit)
             {
+                nursery.AfterFrame();
                 pacer.TargetFps = app.TargetFrameRate > 0 ? app.TargetFrameRate : 100;
                 pacer.Wait();
             }
@@ -253,6 +255,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         dump?.Write(app, View(), frame, _sinceStart.Elapsed.TotalSeconds);
         Stats.Collections = (GC.CollectionCount(0) - gcStart.Item1, GC.CollectionCount(1) - gcStart.Item2, GC.CollectionCount(2) - gcStart.Item3);
         Stats.PeakResidentMb = PeakResidentMegabytes();
+        Stats.Nursery = (nursery.Collections, nursery.MaxPauseMs);
         Stats.GlyphRasterMs = _atlas!.RasterMs;
         app.Quit();
         Stats.StartupMs = startupMs ?? 0;

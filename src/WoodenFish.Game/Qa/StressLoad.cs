@@ -74,15 +74,21 @@ public sealed class StressLoad : Behaviour
         _tapClock += dt;
         if (_tapClock >= 1 / TapsPerSecond)
         {
-            // One press a frame is all the input queue hands on: never let taps pile up.
+            // One press a frame is all the input queue hands on: never let taps pile up, and
+            // never cut into a real press (a QA tool clicking through the panels meanwhile).
             _tapClock = Math.Min(_tapClock - (1 / TapsPerSecond), 1 / TapsPerSecond);
-            if (_fish is { IsLive: true } && Input.QueuedPointerEvents == 0)
+            if (_fish is { IsLive: true } && Input.QueuedPointerEvents == 0 && !Input.PointerHeld)
             {
                 var p = camera.WorldToScreenPoint(_fish.Position);
                 var screen = new Vector2(p.X, p.Y);
-                Input.EnqueuePointer(PointerEventKind.Down, screen);
-                Input.EnqueuePointer(PointerEventKind.Up, screen);
-                Taps++;
+
+                // Taps are for the fish: with a panel open over it they would press the panel.
+                if (World.EventSystem.Raycast(screen) is null)
+                {
+                    Input.EnqueuePointer(PointerEventKind.Down, screen);
+                    Input.EnqueuePointer(PointerEventKind.Up, screen);
+                    Taps++;
+                }
             }
         }
 

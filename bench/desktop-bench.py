@@ -1,0 +1,292 @@
+#!/usr/bin/env python3
+"""Benchmarks of the desktop program under Xvfb (software GL). Run from the repository root:
+
+    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py frames   [--rounds 3] [--seconds 20]
+    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py startup  [--runs 10]
+    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py memory   [--seconds 600]
+
+frames:  the main scene under the stress load (--stress) at 540 x 960, against its floor in the
+         same run: one frame of it recorded (--record-frame) and replayed by the bare SDL loop
+         (bench/WoodenFish.BareLoop), the two taking turns, round after round.
+startup: process start to the first drawn frame, on a warm disk (one run first, not counted).
+memory:  the stress load for SECONDS, with a tour through every panel, the three backgrounds
+         of the chooser and the stock market once a minute (clicked with xdotool, as a player would); the
+         program's resident memory sampled from /proc and its peak (VmHWM) at the end.
+
+Builds the Release programs first. Exits non-zero when a budget is missed."""
+import argparse, json, os, shutil, signal, sqlite3, statistics, subprocess, sys, tempfile, time
+
+ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
+GAME = os.path.join(ROOT, "src/WoodenFish.Desktop/bin/Release/net10.0/WoodenFish")
+BARE = os.path.join(ROOT, "bench/WoodenFish.BareLoop/bin/Release/net10.0/WoodenFish.BareLoop")
+
+
+def build():
+    for project in ("src/WoodenFish.Desktop", "bench/WoodenFish.BareLoop"):
+        subprocess.run(["dotnet", "build", "-c", "Release", "-nologo", "-v", "q", os.path.join(ROOT, project)],
+                       check=True, stdout=subprocess.DEVNULL)
+
+
+def prepared_data_dir(parent, name):
+    """A player past the last tribulation (merit 700000, top realm): strikes never stop for its panel."""
+    d = os.path.join(parent, name)
+    os.makedirs(d)
+    db = sqlite3.connect(os.path.join(d, "prefs.db"))
+    db.execute("CREATE TABLE prefs(key TEXT PRIMARY KEY, kind TEXT NOT NULL CHECK (kind IN ('int','float','string')), value)")
+    db.executemany("INSERT INTO prefs VALUES (?, ?, ?)", [("WoodenFishScore", "int", 700000), ("GlobalRealmIndex", "int", 13)])
+    db.commit()
+    db.close()
+    return d
+
+
+def pct(values, p):
+    s = sorted(values)
+    return s[max(0, min(len(s) - 1, int(-(-p * len(s) // 1)) - 1))]
+
+
+def game(args, log):
+    with open(log, "w") as out:
+        return subprocess.run([GAME] + args, stdout=out, stderr=subprocess.STDOUT, timeout=1200).returncode
+
+
+def load(path):
+    with open(path) as f:
+        return json.load(f)
+
+
+def frames(opts, work):
+    window = opts.window
+    rec = os.path.join(work, "frame")
+    rc = game(["--data-dir", prepared_data_dir(work, "rec"), "--stress", "--window", window, "--exit-after", "8",
+               "--record-frame", rec], os.path.join(work, "rec.log"))
+    if rc != 0:
+        sys.exit(f"recording run exited {rc}")
+    rows = {"game": [], "bare": []}
+    samples = {"game": {"work": [], "interval": []}, "bare": {"work": [], "interval": []}}
+    for r in range(opts.rounds):
+        g = os.path.join(work, f"game{r}.json")
+        rc = game(["--data-dir", prepared_data_dir(work, f"g{r}"), "--stress", "--window", window,
+                   "--exit-after", str(opts.seconds), "--frame-stats", g], os.path.join(work, f"game{r}.log"))
+        if rc != 0:
+            sys.exit(f"game run exited {rc}")
+        b = os.path.join(work, f"bare{r}.json")
+        subprocess.run([BARE, rec, "--seconds", str(opts.seconds), "--frame-stats", b], check=True, stdout=subprocess.DEVNULL)
+        for kind, path in (("game", g), ("bare", b)):
+            rows[kind].append(load(path))
+            s = load(path[:-5] + ".samples.json")
+            samples[kind]["work"] += s["work_ms"]
+            samples[kind]["interval"] += s["interval_ms"]
+
+    print(f"main scene under the stress load at {window}, {opts.rounds} rounds of {opts.seconds} s each, game and bare SDL loop in turns")
+    print()
+    print(f"{'':24} {'work p50':>9} {'work p99':>9} {'interval p50':>13} {'interval p99':>13} {'fps':>6} {'draw calls':>11} {'quads':>6}")
+    result = {}
+    for kind in ("game", "bare"):
+        w, i = samples[kind]["work"], samples[kind]["interval"]
+        fps = 1000.0 / statistics.mean(i)
+        calls = rows[kind][0]["draw_calls_median"]
+        quads = rows[kind][0]["quads_median"]
+        result[kind] = (pct(w, 0.5), pct(w, 0.99), pct(i, 0.5), pct(i, 0.99), fps)
+        label = "game (--stress)" if kind == "game" else "bare SDL loop (floor)"
+        print(f"{label:24} {pct(w, .5):8.2f}  {pct(w, .99):8.2f}  {pct(i, .5):12.2f}  {pct(i, .99):12.2f}  {fps:6.1f} {calls:>11} {quads:>6}")
+    for r in range(opts.rounds):
+        g, b = rows["game"][r], rows["bare"][r]
+        print(f"  round {r + 1}: game work p50 {g['work_median_ms']:.2f} p99 {g['work_p99_ms']:.2f}, bare p50 {b['work_median_ms']:.2f} p99 {b['work_p99_ms']:.2f} ms")
+    g0 = rows["game"][0]
+    phases = ", ".join(f"{k} {statistics.median(r[k + '_median_ms'] for r in rows['game']):.2f}" for k in ("step", "draw", "present"))
+    print(f"game phases (medians, ms): {phases}; garbage {statistics.median(r['alloc_bytes_mean'] for r in rows['game']):.0f} B a frame, "
+          f"gen0 GCs {sum(r['gc_gen0'] for r in rows['game'])} in {opts.rounds * opts.seconds} s")
+    ratio50 = result["game"][0] / result["bare"][0]
+    ratio99 = result["game"][1] / result["bare"][1]
+    print()
+    print(f"game / bare loop frame time: p50 {ratio50:.2f}x, p99 {ratio99:.2f}x")
+    holds = result["game"][4] >= 99.0 and result["game"][2] <= 10.1
+    ok = holds and ratio50 <= 1.3 and ratio99 <= 1.3
+    print(f"budget 100 FPS (mean fps {result['game'][4]:.1f}, interval p50 {result['game'][2]:.2f} ms): {'met' if holds else 'MISSED'}; "
+          f"game <= 1.3 x floor: {'met' if ratio50 <= 1.3 and ratio99 <= 1.3 else 'MISSED'}")
+    if result["game"][1] > 10:
+        print(f"note: work p99 {result['game'][1]:.2f} ms is over the 10 ms frame: 1 frame in 100 comes late (the floor's p99 is {result['bare'][1]:.2f} ms)")
+    return 0 if ok else 1
+
+
+def startup(opts, work):
+    base = prepared_data_dir(work, "base")
+    runs = []
+    for r in range(opts.runs + 1):
+        d = os.path.join(work, f"s{r}")
+        shutil.copytree(base, d)
+        stats = os.path.join(work, f"s{r}.json")
+        rc = game(["--data-dir", d, "--exit-after", "2.5", "--frame-stats", stats], os.path.join(work, f"s{r}.log"))
+        if rc != 0:
+            sys.exit(f"start-up run exited {rc}")
+        if r > 0:  # the first run warms the disk cache
+            runs.append(load(stats))
+    keys = [("startup_from_process_ms", "process start to first frame"), ("startup_runtime_ms", "  runtime before Main"),
+            ("startup_settings_store_ms", "  settings, lock, log, store"), ("startup_window_ms", "  window, renderer, sound device"),
+            ("startup_scene_ms", "  world and splash scene"), ("startup_first_frame_ms", "  first frame (step, art, draw, present)"),
+            ("startup_first_frame_art_ms", "    of which art painted or waited for"), ("startup_font_atlas_ms", "font atlas (font file + first glyphs)"),
+            ("startup_font_load_ms", "  font file"), ("peak_resident_mb", "peak resident at 2.5 s (MB)")]
+    print(f"start-up of the game (splash), {opts.runs} runs on a warm disk, 540 x 960")
+    print()
+    print(f"{'':42} {'median':>8} {'min':>8} {'max':>8}")
+    for k, label in keys:
+        v = [r[k] for r in runs]
+        print(f"{label:42} {statistics.median(v):8.1f} {min(v):8.1f} {max(v):8.1f}")
+    med = statistics.median(r["startup_from_process_ms"] for r in runs)
+    ok = med <= 1500
+    print()
+    print(f"budget process start to first frame <= 1500 ms: {'met' if ok else 'MISSED'} (median {med:.0f} ms, max {max(r['startup_from_process_ms'] for r in runs):.0f} ms)")
+    return 0 if ok else 1
+
+
+def rss(pid):
+    out = {}
+    try:
+        with open(f"/proc/{pid}/status") as f:
+            for line in f:
+                if line.startswith(("VmRSS:", "VmHWM:")):
+                    out[line.split(":")[0]] = int(line.split()[1]) / 1024.0
+    except OSError:
+        pass
+    return out
+
+
+def xdo(*args):
+    return subprocess.run(["xdotool"] + [str(a) for a in args], capture_output=True, text=True).stdout.strip()
+
+
+def dump_objects(path):
+    """The scene dump's latest copy (it is replaced every 0.25 s)."""
+    for _ in range(20):
+        try:
+            return load(path)
+        except (OSError, ValueError):
+            time.sleep(0.1)
+    return {"scene": -1, "objects": []}
+
+
+# A minute's play: every panel opened and closed, the three backgrounds paged through, the stock market
+# and back. Each step is (the listener of the control to click, seconds to wait after it).
+TOUR = [("OnClickShop", 1.2), ("ChangerWFCancel", 1.2), ("OnClickRank", 1.2), ("TopPanulCancel", 1.2),
+        ("OpenClickSetting", 1.2), ("SettingPanulCancel", 1.2), ("OpenClickGetAdDay", 1.2), ("GetAdDayCancel", 1.2),
+        ("OnClickPersonality", 1.2), ("GoToNext", 0.8), ("GoToNext", 0.8), ("PerPanulCancel", 1.2),
+        ("OnClickStock", 3), ("BackMain", 3)]
+
+
+def press(wid, x, y):
+    xdo("mousemove", "--window", wid, x, y)
+    xdo("click", 1)
+
+
+def window_of(p, dump=None):
+    for _ in range(150):
+        wid = xdo("search", "--pid", p.pid, "--onlyvisible").split("\n")[0]
+        if wid and (dump is None or os.path.exists(dump)):
+            return wid
+        time.sleep(0.2)
+    sys.exit("no game window")
+
+
+def survey(work, data):
+    """Where the tour's controls are: one run with the scene dump, clicking through once. The
+    measured run then clicks the same places without the dump (writing it costs memory)."""
+    dump = os.path.join(work, "survey.json")
+    with open(os.path.join(work, "survey.log"), "w") as log:
+        p = subprocess.Popen([GAME, "--data-dir", data, "--stress", "--scene-dump", dump], stdout=log, stderr=subprocess.STDOUT)
+    try:
+        wid = window_of(p, dump)
+        time.sleep(2)
+        places = []
+        for listener, wait in TOUR:
+            spot = None
+            for _ in range(30):
+                for o in dump_objects(dump)["objects"]:
+                    if o.get("active") and any(l.endswith("." + listener) for l in o.get("listeners", [])):
+                        x, y, w, h = o["rect"]
+                        spot = (int(x + w / 2), int(y + h / 2))
+                        break
+                if spot:
+                    break
+                time.sleep(0.2)
+            if spot is None:
+                sys.exit(f"survey: no control bound to {listener} on screen")
+            press(wid, *spot)
+            print(f"survey: {listener} at {spot}", file=sys.stderr)
+            places.append((listener, spot, wait))
+            time.sleep(wait)
+        return places
+    finally:
+        p.send_signal(signal.SIGTERM)
+        p.wait(timeout=60)
+
+
+def tour(wid, places):
+    for _, spot, wait in places:
+        press(wid, *spot)
+        time.sleep(wait)
+
+
+def memory(opts, work):
+    places = survey(work, prepared_data_dir(work, "survey-data"))
+    data = prepared_data_dir(work, "mem")
+    stats = os.path.join(work, "mem.json")
+    log = open(os.path.join(work, "mem.log"), "w")
+    p = subprocess.Popen([GAME, "--data-dir", data, "--stress", "--frame-stats", stats], stdout=log, stderr=subprocess.STDOUT)
+    wid = window_of(p)
+    start = time.time()
+    samples, tours, next_tour = [], 0, start + 20
+    while time.time() - start < opts.seconds:
+        if p.poll() is not None:
+            sys.exit(f"the game ended early (exit {p.returncode})")
+        now = time.time()
+        if now >= next_tour:
+            tour(wid, places)
+            tours += 1
+            next_tour = now + 60
+        samples.append((now - start, rss(p.pid)))
+        time.sleep(5)
+    final = rss(p.pid)
+    p.send_signal(signal.SIGTERM)
+    rc = p.wait(timeout=60)
+    s = load(stats)
+    print(f"resident memory of the game under the stress load for {opts.seconds} s at 540 x 960, with {tours} tours of every panel, "
+          f"the three backgrounds and the stock market (one a minute)")
+    print()
+    for t, m in samples:
+        if t < 12 or abs(t % 60) < 5 or t > opts.seconds - 6:
+            print(f"  t = {t:6.0f} s   VmRSS {m.get('VmRSS', 0):6.1f} MB   VmHWM {m.get('VmHWM', 0):6.1f} MB")
+    print()
+    print(f"frames {s['frames']}, work p50 {s['work_median_ms']:.2f} ms p99 {s['work_p99_ms']:.2f} ms, garbage {s['alloc_bytes_mean']:.0f} B a frame, "
+          f"GCs {s['gc_gen0']}/{s['gc_gen1']}/{s['gc_gen2']}, exit code {rc}")
+    peak = final.get("VmHWM", s.get("peak_resident_mb", 0))
+    ok = peak <= 250
+    print(f"budget peak resident <= 250 MB: {'met' if ok else 'MISSED'} (VmHWM {peak:.1f} MB, VmRSS at the end {final.get('VmRSS', 0):.1f} MB)")
+    return 0 if ok and rc == 0 else 1
+
+
+def main():
+    ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
+    ap.add_argument("what", choices=["frames", "startup", "memory"])
+    ap.add_argument("--rounds", type=int, default=3)
+    ap.add_argument("--seconds", type=int, default=None)
+    ap.add_argument("--runs", type=int, default=10)
+    ap.add_argument("--window", default="540x960")
+    ap.add_argument("--keep", action="store_true", help="keep the work directory (logs, frame stats, the recorded frame)")
+    opts = ap.parse_args()
+    if opts.seconds is None:
+        opts.seconds = 600 if opts.what == "memory" else 20
+    if not os.environ.get("DISPLAY"):
+        sys.exit("no DISPLAY: run under xvfb-run (see the usage above)")
+    build()
+    work = tempfile.mkdtemp(prefix="wf-desktop-bench-")
+    try:
+        return {"frames": frames, "startup": startup, "memory": memory}[opts.what](opts, work)
+    finally:
+        if opts.keep:
+            print(f"(work directory kept: {work})")
+        else:
+            shutil.rmtree(work, ignore_errors=True)
+
+
+if __name__ == "__main__":
+    sys.exit(main())

@@ -1,0 +1,35 @@
+using System.Runtime.InteropServices;
+
+namespace WoodenFish.Desktop.Host;
+
+/// <summary>
+/// The C allocator's settings for this process. glibc gives every thread that allocates its own
+/// arena (up to eight per core), and each keeps the memory it ever touched: the software
+/// rasteriser's threads, the art painters and the store's checkpointer each hold a few megabytes
+/// of freed memory resident. Two arenas are plenty for a game that does its work on one thread.
+/// </summary>
+internal static partial class NativeHeap
+{
+    private const int M_ARENA_MAX = -8;
+
+    /// <summary>Call first thing in Main, before the threads that allocate are started.</summary>
+    public static void LimitArenas(int arenas = 2)
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") is not null)
+        {
+            return; // an explicit MALLOC_ARENA_MAX wins
+        }
+
+        try
+        {
+            mallopt(M_ARENA_MAX, arenas);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            // not glibc (musl has no arenas to limit)
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int mallopt(int param, int value);
+}

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+
+namespace WoodenFish.Desktop.Host;
+
+/// <summary>
+/// Keeps the garbage collector's youngest generation small. The game makes a little garbage
+/// every frame (a strike's copies, new texts), and the runtime sizes its first-generation budget
+/// from the processor's cache, so that garbage would spread over a dozen fresh megabytes between
+/// collections, all of it resident. After a frame is presented, in the time left before the next
+/// one, a first-generation collection runs once <see cref="Budget"/> bytes have been allocated
+/// since the last collection (the runtime's own included): well under a millisecond, as almost
+/// nothing in it is still alive.
+/// </summary>
+internal sealed class Nursery
+{
+    public const long Budget = 4L << 20;
+
+    private long _mark = GC.GetTotalAllocatedBytes();
+    private int _seen = GC.CollectionCount(0);
+
+    /// <summary>Collections this made.</summary>
+    public int Collections { get; private set; }
+
+    public double MaxPauseMs { get; private set; }
+
+    public void AfterFrame()
+    {
+        var allocated = GC.GetTotalAllocatedBytes();
+        var count = GC.CollectionCount(0);
+        if (count != _seen)
+        {
+            _seen = count;
+            _mark = allocated;
+            return;
+        }
+
+        if (allocated - _mark < Budget)
+        {
+            return;
+        }
+
+        var started = Stopwatch.GetTimestamp();
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+        MaxPauseMs = Math.Max(MaxPauseMs, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        Collections++;
+        _seen = GC.CollectionCount(0);
+        _mark = GC.GetTotalAllocatedBytes();
+    }
+}
