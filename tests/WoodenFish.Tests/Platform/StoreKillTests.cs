@@ -1,7 +1,5 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
-using System.Reflection;
 using WoodenFish.Platform.Storage;
+using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Platform;
 
@@ -102,58 +100,30 @@ public class StoreKillTests
         held.Dispose();
     }
 
+    /// <summary>tests/WoodenFish.StoreChild: opens the store, runs write and save commands from stdin, answers each.</summary>
     private sealed class StoreChild : IDisposable
     {
-        private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
-        private readonly Process _process;
-        private readonly BlockingCollection<string> _lines = new();
-        private readonly ConcurrentQueue<string> _stderr = new();
+        private readonly ChildProcess _child;
 
-        private StoreChild(Process process)
-        {
-            _process = process;
-            _process.OutputDataReceived += (_, e) =>
-            {
-                if (e.Data is not null)
-                {
-                    _lines.Add(e.Data);
-                }
-            };
-            _process.ErrorDataReceived += (_, e) =>
-            {
-                if (e.Data is not null)
-                {
-                    _stderr.Enqueue(e.Data);
-                }
-            };
-            _process.BeginOutputReadLine();
-            _process.BeginErrorReadLine();
-        }
+        private StoreChild(ChildProcess child) => _child = child;
+
+        private static string Dll => ChildProcess.DllFromMetadata("StoreChildDll");
 
         public static StoreChild Start(string dataDir)
         {
-            var child = new StoreChild(Launch(dataDir));
+            var child = new StoreChild(ChildProcess.Start(Dll, dataDir));
             Assert.Equal("ready", child.NextLine());
             return child;
         }
 
         public static (int ExitCode, string Stderr) RunRefused(string dataDir)
         {
-            using var process = Launch(dataDir);
-            var stderr = process.StandardError.ReadToEndAsync();
-            Assert.True(process.WaitForExit(Patience), "refused child did not exit");
-            return (process.ExitCode, stderr.Result);
+            using var child = ChildProcess.Start(Dll, dataDir);
+            Assert.True(child.WaitForExit(ChildProcess.Patience), "refused child did not exit");
+            return (child.ExitCode, child.Stderr);
         }
 
-        public void Send(IEnumerable<string> lines)
-        {
-            foreach (var line in lines)
-            {
-                _process.StandardInput.WriteLine(line);
-            }
-
-            _process.StandardInput.Flush();
-        }
+        public void Send(IEnumerable<string> lines) => _child.Send(lines);
 
         /// <summary>Sends the commands and waits for each one's answer.</summary>
         public void Run(params string[] lines)
@@ -165,64 +135,17 @@ public class StoreKillTests
             }
         }
 
-        public string NextLine()
-        {
-            if (_lines.TryTake(out var line, Patience))
-            {
-                return line;
-            }
+        public string NextLine() => _child.NextLine();
 
-            throw new TimeoutException("the store child said nothing; stderr: " + string.Join("\n", _stderr));
-        }
-
-        /// <summary>SIGKILL on Linux and macOS: no handler runs, nothing is flushed.</summary>
-        public void Kill()
-        {
-            _process.Kill();
-            _process.WaitForExit();
-        }
+        public void Kill() => _child.Kill();
 
         public int Quit()
         {
             Send(["quit"]);
-            Assert.True(_process.WaitForExit(Patience), "child did not quit");
-            return _process.ExitCode;
+            Assert.True(_child.WaitForExit(ChildProcess.Patience), "child did not quit");
+            return _child.ExitCode;
         }
 
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill();
-                _process.WaitForExit();
-            }
-
-            _process.Dispose();
-        }
-
-        private static Process Launch(string dataDir)
-        {
-            var info = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            info.ArgumentList.Add(ChildDll);
-            info.ArgumentList.Add(dataDir);
-            return Process.Start(info) ?? throw new InvalidOperationException("could not start the store child");
-        }
-
-        private static string ChildDll
-        {
-            get
-            {
-                var path = typeof(StoreKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-                    .Single(a => a.Key == "StoreChildDll").Value!;
-                Assert.True(File.Exists(path), $"build the solution first: {path} is missing");
-                return Path.GetFullPath(path);
-            }
-        }
+        public void Dispose() => _child.Dispose();
     }
 }

@@ -1,8 +1,8 @@
-using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
-using System.Reflection;
 using Microsoft.Data.Sqlite;
+
+using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Reliability;
 
@@ -13,35 +13,12 @@ namespace WoodenFish.Tests.Reliability;
 /// </summary>
 internal sealed class GameChild : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
-    private readonly Process _process;
-    private readonly BlockingCollection<string> _lines = new();
-    private readonly ConcurrentQueue<string> _stderr = new();
+    private readonly ChildProcess _child;
 
-    private GameChild(Process process)
-    {
-        _process = process;
-        _process.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is not null)
-            {
-                _lines.Add(e.Data);
-            }
-        };
-        _process.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null)
-            {
-                _stderr.Enqueue(e.Data);
-            }
-        };
-        _process.BeginOutputReadLine();
-        _process.BeginErrorReadLine();
-        Started = Stopwatch.StartNew();
-    }
+    private GameChild(ChildProcess child) => _child = child;
 
     /// <summary>Time since the process was launched.</summary>
-    public Stopwatch Started { get; }
+    public Stopwatch Started => _child.Started;
 
     /// <summary>The merit the store held when it opened (null until the child said so).</summary>
     public int? Opened { get; private set; }
@@ -54,34 +31,22 @@ internal sealed class GameChild : IDisposable
 
     public int SavedLines { get; private set; }
 
-    public string Stderr => string.Join("\n", _stderr);
+    public string Stderr => _child.Stderr;
 
-    public bool HasExited => _process.HasExited;
+    public bool HasExited => _child.HasExited;
 
-    public int ExitCode => _process.ExitCode;
+    public int ExitCode => _child.ExitCode;
 
-    public static GameChild Start(string dataDir, int seed)
-    {
-        var info = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.ArgumentList.Add(ChildDll);
-        info.ArgumentList.Add(dataDir);
-        info.ArgumentList.Add(seed.ToString(CultureInfo.InvariantCulture));
-        return new GameChild(Process.Start(info) ?? throw new InvalidOperationException("could not start the game child"));
-    }
+    public static GameChild Start(string dataDir, int seed) =>
+        new(ChildProcess.Start(ChildProcess.DllFromMetadata("GameChildDll"), dataDir, seed.ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>Reads what the child says until <paramref name="until"/> since its launch.</summary>
     public void ReadUntil(TimeSpan until)
     {
-        while (Started.Elapsed < until && !_process.HasExited)
+        while (Started.Elapsed < until && !_child.HasExited)
         {
             var left = until - Started.Elapsed;
-            if (left > TimeSpan.Zero && _lines.TryTake(out var line, left))
+            if (left > TimeSpan.Zero && _child.TryTakeLine(out var line, left))
             {
                 Take(line);
             }
@@ -98,44 +63,27 @@ internal sealed class GameChild : IDisposable
     {
         while (SavedLines < saves)
         {
-            if (!_lines.TryTake(out var line, Patience))
-            {
-                throw new TimeoutException("the game child said nothing; stderr:\n" + Stderr);
-            }
-
-            Take(line);
+            Take(_child.NextLine());
         }
     }
 
     /// <summary>SIGKILL on Linux and macOS: no handler runs, nothing is flushed; then every line it wrote is read.</summary>
     public void Kill()
     {
-        _process.Kill();
-        _process.WaitForExit(); // also waits for the end of the redirected output
+        _child.Kill(); // also waits for the end of the redirected output
         Drain();
     }
 
     /// <summary>Asks for a normal end and waits for it.</summary>
     public int Quit()
     {
-        _process.StandardInput.WriteLine("quit");
-        _process.StandardInput.Flush();
-        Assert.True(_process.WaitForExit(Patience), "the game child did not quit");
-        _process.WaitForExit();
+        _child.Send(["quit"]);
+        Assert.True(_child.WaitForExit(ChildProcess.Patience), "the game child did not quit");
         Drain();
-        return _process.ExitCode;
+        return _child.ExitCode;
     }
 
-    public void Dispose()
-    {
-        if (!_process.HasExited)
-        {
-            _process.Kill();
-            _process.WaitForExit();
-        }
-
-        _process.Dispose();
-    }
+    public void Dispose() => _child.Dispose();
 
     /// <summary>
     /// What prefs.db holds as another tool sees it (read-only, the game's files left as they
@@ -170,7 +118,7 @@ internal sealed class GameChild : IDisposable
 
     private void Drain()
     {
-        while (_lines.TryTake(out var line))
+        foreach (var line in _child.Drain())
         {
             Take(line);
         }
@@ -198,17 +146,6 @@ internal sealed class GameChild : IDisposable
                 break;
             default:
                 throw new InvalidOperationException("unexpected line from the game child: " + line);
-        }
-    }
-
-    private static string ChildDll
-    {
-        get
-        {
-            var path = typeof(GameChild).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
-                .Single(a => a.Key == "GameChildDll").Value!;
-            Assert.True(File.Exists(path), $"build the solution first: {path} is missing");
-            return Path.GetFullPath(path);
         }
     }
 }
