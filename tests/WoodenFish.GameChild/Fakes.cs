@@ -1,51 +1,6 @@
-using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Ads;
 
 namespace WoodenFish.GameChild;
-
-/// <summary>A signed-in player whose leaderboards answer at once with no entry.</summary>
-internal sealed class SignedInAccounts : IAccountService
-{
-    private readonly Account _player = new("open-kill", "青云子", string.Empty, "tok-kill");
-
-    public void Init(AccountSdkOptions options, IReadOnlyList<IAccountModuleOptions> moduleOptions)
-    {
-    }
-
-    public Task<LoginResult> LoginWithScopes(IReadOnlyList<string> scopes) => Task.FromResult(LoginResult.Success);
-
-    public Task<Account?> GetCurrentAccount() => Task.FromResult<Account?>(_player);
-
-    public void Logout()
-    {
-    }
-
-    public void RegisterLeaderboardCallback(ILeaderboardEventReceiver receiver)
-    {
-    }
-
-    public void UnregisterLeaderboardCallback(ILeaderboardEventReceiver receiver)
-    {
-    }
-
-    public void SetShareCallback(LeaderboardShareCallback callback)
-    {
-    }
-
-    public Task<SubmitScoresResult> SubmitScores(IReadOnlyList<ScoreItem> scores) =>
-        Task.FromResult(new SubmitScoresResult(scores.Select(s => new SubmittedScore(s.LeaderboardId, s.Score, s.Score, true)).ToArray()));
-
-    public Task<PlayerScore?> LoadCurrentPlayerScore(string leaderboardId, string collection, string? periodToken = null) =>
-        Task.FromResult<PlayerScore?>(null);
-
-    public void OpenLeaderboard(string leaderboardId, string collection)
-    {
-    }
-
-    public void TrackEvent(string name, string propertiesJson)
-    {
-    }
-}
 
 /// <summary>
 /// An ad service whose every registered rewarded video is ready and, once shown, plays to its

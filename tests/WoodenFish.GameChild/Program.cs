@@ -18,6 +18,7 @@ using WoodenFish.GameChild;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Platform.Storage;
+using WoodenFish.Testing;
 
 if (args.Length is < 1 or > 2)
 {
@@ -46,7 +47,7 @@ using (dataLock)
     var failure = (string?)null;
     world.ExceptionRaised += (e, where) => failure ??= $"{where}: {e}";
     world.Services.Set(store);
-    var accounts = new SignedInAccounts();
+    var accounts = new SignedInAccounts(new Account("open-kill", "青云子", string.Empty, "tok-kill"));
     world.Services.Set<IAccountService>(accounts);
     world.Services.Set<WoodenFish.Platform.Analytics.IAnalytics>(accounts);
     world.Services.Set<IAdMediation>(new InstantAds());

@@ -4,6 +4,7 @@ using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Platform.Analytics;
 using WoodenFish.Platform.Storage;
+using WoodenFish.Testing;
 
 namespace WoodenFish.Bench.Headless;
 
@@ -22,7 +23,7 @@ internal sealed class HeadlessGame : IDisposable
         Store = PreferenceStore.InMemory();
         storeSetup?.Invoke(Store);
         World.Services.Set(Store);
-        var accounts = new QuietAccounts();
+        var accounts = new SignedInAccounts(new Account("open-1", "青云子", "file:///nonexistent/avatar.png", "token"));
         World.Services.Set<IAccountService>(accounts);
         World.Services.Set<IAnalytics>(accounts);
         World.Services.Set(new TapTapSettings());
@@ -87,50 +88,6 @@ internal sealed class HeadlessGame : IDisposable
         public void Write(LogLevel level, string message)
         {
         }
-    }
-}
-
-/// <summary>An account service that is signed in and answers every call at once.</summary>
-internal sealed class QuietAccounts : IAccountService
-{
-    private static readonly Account Player = new("open-1", "青云子", "file:///nonexistent/avatar.png", "token");
-
-    public void Init(AccountSdkOptions options, IReadOnlyList<IAccountModuleOptions> moduleOptions)
-    {
-    }
-
-    public Task<LoginResult> LoginWithScopes(IReadOnlyList<string> scopes) => Task.FromResult(LoginResult.Success);
-
-    public Task<Account?> GetCurrentAccount() => Task.FromResult<Account?>(Player);
-
-    public void Logout()
-    {
-    }
-
-    public void RegisterLeaderboardCallback(ILeaderboardEventReceiver receiver)
-    {
-    }
-
-    public void UnregisterLeaderboardCallback(ILeaderboardEventReceiver receiver)
-    {
-    }
-
-    public void SetShareCallback(LeaderboardShareCallback callback)
-    {
-    }
-
-    public Task<SubmitScoresResult> SubmitScores(IReadOnlyList<ScoreItem> scores) =>
-        Task.FromResult(new SubmitScoresResult(scores.Select(s => new SubmittedScore(s.LeaderboardId, s.Score, s.Score, true)).ToArray()));
-
-    public Task<PlayerScore?> LoadCurrentPlayerScore(string leaderboardId, string collection, string? periodToken = null) =>
-        Task.FromResult<PlayerScore?>(null);
-
-    public void OpenLeaderboard(string leaderboardId, string collection)
-    {
-    }
-
-    public void TrackEvent(string name, string propertiesJson)
-    {
     }
 }
 
