@@ -6,6 +6,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using SDL;
+using WoodenFish.Desktop.Host;
 using static SDL.SDL3;
 
 namespace WoodenFish.BareLoop;
@@ -61,7 +62,7 @@ internal static unsafe class Program
         var work = new List<double>();
         var interval = new List<double>();
         var present = new List<double>();
-        var pacer = new Pacer();
+        var pacer = new FramePacer(); // the host's own pacing, so both sides sleep alike
         var clock = Stopwatch.StartNew();
         var lastStart = 0L;
         var quit = false;
@@ -192,37 +193,6 @@ internal static unsafe class Program
 
         var sorted = values.Order().ToArray();
         return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
-    }
-
-    /// <summary>The desktop host's pacing: sleep to each 10 ms deadline, never spin; a long frame resets the schedule.</summary>
-    private sealed class Pacer
-    {
-        private ulong _next;
-
-        public void Wait()
-        {
-            const ulong period = 10_000_000UL;
-            var now = SDL_GetTicksNS();
-            if (_next == 0)
-            {
-                _next = now + period;
-                return;
-            }
-
-            if (now < _next)
-            {
-                SDL_DelayNS(_next - now);
-                _next += period;
-            }
-            else if (now - _next > period)
-            {
-                _next = now + period;
-            }
-            else
-            {
-                _next += period;
-            }
-        }
     }
 }
 
