@@ -14,7 +14,6 @@ using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.WoodenFish;
-using WoodenFish.GameChild;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Platform.Storage;
@@ -50,7 +49,7 @@ using (dataLock)
     var accounts = new SignedInAccounts(new Account("open-kill", "青云子", string.Empty, "tok-kill"));
     world.Services.Set<IAccountService>(accounts);
     world.Services.Set<WoodenFish.Platform.Analytics.IAnalytics>(accounts);
-    world.Services.Set<IAdMediation>(new InstantAds());
+    world.Services.Set<IAdMediation>(new StandInAds(videosReady: true));
     WoodenFishGame.Install(world);
     world.Start(WoodenFishGame.Splash);
 

@@ -1,12 +1,13 @@
 using WoodenFish.Platform.Ads;
 
-namespace WoodenFish.GameChild;
+namespace WoodenFish.Testing;
 
 /// <summary>
-/// An ad service whose every registered rewarded video is ready and, once shown, plays to its
-/// reward at once (events on the calling, main, thread). Banner and splash never fill.
+/// An ad service that answers at once, on the calling (main) thread. With <c>videosReady</c> every
+/// registered rewarded video is ready and, once shown, plays to its reward at once; without it no
+/// video is ever ready. Banner and splash never fill.
 /// </summary>
-internal sealed class InstantAds : IAdMediation, IAutoRewardedVideoAds, IBannerAds, ISplashAds
+internal sealed class StandInAds(bool videosReady) : IAdMediation, IAutoRewardedVideoAds, IBannerAds, ISplashAds
 {
     private readonly HashSet<string> _registered = new(StringComparer.Ordinal);
     private int _shown;
@@ -72,9 +73,6 @@ internal sealed class InstantAds : IAdMediation, IAutoRewardedVideoAds, IBannerA
 
     event AdEventHandler? ISplashAds.LoadFailed { add { } remove { } }
 
-    /// <summary>Videos played to their reward so far.</summary>
-    public int Granted { get; private set; }
-
     public void SetChannel(string channel)
     {
     }
@@ -103,6 +101,11 @@ internal sealed class InstantAds : IAdMediation, IAutoRewardedVideoAds, IBannerA
 
     public void AddAutoLoadPlacements(IReadOnlyList<string> placementIds)
     {
+        if (!videosReady)
+        {
+            return;
+        }
+
         foreach (var id in placementIds)
         {
             _registered.Add(id);
@@ -132,7 +135,6 @@ internal sealed class InstantAds : IAdMediation, IAutoRewardedVideoAds, IBannerA
         VideoStarted?.Invoke(this, args);
         VideoEnded?.Invoke(this, args);
         RewardGranted?.Invoke(this, args);
-        Granted++;
         VideoClosed?.Invoke(this, args);
     }
 
