@@ -1,13 +1,15 @@
 #!/usr/bin/env python3
 """Benchmarks of the desktop program under Xvfb (software GL). Run from the repository root:
 
-    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py frames   [--rounds 3] [--seconds 20]
+    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py frames   [--rounds 3] [--seconds 20] [--warm-up 5]
     xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py startup  [--runs 10]
     xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py memory   [--seconds 600]
 
 frames:  the main scene under the stress load (--stress) at 540 x 960, against its floor in the
-         same run: one frame of it recorded (--record-frame) and replayed by the bare SDL loop
-         (bench/WoodenFish.BareLoop), the two taking turns, round after round.
+         same run: its last two seconds of frames recorded (--record-frame) and replayed in turn by
+         the bare SDL loop (bench/WoodenFish.BareLoop), the two taking turns, round after round.
+         The first seconds of every run, the game's and the floor's alike, warm up (tiered JIT,
+         llvmpipe compiling its shaders): they are reported on their own and left out of the rest.
 startup: process start to the first drawn frame, on a warm disk (one run first, not counted).
 memory:  the stress load for SECONDS, with a tour through every panel, the three backgrounds
          of the chooser and the stock market once a minute (clicked with xdotool, as a player would); the
@@ -63,6 +65,9 @@ def frames(opts, work):
         sys.exit(f"recording run exited {rc}")
     rows = {"game": [], "bare": []}
     samples = {"game": {"work": [], "interval": []}, "bare": {"work": [], "interval": []}}
+    warm = {"game": [], "bare": []}
+    per_round = {"game": [], "bare": []}
+    skip = max(0, int(opts.warm_up * 100) - 30)  # the samples already leave out the first 30 frames
     for r in range(opts.rounds):
         g = os.path.join(work, f"game{r}.json")
         rc = game(["--data-dir", prepared_data_dir(work, f"g{r}"), "--stress", "--window", window,
@@ -74,10 +79,13 @@ def frames(opts, work):
         for kind, path in (("game", g), ("bare", b)):
             rows[kind].append(load(path))
             s = load(path[:-5] + ".samples.json")
-            samples[kind]["work"] += s["work_ms"]
-            samples[kind]["interval"] += s["interval_ms"]
+            warm[kind] += s["work_ms"][:skip]
+            samples[kind]["work"] += s["work_ms"][skip:]
+            samples[kind]["interval"] += s["interval_ms"][skip:]
+            per_round[kind].append((pct(s["work_ms"][skip:], .5), pct(s["work_ms"][skip:], .99)))
 
-    print(f"main scene under the stress load at {window}, {opts.rounds} rounds of {opts.seconds} s each, game and bare SDL loop in turns")
+    print(f"main scene under the stress load at {window}, {opts.rounds} rounds of {opts.seconds} s each, game and bare SDL loop in turns; "
+          f"figures from {opts.warm_up:g} s on")
     print()
     print(f"{'':24} {'work p50':>9} {'work p99':>9} {'interval p50':>13} {'interval p99':>13} {'fps':>6} {'draw calls':>11} {'quads':>6}")
     result = {}
@@ -90,8 +98,11 @@ def frames(opts, work):
         label = "game (--stress)" if kind == "game" else "bare SDL loop (floor)"
         print(f"{label:24} {pct(w, .5):8.2f}  {pct(w, .99):8.2f}  {pct(i, .5):12.2f}  {pct(i, .99):12.2f}  {fps:6.1f} {calls:>11} {quads:>6}")
     for r in range(opts.rounds):
-        g, b = rows["game"][r], rows["bare"][r]
-        print(f"  round {r + 1}: game work p50 {g['work_median_ms']:.2f} p99 {g['work_p99_ms']:.2f}, bare p50 {b['work_median_ms']:.2f} p99 {b['work_p99_ms']:.2f} ms")
+        (g50, g99), (b50, b99) = per_round["game"][r], per_round["bare"][r]
+        print(f"  round {r + 1}: game work p50 {g50:.2f} p99 {g99:.2f}, bare p50 {b50:.2f} p99 {b99:.2f} ms (p99 {g99 / b99:.2f}x)")
+    if skip:
+        print(f"  warm-up (the first {opts.warm_up:g} s of each run, left out above): game work p50 {pct(warm['game'], .5):.2f} p99 {pct(warm['game'], .99):.2f}, "
+              f"bare p50 {pct(warm['bare'], .5):.2f} p99 {pct(warm['bare'], .99):.2f} ms")
     g0 = rows["game"][0]
     phases = ", ".join(f"{k} {statistics.median(r[k + '_median_ms'] for r in rows['game']):.2f}" for k in ("step", "draw", "present"))
     print(f"game phases (medians, ms): {phases}; garbage {statistics.median(r['alloc_bytes_mean'] for r in rows['game']):.0f} B a frame, "
@@ -257,7 +268,8 @@ def memory(opts, work):
             print(f"  t = {t:6.0f} s   VmRSS {m.get('VmRSS', 0):6.1f} MB   VmHWM {m.get('VmHWM', 0):6.1f} MB")
     print()
     print(f"frames {s['frames']}, work p50 {s['work_median_ms']:.2f} ms p99 {s['work_p99_ms']:.2f} ms, garbage {s['alloc_bytes_mean']:.0f} B a frame, "
-          f"GCs {s['gc_gen0']}/{s['gc_gen1']}/{s['gc_gen2']}, exit code {rc}")
+          f"GCs {s['gc_gen0']}/{s['gc_gen1']}/{s['gc_gen2']} ({s['gc_between_frames']} between frames, longest {s['gc_between_frames_max_ms']:.2f} ms, "
+          f"C heap trims after them up to {s['heap_trim_max_ms']:.2f} ms), exit code {rc}")
     peak = final.get("VmHWM", s.get("peak_resident_mb", 0))
     ok = peak <= 250
     print(f"budget peak resident <= 250 MB: {'met' if ok else 'MISSED'} (VmHWM {peak:.1f} MB, VmRSS at the end {final.get('VmRSS', 0):.1f} MB)")
@@ -268,6 +280,7 @@ def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     ap.add_argument("what", choices=["frames", "startup", "memory"])
     ap.add_argument("--rounds", type=int, default=3)
+    ap.add_argument("--warm-up", type=float, default=5, help="frames: seconds of each run left out of the figures (JIT, shader compiles)")
     ap.add_argument("--seconds", type=int, default=None)
     ap.add_argument("--runs", type=int, default=10)
     ap.add_argument("--window", default="540x960")

@@ -1,5 +1,6 @@
-// The drawing benchmark's floor: one frame the desktop program recorded (--record-frame DIR)
-// replayed with SDL3 alone, in the same kind of window, paced the same way, timed the same way.
+// The drawing benchmark's floor: the frames the desktop program recorded (--record-frame DIR)
+// replayed in turn with SDL3 alone, in the same kind of window, paced the same way, timed the
+// same way.
 // usage: WoodenFish.BareLoop DIR [--seconds N] [--frame-stats FILE] [--screenshot FILE.png]
 using System.Diagnostics;
 using System.Globalization;
@@ -65,6 +66,7 @@ internal static unsafe class Program
         var pacer = new FramePacer(); // the host's own pacing, so both sides sleep alike
         var clock = Stopwatch.StartNew();
         var lastStart = 0L;
+        var drawn = 0;
         var quit = false;
         while (!quit && clock.Elapsed.TotalSeconds < seconds)
         {
@@ -75,9 +77,12 @@ internal static unsafe class Program
                 quit |= e.Type is SDL_EventType.SDL_EVENT_QUIT or SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED;
             }
 
+            // the screenshot shows the last recorded frame, the one the game's own screenshot would
+            var commands = frame.Frames[shotFile is not null && work.Count == Skip ? frame.Frames.Count - 1 : drawn++ % frame.Frames.Count];
+            SDL_SetRenderClipRect(renderer, null);
             SDL_SetRenderDrawColorFloat(renderer, frame.Clear.R, frame.Clear.G, frame.Clear.B, 1f);
             SDL_RenderClear(renderer);
-            foreach (var c in frame.Commands)
+            foreach (var c in commands)
             {
                 if (c.Vertices is { } vertices)
                 {
@@ -138,11 +143,11 @@ internal static unsafe class Program
         var w = work.Skip(Skip).ToArray();
         var iv = interval.Skip(Skip).ToArray();
         var pr = present.Skip(Skip).ToArray();
-        var quads = frame.Commands.Sum(c => c.Vertices?.Length ?? 0) / 4;
-        var calls = frame.Commands.Count(c => c.Vertices is not null);
+        var quads = (int)frame.Frames.Average(f => f.Sum(c => c.Vertices?.Length ?? 0) / 4);
+        var calls = (int)frame.Frames.Average(f => f.Count(c => c.Vertices is not null));
         var rss = PeakResidentMb();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"bare loop: {work.Count} frames, work median {Pct(w, 0.5):F2} ms p99 {Pct(w, 0.99):F2} ms, interval median {Pct(iv, 0.5):F2} ms p99 {Pct(iv, 0.99):F2} ms, {calls} draw calls, {quads} quads, peak resident {rss:F0} MB"));
+            $"bare loop: {work.Count} frames, work median {Pct(w, 0.5):F2} ms p99 {Pct(w, 0.99):F2} ms, interval median {Pct(iv, 0.5):F2} ms p99 {Pct(iv, 0.99):F2} ms, {frame.Frames.Count} recorded frames in turn, {calls} draw calls, {quads} quads (means), peak resident {rss:F0} MB"));
         if (statsFile is not null)
         {
             var stats = new Dictionary<string, object>
@@ -296,14 +301,16 @@ internal sealed class RecordedFrame
 
     public List<RecordedTexture> Textures { get; } = new();
 
-    public List<RecordedCommand> Commands { get; } = new();
+    /// <summary>The recorded frames in order, each its list of commands.</summary>
+    public List<List<RecordedCommand>> Frames { get; } = new();
 
     public static RecordedFrame Read(string path)
     {
         using var r = new BinaryReader(File.OpenRead(path));
-        if (!r.ReadBytes(4).AsSpan().SequenceEqual("WFRF"u8) || r.ReadInt32() != 2)
+        var version = r.ReadBytes(4).AsSpan().SequenceEqual("WFRF"u8) ? r.ReadInt32() : -1;
+        if (version is not (2 or 3))
         {
-            throw new InvalidDataException($"{path} is not a recorded frame of version 2 (record it again with --record-frame)");
+            throw new InvalidDataException($"{path} is not a recording of version 2 or 3 (record it again with --record-frame)");
         }
 
         var frame = new RecordedFrame
@@ -324,6 +331,7 @@ internal sealed class RecordedFrame
         }
 
         r.ReadInt32(); // geometry calls, for a reader that only wants to know
+        var commands = new List<RecordedCommand>();
         while (r.BaseStream.Position < r.BaseStream.Length)
         {
             switch (r.ReadByte())
@@ -333,15 +341,24 @@ internal sealed class RecordedFrame
                     var blend = r.ReadUInt32();
                     var vertices = MemoryMarshal.Cast<byte, SDL_Vertex>(r.ReadBytes(r.ReadInt32() * Marshal.SizeOf<SDL_Vertex>())).ToArray();
                     var indices = MemoryMarshal.Cast<byte, int>(r.ReadBytes(r.ReadInt32() * sizeof(int))).ToArray();
-                    frame.Commands.Add(new RecordedCommand(texture, blend, vertices, indices, null));
+                    commands.Add(new RecordedCommand(texture, blend, vertices, indices, null));
                     break;
                 case 2:
                     SDL_Rect? clip = r.ReadByte() == 1 ? new SDL_Rect { x = r.ReadInt32(), y = r.ReadInt32(), w = r.ReadInt32(), h = r.ReadInt32() } : null;
-                    frame.Commands.Add(new RecordedCommand(-1, 0, null, null, clip));
+                    commands.Add(new RecordedCommand(-1, 0, null, null, clip));
+                    break;
+                case 3:
+                    frame.Frames.Add(commands);
+                    commands = new List<RecordedCommand>();
                     break;
                 default:
                     throw new InvalidDataException($"{path}: unknown command");
             }
+        }
+
+        if (commands.Count > 0 || frame.Frames.Count == 0)
+        {
+            frame.Frames.Add(commands); // version 2: one frame, no end mark
         }
 
         return frame;

@@ -28,6 +28,7 @@ internal sealed unsafe class DesktopHost : IDisposable
     private readonly HostOptions _options;
     private readonly Log _log;
     private readonly Stopwatch _sinceStart;
+    private FrameRecorder? _recorder;
     private SDL_Window* _window;
     private SDL_Renderer* _renderer;
     private FontFace? _font;
@@ -193,8 +194,12 @@ internal sealed unsafe class DesktopHost : IDisposable
             SDL_SetRenderDrawColorFloat(_renderer, clear.R, clear.G, clear.B, 1f);
             SDL_RenderClear(_renderer);
             _batch!.ResetStats();
-            var recorder = last && _options.RecordFrameDir is not null ? new FrameRecorder() : null;
-            _batch.Recorder = recorder;
+            if (_options.RecordFrameDir is not null && exitAt is { } end && _recorder is null && _sinceStart.Elapsed.TotalSeconds >= end - FrameRecorder.Seconds)
+            {
+                _recorder = new FrameRecorder();
+            }
+
+            _batch.Recorder = _recorder;
             _draw!.Time = _sinceStart.Elapsed.TotalSeconds;
             app.Draw(_draw);
             _batch.Flush();
@@ -204,10 +209,14 @@ internal sealed unsafe class DesktopHost : IDisposable
                 Screenshot.Save(_renderer, shot, _log);
             }
 
-            if (recorder is not null)
+            if (_recorder is not null)
             {
-                _batch.Recorder = null;
-                recorder.Save(_renderer, _window, _options.RecordFrameDir!, (clear.R, clear.G, clear.B), _log);
+                _recorder.EndFrame();
+                if (last)
+                {
+                    _batch.Recorder = null;
+                    _recorder.Save(_renderer, _window, _options.RecordFrameDir!, (clear.R, clear.G, clear.B), _log);
+                }
             }
 
             var t2 = Stopwatch.GetTimestamp();
@@ -255,7 +264,7 @@ internal sealed unsafe class DesktopHost : IDisposable
         dump?.Write(app, View(), frame, _sinceStart.Elapsed.TotalSeconds);
         Stats.Collections = (GC.CollectionCount(0) - gcStart.Item1, GC.CollectionCount(1) - gcStart.Item2, GC.CollectionCount(2) - gcStart.Item3);
         Stats.PeakResidentMb = PeakResidentMegabytes();
-        Stats.Nursery = (nursery.Collections, nursery.MaxPauseMs);
+        Stats.Nursery = (nursery.Collections, nursery.MaxPauseMs, nursery.MaxTrimMs);
         Stats.GlyphRasterMs = _atlas!.RasterMs;
         app.Quit();
         Stats.StartupMs = startupMs ?? 0;

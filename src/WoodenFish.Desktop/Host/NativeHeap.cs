@@ -6,7 +6,9 @@ namespace WoodenFish.Desktop.Host;
 /// The C allocator's settings for this process. glibc gives every thread that allocates its own
 /// arena (up to eight per core), and each keeps the memory it ever touched: the software
 /// rasteriser's threads, the art painters and the store's checkpointer each hold a few megabytes
-/// of freed memory resident. Two arenas are plenty for a game that does its work on one thread.
+/// of freed memory resident. Two arenas are plenty for a game that does its work on one thread;
+/// and freed pages inside the heap are handed back now and then (<see cref="Trim"/>), or they
+/// would count as resident until reused.
 /// </summary>
 internal static partial class NativeHeap
 {
@@ -29,6 +31,32 @@ internal static partial class NativeHeap
             // not glibc (musl has no arenas to limit)
         }
     }
+
+    /// <summary>Hands the C heap's free pages back to the system (glibc); the milliseconds it took, or 0 elsewhere.</summary>
+    public static double Trim()
+    {
+        if (!OperatingSystem.IsLinux() || !_canTrim)
+        {
+            return 0;
+        }
+
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            malloc_trim(0);
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            _canTrim = false;
+        }
+
+        return System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    private static bool _canTrim = true;
+
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int malloc_trim(nuint pad);
 
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int mallopt(int param, int value);

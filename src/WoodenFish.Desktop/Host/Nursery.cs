@@ -8,8 +8,9 @@ namespace WoodenFish.Desktop.Host;
 /// from the processor's cache, so that garbage would spread over a dozen fresh megabytes between
 /// collections, all of it resident. After a frame is presented, in the time left before the next
 /// one, a first-generation collection runs once <see cref="Budget"/> bytes have been allocated
-/// since the last collection (the runtime's own included): well under a millisecond, as almost
-/// nothing in it is still alive.
+/// since the last collection (the runtime's own included), and the C heap's free pages (Skia's,
+/// SDL's, the rasteriser's) are handed back to the system: a few milliseconds at most, in the
+/// frame's spare time, about every half minute under the stress load.
 /// </summary>
 internal sealed class Nursery
 {
@@ -22,6 +23,9 @@ internal sealed class Nursery
     public int Collections { get; private set; }
 
     public double MaxPauseMs { get; private set; }
+
+    /// <summary>The longest hand-back of the C heap's free pages that followed a collection.</summary>
+    public double MaxTrimMs { get; private set; }
 
     public void AfterFrame()
     {
@@ -42,6 +46,7 @@ internal sealed class Nursery
         var started = Stopwatch.GetTimestamp();
         GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         MaxPauseMs = Math.Max(MaxPauseMs, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        MaxTrimMs = Math.Max(MaxTrimMs, NativeHeap.Trim());
         Collections++;
         _seen = GC.CollectionCount(0);
         _mark = GC.GetTotalAllocatedBytes();

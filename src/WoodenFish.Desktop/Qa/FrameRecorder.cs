@@ -6,22 +6,30 @@ using static SDL.SDL3;
 namespace WoodenFish.Desktop.Qa;
 
 /// <summary>
-/// QA: writes down one frame exactly as the host hands it to SDL (the clear colour, every
-/// geometry call with its texture, vertices and indices, every clip change) and every texture
-/// it used, read back from the GPU. The bench's bare SDL loop replays it with no engine: the
-/// floor the game's frame time is measured against.
+/// QA: writes down the last <see cref="Seconds"/> of frames exactly as the host hands them to SDL
+/// (the clear colour, every geometry call with its texture, vertices and indices, every clip
+/// change) and every texture they used, read back from the GPU. The bench's bare SDL loop
+/// replays them in turn with no engine: the floor the game's frame time is measured against. A
+/// moving scene draws more in some frames than in others; replaying a run of them, not a single
+/// one, gives the floor the same spread of work.
 /// </summary>
 /// <remarks>
 /// File <c>frame.bin</c>, little-endian: "WFRF", version, window and logical size, clear colour,
 /// the textures (size, scale mode, blend mode, premultiplied ABGR8888 pixels, top row first),
-/// then the commands (1 = geometry: texture index or -1, blend mode, vertex count, SDL_Vertex
-/// array, index count, int indices; 2 = clip: 0 for none, or 1 and x, y, w, h in logical units).
+/// the number of geometry calls, then the commands (1 = geometry: texture index or -1, blend
+/// mode, vertex count, SDL_Vertex array, index count, int indices; 2 = clip: 0 for none, or 1 and
+/// x, y, w, h in logical units; 3 = end of a frame).
 /// </remarks>
 internal sealed unsafe class FrameRecorder
 {
-    public const int Version = 2;
+    public const int Version = 3;
+
+    /// <summary>How much of the run's end is recorded.</summary>
+    public const double Seconds = 2;
+
     private const byte Geometry = 1;
     private const byte Clip = 2;
+    private const byte FrameEnd = 3;
 
     private readonly List<IntPtr> _textures = new();
     private readonly MemoryStream _commands = new();
@@ -54,6 +62,14 @@ internal sealed unsafe class FrameRecorder
         Calls++;
     }
 
+    public int Frames { get; private set; }
+
+    public void EndFrame()
+    {
+        _out.Write(FrameEnd);
+        Frames++;
+    }
+
     public void OnClip(SDL_Rect? rect)
     {
         _out.Write(Clip);
@@ -71,7 +87,7 @@ internal sealed unsafe class FrameRecorder
         }
     }
 
-    /// <summary>Writes the frame and reads back its textures (this spoils what the window shows: call it last).</summary>
+    /// <summary>Writes the frames and reads back their textures (this spoils what the window shows: call it last).</summary>
     public void Save(SDL_Renderer* renderer, SDL_Window* window, string dir, (float R, float G, float B) clear, Log log)
     {
         Directory.CreateDirectory(dir);
@@ -102,13 +118,24 @@ internal sealed unsafe class FrameRecorder
         file.Write(Calls);
         _commands.Position = 0;
         _commands.CopyTo(file.BaseStream);
-        log.Diagnostic($"Frame recorded: {path} ({Calls} geometry calls, {_textures.Count} textures)");
+        log.Diagnostic($"Frames recorded: {path} ({Frames} frames, {Calls} geometry calls, {_textures.Count} textures)");
     }
 
     private static void WriteTexture(SDL_Renderer* renderer, SDL_Texture* texture, BinaryWriter file, Log log)
     {
         float fw, fh;
-        SDL_GetTextureSize(texture, &fw, &fh);
+        if (!SDL_GetTextureSize(texture, &fw, &fh))
+        {
+            // destroyed since a frame drew it (SDL checks its objects): a transparent pixel stands in
+            log.Warning($"Frame recorder: a texture an earlier frame drew is gone ({SDL_GetError()})");
+            file.Write(1);
+            file.Write(1);
+            file.Write((int)SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+            file.Write((uint)SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+            file.Write(0);
+            return;
+        }
+
         int w = (int)fw, h = (int)fh;
         SDL_ScaleMode scale;
         SDL_BlendMode blend;

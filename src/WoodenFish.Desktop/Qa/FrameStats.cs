@@ -30,8 +30,8 @@ internal sealed class FrameStats
     /// <summary>Garbage collections during the frame loop, by generation.</summary>
     public (int Gen0, int Gen1, int Gen2) Collections { get; set; }
 
-    /// <summary>First-generation collections the host ran between frames, and the longest.</summary>
-    public (int Count, double MaxPauseMs) Nursery { get; set; }
+    /// <summary>First-generation collections the host ran between frames, the longest, and the longest C heap trim after one.</summary>
+    public (int Count, double MaxPauseMs, double MaxTrimMs) Nursery { get; set; }
 
     /// <summary>Peak resident memory of the process (VmHWM) at exit.</summary>
     public double? PeakResidentMb { get; set; }
@@ -87,7 +87,7 @@ internal sealed class FrameStats
         log.Diagnostic(line);
         log.Diagnostic(string.Create(CultureInfo.InvariantCulture,
             $"Start-up: process to first frame {s.ProcessToMainMs + StartupMs:F0} ms (runtime before Main {s.ProcessToMainMs:F0}, settings and store {s.OpenStartedMs:F0}, window {s.WindowReadyMs - s.OpenStartedMs:F0} of which font {s.FontLoadMs:F0}, scene {s.LoopStartedMs - s.WindowReadyMs:F0}, first frame {StartupMs - s.LoopStartedMs:F0} of which art {s.FirstFrameArtMs:F0} and glyphs {s.FirstFrameGlyphMs:F0}); " +
-            $"memory: {allocated.Average():F0} B a frame, GCs {Collections.Gen0}/{Collections.Gen1}/{Collections.Gen2} ({Nursery.Count} between frames, longest {Nursery.MaxPauseMs:F2} ms), managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MB, peak resident {PeakResidentMb:F0} MB"));
+            $"memory: {allocated.Average():F0} B a frame, GCs {Collections.Gen0}/{Collections.Gen1}/{Collections.Gen2} ({Nursery.Count} between frames, longest {Nursery.MaxPauseMs:F2} ms, then C heap trims up to {Nursery.MaxTrimMs:F2} ms), managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MB, peak resident {PeakResidentMb:F0} MB"));
         if (file is null)
         {
             return;
@@ -130,6 +130,7 @@ internal sealed class FrameStats
             ["gc_gen2"] = Collections.Gen2,
             ["gc_between_frames"] = Nursery.Count,
             ["gc_between_frames_max_ms"] = Math.Round(Nursery.MaxPauseMs, 3),
+            ["heap_trim_max_ms"] = Math.Round(Nursery.MaxTrimMs, 3),
             ["peak_resident_mb"] = PeakResidentMb is { } rss ? Math.Round(rss, 1) : -1,
             ["glyphs"] = Glyphs,
             ["glyph_pages"] = GlyphPages,
@@ -145,6 +146,8 @@ internal sealed class FrameStats
             ["work_ms"] = _work.Skip(Skip).Select(x => Math.Round(x, 3)).ToArray(),
             ["interval_ms"] = _interval.Skip(Skip).Select(x => Math.Round(x, 3)).ToArray(),
             ["present_ms"] = _present.Skip(Skip).Select(x => Math.Round(x, 3)).ToArray(),
+            ["step_ms"] = _step.Skip(Skip).Select(x => Math.Round(x, 3)).ToArray(),
+            ["draw_ms"] = _draw.Skip(Skip).Select(x => Math.Round(x, 3)).ToArray(),
         };
         File.WriteAllText(SamplesPath(file), JsonSerializer.Serialize(samples));
     }
