@@ -3,7 +3,7 @@
 
     xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py frames   [--rounds 3] [--seconds 20] [--warm-up 5]
     xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py startup  [--runs 10]
-    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py memory   [--seconds 600]
+    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py memory   [--seconds 600] [--tour-every 60]
 
 frames:  the main scene under the stress load (--stress) at 540 x 960, against its floor in the
          same run: its last two seconds of frames recorded (--record-frame) and replayed in turn by
@@ -253,7 +253,7 @@ def memory(opts, work):
         if now >= next_tour:
             tour(wid, places)
             tours += 1
-            next_tour = now + 60
+            next_tour = now + opts.tour_every
         samples.append((now - start, rss(p.pid)))
         time.sleep(5)
     final = rss(p.pid)
@@ -261,10 +261,10 @@ def memory(opts, work):
     rc = p.wait(timeout=60)
     s = load(stats)
     print(f"resident memory of the game under the stress load for {opts.seconds} s at 540 x 960, with {tours} tours of every panel, "
-          f"the three backgrounds and the stock market (one a minute)")
+          f"the three backgrounds and the stock market (one every {opts.tour_every:g} s)")
     print()
     for t, m in samples:
-        if t < 12 or abs(t % 60) < 5 or t > opts.seconds - 6:
+        if t < 12 or abs(t % max(60, opts.tour_every)) < 5 or t > opts.seconds - 6:
             print(f"  t = {t:6.0f} s   VmRSS {m.get('VmRSS', 0):6.1f} MB   VmHWM {m.get('VmHWM', 0):6.1f} MB")
     print()
     print(f"frames {s['frames']}, work p50 {s['work_median_ms']:.2f} ms p99 {s['work_p99_ms']:.2f} ms, garbage {s['alloc_bytes_mean']:.0f} B a frame, "
@@ -280,6 +280,7 @@ def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     ap.add_argument("what", choices=["frames", "startup", "memory"])
     ap.add_argument("--rounds", type=int, default=3)
+    ap.add_argument("--tour-every", type=float, default=60, help="memory: seconds between tours")
     ap.add_argument("--warm-up", type=float, default=5, help="frames: seconds of each run left out of the figures (JIT, shader compiles)")
     ap.add_argument("--seconds", type=int, default=None)
     ap.add_argument("--runs", type=int, default=10)
