@@ -56,14 +56,7 @@ public sealed class Text : Graphic
     public TextAlign Alignment
     {
         get => _alignment;
-        set
-        {
-            if (_alignment != value)
-            {
-                _alignment = value;
-                Version++;
-            }
-        }
+        set => SetLayout(ref _alignment, value);
     }
 
     public bool RichText
@@ -84,14 +77,7 @@ public sealed class Text : Graphic
     public bool Wrap
     {
         get => _wrap;
-        set
-        {
-            if (_wrap != value)
-            {
-                _wrap = value;
-                Version++;
-            }
-        }
+        set => SetLayout(ref _wrap, value);
     }
 
     public float LineSpacing
@@ -116,9 +102,10 @@ public sealed class Text : Graphic
 
     protected internal override void OnCloned() => _runs = null;
 
-    private void SetLayout(ref float field, float value)
+    // Any change to what shapes the layout makes the renderer lay the text out again.
+    private void SetLayout<T>(ref T field, T value)
     {
-        if (field != value)
+        if (!EqualityComparer<T>.Default.Equals(field, value))
         {
             field = value;
             Version++;
