@@ -5,9 +5,8 @@ using SkiaSharp;
 using WoodenFish.Desktop.Art;
 using WoodenFish.Desktop.Audio;
 using WoodenFish.Desktop.Host;
-using WoodenFish.Desktop.Qa;
 using WoodenFish.Desktop.Hosting;
-using ConsoleLogSink = WoodenFish.Platform.Diagnostics.ConsoleLogSink;
+using WoodenFish.Desktop.Qa;
 using WoodenFish.Desktop.Rendering;
 using WoodenFish.Desktop.Sound.Synth;
 using WoodenFish.Engine;
@@ -18,6 +17,7 @@ using WoodenFish.Platform.Diagnostics;
 using WoodenFish.Platform.Settings;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Platform.Web;
+using ConsoleLogSink = WoodenFish.Platform.Diagnostics.ConsoleLogSink;
 
 namespace WoodenFish.Desktop;
 

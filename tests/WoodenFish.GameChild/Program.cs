@@ -61,7 +61,8 @@ using (dataLock)
         }
 
         Volatile.Write(ref quit, true);
-    }) { IsBackground = true };
+    })
+    { IsBackground = true };
     reader.Start();
 
     WoodenFishManager? manager = null;

@@ -48,7 +48,10 @@ if (art)
     }
     total.Stop();
     foreach (var (def, _, ms) in rendered.OrderByDescending(r => r.Ms).Take(12))
+    {
         Console.WriteLine($"  {def.Key,-20} {def.Width}x{def.Height} {ms,8:F1} ms");
+    }
+
     Console.WriteLine($"art: {rendered.Count} pictures in {total.Elapsed.TotalMilliseconds:F0} ms");
 
     if (each)
@@ -56,11 +59,19 @@ if (art)
         var dir = Path.Combine(outDir, "art");
         Directory.CreateDirectory(dir);
         foreach (var (def, bmp, _) in rendered)
+        {
             Sheet.SavePng(bmp, Path.Combine(dir, def.Key.Replace('/', '_') + ".png"));
+        }
     }
     using (var sheet = Sheet.Contact(rendered.Select(r => (r.Def, r.Bitmap)).ToList()))
+    {
         Sheet.SavePng(sheet, Path.Combine(outDir, "art-sheet.png"));
-    foreach (var r in rendered) r.Bitmap.Dispose();
+    }
+
+    foreach (var r in rendered)
+    {
+        r.Bitmap.Dispose();
+    }
 
     if (only == null || only.Contains(ArtCatalog.DuJieVideo))
     {
@@ -138,8 +149,13 @@ internal static class Sheet
             c.ClipRect(dst);
             const int check = 10;
             for (var yy = 0; yy * check < dh; yy++)
+            {
                 for (var xx = 0; xx * check < dw; xx++)
+                {
                     c.DrawRect(dst.Left + xx * check, dst.Top + yy * check, check, check, (xx + yy) % 2 == 0 ? light : dark);
+                }
+            }
+
             c.Restore();
             using var image = SKImage.FromBitmap(img);
             c.DrawImage(image, dst, new SKSamplingOptions(SKCubicResampler.Mitchell));
@@ -201,7 +217,13 @@ internal static class Analysis
         var peak = pcm.Length == 0 ? 0 : pcm.Max(MathF.Abs);
         var last = 0;
         for (var i = 0; i < pcm.Length; i++)
-            if (MathF.Abs(pcm[i]) > peak * 0.01f) last = i;
+        {
+            if (MathF.Abs(pcm[i]) > peak * 0.01f)
+            {
+                last = i;
+            }
+        }
+
         return (den > 0 ? num / den : 0, last / (double)rate);
     }
 
@@ -209,7 +231,11 @@ internal static class Analysis
     public static double TypicalStep(float[] pcm)
     {
         var d = new float[pcm.Length - 1];
-        for (var i = 1; i < pcm.Length; i++) d[i - 1] = MathF.Abs(pcm[i] - pcm[i - 1]);
+        for (var i = 1; i < pcm.Length; i++)
+        {
+            d[i - 1] = MathF.Abs(pcm[i] - pcm[i - 1]);
+        }
+
         Array.Sort(d);
         return d[d.Length / 2];
     }

@@ -13,7 +13,10 @@ internal static class Adverts
         using var fill = new SKPaint { IsAntialias = true, Shader = Linear(0, y - size, 0, y, [top, bottom]) };
         using (var shadow = new SKPaint { IsAntialias = true, Color = SKColors.Black.A(0.45f), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6) })
         using (var font = ArtText.Font(text, size, bold: true))
+        {
             c.DrawText(text, x + 4, y + 6, SKTextAlign.Center, font, shadow);
+        }
+
         ArtText.Draw(c, text, x, y, size, fill, SKTextAlign.Center, bold: true, outline: outline, outlineWidth: size * 0.1f);
     }
 
@@ -21,11 +24,20 @@ internal static class Adverts
     {
         var r = new SKRect(cx - width / 2, cy - 30, cx + width / 2, cy + 30);
         using (var sh = Blurred(SKColors.Black.A(0.4f), 4))
+        {
             c.DrawRoundRect(new SKRect(r.Left, r.Top + 4, r.Right, r.Bottom + 4), 30, 30, sh);
+        }
+
         using (var p = Fill(Linear(0, r.Top, 0, r.Bottom, [Ink.Lighten(face, 0.25f), face, Ink.Darken(face, 0.25f)])))
+        {
             c.DrawRoundRect(r, 30, 30, p);
+        }
+
         using (var o = Stroke(rim, 3))
+        {
             c.DrawRoundRect(r, 30, 30, o);
+        }
+
         using var white = Fill(SKColors.White);
         ArtText.Draw(c, text, cx, cy + 12, 34, white, SKTextAlign.Center, bold: true);
     }
@@ -34,7 +46,10 @@ internal static class Adverts
     {
         var r = new SKRect(w - 78, 14, w - 14, 42);
         using (var p = Fill(SKColors.Black.A(0.35f)))
+        {
             c.DrawRoundRect(r, 6, 6, p);
+        }
+
         using var t = Fill(SKColors.White.A(0.85f));
         ArtText.Draw(c, "广告", r.MidX, r.Bottom - 7, 19, t);
     }
@@ -54,7 +69,10 @@ internal static class Adverts
         // Teacup on a saucer with rising steam.
         const float cx = 700, cy = 380;
         using (var saucer = Fill(Linear(0, cy + 30, 0, cy + 70, [new SKColor(0xe8, 0xf4, 0xee), new SKColor(0x8c, 0xc0, 0xac)])))
+        {
             c.DrawOval(cx, cy + 52, 170, 30, saucer);
+        }
+
         using (var cup = new SKPath())
         {
             cup.MoveTo(cx - 120, cy - 60);
@@ -67,9 +85,15 @@ internal static class Adverts
             c.Save(); c.ClipPath(cup, antialias: true); c.DrawOval(cx, cy - 20, 130, 30, band); c.Restore();
         }
         using (var rim = Fill(Linear(0, cy - 80, 0, cy - 40, [new SKColor(0xf4, 0xff, 0xf8), new SKColor(0xb0, 0xdc, 0xc8)])))
+        {
             c.DrawOval(cx, cy - 60, 120, 22, rim);
+        }
+
         using (var tea = Fill(Radial(cx - 20, cy - 64, 110, [new SKColor(0xd8, 0xe8, 0x80), new SKColor(0x8a, 0xa8, 0x30)])))
+        {
             c.DrawOval(cx, cy - 58, 104, 15, tea);
+        }
+
         using (var leaf = Fill(new SKColor(0x4a, 0x8a, 0x2a)))
         {
             c.Save(); c.RotateDegrees(-20, cx + 30, cy - 60); c.DrawOval(cx + 30, cy - 60, 18, 5, leaf); c.Restore();
@@ -91,7 +115,10 @@ internal static class Adverts
 
         Title(c, "灵泉仙茶", 300, 200, 104, new SKColor(0xff, 0xf6, 0xc8), Palette.Gold, new SKColor(0x1c, 0x4a, 0x3c));
         using (var sub = Fill(new SKColor(0x14, 0x3c, 0x30)))
+        {
             ArtText.Draw(c, "一口灵气，修为大涨", 300, 280, 40, sub, outline: SKColors.White.A(0.7f), outlineWidth: 5);
+        }
+
         Badge(c, "立即品尝", 300, 380, 230, Palette.Cinnabar, Palette.GoldLight);
         AdTag(c, W);
         c.Restore();
@@ -110,18 +137,23 @@ internal static class Adverts
 
         // Speed lines behind the sword.
         using (var speed = Stroke(SKColors.White.A(0.7f), 3))
+        {
             for (var i = 0; i < 9; i++)
             {
                 var y = 240 + i * 18 + rng.Range(-5, 5);
                 var x = 480 + rng.Range(0, 60);
                 c.DrawLine(x, y + (x - 480) * 0.35f, x - rng.Range(120, 260), y + (x - 480) * 0.35f + 40, speed);
             }
+        }
         // The sword, flying to the upper right, with a figure riding it.
         c.Save();
         c.Translate(700, 300);
         c.RotateDegrees(-18);
         using (var glow = Blurred(new SKColor(0xc8, 0xf0, 0xff).A(0.9f), 10))
+        {
             c.DrawRoundRect(new SKRect(-190, -10, 190, 10), 8, 8, glow);
+        }
+
         using (var blade = new SKPath())
         {
             blade.MoveTo(-150, -9); blade.LineTo(160, -9); blade.LineTo(200, 0); blade.LineTo(160, 9); blade.LineTo(-150, 9); blade.Close();
@@ -129,9 +161,15 @@ internal static class Adverts
             c.DrawPath(blade, p);
         }
         using (var guard = Fill(Linear(0, -20, 0, 20, [Palette.GoldLight, Palette.GoldDeep])))
+        {
             c.DrawRoundRect(new SKRect(-158, -22, -146, 22), 4, 4, guard);
+        }
+
         using (var grip = Fill(Palette.Cinnabar))
+        {
             c.DrawRoundRect(new SKRect(-210, -6, -158, 6), 3, 3, grip);
+        }
+
         using (var tassel = Stroke(Palette.Cinnabar, 3))
         {
             using var t = new SKPath();
@@ -164,10 +202,21 @@ internal static class Adverts
             sleeve.MoveTo(-6, -78); sleeve.QuadTo(-34, -74, -60, -58); sleeve.QuadTo(-36, -58, -12, -62); sleeve.Close();
             c.DrawPath(sleeve, robe);
         }
-        using (var belt = Stroke(Palette.Jade, 4)) c.DrawLine(-16, -56, 12, -56, belt);
+        using (var belt = Stroke(Palette.Jade, 4))
+        {
+            c.DrawLine(-16, -56, 12, -56, belt);
+        }
+
         using (var edge = Stroke(new SKColor(0x8a, 0xa0, 0xb8), 1.5f))
+        {
             c.DrawLine(-10, -84, -22, -12, edge);
-        using (var head = Fill(new SKColor(0xf6, 0xdc, 0xc2))) c.DrawCircle(0, -98, 13, head);
+        }
+
+        using (var head = Fill(new SKColor(0xf6, 0xdc, 0xc2)))
+        {
+            c.DrawCircle(0, -98, 13, head);
+        }
+
         using (var hair = Fill(Palette.Ink))
         {
             c.DrawArc(new SKRect(-14, -112, 14, -86), 180, 200, true, hair);
@@ -178,7 +227,10 @@ internal static class Adverts
 
         Title(c, "御剑飞行驾校", 290, 160, 84, SKColors.White, new SKColor(0xd8, 0xec, 0xff), new SKColor(0x1a, 0x3c, 0x7a));
         using (var sub = Fill(new SKColor(0x14, 0x2c, 0x5a)))
+        {
             ArtText.Draw(c, "包教包会 · 三日出师", 290, 240, 40, sub, outline: SKColors.White.A(0.8f), outlineWidth: 5);
+        }
+
         Badge(c, "报名立减888灵石", 290, 350, 340, Palette.Cinnabar, Palette.GoldLight);
         AdTag(c, W);
         c.Restore();
@@ -191,7 +243,10 @@ internal static class Adverts
         c.Scale(w / W, h / H);
         var rng = new Rng(703);
         using (var bg = Fill(Radial(680, 280, 620, [new SKColor(0x9a, 0x28, 0x22), new SKColor(0x5a, 0x10, 0x16), new SKColor(0x24, 0x06, 0x10)], [0, 0.5f, 1])))
+        {
             c.DrawRect(0, 0, W, H, bg);
+        }
+
         Motifs.Rays(c, rng, 680, 270, 30, 400, 600, new SKColor(0xff, 0xc8, 0x70), 0.35f, 0.02f, 0.05f, 3);
         AddGlow(c, 680, 270, 240, new SKColor(0xff, 0xb0, 0x50), 0.7f);
         // The gourd.
@@ -206,10 +261,21 @@ internal static class Adverts
             using var p = Fill(Radial(-30, -20, 200, [new SKColor(0xff, 0xe0, 0x8a), new SKColor(0xd8, 0x9a, 0x3a), new SKColor(0x7a, 0x48, 0x14)], [0, 0.5f, 1]));
             c.DrawPath(u, p);
         }
-        using (var waist = Stroke(Palette.Cinnabar, 12)) c.DrawLine(-40, 2, 40, 2, waist);
+        using (var waist = Stroke(Palette.Cinnabar, 12))
+        {
+            c.DrawLine(-40, 2, 40, 2, waist);
+        }
+
         using (var stopper = Fill(Linear(-14, 0, 14, 0, [Palette.WoodDark, Palette.Wood, Palette.WoodDark])))
+        {
             c.DrawRoundRect(new SKRect(-14, -130, 14, -100), 5, 5, stopper);
-        using (var hi = Blurred(SKColors.White.A(0.6f), 4)) c.DrawOval(-36, 30, 16, 30, hi);
+        }
+
+        using (var hi = Blurred(SKColors.White.A(0.6f), 4))
+        {
+            c.DrawOval(-36, 30, 16, 30, hi);
+        }
+
         c.Restore();
         // The pill, glowing, nine rings of light around it.
         const float px = 600, py = 300;
@@ -221,15 +287,26 @@ internal static class Adverts
         }
         AddGlow(c, px, py, 110, new SKColor(0xff, 0xe8, 0xa0), 1f, 0.3f);
         using (var pill = Fill(Radial(px - 16, py - 18, 70, [new SKColor(0xff, 0xfc, 0xe8), Palette.GoldLight, Palette.Gold, new SKColor(0xa0, 0x6a, 0x18)], [0, 0.3f, 0.7f, 1])))
+        {
             c.DrawCircle(px, py, 52, pill);
+        }
+
         using (var swirl = Stroke(Palette.Cinnabar.A(0.7f), 4))
+        {
             c.DrawArc(new SKRect(px - 34, py - 34, px + 34, py + 34), 200, 200, false, swirl);
+        }
+
         for (var i = 0; i < 12; i++)
+        {
             Sparkle(c, rng.Range(460, 900), rng.Range(60, 480), rng.Range(5, 12), new SKColor(0xff, 0xf0, 0xc8), 0.9f);
+        }
 
         Title(c, "九转还魂丹", 260, 200, 96, new SKColor(0xff, 0xf4, 0xc0), Palette.Gold, new SKColor(0x3a, 0x06, 0x08));
         using (var sub = Fill(new SKColor(0xff, 0xe8, 0xd0)))
+        {
             ArtText.Draw(c, "渡劫失败？一粒满血复活", 260, 280, 38, sub, outline: new SKColor(0x3a, 0x06, 0x08), outlineWidth: 5);
+        }
+
         Badge(c, "限时特惠", 260, 380, 230, Palette.Gold, SKColors.White);
         AdTag(c, W);
         c.Restore();
@@ -242,9 +319,15 @@ internal static class Adverts
         c.Scale(w / 960f, h / 150f);
         var rng = new Rng(704);
         using (var p = Fill(Linear(0, 0, 960, 0, [Palette.Ink, new SKColor(0x2a, 0x22, 0x30), Palette.Ink])))
+        {
             c.DrawRect(0, 0, 960, 150, p);
+        }
+
         using (var wash = Fill(Noise(NoiseKind.Soft, 1.2f, 0.5f, 9, Palette.Gold, 0.25f, -0.08f)))
+        {
             c.DrawRect(0, 0, 960, 150, wash);
+        }
+
         using (var gold = Stroke(Palette.Gold, 3))
         {
             c.DrawLine(0, 6, 960, 6, gold);
@@ -266,8 +349,15 @@ internal static class Adverts
         using var fill = new SKPaint { IsAntialias = true, Shader = Linear(0, 40, 0, 100, [Palette.GoldLight, Palette.Gold]) };
         ArtText.Draw(c, "灵石钱庄", 420, 96, 64, fill, bold: true, outline: Palette.Ink, outlineWidth: 4);
         using (var sub = Fill(Palette.Paper))
+        {
             ArtText.Draw(c, "存一颗灵石 · 息生万年", 720, 90, 30, sub);
-        for (var i = 0; i < 6; i++) Sparkle(c, rng.Range(200, 940), rng.Range(20, 130), rng.Range(4, 8), Palette.GoldLight, 0.8f);
+        }
+
+        for (var i = 0; i < 6; i++)
+        {
+            Sparkle(c, rng.Range(200, 940), rng.Range(20, 130), rng.Range(4, 8), Palette.GoldLight, 0.8f);
+        }
+
         AdTag(c, 960);
         c.Restore();
     }

@@ -16,8 +16,13 @@ internal static class ArtFonts
     {
         var faces = Faces.Value;
         foreach (var f in faces)
+        {
             if (f.ContainsGlyphs(text))
+            {
                 return f;
+            }
+        }
+
         return faces[0];
     }
 
@@ -29,7 +34,10 @@ internal static class ArtFonts
             try
             {
                 var tf = SKTypeface.FromFile(file);
-                if (tf != null) faces.Add(tf);
+                if (tf != null)
+                {
+                    faces.Add(tf);
+                }
             }
             catch (IOException)
             {
@@ -37,7 +45,11 @@ internal static class ArtFonts
             }
         }
         var system = SKFontManager.Default.MatchCharacter('灵');
-        if (system != null) faces.Add(system);
+        if (system != null)
+        {
+            faces.Add(system);
+        }
+
         faces.Add(SKTypeface.Default);
         return faces.ToArray();
     }
@@ -47,18 +59,30 @@ internal static class ArtFonts
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var dir in FontDirectories())
         {
-            if (!Directory.Exists(dir)) continue;
+            if (!Directory.Exists(dir))
+            {
+                continue;
+            }
+
             foreach (var f in Directory.EnumerateFiles(dir).Where(IsFont).OrderBy(f => f, StringComparer.Ordinal))
+            {
                 if (seen.Add(Path.GetFullPath(f)))
+                {
                     yield return f;
+                }
+            }
         }
         foreach (var f in new[]
                  {
                      "/usr/share/fonts/truetype/lxgw/LXGWWenKai-Regular.ttf",
                      "/usr/share/fonts/truetype/lxgw-wenkai/LXGWWenKai-Regular.ttf",
                  })
+        {
             if (File.Exists(f) && seen.Add(f))
+            {
                 yield return f;
+            }
+        }
     }
 
     private static bool IsFont(string f) =>
@@ -68,7 +92,9 @@ internal static class ArtFonts
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         for (var depth = 0; dir != null && depth < 8; depth++, dir = dir.Parent)
+        {
             yield return Path.Combine(dir.FullName, "assets", "fonts");
+        }
     }
 }
 
@@ -103,7 +129,10 @@ internal static class ArtText
         {
             using var op = new SKPaint
             {
-                IsAntialias = true, Color = o, Style = SKPaintStyle.Stroke, StrokeWidth = outlineWidth,
+                IsAntialias = true,
+                Color = o,
+                Style = SKPaintStyle.Stroke,
+                StrokeWidth = outlineWidth,
                 StrokeJoin = SKStrokeJoin.Round,
             };
             c.DrawText(text, x, y, align, font, op);

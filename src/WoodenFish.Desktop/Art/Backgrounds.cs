@@ -29,7 +29,10 @@ internal static class Backgrounds
         // A pale cinnabar sun, as a painter's seal of light.
         Glow(c, 790, 330, 260, new SKColor(0xf6, 0xd9, 0xb8), 0.55f, 0.2f);
         using (var sun = Fill(Radial(790, 330, 78, [Palette.CinnabarLight.A(0.78f), Palette.Cinnabar.A(0.7f), Palette.Cinnabar.A(0.0f)], [0, 0.93f, 1])))
+        {
             c.DrawCircle(790, 330, 78, sun);
+        }
+
         Birds(c, rng, 600, 420, 5, 13, Palette.Ink2.A(0.55f));
 
         var farInk = new SKColor(0x7d, 0xa3, 0xa0);
@@ -84,7 +87,9 @@ internal static class Backgrounds
         Motifs.Rays(c, rng, sx, sy, 16, 900, 1400, new SKColor(0xff, 0xe6, 0xa8), 0.2f, 0.03f, 0.07f, 18);
         Glow(c, sx, sy, 520, new SKColor(0xff, 0xf0, 0xc0), 0.8f, 0.18f);
         using (var disc = Fill(Radial(sx, sy, 95, [new SKColor(0xff, 0xfb, 0xe8), new SKColor(0xff, 0xee, 0xb8), new SKColor(0xff, 0xe0, 0x90).A(0)], [0, 0.9f, 1])))
+        {
             c.DrawCircle(sx, sy, 95, disc);
+        }
 
         var farInk = new SKColor(0x9a, 0x5e, 0x46);
         var far = Ridge(W, 900, [(60, 300, 260, 1.4f), (300, 180, 200, 1.5f), (840, 220, 220, 1.5f), (1060, 340, 240, 1.3f)], 41, 35);
@@ -102,7 +107,11 @@ internal static class Backgrounds
             rim.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2f);
             using var ridge = new SKPath();
             ridge.MoveTo(0, summit[0]);
-            for (var i = 1; i < summit.Length; i++) ridge.LineTo(i * 3, summit[i]);
+            for (var i = 1; i < summit.Length; i++)
+            {
+                ridge.LineTo(i * 3, summit[i]);
+            }
+
             c.DrawPath(ridge, rim);
         }
         Temple(c, 548, 704, 0.92f, new SKColor(0x3a, 0x22, 0x1a), new SKColor(0xff, 0xd0, 0x7a));
@@ -123,7 +132,11 @@ internal static class Backgrounds
             glint.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2f);
             using var ridge = new SKPath();
             ridge.MoveTo(0, near[0]);
-            for (var i = 1; i < near.Length; i++) ridge.LineTo(i * 3, near[i]);
+            for (var i = 1; i < near.Length; i++)
+            {
+                ridge.LineTo(i * 3, near[i]);
+            }
+
             c.DrawPath(ridge, glint);
         }
         var np = RidgeTop(near, 3, 50, 140);
@@ -158,7 +171,10 @@ internal static class Backgrounds
         Glow(c, mx, my, 560, new SKColor(0x9f, 0xc8, 0xd8), 0.35f, 0.2f);
         Glow(c, mx, my, 260, new SKColor(0xf3, 0xea, 0xd8), 0.5f, 0.45f);
         using (var moon = Fill(Radial(mx - 30, my - 30, 150, [new SKColor(0xff, 0xfb, 0xee), new SKColor(0xf3, 0xea, 0xd8), new SKColor(0xe0, 0xd6, 0xbc)], [0, 0.7f, 1])))
+        {
             c.DrawCircle(mx, my, 140, moon);
+        }
+
         using (var maria = Fill(Noise(NoiseKind.Soft, 0.5f, 0.5f, 4, new SKColor(0xb8, 0xae, 0x96), 0.6f, -0.26f)))
         {
             c.Save();
@@ -186,11 +202,16 @@ internal static class Backgrounds
         // Far bamboo, pale and soft; near bamboo, dark and crisp; both stay at the sides.
         var farBamboo = new SKColor(0x3f, 0x7e, 0x78);
         foreach (var (x, lean) in new[] { (40f, 0.02f), (150f, -0.015f), (235f, 0.01f), (860f, -0.02f), (950f, 0.015f), (1040f, -0.01f) })
+        {
             Bamboo(c, rng, x, H + 20, 2050, lean, 16, farBamboo, 0.45f, new SKColor(0x7f, 0xcf, 0xb3));
+        }
+
         MistBand(c, W, 1250, 1650, new SKColor(0x4f, 0x86, 0x8c), 0.35f);
         var nearBamboo = new SKColor(0x10, 0x36, 0x30);
         foreach (var (x, lean) in new[] { (-10f, 0.03f), (95f, -0.02f), (190f, 0.025f), (905f, -0.03f), (1000f, 0.02f), (1085f, -0.02f) })
+        {
             Bamboo(c, rng, x, H + 20, 2150, lean, 26, nearBamboo, 0.95f, new SKColor(0x5f, 0xb3, 0x98));
+        }
 
         // Spirit motes drifting in the grove.
         for (var i = 0; i < 36; i++)
@@ -219,7 +240,9 @@ internal static class Backgrounds
         const float sx = 540, sy = 1080;
         Glow(c, sx, sy, 700, new SKColor(0xff, 0xd9, 0x9a), 0.75f, 0.2f);
         using (var sun = Fill(Radial(sx, sy, 130, [new SKColor(0xff, 0xf2, 0xd0), new SKColor(0xf7, 0x9a, 0x5a), new SKColor(0xe0, 0x60, 0x4a)], [0, 0.6f, 1])))
+        {
             c.DrawCircle(sx, sy, 130, sun);
+        }
         // Thin cloud streaks across the sun.
         using (var streak = Fill(new SKColor(0xf3, 0xea, 0xd8).A(0.5f)))
         {
@@ -293,14 +316,23 @@ internal static class Backgrounds
         {
             foreach (var (dx, dw, dh) in new[] { (-13f, 26f, 34f), (-52f, 16f, 22f), (36f, 16f, 22f) })
             {
-                for (var lx = dx + 4f; lx < dx + dw - 1; lx += 4.5f) c.DrawLine(lx, -22 - dh, lx, -22, lattice);
+                for (var lx = dx + 4f; lx < dx + dw - 1; lx += 4.5f)
+                {
+                    c.DrawLine(lx, -22 - dh, lx, -22, lattice);
+                }
+
                 c.DrawLine(dx, -22 - dh * 0.55f, dx + dw, -22 - dh * 0.55f, lattice);
             }
         }
         // Columns along the front.
         using (var col = Stroke(Ink.Lighten(ink, 0.12f), 3))
+        {
             foreach (var cx0 in new[] { -74f, -30f, 30f, 74f })
+            {
                 c.DrawLine(cx0, -68, cx0, -22, col);
+            }
+        }
+
         Glow(c, 0, -40, 90, windowLight, 0.22f);
         c.Restore();
     }
@@ -345,7 +377,10 @@ internal static class Backgrounds
             using var node = Stroke(Ink.Darken(ink, 0.35f).A(alpha), Math.Max(2, t * 0.14f));
             c.DrawLine(nx - t * 0.62f, ny + 1, nx + t * 0.62f, ny - 1, node);
             if (i >= 3 && rng.Chance(0.55f))
+            {
                 LeafSpray(c, rng, nx, ny, thick * 5.2f, rng.Chance(0.5f) ? -1 : 1, ink, alpha, highlight);
+            }
+
             px = nx;
             py = ny;
         }
@@ -357,7 +392,10 @@ internal static class Backgrounds
         var tx = x + side * size * 0.6f;
         var ty = y - size * 0.25f;
         using (var twig = Stroke(ink.A(alpha), 2f))
+        {
             c.DrawLine(x, y, tx, ty, twig);
+        }
+
         var leaves = 3 + rng.Int(3);
         for (var i = 0; i < leaves; i++)
         {

@@ -54,17 +54,29 @@ internal static class Cultivators
                     c.DrawCircle(230, 178, 88, ring);
                 }
                 using (var thin = Stroke(SKColors.White.A(0.8f), 1.5f))
+                {
                     c.DrawCircle(230, 178, 96, thin);
+                }
+
                 break;
             case 4:
                 Glow(c, 230, 270, 240, Palette.GoldLight, 0.7f, 0.35f);
                 Motifs.Rays(c, rng, 230, 250, 28, 150, 230, new SKColor(0xff, 0xe6, 0x9a), 0.55f, 0.025f, 0.06f, 2);
                 using (var disc = Fill(Radial(230, 250, 170, [new SKColor(0xff, 0xf6, 0xd8).A(0.9f), Palette.GoldLight.A(0.6f), Palette.Gold.A(0.25f), Palette.Gold.A(0)], [0, 0.55f, 0.85f, 1])))
+                {
                     c.DrawCircle(230, 250, 170, disc);
+                }
+
                 using (var ring = Stroke(Palette.Gold, 5))
+                {
                     c.DrawCircle(230, 180, 92, ring);
+                }
+
                 using (var ring2 = Stroke(Palette.GoldLight, 2))
+                {
                     c.DrawCircle(230, 180, 100, ring2);
+                }
+
                 break;
         }
     }
@@ -72,7 +84,10 @@ internal static class Cultivators
     private static void Seat(SKCanvas c, int realm)
     {
         using (var sh = Blurred(SKColors.Black.A(realm >= 3 ? 0.12f : 0.3f), 10))
+        {
             c.DrawOval(230, 528, 170, 16, sh);
+        }
+
         switch (realm)
         {
             case 3:
@@ -86,10 +101,16 @@ internal static class Cultivators
                 // A round straw meditation mat (蒲团).
                 var straw = realm == 2 ? new SKColor(0x4a, 0x3a, 0x4a) : new SKColor(0xc8, 0x9c, 0x58);
                 using (var p = Fill(Linear(0, 450, 0, 530, [Ink.Lighten(straw, 0.2f), straw, Ink.Darken(straw, 0.4f)])))
+                {
                     c.DrawOval(230, 488, 175, 40, p);
+                }
+
                 using var coil = Stroke(Ink.Darken(straw, 0.3f).A(0.6f), 2);
                 for (var k = 1; k <= 5; k++)
+                {
                     c.DrawOval(230, 486, 175 - k * 28, 40 - k * 6.4f, coil);
+                }
+
                 break;
             }
         }
@@ -109,7 +130,10 @@ internal static class Cultivators
         lap.QuadTo(230, 500, 78, 468);
         lap.Close();
         using (var p = Fill(Linear(0, 390, 0, 490, [look.Robe, look.RobeShade], [0.2f, 1])))
+        {
             c.DrawPath(lap, p);
+        }
+
         using (var o = Stroke(outline, 2.5f))
         {
             c.DrawPath(lap, o);
@@ -128,7 +152,9 @@ internal static class Cultivators
         torso.QuadTo(230, 424, 128, 404);
         torso.Close();
         using (var p = Fill(Linear(150, 0, 310, 0, [look.RobeShade, look.Robe, look.Robe, look.RobeShade], [0, 0.35f, 0.65f, 1])))
+        {
             c.DrawPath(torso, p);
+        }
 
         // Crossed collar, right over left, and the sash.
         using (var band = Stroke(look.Inner, 13))
@@ -164,9 +190,15 @@ internal static class Cultivators
             sleeve.CubicTo(X(40), 400, X(70), 330, X(60), 290);
             sleeve.Close();
             using (var p = Fill(Linear(X(150), 0, X(30), 0, [look.RobeShade, look.Robe, Ink.Mix(look.Robe, look.RobeShade, 0.4f)], [0, 0.5f, 1])))
+            {
                 c.DrawPath(sleeve, p);
+            }
+
             using (var o = Stroke(outline, 2.5f))
+            {
                 c.DrawPath(sleeve, o);
+            }
+
             using (var cuff = Stroke(look.Trim, 5))
             {
                 using var cp = new SKPath();
@@ -189,10 +221,15 @@ internal static class Cultivators
 
         // Neck and head.
         using (var neck = Fill(skinShade))
+        {
             c.DrawRect(216, 228, 28, 28, neck);
+        }
+
         const float hx = 230, hy = 180, hr = 58;
         using (var face = Fill(Radial(hx - 14, hy - 16, hr * 1.3f, [new SKColor(0xff, 0xee, 0xdc), skin, skinShade], [0, 0.6f, 1])))
+        {
             c.DrawCircle(hx, hy, hr, face);
+        }
         // Ears.
         using (var ear = Fill(skinShade))
         {
@@ -216,11 +253,20 @@ internal static class Cultivators
             c.DrawCircle(hx, hy - hr - 14, 24, hair);
         }
         using (var sheen = Stroke(SKColors.White.A(0.25f), 3))
+        {
             c.DrawArc(new SKRect(hx - 16, hy - hr - 34, hx + 12, hy - hr - 6), 200, 80, false, sheen);
+        }
+
         using (var pin = Stroke(look.Pin, 5))
+        {
             c.DrawLine(hx - 40, hy - hr - 6, hx + 42, hy - hr - 24, pin);
+        }
+
         using (var pinTip = Fill(look.Pin))
+        {
             c.DrawCircle(hx + 44, hy - hr - 25, 6, pinTip);
+        }
+
         if (realm == 4)
         {
             // A small golden crown on the knot.
@@ -234,9 +280,14 @@ internal static class Cultivators
             crown.LineTo(hx + 26, hy - hr - 6);
             crown.Close();
             using (var p = Fill(Linear(0, hy - hr - 44, 0, hy - hr - 6, [Palette.GoldLight, Palette.Gold, Palette.GoldDeep])))
+            {
                 c.DrawPath(crown, p);
+            }
+
             using (var gem = Fill(Palette.Cinnabar))
+            {
                 c.DrawCircle(hx, hy - hr - 16, 5, gem);
+            }
         }
 
         // Face: closed eyes, brows, a calm smile, a touch of blush.
@@ -262,7 +313,10 @@ internal static class Cultivators
             c.DrawArc(new SKRect(hx + 12, hy - 18, hx + 38, hy - 4), 220, 120, false, brow);
         }
         using (var mouth = Stroke(new SKColor(0xb8, 0x5a, 0x50), 2.5f))
+        {
             c.DrawArc(new SKRect(hx - 8, hy + 20, hx + 8, hy + 30), 20, 140, false, mouth);
+        }
+
         if (realm >= 3)
         {
             // The mark between the brows.
@@ -314,7 +368,10 @@ internal static class Cultivators
                     c.DrawPath(p, rp);
                 }
                 for (var i = 0; i < 6; i++)
+                {
                     Ink.Sparkle(c, rng.Range(60, 400), rng.Range(60, 430), rng.Range(6, 12), SKColors.White, 0.9f);
+                }
+
                 break;
             case 4:
                 // The front petals of the lotus throne, in front of the lap.
@@ -328,13 +385,22 @@ internal static class Cultivators
                     petal.CubicTo(-30, -len * 0.3f, -24, -len * 0.8f, 0, -len);
                     petal.CubicTo(24, -len * 0.8f, 30, -len * 0.3f, 0, 0);
                     using (var pp = Fill(Linear(0, 0, 0, -len, [new SKColor(0xff, 0xf6, 0xee), new SKColor(0xf8, 0xb0, 0xa8)])))
+                    {
                         c.DrawPath(petal, pp);
+                    }
+
                     using (var po = Stroke(Palette.Gold, 2))
+                    {
                         c.DrawPath(petal, po);
+                    }
+
                     c.Restore();
                 }
                 for (var i = 0; i < 10; i++)
+                {
                     Ink.Sparkle(c, rng.Range(40, 420), rng.Range(40, 470), rng.Range(6, 14), new SKColor(0xff, 0xf4, 0xc8), 0.95f);
+                }
+
                 break;
         }
     }

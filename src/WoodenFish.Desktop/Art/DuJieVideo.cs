@@ -49,7 +49,10 @@ internal static class DuJieVideo
             var b = lit ? Ink.Mix(bottom, new SKColor(0xc8, 0xbc, 0xff), 0.75f) : bottom;
             // Two rows of billows, the lower one in front; a solid band above so the strip has no top edge.
             using (var band = Fill(Linear(0, 0, 0, y, [t, t.A(0.9f)])))
+            {
                 c.DrawRect(0, 0, StripW, y - size * 0.6f, band);
+            }
+
             Clouds.Mass(c, rng, 0, StripW, y - size * 0.5f, size, t, b, rim, Ink.Darken(top, 0.5f), 1f, StripW);
             Clouds.Mass(c, rng, size * 0.5f, StripW + size * 0.5f, y + size * 0.4f, size * 0.8f, t, b, rim, Ink.Darken(top, 0.5f), 1f, StripW);
             c.Flush();
@@ -69,7 +72,11 @@ internal static class DuJieVideo
         foreach (var s in Strikes)
         {
             var age = t - s.T;
-            if (age < 0 || age > StrikeLife) continue;
+            if (age < 0 || age > StrikeLife)
+            {
+                continue;
+            }
+
             flash += (1 - age / StrikeLife) * (age < 0.05f ? 1f : 0.5f + 0.5f * MathF.Abs(MathF.Cos(age * 60)));
         }
         flash = Math.Clamp(flash, 0, 1f);
@@ -96,7 +103,11 @@ internal static class DuJieVideo
         {
             var s = Strikes[i];
             var age = t - s.T;
-            if (age < 0 || age > StrikeLife) continue;
+            if (age < 0 || age > StrikeLife)
+            {
+                continue;
+            }
+
             var life = 1 - age / StrikeLife;
             var flicker = age < 0.05f ? 1f : 0.45f + 0.55f * MathF.Abs(MathF.Cos(age * 60));
             var rng = new Rng((ulong)(900 + i));
@@ -152,13 +163,20 @@ internal static class DuJieVideo
         const int w = StripW / 2;
         // Whole-pixel offsets keep the copy exact and cheap; at 30 fps the drift is a pixel a frame.
         var x = (int)MathF.Round(shift) % w;
-        if (x > 0) x -= w;
+        if (x > 0)
+        {
+            x -= w;
+        }
+
         var top = MathF.Round(y);
         using var lit = flash > 0.01f ? new SKPaint { Color = SKColors.Black.A(flash) } : null;
         for (var px = x; px < DesignW; px += w)
         {
             c.DrawImage(strip.Dark, px, top);
-            if (lit != null) c.DrawImage(strip.Lit, px, top, lit);
+            if (lit != null)
+            {
+                c.DrawImage(strip.Lit, px, top, lit);
+            }
         }
     }
 }

@@ -21,7 +21,10 @@ internal static class Effects
         using (var halo = Fill(Radial(cx, cy, 360,
             [Palette.Gold.A(0), Palette.Gold.A(0.04f), Palette.Gold.A(0.42f), Palette.GoldLight.A(0.3f), Palette.Gold.A(0.1f), Palette.Gold.A(0)],
             [0, 0.36f, 0.56f, 0.66f, 0.82f, 1])))
+        {
             c.DrawCircle(cx, cy, 360, halo);
+        }
+
         Motifs.Rays(c, rng, cx, cy, 18, 260, 355, Palette.GoldLight, 0.75f, 0.03f, 0.07f, 3);
         Motifs.Rays(c, rng, cx, cy, 26, 160, 300, new SKColor(0xff, 0xf8, 0xe0), 0.8f, 0.008f, 0.022f, 1.5f);
         // Light added on the ring only (a thick blurred stroke), never over the middle.
@@ -75,18 +78,28 @@ internal static class Effects
             var pieces = new List<List<SKPoint>>();
             // Broken: long pieces with gaps, the last ones falling short of the ground.
             for (var i = 0; i < main.Count * 3 / 4; i += 16)
+            {
                 pieces.Add(main.GetRange(i, Math.Min(12, main.Count - i)));
+            }
+
             Motifs.DrawBolt(c, pieces, new SKColor(0x9a, 0x6c, 0xff), 2.4f, 0.85f);
         }
         // Cracked ground with embers in the cracks.
         using var ground = new SKPath();
         ground.MoveTo(0, 300);
-        for (var x = 0; x <= 640; x += 16) ground.LineTo(x, 300 + Fbm(x / 60f, 3) * 14);
+        for (var x = 0; x <= 640; x += 16)
+        {
+            ground.LineTo(x, 300 + Fbm(x / 60f, 3) * 14);
+        }
+
         ground.LineTo(640, 400);
         ground.LineTo(0, 400);
         ground.Close();
         using (var p = Fill(Linear(0, 290, 0, 400, [new SKColor(0x2a, 0x20, 0x22), new SKColor(0x0e, 0x0a, 0x0c)])))
+        {
             c.DrawPath(ground, p);
+        }
+
         for (var i = 0; i < 7; i++)
         {
             var x = 40 + i * 90 + rng.Range(-20, 20);
@@ -117,12 +130,15 @@ internal static class Effects
         AddGlow(c, 316, 250, 40, new SKColor(0xb0, 0x90, 0xff), 0.35f);
         Glow(c, 320, 330, 70, Palette.CinnabarLight, 0.35f);
         using (var rain = Stroke(new SKColor(0x9a, 0x9a, 0xb8).A(0.25f), 1.2f))
+        {
             for (var i = 0; i < 90; i++)
             {
                 var x = rng.Range(0, 660);
                 var y = rng.Range(0, 380);
                 c.DrawLine(x, y, x - 8, y + 22, rain);
             }
+        }
+
         Vignette(c, 640, 400, 0.6f);
         c.Restore();
     }
@@ -152,7 +168,10 @@ internal static class Effects
         Silhouette(c, sx, 268, 0.55f, new SKColor(0x5a, 0x38, 0x28));
         AddGlow(c, sx, 246, 40, new SKColor(0xff, 0xe8, 0xa0), 0.6f);
         for (var i = 0; i < 14; i++)
+        {
             Sparkle(c, rng.Range(120, 520), rng.Range(60, 300), rng.Range(4, 9), SKColors.White, 0.9f);
+        }
+
         c.Restore();
     }
 
@@ -160,9 +179,16 @@ internal static class Effects
     internal static void StormClouds(SKCanvas c, Rng rng, float width, float top, float bottom, SKColor lit, SKColor dark, float alpha, float seed, bool litFromBelow = true, bool fadeRight = false)
     {
         var h = bottom - top;
-        if (fadeRight) c.SaveLayer();
+        if (fadeRight)
+        {
+            c.SaveLayer();
+        }
+
         using (var band = Fill(Linear(0, top, 0, top + h * 0.5f, [dark.A(alpha), dark.A(alpha * 0.8f)])))
+        {
             c.DrawRect(0, top, width, h * 0.45f, band);
+        }
+
         for (var row = 0; row < 3; row++)
         {
             var y = top + h * (0.35f + row * 0.25f);
@@ -172,7 +198,10 @@ internal static class Effects
                 Ink.Darken(dark, 0.4f), alpha, flatBottom: 0.3f, soften: size * 0.04f, litFromBelow: litFromBelow);
         }
         using (var tex = Fill(Noise(NoiseKind.Soft, 1.2f, 0.7f, seed, dark, 0.5f * alpha, -0.22f * alpha)))
+        {
             c.DrawRect(0, top, width, h * 1.1f, tex);
+        }
+
         if (fadeRight)
         {
             // Let the bank thin out at its open end instead of stopping at a straight edge.

@@ -141,9 +141,16 @@ internal static class Emblems
             default:
             {
                 // A yellow talisman with cinnabar script.
-                using (var sh = Blurred(SKColors.Black.A(0.35f), 2)) c.DrawRect(36, 20, 26, 58, sh);
+                using (var sh = Blurred(SKColors.Black.A(0.35f), 2))
+                {
+                    c.DrawRect(36, 20, 26, 58, sh);
+                }
+
                 using (var paper = Fill(Linear(0, 18, 0, 76, [new SKColor(0xf8, 0xe0, 0x7a), new SKColor(0xe0, 0xb8, 0x40)])))
+                {
                     c.DrawRect(35, 18, 26, 58, paper);
+                }
+
                 using var ink = Stroke(Palette.Cinnabar, 2.4f);
                 using var s = new SKPath();
                 s.MoveTo(48, 24); s.LineTo(48, 30); s.MoveTo(41, 32); s.LineTo(55, 32);
@@ -162,11 +169,21 @@ internal static class Emblems
         c.Scale(w / 200f, h / 200f);
         var tile = new SKRect(10, 8, 190, 188);
         using (var sh = Blurred(SKColors.Black.A(0.4f), 6))
+        {
             c.DrawRoundRect(new SKRect(tile.Left, tile.Top + 6, tile.Right, tile.Bottom + 6), 44, 44, sh);
+        }
+
         using (var p = Fill(Linear(tile.Left, tile.Top, tile.Right, tile.Bottom, [new SKColor(0x5a, 0x4c, 0xd8), new SKColor(0x32, 0x22, 0x8a), new SKColor(0x14, 0x0e, 0x40)], [0, 0.5f, 1])))
+        {
             c.DrawRoundRect(tile, 44, 44, p);
+        }
+
         c.Save();
-        using (var clip = new SKRoundRect(tile, 44, 44)) c.ClipRoundRect(clip, antialias: true);
+        using (var clip = new SKRoundRect(tile, 44, 44))
+        {
+            c.ClipRoundRect(clip, antialias: true);
+        }
+
         var rng = new Rng(801);
         for (var i = 0; i < 26; i++)
         {
@@ -174,7 +191,10 @@ internal static class Emblems
             c.DrawCircle(rng.Range(20, 180), rng.Range(20, 180), rng.Range(0.8f, 2.2f), dot);
         }
         using (var gloss = Fill(Linear(0, tile.Top, 0, 100, [SKColors.White.A(0.22f), SKColors.White.A(0)])))
+        {
             c.DrawRect(tile.Left, tile.Top, tile.Width, 90, gloss);
+        }
+
         c.Restore();
         // The orbit, passing behind the star and in front of it.
         using var orbit = Stroke(Palette.GoldLight, 6);
@@ -186,7 +206,10 @@ internal static class Emblems
         AddGlow(c, 100, 96, 60, Palette.GoldLight, 0.7f);
         using (var star = Ink.Star(100, 96, 4, 52, 14))
         using (var sp = Fill(Radial(92, 86, 60, [SKColors.White, Palette.GoldLight, Palette.Gold], [0, 0.35f, 1])))
+        {
             c.DrawPath(star, sp);
+        }
+
         c.Save();
         c.RotateDegrees(-20, 100, 100);
         c.DrawArc(new SKRect(28, 72, 172, 128), 0, 180, false, orbit);

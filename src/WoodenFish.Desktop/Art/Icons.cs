@@ -18,7 +18,9 @@ internal static class Icons
         using var gem = new SKPath();
         gem.AddPoly(pts);
         using (var p = Fill(Linear(24, 10, 72, 86, [new SKColor(0xc8, 0xff, 0xe8), Palette.JadeLight, Palette.Jade, Palette.JadeDeep], [0, 0.3f, 0.65f, 1])))
+        {
             c.DrawPath(gem, p);
+        }
         // Facets: a lit top-left face, a dark right face.
         var centre = new SKPoint(46, 44);
         void Facet(SKPoint a, SKPoint b, SKColor col)
@@ -36,7 +38,10 @@ internal static class Icons
         using (var edge = Stroke(new SKColor(0xe0, 0xff, 0xf2).A(0.9f), 1.6f))
         {
             c.DrawPath(gem, edge);
-            foreach (var pt in pts) c.DrawLine(centre, pt, edge);
+            foreach (var pt in pts)
+            {
+                c.DrawLine(centre, pt, edge);
+            }
         }
         AddGlow(c, 46, 44, 18, SKColors.White, 0.6f, 0.3f);
         Sparkle(c, 34, 24, 8, SKColors.White);
@@ -51,7 +56,10 @@ internal static class Icons
         Glow(c, 48, 54, 46, Palette.GoldLight, 0.6f, 0.3f);
         Motifs.Lotus(c, 48, 80, 50, new SKColor(0xff, 0xc8, 0x70), new SKColor(0xff, 0xf2, 0xc8), Palette.GoldDeep);
         using (var p = Fill(Linear(0, 74, 0, 86, [Palette.GoldLight, Palette.Gold])))
+        {
             c.DrawOval(48, 81, 26, 5, p);
+        }
+
         c.Restore();
     }
 
@@ -88,7 +96,14 @@ internal static class Icons
             var a = i * MathF.Tau / (teeth * 4) - MathF.PI / 2;
             var r = (i % 4) < 2 ? 28f : 21f;
             var p = new SKPoint(48 + MathF.Cos(a) * r, 48 + MathF.Sin(a) * r);
-            if (i == 0) gear.MoveTo(p); else gear.LineTo(p);
+            if (i == 0)
+            {
+                gear.MoveTo(p);
+            }
+            else
+            {
+                gear.LineTo(p);
+            }
         }
         gear.Close();
         gear.AddCircle(48, 48, 9, SKPathDirection.CounterClockwise);
@@ -157,7 +172,10 @@ internal static class Icons
             c.Save(); c.Translate(1, 2); c.DrawPath(mark, sh); c.Restore();
         }
         using (var rim = Stroke(Palette.JadeDeep, 11))
+        {
             c.DrawPath(mark, rim);
+        }
+
         using (var p = Stroke(Palette.Jade, 7.5f))
         {
             p.Shader = Linear(10, 14, 56, 54, [Palette.JadeLight, Palette.Jade]);
@@ -178,13 +196,25 @@ internal static class Icons
             c.DrawLine(45, 22, 45, 30, shackle);
         }
         using (var hi = Stroke(Palette.GoldLight, 2.5f))
+        {
             c.DrawArc(new SKRect(19, 8, 45, 36), 190, 120, false, hi);
+        }
+
         using (var sh = Blurred(SKColors.Black.A(0.35f), 2))
+        {
             c.DrawRoundRect(new SKRect(12, 30, 52, 60), 7, 7, sh);
+        }
+
         using (var body = Fill(Linear(0, 28, 0, 58, [Palette.GoldLight, Palette.Gold, Palette.GoldDeep])))
+        {
             c.DrawRoundRect(new SKRect(12, 28, 52, 57), 7, 7, body);
+        }
+
         using (var rim = Stroke(Palette.GoldDeep, 1.5f))
+        {
             c.DrawRoundRect(new SKRect(12, 28, 52, 57), 7, 7, rim);
+        }
+
         using (var hole = Fill(Palette.Ink))
         {
             c.DrawCircle(32, 39, 4.5f, hole);
@@ -212,15 +242,29 @@ internal static class Icons
     internal static void GoldDisc(SKCanvas c, float cx, float cy, float r, SKColor face, SKColor faceDark)
     {
         using (var sh = Blurred(SKColors.Black.A(0.4f), r * 0.08f))
+        {
             c.DrawCircle(cx, cy + r * 0.06f, r, sh);
+        }
+
         using (var rim = Fill(Linear(cx - r, cy - r, cx + r, cy + r, [Palette.GoldLight, Palette.Gold, Palette.GoldDeep, Palette.Gold], [0, 0.35f, 0.7f, 1])))
+        {
             c.DrawCircle(cx, cy, r, rim);
+        }
+
         using (var inner = Fill(Radial(cx - r * 0.3f, cy - r * 0.35f, r * 1.3f, [Ink.Lighten(face, 0.18f), face, faceDark], [0, 0.5f, 1])))
+        {
             c.DrawCircle(cx, cy, r * 0.86f, inner);
+        }
+
         using (var groove = Stroke(Palette.GoldDeep.A(0.9f), MathF.Max(1, r * 0.03f)))
+        {
             c.DrawCircle(cx, cy, r * 0.86f, groove);
+        }
+
         using (var gloss = Fill(Linear(0, cy - r * 0.86f, 0, cy, [SKColors.White.A(0.22f), SKColors.White.A(0)])))
+        {
             c.DrawOval(cx, cy - r * 0.42f, r * 0.66f, r * 0.4f, gloss);
+        }
     }
 
     /// <summary>The floating navigation buttons: an ink disc, gold rim, a gold emblem.</summary>
@@ -249,13 +293,20 @@ internal static class Icons
                 c.DrawCircle(58, 72, 5, eye);
                 using var scale = Stroke(Palette.GoldDeep, 2.5f);
                 for (var i = 0; i < 3; i++)
+                {
                     c.DrawArc(new SKRect(66 + i * 12, 64, 86 + i * 12, 92), 300, 120, false, scale);
+                }
+
                 break;
             }
             case "bg":
             {
                 // Mountains under a sun.
-                using (var sun = Fill(Palette.CinnabarLight)) c.DrawCircle(104, 56, 11, sun);
+                using (var sun = Fill(Palette.CinnabarLight))
+                {
+                    c.DrawCircle(104, 56, 11, sun);
+                }
+
                 using var m = new SKPath();
                 m.MoveTo(34, 108); m.LineTo(64, 56); m.LineTo(80, 80); m.LineTo(96, 66); m.LineTo(126, 108); m.Close();
                 c.DrawPath(m, gold);
@@ -268,7 +319,11 @@ internal static class Icons
             case "game":
             {
                 // A small wooden fish on its cushion.
-                using (var cushion = Fill(Palette.Cinnabar)) c.DrawRoundRect(new SKRect(44, 100, 116, 112), 6, 6, cushion);
+                using (var cushion = Fill(Palette.Cinnabar))
+                {
+                    c.DrawRoundRect(new SKRect(44, 100, 116, 112), 6, 6, cushion);
+                }
+
                 c.DrawOval(80, 78, 34, 26, gold);
                 c.DrawOval(80, 52, 12, 6, gold);
                 using var slit = Stroke(Palette.Ink, 4);

@@ -109,9 +109,15 @@ internal static class Ink
     {
         var t = tint ?? new SKColor(0x6b, 0x55, 0x35);
         using (var p = Fill(Noise(NoiseKind.Grain, 1f, 1f, seed, t, 0.1f * strength, -0.03f * strength)))
+        {
             c.DrawRect(0, 0, w, h, p);
+        }
+
         using (var p = Fill(Noise(NoiseKind.Soft, 2.2f, 2.6f, seed + 7, t, 0.1f * strength, -0.045f * strength)))
+        {
             c.DrawRect(0, 0, w, h, p);
+        }
+
         var rng = new Rng((ulong)(seed * 1000));
         using var fibre = Stroke(t.A(0.05f * strength), 1f);
         var n = (int)(w * h / 9000f);
@@ -189,9 +195,16 @@ internal static class Ink
             foreach (var pk in all)
             {
                 var d = MathF.Abs(x - pk.X) / pk.HalfWidth;
-                if (d >= 1) continue;
+                if (d >= 1)
+                {
+                    continue;
+                }
+
                 var v = pk.Height * MathF.Pow(1 - MathF.Pow(d, pk.Sharp), 1.6f);
-                if (v > best) best = v;
+                if (v > best)
+                {
+                    best = v;
+                }
             }
             var weight = 0.3f + 0.7f * Math.Clamp(best / 250f, 0, 1);
             var rough = (Fbm(x / 110f, seed, 5) + 0.35f * MathF.Abs(Fbm(x / 23f, seed + 5, 3))) * roughness * weight;
@@ -205,7 +218,13 @@ internal static class Ink
     {
         var best = (int)(x0 / step);
         for (var i = (int)(x0 / step); i <= Math.Min(ys.Length - 1, (int)(x1 / step)); i++)
-            if (ys[i] < ys[best]) best = i;
+        {
+            if (ys[i] < ys[best])
+            {
+                best = i;
+            }
+        }
+
         return new SKPoint(best * step, ys[best]);
     }
 
@@ -215,7 +234,11 @@ internal static class Ink
         for (var i = 0; i < ys.Length; i++)
         {
             var d = MathF.Abs(i * step - x) - halfWidth;
-            if (d > ease) continue;
+            if (d > ease)
+            {
+                continue;
+            }
+
             var w = d <= 0 ? 1 : 1 - d / ease;
             w = w * w * (3 - 2 * w);
             ys[i] = ys[i] + (y - ys[i]) * w;
@@ -227,7 +250,10 @@ internal static class Ink
         var path = new SKPath();
         path.MoveTo(0, bottom);
         for (var i = 0; i < ys.Length; i++)
+        {
             path.LineTo(i * step, ys[i]);
+        }
+
         path.LineTo((ys.Length - 1) * step, bottom);
         path.Close();
         return path;
@@ -254,10 +280,16 @@ internal static class Ink
         var f = Math.Clamp(fadeDepth / Math.Max(1, bottom - top), 0.05f, 0.97f);
         using (var p = Fill(Linear(0, top, 0, bottom,
                    [ink.A(strength), ink.A(strength * 0.62f), ink.A(strength * 0.16f), ink.A(0)], [0, f * 0.4f, f, 1])))
+        {
             c.DrawRect(0, top - 2, width, bottom - top + 2, p);
+        }
+
         using var ridge = new SKPath();
         ridge.MoveTo(0, ys[0]);
-        for (var i = 1; i < ys.Length; i++) ridge.LineTo(i * step, ys[i]);
+        for (var i = 1; i < ys.Length; i++)
+        {
+            ridge.LineTo(i * step, ys[i]);
+        }
         // Ink is heavier in some stretches of the contour than others: a gradient along x.
         var rngC = new Rng((ulong)(seed * 7919));
         var stops = 9;
@@ -283,9 +315,15 @@ internal static class Ink
             var bounds = new SKRect(0, top, width, texBottom);
             c.SaveLayer(bounds, null);
             using (var p = Fill(Noise(NoiseKind.Ridged, 0.45f, 3.4f, seed, ink, 0.55f * strength * texture, -0.3f * strength * texture)))
+            {
                 c.DrawRect(bounds, p);
+            }
+
             using (var dots = Fill(Noise(NoiseKind.Grain, 1.6f, 1.6f, seed + 1, ink, 0.8f * strength * texture, -0.52f * strength * texture)))
+            {
                 c.DrawRect(0, top, width, Math.Min(bottom - top, fadeDepth * 0.6f + 40), dots);
+            }
+
             using (var fade = Fill(Linear(0, top, 0, texBottom, [SKColors.Black, SKColors.Black.A(0.6f), SKColors.Black.A(0)], [0, 0.5f, 1])))
             {
                 fade.BlendMode = SKBlendMode.DstIn;
@@ -336,9 +374,15 @@ internal static class Ink
         var h = yBottom - yTop;
         c.SaveLayer();
         using (var under = Fill(Noise(NoiseKind.Soft, 1.9f, 0.8f, seed + 2, shade, 0.5f * alpha, -0.26f * alpha)))
+        {
             c.DrawRect(0, yTop, w, h, under);
+        }
+
         using (var body = Fill(Noise(NoiseKind.Soft, 2.8f, 1.0f, seed, light, 2.0f * alpha, -0.2f * alpha)))
+        {
             c.DrawRect(0, yTop, w, h, body);
+        }
+
         using (var mask = Fill(Linear(0, yTop, 0, yBottom, [SKColors.Black.A(0), SKColors.Black, SKColors.Black, SKColors.Black.A(0)], [0, 0.3f, 0.7f, 1])))
         {
             mask.BlendMode = SKBlendMode.DstIn;
@@ -407,8 +451,16 @@ internal static class Ink
         using (var trunk = new SKPath())
         {
             trunk.MoveTo(left[0]);
-            for (var i = 1; i <= steps; i++) trunk.LineTo(left[i]);
-            for (var i = steps; i >= 0; i--) trunk.LineTo(right[i]);
+            for (var i = 1; i <= steps; i++)
+            {
+                trunk.LineTo(left[i]);
+            }
+
+            for (var i = steps; i >= 0; i--)
+            {
+                trunk.LineTo(right[i]);
+            }
+
             trunk.Close();
             using var tp = Fill(col);
             c.DrawPath(trunk, tp);
@@ -473,7 +525,14 @@ internal static class Ink
             var a = rotation + i * MathF.PI / points;
             var px = cx + MathF.Cos(a) * r;
             var py = cy + MathF.Sin(a) * r;
-            if (i == 0) path.MoveTo(px, py); else path.LineTo(px, py);
+            if (i == 0)
+            {
+                path.MoveTo(px, py);
+            }
+            else
+            {
+                path.LineTo(px, py);
+            }
         }
         path.Close();
         return path;

@@ -32,7 +32,11 @@ internal static class Motifs
         var forks = 0;
         for (var i = main.Count / 5; i < main.Count * 4 / 5 && forks < 3; i += main.Count / 6)
         {
-            if (!rng.Chance(forkChance)) continue;
+            if (!rng.Chance(forkChance))
+            {
+                continue;
+            }
+
             forks++;
             var start = main[i];
             var dir = new SKPoint(b.X - a.X, b.Y - a.Y);
@@ -53,14 +57,26 @@ internal static class Motifs
             var wScale = i == 0 ? 1f : 0.55f;
             using var path = new SKPath();
             path.MoveTo(pts[0]);
-            for (var k = 1; k < pts.Count; k++) path.LineTo(pts[k]);
+            for (var k = 1; k < pts.Count; k++)
+            {
+                path.LineTo(pts[k]);
+            }
+
             using var outer = Stroke(glow.A(0.35f * alpha), width * 5 * wScale);
             outer.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, width * 3 * wScale);
-            if (additive) outer.BlendMode = SKBlendMode.Plus;
+            if (additive)
+            {
+                outer.BlendMode = SKBlendMode.Plus;
+            }
+
             c.DrawPath(path, outer);
             using var mid = Stroke(Ink.Lighten(glow, 0.4f).A(0.8f * alpha), width * 1.8f * wScale);
             mid.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, width * 0.6f);
-            if (additive) mid.BlendMode = SKBlendMode.Plus;
+            if (additive)
+            {
+                mid.BlendMode = SKBlendMode.Plus;
+            }
+
             c.DrawPath(path, mid);
             using var core = Stroke(SKColors.White.A(alpha), MathF.Max(1f, width * 0.6f * wScale));
             c.DrawPath(path, core);
@@ -77,12 +93,18 @@ internal static class Motifs
         };
         using var shape = new SKPath();
         foreach (var (x, y, r) in lobes)
+        {
             shape.AddCircle(cx + x * s, cy + y * s, r * s);
+        }
+
         using var flat = new SKPath();
         flat.AddRoundRect(new SKRect(cx - 1.3f * s, cy, cx + 1.3f * s, cy + 0.42f * s), 0.21f * s, 0.21f * s);
         using var union = shape.Op(flat, SKPathOp.Union) ?? new SKPath(shape);
         using (var p = Fill(Linear(0, cy - 0.8f * s, 0, cy + 0.45f * s, [fill.A(alpha), fill.A(alpha), shade.A(alpha)], [0, 0.55f, 1])))
+        {
             c.DrawPath(union, p);
+        }
+
         using (var o = Stroke(line.A(0.85f * alpha), MathF.Max(1.5f, s * 0.05f)))
         {
             c.DrawPath(union, o);
@@ -115,27 +137,48 @@ internal static class Motifs
             path.CubicTo(wid * 0.8f, -len * 0.8f, wid, -len * 0.3f, 0, 0);
             path.Close();
             using (var p = Fill(Linear(0, 0, 0, -len, [Ink.Lighten(baseColor, lighten), Ink.Lighten(tip, lighten * 0.5f)])))
+            {
                 c.DrawPath(path, p);
+            }
+
             using (var vein = Stroke(edge.A(0.35f), MathF.Max(1, s * 0.012f)))
+            {
                 c.DrawLine(0, -len * 0.1f, 0, -len * 0.8f, vein);
+            }
+
             using (var o = Stroke(edge.A(0.9f), MathF.Max(1.2f, s * 0.016f)))
+            {
                 c.DrawPath(path, o);
+            }
+
             c.Restore();
         }
         // Back row, side petals, front row.
         foreach (var a in new[] { -62f, -40f, -20f, 0f, 20f, 40f, 62f })
+        {
             Petal(a, s * 0.95f, s * 0.26f, 0.1f);
+        }
+
         foreach (var a in new[] { -84f, 84f })
+        {
             Petal(a, s * 0.8f, s * 0.22f, 0f);
+        }
+
         foreach (var a in new[] { -48f, -16f, 16f, 48f })
+        {
             Petal(a, s * 0.72f, s * 0.3f, 0.3f);
+        }
     }
 
     /// <summary>Rays from a centre, fading out; drawn additively.</summary>
     public static void Rays(SKCanvas c, Rng rng, float cx, float cy, int count, float rMin, float rMax, SKColor color, float alpha, float spreadMin, float spreadMax, float blur = 0)
     {
         using var p = new SKPaint { IsAntialias = true, BlendMode = SKBlendMode.Plus };
-        if (blur > 0) p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur);
+        if (blur > 0)
+        {
+            p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, blur);
+        }
+
         for (var i = 0; i < count; i++)
         {
             var a = i * MathF.Tau / count + rng.Range(-0.5f, 0.5f) * MathF.Tau / count;
@@ -174,14 +217,23 @@ internal static class Clouds
         var shifts = wrap > 0 ? new[] { -wrap, 0f, wrap } : new[] { 0f };
         using var shape = new SKPath();
         foreach (var s in shifts)
+        {
             foreach (var (lx, ly, lr) in lobes)
+            {
                 shape.AddCircle(lx + s, ly, lr);
+            }
+        }
+
         using var union = Simplify(shape);
         var yTop = y - size * 1.5f;
         var yBottom = y + size * flatBottom;
         using (var p = Ink.Fill(Ink.Linear(0, yTop, 0, yBottom + size * 0.4f, [top.A(alpha), Ink.Mix(top, bottom, 0.5f).A(alpha), bottom.A(alpha)], [0, 0.55f, 1])))
         {
-            if (soften > 0) p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, soften);
+            if (soften > 0)
+            {
+                p.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, soften);
+            }
+
             c.DrawPath(union, p);
         }
         c.Save();
@@ -191,8 +243,12 @@ internal static class Clouds
         {
             cr.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, size * 0.2f);
             foreach (var s in shifts)
+            {
                 foreach (var (lx, ly, lr) in lobes)
+                {
                     c.DrawArc(new SKRect(lx + s - lr, ly - lr, lx + s + lr, ly + lr), 50, 80, false, cr);
+                }
+            }
         }
         // Light along the outline only: the top edge, or the underside when lit from below.
         using (var rp = Ink.Stroke(rim, size * 0.14f))

@@ -35,7 +35,11 @@ internal static class NoiseTiles
                 for (var o = 0; o < octaves; o++)
                 {
                     var v = Tileable(x * p / (float)Size, y * p / (float)Size, p, seed + o * 17);
-                    if (ridged) v = 1 - MathF.Abs(v) * 2 - 0.0f;
+                    if (ridged)
+                    {
+                        v = 1 - MathF.Abs(v) * 2 - 0.0f;
+                    }
+
                     sum += v * amp;
                     norm += amp;
                     amp *= 0.5f;

@@ -52,16 +52,25 @@ public static class ProceduralArt
     internal static SKBitmap RenderStrict(string key, float scale = 1f)
     {
         if (!ArtCatalog.TryGet(key, out var def))
+        {
             return Placeholder(new ArtDef(key, 128, 128));
+        }
+
         if (!Painters.TryGetValue(key, out var painter))
+        {
             return Placeholder(def);
+        }
+
         var (w, h) = ScaledSize(def, scale);
         var bmp = NewBitmap(w, h);
         using (var canvas = new SKCanvas(bmp))
         {
             canvas.Clear(SKColors.Transparent);
             if (w != def.Width || h != def.Height)
+            {
                 canvas.Scale((float)w / def.Width, (float)h / def.Height); // painters draw in catalogue pixels
+            }
+
             painter(canvas, def);
             canvas.Flush();
         }
@@ -89,10 +98,19 @@ public static class ProceduralArt
         float w = bmp.Width, h = bmp.Height, cell = Math.Max(8, Math.Min(w, h) / 8);
         c.Clear(new SKColor(0xff, 0x00, 0xcc));
         using (var dark = Ink.Fill(SKColors.Black))
+        {
             for (var y = 0; y * cell < h; y++)
+            {
                 for (var x = 0; x * cell < w; x++)
+                {
                     if ((x + y) % 2 == 0)
+                    {
                         c.DrawRect(x * cell, y * cell, cell, cell, dark);
+                    }
+                }
+            }
+        }
+
         using (var cross = Ink.Stroke(SKColors.Yellow, Math.Max(2, Math.Min(w, h) / 24)))
         {
             c.DrawLine(0, 0, w, h, cross);

@@ -14,12 +14,21 @@ internal static class UiPieces
     {
         var r = new SKRect(6, 4, w - 6, h - 8);
         using (var sh = Blurred(SKColors.Black.A(0.35f), 4))
+        {
             c.DrawRoundRect(new SKRect(r.Left, r.Top + 4, r.Right, r.Bottom + 4), 20, 20, sh);
+        }
+
         using (var p = Fill(Linear(0, r.Top, 0, r.Bottom, [Palette.Paper, Palette.Paper2])))
+        {
             c.DrawRoundRect(r, 20, 20, p);
+        }
         // A warm shading at the edges, as old paper browns.
         c.Save();
-        using (var clip = new SKRoundRect(r, 20, 20)) c.ClipRoundRect(clip, antialias: true);
+        using (var clip = new SKRoundRect(r, 20, 20))
+        {
+            c.ClipRoundRect(clip, antialias: true);
+        }
+
         using (var edge = Stroke(Palette.PaperShade.A(0.9f), 18))
         {
             edge.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 8);
@@ -27,12 +36,20 @@ internal static class UiPieces
         }
         c.Restore();
         using (var ink = Stroke(Palette.Ink2, 4))
+        {
             c.DrawRoundRect(r, 20, 20, ink);
+        }
+
         var inner = new SKRect(r.Left + 12, r.Top + 12, r.Right - 12, r.Bottom - 12);
         using (var gold = Stroke(Palette.Gold, 2))
+        {
             c.DrawRoundRect(inner, 10, 10, gold);
+        }
+
         foreach (var (x, y, sx, sy) in new[] { (inner.Left, inner.Top, 1, 1), (inner.Right, inner.Top, -1, 1), (inner.Left, inner.Bottom, 1, -1), (inner.Right, inner.Bottom, -1, -1) })
+        {
             CornerOrnament(c, x, y, sx, sy, 30);
+        }
     }
 
     /// <summary>A gold fret-and-cloud bracket in a corner; (sx, sy) point into the panel.</summary>
@@ -68,7 +85,10 @@ internal static class UiPieces
             c.DrawPath(path, p);
         }
         using (var dot = Fill(Palette.Cinnabar))
+        {
             c.DrawCircle(0, 0, 3.5f, dot);
+        }
+
         c.Restore();
     }
 
@@ -77,13 +97,24 @@ internal static class UiPieces
     {
         var r = new SKRect(4, 3, w - 4, h - 6);
         using (var sh = Blurred(SKColors.Black.A(0.45f), 3))
+        {
             c.DrawRoundRect(new SKRect(r.Left, r.Top + 3, r.Right, r.Bottom + 3), 16, 16, sh);
+        }
+
         using (var p = Fill(Linear(0, r.Top, 0, r.Bottom, [Palette.Ink2.A(0.96f), Palette.Ink.A(0.96f)])))
+        {
             c.DrawRoundRect(r, 16, 16, p);
+        }
+
         using (var gold = Stroke(Palette.Gold.A(0.9f), 1.5f))
+        {
             c.DrawRoundRect(new SKRect(r.Left + 6, r.Top + 6, r.Right - 6, r.Bottom - 6), 11, 11, gold);
+        }
+
         using (var top = Stroke(SKColors.White.A(0.08f), 2))
+        {
             c.DrawLine(r.Left + 18, r.Top + 2, r.Right - 18, r.Top + 2, top);
+        }
     }
 
     /// <summary>A horizontal title banner: a cinnabar silk band between two scroll rollers.</summary>
@@ -91,9 +122,15 @@ internal static class UiPieces
     {
         float top = h * 0.22f, bottom = h * 0.78f;
         using (var sh = Blurred(SKColors.Black.A(0.35f), 4))
+        {
             c.DrawRect(40, top + 5, w - 80, bottom - top, sh);
+        }
+
         using (var band = Fill(Linear(0, top, 0, bottom, [Palette.CinnabarLight, Palette.Cinnabar, Palette.CinnabarDeep], [0, 0.45f, 1])))
+        {
             c.DrawRect(40, top, w - 80, bottom - top, band);
+        }
+
         using (var gold = Stroke(Palette.Gold, 3))
         {
             c.DrawLine(40, top + 7, w - 40, top + 7, gold);
@@ -135,18 +172,34 @@ internal static class UiPieces
         var r = new SKRect(6, 4, w - 6, h - 10);
         var rad = 34f;
         using (var sh = Blurred(SKColors.Black.A(0.4f), 3.5f))
+        {
             c.DrawRoundRect(new SKRect(r.Left, r.Top + 5, r.Right, r.Bottom + 5), rad, rad, sh);
+        }
         // Base (the lower bevel shows as a darker lip).
         using (var lip = Fill(Ink.Darken(dark, 0.25f)))
+        {
             c.DrawRoundRect(new SKRect(r.Left, r.Top + 4, r.Right, r.Bottom + 4), rad, rad, lip);
+        }
+
         using (var face = Fill(Linear(0, r.Top, 0, r.Bottom, [light, mid, dark], [0, 0.5f, 1])))
+        {
             c.DrawRoundRect(r, rad, rad, face);
+        }
+
         using (var gloss = Fill(Linear(0, r.Top, 0, r.MidY, [SKColors.White.A(0.45f), SKColors.White.A(0.08f)])))
+        {
             c.DrawRoundRect(new SKRect(r.Left + 8, r.Top + 4, r.Right - 8, r.MidY - 2), rad - 8, rad - 8, gloss);
+        }
+
         using (var o = Stroke(rim, 2.5f))
+        {
             c.DrawRoundRect(r, rad, rad, o);
+        }
+
         using (var inner = Stroke(SKColors.White.A(0.3f), 1.5f))
+        {
             c.DrawRoundRect(new SKRect(r.Left + 4, r.Top + 4, r.Right - 4, r.Bottom - 4), rad - 4, rad - 4, inner);
+        }
     }
 
     /// <summary>
@@ -158,15 +211,29 @@ internal static class UiPieces
         var r = new SKRect(5, 4, w - 5, h - 7);
         var rad = r.Height / 2;
         using (var sh = Blurred(SKColors.Black.A(0.45f), 3))
+        {
             c.DrawRoundRect(new SKRect(r.Left, r.Top + 3, r.Right, r.Bottom + 3), rad, rad, sh);
+        }
+
         using (var p = Fill(Linear(0, r.Top, 0, r.Bottom, [Palette.InkSoft, Palette.Ink2, Palette.Ink], [0, 0.45f, 1])))
+        {
             c.DrawRoundRect(r, rad, rad, p);
+        }
+
         using (var rim = Stroke(Palette.Gold, 2.5f))
+        {
             c.DrawRoundRect(r, rad, rad, rim);
+        }
+
         using (var inner = Stroke(Palette.GoldLight.A(0.35f), 1.2f))
+        {
             c.DrawRoundRect(new SKRect(r.Left + 5, r.Top + 5, r.Right - 5, r.Bottom - 5), rad - 5, rad - 5, inner);
+        }
+
         using (var gloss = Fill(Linear(0, r.Top, 0, r.MidY, [SKColors.White.A(0.1f), SKColors.White.A(0)])))
+        {
             c.DrawRoundRect(new SKRect(r.Left + 10, r.Top + 3, r.Right - 10, r.MidY), rad - 8, rad - 8, gloss);
+        }
     }
 
     /// <summary>
@@ -178,11 +245,19 @@ internal static class UiPieces
         var r = new SKRect(2, 2, w - 2, h - 3);
         var rad = 14f;
         using (var p = Fill(Linear(0, r.Top, 0, r.Bottom, [new SKColor(0x9c, 0x9c, 0x9c), new SKColor(0x80, 0x80, 0x80), new SKColor(0x66, 0x66, 0x66)], [0, 0.5f, 1])))
+        {
             c.DrawRoundRect(r, rad, rad, p);
+        }
+
         using (var gloss = Fill(Linear(0, r.Top, 0, r.MidY, [SKColors.White.A(0.28f), SKColors.White.A(0.04f)])))
+        {
             c.DrawRoundRect(new SKRect(r.Left + 4, r.Top + 2, r.Right - 4, r.MidY), rad - 4, rad - 4, gloss);
+        }
+
         using (var o = Stroke(new SKColor(0x40, 0x40, 0x40), 1.5f))
+        {
             c.DrawRoundRect(r, rad, rad, o);
+        }
     }
 
     /// <summary>A plain white pill with soft edges, meant to be tinted (buttons of the ad screens).</summary>
@@ -191,9 +266,14 @@ internal static class UiPieces
         var r = new SKRect(2, 2, w - 2, h - 2);
         var rad = r.Height / 2;
         using (var p = Fill(SKColors.White))
+        {
             c.DrawRoundRect(r, rad, rad, p);
+        }
+
         using (var shade = Fill(Linear(0, r.MidY, 0, r.Bottom, [SKColors.Black.A(0), SKColors.Black.A(0.12f)])))
+        {
             c.DrawRoundRect(r, rad, rad, shade);
+        }
     }
 
     /// <summary>
@@ -206,7 +286,10 @@ internal static class UiPieces
         c.Scale(w / 128f, h / 128f);
         const float cx = 64, cy = 64;
         using (var disc = Fill(Radial(cx, cy - 14, 80, [new SKColor(0xfb, 0xf6, 0xea), Palette.Paper, Palette.Paper2])))
+        {
             c.DrawCircle(cx, cy, 63, disc);
+        }
+
         c.Save();
         using (var clip = new SKPath())
         {
@@ -226,10 +309,16 @@ internal static class UiPieces
         }
         // The topknot of a cultivator.
         using (var knot = Fill(Palette.Ink2.A(0.3f)))
+        {
             c.DrawOval(cx, 28, 7, 5, knot);
+        }
+
         c.Restore();
         using (var o = Stroke(Palette.PaperShade, 2))
+        {
             c.DrawCircle(cx, cy, 62, o);
+        }
+
         c.Restore();
     }
 
@@ -239,12 +328,22 @@ internal static class UiPieces
         var r = new SKRect(3, 3, w - 3, h - 3);
         var rad = r.Height / 2;
         using (var rim = Fill(Linear(0, r.Top, 0, r.Bottom, [Palette.GoldLight, Palette.Gold, Palette.GoldDeep])))
+        {
             c.DrawRoundRect(r, rad, rad, rim);
+        }
+
         var inner = new SKRect(r.Left + 5, r.Top + 5, r.Right - 5, r.Bottom - 5);
         using (var trough = Fill(Linear(0, inner.Top, 0, inner.Bottom, [Palette.Ink, Palette.Ink2, new SKColor(0x3a, 0x38, 0x44)])))
+        {
             c.DrawRoundRect(inner, inner.Height / 2, inner.Height / 2, trough);
+        }
+
         c.Save();
-        using (var clip = new SKRoundRect(inner, inner.Height / 2, inner.Height / 2)) c.ClipRoundRect(clip, antialias: true);
+        using (var clip = new SKRoundRect(inner, inner.Height / 2, inner.Height / 2))
+        {
+            c.ClipRoundRect(clip, antialias: true);
+        }
+
         using (var shadow = Stroke(SKColors.Black.A(0.6f), 6))
         {
             shadow.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
@@ -258,12 +357,21 @@ internal static class UiPieces
     {
         var r = new SKRect(0, 0, w, h);
         using (var p = Fill(Linear(0, 0, 0, h, [Palette.GoldLight, Palette.Gold, new SKColor(0xc0, 0x80, 0x28), Palette.GoldDeep], [0, 0.4f, 0.75f, 1])))
+        {
             c.DrawRoundRect(r, 8, 8, p);
+        }
+
         using (var gloss = Fill(Linear(0, 0, 0, h * 0.5f, [SKColors.White.A(0.55f), SKColors.White.A(0.1f)])))
+        {
             c.DrawRoundRect(new SKRect(4, 3, w - 4, h * 0.45f), 5, 5, gloss);
+        }
         // Slanted shimmer stripes.
         c.Save();
-        using (var clip = new SKRoundRect(r, 8, 8)) c.ClipRoundRect(clip, antialias: true);
+        using (var clip = new SKRoundRect(r, 8, 8))
+        {
+            c.ClipRoundRect(clip, antialias: true);
+        }
+
         using var stripe = Fill(SKColors.White.A(0.12f));
         for (var x = -h; x < w + h; x += 28)
         {
@@ -279,9 +387,14 @@ internal static class UiPieces
         var r = new SKRect(2, h * 0.2f, w - 2, h * 0.8f);
         var rad = r.Height / 2;
         using (var p = Fill(Linear(0, r.Top, 0, r.Bottom, [Palette.Ink, Palette.Ink2, Palette.InkSoft])))
+        {
             c.DrawRoundRect(r, rad, rad, p);
+        }
+
         using (var o = Stroke(Palette.Gold.A(0.6f), 1.5f))
+        {
             c.DrawRoundRect(r, rad, rad, o);
+        }
     }
 
     public static void SliderFill(SKCanvas c, int w, int h)
@@ -289,9 +402,14 @@ internal static class UiPieces
         var r = new SKRect(2, h * 0.2f, w - 2, h * 0.8f);
         var rad = r.Height / 2;
         using (var p = Fill(Linear(0, r.Top, 0, r.Bottom, [Palette.JadeLight, Palette.Jade, Palette.JadeDeep])))
+        {
             c.DrawRoundRect(r, rad, rad, p);
+        }
+
         using (var gloss = Fill(Linear(0, r.Top, 0, r.MidY, [SKColors.White.A(0.5f), SKColors.White.A(0)])))
+        {
             c.DrawRoundRect(new SKRect(r.Left + 4, r.Top + 2, r.Right - 4, r.MidY), rad / 2, rad / 2, gloss);
+        }
     }
 
     public static void SliderHandle(SKCanvas c, int w, int h)
@@ -309,11 +427,20 @@ internal static class UiPieces
         c.Save();
         c.Scale(w / 64f, h / 64f);
         using (var sh = Blurred(SKColors.Black.A(0.35f), 2))
+        {
             c.DrawCircle(32, 34, 26, sh);
+        }
+
         using (var ring = Fill(Linear(0, 6, 0, 58, on ? [Palette.GoldLight, Palette.Gold, Palette.GoldDeep] : [Palette.InkSoft, Palette.Ink2, Palette.Ink])))
+        {
             c.DrawCircle(32, 32, 26, ring);
+        }
+
         using (var well = Fill(Linear(0, 12, 0, 52, [Palette.Paper2, Palette.Paper])))
+        {
             c.DrawCircle(32, 32, 20, well);
+        }
+
         if (on)
         {
             using var mark = new SKPath();
@@ -330,9 +457,16 @@ internal static class UiPieces
     {
         var r = new SKRect(3, 3, w - 3, h - 3);
         using (var p = Fill(Linear(0, r.Top, 0, r.Bottom, [new SKColor(0xfb, 0xf6, 0xea), Palette.Paper])))
+        {
             c.DrawRoundRect(r, 16, 16, p);
+        }
+
         c.Save();
-        using (var clip = new SKRoundRect(r, 16, 16)) c.ClipRoundRect(clip, antialias: true);
+        using (var clip = new SKRoundRect(r, 16, 16))
+        {
+            c.ClipRoundRect(clip, antialias: true);
+        }
+
         using (var inset = Stroke(SKColors.Black.A(0.25f), 6))
         {
             inset.MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 3);
@@ -340,7 +474,9 @@ internal static class UiPieces
         }
         c.Restore();
         using (var o = Stroke(Palette.Ink2, 2.5f))
+        {
             c.DrawRoundRect(r, 16, 16, o);
+        }
     }
 
     /// <summary>One row of the stock board: a pale paper plate with an ink hairline and a gold tick.</summary>
@@ -348,13 +484,24 @@ internal static class UiPieces
     {
         var r = new SKRect(4, 3, w - 4, h - 7);
         using (var sh = Blurred(SKColors.Black.A(0.25f), 3))
+        {
             c.DrawRoundRect(new SKRect(r.Left, r.Top + 3, r.Right, r.Bottom + 3), 18, 18, sh);
+        }
+
         using (var p = Fill(Linear(0, r.Top, 0, r.Bottom, [new SKColor(0xf8, 0xf1, 0xe2), Palette.Paper2])))
+        {
             c.DrawRoundRect(r, 18, 18, p);
+        }
+
         using (var o = Stroke(Palette.Ink2.A(0.55f), 1.5f))
+        {
             c.DrawRoundRect(r, 18, 18, o);
+        }
+
         using (var tick = Fill(Linear(0, r.Top + 18, 0, r.Bottom - 18, [Palette.GoldLight, Palette.Gold])))
+        {
             c.DrawRoundRect(new SKRect(r.Left + 10, r.Top + 20, r.Left + 16, r.Bottom - 20), 3, 3, tick);
+        }
     }
 
     public static void Plain(SKCanvas c, SKColor color) => c.Clear(color);
@@ -381,6 +528,7 @@ internal static class UiPieces
             c.DrawCircle(cx, cy, 89, line);
         }
         using (var jade = Fill(Radial(0, 0, 9, [Palette.JadeLight, Palette.Jade, Palette.JadeDeep])))
+        {
             for (var i = 0; i < 4; i++)
             {
                 var a = i * MathF.PI / 2 - MathF.PI / 4;
@@ -393,6 +541,8 @@ internal static class UiPieces
                 c.DrawCircle(0, 0, 9, rim);
                 c.Restore();
             }
+        }
+
         c.Restore();
     }
 
@@ -404,7 +554,9 @@ internal static class UiPieces
         var r = new SKRect(8, 8, 88, 88);
         c.SaveLayer();
         using (var p = Fill(Linear(8, 8, 88, 88, [Palette.CinnabarLight, Palette.Cinnabar, new SKColor(0xa8, 0x30, 0x24)])))
+        {
             c.DrawRoundRect(r, 6, 6, p);
+        }
         // Carved characters and a frame, as white cut out of the red.
         using var cut = Fill(SKColors.Black);
         cut.BlendMode = SKBlendMode.DstOut;

@@ -47,7 +47,9 @@ internal static class WoodenFishArt
             c.DrawArc(new SKRect(cx - 60, 70, cx + 60, 104), 20, 140, false, cord);
         }
         using (var groove = Stroke(m.Deep.A(0.55f), 3))
+        {
             c.DrawLine(cx, 64, cx, 96, groove);
+        }
 
         // The body.
         using var body = new SKPath();
@@ -63,7 +65,10 @@ internal static class WoodenFishArt
             c.DrawArc(new SKRect(cx - rx + 26, cy - ry + 30, cx + rx - 26, cy + ry - 8), 200, 140, false, rim);
         }
         using (var rimLight = Stroke(m.Light.A(0.35f), 2))
+        {
             c.DrawArc(new SKRect(cx - rx + 26, cy - ry + 33, cx + rx - 26, cy + ry - 5), 200, 140, false, rimLight);
+        }
+
         c.Restore();
 
         Eye(c, m, cx - 128, cy - 24);
@@ -122,19 +127,29 @@ internal static class WoodenFishArt
             _ => (Palette.Cinnabar, Palette.CinnabarDeep, Palette.Gold),
         };
         using (var sh = Blurred(SKColors.Black.A(0.35f), 12))
+        {
             c.DrawOval(cx, cy + 34, 232, 24, sh);
+        }
         // Body of the cushion: a plump rounded slab.
         var body = new SKRect(cx - 232, cy - 34, cx + 232, cy + 40);
         using (var p = Fill(Linear(0, body.Top, 0, body.Bottom, [Ink.Lighten(face, 0.25f), face, dark], [0, 0.4f, 1])))
+        {
             c.DrawRoundRect(body, 60, 36, p);
+        }
         // The top face, lit.
         using (var top = Fill(Radial(cx - 40, cy - 40, 260, [Ink.Lighten(face, 0.35f), face, Ink.Mix(face, dark, 0.4f)], [0, 0.6f, 1])))
+        {
             c.DrawOval(cx, cy - 14, 222, 26, top);
+        }
         // A woven pattern of small diamonds on the side band.
         using (var pat = Stroke(trim.A(0.45f), 1.5f))
         {
             c.Save();
-            using (var clip = new SKRoundRect(body, 60, 36)) c.ClipRoundRect(clip, antialias: true);
+            using (var clip = new SKRoundRect(body, 60, 36))
+            {
+                c.ClipRoundRect(clip, antialias: true);
+            }
+
             for (var x = body.Left; x < body.Right; x += 22)
             {
                 c.DrawLine(x, cy + 4, x + 11, cy + 18, pat);
@@ -157,7 +172,9 @@ internal static class WoodenFishArt
             c.DrawCircle(tx + side * 8, cy + 36, 5, knot);
             using var fringe = Stroke(Ink.Darken(trim, 0.15f), 2);
             for (var k = -2; k <= 2; k++)
+            {
                 c.DrawLine(tx + side * 8 + k * 2, cy + 40, tx + side * 8 + k * 3, cy + 56, fringe);
+            }
         }
     }
 
@@ -180,7 +197,9 @@ internal static class WoodenFishArt
             pos = [0, 0.35f, 0.75f, 1];
         }
         using (var p = Fill(Radial(lx, ly, r, cols, pos)))
+        {
             c.DrawPath(shape, p);
+        }
 
         c.Save();
         c.ClipPath(shape, antialias: true);
@@ -190,28 +209,47 @@ internal static class WoodenFishArt
             {
                 case Finish.Wood:
                     using (var grain = Fill(Noise(NoiseKind.Ridged, 1.8f, 0.22f, seed, m.Deep, 0.55f * texture, -0.3f * texture)))
+                    {
                         c.DrawRect(bounds, grain);
+                    }
+
                     using (var grain2 = Fill(Noise(NoiseKind.Ridged, 0.9f, 0.09f, seed + 3, m.Light, 0.4f * texture, -0.26f * texture)))
+                    {
                         c.DrawRect(bounds, grain2);
+                    }
+
                     break;
                 case Finish.Jade:
                     using (var veins = Fill(Noise(NoiseKind.Soft, 0.9f, 0.7f, seed, m.Light, 0.9f * texture, -0.38f * texture)))
+                    {
                         c.DrawRect(bounds, veins);
+                    }
+
                     using (var cloud = Fill(Noise(NoiseKind.Ridged, 0.7f, 0.5f, seed + 4, m.Deep, 0.5f * texture, -0.3f * texture)))
+                    {
                         c.DrawRect(bounds, cloud);
+                    }
                     // Light passing through the stone.
                     using (var inner = Fill(Radial(bounds.MidX, bounds.MidY + bounds.Height * 0.1f, bounds.Width * 0.45f,
                                [m.Light.A(0.35f), m.Light.A(0)])))
+                    {
                         c.DrawRect(bounds, inner);
+                    }
+
                     break;
                 case Finish.Gold:
                     using (var brush = Fill(Noise(NoiseKind.Grain, 3f, 0.3f, seed, m.Deep, 0.3f * texture, -0.12f * texture)))
+                    {
                         c.DrawRect(bounds, brush);
+                    }
                     // Polished metal mirrors its surroundings: bright sky above, a dark horizon, warm floor below.
                     using (var env = Fill(Linear(0, bounds.Top, 0, bounds.Bottom,
                                [SKColors.White.A(0.3f), SKColors.White.A(0), m.Deep.A(0.5f), m.Deep.A(0.1f), Palette.CinnabarLight.A(0.25f)],
                                [0, 0.32f, 0.56f, 0.7f, 0.95f])))
+                    {
                         c.DrawRect(bounds, env);
+                    }
+
                     break;
             }
         }
@@ -253,16 +291,30 @@ internal static class WoodenFishArt
     private static void Eye(SKCanvas c, Material m, float x, float y)
     {
         using (var socket = Fill(Radial(x, y + 2, 30, [m.Deep.A(0.7f), m.Deep.A(0.4f), m.Deep.A(0)], [0, 0.7f, 1])))
+        {
             c.DrawCircle(x, y + 2, 30, socket);
+        }
+
         var ball = m.Finish == Finish.Gold ? Palette.Cinnabar : Ink.Mix(m.Base, m.Light, 0.3f);
         using (var p = Fill(Radial(x - 6, y - 7, 24, [Ink.Lighten(ball, 0.4f), ball, Ink.Darken(ball, 0.35f)], [0, 0.55f, 1])))
+        {
             c.DrawCircle(x, y, 21, p);
+        }
+
         using (var ring = Stroke(m.Deep.A(0.8f), 3))
+        {
             c.DrawCircle(x, y, 21, ring);
+        }
+
         using (var pupil = Fill(m.Finish == Finish.Gold ? Palette.Ink : m.Deep))
+        {
             c.DrawCircle(x + 2, y + 2, 8, pupil);
+        }
+
         using (var glint = Fill(SKColors.White.A(0.85f)))
+        {
             c.DrawCircle(x - 6, y - 7, 4, glint);
+        }
     }
 
     private static void Mouth(SKCanvas c, Material m, float cx, float cy)
@@ -294,7 +346,9 @@ internal static class WoodenFishArt
             c.Restore();
         }
         using (var hollow = Fill(Linear(0, y0, 0, y0 + 60, [m.Mouth, Ink.Darken(m.Mouth, 0.5f), m.Mouth], [0, 0.6f, 1])))
+        {
             c.DrawPath(slit, hollow);
+        }
         // The inside of the lower lip catches a little light.
         c.Save();
         c.ClipPath(slit, antialias: true);
@@ -354,7 +408,9 @@ internal static class WoodenFishArt
         // A collar where the handle meets the head.
         var collar = skin == 1 ? Palette.WoodDark : skin == 3 ? Palette.JadeLight : Palette.Gold;
         using (var cp = Fill(Linear(0, cy - 16, 0, cy + 16, [Ink.Lighten(collar, 0.45f), collar, Ink.Darken(collar, 0.5f)])))
+        {
             c.DrawRoundRect(new SKRect(94, cy - 16, 110, cy + 16), 4, 4, cp);
+        }
 
         // The head.
         using var head = new SKPath();
@@ -370,14 +426,20 @@ internal static class WoodenFishArt
             c.Restore();
         }
         using (var gloss = Blurred(SKColors.White.A(0.3f + 0.5f * m.Gloss), 3))
+        {
             c.DrawOval(46, cy - 20, 14, 7, gloss);
+        }
+
         c.Restore();
     }
 
     private static void CylinderFill(SKCanvas c, SKPath shape, Material m, float top, float bottom, int seed)
     {
         using (var p = Fill(Linear(0, top, 0, bottom, [m.Base, m.Light, m.Base, m.Dark, m.Deep], [0, 0.25f, 0.5f, 0.85f, 1])))
+        {
             c.DrawPath(shape, p);
+        }
+
         c.Save();
         c.ClipPath(shape, antialias: true);
         if (m.Finish == Finish.Wood)
@@ -386,7 +448,10 @@ internal static class WoodenFishArt
             c.DrawRect(shape.Bounds, grain);
         }
         using (var gloss = Fill(Linear(0, top, 0, bottom, [SKColors.White.A(0), SKColors.White.A(0.25f + 0.4f * m.Gloss), SKColors.White.A(0)], [0.12f, 0.28f, 0.45f])))
+        {
             c.DrawRect(shape.Bounds, gloss);
+        }
+
         c.Restore();
     }
 }

@@ -12,7 +12,7 @@ namespace WoodenFish.Desktop.Host;
 /// </summary>
 internal static partial class NativeHeap
 {
-    private const int M_ARENA_MAX = -8;
+    private const int ArenaMaxOption = -8; // glibc M_ARENA_MAX
 
     /// <summary>Call first thing in Main, before the threads that allocate are started.</summary>
     public static void LimitArenas(int arenas = 2)
@@ -24,7 +24,7 @@ internal static partial class NativeHeap
 
         try
         {
-            mallopt(M_ARENA_MAX, arenas);
+            mallopt(ArenaMaxOption, arenas);
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {

@@ -148,15 +148,26 @@ public static class ArtCatalog
     {
         var list = new List<ArtDef>();
         for (var i = 0; i < BackgroundCount; i++)
+        {
             list.Add(new(Background(i), 1080, 1920));
+        }
+
         list.Add(new(Splash, 1080, 1920));
 
         for (var skin = 1; skin <= SkinCount; skin++)
+        {
             list.Add(new(Fish(skin), 560, 460, 0.5f, 0.45f));
+        }
+
         for (var skin = 1; skin <= SkinCount; skin++)
+        {
             list.Add(new(Stick(skin), 420, 120, 0.92f, 0.5f));
+        }
+
         for (var realm = 0; realm < RoleCount; realm++)
+        {
             list.Add(new(Role(realm), 460, 560, 0.5f, 0.1f));
+        }
 
         list.Add(new(Light, 720, 720));
         list.Add(new(DuJieFail, 640, 400));
@@ -207,11 +218,16 @@ public static class ArtCatalog
         list.Add(new(UiPill, 128, 64, 0.5f, 0.5f, 31, 31, 31, 31));
 
         for (var n = 1; n <= AdPromoCount; n++)
+        {
             list.Add(new(AdPromo(n), 960, 540));
+        }
+
         list.Add(new(AdBanner, 960, 150));
 
         for (var i = 0; i < StockLogoCount; i++)
+        {
             list.Add(new(StockLogo(i), 96, 96));
+        }
 
         list.Add(new(AccountLogo, 200, 200));
         return list;

@@ -6,9 +6,8 @@ using WoodenFish.Platform.Accounts.Local;
 using WoodenFish.Platform.Analytics;
 using WoodenFish.Platform.Settings;
 using WoodenFish.Platform.Web;
-using WoodenFish.Tests.Platform;
-
 using WoodenFish.Tests.Harness;
+using WoodenFish.Tests.Platform;
 
 namespace WoodenFish.Tests.Accounts;
 

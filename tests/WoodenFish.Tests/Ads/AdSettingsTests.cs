@@ -6,9 +6,8 @@ using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Platform.Ads.Local;
 using WoodenFish.Platform.Settings;
-using WoodenFish.Tests.Platform;
-
 using WoodenFish.Tests.Harness;
+using WoodenFish.Tests.Platform;
 
 namespace WoodenFish.Tests.Ads;
 

@@ -26,11 +26,27 @@ public class ArtCatalogTests
     public void IndexedKeysCoverEverySkinRealmBackgroundAdAndCompany()
     {
         var keys = new List<string>();
-        for (var i = 0; i < ArtCatalog.BackgroundCount; i++) keys.Add(ArtCatalog.Background(i));
+        for (var i = 0; i < ArtCatalog.BackgroundCount; i++)
+        {
+            keys.Add(ArtCatalog.Background(i));
+        }
+
         for (var s = 1; s <= ArtCatalog.SkinCount; s++) { keys.Add(ArtCatalog.Fish(s)); keys.Add(ArtCatalog.Stick(s)); }
-        for (var r = 0; r < ArtCatalog.RoleCount; r++) keys.Add(ArtCatalog.Role(r));
-        for (var n = 1; n <= ArtCatalog.AdPromoCount; n++) keys.Add(ArtCatalog.AdPromo(n));
-        for (var i = 0; i < ArtCatalog.StockLogoCount; i++) keys.Add(ArtCatalog.StockLogo(i));
+        for (var r = 0; r < ArtCatalog.RoleCount; r++)
+        {
+            keys.Add(ArtCatalog.Role(r));
+        }
+
+        for (var n = 1; n <= ArtCatalog.AdPromoCount; n++)
+        {
+            keys.Add(ArtCatalog.AdPromo(n));
+        }
+
+        for (var i = 0; i < ArtCatalog.StockLogoCount; i++)
+        {
+            keys.Add(ArtCatalog.StockLogo(i));
+        }
+
         Assert.All(keys, k => Assert.True(ArtCatalog.Contains(k), k));
         Assert.Equal(ArtCatalog.BackgroundCount, ArtCatalog.BackgroundNames.Count);
         Assert.Equal(ArtCatalog.SkinCount, ArtCatalog.SkinNames.Count);
@@ -44,7 +60,11 @@ public class ArtRenderTests
     public static TheoryData<string> AllKeys()
     {
         var data = new TheoryData<string>();
-        foreach (var d in ArtCatalog.All) data.Add(d.Key);
+        foreach (var d in ArtCatalog.All)
+        {
+            data.Add(d.Key);
+        }
+
         return data;
     }
 
@@ -114,10 +134,17 @@ public class ArtRenderTests
         {
             using var bmp = ProceduralArt.NewBitmap(w, h);
             using (var c = new SKCanvas(bmp))
+            {
                 ProceduralArt.RenderDuJieFrame(c, w, h, t);
+            }
+
             var span = bmp.GetPixelSpan();
             double sum = 0;
-            for (var i = 0; i < span.Length; i += 4) sum += span[i] * 0.3 + span[i + 1] * 0.59 + span[i + 2] * 0.11;
+            for (var i = 0; i < span.Length; i += 4)
+            {
+                sum += span[i] * 0.3 + span[i + 1] * 0.59 + span[i + 2] * 0.11;
+            }
+
             return sum / (span.Length / 4);
         }
         var quiet = MeanLuminance(0.1);
@@ -133,8 +160,12 @@ public class ArtRenderTests
     internal static IEnumerable<SKColor> Pixels(SKBitmap bmp)
     {
         for (var y = 0; y < bmp.Height; y++)
+        {
             for (var x = 0; x < bmp.Width; x++)
+            {
                 yield return bmp.GetPixel(x, y);
+            }
+        }
     }
 
     internal static int DistinctColours(SKBitmap bmp)
@@ -143,7 +174,10 @@ public class ArtRenderTests
         var set = new HashSet<uint>();
         // Every 7th pixel is plenty to tell a picture from a flat fill.
         for (var i = 0; i + 3 < span.Length && set.Count < 64; i += 28)
+        {
             set.Add(BitConverter.ToUInt32(span.Slice(i, 4)));
+        }
+
         return set.Count;
     }
 }

@@ -51,7 +51,11 @@ public class SoundTests(MusicFixture fixture) : IClassFixture<MusicFixture>
         // The step across the seam (last sample to first) is no bigger than the steps the music
         // takes anywhere else, nearly always: a jump there would click on every loop.
         var steps = new float[m.Length - 1];
-        for (var i = 1; i < m.Length; i++) steps[i - 1] = MathF.Abs(m[i] - m[i - 1]);
+        for (var i = 1; i < m.Length; i++)
+        {
+            steps[i - 1] = MathF.Abs(m[i] - m[i - 1]);
+        }
+
         Array.Sort(steps);
         var p99 = steps[(int)(steps.Length * 0.99)];
         Assert.True(MathF.Abs(m[0] - m[^1]) <= p99, $"seam step {MathF.Abs(m[0] - m[^1])} vs p99 {p99}");

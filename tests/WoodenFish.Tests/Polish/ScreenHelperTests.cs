@@ -2,11 +2,11 @@ using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.MainSceneTests;
 using WoodenFish.Tests.Platform;
 using WoodenFish.Tests.Shell;
-using WoodenFish.Game.WoodenFish;
 
 namespace WoodenFish.Tests.Polish;
 

@@ -16,7 +16,11 @@ internal static class Dsp
     /// </summary>
     public static void Mode(float[] buf, int start, double freq, double amp, double tau, double phase = 0, double glide = 1, double attack = 0)
     {
-        if (freq <= 0 || freq >= Rate / 2.0) return;
+        if (freq <= 0 || freq >= Rate / 2.0)
+        {
+            return;
+        }
+
         var length = Math.Min(buf.Length - start, (int)(tau * 7 * Rate));
         var decay = Math.Exp(-1.0 / (tau * Rate));
         var env = amp;
@@ -56,9 +60,17 @@ internal static class Dsp
         double bendSemitones = 0, double bendTime = 0.12, double vibratoCents = 0, double vibratoRate = 5.2,
         double vibratoDelay = 0.35, double ringSeconds = 4, uint seed = 1)
     {
-        if (start >= buf.Length) return;
+        if (start >= buf.Length)
+        {
+            return;
+        }
+
         var length = Math.Min(buf.Length - start, (int)(Math.Min(ringSeconds, t60) * Rate));
-        if (length <= 0) return;
+        if (length <= 0)
+        {
+            return;
+        }
+
         var maxDelay = (int)(Rate / (freq * Math.Pow(2, -Math.Max(bendSemitones, 0) / 12.0) * 0.95)) + 4;
         var line = new double[maxDelay + 2];
         var n = new Noise(seed);
@@ -70,10 +82,15 @@ internal static class Dsp
         var cutoff = Math.Min(Rate * 0.45, freq * (2 + 18 * brightness * brightness) + 500);
         var k = 1 - Math.Exp(-2 * Math.PI * cutoff / Rate);
         var raw = new double[excite];
-        for (var i = 0; i < excite; i++) raw[i] = n.Next();
+        for (var i = 0; i < excite; i++)
+        {
+            raw[i] = n.Next();
+        }
+
         double lp1 = 0, lp2 = 0, lp3 = 0, lp4 = 0;
         var excitation = new double[excite];
         for (var pass = 0; pass < 3; pass++)
+        {
             for (var i = 0; i < excite; i++)
             {
                 lp1 += (raw[i] - lp1) * k;
@@ -82,17 +99,34 @@ internal static class Dsp
                 lp4 += (lp3 - lp4) * k;
                 excitation[i] = lp4;
             }
+        }
         // Filtering lowers the level; bring it back so brightness changes tone, not loudness.
         var rms = Math.Sqrt(excitation.Sum(x => x * x) / excite);
-        if (rms > 1e-9) for (var i = 0; i < excite; i++) excitation[i] *= 0.58 / rms;
+        if (rms > 1e-9)
+        {
+            for (var i = 0; i < excite; i++)
+            {
+                excitation[i] *= 0.58 / rms;
+            }
+        }
         // Ease the string in over a millisecond or so (a step would click across the spectrum),
         // then comb it for the plucking point; starting from zero the comb adds no step either.
         var ramp = Math.Min(excite / 3, (int)(0.0015 * Rate));
-        for (var i = 0; i < ramp; i++) excitation[i] *= 0.5 - 0.5 * Math.Cos(Math.PI * i / ramp);
+        for (var i = 0; i < ramp; i++)
+        {
+            excitation[i] *= 0.5 - 0.5 * Math.Cos(Math.PI * i / ramp);
+        }
+
         var pos = Math.Max(1, (int)(excite * 0.18));
-        for (var i = excite - 1; i >= pos; i--) excitation[i] -= excitation[i - pos];
+        for (var i = excite - 1; i >= pos; i--)
+        {
+            excitation[i] -= excitation[i - pos];
+        }
         // And ease it out, so the period joins itself smoothly as it goes round the loop.
-        for (var i = 0; i < ramp; i++) excitation[excite - 1 - i] *= 0.5 - 0.5 * Math.Cos(Math.PI * i / ramp);
+        for (var i = 0; i < ramp; i++)
+        {
+            excitation[excite - 1 - i] *= 0.5 - 0.5 * Math.Cos(Math.PI * i / ramp);
+        }
         // Loop gain for the wanted decay; s sets how much the loop filter darkens each pass.
         var s = 0.5 - 0.35 * brightness;
         var g = Math.Pow(10, -3.0 / (freq * t60));
@@ -123,7 +157,11 @@ internal static class Dsp
                 delay = Math.Clamp(Rate / f - s, 2, maxDelay - 1);
             }
             var readPos = write - delay;
-            if (readPos < 0) readPos += line.Length;
+            if (readPos < 0)
+            {
+                readPos += line.Length;
+            }
+
             var i0 = (int)readPos;
             var frac = readPos - i0;
             var i1 = (i0 + 1) % line.Length;
@@ -137,7 +175,11 @@ internal static class Dsp
             // Remove any DC the loop builds up.
             dc += (y - dc) * 0.0005;
             var outv = (y - dc) * amp;
-            if (i > fadeStart) outv *= (length - i) / (double)(length - fadeStart);
+            if (i > fadeStart)
+            {
+                outv *= (length - i) / (double)(length - fadeStart);
+            }
+
             buf[start + i] += (float)outv;
         }
     }
@@ -176,12 +218,29 @@ internal static class Dsp
         for (var i = 0; i < total; i++)
         {
             var idx = start + i;
-            if (wrapLength > 0) idx %= wrapLength;
-            else if (idx >= buf.Length) break;
+            if (wrapLength > 0)
+            {
+                idx %= wrapLength;
+            }
+            else if (idx >= buf.Length)
+            {
+                break;
+            }
+
             double env;
-            if (i < a) env = 0.5 - 0.5 * Math.Cos(Math.PI * i / a);
-            else if (i < length) env = 1;
-            else env = 0.5 + 0.5 * Math.Cos(Math.PI * (i - length) / r);
+            if (i < a)
+            {
+                env = 0.5 - 0.5 * Math.Cos(Math.PI * i / a);
+            }
+            else if (i < length)
+            {
+                env = 1;
+            }
+            else
+            {
+                env = 0.5 + 0.5 * Math.Cos(Math.PI * (i - length) / r);
+            }
+
             double v = 0;
             for (var j = 0; j < voices; j++)
             {
@@ -207,42 +266,67 @@ internal static class Dsp
 
     public static void Scale(float[] buf, float k)
     {
-        for (var i = 0; i < buf.Length; i++) buf[i] *= k;
+        for (var i = 0; i < buf.Length; i++)
+        {
+            buf[i] *= k;
+        }
     }
 
     public static void Mix(float[] into, float[] from, float gain, int offset = 0)
     {
         for (var i = 0; i < from.Length && i + offset < into.Length; i++)
+        {
             into[i + offset] += from[i] * gain;
+        }
     }
 
     public static void Filter(float[] buf, Biquad f)
     {
-        for (var i = 0; i < buf.Length; i++) buf[i] = (float)f.Process(buf[i]);
+        for (var i = 0; i < buf.Length; i++)
+        {
+            buf[i] = (float)f.Process(buf[i]);
+        }
     }
 
     /// <summary>Scales so the loudest sample reaches <paramref name="peak"/>.</summary>
     public static void Normalise(float[] buf, float peak)
     {
         var max = 0f;
-        foreach (var s in buf) max = Math.Max(max, Math.Abs(s));
-        if (max > 1e-9f) Scale(buf, peak / max);
+        foreach (var s in buf)
+        {
+            max = Math.Max(max, Math.Abs(s));
+        }
+
+        if (max > 1e-9f)
+        {
+            Scale(buf, peak / max);
+        }
     }
 
     /// <summary>Raised-cosine fades at both ends so nothing clicks.</summary>
     public static void Fades(float[] buf, double inSeconds, double outSeconds)
     {
         var fi = Math.Min(buf.Length, (int)(inSeconds * Rate));
-        for (var i = 0; i < fi; i++) buf[i] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fi));
+        for (var i = 0; i < fi; i++)
+        {
+            buf[i] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fi));
+        }
+
         var fo = Math.Min(buf.Length, (int)(outSeconds * Rate));
-        for (var i = 0; i < fo; i++) buf[buf.Length - 1 - i] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fo));
+        for (var i = 0; i < fo; i++)
+        {
+            buf[buf.Length - 1 - i] *= (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / fo));
+        }
     }
 
     /// <summary>Soft saturation that leaves quiet signals alone and rounds off peaks.</summary>
     public static void SoftClip(float[] buf, float drive)
     {
         var norm = (float)Math.Tanh(drive);
-        for (var i = 0; i < buf.Length; i++) buf[i] = (float)Math.Tanh(buf[i] * drive) / norm;
+        for (var i = 0; i < buf.Length; i++)
+        {
+            buf[i] = (float)Math.Tanh(buf[i] * drive) / norm;
+        }
     }
 }
 
@@ -370,7 +454,9 @@ internal sealed class Reverb
     {
         var r = new Reverb(roomSize, damp);
         for (var i = 0; i < buf.Length; i++)
+        {
             buf[i] += (float)(r.Process(buf[i]) * wet);
+        }
     }
 
     /// <summary>
@@ -380,8 +466,14 @@ internal sealed class Reverb
     public static void ApplyCircular(float[] buf, double wet, double roomSize = 0.8, double damp = 0.35)
     {
         var r = new Reverb(roomSize, damp);
-        foreach (var s in buf) r.Process(s);
+        foreach (var s in buf)
+        {
+            r.Process(s);
+        }
+
         for (var i = 0; i < buf.Length; i++)
+        {
             buf[i] += (float)(r.Process(buf[i]) * wet);
+        }
     }
 }

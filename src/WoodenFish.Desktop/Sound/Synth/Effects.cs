@@ -117,7 +117,9 @@ internal static class SfxRecipes
             (3.3, 0.25, 0.4, 1.05), (4.12, 0.15, 0.3, 1.06), (5.1, 0.1, 0.22, 1.07),
         };
         foreach (var (r, a, tau, glide) in partials)
+        {
             Mode(b, start, f * r, amp * a, tau * length / 2.2, r, glide, attack: 0.015);
+        }
     }
 
     /// <summary>A rising pentatonic arpeggio ending in a soft gong.</summary>
@@ -173,7 +175,10 @@ internal static class SfxRecipes
         // Falling minor-pentatonic notes: the fall back down.
         int[] notes = [57, 52, 48, 45];
         for (var i = 0; i < notes.Length; i++)
+        {
             Pluck(b, At(0.25 + i * 0.32), Midi(notes[i]), 0.45, 1.6, 0.35, bendSemitones: -0.0, vibratoCents: 18, vibratoDelay: 0.1, seed: (uint)(50 + i));
+        }
+
         Reverb.Apply(b, 0.4, 0.8, 0.45);
         return Finish(b, 0.0005, 0.45, 0.82f);
     }

@@ -60,14 +60,18 @@ internal static class Music
             var (root, pad) = Chords[i];
             // Pad: each chord swells in and fades under the next one.
             foreach (var n in pad)
+            {
                 PadTone(buf, At(t0), At(bar), SfxRecipes.Midi(n), 0.055, 1.2, 1.6, wrapLength: loop);
+            }
             // Bass pluck on beat 1, its fifth on beat 3.
             Pluck(buf, At(t0), SfxRecipes.Midi(root - 12), 0.42, 3.2, 0.3, seed: seed++);
             Pluck(buf, At(t0 + 2 * Beat), SfxRecipes.Midi(root - 5), 0.26, 2.6, 0.3, seed: seed++);
             // Broken chord, quietly, on the off-beats.
             var arp = new[] { root, root + 7, root + 12, root + 14 };
             for (var k = 0; k < 4; k++)
+            {
                 Pluck(buf, At(t0 + (k + 0.5) * Beat), SfxRecipes.Midi(arp[k]), 0.12, 1.8, 0.45, seed: seed++);
+            }
 
             // Melody.
             var t = t0;
@@ -94,7 +98,10 @@ internal static class Music
 
         // Fold what rings past the end onto the start: the loop is a circle.
         var music = new float[loop];
-        for (var i = 0; i < buf.Length; i++) music[i % loop] += buf[i];
+        for (var i = 0; i < buf.Length; i++)
+        {
+            music[i % loop] += buf[i];
+        }
 
         // A warm body for the strings, then the hall.
         Filter(music, Biquad.Peak(220, 0.9, 2.5));
@@ -114,7 +121,10 @@ internal static class Music
     {
         int[] run = [62, 64, 66, 69, 71, 74, 76, 78, 81];
         for (var k = 0; k < run.Length; k++)
+        {
             Pluck(buf, At(start + k * 0.055), SfxRecipes.Midi(run[k]), 0.16 + 0.015 * k, 1.6, 0.7, seed: seed++);
+        }
+
         _ = fromNote;
     }
 
