@@ -418,7 +418,7 @@ public sealed class World : IDisposable
 
         if (delay > 0)
         {
-            _delayed.Add(new DelayedDestroy(obj, delay, Time.FrameCount));
+            _delayed.Add(new DelayedDestroy(obj, new Countdown(delay, Time.FrameCount)));
             return;
         }
 
@@ -527,13 +527,7 @@ public sealed class World : IDisposable
                 continue;
             }
 
-            if (d.Frame >= frame)
-            {
-                continue;
-            }
-
-            d.Remaining -= dt;
-            if (d.Remaining <= RoutineScheduler.TimeEpsilon)
+            if (d.Countdown.Tick(frame, dt))
             {
                 _delayed.RemoveAt(i);
                 Destroy(d.Target);
@@ -859,18 +853,15 @@ public sealed class World : IDisposable
 
     private struct DelayedDestroy
     {
-        public DelayedDestroy(SceneObject target, double remaining, long frame)
+        public DelayedDestroy(SceneObject target, Countdown countdown)
         {
             Target = target;
-            Remaining = remaining;
-            Frame = frame;
+            Countdown = countdown;
         }
 
         public SceneObject Target { get; }
 
-        public double Remaining { get; set; }
-
-        public long Frame { get; }
+        public Countdown Countdown;
     }
 
     /// <summary>Restores the thread's previous synchronization context when disposed.</summary>

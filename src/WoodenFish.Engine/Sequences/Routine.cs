@@ -31,13 +31,10 @@ public sealed class Routine
 
     internal WaitKind Kind { get; private set; }
 
-    internal long WaitFrame { get; private set; }
-
-    internal double WaitElapsed { get; set; }
-
-    internal double WaitSeconds { get; private set; }
-
     internal object? WaitTarget { get; private set; }
+
+    // Every wait is a countdown (zero seconds for all but time waits), so each skips the frame it began in.
+    internal Countdown Wait;
 
     /// <summary>Ends this sequence also when <paramref name="obj"/> is destroyed.</summary>
     public Routine LinkTo(SceneObject obj)
@@ -144,9 +141,7 @@ public sealed class Routine
     {
         Kind = kind;
         WaitTarget = target;
-        WaitSeconds = seconds;
-        WaitElapsed = 0;
-        WaitFrame = world.Time.FrameCount;
+        Wait = new Countdown(seconds, world.Time.FrameCount);
     }
 
     private void Pop() => _top = _outer is { Count: > 0 } outer ? outer.Pop() : null;
@@ -181,9 +176,6 @@ internal enum WaitKind
 /// <summary>Advances every running sequence of a world, in the order they were started.</summary>
 public sealed class RoutineScheduler
 {
-    /// <summary>Sums of float frame times drift; a wait this close to its end counts as done.</summary>
-    internal const double TimeEpsilon = 1e-6;
-
     private readonly World _world;
     private readonly List<Routine> _routines = new();
     private List<Routine> _endOfFrame = new();
@@ -229,34 +221,19 @@ public sealed class RoutineScheduler
                 continue;
             }
 
-            if (r.WaitFrame >= frame)
+            if (!r.Wait.Tick(frame, dt))
             {
-                continue; // began waiting this frame
+                continue; // began waiting this frame, or its time has not passed
             }
 
-            bool resume;
-            switch (r.Kind)
+            var resume = r.Kind switch
             {
-                case WaitKind.NextFrame:
-                    resume = true;
-                    break;
-                case WaitKind.Seconds:
-                    r.WaitElapsed += dt;
-                    resume = r.WaitElapsed + TimeEpsilon >= r.WaitSeconds;
-                    break;
-                case WaitKind.Task:
-                    resume = ((Task)r.WaitTarget!).IsCompleted;
-                    break;
-                case WaitKind.Until:
-                    resume = Check((Func<bool>)r.WaitTarget!, r);
-                    break;
-                case WaitKind.Routine:
-                    resume = !((Routine)r.WaitTarget!).IsRunning;
-                    break;
-                default:
-                    resume = false; // end of frame waits resume later in the frame
-                    break;
-            }
+                WaitKind.NextFrame or WaitKind.Seconds => true,
+                WaitKind.Task => ((Task)r.WaitTarget!).IsCompleted,
+                WaitKind.Until => Check((Func<bool>)r.WaitTarget!, r),
+                WaitKind.Routine => !((Routine)r.WaitTarget!).IsRunning,
+                _ => false, // end of frame waits resume later in the frame
+            };
 
             if (resume)
             {

@@ -10,6 +10,7 @@ namespace WoodenFish.Engine;
 public abstract class Tween
 {
     private Action? _onComplete;
+    private Countdown _countdown;
 
     protected Tween(SceneObject target, float duration)
     {
@@ -26,9 +27,7 @@ public abstract class Tween
     public bool IsAlive { get; private set; } = true;
 
     /// <summary>Game seconds this tween has run.</summary>
-    public double Elapsed { get; private set; }
-
-    internal long StartFrame { get; set; }
+    public double Elapsed => _countdown.Elapsed;
 
     public Tween SetEase(Ease ease)
     {
@@ -63,13 +62,18 @@ public abstract class Tween
         }
     }
 
-    /// <summary>Advances by <paramref name="dt"/>; returns true when it has just finished.</summary>
-    internal bool Step(double dt)
+    internal void Begin(long frame) => _countdown = new Countdown(Duration, frame);
+
+    /// <summary>Counts one frame; returns true when it has just finished.</summary>
+    internal bool Step(long frame, double dt)
     {
-        Elapsed += dt;
-        var done = Elapsed + RoutineScheduler.TimeEpsilon >= Duration;
-        var p = done || Duration <= 0 ? 1f : (float)(Elapsed / Duration);
-        Apply(Easing.Evaluate(Ease, p));
+        if (!_countdown.Counts(frame))
+        {
+            return false; // made this frame
+        }
+
+        var done = _countdown.Tick(frame, dt);
+        Apply(Easing.Evaluate(Ease, _countdown.Progress));
         if (done)
         {
             IsAlive = false;
@@ -213,7 +217,7 @@ public sealed class TweenRunner
     internal T Add<T>(T tween)
         where T : Tween
     {
-        tween.StartFrame = _world.Time.FrameCount;
+        tween.Begin(_world.Time.FrameCount);
         _tweens.Add(tween);
         return tween;
     }
@@ -237,14 +241,9 @@ public sealed class TweenRunner
                 continue;
             }
 
-            if (t.StartFrame >= frame)
-            {
-                continue;
-            }
-
             try
             {
-                if (t.Step(dt))
+                if (t.Step(frame, dt))
                 {
                     _finished.Add(t);
                 }

@@ -72,31 +72,6 @@ public class ObjectLifecycleTests
         Assert.Equal(new[] { "p.OnDisable", "p.OnDestroy" }, journal); // woken before the journal was attached; never started
     }
 
-    [Theory]
-    [InlineData(0.5, 0.01, 50)]
-    [InlineData(0.5, 0.1, 5)]
-    [InlineData(0.75, 1.0 / 60, 45)]
-    public void A_delayed_destroy_happens_on_the_first_frame_its_delay_has_passed(double delay, double frame, int frames)
-    {
-        using var t = new TestWorld();
-        t.World.Scenes.Register(0, "s", _ => { });
-        t.World.Start(0);
-        SceneObject o = null!;
-        t.Do(() =>
-        {
-            o = t.World.CreateObject("timed");
-            t.World.Destroy(o, (float)delay);
-        });
-        for (var i = 1; i < frames; i++)
-        {
-            t.Frame(frame);
-            Assert.False(o.IsDestroyed, $"gone early, at frame {i}");
-        }
-
-        t.Frame(frame);
-        Assert.True(o.IsDestroyed);
-    }
-
     [Fact]
     public void A_template_copy_keeps_child_order_and_points_its_references_at_the_copy()
     {

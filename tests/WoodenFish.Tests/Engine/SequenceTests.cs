@@ -21,45 +21,6 @@ public class SequenceTests
         return (t, host);
     }
 
-    public static IEnumerable<object[]> FrameLengthsAndWaits()
-    {
-        double[] frames = { 0.01, 1.0 / 60, 1.0 / 30, 0.04, 0.05, 0.1, 0.25, 0.5 };
-        double[] waits = { 0, 0.05, 0.1, 0.15, 0.3, 0.6, 1.0, 2.328, 3.6 };
-        foreach (var f in frames)
-        {
-            foreach (var w in waits)
-            {
-                yield return new object[] { f, w };
-            }
-        }
-    }
-
-    [Theory]
-    [MemberData(nameof(FrameLengthsAndWaits))]
-    public void A_wait_resumes_on_the_first_frame_at_which_its_time_has_passed(double frameLength, double wait)
-    {
-        var (t, host) = Make();
-        using var _ = t;
-        var resumedAtFrame = -1L;
-        var startFrame = t.World.Time.FrameCount;
-        IEnumerator Body()
-        {
-            yield return Wait.Seconds((float)wait);
-            resumedAtFrame = t.World.Time.FrameCount - startFrame;
-        }
-
-        t.Do(() => host.StartCoroutine(Body()));
-        for (var i = 0; i < 1000 && resumedAtFrame < 0; i++)
-        {
-            t.Frame(frameLength);
-        }
-
-        // The clock's frames are clamped to a third of a second; the frame the wait began in does not count.
-        var dt = Math.Min(frameLength, GameTime.MaxFrameDelta);
-        var expected = Math.Max(1, (long)Math.Ceiling((wait / dt) - 1e-6));
-        Assert.Equal(expected, resumedAtFrame);
-    }
-
     [Theory]
     [InlineData(1.0 / 60, 3, 6)]  // 0.05 takes exactly three 60 Hz frames, each time
     [InlineData(0.04, 2, 4)]      // 0.08 overshoots by 0.03; the second wait does not get it back

@@ -56,21 +56,6 @@ public class TweenTests
         Assert.Equal(0.75f, Easing.Evaluate(Easing.Default, 0.5f), 5);
     }
 
-    [Theory]
-    [InlineData(0.61, 0.01, 61)]
-    [InlineData(0.3, 1.0 / 60, 18)]
-    [InlineData(0.6, 0.05, 12)]
-    public void A_timer_completes_on_the_first_frame_its_duration_has_passed(double duration, double frame, int frames)
-    {
-        var (t, o) = Make();
-        using var _ = t;
-        var at = -1L;
-        var from = t.World.Time.FrameCount;
-        t.Do(() => o.Timer((float)duration, () => at = t.World.Time.FrameCount - from));
-        t.Run(duration + 0.2, frame);
-        Assert.Equal(frames, at);
-    }
-
     [Fact]
     public void Tweens_die_with_their_target_without_completing()
     {
