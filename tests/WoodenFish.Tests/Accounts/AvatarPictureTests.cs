@@ -1,6 +1,6 @@
 using System.Text;
+using WoodenFish.Contracts.Avatars;
 using WoodenFish.Desktop.Rendering;
-using WoodenFish.Platform.Accounts.Avatars;
 
 namespace WoodenFish.Tests.Accounts;
 

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
+using WoodenFish.Contracts.Avatars;
 using WoodenFish.Engine;
-using WoodenFish.Platform.Accounts.Avatars;
 
 namespace WoodenFish.Platform.Accounts.Local;
 

@@ -3,8 +3,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using WoodenFish.Contracts.Avatars;
 using WoodenFish.Engine;
-using WoodenFish.Platform.Accounts.Avatars;
 using WoodenFish.Platform.Settings;
 
 namespace WoodenFish.Platform.Accounts.Local;

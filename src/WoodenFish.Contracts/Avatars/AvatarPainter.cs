@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace WoodenFish.Platform.Accounts.Avatars;
+namespace WoodenFish.Contracts.Avatars;
 
 /// <summary>
 /// Paints an account's picture from a seed: a round seal in a colour of its own, with a

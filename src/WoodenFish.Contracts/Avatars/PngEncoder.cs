@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace WoodenFish.Platform.Accounts.Avatars;
+namespace WoodenFish.Contracts.Avatars;
 
 /// <summary>Writes 8-bit RGBA pictures as PNG files (one IDAT, zlib from the framework).</summary>
 public static class PngEncoder

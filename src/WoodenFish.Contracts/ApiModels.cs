@@ -1,0 +1,49 @@
+using System.Text.Json.Serialization;
+
+namespace WoodenFish.Contracts;
+
+/// <summary>The shape of every failure: <c>{"error": {"code", "message"}}</c>.</summary>
+public sealed record ErrorReply(ErrorBody Error);
+
+/// <summary>One of <see cref="ErrorCodes"/> and a text for people.</summary>
+public sealed record ErrorBody(string Code, string Message);
+
+/// <summary>GET /v1/health.</summary>
+public sealed record HealthReply(string Status, string Store);
+
+/// <summary>POST /v1/accounts.</summary>
+public sealed record CreateAccountRequest([property: JsonRequired] string Nickname);
+
+/// <summary>An account as others see it. <see cref="AvatarUrl"/> is an absolute https address of its seal picture.</summary>
+public sealed record AccountInfo(string Id, string Nickname, string FriendCode, string AvatarUrl);
+
+/// <summary>A session: the bearer token (43 base64url characters) and when it stops working (UTC).</summary>
+public sealed record SessionInfo(string Token, DateTimeOffset ExpiresAt)
+{
+    // The token is a credential: a record's generated ToString would print it.
+    public override string ToString() => $"SessionInfo {{ Token = ***, ExpiresAt = {ExpiresAt:O} }}";
+}
+
+/// <summary>POST /v1/accounts (201) and POST /v1/sessions/resume (200).</summary>
+public sealed record SignInReply(AccountInfo Account, SessionInfo Session);
+
+/// <summary>POST /v1/boards/{boardId}/scores.</summary>
+public sealed record SubmitScoreRequest([property: JsonRequired] long Score);
+
+/// <summary>What a submission did: the entry is replaced only by a higher score; <see cref="Rank"/> is the entry's rank after it.</summary>
+public sealed record SubmitScoreReply(string BoardId, long Submitted, long Best, bool Replaced, long Rank);
+
+/// <summary>One row of a board. Competition rank: 1 + the number of strictly higher scores.</summary>
+public sealed record BoardEntry(long Rank, string AccountId, string Nickname, string AvatarUrl, long Score, bool IsMe);
+
+/// <summary>GET /v1/boards/{boardId}/top: a page and the cursor of the next one (null on the last page).</summary>
+public sealed record BoardPage(IReadOnlyList<BoardEntry> Entries, string? NextCursor);
+
+/// <summary>GET /v1/boards/{boardId}/around-me and /friends.</summary>
+public sealed record BoardEntries(IReadOnlyList<BoardEntry> Entries);
+
+/// <summary>GET /v1/friends.</summary>
+public sealed record FriendsReply(IReadOnlyList<AccountInfo> Friends);
+
+/// <summary>POST /v1/friends. The code may be typed with or without its hyphen, in either case.</summary>
+public sealed record AddFriendRequest([property: JsonRequired] string FriendCode);

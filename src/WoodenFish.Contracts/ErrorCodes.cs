@@ -1,0 +1,67 @@
+namespace WoodenFish.Contracts;
+
+/// <summary>The <c>error.code</c> values of the service and the HTTP status each comes with.</summary>
+public static class ErrorCodes
+{
+    /// <summary>400: malformed JSON, a wrong type, a missing field, a bad query or id.</summary>
+    public const string InvalidRequest = "invalid_request";
+
+    /// <summary>400: empty, longer than <see cref="Nicknames.MaxLength"/> text elements, or holding control, bidirectional or format characters.</summary>
+    public const string InvalidNickname = "invalid_nickname";
+
+    /// <summary>401: no token, a forged one or a revoked one.</summary>
+    public const string Unauthorized = "unauthorized";
+
+    /// <summary>401: the token is known but its session has expired; sign in again.</summary>
+    public const string SessionExpired = "session_expired";
+
+    /// <summary>404: the board id is not one of the service's boards.</summary>
+    public const string BoardNotFound = "board_not_found";
+
+    /// <summary>404: no such account or route.</summary>
+    public const string NotFound = "not_found";
+
+    /// <summary>404: the caller has no entry on that board yet.</summary>
+    public const string NoEntry = "no_entry";
+
+    /// <summary>404: no account has that friend code.</summary>
+    public const string FriendNotFound = "friend_not_found";
+
+    /// <summary>400: the friend code is the caller's own.</summary>
+    public const string CannotBefriendSelf = "cannot_befriend_self";
+
+    /// <summary>409: the two are friends already.</summary>
+    public const string AlreadyFriends = "already_friends";
+
+    /// <summary>400: the score lies outside the range the service's store holds without loss.</summary>
+    public const string ScoreOutOfRange = "score_out_of_range";
+
+    /// <summary>422: the merit rose faster than the game lets anyone strike.</summary>
+    public const string ImplausibleScore = "implausible_score";
+
+    /// <summary>413: the request body is larger than the service accepts.</summary>
+    public const string PayloadTooLarge = "payload_too_large";
+
+    /// <summary>429: too many requests from this account or address; the Retry-After header says when to try again.</summary>
+    public const string RateLimited = "rate_limited";
+
+    /// <summary>500: the service failed; nothing was changed by the request.</summary>
+    public const string Internal = "internal";
+
+    /// <summary>503: the service's store cannot be reached right now.</summary>
+    public const string Unavailable = "unavailable";
+
+    /// <summary>The HTTP status each code is sent with.</summary>
+    public static int StatusOf(string code) => code switch
+    {
+        InvalidRequest or InvalidNickname or CannotBefriendSelf or ScoreOutOfRange => 400,
+        Unauthorized or SessionExpired => 401,
+        BoardNotFound or NotFound or NoEntry or FriendNotFound => 404,
+        AlreadyFriends => 409,
+        PayloadTooLarge => 413,
+        ImplausibleScore => 422,
+        RateLimited => 429,
+        Unavailable => 503,
+        _ => 500,
+    };
+}
