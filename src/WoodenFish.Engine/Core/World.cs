@@ -34,6 +34,8 @@ public sealed class WorldOptions
 /// <item>delayed and deferred destroys, then scene loads.</item>
 /// </list>
 /// The host draws after <see cref="Step"/> returns; drawing never changes the scene.
+/// The hooks of objects and behaviours, and when each runs, are <see cref="ObjectLifecycle"/>'s;
+/// loading a scene is the <see cref="SceneManager"/>'s.
 /// </remarks>
 public sealed class World : IDisposable
 {
@@ -43,18 +45,8 @@ public sealed class World : IDisposable
     private static World? s_current;
 
     private readonly List<SceneObject> _keptAlive = new();
-    private readonly List<Behaviour> _behaviours = new();
-    private List<Behaviour> _pendingStart = new();
-    private List<Behaviour> _startRunning = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<DelayedDestroy> _delayed = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<AudioSource> _audio = new();
-
-    // Scratch lists for destroying and hiding: a hook may destroy or hide again while one is in use.
-    private readonly Stack<List<SceneObject>> _spareLists = new();
-    private bool _building;
-    private bool _destroyedSinceCompaction;
 
     public World(WorldOptions? options = null)
     {
@@ -69,6 +61,7 @@ public sealed class World : IDisposable
         Services = new ServiceRegistry();
         Singletons = new SingletonRegistry();
         SyncContext = new MainThreadContext { OnError = ex => ReportException(ex, "async continuation") };
+        Lifecycle = new ObjectLifecycle(this);
         Scenes = new SceneManager(this);
         Input = new Input(this);
         EventSystem = new EventSystem(this);
@@ -108,6 +101,8 @@ public sealed class World : IDisposable
     public TweenRunner Tweens { get; }
 
     public MainThreadContext SyncContext { get; }
+
+    internal ObjectLifecycle Lifecycle { get; }
 
     public Vector2 ScreenSize { get; }
 
@@ -172,16 +167,16 @@ public sealed class World : IDisposable
         {
             Time.Advance(Clock.Now);
             Input.BeginFrame();
-            RunStarts();
-            RunUpdates();
+            Lifecycle.RunStarts();
+            Lifecycle.RunUpdates();
             Routines.Tick();
             Tweens.Tick();
             SyncContext.Pump();
             Routines.TickEndOfFrame();
-            TickDelayedDestroys();
-            FlushDestroys();
+            Lifecycle.TickDelayedDestroys();
+            Lifecycle.FlushDestroys();
             Scenes.ApplyPending();
-            FlushDestroys();
+            Lifecycle.FlushDestroys();
         }
         finally
         {
@@ -211,18 +206,11 @@ public sealed class World : IDisposable
             ReportException(ex, "quitting handler");
         }
 
-        foreach (var b in _behaviours.ToArray())
-        {
-            if (b.Awoken && !b.IsDestroyed && b.GameObject.ActiveInHierarchy)
-            {
-                Guard(b, static x => x.OnApplicationQuit(), "OnApplicationQuit");
-            }
-        }
-
+        Lifecycle.RunQuitHooks();
         Scenes.CancelPending();
         foreach (var root in Roots.ToArray())
         {
-            DestroyNow(root);
+            Lifecycle.DestroyNow(root);
         }
 
         Routines.StopAll();
@@ -250,11 +238,20 @@ public sealed class World : IDisposable
     /// An object by exact name, active or not: kept-alive objects first, then the loaded scene,
     /// depth first. An object destroyed this frame is still found until the frame ends.
     /// </summary>
-    public SceneObject? Find(string name)
+    public SceneObject? Find(string name) => Find(name, static (o, n) => string.Equals(o.Name, n, StringComparison.Ordinal));
+
+    /// <summary>The first object with the tag, searched like <see cref="Find(string)"/>.</summary>
+    public SceneObject? FindWithTag(string tag) => Find(tag, static (o, t) => o.CompareTag(t));
+
+    /// <summary>The first object that matches, searched like <see cref="Find(string)"/>.</summary>
+    public SceneObject? Find(Func<SceneObject, bool> match) => Find(match, static (o, m) => m(o));
+
+    /// <summary>The one search behind every find; the state keeps the common finds free of garbage.</summary>
+    public SceneObject? Find<TState>(TState state, Func<SceneObject, TState, bool> match)
     {
         foreach (var r in _keptAlive)
         {
-            if (FindIn(r, name, byTag: false) is { } f)
+            if (FindIn(r, state, match) is { } f)
             {
                 return f;
             }
@@ -264,7 +261,7 @@ public sealed class World : IDisposable
         {
             foreach (var r in scene.RootObjects)
             {
-                if (FindIn(r, name, byTag: false) is { } f)
+                if (FindIn(r, state, match) is { } f)
                 {
                     return f;
                 }
@@ -274,39 +271,14 @@ public sealed class World : IDisposable
         return null;
     }
 
-    /// <summary>The first object with the tag, searched like <see cref="Find"/>.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var r in _keptAlive)
-        {
-            if (FindIn(r, tag, byTag: true) is { } f)
-            {
-                return f;
-            }
-        }
-
-        if (Scenes.ActiveScene is { } scene)
-        {
-            foreach (var r in scene.RootObjects)
-            {
-                if (FindIn(r, tag, byTag: true) is { } f)
-                {
-                    return f;
-                }
-            }
-        }
-
-        return null;
-    }
-
-    private static SceneObject? FindIn(SceneObject o, string key, bool byTag)
+    private static SceneObject? FindIn<TState>(SceneObject o, TState state, Func<SceneObject, TState, bool> match)
     {
         if (o.IsDestroyed)
         {
             return null;
         }
 
-        if (byTag ? o.CompareTag(key) : string.Equals(o.Name, key, StringComparison.Ordinal))
+        if (match(o, state))
         {
             return o;
         }
@@ -314,7 +286,7 @@ public sealed class World : IDisposable
         var children = o.Children;
         for (var i = 0; i < children.Count; i++)
         {
-            if (FindIn(children[i], key, byTag) is { } f)
+            if (FindIn(children[i], state, match) is { } f)
             {
                 return f;
             }
@@ -377,13 +349,13 @@ public sealed class World : IDisposable
 
         if (parent is null)
         {
-            AdoptSubtree(copy, Scenes.ActiveScene, keptAlive: false, wake: false);
+            Lifecycle.Adopt(copy, Scenes.ActiveScene, keptAlive: false);
             AddRoot(copy, Scenes.ActiveScene);
         }
         else
         {
             parent.AddChildRaw(copy);
-            AdoptSubtree(copy, parent.Scene, parent.IsKeptAlive, wake: false);
+            Lifecycle.Adopt(copy, parent.Scene, parent.IsKeptAlive);
         }
 
         TransformEpoch++;
@@ -397,11 +369,7 @@ public sealed class World : IDisposable
             copy.Rotation = r;
         }
 
-        if (!_building)
-        {
-            WakeSubtree(copy);
-        }
-
+        Lifecycle.WakeUnlessBuilding(copy);
         return copy;
     }
 
@@ -409,30 +377,7 @@ public sealed class World : IDisposable
     /// Destroys the object and everything below it at the end of this frame (or after
     /// <paramref name="delay"/> game seconds). Until then it still works and can be found.
     /// </summary>
-    public void Destroy(SceneObject obj, float delay = 0)
-    {
-        if (obj.IsDestroyed || obj.World is null)
-        {
-            return;
-        }
-
-        if (delay > 0)
-        {
-            _delayed.Add(new DelayedDestroy(obj, new Countdown(delay, Time.FrameCount)));
-            return;
-        }
-
-        if (!obj.IsDestroying)
-        {
-            obj.IsDestroying = true;
-            _destroyQueue.Add(obj);
-        }
-
-        if (!IsStepping && !_building)
-        {
-            FlushDestroys();
-        }
-    }
+    public void Destroy(SceneObject obj, float delay = 0) => Lifecycle.Destroy(obj, delay);
 
     /// <summary>Keeps a top-level object (and its tree) alive across scene loads.</summary>
     public void KeepAlive(SceneObject obj)
@@ -461,210 +406,7 @@ public sealed class World : IDisposable
         ExceptionRaised?.Invoke(ex, context);
     }
 
-    // ------------------------------------------------------------ frame phases
-
-    private void RunStarts()
-    {
-        // Starts may make objects whose starts also belong to this frame; a few passes settle it.
-        for (var pass = 0; pass < 8 && _pendingStart.Count > 0; pass++)
-        {
-            (_pendingStart, _startRunning) = (_startRunning, _pendingStart);
-            foreach (var b in _startRunning)
-            {
-                if (b.Started || b.IsDestroyed || b.GameObject.IsDestroying || b.GameObject.IsDestroyed)
-                {
-                    continue;
-                }
-
-                if (!b.IsActiveAndEnabled)
-                {
-                    continue; // hidden again before its first frame: starts when shown
-                }
-
-                b.Started = true;
-                Guard(b, static x => x.Start(), "Start");
-            }
-
-            _startRunning.Clear();
-        }
-    }
-
-    private void RunUpdates()
-    {
-        var count = _behaviours.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = _behaviours[i];
-            if (b.Started && !b.IsDestroyed && b.Enabled && b.GameObject.ActiveInHierarchy)
-            {
-                try
-                {
-                    b.Update();
-                }
-                catch (Exception ex)
-                {
-                    ReportException(ex, $"Update of {b}");
-                }
-            }
-        }
-    }
-
-    private void TickDelayedDestroys()
-    {
-        if (_delayed.Count == 0)
-        {
-            return;
-        }
-
-        var frame = Time.FrameCount;
-        var dt = Time.DeltaExact;
-        for (var i = _delayed.Count - 1; i >= 0; i--)
-        {
-            var d = _delayed[i];
-            if (d.Target.IsDestroyed)
-            {
-                _delayed.RemoveAt(i);
-                continue;
-            }
-
-            if (d.Countdown.Tick(frame, dt))
-            {
-                _delayed.RemoveAt(i);
-                Destroy(d.Target);
-            }
-            else
-            {
-                _delayed[i] = d;
-            }
-        }
-    }
-
-    private void FlushDestroys()
-    {
-        // Destroy hooks may queue more: they wait for the next pass.
-        while (_destroyQueue.Count > 0)
-        {
-            var batch = RentList();
-            batch.AddRange(_destroyQueue);
-            _destroyQueue.Clear();
-            foreach (var o in batch)
-            {
-                DestroyNow(o);
-            }
-
-            ReturnList(batch);
-        }
-
-        if (_destroyedSinceCompaction)
-        {
-            _behaviours.RemoveAll(static b => b.IsDestroyed);
-            _destroyedSinceCompaction = false;
-        }
-    }
-
-    internal void DestroyNow(SceneObject root)
-    {
-        if (root.IsDestroyed)
-        {
-            return;
-        }
-
-        var objects = RentList();
-        Collect(root, objects);
-
-        foreach (var o in objects)
-        {
-            foreach (var b in o.ComponentList)
-            {
-                if (b.EnableCalled)
-                {
-                    b.EnableCalled = false;
-                    Guard(b, static x => x.OnDisable(), "OnDisable");
-                }
-            }
-        }
-
-        foreach (var o in objects)
-        {
-            foreach (var b in o.ComponentList)
-            {
-                if (b.Awoken && !b.IsDestroyed)
-                {
-                    Guard(b, static x => x.OnDestroy(), "OnDestroy");
-                }
-            }
-        }
-
-        root.DetachFromParent();
-        foreach (var o in objects)
-        {
-            o.IsDestroyed = true;
-            o.IsDestroying = true;
-            foreach (var b in o.ComponentList)
-            {
-                b.IsDestroyed = true;
-                b.StopAllCoroutines();
-            }
-        }
-
-        ReturnList(objects);
-        _destroyedSinceCompaction = true;
-        TransformEpoch++;
-    }
-
-    private static void Collect(SceneObject o, List<SceneObject> into)
-    {
-        into.Add(o);
-        foreach (var c in o.ChildList)
-        {
-            Collect(c, into);
-        }
-    }
-
-    private List<SceneObject> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<SceneObject>();
-
-    private void ReturnList(List<SceneObject> list)
-    {
-        list.Clear();
-        _spareLists.Push(list);
-    }
-
-    // ------------------------------------------------------------ scenes
-
-    internal Scene ReplaceScene(int buildIndex, string name, Action<Scene> build)
-    {
-        if (Scenes.ActiveScene is { } old)
-        {
-            foreach (var root in old.RootObjects.ToArray())
-            {
-                DestroyNow(root);
-            }
-
-            old.IsLoaded = false;
-        }
-
-        FlushDestroys();
-        var scene = new Scene(this, buildIndex, name) { IsLoaded = true };
-        Scenes.ActiveScene = scene;
-        _building = true;
-        try
-        {
-            build(scene);
-        }
-        finally
-        {
-            _building = false;
-        }
-
-        foreach (var root in scene.RootObjects.ToArray())
-        {
-            WakeSubtree(root);
-        }
-
-        return scene;
-    }
-
-    // ------------------------------------------------------------ lifecycle plumbing
+    // ------------------------------------------------------------ top-level objects
 
     internal void AddRoot(SceneObject o, Scene? scene)
     {
@@ -683,151 +425,6 @@ public sealed class World : IDisposable
         if (!_keptAlive.Remove(o))
         {
             o.Scene?.RemoveRoot(o);
-        }
-    }
-
-    /// <summary>Makes a template tree part of this world (registered, not yet woken).</summary>
-    internal void AdoptSubtree(SceneObject root, Scene? scene, bool keptAlive, bool wake)
-    {
-        Adopt(root, scene, keptAlive);
-        if (wake && !_building)
-        {
-            WakeSubtree(root);
-        }
-    }
-
-    private void Adopt(SceneObject o, Scene? scene, bool keptAlive)
-    {
-        o.World = this;
-        o.Scene = keptAlive ? null : scene;
-        o.IsKeptAlive = keptAlive;
-        _behaviours.AddRange(o.ComponentList);
-        foreach (var child in o.ChildList)
-        {
-            Adopt(child, scene, keptAlive);
-        }
-    }
-
-    internal void OnComponentAdded(Behaviour b)
-    {
-        _behaviours.Add(b);
-        if (!_building && b.GameObject.ActiveInHierarchy && !b.GameObject.IsDestroyed)
-        {
-            Awaken(b);
-        }
-    }
-
-    /// <summary>Wakes what is active under <paramref name="root"/>: Awake once, OnEnable when enabled.</summary>
-    internal void WakeSubtree(SceneObject root)
-    {
-        if (!root.ActiveSelf || root.IsDestroyed || !root.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        var comps = root.Components;
-        for (var i = 0; i < comps.Count; i++)
-        {
-            var b = comps[i];
-            if (!root.ActiveInHierarchy)
-            {
-                return; // a hook hid its own object
-            }
-
-            if (!b.Awoken)
-            {
-                Awaken(b);
-            }
-            else if (b.Enabled && !b.EnableCalled && !b.IsDestroyed)
-            {
-                EnableNow(b);
-            }
-        }
-
-        var children = root.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            WakeSubtree(children[i]);
-        }
-    }
-
-    internal void OnActiveChanged(SceneObject obj, bool nowActive)
-    {
-        if (_building)
-        {
-            return;
-        }
-
-        if (nowActive)
-        {
-            WakeSubtree(obj);
-            return;
-        }
-
-        var objects = RentList();
-        Collect(obj, objects);
-        foreach (var o in objects)
-        {
-            foreach (var b in o.ComponentList)
-            {
-                if (b.EnableCalled)
-                {
-                    b.EnableCalled = false;
-                    Guard(b, static x => x.OnDisable(), "OnDisable");
-                }
-            }
-        }
-
-        ReturnList(objects);
-    }
-
-    internal void OnBehaviourEnabledChanged(Behaviour b)
-    {
-        if (_building || !b.Awoken || b.IsDestroyed || !b.GameObject.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        if (b.Enabled && !b.EnableCalled)
-        {
-            EnableNow(b);
-        }
-        else if (!b.Enabled && b.EnableCalled)
-        {
-            b.EnableCalled = false;
-            Guard(b, static x => x.OnDisable(), "OnDisable");
-        }
-    }
-
-    private void Awaken(Behaviour b)
-    {
-        b.Awoken = true;
-        Guard(b, static x => x.Awake(), "Awake");
-        if (b.Enabled && !b.IsDestroyed && b.GameObject.ActiveInHierarchy && !b.EnableCalled)
-        {
-            EnableNow(b);
-        }
-    }
-
-    private void EnableNow(Behaviour b)
-    {
-        b.EnableCalled = true;
-        Guard(b, static x => x.OnEnable(), "OnEnable");
-        if (!b.Started)
-        {
-            _pendingStart.Add(b);
-        }
-    }
-
-    private void Guard(Behaviour b, Action<Behaviour> hook, string name)
-    {
-        try
-        {
-            hook(b);
-        }
-        catch (Exception ex)
-        {
-            ReportException(ex, $"{name} of {b}");
         }
     }
 
@@ -850,19 +447,6 @@ public sealed class World : IDisposable
     }
 
     internal void UnregisterAudio(AudioSource s) => _audio.Remove(s);
-
-    private struct DelayedDestroy
-    {
-        public DelayedDestroy(SceneObject target, Countdown countdown)
-        {
-            Target = target;
-            Countdown = countdown;
-        }
-
-        public SceneObject Target { get; }
-
-        public Countdown Countdown;
-    }
 
     /// <summary>Restores the thread's previous synchronization context when disposed.</summary>
     public readonly struct Scope : IDisposable

@@ -44,7 +44,7 @@ public abstract class Behaviour
             }
 
             _enabled = value;
-            GameObject?.World?.OnBehaviourEnabledChanged(this);
+            GameObject?.World?.Lifecycle.OnBehaviourEnabledChanged(this);
         }
     }
 

@@ -82,7 +82,7 @@ public sealed class SceneManager
 
     internal SceneManager(World world) => _world = world;
 
-    public Scene? ActiveScene { get; internal set; }
+    public Scene? ActiveScene { get; private set; }
 
     /// <summary>Raised after a scene is built and woken.</summary>
     public event Action<Scene>? SceneLoaded;
@@ -167,9 +167,30 @@ public sealed class SceneManager
     private Scene Apply(SceneLoadOperation op)
     {
         var (name, build) = _builders[op.BuildIndex];
-        var scene = _world.ReplaceScene(op.BuildIndex, name, build);
+        var scene = Replace(op.BuildIndex, name, build);
         op.Complete(scene);
         SceneLoaded?.Invoke(scene);
+        return scene;
+    }
+
+    /// <summary>The old scene's objects destroyed now, the new one built with its hooks held back, then woken.</summary>
+    private Scene Replace(int buildIndex, string name, Action<Scene> build)
+    {
+        var lifecycle = _world.Lifecycle;
+        if (ActiveScene is { } old)
+        {
+            foreach (var root in old.RootObjects.ToArray())
+            {
+                lifecycle.DestroyNow(root);
+            }
+
+            old.IsLoaded = false;
+        }
+
+        lifecycle.FlushDestroys();
+        var scene = new Scene(_world, buildIndex, name) { IsLoaded = true };
+        ActiveScene = scene;
+        lifecycle.Build(scene, build);
         return scene;
     }
 

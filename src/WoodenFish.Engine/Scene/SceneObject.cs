@@ -307,7 +307,7 @@ public sealed class SceneObject
     {
         b.GameObject = this;
         _components.Add(b);
-        World?.OnComponentAdded(b);
+        World?.Lifecycle.OnComponentAdded(b);
     }
 
     public T? GetComponent<T>()
@@ -393,7 +393,7 @@ public sealed class SceneObject
         var now = ActiveInHierarchy;
         if (was != now && World is not null && !IsDestroyed)
         {
-            World.OnActiveChanged(this, now);
+            World.Lifecycle.OnActiveChanged(this, now);
         }
     }
 
@@ -439,7 +439,7 @@ public sealed class SceneObject
         var adopted = World is null && parent?.World is not null;
         if (adopted)
         {
-            parent!.World!.AdoptSubtree(this, parent.Scene, parent.IsKeptAlive, wake: false);
+            parent!.World!.Lifecycle.Adopt(this, parent.Scene, parent.IsKeptAlive);
         }
         else if (parent is not null && World is not null)
         {
@@ -455,14 +455,14 @@ public sealed class SceneObject
 
         if (adopted)
         {
-            World!.WakeSubtree(this);
+            World!.Lifecycle.WakeSubtree(this);
             return;
         }
 
         var nowActive = ActiveInHierarchy;
         if (World is not null && wasActive != nowActive && !IsDestroyed)
         {
-            World.OnActiveChanged(this, nowActive);
+            World.Lifecycle.OnActiveChanged(this, nowActive);
         }
     }
 
