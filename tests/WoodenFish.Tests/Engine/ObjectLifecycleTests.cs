@@ -56,6 +56,36 @@ public class ObjectLifecycleTests
     }
 
     [Fact]
+    public void Every_find_searches_kept_alive_objects_first_then_the_scene_depth_first()
+    {
+        using var t = new TestWorld();
+        SceneObject inScene = null!, deeper = null!;
+        t.World.Scenes.Register(0, "s", scene =>
+        {
+            var a = scene.Create("a");
+            deeper = scene.Create("x", a);
+            deeper.Tag = "hit";
+            inScene = scene.Create("x");
+            inScene.Tag = "hit";
+        });
+        t.World.Start(0);
+        Assert.Same(deeper, t.World.Find("x")); // depth first: a's child before the later root
+        Assert.Same(deeper, t.World.FindWithTag("hit"));
+        Assert.Same(inScene, t.World.Find(o => o.Name == "x" && o.Parent is null));
+
+        SceneObject kept = null!;
+        t.Do(() =>
+        {
+            kept = t.World.CreateObject("x");
+            kept.Tag = "hit";
+            t.World.KeepAlive(kept);
+        });
+        Assert.Same(kept, t.World.Find("x"));
+        Assert.Same(kept, t.World.FindWithTag("hit"));
+        Assert.Null(t.World.Find(o => o.Name == "nothing"));
+    }
+
+    [Fact]
     public void An_object_made_and_destroyed_in_the_same_frame_never_starts()
     {
         using var t = new TestWorld();
