@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using WoodenFish.Engine;
+using WoodenFish.Platform.Settings;
 
 namespace WoodenFish.Game;
 
@@ -8,17 +9,13 @@ namespace WoodenFish.Game;
 /// settings and put into the world. The host calls it after registering the store, HTTP and
 /// the image decoder, and before <see cref="WoodenFishGame.Install"/>. Tests use fakes instead.
 /// </summary>
-public static partial class GameServices
+public static class GameServices
 {
     public static void Install(World world, IConfiguration configuration, string dataDirectory)
     {
-        InstallAccounts(world, configuration, dataDirectory);
-        InstallAds(world, configuration, dataDirectory);
+        // One masker for the run: every secret the settings hold is kept out of the logs by it.
+        var masker = world.Services.Shared(() => new SecretMasker());
+        AccountServices.Install(world, configuration, dataDirectory, masker);
+        AdServices.Install(world, configuration, masker);
     }
-
-    /// <summary>The local account and leaderboard service.</summary>
-    static partial void InstallAccounts(World world, IConfiguration configuration, string dataDirectory);
-
-    /// <summary>The local ad-mediation service.</summary>
-    static partial void InstallAds(World world, IConfiguration configuration, string dataDirectory);
 }

@@ -10,7 +10,7 @@ namespace WoodenFish.Game.Scenes;
 /// Canvas / BJ (background) / [0] SplashPanul, [1] TapLoginPanul / [0] LoginBtn: the account
 /// manager finds the panel and its button by those positions.
 /// </summary>
-public static partial class SplashScene
+public static class SplashScene
 {
     public static void Build(Scene scene)
     {
@@ -25,7 +25,7 @@ public static partial class SplashScene
 
         var shell = scene.Create("TapSdkManager");
         var tap = shell.AddComponent<TapSdkManager>();
-        tap.iPrompts = ToastTemplate();
+        tap.iPrompts = Toast.Template("InsufficientPrompts", Toast.Splash);
         loginButton.OnClickEvent.AddListener(tap.LoginStart);
 
         AudioManager.Configure(scene.Create("AudioManager").AddComponent<AudioManager>());
@@ -42,26 +42,7 @@ public static partial class SplashScene
             splashManager.sps.Add(GameArt.Sprite(ArtCatalog.Background(i)));
         }
 
-        BuildExtras(scene, canvas);
-    }
-
-    /// <summary>Other kept-alive objects that start in this scene (the ad SDK's manager, say).</summary>
-    static partial void BuildExtras(Scene scene, SceneObject canvas);
-
-    /// <summary>The prompt toast: an image root with its text as first child.</summary>
-    public static SceneObject ToastTemplate()
-    {
-        var root = UiKit.Template("InsufficientPrompts");
-        var plate = root.AddComponent<Image>();
-        plate.Sprite = GameArt.Sprite(ArtCatalog.UiToast);
-        plate.Type = ImageType.Sliced;
-        plate.RaycastTarget = false;
-        root.At(0, 0, 720, 120);
-        var label = UiKit.Text(root, "Text", string.Empty, 44, Palette.TextLight);
-        label.GameObject.Fill(40, 10, 40, 10);
-        label.OutlineWidth = 2;
-        root.AddComponent<InsufficientPrompts>();
-        return root;
+        SplashAds.Build(scene);
     }
 
     private static SceneObject BuildSplashPanel(SceneObject parent, out Image bar, out Text value, out Text caption, out Text version)

@@ -12,7 +12,7 @@ namespace WoodenFish.Game.Scenes;
 /// countdown at the top, the nine companies in aligned columns (name, price over cost, change,
 /// shares held), the trading board sliding up from below, and the prompt popup template.
 /// </summary>
-public static partial class StockScene
+public static class StockScene
 {
     /// <summary>Width of a market row and of the money card.</summary>
     public const float RowWidth = 1040;
@@ -59,7 +59,7 @@ public static partial class StockScene
         manager.stocks = BuildRows(canvas);
         BuildTradingBoard(canvas, manager);
 
-        manager.iPrompts = BuildPromptTemplate();
+        manager.iPrompts = Toast.Template("iPrompts", Toast.Market);
         manager.camvasParent = canvas;
     }
 
@@ -68,7 +68,7 @@ public static partial class StockScene
         var title = UiKit.Text(canvas, "Title", "仙界股市", UiKit.TitleSize, Palette.GoldLight);
         title.GameObject.Top(0, 36, 600, 100);
         var back = UiKit.Button(canvas, "backMainBtn", "返回", ButtonStyle.Ink);
-        back.GameObject.Anchor(0, 1, 0, 1, 20, -36, 200, 100);
+        back.GameObject.TopLeft(20, 36, 200, 100);
         manager.backMainBtn = back;
         UiKit.Block(canvas, "TitleRule", Rule).GameObject.Top(0, 156, RowWidth, 3);
     }
@@ -95,11 +95,11 @@ public static partial class StockScene
         UiKit.Block(card, "CardRule", Rule).GameObject.Top(0, 170, RowWidth - 60, 2);
         var countdown = UiKit.Text(card, "updateTimeText", "下次股价刷新：0:10", 36, Palette.TextLight, TextAlign.MiddleLeft);
         countdown.Wrap = false;
-        countdown.GameObject.Anchor(0, 0, 0, 0, 40, 18, 560, 96);
+        countdown.GameObject.BottomLeft(40, 18, 560, 96);
         manager.updateTimeText = countdown;
 
         var daily = UiKit.Button(card, "DailyAssetsBtn", "每日领取资金", ButtonStyle.Gold, 36);
-        daily.GameObject.Anchor(1, 0, 1, 0, -30, 16, 330, 100);
+        daily.GameObject.BottomRight(30, 16, 330, 100);
         daily.OnClickEvent.AddListener(manager.DailyAssetsButton);
     }
 
@@ -130,7 +130,7 @@ public static partial class StockScene
             button.TargetGraphic = ground;
 
             var info = UiKit.Node(row, "Info").Fill();
-            UiKit.Image(info, "Logo", ArtCatalog.StockLogo(i)).GameObject.Anchor(0, 0.5f, 0.5f, 0.5f, LogoX, 0, 72, 72);
+            UiKit.Image(info, "Logo", ArtCatalog.StockLogo(i)).GameObject.Place(Anchor.CentreLeft, Anchor.Centre, LogoX, 0, 72, 72);
             Cell(info, "Name", FWorldManager.StockName(key), 36, Palette.TextLight, TextAlign.MiddleLeft, NameLeft, NameWidth);
             Cell(info, "Number of shares", "持股数: 0", 32, Palette.PaperDeep, TextAlign.MiddleRight, RowWidth - SharesRight - SharesWidth, SharesWidth);
 
@@ -138,7 +138,7 @@ public static partial class StockScene
             // The badge's picture is mid grey: the pure red or green the market paints it comes
             // out as a deep lacquer that light figures read on.
             var badge = UiKit.Image(row, "DeclineImage", ArtCatalog.UiChip, Color.Green);
-            badge.GameObject.Anchor(0, 0.5f, 0, 0.5f, ChangeLeft, 0, ChangeWidth, 68);
+            badge.GameObject.Left(ChangeLeft, 0, ChangeWidth, 68);
             var change = Cell(row, "Decline", "0.00%", 38, Palette.TextLight, TextAlign.MiddleCenter, ChangeLeft, ChangeWidth);
             change.OutlineWidth = 2;
             change.OutlineColor = Palette.Ink.WithAlpha(0.45f);
@@ -159,12 +159,12 @@ public static partial class StockScene
     {
         var board = UiKit.Block(canvas, "tradingBoard", Palette.Veil, raycast: true).GameObject.Fill();
         var sheet = UiKit.Image(board, "Sheet", ArtCatalog.UiPanelDark, raycast: true).GameObject;
-        sheet.Rect!.Set(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), FWorldManager.SheetHiddenPosition, new Vector2(1080, SheetHeight));
+        sheet.Bottom(FWorldManager.SheetHiddenPosition.X, FWorldManager.SheetHiddenPosition.Y, 1080, SheetHeight);
 
         var name = UiKit.Text(sheet, "StockName", string.Empty, UiKit.TitleSize, Palette.GoldLight);
         name.GameObject.Top(0, 50, 700, 90);
         var close = UiKit.IconButton(sheet, "CloseBtn", ArtCatalog.IconClose);
-        close.GameObject.Anchor(1, 1, 1, 1, -36, -36, 96, 96);
+        close.GameObject.TopRight(36, 36, 96, 96);
         close.OnClickEvent.AddListener(manager.CloseTradingBoard);
         UiKit.Block(sheet, "SheetRule", Rule).GameObject.Top(0, 164, 960, 2);
 
@@ -198,27 +198,11 @@ public static partial class StockScene
         manager.tradingBoard = board;
     }
 
-    /// <summary>The prompt popup: a toast picture with its text as first child, shown at the screen's centre.</summary>
-    private static SceneObject BuildPromptTemplate()
-    {
-        var template = UiKit.Template("iPrompts");
-        var background = template.AddComponent<Image>();
-        background.Sprite = GameArt.Sprite(ArtCatalog.UiToast);
-        background.Type = background.Sprite.IsSliced ? ImageType.Sliced : ImageType.Simple;
-        background.RaycastTarget = false;
-        template.Rect!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(760, 120));
-        var text = UiKit.Text(template, "Text", string.Empty, UiKit.BodySize, Palette.TextLight);
-        text.Wrap = false;
-        text.GameObject.Fill(36, 8, 36, 8);
-        template.AddComponent<InsufficientPrompts>();
-        return template;
-    }
-
     private static Text Cell(SceneObject parent, string name, string content, float size, Color color, TextAlign align, float left, float width)
     {
         var t = UiKit.Text(parent, name, content, size, color, align);
         t.Wrap = false;
-        t.GameObject.Anchor(0, 0.5f, 0, 0.5f, left, 0, width, RowHeight - 12);
+        t.GameObject.Left(left, 0, width, RowHeight - 12);
         return t;
     }
 }

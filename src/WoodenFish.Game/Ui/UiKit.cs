@@ -128,7 +128,7 @@ public static class UiKit
     {
         var root = Node(parent, name);
         var box = Image(root, "Background", ArtCatalog.UiToggleOff, raycast: true);
-        box.GameObject.Anchor(0, 0.5f, 0, 0.5f, 0, 0, 64, 64);
+        box.GameObject.Left(0, 0, 64, 64);
         var check = Image(box.GameObject, "Checkmark", ArtCatalog.UiToggleOn);
         check.GameObject.Fill();
         if (label is not null)
@@ -194,7 +194,7 @@ public static class UiKit
         titleText.GameObject.Fill(60, 10, 60, 14);
         var body = Node(content, "Body").Fill(56, 56, 56, 110);
         var close = IconButton(content, "Close", ArtCatalog.IconClose);
-        close.GameObject.Anchor(1, 1, 0.5f, 0.5f, -30, -30, 96, 96);
+        close.GameObject.Place(Anchor.TopRight, Anchor.Centre, -30, -30, 96, 96);
         if (startShrunk)
         {
             content.LocalScale = Vector3.Zero;

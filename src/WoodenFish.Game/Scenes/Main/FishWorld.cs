@@ -4,13 +4,11 @@ using WoodenFish.Game.Content;
 using WoodenFish.Game.Ui;
 using WoodenFish.Game.WoodenFish;
 
-namespace WoodenFish.Game.Scenes;
+namespace WoodenFish.Game.Scenes.Main;
 
-public static partial class MainScene
+/// <summary>The wooden fish and the striker, world objects under the camera, and the floating merit text.</summary>
+internal static class FishWorld
 {
-    /// <summary>Where the wooden fish sits, in world units (the screen's centre is 0, 0).</summary>
-    public static readonly Vector2 FishPosition = new(0, -1.0f);
-
     /// <summary>The striker's grip: above and to the right of the fish, so its head swings down onto it.</summary>
     public static readonly Vector2 StickPosition = new(2.9f, 1.85f);
 
@@ -20,15 +18,14 @@ public static partial class MainScene
     /// </summary>
     public static readonly Vector2 StrikeAnchor = new(-4.63f, 1.98f);
 
-    static partial void BuildWorld(Context ctx)
+    /// <summary>Hands back the striker, which the wallet gives its flying stone.</summary>
+    public static FishStick Build(Scene scene, WoodenFishManager manager, Camera camera, SceneObject canvas)
     {
-        var s = ctx.Scene;
-        var manager = ctx.Manager;
-        manager.cultivationStage = CultivationStage.ToArray();
+        manager.cultivationStage = MainScene.CultivationStage.ToArray();
 
-        var fish = s.Create("WFChoose");
+        var fish = scene.Create("WFChoose");
         fish.Tag = FishStick.FishTag;
-        fish.LocalPosition = new Vector3(FishPosition, 0);
+        fish.LocalPosition = new Vector3(MainScene.FishPosition, 0);
         var fishPicture = fish.AddComponent<SpriteRenderer>();
         fishPicture.Sprite = GameArt.Sprite(ArtCatalog.Fish(1));
         var fishArt = ArtCatalog.Get(ArtCatalog.Fish(1));
@@ -39,23 +36,24 @@ public static partial class MainScene
         wf.sr = fishPicture;
         wf.wfSpite = Skins(ArtCatalog.Fish);
 
-        var stick = s.Create("FishStick");
+        var stick = scene.Create("FishStick");
         stick.LocalPosition = new Vector3(StickPosition, 0);
         var stickPicture = stick.AddComponent<SpriteRenderer>();
         stickPicture.Sprite = GameArt.Sprite(ArtCatalog.Stick(1));
         // Same order as the fish and the floating texts: hierarchy decides, so the striker lies
         // over the fish and the texts (made later) over the striker.
-        var anchor = s.Create("RwTr", stick);
+        var anchor = scene.Create("RwTr", stick);
         anchor.LocalPosition = new Vector3(StrikeAnchor, 0);
 
         var striker = stick.AddComponent<FishStick>();
         striker.sr = stickPicture;
         striker.fsSpite = Skins(ArtCatalog.Stick);
         striker.rwTr = anchor;
-        striker.mainCamera = ctx.Camera;
-        striker.canvasRect = ctx.Canvas;
+        striker.mainCamera = camera;
+        striker.canvasRect = canvas;
         striker.gongDeTemplate = GongDeTemplate();
         manager.fishStick = striker;
+        return striker;
     }
 
     /// <summary>The floating "功德 + N" text: a world-space text, sizes in world units.</summary>

@@ -8,21 +8,16 @@ using WoodenFish.Platform.Settings;
 
 namespace WoodenFish.Game;
 
-public static partial class GameServices
+/// <summary>The local ad-mediation service, the game's ids at it, and the revenue notice's settings.</summary>
+internal static class AdServices
 {
-    /// <summary>The local ad-mediation service, the game's ids at it, and the revenue notice's settings.</summary>
-    static partial void InstallAds(World world, IConfiguration configuration, string dataDirectory)
+    public static LocalAdMediation Install(World world, IConfiguration configuration, SecretMasker masker)
     {
-        var masker = world.Services.TryGet<SecretMasker>();
-        if (masker is null)
-        {
-            masker = new SecretMasker();
-            world.Services.Set(masker);
-        }
-
         world.Services.Set(configuration.GetSettings<TakuSettings>(TakuSettings.Section, masker));
         world.Services.Set(configuration.GetSettings<PushSettings>(PushSettings.Section, masker));
         var local = configuration.GetSettings<LocalAdSettings>(LocalAdSettings.Section, masker);
-        world.Services.Set<IAdMediation>(new LocalAdMediation(world, local));
+        var ads = new LocalAdMediation(world, local);
+        world.Services.Set<IAdMediation>(ads);
+        return ads;
     }
 }

@@ -3,56 +3,59 @@ using WoodenFish.Game.Content;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.TopPanul;
 using WoodenFish.Game.Ui;
+using WoodenFish.Game.WoodenFish;
 
-namespace WoodenFish.Game.Scenes;
+namespace WoodenFish.Game.Scenes.Main;
 
-public static partial class MainScene
+/// <summary>
+/// The menu's controller on "Menu", bound to the floating buttons and the panels; the rank
+/// panel's content (panel 4) and the leaderboards' object with its chooser (panel 5).
+/// </summary>
+internal static class Menu
 {
-    /// <summary>The menu's controller on "Menu", the rank panel's content and the leaderboards' object.</summary>
-    static partial void BuildMenu(Context ctx)
+    public static ManagerFloatingBtn Build(Scene scene, MenuShells shells, SettingsPanel settings, WoodenFishManager manager)
     {
-        var menu = ctx.Menu.AddComponent<ManagerFloatingBtn>();
-        menu.UIBtn.AddRange(ctx.NavButtons);
-        foreach (var p in ctx.Panels)
+        var menu = shells.Menu.AddComponent<ManagerFloatingBtn>();
+        menu.UIBtn.AddRange(shells.NavButtons);
+        foreach (var p in shells.Panels)
         {
             menu.UIPanul.Add(p.Root);
         }
 
-        ctx.Panels[0].Close.OnClickEvent.AddListener(menu.ChangerWFCancel);
-        ctx.Panels[1].Close.OnClickEvent.AddListener(menu.SettingPanulCancel);
-        ctx.Panels[2].Close.OnClickEvent.AddListener(menu.GetAdDayCancel);
-        ctx.Panels[3].Close.OnClickEvent.AddListener(menu.PerPanulCancel);
-        ctx.Panels[4].Close.OnClickEvent.AddListener(menu.TopPanulCancel);
-        ctx.Panels[5].Close.OnClickEvent.AddListener(menu.ChooseTopPanulCancel);
-        ctx.SettingsButton.OnClickEvent.AddListener(menu.OpenClickSetting);
-        ctx.ClaimButton.OnClickEvent.AddListener(menu.OpenClickGetAdDay);
-        menu.iconImage = ctx.SettingsAvatar;
-        menu.userName = ctx.SettingsName;
+        shells.Panels[0].Close.OnClickEvent.AddListener(menu.ChangerWFCancel);
+        shells.Panels[1].Close.OnClickEvent.AddListener(menu.SettingPanulCancel);
+        shells.Panels[2].Close.OnClickEvent.AddListener(menu.GetAdDayCancel);
+        shells.Panels[3].Close.OnClickEvent.AddListener(menu.PerPanulCancel);
+        shells.Panels[4].Close.OnClickEvent.AddListener(menu.TopPanulCancel);
+        shells.Panels[5].Close.OnClickEvent.AddListener(menu.ChooseTopPanulCancel);
+        shells.SettingsButton.OnClickEvent.AddListener(menu.OpenClickSetting);
+        shells.ClaimButton.OnClickEvent.AddListener(menu.OpenClickGetAdDay);
+        menu.iconImage = settings.Avatar;
+        menu.userName = settings.UserName;
 
-        var top = ctx.Scene.Create("TapTopManager").AddComponent<TapTopManager>();
-        ctx.Manager.tapTopManager = top;
-        BuildRankPanel(ctx, menu);
-        BuildBoardChooser(ctx, top);
+        var top = scene.Create("TapTopManager").AddComponent<TapTopManager>();
+        manager.tapTopManager = top;
+        BuildRankPanel(shells.Panels[4].Body, menu, manager);
+        BuildBoardChooser(shells.Panels[5].Body, top);
+        return menu;
     }
 
     /// <summary>Panel 4: the account, the player's rank and score on both leaderboards, the submit buttons.</summary>
-    private static void BuildRankPanel(Context ctx, ManagerFloatingBtn menu)
+    private static void BuildRankPanel(SceneObject body, ManagerFloatingBtn menu, WoodenFishManager m)
     {
-        var body = ctx.Panels[4].Body;
-        var m = ctx.Manager;
 
         // The picture under its frame; an empty slot shows the empty-avatar placeholder until the download lands.
-        var slot = UiKit.Node(body, "AvatarSlot").Anchor(0, 1, 0, 1, 20, -10, 200, 200);
+        var slot = UiKit.Node(body, "AvatarSlot").TopLeft(20, 10, 200, 200);
         var avatar = UiKit.Image(slot, "Avatar", null);
         avatar.GameObject.Fill(20, 20, 20, 20);
         AvatarPlaceholder.Attach(avatar);
         UiKit.Image(slot, "AvatarFrame", ArtCatalog.UiAvatarFrame).GameObject.Fill();
         m.iconImage = avatar;
         var name = UiKit.Text(body, "TapName", string.Empty, 50, Palette.TextDark, TextAlign.MiddleLeft);
-        name.GameObject.Anchor(0, 1, 0, 1, 250, -40, 560, 80);
+        name.GameObject.TopLeft(250, 40, 560, 80);
         m.tapName = name;
         var hint = UiKit.Text(body, "Hint", "上传成绩后可在仙榜查看名次", UiKit.SmallSize, Palette.TextMuted, TextAlign.MiddleLeft);
-        hint.GameObject.Anchor(0, 1, 0, 1, 250, -130, 560, 60);
+        hint.GameObject.TopLeft(250, 130, 560, 60);
 
         m.submitButton = new Button[2];
         m.tapRank = new Text[2];
@@ -65,23 +68,23 @@ public static partial class MainScene
         boards.OnClickEvent.AddListener(menu.OpenChooseTopPanul);
     }
 
-    private static void BoardCard(SceneObject body, int i, string title, string icon, string submit, float y, WoodenFish.WoodenFishManager m)
+    private static void BoardCard(SceneObject body, int i, string title, string icon, string submit, float y, WoodenFishManager m)
     {
         var card = UiKit.Image(body, "Board" + i, ArtCatalog.UiRow);
         card.GameObject.At(0, y, 828, 270);
         var mark = UiKit.Image(card.GameObject, "Icon", icon);
-        mark.GameObject.Anchor(0, 1, 0, 1, 30, -24, 72, 72);
+        mark.GameObject.TopLeft(30, 24, 72, 72);
         var head = UiKit.Text(card.GameObject, "Title", title, 46, Palette.TextDark, TextAlign.MiddleLeft);
-        head.GameObject.Anchor(0, 1, 0, 1, 116, -20, 300, 80);
+        head.GameObject.TopLeft(116, 20, 300, 80);
 
         var rank = UiKit.Text(card.GameObject, "TapRank" + i, "当前排名\n未上榜", 38, Palette.TextDark, TextAlign.MiddleLeft);
-        rank.GameObject.Anchor(0, 0, 0, 0, 36, 24, 300, 140);
+        rank.GameObject.BottomLeft(36, 24, 300, 140);
         rank.LineSpacing = 1.2f;
         var score = UiKit.Text(card.GameObject, "TapScore" + i, "—", 44, Palette.Cinnabar, TextAlign.MiddleLeft);
-        score.GameObject.Anchor(0, 0, 0, 0, 340, 40, 220, 100);
+        score.GameObject.BottomLeft(340, 40, 220, 100);
 
         var button = UiKit.Button(card.GameObject, "Submit" + i, submit, ButtonStyle.Gold, 38);
-        button.GameObject.Anchor(1, 0.5f, 1, 0.5f, -30, -10, 240, 104);
+        button.GameObject.Right(30, -10, 240, 104);
 
         m.submitButton[i] = button;
         m.tapRank[i] = rank;
@@ -89,9 +92,8 @@ public static partial class MainScene
     }
 
     /// <summary>Panel 5: the buttons that open the service's leaderboard screens.</summary>
-    private static void BuildBoardChooser(Context ctx, TapTopManager top)
+    private static void BuildBoardChooser(SceneObject body, TapTopManager top)
     {
-        var body = ctx.Panels[5].Body;
         Row(body, "XF", "功德榜", ArtCatalog.IconMerit, 210, top.OpenFriendsXF, top.OpenPublicXF);
         Row(body, "LS", "灵石榜", ArtCatalog.IconStone, -130, top.OpenFriendsLS, top.OpenPublicLS);
     }

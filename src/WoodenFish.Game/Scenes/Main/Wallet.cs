@@ -5,31 +5,27 @@ using WoodenFish.Game.Shell;
 using WoodenFish.Game.Ui;
 using WoodenFish.Game.WoodenFish;
 
-namespace WoodenFish.Game.Scenes;
+namespace WoodenFish.Game.Scenes.Main;
 
-public static partial class MainScene
+/// <summary>The scene's wallet and the flying stone the striker drops.</summary>
+internal static class Wallet
 {
     /// <summary>Size of a flying stone on the canvas.</summary>
     private const float StoneSize = 84;
 
-    static partial void BuildWallet(Context ctx)
+    public static SpiritStoneManager Build(Scene scene, ClaimPanel claim, FishStick stick)
     {
         // Every main scene carries a wallet so the scene runs on its own; once a wallet lives,
         // this copy only hands it the new claim controls and removes itself.
-        var body = ctx.Panels[2]?.Body;
-        var wallet = ctx.Scene.Create("SpiritStoneManager").AddComponent<SpiritStoneManager>();
-        wallet.sureAdBtn = body?.FindDescendant(ClaimFreeButtonName)?.GetComponent<Button>();
-        wallet.threeSureAdBtn = body?.FindDescendant(ClaimVideoButtonName)?.GetComponent<Button>();
-
-        var stick = ctx.Manager?.fishStick ?? ctx.Scene.World.Find("FishStick")?.GetComponent<FishStick>();
-        if (stick is not null)
-        {
-            stick.lsTemplate = MakeStoneTemplate();
-        }
+        var wallet = scene.Create("SpiritStoneManager").AddComponent<SpiritStoneManager>();
+        wallet.sureAdBtn = claim.Free;
+        wallet.threeSureAdBtn = claim.Video;
+        stick.lsTemplate = MakeStoneTemplate();
+        return wallet;
     }
 
     /// <summary>The flying stone copied on each drop.</summary>
-    public static SceneObject MakeStoneTemplate()
+    private static SceneObject MakeStoneTemplate()
     {
         var stone = UiKit.Template("LS");
         stone.Rect!.SizeDelta = new Vector2(StoneSize, StoneSize);

@@ -5,9 +5,10 @@ using WoodenFish.Game.Content;
 using WoodenFish.Game.Ui;
 using WoodenFish.Game.WoodenFish;
 
-namespace WoodenFish.Game.Scenes;
+namespace WoodenFish.Game.Scenes.Main;
 
-public static partial class MainScene
+/// <summary>The skin shop inside panel 0, its controller, and the purchase confirmation in the overlay.</summary>
+internal static class SkinShop
 {
     /// <summary>The purchase confirmation panel (in the overlay), shared by skins and backgrounds.</summary>
     public const string ShopBuySureName = "ShopBuySure";
@@ -21,11 +22,12 @@ public static partial class MainScene
 
     private static readonly string[] SkinBuyCaptions = ["", "解锁", "解锁", "看视频"];
 
-    static partial void BuildShop(Context ctx)
+    /// <summary>Hands back the purchase confirmation, which the background chooser shares.</summary>
+    public static SceneObject Build(Scene scene, SceneObject body, SceneObject overlay)
     {
-        var confirm = BuildShopBuySure(ctx);
+        var confirm = BuildShopBuySure(overlay);
 
-        var shopObject = ctx.Scene.Create("WoodenFishUnlockManager");
+        var shopObject = scene.Create("WoodenFishUnlockManager");
         var shop = shopObject.AddComponent<WoodenFishUnlockManager>();
         for (var k = 1; k <= ArtCatalog.SkinCount; k++)
         {
@@ -36,11 +38,6 @@ public static partial class MainScene
             wf.sprite.Add(GameArt.Sprite(ArtCatalog.Fish(k)));
             wf.sprite.Add(GameArt.Sprite(ArtCatalog.Stick(k)));
             shop.wfs.Add(wf);
-        }
-
-        if (ctx.Panels[0]?.Body is not { } body)
-        {
-            return;
         }
 
         var listHeight = ArtCatalog.SkinCount * EntryHeight + (ArtCatalog.SkinCount - 1) * EntryGap + 2 * EntryGap;
@@ -56,6 +53,8 @@ public static partial class MainScene
             entry.shopBuySurePanul = confirm;
             shop.woodenFishPanuls.Add(entry);
         }
+
+        return confirm;
     }
 
     /// <summary>
@@ -69,31 +68,31 @@ public static partial class MainScene
         var click = o.AddComponent<Button>();
         click.TargetGraphic = frame;
 
-        UiKit.Image(o, "Backdrop", ArtCatalog.UiPanelDark).GameObject.Anchor(0, 0.5f, 0, 0.5f, 24, 0, 300, 252);
+        UiKit.Image(o, "Backdrop", ArtCatalog.UiPanelDark).GameObject.Left(24, 0, 300, 252);
         var fish = UiKit.Image(o, "Fish", ArtCatalog.Fish(k));
         fish.PreserveAspect = true;
-        fish.GameObject.Anchor(0, 0.5f, 0, 0.5f, 38, 0, 272, 224);
+        fish.GameObject.Left(38, 0, 272, 224);
 
         var name = UiKit.Text(o, "Name", wf.woodenFishName, 50, Palette.Wood, TextAlign.MiddleLeft);
-        name.GameObject.Anchor(0, 1, 0, 1, 356, -30, 460, 66);
+        name.GameObject.TopLeft(356, 30, 460, 66);
 
         var toggle = UiKit.Toggle(o, "WFToggle" + k, group, "选用");
-        toggle.GameObject.Anchor(0, 0, 0, 0, 356, 36, 240, 76);
+        toggle.GameObject.BottomLeft(356, 36, 240, 76);
 
         var price = UiKit.Text(o, "Price", SkinPrices[k - 1], UiKit.BodySize, Palette.Cinnabar, TextAlign.MiddleLeft);
-        price.GameObject.Anchor(0, 0, 0, 0, 356, 42, 260, 64);
+        price.GameObject.BottomLeft(356, 42, 260, 64);
 
         var buy = UiKit.Image(o, "BuyCaption", UiKit.StyleArt(k == 4 ? ButtonStyle.Jade : ButtonStyle.Gold));
-        buy.GameObject.Anchor(1, 0, 1, 0, -30, 30, 210, 84);
+        buy.GameObject.BottomRight(30, 30, 210, 84);
         var buyText = UiKit.Text(buy.GameObject, "Text", SkinBuyCaptions[k - 1], UiKit.BodySize,
             UiKit.StyleText(k == 4 ? ButtonStyle.Jade : ButtonStyle.Gold));
         buyText.GameObject.Fill(12, 6, 12, 6);
 
         var merit = UiKit.Text(o, "Merit", "每次敲击 功德 +" + k.ToString(CultureInfo.InvariantCulture), UiKit.SmallSize, Palette.TextDark, TextAlign.MiddleLeft);
-        merit.GameObject.Anchor(0, 1, 0, 1, 356, -104, 460, 48);
+        merit.GameObject.TopLeft(356, 104, 460, 48);
 
         var locked = UiKit.Image(o, "Lock", ArtCatalog.UiPanelDark, new Color(0.05f, 0.04f, 0.06f, 0.5f));
-        locked.GameObject.Anchor(0, 0.5f, 0, 0.5f, 24, 0, 300, 252);
+        locked.GameObject.Left(24, 0, 300, 252);
         UiKit.Image(locked.GameObject, "Icon", ArtCatalog.IconLock).GameObject.At(0, 0, 96, 96);
 
         var texts = new List<Text>();
@@ -110,9 +109,9 @@ public static partial class MainScene
     }
 
     /// <summary>The purchase confirmation: a question, confirm and cancel. Its first child grows in.</summary>
-    private static SceneObject BuildShopBuySure(Context ctx)
+    private static SceneObject BuildShopBuySure(SceneObject overlay)
     {
-        var parts = UiKit.Panel(ctx.Overlay, ShopBuySureName, "确认购买", new Vector2(780, 560));
+        var parts = UiKit.Panel(overlay, ShopBuySureName, "确认购买", new Vector2(780, 560));
         var sure = parts.Root.AddComponent<ShopBuySure>();
         var tip = UiKit.Text(parts.Body, "Tip", "确认购买？", UiKit.BodySize, Palette.TextDark);
         tip.GameObject.Top(0, 40, 640, 170);

@@ -4,27 +4,27 @@ using WoodenFish.Game.Content;
 using WoodenFish.Game.Ui;
 using WoodenFish.Game.WoodenFish;
 
-namespace WoodenFish.Game.Scenes;
+namespace WoodenFish.Game.Scenes.Main;
 
-public static partial class MainScene
+/// <summary>Above the menu panels: the tribulation panel and the clear-data confirmation.</summary>
+internal static class Overlays
 {
     /// <summary>The tribulation video: a storm of clouds and lightning, as long as the wait for the outcome.</summary>
     public static VideoClip DuJieClip() => new(ArtCatalog.DuJieVideo, 3.6f, 540, 400);
 
-    static partial void BuildOverlays(Context ctx)
+    public static void Build(SceneObject overlay, WoodenFishManager manager)
     {
-        BuildDuJiePanel(ctx);
-        BuildClearDataPanel(ctx);
+        BuildDuJiePanel(overlay, manager);
+        BuildClearDataPanel(overlay, manager);
     }
 
     /// <summary>
     /// The tribulation panel, addressed by child position: 0 the frame with the video, 1 the
     /// outcome's backing, 2 the outcome picture, 3 the next figure, 4 the choices after a failure.
     /// </summary>
-    private static void BuildDuJiePanel(Context ctx)
+    private static void BuildDuJiePanel(SceneObject overlay, WoodenFishManager m)
     {
-        var m = ctx.Manager;
-        var veil = UiKit.Block(ctx.Overlay, "DuJiePanul", new Color(0.02f, 0.02f, 0.04f, 0.82f), raycast: true);
+        var veil = UiKit.Block(overlay, "DuJiePanul", new Color(0.02f, 0.02f, 0.04f, 0.82f), raycast: true);
         var panel = veil.GameObject.Fill();
         m.duJieObj = panel;
 
@@ -46,7 +46,7 @@ public static partial class MainScene
         player.TargetImage = picture;
         m.videoPlayer = player;
         var subtitle = UiKit.Text(screen.GameObject, "Text", "天雷滚滚，渡劫中……", 40, Palette.TextLight);
-        subtitle.GameObject.Anchor(0.5f, 0, 0.5f, 0, 0, 40, 800, 64);
+        subtitle.GameObject.Bottom(0, 40, 800, 64);
         subtitle.OutlineWidth = 3;
 
         // Under the storm, on the frame (child 0 is left alone by the controller): the chance
@@ -67,7 +67,7 @@ public static partial class MainScene
         var back = UiKit.Block(panel, "DuJieEnd", Palette.InkSoft);
         back.GameObject.At(0, 185, 864, 854);
         var endCaption = UiKit.Text(back.GameObject, "Text", "劫云散去", 40, Palette.GoldLight);
-        endCaption.GameObject.Anchor(0.5f, 1, 0.5f, 1, 0, -8, 600, 60);
+        endCaption.GameObject.Top(0, 8, 600, 60);
 
         // 2: success or failure.
         var outcome = UiKit.Node(panel, "DuJieResult").At(0, 330, 704, 440);
@@ -82,13 +82,13 @@ public static partial class MainScene
         // 4: after a failure, watch a video to keep the realm or accept the loss.
         var choose = UiKit.Node(panel, "DuJieChoose").At(0, -470, 900, 300);
         var ask = UiKit.Text(choose, "Text", "渡劫失败！观看视频可保住境界，\n放弃则损失两成功德。", 38, Palette.Cinnabar);
-        ask.GameObject.Anchor(0.5f, 1, 0.5f, 1, 0, 0, 880, 120);
+        ask.GameObject.Top(0, 0, 880, 120);
         var watch = UiKit.Button(choose, "SureAdDuJie", "观看视频", ButtonStyle.Jade);
-        watch.GameObject.Anchor(0.5f, 0, 0.5f, 0, -210, 20, 380, 120);
+        watch.GameObject.Bottom(-210, 20, 380, 120);
         watch.OnClickEvent.AddListener(m.SureAdDuJie);
-        UiKit.Image(watch.GameObject, "Icon", ArtCatalog.IconVideo).GameObject.Anchor(0, 0.5f, 0, 0.5f, 18, 0, 72, 72);
+        UiKit.Image(watch.GameObject, "Icon", ArtCatalog.IconVideo).GameObject.Left(18, 0, 72, 72);
         var decline = UiKit.Button(choose, "AdDuJieCancel", "放弃", ButtonStyle.Cinnabar);
-        decline.GameObject.Anchor(0.5f, 0, 0.5f, 0, 210, 20, 380, 120);
+        decline.GameObject.Bottom(210, 20, 380, 120);
         decline.OnClickEvent.AddListener(m.AdDuJieCancel);
 
         m.duJieSprite =
@@ -100,19 +100,18 @@ public static partial class MainScene
     }
 
     /// <summary>The clear-data confirmation: its first child grows when it opens.</summary>
-    private static void BuildClearDataPanel(Context ctx)
+    private static void BuildClearDataPanel(SceneObject overlay, WoodenFishManager m)
     {
-        var m = ctx.Manager;
-        var parts = UiKit.Panel(ctx.Overlay, "ClearDataPanul", "清除数据", new Vector2(840, 640));
+        var parts = UiKit.Panel(overlay, "ClearDataPanul", "清除数据", new Vector2(840, 640));
         m.clearDataPanul = parts.Root;
         parts.Close.OnClickEvent.AddListener(m.ClearDataCancel);
         var text = UiKit.Text(parts.Body, "Text", "确定清除修为吗？\n功德与境界将从头开始，\n灵石、木鱼与背景都会保留。", 40, Palette.TextDark);
-        text.GameObject.Anchor(0.5f, 1, 0.5f, 1, 0, -20, 720, 260);
+        text.GameObject.Top(0, 20, 720, 260);
         var sure = UiKit.Button(parts.Body, "SureClearData", "确定", ButtonStyle.Cinnabar);
-        sure.GameObject.Anchor(0.5f, 0, 0.5f, 0, -180, 20, 300, 110);
+        sure.GameObject.Bottom(-180, 20, 300, 110);
         sure.OnClickEvent.AddListener(m.SureClearData);
         var cancel = UiKit.Button(parts.Body, "ClearDataCancel", "取消", ButtonStyle.Ink);
-        cancel.GameObject.Anchor(0.5f, 0, 0.5f, 0, 180, 20, 300, 110);
+        cancel.GameObject.Bottom(180, 20, 300, 110);
         cancel.OnClickEvent.AddListener(m.ClearDataCancel);
     }
 }

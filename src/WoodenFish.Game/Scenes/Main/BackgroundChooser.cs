@@ -2,22 +2,23 @@ using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Ui;
+using WoodenFish.Game.WoodenFish;
 
-namespace WoodenFish.Game.Scenes;
+namespace WoodenFish.Game.Scenes.Main;
 
-public static partial class MainScene
+/// <summary>The background chooser inside panel 3: a preview, paging, and the ways to get each picture.</summary>
+internal static class BackgroundChooser
 {
-    static partial void BuildBackgrounds(Context ctx)
+    /// <param name="body">Panel 3's body.</param>
+    /// <param name="background">The picture behind the world that the chooser changes.</param>
+    /// <param name="shopConfirm">The purchase confirmation the shop made.</param>
+    /// <param name="manager">The scene's controller, which keeps the chooser.</param>
+    public static PerChooseManager Build(SceneObject body, Image background, SceneObject shopConfirm, WoodenFishManager manager)
     {
-        if (ctx.Panels[3]?.Body is not { } body)
-        {
-            return;
-        }
-
         // Inside the panel, so the chooser's OnEnable runs each time the panel shows.
         var root = UiKit.Node(body, "PerPanul").Fill();
         var chooser = root.AddComponent<PerChooseManager>();
-        chooser.bJ = ctx.Background;
+        chooser.bJ = background;
         chooser.sps = new Sprite[ArtCatalog.BackgroundCount];
         for (var i = 0; i < ArtCatalog.BackgroundCount; i++)
         {
@@ -37,9 +38,9 @@ public static partial class MainScene
         chooser.name = name;
 
         var left = UiKit.IconButton(root, "PreviousBtn", ArtCatalog.IconArrowLeft);
-        left.GameObject.Anchor(0, 1, 0, 0.5f, 0, -490, 110, 110);
+        left.GameObject.Place(Anchor.TopLeft, Anchor.CentreLeft, 0, -490, 110, 110);
         var right = UiKit.IconButton(root, "NextBtn", ArtCatalog.IconArrowRight);
-        right.GameObject.Anchor(1, 1, 1, 0.5f, 0, -490, 110, 110);
+        right.GameObject.Place(Anchor.TopRight, Anchor.CentreRight, 0, -490, 110, 110);
         chooser.lrBtn = [left, right];
 
         var apply = UiKit.Button(root, "ChangeBJBtn", "使用此背景", ButtonStyle.Gold);
@@ -56,10 +57,8 @@ public static partial class MainScene
         // Which of the pages this is, under the name.
         PageDots.Make(root, chooser, ArtCatalog.BackgroundCount).GameObject.Top(0, 1096, 400, 30);
 
-        chooser.shopBuySurePanul = ctx.Overlay.FindChild(ShopBuySureName);
-        if (ctx.Manager is not null)
-        {
-            ctx.Manager.perChooseManager = chooser;
-        }
+        chooser.shopBuySurePanul = shopConfirm;
+        manager.perChooseManager = chooser;
+        return chooser;
     }
 }

@@ -8,15 +8,14 @@ using WoodenFish.Platform.Web;
 
 namespace WoodenFish.Game;
 
-public static partial class GameServices
+/// <summary>
+/// The local account service (settings "TapTap" and "Accounts"), registered as the account
+/// service and as the analytics sink; the avatar download's HTTP service if the host has none.
+/// </summary>
+internal static class AccountServices
 {
-    /// <summary>
-    /// The local account service (settings "TapTap" and "Accounts"), registered as the account
-    /// service and as the analytics sink; the avatar download's HTTP service if the host has none.
-    /// </summary>
-    static partial void InstallAccounts(World world, IConfiguration configuration, string dataDirectory)
+    public static LocalAccountService Install(World world, IConfiguration configuration, string dataDirectory, SecretMasker masker)
     {
-        var masker = world.Services.Shared(() => new SecretMasker());
         var tap = configuration.GetSettings<TapTapSettings>(TapTapSettings.Section, masker);
         var local = configuration.GetSettings<LocalAccountSettings>(LocalAccountSettings.Section, masker);
         world.Services.Set(tap);
@@ -34,5 +33,7 @@ public static partial class GameServices
         {
             world.Services.Set(new HttpService(configuration.GetSection("Http").Get<HttpOptions>() ?? new HttpOptions()));
         }
+
+        return accounts;
     }
 }

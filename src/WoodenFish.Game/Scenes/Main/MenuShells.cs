@@ -1,0 +1,82 @@
+using System.Numerics;
+using WoodenFish.Engine;
+using WoodenFish.Game.Content;
+using WoodenFish.Game.Ui;
+
+namespace WoodenFish.Game.Scenes.Main;
+
+/// <summary>
+/// The floating buttons along the bottom, the settings and claim buttons, the six panel shells
+/// and the overlay above them: the frames the later parts fill and the menu binds.
+/// </summary>
+/// <param name="Menu">The floating buttons' object, named "Menu".</param>
+/// <param name="NavButtons">The five floating buttons, in menu order.</param>
+/// <param name="SettingsButton">Opens the settings panel.</param>
+/// <param name="ClaimButton">Opens the daily claim panel.</param>
+/// <param name="Panels">The six pop-up panels, in menu order.</param>
+/// <param name="Overlay">Panels and dialogs above the menu panels (confirmations, the tribulation).</param>
+internal sealed record MenuShells(SceneObject Menu, Button[] NavButtons, Button SettingsButton, Button ClaimButton, PanelParts[] Panels, SceneObject Overlay)
+{
+    /// <summary>Titles of the six panels, in menu order.</summary>
+    public static readonly string[] PanelTitles = ["木鱼图鉴", "设置", "每日灵石", "背景", "排行榜", "仙榜"];
+
+    /// <summary>Captions of the five floating buttons, in menu order.</summary>
+    public static readonly string[] NavCaptions = ["木鱼", "背景", "修行", "股市", "排行"];
+
+    private static readonly string[] NavArt = [ArtCatalog.NavShop, ArtCatalog.NavBackground, ArtCatalog.NavGame, ArtCatalog.NavStock, ArtCatalog.NavRank];
+
+    private static readonly Vector2[] PanelSizes =
+    [
+        new(980, 1420), // shop
+        new(940, 1120), // settings
+        new(900, 820),  // daily claim
+        new(980, 1480), // backgrounds
+        new(940, 1240), // leaderboards
+        new(860, 900),  // leaderboard screens
+    ];
+
+    public static MenuShells Build(SceneObject canvas)
+    {
+        var menu = UiKit.Node(canvas, "Menu").Fill();
+        var navButtons = new Button[5];
+
+        var bar = UiKit.Node(menu, "Buttons").Bottom(0, 28, 1040, 230);
+        for (var i = 0; i < 5; i++)
+        {
+            var b = UiKit.IconButton(bar, "UIBtn" + i, NavArt[i]);
+            b.GameObject.CentredAt((i + 0.5f) / 5f, 0.62f, 160, 160);
+            var caption = UiKit.Text(b.GameObject, "Text", NavCaptions[i], UiKit.SmallSize, Palette.TextLight);
+            caption.GameObject.Place(Anchor.BottomCentre, Anchor.TopCentre, 0, 4, 200, 48);
+            caption.OutlineWidth = 3;
+            navButtons[i] = b;
+        }
+
+        var settings = UiKit.IconButton(menu, "SettingBtn", ArtCatalog.IconGear);
+        settings.GameObject.TopRight(28, 36, 104, 104);
+        var claim = UiKit.IconButton(menu, "GetAdDayBtn", ArtCatalog.IconStone);
+        claim.GameObject.TopRight(148, 36, 104, 104);
+
+        // Captions under the two corner buttons, like the floating buttons' own.
+        CornerCaption(settings, "设置");
+        CornerCaption(claim, "领灵石");
+
+        var panels = new PanelParts[6];
+        for (var i = 0; i < 6; i++)
+        {
+            var scaled = i is not 2 and not 5; // the daily claim and the leaderboard screens open without growing
+            panels[i] = UiKit.Panel(menu, "UIPanul" + i, PanelTitles[i], PanelSizes[i], startShrunk: scaled);
+        }
+
+        var overlay = UiKit.Node(canvas, "Overlay").Fill();
+        return new MenuShells(menu, navButtons, settings, claim, panels, overlay);
+    }
+
+    private static void CornerCaption(Button button, string caption)
+    {
+        var text = UiKit.Text(button.GameObject, "Text", caption, 28, Palette.TextLight);
+        text.GameObject.Place(Anchor.BottomCentre, Anchor.TopCentre, 0, 2, 160, 40);
+        text.OutlineWidth = 3;
+        text.Wrap = false;
+        text.RaycastTarget = false;
+    }
+}
