@@ -14,8 +14,13 @@ if [ -z "${DISPLAY:-}" ]; then
 fi
 
 export SDL_AUDIO_DRIVER="${SDL_AUDIO_DRIVER:-dummy}"
-dotnet build src/WoodenFish.Desktop -v q -nologo >/dev/null
-GAME=(dotnet src/WoodenFish.Desktop/bin/Debug/net10.0/WoodenFish.dll)
+# WOODENFISH_GAME: a program to test in place of the source build (tools/release-smoke.sh gives the packaged one)
+if [ -n "${WOODENFISH_GAME:-}" ]; then
+    GAME=("$WOODENFISH_GAME")
+else
+    dotnet build src/WoodenFish.Desktop -v q -nologo >/dev/null
+    GAME=(dotnet src/WoodenFish.Desktop/bin/Debug/net10.0/WoodenFish.dll)
+fi
 work="$(mktemp -d)"
 pid=""
 cleanup() { [ -n "$pid" ] && kill -9 "$pid" 2>/dev/null || true; rm -rf "$work"; }

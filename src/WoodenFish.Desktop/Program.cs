@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Reflection;
 using Microsoft.Extensions.Configuration;
 using SkiaSharp;
 using WoodenFish.Desktop.Art;
@@ -99,7 +98,7 @@ public static class Program
             {
                 LogSink = sink,
                 Random = options.Seed is { } seed ? new SeededRandom((ulong)(uint)seed) : null,
-                Version = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0.0",
+                Version = AppInfo.Version,
             });
             world.Time.TimeScale = options.TimeScale;
             world.Services.Set(store);

@@ -1,11 +1,14 @@
 // Preview of the game's procedural art and sound.
 //
 //   dotnet run -c Release --project tools/WoodenFish.ArtSheet -- [--out DIR] [--each] [--keys a,b] [--no-sound] [--no-art]
+//   dotnet run -c Release --project tools/WoodenFish.ArtSheet -- --icons DIR
 //
 // Writes DIR/art-sheet.png (every picture of the catalog on one contact sheet, on a
 // checkerboard so transparency shows), DIR/dujie-frames.png (frames of the tribulation
 // video), with --each one PNG per picture under DIR/art/, and one WAV per sound under
 // DIR/sound/. Prints render times: each picture, all pictures, the video frame cost.
+// --icons DIR writes the program's icon, every size from the one drawing: DIR/png/NxN.png,
+// DIR/WoodenFish.ico and DIR/WoodenFish.icns (the release packaging uses them).
 using System.Diagnostics;
 using SkiaSharp;
 using WoodenFish.Desktop.Art;
@@ -23,6 +26,7 @@ for (var i = 0; i < args.Length; i++)
     {
         case "--out": outDir = args[++i]; break;
         case "--each": each = true; break;
+        case "--icons": return Icons.Write(args[++i]);
         case "--no-sound": sound = false; break;
         case "--no-art": art = false; break;
         case "--keys": only = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
@@ -257,5 +261,23 @@ internal static class Wav
             var d = (rng.NextDouble() - rng.NextDouble()) / 32768.0;
             w.Write((short)Math.Clamp(Math.Round((s + d) * 32767.0), -32768, 32767));
         }
+    }
+}
+
+internal static class Icons
+{
+    public static int Write(string dir)
+    {
+        var png = Path.Combine(dir, "png");
+        Directory.CreateDirectory(png);
+        foreach (var size in AppIcon.Sizes)
+        {
+            File.WriteAllBytes(Path.Combine(png, $"{size}x{size}.png"), AppIcon.Png(size));
+        }
+
+        File.WriteAllBytes(Path.Combine(dir, "WoodenFish.ico"), AppIcon.Ico([16, 24, 32, 48, 64, 128, 256]));
+        File.WriteAllBytes(Path.Combine(dir, "WoodenFish.icns"), AppIcon.Icns());
+        Console.WriteLine($"icons: {AppIcon.Sizes.Length} PNG sizes, WoodenFish.ico, WoodenFish.icns in {dir}");
+        return 0;
     }
 }

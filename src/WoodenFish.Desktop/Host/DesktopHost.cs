@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using SDL;
 using SkiaSharp;
+using WoodenFish.Desktop.Art;
 using WoodenFish.Desktop.Audio;
 using WoodenFish.Desktop.Qa;
 using WoodenFish.Desktop.Rendering;
@@ -43,6 +44,11 @@ internal sealed unsafe class DesktopHost : IDisposable
     private Func<string, float, SKBitmap>? _paintArt;
     private Action<string, SKCanvas, int, int, double>? _paintVideo;
     private bool _deviceReset;
+    private Task<SKBitmap>? _icon;
+    private bool _iconSet;
+
+    /// <summary>Pixels of the window icon: what taskbars and window switchers show at most.</summary>
+    private const int WindowIconSize = 128;
     private float _settlingScale = -1f;
     private double _settledAt;
 
@@ -106,6 +112,8 @@ internal sealed unsafe class DesktopHost : IDisposable
         SDL_SetHint(SDL_HINT_MOUSE_TOUCH_EVENTS, "0");
         SDL_SetHint(SDL_HINT_RENDER_VSYNC, "0");
         SDL_SetHint(SDL_HINT_QUIT_ON_LAST_WINDOW_CLOSE, "1");
+        // the app id names the window to the desktop (Wayland app id, X11 WM_CLASS): it must match the .desktop file
+        SDL_SetAppMetadata(AppInfo.Name, AppInfo.Version, AppInfo.Id);
         Stats.Startup.OpenStartedMs = _sinceStart.Elapsed.TotalMilliseconds;
         Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
 
@@ -233,6 +241,7 @@ internal sealed unsafe class DesktopHost : IDisposable
             }
 
             dump?.MaybeWrite(app, view, frame, _sinceStart.Elapsed.TotalSeconds);
+            WindowIconWhenReady();
 
             var work = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             var interval = lastFrameStart == 0 ? 0 : Stopwatch.GetElapsedTime(lastFrameStart, frameStart).TotalMilliseconds;
@@ -273,6 +282,46 @@ internal sealed unsafe class DesktopHost : IDisposable
         Stats.Glyphs = _atlas.GlyphCount;
         Stats.Report(_log, _options.FrameStatsFile);
         return 0;
+    }
+
+    /// <summary>
+    /// The window icon is painted off the frame loop once the first frame is up (the first frame
+    /// does not need it) and handed to SDL on the loop's thread when it is ready.
+    /// </summary>
+    private void WindowIconWhenReady()
+    {
+        if (_icon is null)
+        {
+            _icon = Task.Run(() => AppIcon.RenderStraight(WindowIconSize));
+            return;
+        }
+
+        if (_iconSet || !_icon.IsCompleted)
+        {
+            return;
+        }
+
+        _iconSet = true;
+        if (!_icon.IsCompletedSuccessfully)
+        {
+            _log.Warning($"Window: the icon could not be painted: {_icon.Exception?.GetBaseException().Message}");
+            return;
+        }
+
+        using var bmp = _icon.Result;
+        var surface = SDL_CreateSurfaceFrom(bmp.Width, bmp.Height, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, bmp.GetPixels(), bmp.RowBytes);
+        if (surface == null)
+        {
+            _log.Warning($"Window: no icon surface: {SDL_GetError()}");
+            return;
+        }
+
+        if (!SDL_SetWindowIcon(_window, surface))
+        {
+            _log.Warning($"Window: the icon was not set: {SDL_GetError()}");
+        }
+
+        SDL_DestroySurface(surface);
     }
 
     /// <summary>The process's peak resident memory (VmHWM, Linux); null where the system does not say.</summary>

@@ -1,0 +1,93 @@
+#!/usr/bin/env bash
+# Builds the release archives a player downloads, into dist/ (or --out DIR):
+#
+#   tools/publish.sh [--out DIR] [RID ...]      RIDs: linux-x64 win-x64 osx-arm64 (default: all three)
+#
+#   WoodenFish-<version>-linux-x64.tar.gz   launcher, install.sh (menu entry), .desktop, hicolor icons, AppStream file
+#   WoodenFish-<version>-win-x64.zip        WoodenFish\WoodenFish.exe with its icon
+#   WoodenFish-<version>-osx-arm64.zip      WoodenFish.app (unsigned)
+#
+# Each is self-contained (no .NET install needed) and ReadyToRun-compiled, with the font, the
+# assets and only its own platform's native libraries. The version is Directory.Build.props'
+# <Version>; the icons are drawn by the game's art code (tools/WoodenFish.ArtSheet --icons).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+out=dist
+rids=()
+while [ $# -gt 0 ]; do
+    case "$1" in
+        --out) out="$2"; shift 2 ;;
+        linux-x64 | win-x64 | osx-arm64) rids+=("$1"); shift ;;
+        *) echo "usage: tools/publish.sh [--out DIR] [linux-x64] [win-x64] [osx-arm64]" >&2; exit 2 ;;
+    esac
+done
+[ ${#rids[@]} -gt 0 ] || rids=(linux-x64 win-x64 osx-arm64)
+
+id=io.github.woodenfish.WoodenFish
+version=$(dotnet msbuild src/WoodenFish.Desktop/WoodenFish.Desktop.csproj -nologo -getProperty:Version)
+case "$version" in
+    '' | *[!0-9A-Za-z.+-]*) echo "publish: unexpected version '$version'" >&2; exit 1 ;;
+esac
+date=$(git log -1 --format=%cs 2>/dev/null || date -u +%F)
+mkdir -p "$out"
+out=$(cd "$out" && pwd)
+work="$out/.work"
+rm -rf "$work"
+mkdir -p "$work"
+
+echo "publish: WoodenFish $version for ${rids[*]}"
+dotnet run -c Release --project tools/WoodenFish.ArtSheet -v q -- --icons "$work/icons" >/dev/null
+icons="$work/icons"
+
+publish() { # RID DIR [extra msbuild properties]
+    local rid="$1" dir="$2"
+    shift 2
+    dotnet publish src/WoodenFish.Desktop/WoodenFish.Desktop.csproj -c Release -r "$rid" --self-contained \
+        -p:PublishReadyToRun=true -p:DebugType=none -p:GenerateDocumentationFile=false "$@" \
+        -o "$dir" -nologo -v q >"$work/publish-$rid.log" 2>&1 || { cat "$work/publish-$rid.log" >&2; exit 1; }
+    # only this platform's natives: a RID-specific publish flattens runtimes/ into the folder
+    if [ -d "$dir/runtimes" ]; then
+        echo "publish: $rid still carries runtimes/" >&2
+        exit 1
+    fi
+}
+
+for rid in "${rids[@]}"; do
+    name="WoodenFish-$version-$rid"
+    stage="$work/$rid"
+    case "$rid" in
+        linux-x64)
+            root="$stage/$name"
+            publish "$rid" "$root/lib"
+            install -m 755 packaging/linux/woodenfish packaging/linux/install.sh "$root/"
+            install -D -m 644 packaging/linux/$id.desktop "$root/share/applications/$id.desktop"
+            mkdir -p "$root/share/metainfo"
+            sed -e "s/@VERSION@/$version/" -e "s/@DATE@/$date/" packaging/linux/$id.metainfo.xml > "$root/share/metainfo/$id.metainfo.xml"
+            for size in 16 24 32 48 64 128 256 512; do
+                install -D -m 644 "$icons/png/${size}x${size}.png" "$root/share/icons/hicolor/${size}x${size}/apps/$id.png"
+            done
+            tar -C "$stage" -czf "$out/$name.tar.gz" "$name"
+            echo "publish: $out/$name.tar.gz"
+            ;;
+        win-x64)
+            root="$stage/WoodenFish"
+            publish "$rid" "$root" "-p:ApplicationIcon=$icons/WoodenFish.ico"
+            rm -f "$out/$name.zip"
+            (cd "$stage" && zip -q -r -9 "$out/$name.zip" WoodenFish)
+            echo "publish: $out/$name.zip"
+            ;;
+        osx-arm64)
+            app="$stage/WoodenFish.app"
+            publish "$rid" "$app/Contents/MacOS"
+            mkdir -p "$app/Contents/Resources"
+            cp "$icons/WoodenFish.icns" "$app/Contents/Resources/"
+            sed "s/@VERSION@/$version/" packaging/macos/Info.plist > "$app/Contents/Info.plist"
+            printf 'APPL????' > "$app/Contents/PkgInfo"
+            rm -f "$out/$name.zip"
+            (cd "$stage" && zip -q -r -y -9 "$out/$name.zip" WoodenFish.app)
+            echo "publish: $out/$name.zip"
+            ;;
+    esac
+done
+rm -rf "$work"

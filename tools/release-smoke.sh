@@ -1,0 +1,135 @@
+#!/usr/bin/env bash
+# The release archives, checked as a player gets them (CI runs it; so can you):
+#  1. tools/publish.sh builds all three archives;
+#  2. the Linux archive holds its launcher, .desktop file, icons 16..512 and AppStream file; the
+#     Windows one an .exe carrying its icon; the macOS one an .app with Info.plist and .icns; none
+#     carries another platform's native libraries;
+#  3. the Linux archive is unpacked into a temp dir and the packaged program runs under Xvfb with
+#     no .NET on its PATH nor mapped into it: the window names itself by the app id and shows its
+#     icon, then tools/desktop-smoke.sh runs on it (screenshot not blank, 20 clicks counted,
+#     SIGTERM exit 0).
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+if [ -z "${DISPLAY:-}" ]; then
+    exec timeout 900 xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" "$@"
+fi
+
+# what it needs beyond the desktop smoke's packages: archivers and xprop
+need=()
+for pkg in zip unzip x11-utils procps; do
+    dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || need+=("$pkg")
+done
+if [ ${#need[@]} -gt 0 ]; then
+    DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null ||
+        { apt-get update -qq >/dev/null || true; DEBIAN_FRONTEND=noninteractive apt-get install -y -qq --no-install-recommends "${need[@]}" >/dev/null; }
+fi
+
+id=io.github.woodenfish.WoodenFish
+work="$(mktemp -d)"
+pid=""
+cleanup() { [ -n "$pid" ] && kill -9 "$pid" 2>/dev/null || true; rm -rf "$work"; }
+trap cleanup EXIT
+fail() { echo "release smoke: FAIL: $*" >&2; exit 1; }
+
+# --- 1. the archives --------------------------------------------------------------------
+started=$(date +%s)
+bash tools/publish.sh --out "$work/dist"
+version=$(dotnet msbuild src/WoodenFish.Desktop/WoodenFish.Desktop.csproj -nologo -getProperty:Version)
+linux="$work/dist/WoodenFish-$version-linux-x64.tar.gz"
+win="$work/dist/WoodenFish-$version-win-x64.zip"
+mac="$work/dist/WoodenFish-$version-osx-arm64.zip"
+for f in "$linux" "$win" "$mac"; do [ -s "$f" ] || fail "no $(basename "$f")"; done
+echo "release smoke: built in $(($(date +%s) - started)) s: $(cd "$work/dist" && du -h ./*.tar.gz ./*.zip | tr '\t\n' ' ')"
+
+# --- 2. what each archive holds ----------------------------------------------------------
+mkdir -p "$work/linux" "$work/win" "$work/mac"
+tar -C "$work/linux" -xzf "$linux"
+root="$work/linux/WoodenFish-$version-linux-x64"
+for f in woodenfish install.sh lib/WoodenFish lib/assets/fonts/WoodenFishKai-Regular.ttf lib/libSDL3.so lib/libSkiaSharp.so lib/libe_sqlite3.so \
+    share/applications/$id.desktop share/metainfo/$id.metainfo.xml; do
+    [ -e "$root/$f" ] || fail "the Linux archive lacks $f"
+done
+for size in 16 24 32 48 64 128 256 512; do
+    png="$root/share/icons/hicolor/${size}x${size}/apps/$id.png"
+    [ -s "$png" ] || fail "no ${size}px icon"
+    read -r w h < <(/usr/bin/python3 -c 'import struct,sys; d=open(sys.argv[1],"rb").read(24); print(*struct.unpack(">II", d[16:24]))' "$png")
+    [ "$w" = "$size" ] && [ "$h" = "$size" ] || fail "the ${size}px icon is ${w}x${h}"
+done
+desktop="$root/share/applications/$id.desktop"
+for key in "Type=Application" "Name=木鱼修仙" "Name[en]=WoodenFish" "Exec=woodenfish" "Icon=$id" "Categories=Game;" "StartupWMClass=$id"; do
+    grep -qxF "$key" "$desktop" || fail "the .desktop file lacks $key"
+done
+grep -q "<release version=\"$version\"" "$root/share/metainfo/$id.metainfo.xml" || fail "the AppStream file does not name version $version"
+if find "$root" \( -name '*.dll.so' -o -name '*.dylib' -o -name 'runtimes' -o -name '*.exe' \) | grep -q .; then
+    fail "the Linux archive carries another platform's files"
+fi
+
+unzip -q "$win" -d "$work/win"
+[ -f "$work/win/WoodenFish/WoodenFish.exe" ] || fail "the Windows archive lacks WoodenFish.exe"
+for f in SDL3.dll libSkiaSharp.dll e_sqlite3.dll assets/fonts/WoodenFishKai-Regular.ttf; do
+    [ -e "$work/win/WoodenFish/$f" ] || fail "the Windows archive lacks $f"
+done
+# the .exe's icon resource holds the .ico's PNG images
+icons=$(/usr/bin/python3 -c 'import sys; print(open(sys.argv[1],"rb").read().count(b"\x89PNG\r\n\x1a\n"))' "$work/win/WoodenFish/WoodenFish.exe")
+[ "$icons" -ge 7 ] || fail "WoodenFish.exe carries $icons icon images, not 7"
+if find "$work/win" \( -name '*.so' -o -name '*.dylib' -o -name 'runtimes' \) | grep -q .; then
+    fail "the Windows archive carries another platform's files"
+fi
+
+unzip -q "$mac" -d "$work/mac"
+app="$work/mac/WoodenFish.app/Contents"
+for f in Info.plist Resources/WoodenFish.icns MacOS/WoodenFish MacOS/libSDL3.dylib MacOS/libSkiaSharp.dylib MacOS/libe_sqlite3.dylib MacOS/assets/fonts/WoodenFishKai-Regular.ttf; do
+    [ -e "$app/$f" ] || fail "the macOS archive lacks $f"
+done
+[ -x "$app/MacOS/WoodenFish" ] || fail "the macOS program is not executable"
+grep -q "<string>$version</string>" "$app/Info.plist" || fail "Info.plist does not name version $version"
+[ "$(head -c 4 "$app/Resources/WoodenFish.icns")" = "icns" ] || fail "WoodenFish.icns is not an icon family"
+if find "$work/mac" \( -name '*.so' -o -name '*.dll.so' -o -name 'runtimes' -o -name '*.exe' \) | grep -q .; then
+    fail "the macOS archive carries another platform's files"
+fi
+echo "release smoke: archives hold what they should (Linux menu entry and icons, Windows .exe icon, macOS bundle)"
+
+# --- 3. the packaged program, with no .NET on its PATH -----------------------------------
+dotnet_home=$(dirname "$(readlink -f "$(command -v dotnet)")")
+clean="$work/bin"
+mkdir -p "$clean"
+for tool in dirname readlink; do ln -s "$(command -v "$tool")" "$clean/$tool"; done
+cat > "$work/run-packaged" <<SH
+#!/bin/sh
+exec env -i HOME="$work/home" DISPLAY="\$DISPLAY" XAUTHORITY="\${XAUTHORITY:-}" SDL_AUDIO_DRIVER=dummy PATH="$clean" "$root/woodenfish" "\$@"
+SH
+chmod +x "$work/run-packaged"
+mkdir -p "$work/home"
+env -i PATH="$clean" sh -c 'command -v dotnet' >/dev/null 2>&1 && fail "dotnet is still on the clean PATH"
+
+"$work/run-packaged" --data-dir "$work/data0" --exit-after 60 >"$work/first.log" 2>&1 &
+pid=$!
+wid=""
+for _ in $(seq 1 100); do
+    kill -0 "$pid" 2>/dev/null || { cat "$work/first.log" >&2; fail "the packaged program ended early"; }
+    game=$(pgrep -P "$pid" -x WoodenFish || true)
+    [ -n "$game" ] || game=$pid
+    wid=$(xdotool search --pid "$game" --onlyvisible 2>/dev/null | head -n 1 || true)
+    [ -n "$wid" ] && break
+    sleep 0.2
+done
+[ -n "$wid" ] || fail "the packaged program showed no window"
+sleep 2 # the window icon is painted after the first frame
+if grep -q "$dotnet_home" "/proc/$game/maps"; then
+    fail "the packaged program mapped files of the installed .NET ($dotnet_home)"
+fi
+xprop -id "$wid" WM_CLASS | grep -q "\"$id\"" || fail "the window's WM_CLASS is not $id: $(xprop -id "$wid" WM_CLASS)"
+xprop -id "$wid" _NET_WM_ICON | grep -q "Icon (128 x 128)" || fail "the window has no 128 px icon"
+kill -TERM "$pid"
+set +e
+timeout 30 tail --pid="$pid" -f /dev/null
+wait "$pid"
+rc=$?
+set -e
+pid=""
+[ "$rc" -eq 0 ] || fail "SIGTERM ended the packaged program with exit code $rc"
+echo "release smoke: packaged program ran without .NET installed (nothing of $dotnet_home mapped), WM_CLASS $id, window icon set"
+
+WOODENFISH_GAME="$work/run-packaged" bash tools/desktop-smoke.sh
+echo "release smoke: passed"
