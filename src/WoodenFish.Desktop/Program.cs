@@ -22,7 +22,21 @@ namespace WoodenFish.Desktop;
 
 public static class Program
 {
+    private static CrashReport? s_crash;
+
     public static int Main(string[] args)
+    {
+        try
+        {
+            return Run(args);
+        }
+        catch (Exception e) when (s_crash?.WriteAndPass(e) ?? false)
+        {
+            throw; // never reached: the filter writes the report and lets the exception end the process
+        }
+    }
+
+    private static int Run(string[] args)
     {
         var sinceStart = Stopwatch.StartNew();
         NativeHeap.LimitArenas();
@@ -64,7 +78,9 @@ public static class Program
         using (dirLock)
         {
             var masker = new SecretMasker();
-            using var file = new FileLogSink(Path.Combine(dataDir, "logs"));
+            s_crash = new CrashReport(DataDirectory.LogsPath(dataDir), AppInfo.Version, masker.Apply);
+            s_crash.InstallProcessHandler();
+            using var file = new FileLogSink(DataDirectory.LogsPath(dataDir), newRun: true);
             var sink = new MaskingLogSink(new TeeLogSink(new ConsoleLogSink(Console.Error), file), masker);
             var log = new Log(sink);
             PreferenceStore store;
@@ -79,11 +95,20 @@ public static class Program
             }
 
             using var storeScope = store;
+            var windowFile = options.WindowGiven ? null : WindowSettings.PathIn(dataDir);
+            var savedWindow = windowFile is null ? null : WindowSettings.Load(windowFile, log.Warning);
+            if (savedWindow is not null)
+            {
+                options.UseRememberedSize(savedWindow.Width, savedWindow.Height);
+            }
+
             // Art is painted at the scale the window shows it at (half size in the default window).
             var artScale = DesktopHost.InitialArtScale(options);
             using var art = new Prewarm<SKBitmap>(key => ProceduralArt.Render(key, artScale), ArtCatalog.All.Select(a => a.Key).ToArray(), log);
             using var host = new DesktopHost(options, log, sinceStart);
             host.Stats.Startup.ProcessToMainMs = processToMainMs;
+            host.WindowSettingsPath = windowFile;
+            host.SavedWindow = savedWindow;
             try
             {
                 host.Open((key, scale) => scale == artScale ? art.Take(key) : ProceduralArt.Render(key, scale), PaintVideo);
@@ -124,7 +149,7 @@ public static class Program
             // Sound is synthesised only for a device that can play it.
             using var sounds = new Prewarm<float[]>(SoundSynth.Render, host.Audio is { IsOpen: true } ? SoundCatalog.All.Select(a => a.Key).ToArray() : [], log, workers: 1);
             var audio = host.Audio is { } output ? new AudioBridge(world, output, sounds.Take, sounds.TryTake) : null;
-            using var app = new EngineApp(world, new SceneRenderer(world), audio, store.Save);
+            using var app = new EngineApp(world, new SceneRenderer(world), audio, store.Save) { CrashAfterSeconds = options.CrashAfterSeconds };
             return host.Run(app);
         }
     }

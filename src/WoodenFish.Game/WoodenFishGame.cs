@@ -22,5 +22,6 @@ public static class WoodenFishGame
         world.Scenes.Register(Splash, "SplashScene", SplashScene.Build);
         world.Scenes.Register(Main, "MainScene", MainScene.Build);
         world.Scenes.Register(Stock, "StockScene", StockScene.Build);
+        world.Scenes.SceneLoaded += _ => Player.PlayerControls.Ensure(world);
     }
 }

@@ -56,12 +56,13 @@ internal sealed class AudioBridge
     {
         _live.Clear();
         var sources = _world.AudioSources;
+        var master = _world.AudioListener.Volume;
         for (var i = 0; i < sources.Count; i++)
         {
             var src = sources[i];
             _live.Add(src);
             var state = _state.GetOrCreateValue(src);
-            var gain = src.Mute ? 0f : src.Volume;
+            var gain = src.Mute ? 0f : src.Volume * master;
             if (state.Version == src.PlayVersion)
             {
                 _output.SetVolume(src, gain);

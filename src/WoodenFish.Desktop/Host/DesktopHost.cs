@@ -20,7 +20,7 @@ namespace WoodenFish.Desktop.Host;
 /// canvas is 1080 x 1920 units shown letterboxed in a resizable window (SDL's logical
 /// presentation); drawing happens at the window's own resolution, so text stays sharp.
 /// </summary>
-internal sealed unsafe class DesktopHost : IDisposable
+internal sealed unsafe partial class DesktopHost : IDisposable
 {
     public const int CanvasWidth = 1080;
     public const int CanvasHeight = 1920;
@@ -117,7 +117,8 @@ internal sealed unsafe class DesktopHost : IDisposable
         Stats.Startup.OpenStartedMs = _sinceStart.Elapsed.TotalMilliseconds;
         Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
 
-        _window = Sdl.Check(SDL_CreateWindow(Title, _options.WindowWidth, _options.WindowHeight, SDL_WindowFlags.SDL_WINDOW_RESIZABLE), "SDL_CreateWindow");
+        _window = Sdl.Check(SDL_CreateWindow(Title, _options.WindowWidth, _options.WindowHeight, WindowFlags), "SDL_CreateWindow");
+        PlaceWindow();
         SDL_SetWindowMinimumSize(_window, 180, 320);
         _renderer = Sdl.Check(SDL_CreateRenderer(_window, (byte*)null), "SDL_CreateRenderer");
         SDL_SetRenderVSync(_renderer, 0);
@@ -437,7 +438,14 @@ internal sealed unsafe class DesktopHost : IDisposable
                     {
                         app.Key(key);
                     }
+                    else
+                    {
+                        OnKeyDown(e.key, app);
+                    }
 
+                    break;
+                default:
+                    OnWindowEvent(e, app);
                     break;
             }
         }
@@ -500,6 +508,7 @@ internal sealed unsafe class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        SaveWindow();
         _sigterm?.Dispose();
         _sigint?.Dispose();
         DestroyGpuResources();

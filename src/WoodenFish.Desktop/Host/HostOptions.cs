@@ -37,6 +37,12 @@ public sealed class HostOptions
     /// <summary>QA: writes the draw calls and textures of the last frame here, for the bare SDL loop of the bench.</summary>
     public string? RecordFrameDir { get; private set; }
 
+    /// <summary>QA: an exception nobody handles ends the run this many seconds in (the crash report's path).</summary>
+    public double? CrashAfterSeconds { get; private set; }
+
+    /// <summary>The size came from --window: the remembered window is neither used nor written.</summary>
+    public bool WindowGiven { get; private set; }
+
     public int WindowWidth { get; private set; } = 540;
 
     public int WindowHeight { get; private set; } = 960;
@@ -107,6 +113,9 @@ public sealed class HostOptions
                 case "--record-frame":
                     o.RecordFrameDir = NonEmpty(arg, Value());
                     break;
+                case "--crash-after":
+                    o.CrashAfterSeconds = Positive(arg, Value());
+                    break;
                 case "--frame-stats":
                     o.FrameStatsFile = NonEmpty(arg, Value());
                     break;
@@ -120,6 +129,7 @@ public sealed class HostOptions
 
                     o.WindowWidth = w;
                     o.WindowHeight = h;
+                    o.WindowGiven = true;
                     break;
                 default:
                     rest.Add(args[i]);
@@ -146,11 +156,19 @@ public sealed class HostOptions
         return o;
     }
 
+    /// <summary>Opens the window at a remembered size instead of the default.</summary>
+    internal void UseRememberedSize(int width, int height)
+    {
+        WindowWidth = width;
+        WindowHeight = height;
+    }
+
     public const string Usage =
         "usage: WoodenFish [--data-dir DIR] [--seed N] [--time-scale X] [--scene-dump FILE]\n" +
         "                  [--screenshot FILE --exit-after SECONDS] [--exit-after SECONDS]\n" +
         "                  [--frame-stats FILE] [--window WIDTHxHEIGHT] [--start-scene N]\n" +
-        "                  [--stress] [--record-frame DIR] [--Section:Key VALUE ...]";
+        "                  [--stress] [--record-frame DIR] [--crash-after SECONDS]\n" +
+        "                  [--Section:Key VALUE ...]";
 
     private static string NonEmpty(string name, string value) =>
         string.IsNullOrWhiteSpace(value) ? throw new HostOptionsException($"{name} needs a value") : value;

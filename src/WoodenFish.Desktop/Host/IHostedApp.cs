@@ -49,6 +49,9 @@ internal interface IHostedApp : IDisposable
 
     void Key(HostKey key);
 
+    /// <summary>The window gained (true) or lost the keyboard focus.</summary>
+    void Focus(bool focused);
+
     /// <summary>Runs one frame of the game.</summary>
     void Step();
 

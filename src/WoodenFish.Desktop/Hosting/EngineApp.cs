@@ -19,6 +19,7 @@ internal sealed class EngineApp : IHostedApp
     private readonly SceneRenderer _renderer;
     private readonly AudioBridge? _audio;
     private readonly Action? _onQuit;
+    private readonly System.Diagnostics.Stopwatch _age = System.Diagnostics.Stopwatch.StartNew();
     private bool _quit;
 
     public EngineApp(World world, SceneRenderer renderer, AudioBridge? audio, Action? onQuit)
@@ -30,6 +31,9 @@ internal sealed class EngineApp : IHostedApp
     }
 
     public World World => _world;
+
+    /// <summary>QA: the frame after this many seconds throws, outside every handler of the game.</summary>
+    public double? CrashAfterSeconds { get; init; }
 
     public int TargetFrameRate => _world.Application.TargetFrameRate;
 
@@ -80,8 +84,15 @@ internal sealed class EngineApp : IHostedApp
         _ => EditKey.Enter,
     });
 
+    public void Focus(bool focused) => _world.Application.HasFocus = focused;
+
     public void Step()
     {
+        if (CrashAfterSeconds is { } crash && _age.Elapsed.TotalSeconds >= crash)
+        {
+            throw new InvalidOperationException($"QA: --crash-after {crash} s");
+        }
+
         _world.Step();
         _audio?.Sync();
     }

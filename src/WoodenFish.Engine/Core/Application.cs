@@ -24,6 +24,9 @@ public sealed class Application
 
     public bool IsQuitting { get; internal set; }
 
+    /// <summary>The window has the keyboard focus (set by the host); the game runs on either way.</summary>
+    public bool HasFocus { get; set; } = true;
+
     /// <summary>Raised once when the application is about to end normally.</summary>
     public event Action? Quitting;
 

@@ -114,6 +114,9 @@ public sealed class World : IDisposable
 
     public IReadOnlyList<AudioSource> AudioSources => _audio;
 
+    /// <summary>The gain over every sound source (muting, a window in the background).</summary>
+    public AudioListener AudioListener { get; } = new();
+
     public IReadOnlyList<SceneObject> KeptAliveRoots => _keptAlive;
 
     /// <summary>True while a frame runs.</summary>

@@ -1,4 +1,5 @@
 using System.Globalization;
+using WoodenFish.Game.Player;
 using WoodenFish.Game.Shell;
 
 namespace WoodenFish.Game.FinancialWorld;
@@ -21,6 +22,7 @@ public sealed partial class FWorldManager
         if (CheckIfCanClaim())
         {
             availableAssets += DailyFunds;
+            CultivationStats.Stones(Prefs, DailyFunds);
             SetText(availableAssetsText, UpdateValueYi(availableAssets));
             totalAssets = marketValue + availableAssets;
             SetText(totalAssetsText, UpdateValueYi(totalAssets));
@@ -43,6 +45,7 @@ public sealed partial class FWorldManager
     /// <summary>The funds grow by the current total assets.</summary>
     public void GetADReword()
     {
+        CultivationStats.Stones(Prefs, totalAssets);
         availableAssets += totalAssets;
         SetText(availableAssetsText, UpdateValueYi(availableAssets));
         totalAssets = marketValue + availableAssets;

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Player;
 using WoodenFish.Game.Shell;
 
 namespace WoodenFish.Game.WoodenFish;
@@ -154,6 +155,10 @@ public sealed class FishStick : GameBehaviour
             copy.GetComponent<GongDeText>()?.ShowGongDe(speed);
         }
 
-        WoodenFishManager.instance?.UpdateScore(speed);
+        if (WoodenFishManager.instance is { } manager)
+        {
+            CultivationStats.Strike(Prefs, speed);
+            manager.UpdateScore(speed);
+        }
     }
 }

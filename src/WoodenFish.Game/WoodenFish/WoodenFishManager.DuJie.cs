@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using WoodenFish.Engine;
+using WoodenFish.Game.Player;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku.Automatic;
 
@@ -48,8 +49,10 @@ public sealed partial class WoodenFishManager
         SetDuJieChild(1, true);
         SetDuJieChild(2, true);
         SetDuJieChild(3, true);
+        CultivationStats.DuJie(Prefs, success);
         if (success)
         {
+            Prefs.Save();
             AudioManager.instance?.OnClickWinClip();
             SetDuJieChild(4, false);
             StartCoroutine(ContinueDuJie());

@@ -187,7 +187,7 @@ public sealed partial class WoodenFishManager : GameBehaviour
         if (SpiritStoneManager.Instance is { } wallet)
         {
             wallet.spiritStoneCount = 0;
-            UpdateCount(wallet.LoadSpiritStone());
+            ShowCount(wallet.LoadSpiritStone());
         }
     }
 

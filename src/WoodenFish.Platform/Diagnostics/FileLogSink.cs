@@ -7,7 +7,9 @@ namespace WoodenFish.Platform.Diagnostics;
 /// <summary>
 /// Appends timestamped lines to <c>woodenfish.log</c> in a folder (the data directory's
 /// <c>logs/</c>). Past <c>maxBytes</c> the file becomes <c>woodenfish.1.log</c> (replacing the
-/// previous one) and a new file starts, so the logs never take more than twice that.
+/// previous one) and a new file starts, so the logs never take more than twice that. A sink
+/// made with <c>newRun</c> first moves the last run's log to <c>woodenfish.previous.log</c>, so
+/// the run before a crash can be read beside the one after it.
 /// </summary>
 /// <remarks>
 /// Lines go into a buffer, written out once a second by a timer, at once for an error, and on
@@ -21,6 +23,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     /// <summary>The previous log's file name.</summary>
     public const string PreviousFileName = "woodenfish.1.log";
+
+    /// <summary>The last run's log, kept when a new run starts.</summary>
+    public const string PreviousRunFileName = "woodenfish.previous.log";
 
     /// <summary>The default size at which the log rolls over.</summary>
     public const long DefaultMaxBytes = 4L * 1024 * 1024;
@@ -38,12 +43,25 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <param name="directory">Created if missing.</param>
     /// <param name="maxBytes">Size at which the file rolls over.</param>
     /// <param name="flushInterval">How long a line may wait in the buffer; one second by default.</param>
-    public FileLogSink(string directory, long maxBytes = DefaultMaxBytes, TimeSpan? flushInterval = null)
+    /// <param name="newRun">Start a new file, keeping the last run's as <see cref="PreviousRunFileName"/>.</param>
+    public FileLogSink(string directory, long maxBytes = DefaultMaxBytes, TimeSpan? flushInterval = null, bool newRun = false)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1024);
         Directory.CreateDirectory(directory);
         _path = Path.Combine(directory, FileName);
         _previousPath = Path.Combine(directory, PreviousFileName);
+        if (newRun && File.Exists(_path))
+        {
+            try
+            {
+                File.Move(_path, Path.Combine(directory, PreviousRunFileName), overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Held open elsewhere: this run's lines follow the last run's in the same file.
+            }
+        }
+
         _maxBytes = maxBytes;
         _writer = Open();
         var interval = flushInterval ?? TimeSpan.FromSeconds(1);
