@@ -24,6 +24,9 @@ public static class Program
 {
     private static CrashReport? s_crash;
 
+    /// <summary>The exit code of a run whose last save failed.</summary>
+    public const int SaveFailedExitCode = 5;
+
     public static int Main(string[] args)
     {
         try
@@ -68,7 +71,33 @@ public static class Program
             return 2;
         }
 
-        var dataDir = DataDirectory.Resolve(options.DataDir);
+        // Checked before anything starts: a bad value gets one line naming it, not a crash later.
+        if (GameSettings.Check(configuration) is { } settingsProblem)
+        {
+            Console.Error.WriteLine(settingsProblem);
+            return 2;
+        }
+
+        foreach (var (flag, path) in new[] { ("--scene-dump", options.SceneDumpFile), ("--screenshot", options.ScreenshotFile), ("--frame-stats", options.FrameStatsFile) })
+        {
+            if (path is not null && SceneDumpWriter.Unwritable(path) is { } why)
+            {
+                Console.Error.WriteLine($"{flag}: cannot write {path} ({why})");
+                return 2;
+            }
+        }
+
+        string dataDir;
+        try
+        {
+            dataDir = DataDirectory.Resolve(options.DataDir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine($"--data-dir: {options.DataDir ?? DataDirectory.DefaultPath} cannot be the data folder ({e.Message})");
+            return 2;
+        }
+
         if (!DataDirectoryLock.TryAcquire(dataDir, out var dirLock, out var lockMessage))
         {
             Console.Error.WriteLine(lockMessage);
@@ -80,9 +109,26 @@ public static class Program
             var masker = new SecretMasker();
             s_crash = new CrashReport(DataDirectory.LogsPath(dataDir), AppInfo.Version, masker.Apply);
             s_crash.InstallProcessHandler();
-            using var file = new FileLogSink(DataDirectory.LogsPath(dataDir), newRun: true);
-            var sink = new MaskingLogSink(new TeeLogSink(new ConsoleLogSink(Console.Error), file), masker);
+            FileLogSink? file = null;
+            string? noFileLog = null;
+            try
+            {
+                file = new FileLogSink(DataDirectory.LogsPath(dataDir), newRun: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                noFileLog = e.Message;
+            }
+
+            using var fileScope = file;
+            ILogSink console = new ConsoleLogSink(Console.Error);
+            var sink = new MaskingLogSink(file is null ? console : new TeeLogSink(console, file), masker);
             var log = new Log(sink);
+            if (noFileLog is not null)
+            {
+                log.Warning($"Log: cannot write {DataDirectory.LogsPath(dataDir)} ({noFileLog}); this run logs to stderr only");
+            }
+
             PreferenceStore store;
             try
             {
@@ -130,7 +176,8 @@ public static class Program
             world.Services.Set<IImageDecoder>(new SkiaImageDecoder());
             world.Services.Set(masker);
             // The request limits are settings ("Http": Timeout, ConnectTimeout, MaxResponseBytes).
-            using var http = new HttpService(configuration.GetSection("Http").Get<HttpOptions>());
+            // file: avatars are read from the account service's own folder and nowhere else.
+            using var http = new HttpService(configuration.GetSection("Http").Get<HttpOptions>(), DataDirectory.AvatarsPath(dataDir));
             world.Services.Set(http);
             GameServices.Install(world, configuration, dataDir);
             WoodenFishGame.Install(world);
@@ -149,8 +196,21 @@ public static class Program
             // Sound is synthesised only for a device that can play it.
             using var sounds = new Prewarm<float[]>(SoundSynth.Render, host.Audio is { IsOpen: true } ? SoundCatalog.All.Select(a => a.Key).ToArray() : [], log, workers: 1);
             var audio = host.Audio is { } output ? new AudioBridge(world, output, sounds.Take, sounds.TryTake) : null;
-            using var app = new EngineApp(world, new SceneRenderer(world), audio, store.Save) { CrashAfterSeconds = options.CrashAfterSeconds };
-            return host.Run(app);
+            int code;
+            using (var app = new EngineApp(world, new SceneRenderer(world), audio, store.Save) { CrashAfterSeconds = options.CrashAfterSeconds })
+            {
+                code = host.Run(app);
+            }
+
+            // The last save of the run: if it fails too, the player hears of it, and so does the caller.
+            store.Dispose();
+            if (store.LastSaveFailed)
+            {
+                Console.Error.WriteLine($"WoodenFish: {store.SaveFailureNotice} ({store.SaveFailureDetail}); the progress of this run since the last good save is lost");
+                return code == 0 ? SaveFailedExitCode : code;
+            }
+
+            return code;
         }
     }
 

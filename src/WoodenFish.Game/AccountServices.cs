@@ -4,6 +4,7 @@ using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Accounts.Local;
 using WoodenFish.Platform.Analytics;
 using WoodenFish.Platform.Settings;
+using WoodenFish.Platform.Storage;
 using WoodenFish.Platform.Web;
 
 namespace WoodenFish.Game;
@@ -31,7 +32,7 @@ internal static class AccountServices
 
         if (world.Services.TryGet<HttpService>() is null)
         {
-            world.Services.Set(new HttpService(configuration.GetSection("Http").Get<HttpOptions>() ?? new HttpOptions()));
+            world.Services.Set(new HttpService(configuration.GetSection("Http").Get<HttpOptions>() ?? new HttpOptions(), DataDirectory.AvatarsPath(dataDirectory)));
         }
 
         return accounts;

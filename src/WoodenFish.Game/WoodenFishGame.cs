@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Scenes;
+using WoodenFish.Game.Shell;
 
 namespace WoodenFish.Game;
 
@@ -23,5 +24,6 @@ public static class WoodenFishGame
         world.Scenes.Register(Main, "MainScene", MainScene.Build);
         world.Scenes.Register(Stock, "StockScene", StockScene.Build);
         world.Scenes.SceneLoaded += _ => Player.PlayerControls.Ensure(world);
+        SaveNotice.Watch(world);
     }
 }

@@ -1,12 +1,15 @@
 // The game headless on a real data directory, as fast as the machine allows: the real scenes and
 // the real SQLite store, with a signed-in player and an ad service whose videos always grant.
-// Usage: WoodenFish.GameChild DATA_DIR [SEED]
+// Usage: WoodenFish.GameChild DATA_DIR [SEED] [buy-background]
 //
 // It runs the splash into the main scene, buys auto-strike with a video whenever none is left,
 // takes the video rescue of a failed tribulation, and strikes on. On stdout, one line each:
 //   open N     the merit the store held when it opened
 //   start N    the merit the main scene restored
 //   saved N    merit N was stored and its save returned (written after the frame that saved it)
+// With buy-background it strikes nothing: 0.3 s (real time) into the main scene it buys
+// background 1 with stones through the purchase panel, says "bought N" (the balance after), and
+// idles on, so nothing but the purchase itself saves.
 // A line "quit" on stdin (or stdin closing) ends the run normally: quit hooks, the store saves,
 // exit 0. A data directory another process holds is refused (exit 3); an exception the engine
 // catches ends the run with exit 4.
@@ -19,13 +22,16 @@ using WoodenFish.Platform.Ads;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Testing;
 
-if (args.Length is < 1 or > 2)
+if (args.Length is < 1 or > 3 || (args.Length == 3 && args[2] != "buy-background"))
 {
-    Console.Error.WriteLine("usage: WoodenFish.GameChild DATA_DIR [SEED]");
+    Console.Error.WriteLine("usage: WoodenFish.GameChild DATA_DIR [SEED] [buy-background]");
     return 2;
 }
 
 var seed = args.Length > 1 ? ulong.Parse(args[1], CultureInfo.InvariantCulture) : 1UL;
+var buyBackground = args.Length == 3;
+var inMainScene = (System.Diagnostics.Stopwatch?)null;
+var bought = false;
 if (!DataDirectoryLock.TryAcquire(args[0], out var dataLock, out var refusal))
 {
     Console.Error.WriteLine(refusal);
@@ -91,6 +97,24 @@ using (dataLock)
             acknowledged = manager.xiuXianScore;
             stdout.WriteLine("start " + acknowledged.ToString(CultureInfo.InvariantCulture));
             stdout.Flush();
+            inMainScene = System.Diagnostics.Stopwatch.StartNew();
+        }
+
+        if (buyBackground)
+        {
+            if (!bought && inMainScene!.Elapsed >= TimeSpan.FromSeconds(0.3))
+            {
+                bought = true;
+                var sure = world.Find("ShopBuySure")!.GetComponent<ShopBuySure>()!;
+                sure.type = "PerPanul_1";
+                sure.SureBuyShop();
+                var balance = WoodenFish.Game.Shell.SpiritStoneManager.Instance!.spiritStoneCount;
+                stdout.WriteLine("bought " + ((int)balance).ToString(CultureInfo.InvariantCulture));
+                stdout.Flush();
+            }
+
+            Thread.Sleep(1);
+            continue;
         }
 
         // A failed tribulation waits for a choice: take the video, which always grants here.

@@ -23,7 +23,41 @@ internal sealed class SceneDumpWriter
     {
         _path = Path.GetFullPath(path);
         _log = log;
-        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _failed = true;
+            _log.Warning($"Scene dump: cannot write {_path} ({e.Message})");
+        }
+    }
+
+    /// <summary>Why a QA output file cannot be written at <paramref name="path"/>, or null when it can.</summary>
+    public static string? Unwritable(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                return $"{full} is a folder";
+            }
+
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            var probe = full + ".probe";
+            using (File.Create(probe))
+            {
+            }
+
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
+        }
     }
 
     public void MaybeWrite(IHostedApp app, ViewTransform view, long frame, double time)
@@ -65,7 +99,7 @@ internal sealed class SceneDumpWriter
 
             File.Move(tmp, _path, overwrite: true);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             if (!_failed)
             {

@@ -45,14 +45,23 @@ internal static unsafe class Screenshot
 
             using var data = opaque.Encode(SKEncodedImageFormat.Png, 100);
             var full = Path.GetFullPath(path);
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            var tmp = full + ".tmp";
-            using (var file = File.Create(tmp))
+            try
             {
-                data.SaveTo(file);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                var tmp = full + ".tmp";
+                using (var file = File.Create(tmp))
+                {
+                    data.SaveTo(file);
+                }
+
+                File.Move(tmp, full, overwrite: true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Screenshot: cannot write {full} ({e.Message})");
+                return false;
             }
 
-            File.Move(tmp, full, overwrite: true);
             log.Diagnostic($"Screenshot: {full} ({rgba->w}x{rgba->h})");
             return true;
         }

@@ -26,8 +26,12 @@ public sealed partial class FWorldManager
             SetText(availableAssetsText, UpdateValueYi(availableAssets));
             totalAssets = marketValue + availableAssets;
             SetText(totalAssetsText, UpdateValueYi(totalAssets));
-            SaveData();
-            DailyClaim.Record(Prefs, UtcNow);
+            using (Prefs.SaveTogether())
+            {
+                SaveData();
+                DailyClaim.Record(Prefs, UtcNow);
+            }
+
             OnShowClick("领取成功");
         }
         else

@@ -132,7 +132,9 @@ public sealed class PerChooseManager : GameBehaviour
     /// <summary>The reward of a background video: background i becomes owned.</summary>
     public void AdRewordItem(int i)
     {
+        // A watched video is paid for too: the grant is saved at once.
         Prefs.SetInt("PerPanul_" + i, 1);
+        Prefs.Save();
         Find("PerPanul")?.GetComponent<PerChooseManager>()?.IsUnlock();
         Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick("解锁成功");
     }

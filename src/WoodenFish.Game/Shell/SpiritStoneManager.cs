@@ -138,8 +138,13 @@ public sealed class SpiritStoneManager : GameBehaviour
                 return;
             }
 
-            manager.UpdateCount(30);
-            DailyClaim.Record(Prefs, UtcNow);
+            // The stones and the claim time together: a kill in between must not allow a second claim.
+            using (Prefs.SaveTogether())
+            {
+                manager.UpdateCount(30);
+                DailyClaim.Record(Prefs, UtcNow);
+            }
+
             Toast("领取成功");
             CloseClaimPanel();
         }

@@ -29,7 +29,13 @@ public sealed class TapSdkManager : GameBehaviour
     /// <summary>True once the main scene has been entered in this run.</summary>
     public bool isGoOneGame;
 
+    // One download per address at a time: opening the settings panel again joins the running one.
+    private readonly Dictionary<string, Task<HttpResult>> _downloads = new(StringComparer.Ordinal);
+
     private IAccountService? Accounts => World.Services.TryGet<IAccountService>();
+
+    /// <summary>Avatar downloads now running (one per address).</summary>
+    public int DownloadsInFlight => _downloads.Count;
 
     protected override void Awake()
     {
@@ -115,8 +121,18 @@ public sealed class TapSdkManager : GameBehaviour
             yield break;
         }
 
-        var download = http.GetBytesAsync(address);
+        if (!_downloads.TryGetValue(address, out var download))
+        {
+            download = http.GetBytesAsync(address);
+            _downloads[address] = download;
+        }
+
         yield return Wait.For(download);
+        if (_downloads.TryGetValue(address, out var running) && ReferenceEquals(running, download))
+        {
+            _downloads.Remove(address);
+        }
+
         var result = download.Result;
         if (!result.IsSuccess)
         {

@@ -97,8 +97,13 @@ public sealed class ShopBuySure : GameBehaviour
 
         if (wallet.spiritStoneCount >= price)
         {
-            manager.UpdateCount(-price);
-            shop.UnlockWF(shop.wfs[position]);
+            // The stones and the skin are saved together: a kill in between loses neither.
+            using (Prefs.SaveTogether())
+            {
+                manager.UpdateCount(-price);
+                shop.UnlockWF(shop.wfs[position]);
+            }
+
             Toast("解锁成功");
         }
         else
@@ -119,8 +124,13 @@ public sealed class ShopBuySure : GameBehaviour
 
         if (wallet.spiritStoneCount >= BackgroundPrice)
         {
-            manager.UpdateCount(-BackgroundPrice);
-            Prefs.SetInt(key, 1);
+            // Paid for, so saved with the payment (the owned flag alone would wait for some later save).
+            using (Prefs.SaveTogether())
+            {
+                manager.UpdateCount(-BackgroundPrice);
+                Prefs.SetInt(key, 1);
+            }
+
             Find("PerPanul")?.GetComponent<PerChooseManager>()?.IsUnlock();
             Toast("解锁成功");
         }

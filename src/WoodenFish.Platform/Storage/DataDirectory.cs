@@ -28,6 +28,9 @@ public static class DataDirectory
     /// <summary>The folder of the log files inside a data directory.</summary>
     public static string LogsPath(string dataDirectory) => Path.Combine(dataDirectory, "logs");
 
+    /// <summary>The folder of the account service's avatar pictures: the one place a file: avatar may be read from.</summary>
+    public static string AvatarsPath(string dataDirectory) => Path.Combine(dataDirectory, "avatars");
+
     /// <summary>
     /// The full path of <paramref name="overridePath"/> (the <c>--data-dir</c> value), or of the
     /// default when it is null or empty; the directory is created.

@@ -22,6 +22,7 @@ public sealed class PreferenceStore : IDisposable
     private readonly HashSet<string> _kindWarned = new(StringComparer.Ordinal);
     private bool _saveFailing;
     private bool _disposed;
+    private int _batchDepth;
 
     internal PreferenceStore(IPreferenceBackend backend, Log log)
     {
@@ -73,6 +74,38 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>True while some write has not been saved yet.</summary>
     public bool HasUnsavedChanges => _pending.Count > 0;
 
+    /// <summary>True from a failed save until a save succeeds again; the writes wait in memory meanwhile.</summary>
+    public bool LastSaveFailed => _saveFailing;
+
+    /// <summary>Why the failing save failed, in the player's words ("磁盘已满", ...); empty while saves work.</summary>
+    public string SaveFailureCause { get; private set; } = string.Empty;
+
+    /// <summary>The technical reason of the failing save, for logs and stderr; empty while saves work.</summary>
+    public string SaveFailureDetail { get; private set; } = string.Empty;
+
+    /// <summary>Raised on the saving thread when saves start failing and when they work again.</summary>
+    public event Action? SaveStatusChanged;
+
+    /// <summary>
+    /// Holds every <see cref="Save"/> until the returned scope ends, then saves once: a payment and
+    /// what it buys become durable together or not at all.
+    /// </summary>
+    /// <example>
+    /// <code>
+    /// using (prefs.SaveTogether())
+    /// {
+    ///     wallet.Spend(price); // saves inside are held
+    ///     prefs.SetInt("PerPanul_1", 1);
+    /// } // one save of both
+    /// </code>
+    /// </example>
+    public SaveScope SaveTogether()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        _batchDepth++;
+        return new SaveScope(this);
+    }
+
     /// <summary>The stored integer, or <paramref name="defaultValue"/> when the key is absent or holds another kind.</summary>
     public int GetInt(string key, int defaultValue = 0) =>
         TryGet(key, PrefKind.Int, out var value) ? value.Bits : defaultValue;
@@ -109,7 +142,27 @@ public sealed class PreferenceStore : IDisposable
     public void Save()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_batchDepth > 0)
+        {
+            return;
+        }
+
         Commit();
+    }
+
+    internal void EndBatchFromScope()
+    {
+        if (_batchDepth == 0)
+        {
+            return;
+        }
+
+        _batchDepth--;
+        if (_batchDepth == 0 && !_disposed)
+        {
+            // Saved even when nothing inside asked: the grant may be a write that never flushes.
+            Commit();
+        }
     }
 
     /// <summary>Saves, then closes the file. The normal end of a run.</summary>
@@ -139,23 +192,46 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The writes stay pending: they are still visible, and the next save retries them.
-            if (!_saveFailing)
+            var cause = CauseOf(e);
+            if (!_saveFailing || cause != SaveFailureCause)
             {
                 _log.Error($"PreferenceStore: save failed, {_pending.Count} change(s) kept for the next save: {e.Message}");
                 _saveFailing = true;
+                SaveFailureCause = cause;
+                SaveFailureDetail = e.Message;
+                SaveStatusChanged?.Invoke();
             }
 
             return;
         }
 
+        _pending.Clear();
         if (_saveFailing)
         {
-            _log.Diagnostic("PreferenceStore: saving works again");
+            _log.Warning("PreferenceStore: saving works again; every kept change is saved");
             _saveFailing = false;
+            SaveFailureCause = string.Empty;
+            SaveFailureDetail = string.Empty;
+            SaveStatusChanged?.Invoke();
         }
-
-        _pending.Clear();
     }
+
+    /// <summary>The player's words for why a save failed, from SQLite's primary result code.</summary>
+    internal static string CauseOf(Exception e) => e switch
+    {
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 13 } => "磁盘已满",
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 8 } => "存档文件只读",
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 5 or 6 } => "存档文件被占用",
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 10 } => "磁盘读写出错",
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 11 or 26 } => "存档文件已损坏",
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 19 or 1 } => "存档表拒绝写入",
+        IOException when e.HResult is 28 or 0x70 or unchecked((int)0x80070070) => "磁盘已满",
+        UnauthorizedAccessException => "存档文件只读",
+        _ => "存档出错",
+    };
+
+    /// <summary>The notice the game shows while saves fail.</summary>
+    public string SaveFailureNotice => _saveFailing ? $"存档失败：{SaveFailureCause}，进度暂未保存" : string.Empty;
 
     private void Set(string key, PrefValue value)
     {
@@ -185,6 +261,16 @@ public sealed class PreferenceStore : IDisposable
 
         return false;
     }
+}
+
+/// <summary>Ends a <see cref="PreferenceStore.SaveTogether"/>: the held saves happen now, as one.</summary>
+public readonly struct SaveScope : IDisposable
+{
+    private readonly PreferenceStore? _store;
+
+    internal SaveScope(PreferenceStore store) => _store = store;
+
+    public void Dispose() => _store?.EndBatchFromScope();
 }
 
 /// <summary>The store's file could be neither opened nor replaced (permissions, a full disk, a broken file system).</summary>

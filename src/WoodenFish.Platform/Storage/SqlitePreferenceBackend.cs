@@ -109,6 +109,7 @@ internal sealed class SqlitePreferenceBackend : IPreferenceBackend
     public static SqlitePreferenceBackend Open(string directory, Log log, SqliteStoreOptions options)
     {
         var path = Path.Combine(directory, PreferenceStore.FileName);
+        KeepCopyOfUncleanEnd(directory, path, log);
         try
         {
             return new SqlitePreferenceBackend(path, log, options);
@@ -303,6 +304,46 @@ internal sealed class SqlitePreferenceBackend : IPreferenceBackend
     }
 
     private static string[] Companions(string path) => [path, path + "-wal", path + "-shm"];
+
+    /// <summary>The folder under the data directory where the files of an unclean end are copied.</summary>
+    internal const string RecoveryFolder = "recovery";
+
+    /// <summary>
+    /// A normal end checkpoints the log and removes it, so a -wal file holding anything means
+    /// the last run was killed or crashed. SQLite replays such a log when it opens the file, and
+    /// throws away (then deletes) a log it finds damaged; the three files are copied first, as
+    /// they were, so nothing the player had is lost to that recovery.
+    /// </summary>
+    private static void KeepCopyOfUncleanEnd(string directory, string path, Log log)
+    {
+        var wal = new FileInfo(path + "-wal");
+        if (!wal.Exists || wal.Length == 0 || !File.Exists(path))
+        {
+            return;
+        }
+
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
+        var folder = Path.Combine(directory, RecoveryFolder, "prefs-" + stamp);
+        for (var n = 2; Directory.Exists(folder); n++)
+        {
+            folder = Path.Combine(directory, RecoveryFolder, "prefs-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture));
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+            foreach (var file in Companions(path).Where(File.Exists))
+            {
+                File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+            }
+
+            log.Warning($"PreferenceStore: the last run did not end normally ({wal.Length} bytes of log left); copied {PreferenceStore.FileName} and its -wal and -shm to {folder} before opening it");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"PreferenceStore: the last run did not end normally, and the store's files could not be copied to {folder} before opening them: {e.Message}");
+        }
+    }
 
     /// <summary>
     /// Checks and reads the file on a read-only connection: an unreadable file (and its log) is then

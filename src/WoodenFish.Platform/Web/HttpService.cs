@@ -15,6 +15,16 @@ public sealed record HttpOptions
 
     /// <summary>Largest reply (or file) accepted; a bigger one is refused without being read.</summary>
     public long MaxResponseBytes { get; init; } = 8L * 1024 * 1024;
+
+    /// <summary>Why these limits cannot be used (a time of 0 or less, say); null when they can.</summary>
+    public string? Problem()
+    {
+        static bool Usable(TimeSpan t) => t > TimeSpan.Zero && t.TotalMilliseconds <= int.MaxValue;
+        return !Usable(ConnectTimeout) ? $"Http:ConnectTimeout must be above 0, not {ConnectTimeout}"
+            : !Usable(Timeout) ? $"Http:Timeout must be above 0, not {Timeout}"
+            : MaxResponseBytes < 1 ? $"Http:MaxResponseBytes must be at least 1, not {MaxResponseBytes}"
+            : null;
+    }
 }
 
 /// <summary>
@@ -23,6 +33,11 @@ public sealed record HttpOptions
 /// <see cref="HttpResult"/> rather than throwing.
 /// </summary>
 /// <remarks>
+/// Redirects are followed by hand, at most five, each hop under the same scheme rule as the
+/// first address (http or https, never from https down to http, never to file:). A POST
+/// carries a secret (the push token) and is never sent on: a redirect is its failure.
+/// file: addresses are read only inside the folder the service is given, and under the same
+/// time limit as a request, whatever the file is (a FIFO with no writer included).
 /// The work runs on the thread pool; the caller's thread only starts it. Awaiting the returned
 /// task resumes on the caller's context (the engine's main thread), as an await always does.
 /// Cancelling the caller's token throws <see cref="OperationCanceledException"/>, as usual.
@@ -31,17 +46,28 @@ public sealed record HttpOptions
 public sealed class HttpService : IDisposable
 {
     private const int ChunkBytes = 64 * 1024;
+
+    /// <summary>Hops a GET follows before it gives up.</summary>
+    public const int MaxRedirects = 5;
+
     private readonly HttpClient _client;
     private readonly HttpOptions _options;
+    private readonly string? _problem;
+    private readonly string? _fileRoot;
 
-    public HttpService(HttpOptions? options = null)
+    /// <param name="options">The limits; unusable ones (see <see cref="HttpOptions.Problem"/>) make every request fail with the reason.</param>
+    /// <param name="fileRoot">The one folder file: addresses may name (with what is under it); none: file: is refused.</param>
+    public HttpService(HttpOptions? options = null, string? fileRoot = null)
     {
-        _options = options ?? new HttpOptions();
+        var given = options ?? new HttpOptions();
+        _problem = given.Problem();
+        _options = _problem is null ? given : new HttpOptions();
+        _fileRoot = fileRoot is null ? null : Path.TrimEndingDirectorySeparator(RealPath(Path.GetFullPath(fileRoot)));
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = _options.ConnectTimeout,
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-            MaxAutomaticRedirections = 5,
+            AllowAutoRedirect = false,
         };
         // Our own timer covers the body too; the client's would stop at the headers.
         _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
@@ -69,9 +95,14 @@ public sealed class HttpService : IDisposable
 
     private async Task<HttpResult> GetCoreAsync(string url, CancellationToken cancellationToken)
     {
+        if (_problem is not null)
+        {
+            return HttpResult.Connection(_problem);
+        }
+
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
-            return HttpResult.Connection($"not an absolute URL: {url}");
+            return HttpResult.Connection("not an absolute URL");
         }
 
         if (uri.IsFile)
@@ -84,15 +115,49 @@ public sealed class HttpService : IDisposable
             return HttpResult.Connection($"unsupported URL scheme '{uri.Scheme}'");
         }
 
-        using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-        return await SendAsync(request, cancellationToken).ConfigureAwait(false);
+        // One deadline for the whole chain of hops.
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        deadline.CancelAfter(_options.Timeout);
+        for (var hop = 0; ; hop++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            var (result, location) = await SendAsync(request, deadline.Token, cancellationToken).ConfigureAwait(false);
+            if (location is null)
+            {
+                return result;
+            }
+
+            if (hop == MaxRedirects)
+            {
+                return HttpResult.Connection($"more than {MaxRedirects} redirects");
+            }
+
+            var next = new Uri(uri, location);
+            if (!IsHttp(next))
+            {
+                return HttpResult.Connection($"redirect to a '{next.Scheme}' address refused");
+            }
+
+            if (uri.Scheme == Uri.UriSchemeHttps && next.Scheme == Uri.UriSchemeHttp)
+            {
+                return HttpResult.Connection("redirect from https to http refused");
+            }
+
+            uri = next;
+        }
     }
 
     private async Task<HttpResult> PostCoreAsync(string url, ReadOnlyMemory<byte> body, CancellationToken cancellationToken)
     {
+        if (_problem is not null)
+        {
+            return HttpResult.Connection(_problem);
+        }
+
+        // The address is not echoed: it may carry a key in its query.
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
-            return HttpResult.Connection($"not an absolute URL: {url}");
+            return HttpResult.Connection("not an absolute URL");
         }
 
         if (!IsHttp(uri))
@@ -103,48 +168,116 @@ public sealed class HttpService : IDisposable
         using var request = new HttpRequestMessage(HttpMethod.Post, uri);
         request.Content = new ReadOnlyMemoryContent(body);
         request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        return await SendAsync(request, cancellationToken).ConfigureAwait(false);
-    }
-
-    private async Task<HttpResult> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
-    {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         deadline.CancelAfter(_options.Timeout);
+        var (result, location) = await SendAsync(request, deadline.Token, cancellationToken).ConfigureAwait(false);
+
+        // The body carries a secret: it goes to the address it was meant for, or nowhere.
+        return location is null
+            ? result
+            : new HttpResult(HttpOutcome.ProtocolError, result.StatusCode, $"HTTP {result.StatusCode} redirect not followed: the request carries a secret", result.Body);
+    }
+
+    /// <summary>One request; a redirect comes back as its Location, unfollowed.</summary>
+    private async Task<(HttpResult Result, Uri? Location)> SendAsync(HttpRequestMessage request, CancellationToken deadlineToken, CancellationToken cancellationToken)
+    {
         try
         {
-            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadlineToken).ConfigureAwait(false);
             var status = (int)response.StatusCode;
+            if (status is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
+            {
+                return (new HttpResult(HttpOutcome.ProtocolError, status, $"HTTP {status} redirect", []), location);
+            }
+
             var declared = response.Content.Headers.ContentLength;
             if (declared > _options.MaxResponseBytes)
             {
-                return HttpResult.TooLarge(status, $"reply of {declared} bytes is over the {_options.MaxResponseBytes}-byte limit");
+                return (HttpResult.TooLarge(status, $"reply of {declared} bytes is over the {_options.MaxResponseBytes}-byte limit"), null);
             }
 
-            await using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
-            var body = await ReadBoundedAsync(stream, declared, deadline.Token).ConfigureAwait(false);
+            await using var stream = await response.Content.ReadAsStreamAsync(deadlineToken).ConfigureAwait(false);
+            var body = await ReadBoundedAsync(stream, declared, deadlineToken).ConfigureAwait(false);
             if (body is null)
             {
-                return HttpResult.TooLarge(status, $"reply is over the {_options.MaxResponseBytes}-byte limit");
+                return (HttpResult.TooLarge(status, $"reply is over the {_options.MaxResponseBytes}-byte limit"), null);
             }
 
-            return status < 400
+            return (status < 400
                 ? new HttpResult(HttpOutcome.Success, status, "", body)
-                : new HttpResult(HttpOutcome.ProtocolError, status, $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), body);
+                : new HttpResult(HttpOutcome.ProtocolError, status, $"HTTP {status} {response.ReasonPhrase}".TrimEnd(), body), null);
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
         {
-            return HttpResult.Connection($"timed out after {_options.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
+            return (HttpResult.Connection($"timed out after {_options.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s"), null);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException)
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
         {
-            return HttpResult.Connection(e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message);
+            return (HttpResult.Connection(e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message), null);
         }
     }
 
     private async Task<HttpResult> ReadFileAsync(string path, CancellationToken cancellationToken)
     {
+        if (_fileRoot is null)
+        {
+            return HttpResult.Connection("file: addresses are not accepted");
+        }
+
+        string real;
+        try
+        {
+            real = RealPath(Path.GetFullPath(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return HttpResult.Connection(e.Message);
+        }
+
+        if (!real.StartsWith(_fileRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            return HttpResult.Connection("file: address outside the avatars folder refused");
+        }
+
+        // Opening a FIFO with no writer blocks in the system call, where no token reaches; the
+        // read runs apart and the wait for it is what the time limit ends.
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        deadline.CancelAfter(_options.Timeout);
+        var read = Task.Run(() => ReadFileCoreAsync(real, deadline.Token), CancellationToken.None);
+        try
+        {
+            return await read.WaitAsync(_options.Timeout, cancellationToken).ConfigureAwait(false);
+        }
+        catch (TimeoutException)
+        {
+            deadline.Cancel();
+            _ = read.ContinueWith(t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            return HttpResult.Connection($"timed out after {_options.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
+        }
+    }
+
+    /// <summary>The path with every symbolic link along it followed, so a link cannot lead out of the folder.</summary>
+    private static string RealPath(string full)
+    {
+        var root = Path.GetPathRoot(full) ?? string.Empty;
+        var real = root;
+        foreach (var part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(real, part);
+            FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+            if (info.Exists && info.LinkTarget is not null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target)
+            {
+                next = Path.GetFullPath(target.FullName);
+            }
+
+            real = next;
+        }
+
+        return real;
+    }
+
+    private async Task<HttpResult> ReadFileCoreAsync(string path, CancellationToken cancellationToken)
+    {
+        var deadline = cancellationToken;
         try
         {
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 4096, useAsync: true);
@@ -154,14 +287,14 @@ public sealed class HttpService : IDisposable
             }
 
             // Still bounded by reading: a file can grow, and a device reports no length.
-            var body = await ReadBoundedAsync(stream, null, deadline.Token).ConfigureAwait(false);
+            var body = await ReadBoundedAsync(stream, null, deadline).ConfigureAwait(false);
             return body is null
                 ? HttpResult.TooLarge(200, $"file is over the {_options.MaxResponseBytes}-byte limit")
                 : new HttpResult(HttpOutcome.Success, 200, "", body);
         }
-        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        catch (OperationCanceledException)
         {
-            return HttpResult.Connection($"timed out after {_options.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
+            return HttpResult.Connection("cancelled");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

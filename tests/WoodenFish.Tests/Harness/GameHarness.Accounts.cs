@@ -19,8 +19,9 @@ public sealed partial class GameHarness
         World.Services.Set(ShippedSettings.TapTap);
         if (World.Services.TryGet<HttpService>() is null)
         {
-            // The avatar download; file: addresses need no network.
-            World.Services.Set(new HttpService());
+            // The avatar download; file: addresses need no network. The tests' pictures sit in
+            // temporary folders, which stand in for the data directory's avatars folder.
+            World.Services.Set(new HttpService(fileRoot: Path.GetTempPath()));
         }
     }
 }

@@ -139,6 +139,16 @@ public sealed class DeviceStorage
     /// <summary>How many commits reached the storage (a save with changes is one commit).</summary>
     public int Commits => _backend.Commits;
 
+    /// <summary>While set, every commit fails with this (a full disk, say) and keeps nothing.</summary>
+    public Exception? FailWith
+    {
+        get => _backend.FailWith;
+        set => _backend.FailWith = value;
+    }
+
+    /// <summary>What a restart would find under <paramref name="key"/> (null: absent).</summary>
+    internal PrefValue? Committed(string key) => _backend.Committed(key);
+
     internal PreferenceStore Open(Log log) => new(_backend, log);
 
     private sealed class Backend : IPreferenceBackend
@@ -147,10 +157,19 @@ public sealed class DeviceStorage
 
         public int Commits { get; private set; }
 
+        public Exception? FailWith { get; set; }
+
+        public PrefValue? Committed(string key) => _committed.TryGetValue(key, out var v) ? v : null;
+
         public IEnumerable<KeyValuePair<string, PrefValue>> LoadAll() => _committed.ToArray();
 
         public void Commit(IReadOnlyDictionary<string, PrefValue> changes)
         {
+            if (FailWith is { } failure)
+            {
+                throw failure;
+            }
+
             foreach (var (k, v) in changes)
             {
                 _committed[k] = v;

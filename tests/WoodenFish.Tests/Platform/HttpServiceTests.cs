@@ -150,7 +150,7 @@ public class HttpServiceTests
             stream.SetLength(20L * 1024 * 1024);
         }
 
-        using var http = new HttpService(Small);
+        using var http = new HttpService(Small, dir.Path);
 
         var ok = await http.GetBytesAsync(new Uri(small).AbsoluteUri);
         Assert.Equal(HttpOutcome.Success, ok.Outcome);

@@ -37,8 +37,27 @@ internal sealed class GameChild : IDisposable
 
     public int ExitCode => _child.ExitCode;
 
+    /// <summary>The balance the child reported after its purchase (null until it bought).</summary>
+    public int? Bought { get; private set; }
+
     public static GameChild Start(string dataDir, int seed) =>
         new(ChildProcess.Start(ChildProcess.DllFromMetadata("GameChildDll"), dataDir, seed.ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>A child that buys background 1 with stones 0.3 s into the main scene and then idles.</summary>
+    public static GameChild StartBuyingBackground(string dataDir, int seed) =>
+        new(ChildProcess.Start(ChildProcess.DllFromMetadata("GameChildDll"), dataDir, seed.ToString(CultureInfo.InvariantCulture), "buy-background"));
+
+    /// <summary>One stored value as another tool reads it (null when absent).</summary>
+    public static object? ReadValue(string dataDir, string key)
+    {
+        var cs = new SqliteConnectionStringBuilder { DataSource = Path.Combine(dataDir, "prefs.db"), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString();
+        using var connection = new SqliteConnection(cs);
+        connection.Open();
+        using var select = connection.CreateCommand();
+        select.CommandText = "SELECT value FROM prefs WHERE key = $key";
+        select.Parameters.AddWithValue("$key", key);
+        return select.ExecuteScalar();
+    }
 
     /// <summary>Reads what the child says until <paramref name="until"/> since its launch.</summary>
     public void ReadUntil(TimeSpan until)
@@ -139,6 +158,9 @@ internal sealed class GameChild : IDisposable
                 break;
             case "start":
                 Restored = n;
+                break;
+            case "bought":
+                Bought = n;
                 break;
             case "saved":
                 SavedLines++;

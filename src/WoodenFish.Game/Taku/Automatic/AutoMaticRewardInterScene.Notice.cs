@@ -72,7 +72,8 @@ public sealed partial class AutoMaticRewardInterScene
             var request = new PushPlusRequest(push.Token, NoticeTitle, content, "webhook", push.Webhook);
             var json = AdJson.Write(request);
             var body = Encoding.UTF8.GetBytes(json);
-            Log.Diagnostic("发送的JSON数据: " + Mask(push, json));
+            // Logged from its other fields: the token never enters a log line, in any encoding.
+            Log.Diagnostic("发送的JSON数据: " + AdJson.Write(request with { token = SecretMasker.Mask }));
 
             var send = http.PostJsonAsync(url, body, cancel.Token);
             yield return Wait.For(send);
@@ -98,12 +99,15 @@ public sealed partial class AutoMaticRewardInterScene
         }
     }
 
-    /// <summary>The text with the token (and every other registered secret) masked.</summary>
+    /// <summary>The text with the token, in each of its encodings (and every other registered secret), masked.</summary>
     private string Mask(PushSettings push, string text)
     {
         if (push.Token.Length > 0)
         {
-            text = text.Replace(push.Token, SecretMasker.Mask, StringComparison.Ordinal);
+            foreach (var form in SecretMasker.Encodings(push.Token).Where(f => f.Length > 0).OrderByDescending(f => f.Length))
+            {
+                text = text.Replace(form, SecretMasker.Mask, StringComparison.Ordinal);
+            }
         }
 
         return World.Services.TryGet<SecretMasker>()?.Apply(text) ?? text;

@@ -45,6 +45,7 @@ public sealed partial class LocalAccountService : IAccountService, IDisposable
     private bool _initialised;
     private bool _logging;
     private bool _disposed;
+    private bool _avatarWarned;
 
     /// <param name="world">Where the screens are drawn and the answers delivered.</param>
     /// <param name="dataDirectory">The game's data directory; the service's files go beside the store.</param>
@@ -244,7 +245,7 @@ public sealed partial class LocalAccountService : IAccountService, IDisposable
         {
             _analytics.Append(DateTime.UtcNow, name, _current?.OpenId, propertiesJson);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _world.Log.Warning($"Accounts: analytics event {name} not written: {e.Message}");
         }
@@ -351,7 +352,7 @@ public sealed partial class LocalAccountService : IAccountService, IDisposable
             const int size = 256;
             File.WriteAllBytes(path, PngEncoder.Encode(size, size, AvatarPainter.Paint(_current.OpenId, size)));
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             var error = new AccountError(0, e.Message);
             After(() => share.OnFailure(error));
@@ -404,13 +405,42 @@ public sealed partial class LocalAccountService : IAccountService, IDisposable
     }
 
     /// <summary>Paints the account's seal (from its name) into avatars/ and returns its file: address.</summary>
+    /// <remarks>
+    /// A seal that cannot be written (a full disk, "avatars" a file) leaves the account without a
+    /// picture address: the game shows its placeholder and the leaderboard paints the seal itself.
+    /// </remarks>
     private string WriteAvatar(string openId, string name)
     {
         var folder = Path.Combine(_directory, AvatarFolder);
-        Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, openId + ".png");
-        File.WriteAllBytes(path, PngEncoder.Encode(AvatarPainter.DefaultSize, AvatarPainter.DefaultSize, AvatarPainter.Paint(name)));
-        return new Uri(path).AbsoluteUri;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            File.WriteAllBytes(path, PngEncoder.Encode(AvatarPainter.DefaultSize, AvatarPainter.DefaultSize, AvatarPainter.Paint(name)));
+            return new Uri(path).AbsoluteUri;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(path);
+            if (!_avatarWarned)
+            {
+                _avatarWarned = true;
+                _world.Log.Warning($"Accounts: avatar pictures cannot be written to {folder} ({e.Message}); accounts go without one");
+            }
+
+            return string.Empty;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path); // a half-written picture would not decode
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     private Texture Face(string openId)
@@ -478,16 +508,33 @@ public sealed partial class LocalAccountService : IAccountService, IDisposable
         {
             // A damaged file is kept for inspection; the service starts afresh (nobody signed in).
             var aside = path + ".broken-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-            foreach (var suffix in new[] { string.Empty, "-wal", "-shm" })
+            var moved = false;
+            try
             {
-                if (File.Exists(path + suffix))
+                foreach (var suffix in new[] { string.Empty, "-wal", "-shm" })
                 {
-                    File.Move(path + suffix, aside + suffix);
+                    if (File.Exists(path + suffix))
+                    {
+                        File.Move(path + suffix, aside + suffix);
+                        moved |= suffix.Length == 0;
+                    }
+                }
+
+                if (moved)
+                {
+                    _world.Log.Error($"Accounts: {path} could not be read ({e.Message}); moved to {aside}, starting with no accounts.");
+                    return AccountDatabase.Open(path);
                 }
             }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException or SqliteException)
+            {
+                _world.Log.Error($"Accounts: {path} could not be read ({e.Message}) nor replaced ({again.Message}).");
+            }
 
-            _world.Log.Error($"Accounts: {path} could not be read ({e.Message}); moved to {aside}, starting with no accounts.");
-            return AccountDatabase.Open(path);
+            // Nothing there to move (a folder of that name, say) or no fresh file possible: the
+            // accounts of this run live in memory, and the folder or file is left as it is.
+            _world.Log.Error($"Accounts: {path} cannot be opened ({e.Message}); it is left as it is and this run keeps its accounts in memory.");
+            return AccountDatabase.Open(":memory:");
         }
     }
 

@@ -1,0 +1,60 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using WoodenFish.Tests.Platform;
+using Xunit.Abstractions;
+
+namespace WoodenFish.Tests.Reliability;
+
+/// <summary>
+/// A background bought with stones, the game killed with SIGKILL at seeded moments around the
+/// purchase: each time the store holds both the payment and the background, or neither.
+/// </summary>
+public class PurchaseKillTests(ITestOutputHelper output)
+{
+    private const double Start = 20000;
+    private const double After = Start - 12888;
+
+    [Fact]
+    public void Killed_at_20_moments_around_a_background_purchase_the_store_keeps_both_stones_and_lock_or_neither()
+    {
+        var moments = new Random(20261224);
+        int before = 0, after = 0;
+        for (var kill = 1; kill <= KillTests.Kills; kill++)
+        {
+            using var dir = new TempDirectory();
+            using (var seed = new SqliteConnection($"Data Source={dir.File("prefs.db")};Pooling=False"))
+            {
+                seed.Open();
+                using var create = seed.CreateCommand();
+                create.CommandText =
+                    "CREATE TABLE prefs(key TEXT PRIMARY KEY, kind TEXT NOT NULL CHECK (kind IN ('int','float','string')), value);" +
+                    "INSERT INTO prefs VALUES ('AvailableAssets', 'float', 20000.0), ('PerPanul_0', 'int', 1);";
+                create.ExecuteNonQuery();
+            }
+
+            // The purchase comes 0.3 s into the main scene; the kill from 0 to 0.8 s in.
+            var wait = TimeSpan.FromMilliseconds(moments.Next(0, 800));
+            using (var child = GameChild.StartBuyingBackground(dir.Path, kill))
+            {
+                while (child.Restored is null && !child.HasExited)
+                {
+                    child.ReadFor(TimeSpan.FromMilliseconds(5));
+                }
+
+                child.ReadFor(wait);
+                Assert.False(child.HasExited, $"run {kill} ended by itself:\n{child.Stderr}");
+                child.Kill();
+            }
+
+            var stones = Convert.ToDouble(GameChild.ReadValue(dir.Path, "AvailableAssets"), CultureInfo.InvariantCulture);
+            var owned = GameChild.ReadValue(dir.Path, "PerPanul_1") is { } flag ? Convert.ToInt64(flag, CultureInfo.InvariantCulture) : 0;
+            Assert.True(
+                (stones == Start && owned == 0) || (stones == After && owned == 1),
+                $"kill {kill} after {wait.TotalMilliseconds} ms: {stones} stones with PerPanul_1 = {owned}");
+            (before, after) = owned == 1 ? (before, after + 1) : (before + 1, after);
+        }
+
+        Assert.True(before > 0 && after > 0, $"the kills all fell on one side of the purchase ({before} before, {after} after)");
+        output.WriteLine($"{KillTests.Kills} kills: {before} before the purchase (20000 stones, locked), {after} after it (7112 stones, owned); never one without the other");
+    }
+}
