@@ -195,6 +195,36 @@ public static class AccountCodes
     /// <summary>No network: the login page could not be reached.</summary>
     public const int NetworkUnavailable = 100002;
 
+    /// <summary>The service did not answer in time.</summary>
+    public const int TimedOut = 100003;
+
+    /// <summary>The service refused the score: more merit than the game can earn in the time since the last one.</summary>
+    public const int ScoreImplausible = 500103;
+
+    /// <summary>The score is outside what the service can hold.</summary>
+    public const int ScoreOutOfRange = 500104;
+
+    /// <summary>Too many requests in a short time; later ones will do.</summary>
+    public const int RateLimited = 500105;
+
+    /// <summary>The nickname was refused (empty, too long, or with control or direction characters).</summary>
+    public const int InvalidNickname = 500106;
+
+    /// <summary>No account has that friend code.</summary>
+    public const int FriendNotFound = 500201;
+
+    /// <summary>The player's own friend code.</summary>
+    public const int CannotBefriendSelf = 500202;
+
+    /// <summary>Already a friend.</summary>
+    public const int AlreadyFriends = 500203;
+
+    /// <summary>The service failed on its side (it answered 5xx).</summary>
+    public const int ServiceError = 500500;
+
+    /// <summary>The service's reply could not be read.</summary>
+    public const int MalformedReply = 500501;
+
     /// <summary>The player's friends only.</summary>
     public const string Friends = "friends";
 

@@ -1,6 +1,9 @@
 using System.Buffers;
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
 
 namespace WoodenFish.Platform.Web;
 
@@ -41,7 +44,9 @@ public sealed record HttpOptions
 /// The work runs on the thread pool; the caller's thread only starts it. Awaiting the returned
 /// task resumes on the caller's context (the engine's main thread), as an await always does.
 /// Cancelling the caller's token throws <see cref="OperationCanceledException"/>, as usual.
-/// HTTPS certificates are checked as the OS checks them.
+/// HTTPS certificates are checked as the OS checks them, except for a host whose certificate
+/// authority is pinned (<see cref="PinAuthority"/>): its chain must end at that authority alone.
+/// Validation is never switched off.
 /// </remarks>
 public sealed class HttpService : IDisposable
 {
@@ -54,6 +59,7 @@ public sealed class HttpService : IDisposable
     private readonly HttpOptions _options;
     private readonly string? _problem;
     private readonly string? _fileRoot;
+    private readonly ConcurrentDictionary<string, X509Certificate2Collection> _pinned = new(StringComparer.OrdinalIgnoreCase);
 
     /// <param name="options">The limits; unusable ones (see <see cref="HttpOptions.Problem"/>) make every request fail with the reason.</param>
     /// <param name="fileRoot">The one folder file: addresses may name (with what is under it); none: file: is refused.</param>
@@ -69,6 +75,7 @@ public sealed class HttpService : IDisposable
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
             AllowAutoRedirect = false,
         };
+        handler.SslOptions.RemoteCertificateValidationCallback = ValidateCertificate;
         // Our own timer covers the body too; the client's would stop at the headers.
         _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
@@ -91,7 +98,111 @@ public sealed class HttpService : IDisposable
         return Task.Run(() => PostCoreAsync(url, utf8Json, cancellationToken), cancellationToken);
     }
 
+    /// <summary>
+    /// Sends a request to an http or https URL: any method, an optional UTF-8 JSON body and an
+    /// optional bearer credential (sent as <c>Authorization: Bearer</c>, never logged). Success
+    /// means a reply with a status below 400; the reply's body is there either way.
+    /// </summary>
+    public Task<HttpResult> SendJsonAsync(HttpMethod method, string url, ReadOnlyMemory<byte>? utf8Json = null, string? bearerToken = null, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        ArgumentNullException.ThrowIfNull(url);
+        return Task.Run(() => SendJsonCoreAsync(method, url, utf8Json, bearerToken, cancellationToken), cancellationToken);
+    }
+
+    /// <summary>
+    /// From now on a TLS connection to <paramref name="host"/> is trusted only when its chain ends
+    /// at one of <paramref name="roots"/> (a self-hosted service's own authority), and its name
+    /// still has to match. Other hosts keep the OS's trust.
+    /// </summary>
+    public void PinAuthority(string host, X509Certificate2Collection roots)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(host);
+        if (roots is null || roots.Count == 0)
+        {
+            throw new ArgumentException("At least one certificate authority is needed.", nameof(roots));
+        }
+
+        _pinned[host] = roots;
+    }
+
     public void Dispose() => _client.Dispose();
+
+    private bool ValidateCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    {
+        var host = sender is SslStream ssl ? ssl.TargetHostName : string.Empty;
+        if (!_pinned.TryGetValue(host, out var roots))
+        {
+            return errors == SslPolicyErrors.None;
+        }
+
+        // A pinned host: the name must match and the chain must end at the pinned authority.
+        if (certificate is null || (errors & (SslPolicyErrors.RemoteCertificateNameMismatch | SslPolicyErrors.RemoteCertificateNotAvailable)) != 0)
+        {
+            return false;
+        }
+
+        using var own = new X509Chain();
+        own.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        own.ChainPolicy.CustomTrustStore.AddRange(roots);
+        // A private authority publishes no revocation lists.
+        own.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
+        if (chain is not null)
+        {
+            foreach (var element in chain.ChainElements)
+            {
+                own.ChainPolicy.ExtraStore.Add(element.Certificate);
+            }
+        }
+
+        if (certificate is X509Certificate2 leaf)
+        {
+            return own.Build(leaf);
+        }
+
+        using var copy = new X509Certificate2(certificate);
+        return own.Build(copy);
+    }
+
+    private async Task<HttpResult> SendJsonCoreAsync(HttpMethod method, string url, ReadOnlyMemory<byte>? body, string? bearerToken, CancellationToken cancellationToken)
+    {
+        if (_problem is not null)
+        {
+            return HttpResult.Connection(_problem);
+        }
+
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        {
+            return HttpResult.Connection("not an absolute URL");
+        }
+
+        if (!IsHttp(uri))
+        {
+            return HttpResult.Connection($"unsupported URL scheme '{uri.Scheme}'");
+        }
+
+        using var request = new HttpRequestMessage(method, uri);
+        request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("application/json"));
+        if (!string.IsNullOrEmpty(bearerToken))
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearerToken);
+        }
+
+        if (body is { } json)
+        {
+            request.Content = new ReadOnlyMemoryContent(json);
+            request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        }
+
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        deadline.CancelAfter(_options.Timeout);
+        var (result, location) = await SendAsync(request, deadline.Token, cancellationToken).ConfigureAwait(false);
+
+        // A bearer is a credential: it goes to the address it was meant for, or nowhere.
+        return location is null
+            ? result
+            : new HttpResult(HttpOutcome.ProtocolError, result.StatusCode, $"HTTP {result.StatusCode} redirect not followed: the request carries a credential", result.Body);
+    }
 
     private async Task<HttpResult> GetCoreAsync(string url, CancellationToken cancellationToken)
     {
@@ -209,7 +320,7 @@ public sealed class HttpService : IDisposable
         }
         catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
         {
-            return (HttpResult.Connection($"timed out after {_options.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s"), null);
+            return (HttpResult.Timeout($"timed out after {_options.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s"), null);
         }
         catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException)
         {
@@ -251,7 +362,7 @@ public sealed class HttpService : IDisposable
         {
             deadline.Cancel();
             _ = read.ContinueWith(t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
-            return HttpResult.Connection($"timed out after {_options.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
+            return HttpResult.Timeout($"timed out after {_options.Timeout.TotalSeconds.ToString(CultureInfo.InvariantCulture)} s");
         }
     }
 

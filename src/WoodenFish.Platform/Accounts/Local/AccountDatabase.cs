@@ -104,6 +104,11 @@ internal sealed class AccountDatabase : IDisposable
             QueryAccounts("SELECT id, open_id, name, avatar, kind, friend FROM accounts WHERE kind = 'player' ORDER BY created DESC LIMIT 1").FirstOrDefault();
     }
 
+    public List<AccountRow> AllAccounts() =>
+        QueryAccounts("SELECT id, open_id, name, avatar, kind, friend FROM accounts ORDER BY id");
+
+    public void SetFriend(long accountId) => NonQuery("UPDATE accounts SET friend = 1 WHERE id = $id", ("$id", accountId));
+
     public int CountAccounts() => Convert.ToInt32(Scalar("SELECT COUNT(*) FROM accounts"), CultureInfo.InvariantCulture);
 
     public AccountRow? SessionAccount() =>

@@ -142,27 +142,70 @@ public sealed class LoginSheet : Behaviour
     }
 }
 
-/// <summary>The leaderboard screen: the top entries of a collection, the player's own line, share and close.</summary>
+/// <summary>Which page of a leaderboard the screen shows.</summary>
+public enum BoardView
+{
+    /// <summary>The player and the player's friends.</summary>
+    Friends,
+
+    /// <summary>Everyone, best first, a page at a time.</summary>
+    Public,
+
+    /// <summary>Everyone, the page around the player's own rank ("我的位置").</summary>
+    AroundMe,
+}
+
+/// <summary>What a leaderboard screen shows: a page of lines, or a note while it loads or when it failed.</summary>
+internal sealed record BoardPage(string Title, BoardView View, IReadOnlyList<LeaderboardLine> Lines, string Mine, string? MyOpenId)
+{
+    /// <summary>Shown instead of the lines ("加载中……", a failure), or null.</summary>
+    public string? Note { get; init; }
+
+    public bool HasPrevious { get; init; }
+
+    public bool HasNext { get; init; }
+}
+
+/// <summary>What the screen's buttons do; the service that showed it answers them.</summary>
+internal sealed record BoardActions(Action<BoardView> SwitchTo, Action Share, Action Previous, Action Next, Func<string, Texture?> AvatarOf);
+
+/// <summary>
+/// The leaderboard screen: friends, everyone (a page at a time) and the page around the player
+/// ("我的位置"), the player's own row marked, the player's own line, share and close.
+/// </summary>
 public sealed class LeaderboardScreen : Behaviour
 {
     public const string RootName = "AccountLeaderboard";
+    public const int RowsPerPage = 10;
 
+    private readonly Dictionary<string, List<RawImage>> _faces = new(StringComparer.Ordinal);
     private SceneObject _rows = null!;
     private Text _title = null!;
     private Text _mine = null!;
     private Button _friends = null!;
     private Button _public = null!;
-    private Action<bool>? _switch;
-    private Action? _share;
+    private Button _around = null!;
+    private Button _previous = null!;
+    private Button _next = null!;
+    private BoardActions? _actions;
 
     public string Title => _title.Content;
 
     public string MyLine => _mine.Content;
 
-    public bool FriendsOnly { get; private set; }
+    public BoardView View { get; private set; }
 
-    /// <summary>The shown entries as "rank name score".</summary>
+    public bool FriendsOnly => View == BoardView.Friends;
+
+    /// <summary>The shown entries as "rank name score"; the player's own with " *" after it.</summary>
     public IReadOnlyList<string> Lines { get; private set; } = [];
+
+    /// <summary>The note shown instead of entries (loading, a failure), or empty.</summary>
+    public string Note { get; private set; } = string.Empty;
+
+    public bool CanGoBack => _previous.GameObject.ActiveSelf;
+
+    public bool CanGoOn => _next.GameObject.ActiveSelf;
 
     public bool IsShown => GameObject.ActiveSelf;
 
@@ -179,11 +222,14 @@ public sealed class LeaderboardScreen : Behaviour
         OverlayKit.Text(card, "Brand", "星游排行榜", 32, OverlayKit.TextMuted).GameObject.At(0, 690, 600, 50);
 
         screen._friends = OverlayKit.Button(card, "Friends", "好友", "ui/button_gold", OverlayKit.TextDark, 42);
-        screen._friends.GameObject.At(-170, 600, 300, 100);
+        screen._friends.GameObject.At(-300, 600, 280, 100);
         screen._friends.OnClickEvent.AddListener(screen.ShowFriends);
         screen._public = OverlayKit.Button(card, "Public", "全服", "ui/button_ink", OverlayKit.TextLight, 42);
-        screen._public.GameObject.At(170, 600, 300, 100);
+        screen._public.GameObject.At(0, 600, 280, 100);
         screen._public.OnClickEvent.AddListener(screen.ShowPublic);
+        screen._around = OverlayKit.Button(card, "AroundMe", "我的位置", "ui/button_ink", OverlayKit.TextLight, 42);
+        screen._around.GameObject.At(300, 600, 280, 100);
+        screen._around.OnClickEvent.AddListener(screen.ShowAroundMe);
 
         OverlayKit.Text(card, "HeadRank", "排名", 32, OverlayKit.TextMuted).GameObject.At(-360, 515, 140, 50);
         OverlayKit.Text(card, "HeadName", "道友", 32, OverlayKit.TextMuted, TextAlign.MiddleLeft).GameObject.At(-26, 515, 300, 50);
@@ -193,40 +239,50 @@ public sealed class LeaderboardScreen : Behaviour
         screen._mine = OverlayKit.Text(card, "Mine", string.Empty, 38, OverlayKit.Cinnabar);
         screen._mine.GameObject.At(0, -560, 860, 70);
 
-        var share = OverlayKit.Button(card, "Share", "分享", "ui/button_jade", OverlayKit.TextLight, 42);
-        share.GameObject.At(-200, -690, 320, 110);
+        var share = OverlayKit.Button(card, "Share", "分享", "ui/button_jade", OverlayKit.TextLight, 40);
+        share.GameObject.At(-348, -690, 210, 110);
         share.OnClickEvent.AddListener(screen.Share);
-        var close = OverlayKit.Button(card, "Close", "关闭", "ui/button_gold", OverlayKit.TextDark, 42);
-        close.GameObject.At(200, -690, 320, 110);
+        screen._previous = OverlayKit.Button(card, "Previous", "上一页", "ui/button_ink", OverlayKit.TextLight, 38);
+        screen._previous.GameObject.At(-116, -690, 210, 110);
+        screen._previous.OnClickEvent.AddListener(screen.PreviousPage);
+        screen._next = OverlayKit.Button(card, "Next", "下一页", "ui/button_ink", OverlayKit.TextLight, 38);
+        screen._next.GameObject.At(116, -690, 210, 110);
+        screen._next.OnClickEvent.AddListener(screen.NextPage);
+        var close = OverlayKit.Button(card, "Close", "关闭", "ui/button_gold", OverlayKit.TextDark, 40);
+        close.GameObject.At(348, -690, 210, 110);
         close.OnClickEvent.AddListener(screen.Close);
 
         root.SetActive(false);
         return screen;
     }
 
-    internal void Show(string title, bool friendsOnly, IReadOnlyList<LeaderboardLine> lines, string mine, string? myOpenId, Func<string, Texture> avatarOf, Action<bool> switchTo, Action share)
+    internal void Show(BoardPage page, BoardActions actions)
     {
-        _switch = switchTo;
-        _share = share;
-        FriendsOnly = friendsOnly;
-        _title.Content = title;
-        _mine.Content = mine;
-        Style(_friends, friendsOnly);
-        Style(_public, !friendsOnly);
+        _actions = actions;
+        View = page.View;
+        _title.Content = page.Title;
+        _mine.Content = page.Mine;
+        Style(_friends, page.View == BoardView.Friends);
+        Style(_public, page.View == BoardView.Public);
+        Style(_around, page.View == BoardView.AroundMe);
+        _previous.GameObject.SetActive(page.HasPrevious);
+        _next.GameObject.SetActive(page.HasNext);
 
         foreach (var old in _rows.Children.ToArray())
         {
             World.Destroy(old);
         }
 
+        _faces.Clear();
         var shown = new List<string>();
         const float rowHeight = 96;
-        for (var i = 0; i < lines.Count; i++)
+        var lines = page.Note is null ? page.Lines : [];
+        for (var i = 0; i < lines.Count && i < RowsPerPage; i++)
         {
             var line = lines[i];
-            // The player's own line stands out in a warm tint.
-            var own = line.OpenId == myOpenId;
-            var row = OverlayKit.Image(_rows, "Row" + i, "ui/row", own ? new Color(1f, 0.9f, 0.7f, 1f) : null).GameObject;
+            // The player's own line stands out in a warm tint, with a seal saying so.
+            var own = page.MyOpenId is not null && line.OpenId == page.MyOpenId;
+            var row = OverlayKit.Image(_rows, "Row" + i, "ui/row", own ? new Color(1f, 0.86f, 0.62f, 1f) : null).GameObject;
             row.At(0, 480 - (rowHeight / 2) - (i * (rowHeight + 4)), 880, rowHeight);
             var rankColour = line.Rank switch
             {
@@ -238,31 +294,62 @@ public sealed class LeaderboardScreen : Behaviour
             OverlayKit.Text(row, "Rank", rank, 42, rankColour).GameObject.At(-360, 0, 120, 80);
             var face = OverlayKit.Picture(row, "Avatar");
             face.GameObject.At(-240, 0, 76, 76);
-            face.Texture = avatarOf(line.OpenId);
+            face.Texture = actions.AvatarOf(line.OpenId);
+            if (!_faces.TryGetValue(line.OpenId, out var slots))
+            {
+                _faces[line.OpenId] = slots = new List<RawImage>();
+            }
+
+            slots.Add(face);
             OverlayKit.Text(row, "Name", line.Name, 38, OverlayKit.TextDark, TextAlign.MiddleLeft).GameObject.At(-6, 0, 340, 80);
+            if (own)
+            {
+                var seal = OverlayKit.Image(row, "Me", "ui/button_ink", OverlayKit.Cinnabar).GameObject.At(140, 0, 64, 56);
+                OverlayKit.Text(seal, "Text", "我", 32, OverlayKit.TextLight).GameObject.Fill();
+            }
+
             OverlayKit.Text(row, "Score", Number(line.Score), 40, OverlayKit.TextDark, TextAlign.MiddleRight).GameObject.At(300, 0, 200, 80);
-            shown.Add($"{rank} {line.Name} {Number(line.Score)}");
+            shown.Add($"{rank} {line.Name} {Number(line.Score)}" + (own ? " *" : string.Empty));
         }
 
-        if (lines.Count == 0)
+        Note = page.Note ?? (lines.Count == 0 ? "暂无成绩" : string.Empty);
+        if (Note.Length > 0)
         {
-            OverlayKit.Text(_rows, "Empty", "暂无成绩", 40, OverlayKit.TextMuted).GameObject.At(0, 0, 600, 80);
+            OverlayKit.Text(_rows, "Empty", Note, 40, OverlayKit.TextMuted).GameObject.At(0, 0, 800, 160);
         }
 
         Lines = shown;
         GameObject.SetActive(true);
     }
 
-    public void ShowFriends() => _switch?.Invoke(true);
+    /// <summary>A picture that arrived after the rows were drawn.</summary>
+    internal void SetAvatar(string openId, Texture texture)
+    {
+        if (_faces.TryGetValue(openId, out var slots))
+        {
+            foreach (var face in slots.Where(f => !f.IsDestroyed))
+            {
+                face.Texture = texture;
+            }
+        }
+    }
 
-    public void ShowPublic() => _switch?.Invoke(false);
+    public void ShowFriends() => _actions?.SwitchTo(BoardView.Friends);
 
-    public void Share() => _share?.Invoke();
+    public void ShowPublic() => _actions?.SwitchTo(BoardView.Public);
+
+    public void ShowAroundMe() => _actions?.SwitchTo(BoardView.AroundMe);
+
+    public void PreviousPage() => _actions?.Previous();
+
+    public void NextPage() => _actions?.Next();
+
+    public void Share() => _actions?.Share();
 
     public void Close()
     {
-        _switch = null;
-        _share = null;
+        _actions = null;
+        _faces.Clear();
         GameObject.SetActive(false);
     }
 

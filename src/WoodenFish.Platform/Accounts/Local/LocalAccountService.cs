@@ -24,7 +24,7 @@ public sealed record LeaderboardInfo(string Id, string Title, long RivalTop);
 /// when it is higher, so merit lost to a failed tribulation or a data reset never lowers a
 /// standing that was earned.
 /// </remarks>
-public sealed partial class LocalAccountService : IAccountService, IDisposable
+public sealed partial class LocalAccountService : IAccountService, IAccountFriends, IDisposable
 {
     public const string AvatarFolder = "avatars";
     public const string ShareFolder = "shares";
@@ -230,12 +230,61 @@ public sealed partial class LocalAccountService : IAccountService, IDisposable
             return;
         }
 
-        ShowBoard(leaderboardId, friendsOnly);
+        ShowBoard(leaderboardId, friendsOnly ? BoardView.Friends : BoardView.Public);
     }
 
     /// <summary>The best entries of a collection, best first (what the leaderboard screen lists).</summary>
     public IReadOnlyList<LeaderboardLine> Top(string leaderboardId, string collection, int count) =>
         _db.Top(leaderboardId, FriendsOnly(collection), count);
+
+    // ------------------------------------------------------------------ friends
+
+    public Task<string> GetFriendCode()
+    {
+        var tcs = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (Refusal([]) is { } refused)
+        {
+            Fail(tcs, refused);
+            return tcs.Task;
+        }
+
+        Answer(tcs, FriendCode.Group(FriendCode.FromId(_current!.OpenId)));
+        return tcs.Task;
+    }
+
+    /// <summary>Befriends one of this device's accounts by its code.</summary>
+    public Task<string> AddFriend(string friendCode)
+    {
+        var tcs = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (Refusal([]) is { } refused)
+        {
+            Fail(tcs, refused);
+            return tcs.Task;
+        }
+
+        var code = FriendCode.Normalize(friendCode);
+        var target = code is null ? null : _db.AllAccounts().FirstOrDefault(a => FriendCode.FromId(a.OpenId) == code);
+        if (target is null)
+        {
+            Fail(tcs, new LeaderboardException(AccountCodes.FriendNotFound, "no account has that friend code"));
+        }
+        else if (target.OpenId == _current!.OpenId)
+        {
+            Fail(tcs, new LeaderboardException(AccountCodes.CannotBefriendSelf, "that is the player's own code"));
+        }
+        else if (target.IsPlayer || target.IsFriend)
+        {
+            Fail(tcs, new LeaderboardException(AccountCodes.AlreadyFriends, "already friends"));
+        }
+        else
+        {
+            _db.SetFriend(target.Id);
+            Trace($"befriended {target.Name}");
+            Answer(tcs, target.Name);
+        }
+
+        return tcs.Task;
+    }
 
     // ------------------------------------------------------------------ analytics
 
@@ -313,18 +362,53 @@ public sealed partial class LocalAccountService : IAccountService, IDisposable
         _ => "Leaderboard service error",
     };
 
-    private void ShowBoard(string leaderboardId, bool friendsOnly)
+    private void ShowBoard(string leaderboardId, BoardView view, int page = 0)
     {
-        var lines = _db.Top(leaderboardId, friendsOnly, Math.Max(1, _settings.TopEntries));
-        var title = _boards[leaderboardId].Title + (friendsOnly ? " · 好友" : " · 全服");
+        var friendsOnly = view == BoardView.Friends;
+        var per = Math.Clamp(_settings.TopEntries, 1, LeaderboardScreen.RowsPerPage);
+        // This device's boards hold a handful of accounts: the whole list is cheap.
+        var all = _db.Top(leaderboardId, friendsOnly, int.MaxValue);
+        var myOpenId = _current?.OpenId;
         var mine = "尚未上榜";
         if (_current is not null && _db.FindByOpenId(_current.OpenId) is { } me && _db.Entry(leaderboardId, me.Id, friendsOnly) is { } e)
         {
             mine = string.Create(CultureInfo.InvariantCulture, $"我的排名：第{e.Rank}名　成绩：{e.Score}");
         }
 
-        Overlay.Board.Show(title, friendsOnly, lines, mine, _current?.OpenId, Face, switchTo => ShowBoard(leaderboardId, switchTo), () => Share(leaderboardId));
-        Trace($"leaderboard {leaderboardId} shown ({(friendsOnly ? "friends" : "public")})");
+        string? note = null;
+        int offset;
+        if (view == BoardView.AroundMe)
+        {
+            var at = all.FindIndex(l => l.OpenId == myOpenId);
+            note = at < 0 ? "尚未上榜，上传成绩后再来看看" : null;
+            offset = Math.Max(0, Math.Min(at - (per / 2), all.Count - per));
+            page = 0;
+        }
+        else
+        {
+            page = Math.Max(0, Math.Min(page, (all.Count - 1) / per));
+            offset = page * per;
+        }
+
+        var title = _boards[leaderboardId].Title + view switch
+        {
+            BoardView.Friends => " · 好友",
+            BoardView.AroundMe => " · 我的位置",
+            _ => " · 全服",
+        };
+        var shown = new BoardPage(title, view, all.Skip(offset).Take(per).ToList(), mine, myOpenId)
+        {
+            Note = note,
+            HasPrevious = view != BoardView.AroundMe && page > 0,
+            HasNext = view != BoardView.AroundMe && offset + per < all.Count,
+        };
+        Overlay.Board.Show(shown, new BoardActions(
+            switchTo => ShowBoard(leaderboardId, switchTo),
+            () => Share(leaderboardId),
+            () => ShowBoard(leaderboardId, view, page - 1),
+            () => ShowBoard(leaderboardId, view, page + 1),
+            Face));
+        Trace($"leaderboard {leaderboardId} shown ({view})");
     }
 
     /// <summary>Shares the player's seal as a picture file and tells the game where it is.</summary>
@@ -443,7 +527,7 @@ public sealed partial class LocalAccountService : IAccountService, IDisposable
         }
     }
 
-    private Texture Face(string openId)
+    private Texture? Face(string openId)
     {
         if (!_faces.TryGetValue(openId, out var texture))
         {
