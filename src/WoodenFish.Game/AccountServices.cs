@@ -2,6 +2,7 @@ using Microsoft.Extensions.Configuration;
 using WoodenFish.Engine;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Accounts.Local;
+using WoodenFish.Platform.Accounts.Remote;
 using WoodenFish.Platform.Analytics;
 using WoodenFish.Platform.Settings;
 using WoodenFish.Platform.Storage;
@@ -10,15 +11,17 @@ using WoodenFish.Platform.Web;
 namespace WoodenFish.Game;
 
 /// <summary>
-/// The local account service (settings "TapTap" and "Accounts"), registered as the account
-/// service and as the analytics sink; the avatar download's HTTP service if the host has none.
+/// The account service (settings "TapTap" and "Accounts"), registered as the account service,
+/// the friends service and the analytics sink: the online service when "Accounts:Server" is set,
+/// else the local stand-in. The avatar download's HTTP service if the host has none.
 /// </summary>
 internal static class AccountServices
 {
-    public static LocalAccountService Install(World world, IConfiguration configuration, string dataDirectory, SecretMasker masker)
+    public static IAccountService Install(World world, IConfiguration configuration, string dataDirectory, SecretMasker masker)
     {
         var tap = configuration.GetSettings<TapTapSettings>(TapTapSettings.Section, masker);
         var local = configuration.GetSettings<LocalAccountSettings>(LocalAccountSettings.Section, masker);
+        var server = configuration.GetSettings<AccountServerSettings>(AccountServerSettings.Section, masker);
         world.Services.Set(tap);
 
         LeaderboardInfo[] boards =
@@ -26,15 +29,24 @@ internal static class AccountServices
             new(tap.LeaderboardIdXF, "功德榜", 60000),
             new(tap.LeaderboardIdLS, "灵石榜", 3000),
         ];
-        var accounts = new LocalAccountService(world, dataDirectory, local, boards, masker);
-        world.Services.Set<IAccountService>(accounts);
-        world.Services.Set<IAnalytics>(accounts);
-
         if (world.Services.TryGet<HttpService>() is null)
         {
             world.Services.Set(new HttpService(configuration.GetSection("Http").Get<HttpOptions>() ?? new HttpOptions(), DataDirectory.AvatarsPath(dataDirectory)));
         }
 
+        if (!string.IsNullOrWhiteSpace(server.Server))
+        {
+            var remote = new RemoteAccountService(world, dataDirectory, server, world.Services.Get<HttpService>(), boards, masker);
+            world.Services.Set<IAccountService>(remote);
+            world.Services.Set<IAccountFriends>(remote);
+            world.Services.Set<IAnalytics>(remote);
+            return remote;
+        }
+
+        var accounts = new LocalAccountService(world, dataDirectory, local, boards, masker);
+        world.Services.Set<IAccountService>(accounts);
+        world.Services.Set<IAccountFriends>(accounts);
+        world.Services.Set<IAnalytics>(accounts);
         return accounts;
     }
 }

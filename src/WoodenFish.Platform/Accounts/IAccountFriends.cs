@@ -1,3 +1,5 @@
+using WoodenFish.Contracts;
+
 namespace WoodenFish.Platform.Accounts;
 
 /// <summary>
@@ -14,50 +16,10 @@ public interface IAccountFriends
     Task<string> AddFriend(string friendCode);
 }
 
-/// <summary>Friend codes: 8 characters of Crockford's base32 (no I, L, O or U), shown as two groups of four.</summary>
-public static class FriendCode
+/// <summary>Friend codes of this device's accounts, which have no service to issue them one.</summary>
+internal static class LocalFriendCode
 {
-    public const int Length = 8;
-    private const string Alphabet = "0123456789ABCDEFGHJKMNPQRSTVWXYZ";
-
-    /// <summary>The code as typed, made canonical (upper case, no separators, O read as 0, I and L as 1), or null when it cannot be one.</summary>
-    public static string? Normalize(string? typed)
-    {
-        if (typed is null)
-        {
-            return null;
-        }
-
-        var chars = new List<char>(Length);
-        foreach (var c in typed.Trim())
-        {
-            if (c is '-' or ' ')
-            {
-                continue;
-            }
-
-            var u = char.ToUpperInvariant(c) switch
-            {
-                'O' => '0',
-                'I' or 'L' => '1',
-                var other => other,
-            };
-            if (!Alphabet.Contains(u, StringComparison.Ordinal) || chars.Count == Length)
-            {
-                return null;
-            }
-
-            chars.Add(u);
-        }
-
-        return chars.Count == Length ? new string(chars.ToArray()) : null;
-    }
-
-    /// <summary>"ABCD-EFGH" for "ABCDEFGH"; anything else as it is.</summary>
-    public static string Group(string code) =>
-        Normalize(code) is { } c ? c[..4] + "-" + c[4..] : code;
-
-    /// <summary>A stable code made from an id (this device's accounts have no service to issue one).</summary>
+    /// <summary>A stable code of <see cref="FriendCodes.Length"/> characters made from an id.</summary>
     public static string FromId(string id)
     {
         var hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(id));
@@ -67,10 +29,10 @@ public static class FriendCode
             bits = (bits << 8) | hash[i];
         }
 
-        var chars = new char[Length];
-        for (var i = Length - 1; i >= 0; i--)
+        var chars = new char[FriendCodes.Length];
+        for (var i = chars.Length - 1; i >= 0; i--)
         {
-            chars[i] = Alphabet[(int)(bits & 31)];
+            chars[i] = FriendCodes.Alphabet[(int)(bits & 31)];
             bits >>= 5;
         }
 

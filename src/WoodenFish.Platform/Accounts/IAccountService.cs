@@ -157,6 +157,9 @@ public sealed class LeaderboardException : Exception
     public LeaderboardException(int code, string message)
         : base(message) => Code = code;
 
+    public LeaderboardException(int code, string message, Exception? inner)
+        : base(message, inner) => Code = code;
+
     public int Code { get; }
 
     public AccountError Error => new(Code, Message);

@@ -33,6 +33,9 @@ public sealed class HttpResult
 
     public bool IsSuccess => Outcome == HttpOutcome.Success;
 
+    /// <summary>A connection error because no answer came within the time limit.</summary>
+    public bool TimedOut { get; private init; }
+
     /// <summary>The HTTP status; 200 for a file read; 0 when there was no reply.</summary>
     public int StatusCode { get; }
 
@@ -46,6 +49,8 @@ public sealed class HttpResult
     public string Text => Encoding.UTF8.GetString(Body);
 
     internal static HttpResult Connection(string error) => new(HttpOutcome.ConnectionError, 0, error, []);
+
+    internal static HttpResult Timeout(string error) => new(HttpOutcome.ConnectionError, 0, error, []) { TimedOut = true };
 
     internal static HttpResult TooLarge(int status, string error) => new(HttpOutcome.DataError, status, error, []);
 

@@ -250,7 +250,7 @@ public class LocalAccountServiceTests
         Assert.True(board.IsShown);
         Assert.Equal("功德榜 · 全服", board.Title);
         Assert.Equal(5, board.Lines.Count);
-        Assert.Equal("1 青云子 999999", board.Lines[0]);
+        Assert.Equal("1 青云子 999999 *", board.Lines[0]); // the player's own row is marked
         Assert.Equal("我的排名：第1名　成绩：999999", board.MyLine);
 
         f.Do(board.ShowFriends);
@@ -258,12 +258,69 @@ public class LocalAccountServiceTests
         Assert.True(board.FriendsOnly);
         Assert.Equal(3, board.Lines.Count); // the player, rivals 0 and 3
 
+        f.Do(board.ShowAroundMe);
+        Assert.Equal("功德榜 · 我的位置", board.Title);
+        Assert.Equal(BoardView.AroundMe, board.View);
+        Assert.Contains("1 青云子 999999 *", board.Lines);
+
         f.Do(board.Share);
         f.T.Frame();
         Assert.Null(failed);
         Assert.True(File.Exists(shared));
         f.Do(board.Close);
         Assert.False(board.IsShown);
+    }
+
+    [Fact]
+    public void The_leaderboard_screen_pages_through_everyone_and_centres_the_player_on_my_place()
+    {
+        using var f = new AccountFixture(new LocalAccountSettings { LatencySeconds = 0, Rivals = 24 });
+        f.SignIn("青云子");
+        f.Submit(XF, 0); // last or tied for last among 25
+        f.Do(() => f.Service.OpenLeaderboard(XF, "public"));
+        var board = f.Service.Overlay.Board;
+        Assert.Equal((10, false, true), (board.Lines.Count, board.CanGoBack, board.CanGoOn));
+
+        f.Do(board.NextPage);
+        f.Do(board.NextPage);
+        Assert.Equal((5, true, false), (board.Lines.Count, board.CanGoBack, board.CanGoOn));
+        f.Do(board.PreviousPage);
+        Assert.Equal((10, true, true), (board.Lines.Count, board.CanGoBack, board.CanGoOn));
+
+        f.Do(board.ShowAroundMe);
+        Assert.Equal(10, board.Lines.Count);
+        Assert.Single(board.Lines, l => l.EndsWith(" *", StringComparison.Ordinal));
+        Assert.False(board.CanGoBack || board.CanGoOn);
+    }
+
+    [Fact]
+    public void Friends_are_added_by_code_on_this_device()
+    {
+        using var f = new AccountFixture(new LocalAccountSettings { LatencySeconds = 0, Rivals = 3 });
+        var me = f.SignIn("青云子");
+        var mine = f.Await(f.Service.GetFriendCode);
+        Assert.Matches("^[0-9A-HJKMNP-TV-Z]{4}-[0-9A-HJKMNP-TV-Z]{4}$", mine);
+
+        // Rival 1 is not a friend (every third is); its code, typed in lower case without the dash, befriends it.
+        var rival = f.Do(() => f.Service.Top(XF, "public", 10)).Select(l => l.OpenId).Distinct().ToList();
+        var strangers = rival.Where(id => id != me.OpenId && !f.Do(() => f.Service.Top(XF, "friends", 10)).Any(l => l.OpenId == id)).ToList();
+        var stranger = strangers[0];
+        var code = WoodenFish.Platform.Accounts.LocalFriendCode.FromId(stranger);
+        var friendsBefore = f.Do(() => f.Service.Top(XF, "friends", 10)).Count;
+        Assert.NotEmpty(f.Await(() => f.Service.AddFriend(code.ToLowerInvariant())));
+        Assert.Equal(friendsBefore + 1, f.Do(() => f.Service.Top(XF, "friends", 10)).Count);
+
+        LeaderboardException Refused(string typed)
+        {
+            var task = f.Do(() => f.Service.AddFriend(typed));
+            f.T.Frame();
+            return Assert.IsType<LeaderboardException>(task.Exception!.GetBaseException());
+        }
+
+        Assert.Equal(AccountCodes.AlreadyFriends, Refused(code).Code);
+        Assert.Equal(AccountCodes.CannotBefriendSelf, Refused(mine).Code);
+        Assert.Equal(AccountCodes.FriendNotFound, Refused("ZZZZ-ZZZZ").Code);
+        Assert.Equal(AccountCodes.FriendNotFound, Refused("'; DROP TABLE accounts;--").Code);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 
 namespace WoodenFish.Tests.Platform;
@@ -14,15 +16,18 @@ internal sealed class LoopbackServer : IDisposable
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly Func<Request, Stream, CancellationToken, Task> _handler;
     private readonly CancellationTokenSource _stop = new();
+    private readonly X509Certificate2? _tls;
 
-    public LoopbackServer(Func<Request, Stream, CancellationToken, Task> handler)
+    /// <param name="tls">A certificate (with its key) to speak TLS with; null: plain HTTP.</param>
+    public LoopbackServer(Func<Request, Stream, CancellationToken, Task> handler, X509Certificate2? tls = null)
     {
         _handler = handler;
+        _tls = tls;
         _listener.Start();
         _ = AcceptLoop();
     }
 
-    public string Url => $"http://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
+    public string Url => $"{(_tls is null ? "http" : "https")}://127.0.0.1:{((IPEndPoint)_listener.LocalEndpoint).Port}/";
 
     public ConcurrentQueue<Request> Requests { get; } = new();
 
@@ -85,15 +90,22 @@ internal sealed class LoopbackServer : IDisposable
         {
             try
             {
-                var stream = client.GetStream();
+                Stream stream = client.GetStream();
+                if (_tls is not null)
+                {
+                    var ssl = new SslStream(stream);
+                    await ssl.AuthenticateAsServerAsync(_tls);
+                    stream = ssl;
+                }
+
                 var request = await Request.ReadAsync(stream, _stop.Token);
                 Requests.Enqueue(request);
                 await _handler(request, stream, _stop.Token);
                 await stream.FlushAsync(_stop.Token);
             }
-            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+            catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or System.Security.Authentication.AuthenticationException)
             {
-                // The client hung up, as clients under test do.
+                // The client hung up (or refused our certificate), as clients under test do.
             }
         }
     }

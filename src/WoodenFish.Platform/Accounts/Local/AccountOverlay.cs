@@ -156,7 +156,7 @@ public enum BoardView
 }
 
 /// <summary>What a leaderboard screen shows: a page of lines, or a note while it loads or when it failed.</summary>
-internal sealed record BoardPage(string Title, BoardView View, IReadOnlyList<LeaderboardLine> Lines, string Mine, string? MyOpenId)
+internal sealed record ScreenPage(string Title, BoardView View, IReadOnlyList<LeaderboardLine> Lines, string Mine, string? MyOpenId)
 {
     /// <summary>Shown instead of the lines ("加载中……", a failure), or null.</summary>
     public string? Note { get; init; }
@@ -256,7 +256,7 @@ public sealed class LeaderboardScreen : Behaviour
         return screen;
     }
 
-    internal void Show(BoardPage page, BoardActions actions)
+    internal void Show(ScreenPage page, BoardActions actions)
     {
         _actions = actions;
         View = page.View;

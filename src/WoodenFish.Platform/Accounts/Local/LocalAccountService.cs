@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Microsoft.Data.Sqlite;
+using WoodenFish.Contracts;
 using WoodenFish.Contracts.Avatars;
 using WoodenFish.Engine;
 using WoodenFish.Platform.Settings;
@@ -248,7 +249,7 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
             return tcs.Task;
         }
 
-        Answer(tcs, FriendCode.Group(FriendCode.FromId(_current!.OpenId)));
+        Answer(tcs, FriendCodes.Display(LocalFriendCode.FromId(_current!.OpenId)));
         return tcs.Task;
     }
 
@@ -262,8 +263,8 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
             return tcs.Task;
         }
 
-        var code = FriendCode.Normalize(friendCode);
-        var target = code is null ? null : _db.AllAccounts().FirstOrDefault(a => FriendCode.FromId(a.OpenId) == code);
+        var code = FriendCodes.Normalize(friendCode);
+        var target = code is null ? null : _db.AllAccounts().FirstOrDefault(a => LocalFriendCode.FromId(a.OpenId) == code);
         if (target is null)
         {
             Fail(tcs, new LeaderboardException(AccountCodes.FriendNotFound, "no account has that friend code"));
@@ -396,7 +397,7 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
             BoardView.AroundMe => " · 我的位置",
             _ => " · 全服",
         };
-        var shown = new BoardPage(title, view, all.Skip(offset).Take(per).ToList(), mine, myOpenId)
+        var shown = new ScreenPage(title, view, all.Skip(offset).Take(per).ToList(), mine, myOpenId)
         {
             Note = note,
             HasPrevious = view != BoardView.AroundMe && page > 0,

@@ -1,0 +1,223 @@
+using System.Globalization;
+using WoodenFish.Contracts;
+using WoodenFish.Engine;
+using WoodenFish.Platform.Accounts.Local;
+
+namespace WoodenFish.Platform.Accounts.Remote;
+
+public sealed partial class RemoteAccountService
+{
+    /// <summary>The leaderboard screen's screen: its board, the page cursors walked so far, and which request is the latest.</summary>
+    private sealed class BoardState(string leaderboardId)
+    {
+        public string LeaderboardId { get; } = leaderboardId;
+
+        /// <summary>Cursor of each public page seen: [0] is the first page (no cursor).</summary>
+        public List<string?> Cursors { get; } = [null];
+
+        public int Generation { get; set; }
+    }
+
+    /// <summary>Fills the screen with a page of the board; a newer request or a closed screen makes an older answer moot.</summary>
+    private async Task ShowBoardAsync(BoardState state, BoardView view, int page)
+    {
+        var generation = ++state.Generation;
+        var title = Title(state.LeaderboardId, view);
+        var myId = _session?.Account.Id;
+        var actions = Actions(state, view, page);
+        var screen = Overlay.Board;
+        screen.Show(new ScreenPage(title, view, [], string.Empty, myId) { Note = "加载中……" }, actions);
+
+        bool Moot() => !ReferenceEquals(_board, state) || state.Generation != generation || !screen.IsShown;
+        try
+        {
+            var (api, session) = Ready();
+            IReadOnlyList<BoardEntry> entries;
+            string? next = null;
+            BoardEntry? mine;
+            switch (view)
+            {
+                case BoardView.Friends:
+                    // The friends board is short: it comes whole and is paged here.
+                    var friends = Entries((await Guard(api.Call(HttpMethod.Get, Api.FriendsBoard(state.LeaderboardId), session.Token, ContractsJsonContext.Default.BoardEntries), session)).Entries);
+                    mine = friends.FirstOrDefault(e => e.IsMe);
+                    page = Math.Max(0, Math.Min(page, (friends.Count - 1) / _pageSize));
+                    entries = friends.Skip(page * _pageSize).Take(_pageSize).ToList();
+                    next = (page + 1) * _pageSize < friends.Count ? string.Empty : null;
+                    break;
+                case BoardView.AroundMe:
+                    // An odd count puts the player's row in the middle.
+                    var limit = _pageSize % 2 == 1 ? _pageSize : _pageSize - 1;
+                    try
+                    {
+                        entries = Entries((await Guard(api.Call(HttpMethod.Get, Api.AroundMe(state.LeaderboardId, limit), session.Token, ContractsJsonContext.Default.BoardEntries), session)).Entries);
+                    }
+                    catch (LeaderboardException e) when (e.InnerException is ServiceFailure { ServiceCode: ErrorCodes.NoEntry })
+                    {
+                        entries = [];
+                    }
+
+                    mine = entries.FirstOrDefault(e => e.IsMe);
+                    break;
+                default:
+                    var cursor = page < state.Cursors.Count ? state.Cursors[page] : null;
+                    var top = await Guard(api.Call(HttpMethod.Get, Api.Top(state.LeaderboardId, _pageSize, cursor), session.Token, ContractsJsonContext.Default.BoardPage), session);
+                    entries = Entries(top.Entries);
+                    next = top.NextCursor;
+                    mine = entries.FirstOrDefault(e => e.IsMe) ?? await MyEntryOrNull(api, session, state.LeaderboardId);
+                    if (next is not null && state.Cursors.Count == page + 1)
+                    {
+                        state.Cursors.Add(next);
+                    }
+
+                    break;
+            }
+
+            if (Moot())
+            {
+                return;
+            }
+
+            var lines = entries.Select(e => new LeaderboardLine(e.Rank, e.AccountId, e.Nickname, e.Score)).ToList();
+            foreach (var e in entries)
+            {
+                FetchAvatar(e.AccountId, SafeAvatarUrl(e.AvatarUrl, e.AccountId));
+            }
+
+            var shown = new ScreenPage(title, view, lines, MineLine(mine), myId)
+            {
+                Note = view == BoardView.AroundMe && mine is null ? "尚未上榜，上传成绩后再来看看" : null,
+                HasPrevious = view != BoardView.AroundMe && page > 0,
+                HasNext = view != BoardView.AroundMe && next is not null,
+            };
+            screen.Show(shown, Actions(state, view, page));
+            Trace($"leaderboard {state.LeaderboardId} shown ({view}, page {page + 1})");
+        }
+        catch (LeaderboardException e)
+        {
+            if (!Moot())
+            {
+                screen.Show(new ScreenPage(title, view, [], string.Empty, myId) { Note = NoteOf(e.Code) }, actions);
+            }
+
+            // The screen is the service's own: what went wrong reaches the game as a leaderboard event.
+            RaiseEvent(e.Code, e.Message);
+        }
+    }
+
+    private async Task<BoardEntry?> MyEntryOrNull(ServiceClient api, StoredSession session, string leaderboardId)
+    {
+        try
+        {
+            return await Guard(api.Call(HttpMethod.Get, Api.MyEntry(leaderboardId), session.Token, ContractsJsonContext.Default.BoardEntry), session);
+        }
+        catch (LeaderboardException e) when (e.InnerException is ServiceFailure { ServiceCode: ErrorCodes.NoEntry })
+        {
+            return null;
+        }
+    }
+
+    private BoardActions Actions(BoardState state, BoardView view, int page) => new(
+        switchTo => _ = ShowBoardAsync(state, switchTo, 0),
+        () => _ = ShareAsync(),
+        () => _ = ShowBoardAsync(state, view, Math.Max(0, page - 1)),
+        () => _ = ShowBoardAsync(state, view, page + 1),
+        id => _faces.GetValueOrDefault(id));
+
+    private string Title(string leaderboardId, BoardView view) =>
+        (_boards.TryGetValue(leaderboardId, out var board) ? board.Title : "排行榜") + view switch
+        {
+            BoardView.Friends => " · 好友",
+            BoardView.AroundMe => " · 我的位置",
+            _ => " · 全服",
+        };
+
+    private static string MineLine(BoardEntry? mine) =>
+        mine is null ? "尚未上榜" : string.Create(CultureInfo.InvariantCulture, $"我的排名：第{mine.Rank}名　成绩：{mine.Score}");
+
+    private static string NoteOf(int code) => code switch
+    {
+        AccountCodes.NetworkUnavailable => "网络不可用，请稍后再试",
+        AccountCodes.TimedOut => "网络超时，请稍后再试",
+        AccountCodes.NotLoggedIn => "登录已过期，请重新登录",
+        AccountCodes.LeaderboardNotFound => "没有这个排行榜",
+        AccountCodes.RateLimited => "请求太频繁，请稍后再试",
+        _ => "排行榜暂时无法读取",
+    };
+
+    /// <summary>Downloads an account's seal once (the game's HTTP service, off the frame) and puts it on the screen's rows when it lands.</summary>
+    private void FetchAvatar(string accountId, string url)
+    {
+        if (_faces.ContainsKey(accountId) || !_fetching.Add(accountId))
+        {
+            return;
+        }
+
+        _ = FetchAvatarAsync(accountId, url);
+    }
+
+    private async Task FetchAvatarAsync(string accountId, string url)
+    {
+        try
+        {
+            var result = await _http.GetBytesAsync(url);
+            if (!result.IsSuccess)
+            {
+                Trace($"avatar of {accountId} not fetched: {result.Error}");
+                return;
+            }
+
+            if (_world.Services.TryGet<IImageDecoder>() is not { } decoder ||
+                !decoder.TryDecode(result.Body, "avatar:" + accountId, out var texture, out var error) || texture is null)
+            {
+                Trace($"avatar of {accountId} does not decode");
+                return;
+            }
+
+            _faces[accountId] = texture;
+            if (_overlay is { IsDestroyed: false } overlay)
+            {
+                overlay.Board.SetAvatar(accountId, texture);
+            }
+        }
+        finally
+        {
+            _fetching.Remove(accountId);
+        }
+    }
+
+    /// <summary>Shares the player's seal, as the service serves it, as a picture file.</summary>
+    private async Task ShareAsync()
+    {
+        if (_share is not { } share)
+        {
+            return;
+        }
+
+        if (_session is not { } session)
+        {
+            share.OnFailure(new AccountError(AccountCodes.NotLoggedIn, "User not logged in"));
+            return;
+        }
+
+        var result = await _http.GetBytesAsync(SafeAvatarUrl(session.Account.AvatarUrl, session.Account.Id));
+        if (!result.IsSuccess)
+        {
+            share.OnFailure(new AccountError(result.TimedOut ? AccountCodes.TimedOut : AccountCodes.NetworkUnavailable, result.Error));
+            return;
+        }
+
+        try
+        {
+            var folder = Path.Combine(_directory, LocalAccountService.ShareFolder);
+            Directory.CreateDirectory(folder);
+            var path = Path.Combine(folder, $"{_board?.LeaderboardId ?? "board"}-{DateTime.UtcNow:yyyyMMdd-HHmmss-fff}.png");
+            await File.WriteAllBytesAsync(path, result.Body);
+            share.OnSuccess(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            share.OnFailure(new AccountError(0, e.Message));
+        }
+    }
+}

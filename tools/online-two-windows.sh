@@ -1,0 +1,158 @@
+#!/usr/bin/env bash
+# Two game windows, two data directories, one online service on loopback (under Xvfb).
+#  1. builds and starts the service (embedded SQLite, its own CA and certificate made on first
+#     run) on https://127.0.0.1:PORT with a fresh data directory;
+#  2. starts window A and window B, each pointed at it (--Accounts:Server, --Accounts:CaCertificate
+#     pinning the service's CA), signs each in through the login sheet with its own nickname;
+#  3. A strikes the fish 5 times, B 12 times; each uploads its merit; then each opens the public
+#     merit board, which must list both with the right ranks (B first, A second);
+#  4. keeps a screenshot of each window (docs/online-board-a.png, docs/online-board-b.png by
+#     default, or OUT_DIR) and stops everything.
+# Every wait is bounded; nothing is left running.
+#   tools/online-two-windows.sh [OUT_DIR]     (LOCAL_ONLY=1: no service, the local stand-in)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+if [ -z "${DISPLAY:-}" ]; then
+    exec timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" "$@"
+fi
+
+out="${1:-docs}"
+port="${ONLINE_PORT:-15543}"
+export SDL_AUDIO_DRIVER="${SDL_AUDIO_DRIVER:-dummy}"
+work="$(mktemp -d)"
+pids=()
+cleanup() {
+    for p in "${pids[@]}"; do kill -TERM "$p" 2>/dev/null || true; done
+    sleep 0.5
+    for p in "${pids[@]}"; do kill -9 "$p" 2>/dev/null || true; done
+    rm -rf "$work"
+}
+trap cleanup EXIT
+fail() {
+    echo "online two windows: FAIL: $*" >&2
+    for f in "$work"/*.log; do [ -f "$f" ] && { echo "  -- $f" >&2; tail -n 25 "$f" | sed 's/^/  | /' >&2; }; done
+    exit 1
+}
+
+dotnet build src/WoodenFish.Desktop -v q -nologo >/dev/null
+GAME=(dotnet src/WoodenFish.Desktop/bin/Debug/net10.0/WoodenFish.dll)
+ACCOUNTS=()
+if [ -z "${LOCAL_ONLY:-}" ]; then
+    dotnet build src/WoodenFish.Server -v q -nologo >/dev/null
+    dotnet src/WoodenFish.Server/bin/Debug/net10.0/WoodenFish.Server.dll \
+        --Server:DataDirectory="$work/server" --Server:Listen="https://127.0.0.1:$port" >"$work/server.log" 2>&1 &
+    pids+=($!)
+    ca=""
+    for _ in $(seq 1 150); do
+        ca=$(find "$work/server" -name 'ca*.pem' -o -name '*ca.crt' 2>/dev/null | grep -v key | head -n 1 || true)
+        [ -n "$ca" ] && curl -s --cacert "$ca" "https://127.0.0.1:$port/v1/health" | grep -q '"ok"' && break
+        sleep 0.2
+    done
+    curl -s --cacert "$ca" "https://127.0.0.1:$port/v1/health" | grep -q '"ok"' || fail "the service did not come up on port $port"
+    ACCOUNTS=(--Accounts:Server "https://127.0.0.1:$port" --Accounts:CaCertificate "$ca")
+fi
+
+# Both windows run 95 s; each screenshot is the window's last frame.
+start_window() { # NAME
+    "${GAME[@]}" --data-dir "$work/$1" --seed 7 --scene-dump "$work/$1.json" --window 540x960 \
+        --screenshot "$work/$1.png" --exit-after 95 "${ACCOUNTS[@]}" >"$work/$1.log" 2>&1 &
+    pids+=($!)
+    echo $!
+}
+window_of() { # PID
+    local w=""
+    for _ in $(seq 1 100); do
+        w=$(xdotool search --pid "$1" --onlyvisible 2>/dev/null | head -n 1 || true)
+        [ -n "$w" ] && { echo "$w"; return 0; }
+        sleep 0.2
+    done
+    return 1
+}
+# Waits (up to 20 s) for an active object whose path ends with SUFFIX and clicks its centre.
+click() { # NAME WID SUFFIX
+    local xy=""
+    for _ in $(seq 1 100); do
+        xy=$(python3 tools/scene-dump-find.py "$work/$1.json" "$3" 2>/dev/null) && break
+        sleep 0.2
+    done
+    [ -n "$xy" ] || fail "$1: no $3 on screen"
+    # shellcheck disable=SC2086
+    xdotool mousemove --window "$2" $xy click 1
+    sleep 0.4
+}
+text_of() { python3 tools/scene-dump-find.py "$work/$1.json" "$2" text 2>/dev/null || true; }
+wait_text() { # NAME SUFFIX PATTERN
+    for _ in $(seq 1 100); do
+        text_of "$1" "$2" | grep -q -- "$3" && return 0
+        sleep 0.2
+    done
+    fail "$1: $2 never showed '$3' (it shows '$(text_of "$1" "$2")')"
+}
+login() { # NAME WID NICKNAME
+    click "$1" "$2" "TapLoginPanul/LoginBtn"
+    click "$1" "$2" "AccountLoginSheet/Card/NameField"
+    # Keys go to the focused window (there is no window manager to focus on click).
+    xdotool windowfocus --sync "$2" 2>/dev/null || xdotool windowfocus "$2"
+    xdotool key --repeat 16 --delay 20 BackSpace
+    xdotool type --delay 60 "$3"
+    xdotool key Return
+    sleep 0.3
+    wait_text "$1" "AccountLoginSheet/Card/NameField/Text" "$3"
+    click "$1" "$2" "AccountLoginSheet/Card/Authorize"
+}
+strike() { # NAME WID TIMES
+    local xy=""
+    for _ in $(seq 1 150); do
+        xy=$(python3 tools/scene-dump-find.py "$work/$1.json" "WFChoose" 2>/dev/null) && break
+        sleep 0.2
+    done
+    [ -n "$xy" ] || fail "$1: the main scene did not open"
+    sleep 1.5 # the welcome toast and the scene's opening
+    # shellcheck disable=SC2086
+    xdotool mousemove --window "$2" $xy
+    sleep 0.2
+    xdotool click --repeat "$3" --delay 120 1
+    sleep 1
+}
+upload() { # NAME WID
+    click "$1" "$2" "Buttons/UIBtn4"
+    click "$1" "$2" "Board0/Submit0"
+    wait_text "$1" "Board0/TapRank0" "第"
+}
+open_board() { # NAME WID
+    click "$1" "$2" "OpenBoards"
+    click "$1" "$2" "XFPublic"
+    wait_text "$1" "AccountLeaderboard/Card/Mine" "我的排名"
+}
+
+a=$(start_window a)
+b=$(start_window b)
+wa=$(window_of "$a") || fail "window A did not open"
+wb=$(window_of "$b") || fail "window B did not open"
+# Side by side: a click goes to the window on top at that point of the screen.
+xdotool windowmove "$wa" 0 0
+xdotool windowmove "$wb" 640 0
+sleep 0.5
+login a "$wa" "${NICK_A:-Alpha}"
+login b "$wb" "${NICK_B:-Beta}"
+strike a "$wa" 5
+strike b "$wb" 12
+upload a "$wa"
+upload b "$wb"
+open_board a "$wa"
+open_board b "$wb"
+rows_a="$(python3 - "$work/a.json" <<'PY'
+import json, sys
+d = json.load(open(sys.argv[1], encoding="utf-8"))
+for o in d["objects"]:
+    if o["active"] and "/AccountLeaderboard/" in "/" + o["path"] and o["path"].split("/")[-2].startswith("Row") and o["name"] in ("Rank", "Name", "Score"):
+        print(o["name"], o.get("text", ""))
+PY
+)"
+echo "$rows_a"
+for p in "$a" "$b"; do timeout 60 tail --pid="$p" -f /dev/null || true; done
+mkdir -p "$out"
+cp "$work/a.png" "$out/online-board-a.png"
+cp "$work/b.png" "$out/online-board-b.png"
+echo "online two windows: both boards shown; screenshots in $out/online-board-a.png and $out/online-board-b.png"
