@@ -6,10 +6,10 @@ using EngineText = WoodenFish.Engine.Text;
 namespace WoodenFish.Desktop.Rendering;
 
 /// <summary>
-/// Draws what the engine models, in its drawing order: world sprites and world texts by
-/// sorting order through the camera, then each root canvas by sort order, depth first with
-/// children in order, clipped by rect masks. A canvas with a negative sort order is a backdrop:
-/// it draws before the world (the main scene's background canvas sits behind the wooden fish).
+/// Draws what the engine models, in the engine's <see cref="DrawOrder"/> as it is: world sprites
+/// and world texts through the camera, then the root canvases, clipped where the order says. A
+/// canvas with a negative sort order is a backdrop: it draws before the world (the main scene's
+/// background canvas sits behind the wooden fish).
 /// Reads the scene, never changes it, and makes no garbage in a steady frame (lists are walked
 /// by index: a foreach over the engine's read-only lists would box an enumerator each time).
 /// </summary>
@@ -23,9 +23,7 @@ internal sealed unsafe class SceneRenderer
     private const float CaretBlink = 0.53f;
 
     private readonly World _world;
-    private readonly List<(int Order, int Index, Behaviour Drawable)> _worldDrawables = new();
-    private readonly List<Canvas> _roots = new();
-    private readonly List<SceneObject> _walk = new();
+    private readonly Stack<Open> _open = new();
     private readonly List<string> _runs = new();
     private readonly List<PremulColor> _colors = new();
     private readonly Stack<(Vector2 Centre, float Scale)> _press = new();
@@ -50,7 +48,6 @@ internal sealed unsafe class SceneRenderer
     public void Draw(DrawContext d)
     {
         _d = d;
-        CollectCanvases();
         DrawCanvases(behindWorld: true);
         DrawWorld();
         DrawCanvases(behindWorld: false);
@@ -66,74 +63,17 @@ internal sealed unsafe class SceneRenderer
             return;
         }
 
-        _worldDrawables.Clear();
-        var index = 0;
-        if (_world.Scenes.ActiveScene is { } scene)
-        {
-            CollectWorldRoots(scene.RootObjects, ref index);
-        }
-
-        CollectWorldRoots(_world.KeptAliveRoots, ref index);
-
-        _worldDrawables.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
-        foreach (var (_, _, drawable) in _worldDrawables)
+        foreach (var drawable in _world.DrawOrder.WorldDrawables)
         {
             switch (drawable)
             {
-                case SpriteRenderer sr:
+                case SpriteRenderer { Enabled: true, Sprite: not null } sr when sr.GameObject.ActiveInHierarchy:
                     DrawSprite(cam, sr);
                     break;
-                case EngineText text:
+                case EngineText { Enabled: true } text when text.GameObject.ActiveInHierarchy:
                     DrawWorldText(cam, text);
                     break;
             }
-        }
-    }
-
-    private void CollectWorldRoots(IReadOnlyList<SceneObject> roots, ref int index)
-    {
-        for (var i = 0; i < roots.Count; i++)
-        {
-            var root = roots[i];
-            if (root.Canvas is not null && root.GetComponent<Canvas>() is not null)
-            {
-                continue;
-            }
-
-            CollectWorld(root, ref index);
-        }
-    }
-
-    private void CollectWorld(SceneObject obj, ref int index)
-    {
-        if (!obj.ActiveInHierarchy)
-        {
-            return;
-        }
-
-        if (obj.GetComponent<Canvas>() is not null)
-        {
-            return; // a canvas below a world object still draws as an overlay
-        }
-
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c is SpriteRenderer { Enabled: true, Sprite: not null } sr)
-            {
-                _worldDrawables.Add((sr.SortingOrder, index++, sr));
-            }
-            else if (c is EngineText { Enabled: true } t && obj.Rect is not null)
-            {
-                _worldDrawables.Add((0, index++, t));
-            }
-        }
-
-        var children = obj.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            CollectWorld(children[i], ref index);
         }
     }
 
@@ -178,56 +118,51 @@ internal sealed unsafe class SceneRenderer
 
     // ------------------------------------------------------------------ canvases
 
-    private void CollectCanvases()
-    {
-        _roots.Clear();
-        var canvases = _world.Canvases;
-        for (var i = 0; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            if (c.GameObject.Parent is null && c.IsActiveAndEnabled)
-            {
-                _roots.Add(c);
-            }
-        }
-
-        // stable: ties keep registration order
-        for (var i = 1; i < _roots.Count; i++)
-        {
-            var x = _roots[i];
-            var j = i - 1;
-            while (j >= 0 && _roots[j].SortOrder > x.SortOrder)
-            {
-                _roots[j + 1] = _roots[j];
-                j--;
-            }
-
-            _roots[j + 1] = x;
-        }
-    }
-
     private void DrawCanvases(bool behindWorld)
     {
-        foreach (var canvas in _roots)
+        var order = _world.DrawOrder;
+        foreach (var span in order.Canvases)
         {
-            if (canvas.SortOrder < 0 != behindWorld)
+            if (span.Canvas.SortOrder < 0 != behindWorld || !span.Canvas.IsActiveAndEnabled)
             {
                 continue;
             }
 
             _pressScale = 1f;
             _tint = 1f;
-            DrawUi(canvas.GameObject);
+            DrawUi(order.Nodes, span.Start, span.End);
         }
     }
 
-    private void DrawUi(SceneObject obj)
+    /// <summary>One canvas's nodes in order; what an object opens (clip, press, tint) closes after its subtree.</summary>
+    private void DrawUi(ReadOnlySpan<DrawOrder.Node> nodes, int start, int end)
     {
-        if (!obj.ActiveInHierarchy)
+        for (var i = start; i < end; i++)
         {
-            return;
+            while (_open.Count > 0 && _open.Peek().End <= i)
+            {
+                Close(_open.Pop());
+            }
+
+            var node = nodes[i];
+            if (!node.Object.ActiveSelf)
+            {
+                i = node.End - 1; // hidden, and everything below it
+                continue;
+            }
+
+            _open.Push(Draw(node));
         }
 
+        while (_open.Count > 0)
+        {
+            Close(_open.Pop());
+        }
+    }
+
+    private Open Draw(DrawOrder.Node node)
+    {
+        var obj = node.Object;
         var rect = obj.Rect;
         var savedTint = _tint;
         var pressed = false;
@@ -268,7 +203,7 @@ internal sealed unsafe class SceneRenderer
             }
         }
 
-        var clip = rect is not null && (obj.GetComponent<RectMask>() is { Enabled: true } || IsScrollViewport(obj));
+        var clip = DrawOrder.Clips(obj);
         if (clip)
         {
             var b = rect!.WorldBounds;
@@ -277,27 +212,23 @@ internal sealed unsafe class SceneRenderer
             _d.PushClip(min, max);
         }
 
-        var children = obj.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            DrawUi(children[i]);
-        }
+        return new Open(node.End, clip, pressed, savedTint);
+    }
 
-        if (clip)
+    private void Close(Open open)
+    {
+        if (open.Clip)
         {
             _d.PopClip();
         }
 
-        if (pressed)
+        if (open.Pressed)
         {
             (_pressCentre, _pressScale) = _press.Pop();
         }
 
-        _tint = savedTint;
+        _tint = open.SavedTint;
     }
-
-    private static bool IsScrollViewport(SceneObject obj) =>
-        obj.Parent?.GetComponent<ScrollRect>() is { } sr && ReferenceEquals(sr.Viewport, obj) && obj.GetComponent<RectMask>() is null;
 
     private void DrawGraphic(Graphic g, RectTransform rect, bool disabled)
     {
@@ -594,4 +525,7 @@ internal sealed unsafe class SceneRenderer
     private PremulColor Tinted(Color c) => new(c.R * _tint * c.A, c.G * _tint * c.A, c.B * _tint * c.A, c.A);
 
     private static PremulColor Premul(Color c) => new(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
+
+    /// <summary>What a drawn object changed for its subtree, undone once the walk leaves it.</summary>
+    private readonly record struct Open(int End, bool Clip, bool Pressed, float SavedTint);
 }

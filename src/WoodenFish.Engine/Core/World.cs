@@ -65,6 +65,7 @@ public sealed class World : IDisposable
         Scenes = new SceneManager(this);
         Input = new Input(this);
         EventSystem = new EventSystem(this);
+        DrawOrder = new DrawOrder(this);
         Physics = new Physics2D();
         Routines = new RoutineScheduler(this);
         Tweens = new TweenRunner(this);
@@ -94,6 +95,9 @@ public sealed class World : IDisposable
 
     public EventSystem EventSystem { get; }
 
+    /// <summary>What is drawn, in order: the host draws it, the interface's hit tests walk it back to front.</summary>
+    public DrawOrder DrawOrder { get; }
+
     public Physics2D Physics { get; }
 
     public RoutineScheduler Routines { get; }
@@ -109,8 +113,6 @@ public sealed class World : IDisposable
     public Camera? MainCamera { get; internal set; }
 
     public IReadOnlyList<Canvas> Canvases => _canvases;
-
-    internal List<Canvas> CanvasList => _canvases;
 
     public IReadOnlyList<AudioSource> AudioSources => _audio;
 
@@ -393,6 +395,7 @@ public sealed class World : IDisposable
 
         Scenes.ActiveScene?.RemoveRoot(root);
         _keptAlive.Add(root);
+        DrawOrder.MarkDirty();
         foreach (var o in root.SelfAndDescendants())
         {
             o.Scene = null;
@@ -413,6 +416,7 @@ public sealed class World : IDisposable
 
     internal void AddRoot(SceneObject o, Scene? scene)
     {
+        DrawOrder.MarkDirty();
         if (o.IsKeptAlive)
         {
             _keptAlive.Add(o);
@@ -425,6 +429,7 @@ public sealed class World : IDisposable
 
     internal void RemoveRoot(SceneObject o)
     {
+        DrawOrder.MarkDirty();
         if (!_keptAlive.Remove(o))
         {
             o.Scene?.RemoveRoot(o);
@@ -436,10 +441,17 @@ public sealed class World : IDisposable
         if (!_canvases.Contains(c))
         {
             _canvases.Add(c);
+            DrawOrder.MarkDirty();
         }
     }
 
-    internal void UnregisterCanvas(Canvas c) => _canvases.Remove(c);
+    internal void UnregisterCanvas(Canvas c)
+    {
+        if (_canvases.Remove(c))
+        {
+            DrawOrder.MarkDirty();
+        }
+    }
 
     internal void RegisterAudio(AudioSource s)
     {

@@ -9,8 +9,21 @@ public sealed class SpriteRenderer : Behaviour
 
     public Color Color { get; set; } = Color.White;
 
+    private int _sortingOrder;
+
     /// <summary>Higher draws later (on top); ties keep hierarchy order.</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            if (_sortingOrder != value)
+            {
+                _sortingOrder = value;
+                GameObject?.World?.DrawOrder.MarkDirty();
+            }
+        }
+    }
 
     public bool FlipX { get; set; }
 

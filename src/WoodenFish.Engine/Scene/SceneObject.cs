@@ -307,6 +307,7 @@ public sealed class SceneObject
     {
         b.GameObject = this;
         _components.Add(b);
+        World?.DrawOrder.MarkDirty();
         World?.Lifecycle.OnComponentAdded(b);
     }
 
@@ -424,6 +425,7 @@ public sealed class SceneObject
         var worldPos = Position;
         var worldRot = Rotation;
         var wasActive = ActiveInHierarchy;
+        (World ?? parent?.World)?.DrawOrder.MarkDirty();
 
         DetachFromParent();
         if (parent is null)
@@ -475,6 +477,7 @@ public sealed class SceneObject
 
     public void SetSiblingIndex(int index)
     {
+        World?.DrawOrder.MarkDirty();
         if (Parent is null)
         {
             Scene?.MoveRoot(this, index);
@@ -490,6 +493,7 @@ public sealed class SceneObject
 
     internal void DetachFromParent()
     {
+        World?.DrawOrder.MarkDirty();
         if (Parent is not null)
         {
             Parent._children.Remove(this);
@@ -505,6 +509,7 @@ public sealed class SceneObject
     {
         child.Parent = this;
         _children.Add(child);
+        World?.DrawOrder.MarkDirty();
     }
 
     private static void SetSceneRecursive(SceneObject o, Scene? scene, bool keptAlive)

@@ -9,7 +9,20 @@ namespace WoodenFish.Engine;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
-    public int SortOrder { get; set; }
+    private int _sortOrder;
+
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set
+        {
+            if (_sortOrder != value)
+            {
+                _sortOrder = value;
+                GameObject?.World?.DrawOrder.MarkDirty();
+            }
+        }
+    }
 
     protected internal override void Awake()
     {

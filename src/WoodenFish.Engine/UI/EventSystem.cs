@@ -4,7 +4,7 @@ namespace WoodenFish.Engine;
 
 /// <summary>
 /// Routes presses to the interface: the topmost raycast-target graphic under the pointer
-/// (highest canvas sort order first, then last drawn) decides which widget gets the press.
+/// (the world's <see cref="DrawOrder"/> walked back to front) decides which widget gets the press.
 /// Dragging a scroll list past a few units takes the press away from the widget under it.
 /// </summary>
 public sealed class EventSystem
@@ -13,7 +13,6 @@ public sealed class EventSystem
     public const float DragThreshold = 12f;
 
     private readonly World _world;
-    private readonly List<Canvas> _sortedCanvases = new();
     private Selectable? _pressed;
     private ScrollRect? _scroll;
     private bool _scrolling;
@@ -25,44 +24,7 @@ public sealed class EventSystem
     public InputField? Focused { get; private set; }
 
     /// <summary>The object whose graphic is topmost under a screen point, or null.</summary>
-    public SceneObject? Raycast(Vector2 screen)
-    {
-        _sortedCanvases.Clear();
-        foreach (var c in _world.CanvasList)
-        {
-            if (c.IsActiveAndEnabled && c.GameObject.Parent is null)
-            {
-                _sortedCanvases.Add(c);
-            }
-        }
-
-        // Highest sort order first; among equals, the one drawn last first.
-        _sortedCanvases.Reverse();
-        for (var i = 1; i < _sortedCanvases.Count; i++)
-        {
-            var key = _sortedCanvases[i];
-            var j = i - 1;
-            while (j >= 0 && _sortedCanvases[j].SortOrder < key.SortOrder)
-            {
-                _sortedCanvases[j + 1] = _sortedCanvases[j];
-                j--;
-            }
-
-            _sortedCanvases[j + 1] = key;
-        }
-
-        foreach (var canvas in _sortedCanvases)
-        {
-            SceneObject? hit = null;
-            HitTest(canvas.GameObject, screen, ref hit);
-            if (hit is not null)
-            {
-                return hit;
-            }
-        }
-
-        return null;
-    }
+    public SceneObject? Raycast(Vector2 screen) => _world.DrawOrder.HitTest(screen);
 
     internal bool PointerDown(Vector2 screen)
     {
@@ -190,30 +152,5 @@ public sealed class EventSystem
         }
 
         return null;
-    }
-
-    private static void HitTest(SceneObject o, Vector2 screen, ref SceneObject? hit)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed)
-        {
-            return;
-        }
-
-        var rect = o.Rect;
-        if (rect is not null && o.GetComponent<RectMask>() is { Enabled: true } && !rect.ContainsWorldPoint(screen))
-        {
-            return; // clipped: nothing below can be hit here
-        }
-
-        if (rect is not null && o.GetComponent<Graphic>() is { } g && g.Enabled && g.RaycastTarget && rect.ContainsWorldPoint(screen))
-        {
-            hit = o;
-        }
-
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            HitTest(children[i], screen, ref hit);
-        }
     }
 }

@@ -1,0 +1,247 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace WoodenFish.Engine;
+
+/// <summary>
+/// What is drawn, in the order it is drawn, kept in one place for the host's drawing and the
+/// interface's hit tests, so the two always agree. Root canvases go by sort order (ties: the order
+/// they were enabled in), each depth first with children in order; world sprites and world texts
+/// go by sorting order (ties: hierarchy order). A hit test walks the same canvases back to front.
+/// </summary>
+/// <remarks>
+/// The order is worked out again only after something marks it dirty: a child added, moved or
+/// removed, a sibling index, a canvas enabled, disabled or given another sort order, a sorting order,
+/// a component added, an object made or destroyed. Hidden objects stay in the list and are skipped
+/// as it is walked (with everything below them), so showing and hiding cost nothing here; so are
+/// disabled graphics and sprites without a picture.
+/// </remarks>
+public sealed class DrawOrder
+{
+    private readonly World _world;
+    private readonly List<Node> _nodes = new();
+    private readonly List<CanvasSpan> _canvases = new();
+    private readonly List<Canvas> _sorting = new();
+    private readonly List<(int Order, int Index, Behaviour Drawable)> _worldSort = new();
+    private readonly List<Behaviour> _worldDrawables = new();
+    private bool _dirty = true;
+
+    internal DrawOrder(World world) => _world = world;
+
+    /// <summary>How many times the order has been worked out (tests check it is not every frame).</summary>
+    public int Rebuilds { get; private set; }
+
+    /// <summary>Every object below the root canvases, canvas by canvas, depth first.</summary>
+    public ReadOnlySpan<Node> Nodes
+    {
+        get
+        {
+            Refresh();
+            return CollectionsMarshal.AsSpan(_nodes);
+        }
+    }
+
+    /// <summary>The root canvases, back to front, each with its range of <see cref="Nodes"/>.</summary>
+    public ReadOnlySpan<CanvasSpan> Canvases
+    {
+        get
+        {
+            Refresh();
+            return CollectionsMarshal.AsSpan(_canvases);
+        }
+    }
+
+    /// <summary>World sprite renderers and world texts, back to front (shown or not).</summary>
+    public ReadOnlySpan<Behaviour> WorldDrawables
+    {
+        get
+        {
+            Refresh();
+            return CollectionsMarshal.AsSpan(_worldDrawables);
+        }
+    }
+
+    public void MarkDirty() => _dirty = true;
+
+    /// <summary>
+    /// True when an object clips what is below it, for drawing and hits alike: an enabled
+    /// <see cref="RectMask"/>, or a scroll list's viewport without a mask of its own.
+    /// </summary>
+    public static bool Clips(SceneObject o) =>
+        o.Rect is not null && (o.GetComponent<RectMask>() is { } mask
+            ? mask.Enabled
+            : o.Parent?.GetComponent<ScrollRect>() is { } scroll && ReferenceEquals(scroll.Viewport, o));
+
+    /// <summary>
+    /// The object whose raycast-target graphic is topmost under a screen point: the last drawn,
+    /// shown and not clipped away.
+    /// </summary>
+    public SceneObject? HitTest(Vector2 screen)
+    {
+        var canvases = Canvases;
+        var nodes = Nodes;
+        for (var c = canvases.Length - 1; c >= 0; c--)
+        {
+            var span = canvases[c];
+            if (!span.Canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            for (var i = span.End - 1; i >= span.Start; i--)
+            {
+                var o = nodes[i].Object;
+                if (o.Rect is { } rect && o.GetComponent<Graphic>() is { Enabled: true, RaycastTarget: true } &&
+                    rect.ContainsWorldPoint(screen) && Reachable(nodes, i, screen))
+                {
+                    return o;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Shown, and inside every clipping rectangle above it.</summary>
+    private static bool Reachable(ReadOnlySpan<Node> nodes, int index, Vector2 screen)
+    {
+        var self = nodes[index].Object;
+        if (!self.ActiveSelf || self.IsDestroyed)
+        {
+            return false;
+        }
+
+        for (var p = nodes[index].Parent; p >= 0; p = nodes[p].Parent)
+        {
+            var o = nodes[p].Object;
+            if (!o.ActiveSelf || o.IsDestroyed || (Clips(o) && !o.Rect!.ContainsWorldPoint(screen)))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void Refresh()
+    {
+        if (!_dirty)
+        {
+            return;
+        }
+
+        _dirty = false;
+        Rebuilds++;
+        _nodes.Clear();
+        _canvases.Clear();
+        _sorting.Clear();
+        var registered = _world.Canvases;
+        for (var i = 0; i < registered.Count; i++)
+        {
+            if (registered[i].GameObject.Parent is null)
+            {
+                _sorting.Add(registered[i]);
+            }
+        }
+
+        // Insertion sort: stable, so equal sort orders keep the order they were enabled in.
+        for (var i = 1; i < _sorting.Count; i++)
+        {
+            var x = _sorting[i];
+            var j = i - 1;
+            while (j >= 0 && _sorting[j].SortOrder > x.SortOrder)
+            {
+                _sorting[j + 1] = _sorting[j];
+                j--;
+            }
+
+            _sorting[j + 1] = x;
+        }
+
+        foreach (var canvas in _sorting)
+        {
+            var start = _nodes.Count;
+            AddTree(canvas.GameObject, -1);
+            _canvases.Add(new CanvasSpan(canvas, start, _nodes.Count));
+        }
+
+        _sorting.Clear();
+        CollectWorld();
+    }
+
+    private void AddTree(SceneObject o, int parent)
+    {
+        var index = _nodes.Count;
+        _nodes.Add(default);
+        var children = o.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            AddTree(children[i], index);
+        }
+
+        _nodes[index] = new Node(o, parent, _nodes.Count);
+    }
+
+    private void CollectWorld()
+    {
+        _worldSort.Clear();
+        _worldDrawables.Clear();
+        var index = 0;
+        if (_world.Scenes.ActiveScene is { } scene)
+        {
+            var roots = scene.RootObjects;
+            for (var i = 0; i < roots.Count; i++)
+            {
+                CollectWorld(roots[i], ref index);
+            }
+        }
+
+        var kept = _world.KeptAliveRoots;
+        for (var i = 0; i < kept.Count; i++)
+        {
+            CollectWorld(kept[i], ref index);
+        }
+
+        _worldSort.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        foreach (var (_, _, drawable) in _worldSort)
+        {
+            _worldDrawables.Add(drawable);
+        }
+
+        _worldSort.Clear();
+    }
+
+    private void CollectWorld(SceneObject obj, ref int index)
+    {
+        if (obj.GetComponent<Canvas>() is not null)
+        {
+            return; // an interface tree, drawn with the canvases or not at all
+        }
+
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case SpriteRenderer sr:
+                    _worldSort.Add((sr.SortingOrder, index++, sr));
+                    break;
+                case Text t when obj.Rect is not null:
+                    _worldSort.Add((0, index++, t));
+                    break;
+            }
+        }
+
+        var children = obj.ChildList;
+        for (var i = 0; i < children.Count; i++)
+        {
+            CollectWorld(children[i], ref index);
+        }
+    }
+
+    /// <summary>One object of a canvas tree: its parent's index (-1 for the canvas) and the index just past its subtree.</summary>
+    public readonly record struct Node(SceneObject Object, int Parent, int End);
+
+    /// <summary>A root canvas and its range of nodes (its own node first).</summary>
+    public readonly record struct CanvasSpan(Canvas Canvas, int Start, int End);
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+using WoodenFish.Engine;
+using WoodenFish.Tests.Harness;
+
+namespace WoodenFish.Tests.Engine;
+
+/// <summary>The one drawing order: what the host draws and what hit tests walk back to front.</summary>
+public class DrawOrderTests
+{
+    private static SceneObject Box(Scene scene, string name, SceneObject parent, float x, float y, float w, float h)
+    {
+        var o = scene.CreateUI(name, parent);
+        o.Rect!.Set(new Vector2(0.5f), new Vector2(0.5f), new Vector2(0.5f), new Vector2(x, y), new Vector2(w, h));
+        o.AddComponent<Image>();
+        return o;
+    }
+
+    /// <summary>The order worked out from scratch: root canvases by sort order (ties: enabled first), depth first.</summary>
+    private static List<SceneObject> FreshWalk(World world) =>
+        world.Canvases.Where(c => c.GameObject.Parent is null)
+            .OrderBy(c => c.SortOrder)
+            .SelectMany(c => c.GameObject.SelfAndDescendants())
+            .ToList();
+
+    private static List<SceneObject> Listed(World world)
+    {
+        var list = new List<SceneObject>();
+        foreach (var node in world.DrawOrder.Nodes)
+        {
+            list.Add(node.Object);
+        }
+
+        return list;
+    }
+
+    [Theory]
+    [InlineData(true)]  // a rect mask on the viewport
+    [InlineData(false)] // the scroll list's viewport clips without a mask of its own
+    public void A_press_where_a_scroll_lists_content_is_clipped_away_does_not_hit_it(bool mask)
+    {
+        using var t = new TestWorld();
+        Button behind = null!, shown = null!, clippedAway = null!;
+        t.World.Scenes.Register(0, "s", scene =>
+        {
+            var c = scene.CreateUI("Canvas");
+            c.AddComponent<Canvas>();
+            behind = Box(scene, "behind", c, 0, 0, 1080, 1920).AddComponent<Button>();
+            var list = Box(scene, "list", c, 0, 0, 600, 400); // y 760..1160
+            list.GetComponent<Image>()!.RaycastTarget = false;
+            var view = scene.CreateUI("viewport", list);
+            view.Rect!.Stretch();
+            if (mask)
+            {
+                view.AddComponent<RectMask>();
+            }
+
+            var content = scene.CreateUI("content", view);
+            content.Rect!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 1000)); // y 160..1160
+            shown = Box(scene, "shown", content, 0, 400, 400, 150).AddComponent<Button>();       // centre y 1060
+            clippedAway = Box(scene, "clipped", content, 0, 0, 400, 150).AddComponent<Button>(); // centre y 660, below the view
+            var scroll = list.AddComponent<ScrollRect>();
+            scroll.Content = content;
+            scroll.Viewport = view;
+        });
+        t.World.Start(0);
+
+        Assert.True(DrawOrder.Clips(t.Find("viewport")));
+        t.Tap(clippedAway.GameObject);
+        Assert.Equal(0, clippedAway.ClickCount);
+        Assert.Equal(1, behind.ClickCount);
+        t.Tap(shown.GameObject);
+        Assert.Equal(1, shown.ClickCount);
+        Assert.Equal(1, behind.ClickCount);
+    }
+
+    [Fact]
+    public void The_order_is_worked_out_again_only_after_a_change_and_always_matches_a_fresh_walk()
+    {
+        using var t = new TestWorld();
+        SceneObject a = null!, b = null!, panel = null!, first = null!, second = null!;
+        SpriteRenderer low = null!, high = null!;
+        t.World.Scenes.Register(0, "s", scene =>
+        {
+            a = scene.CreateUI("A");
+            a.AddComponent<Canvas>();
+            b = scene.CreateUI("B");
+            b.AddComponent<Canvas>(); // same sort order as A, enabled after it: in front
+            var back = scene.CreateUI("Back");
+            back.AddComponent<Canvas>().SortOrder = -1;
+            panel = Box(scene, "panel", a, 0, 0, 500, 500);
+            first = Box(scene, "first", panel, 0, 0, 100, 100);
+            second = Box(scene, "second", panel, 0, 0, 100, 100);
+            Box(scene, "onB", b, 300, 300, 100, 100);
+            low = scene.Create("low").AddComponent<SpriteRenderer>();
+            high = scene.Create("high").AddComponent<SpriteRenderer>();
+            high.SortingOrder = 5;
+        });
+        t.World.Start(0);
+        var order = t.World.DrawOrder;
+        Assert.Equal(FreshWalk(t.World), Listed(t.World));
+        Assert.Equal(new[] { "Back", "A", "B" }, order.Canvases.ToArray().Select(c => c.Canvas.GameObject.Name));
+        Assert.Equal(new Behaviour[] { low, high }, order.WorldDrawables.ToArray());
+
+        var centre = new Vector2(540, 960);
+        var settled = order.Rebuilds;
+        for (var i = 0; i < 5; i++)
+        {
+            t.Frame();
+            t.World.EventSystem.Raycast(centre);
+        }
+
+        panel.SetActive(false); // hiding skips the branch as it is walked; nothing to sort again
+        Assert.Null(t.World.EventSystem.Raycast(centre));
+        panel.SetActive(true);
+        Assert.Same(second, t.World.EventSystem.Raycast(centre)); // the last drawn is the first hit
+        Assert.Equal(settled, order.Rebuilds);
+
+        var changes = new (string Name, Action Change)[]
+        {
+            ("sibling index", () => second.SetSiblingIndex(0)),
+            ("canvas sort order", () => a.GetComponent<Canvas>()!.SortOrder = 3),
+            ("parent", () => first.SetParent(b)),
+            ("made", () => t.World.CreateUIObject("made", panel)),
+            ("copied", () => t.World.Instantiate(panel, b)),
+            ("destroyed", () => t.World.Destroy(second)),
+            ("canvas disabled", () => b.GetComponent<Canvas>()!.Enabled = false),
+            ("canvas enabled", () => b.GetComponent<Canvas>()!.Enabled = true),
+            ("sorting order", () => low.SortingOrder = 9),
+        };
+        foreach (var (name, change) in changes)
+        {
+            var before = order.Rebuilds;
+            t.Do(change);
+            Assert.Equal(FreshWalk(t.World), Listed(t.World));
+            Assert.True(order.Rebuilds == before + 1, $"{name}: worked out {order.Rebuilds - before} times");
+        }
+
+        Assert.Equal(new Behaviour[] { high, low }, order.WorldDrawables.ToArray());
+        Assert.Equal(new[] { "Back", "B", "A" }, order.Canvases.ToArray().Select(c => c.Canvas.GameObject.Name)); // A went to 3
+        Assert.Same(panel, t.World.EventSystem.Raycast(centre)); // A is in front now: its panel covers what moved to B
+    }
+}
