@@ -395,7 +395,7 @@ public sealed class World : IDisposable
 
         Scenes.ActiveScene?.RemoveRoot(root);
         _keptAlive.Add(root);
-        DrawOrder.MarkDirty();
+        DrawOrder.MarkDirty(root);
         foreach (var o in root.SelfAndDescendants())
         {
             o.Scene = null;
@@ -416,7 +416,7 @@ public sealed class World : IDisposable
 
     internal void AddRoot(SceneObject o, Scene? scene)
     {
-        DrawOrder.MarkDirty();
+        DrawOrder.MarkDirty(o);
         if (o.IsKeptAlive)
         {
             _keptAlive.Add(o);
@@ -429,7 +429,7 @@ public sealed class World : IDisposable
 
     internal void RemoveRoot(SceneObject o)
     {
-        DrawOrder.MarkDirty();
+        DrawOrder.MarkDirty(o);
         if (!_keptAlive.Remove(o))
         {
             o.Scene?.RemoveRoot(o);
@@ -441,7 +441,7 @@ public sealed class World : IDisposable
         if (!_canvases.Contains(c))
         {
             _canvases.Add(c);
-            DrawOrder.MarkDirty();
+            DrawOrder.MarkCanvasesDirty();
         }
     }
 
@@ -449,7 +449,7 @@ public sealed class World : IDisposable
     {
         if (_canvases.Remove(c))
         {
-            DrawOrder.MarkDirty();
+            DrawOrder.MarkCanvasesDirty();
         }
     }
 

@@ -20,7 +20,7 @@ public sealed class SpriteRenderer : Behaviour
             if (_sortingOrder != value)
             {
                 _sortingOrder = value;
-                GameObject?.World?.DrawOrder.MarkDirty();
+                GameObject?.World?.DrawOrder.MarkWorldDirty();
             }
         }
     }

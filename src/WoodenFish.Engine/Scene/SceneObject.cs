@@ -307,7 +307,15 @@ public sealed class SceneObject
     {
         b.GameObject = this;
         _components.Add(b);
-        World?.DrawOrder.MarkDirty();
+        if (b is Canvas)
+        {
+            World?.DrawOrder.MarkDirty(); // the tree leaves the world's drawing for the interface's
+        }
+        else
+        {
+            World?.DrawOrder.MarkDirty(this);
+        }
+
         World?.Lifecycle.OnComponentAdded(b);
     }
 
@@ -425,7 +433,7 @@ public sealed class SceneObject
         var worldPos = Position;
         var worldRot = Rotation;
         var wasActive = ActiveInHierarchy;
-        (World ?? parent?.World)?.DrawOrder.MarkDirty();
+        World?.DrawOrder.MarkDirty(this);
 
         DetachFromParent();
         if (parent is null)
@@ -447,6 +455,8 @@ public sealed class SceneObject
         {
             SetSceneRecursive(this, parent.Scene, parent.IsKeptAlive);
         }
+
+        World?.DrawOrder.MarkDirty(this);
 
         Touch();
         if (worldPositionStays)
@@ -477,7 +487,7 @@ public sealed class SceneObject
 
     public void SetSiblingIndex(int index)
     {
-        World?.DrawOrder.MarkDirty();
+        World?.DrawOrder.MarkDirty(this);
         if (Parent is null)
         {
             Scene?.MoveRoot(this, index);
@@ -493,7 +503,7 @@ public sealed class SceneObject
 
     internal void DetachFromParent()
     {
-        World?.DrawOrder.MarkDirty();
+        World?.DrawOrder.MarkDirty(this);
         if (Parent is not null)
         {
             Parent._children.Remove(this);
@@ -509,7 +519,7 @@ public sealed class SceneObject
     {
         child.Parent = this;
         _children.Add(child);
-        World?.DrawOrder.MarkDirty();
+        World?.DrawOrder.MarkDirty(child);
     }
 
     private static void SetSceneRecursive(SceneObject o, Scene? scene, bool keptAlive)

@@ -15,12 +15,12 @@ public abstract class Tween
     protected Tween(SceneObject target, float duration)
     {
         Target = target;
-        Duration = duration;
+        _countdown = new Countdown(duration, long.MaxValue); // not counting until added
     }
 
     public SceneObject Target { get; }
 
-    public float Duration { get; }
+    public float Duration => (float)_countdown.Seconds;
 
     public Ease Ease { get; private set; } = Easing.Default;
 
@@ -62,7 +62,7 @@ public abstract class Tween
         }
     }
 
-    internal void Begin(long frame) => _countdown = new Countdown(Duration, frame);
+    internal void Begin(long frame) => _countdown = new Countdown(_countdown.Seconds, frame);
 
     /// <summary>Counts one frame; returns true when it has just finished.</summary>
     internal bool Step(long frame, double dt)

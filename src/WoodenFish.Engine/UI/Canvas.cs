@@ -19,7 +19,7 @@ public sealed class Canvas : Behaviour
             if (_sortOrder != value)
             {
                 _sortOrder = value;
-                GameObject?.World?.DrawOrder.MarkDirty();
+                GameObject?.World?.DrawOrder.MarkCanvasesDirty();
             }
         }
     }

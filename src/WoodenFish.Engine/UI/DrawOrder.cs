@@ -24,19 +24,23 @@ public sealed class DrawOrder
     private readonly List<Canvas> _sorting = new();
     private readonly List<(int Order, int Index, Behaviour Drawable)> _worldSort = new();
     private readonly List<Behaviour> _worldDrawables = new();
-    private bool _dirty = true;
+    private bool _canvasesDirty = true;
+    private bool _worldDirty = true;
 
     internal DrawOrder(World world) => _world = world;
 
-    /// <summary>How many times the order has been worked out (tests check it is not every frame).</summary>
-    public int Rebuilds { get; private set; }
+    /// <summary>How many times the canvases' order has been worked out (tests check it is not every frame).</summary>
+    public int CanvasRebuilds { get; private set; }
+
+    /// <summary>How many times the world drawables' order has been worked out.</summary>
+    public int WorldRebuilds { get; private set; }
 
     /// <summary>Every object below the root canvases, canvas by canvas, depth first.</summary>
     public ReadOnlySpan<Node> Nodes
     {
         get
         {
-            Refresh();
+            RefreshCanvases();
             return CollectionsMarshal.AsSpan(_nodes);
         }
     }
@@ -46,7 +50,7 @@ public sealed class DrawOrder
     {
         get
         {
-            Refresh();
+            RefreshCanvases();
             return CollectionsMarshal.AsSpan(_canvases);
         }
     }
@@ -56,12 +60,37 @@ public sealed class DrawOrder
     {
         get
         {
-            Refresh();
+            RefreshWorld();
             return CollectionsMarshal.AsSpan(_worldDrawables);
         }
     }
 
-    public void MarkDirty() => _dirty = true;
+    /// <summary>Everything is worked out again on next use.</summary>
+    public void MarkDirty()
+    {
+        _canvasesDirty = true;
+        _worldDirty = true;
+    }
+
+    /// <summary>
+    /// Something about <paramref name="o"/>'s place changed: only the part it is in (a canvas's tree
+    /// or the world) is worked out again. Call it where the object is, before and after a move.
+    /// </summary>
+    internal void MarkDirty(SceneObject o)
+    {
+        if (o.Canvas is not null)
+        {
+            _canvasesDirty = true;
+        }
+        else
+        {
+            _worldDirty = true;
+        }
+    }
+
+    internal void MarkCanvasesDirty() => _canvasesDirty = true;
+
+    internal void MarkWorldDirty() => _worldDirty = true;
 
     /// <summary>
     /// True when an object clips what is below it, for drawing and hits alike: an enabled
@@ -90,11 +119,14 @@ public sealed class DrawOrder
 
             for (var i = span.End - 1; i >= span.Start; i--)
             {
-                var o = nodes[i].Object;
-                if (o.Rect is { } rect && o.GetComponent<Graphic>() is { Enabled: true, RaycastTarget: true } &&
-                    rect.ContainsWorldPoint(screen) && Reachable(nodes, i, screen))
+                // Cheap tests first: most nodes are hidden, or take no hits.
+                if (nodes[i].Graphic is { Enabled: true, RaycastTarget: true } && Shown(nodes, i))
                 {
-                    return o;
+                    var o = nodes[i].Object;
+                    if (o.Rect!.ContainsWorldPoint(screen) && !ClippedAway(nodes, i, screen))
+                    {
+                        return o;
+                    }
                 }
             }
         }
@@ -102,19 +134,12 @@ public sealed class DrawOrder
         return null;
     }
 
-    /// <summary>Shown, and inside every clipping rectangle above it.</summary>
-    private static bool Reachable(ReadOnlySpan<Node> nodes, int index, Vector2 screen)
+    private static bool Shown(ReadOnlySpan<Node> nodes, int index)
     {
-        var self = nodes[index].Object;
-        if (!self.ActiveSelf || self.IsDestroyed)
+        for (var i = index; i >= 0; i = nodes[i].Parent)
         {
-            return false;
-        }
-
-        for (var p = nodes[index].Parent; p >= 0; p = nodes[p].Parent)
-        {
-            var o = nodes[p].Object;
-            if (!o.ActiveSelf || o.IsDestroyed || (Clips(o) && !o.Rect!.ContainsWorldPoint(screen)))
+            var o = nodes[i].Object;
+            if (!o.ActiveSelf || o.IsDestroyed)
             {
                 return false;
             }
@@ -123,15 +148,30 @@ public sealed class DrawOrder
         return true;
     }
 
-    private void Refresh()
+    /// <summary>Outside a clipping rectangle above it.</summary>
+    private static bool ClippedAway(ReadOnlySpan<Node> nodes, int index, Vector2 screen)
     {
-        if (!_dirty)
+        for (var p = nodes[index].Parent; p >= 0; p = nodes[p].Parent)
+        {
+            var o = nodes[p].Object;
+            if (Clips(o) && !o.Rect!.ContainsWorldPoint(screen))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void RefreshCanvases()
+    {
+        if (!_canvasesDirty)
         {
             return;
         }
 
-        _dirty = false;
-        Rebuilds++;
+        _canvasesDirty = false;
+        CanvasRebuilds++;
         _nodes.Clear();
         _canvases.Clear();
         _sorting.Clear();
@@ -166,7 +206,6 @@ public sealed class DrawOrder
         }
 
         _sorting.Clear();
-        CollectWorld();
     }
 
     private void AddTree(SceneObject o, int parent)
@@ -179,11 +218,18 @@ public sealed class DrawOrder
             AddTree(children[i], index);
         }
 
-        _nodes[index] = new Node(o, parent, _nodes.Count);
+        _nodes[index] = new Node(o, parent, _nodes.Count, o.Rect is null ? null : o.GetComponent<Graphic>());
     }
 
-    private void CollectWorld()
+    private void RefreshWorld()
     {
+        if (!_worldDirty)
+        {
+            return;
+        }
+
+        _worldDirty = false;
+        WorldRebuilds++;
         _worldSort.Clear();
         _worldDrawables.Clear();
         var index = 0;
@@ -239,8 +285,11 @@ public sealed class DrawOrder
         }
     }
 
-    /// <summary>One object of a canvas tree: its parent's index (-1 for the canvas) and the index just past its subtree.</summary>
-    public readonly record struct Node(SceneObject Object, int Parent, int End);
+    /// <summary>
+    /// One object of a canvas tree: its parent's index (-1 for the canvas), the index just past its
+    /// subtree, and the graphic hit tests look at (its first, on an object with a rect transform).
+    /// </summary>
+    public readonly record struct Node(SceneObject Object, int Parent, int End, Graphic? Graphic);
 
     /// <summary>A root canvas and its range of nodes (its own node first).</summary>
     public readonly record struct CanvasSpan(Canvas Canvas, int Start, int End);

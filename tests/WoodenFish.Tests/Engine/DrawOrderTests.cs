@@ -102,37 +102,44 @@ public class DrawOrderTests
         Assert.Equal(new Behaviour[] { low, high }, order.WorldDrawables.ToArray());
 
         var centre = new Vector2(540, 960);
-        var settled = order.Rebuilds;
+        var settled = (order.CanvasRebuilds, order.WorldRebuilds);
         for (var i = 0; i < 5; i++)
         {
             t.Frame();
             t.World.EventSystem.Raycast(centre);
+            _ = order.WorldDrawables;
         }
 
         panel.SetActive(false); // hiding skips the branch as it is walked; nothing to sort again
         Assert.Null(t.World.EventSystem.Raycast(centre));
         panel.SetActive(true);
         Assert.Same(second, t.World.EventSystem.Raycast(centre)); // the last drawn is the first hit
-        Assert.Equal(settled, order.Rebuilds);
+        Assert.Equal(settled, (order.CanvasRebuilds, order.WorldRebuilds));
 
-        var changes = new (string Name, Action Change)[]
+        // What changed, and which part of the order is worked out again: the canvases', the world's, or both.
+        var changes = new (string Name, Action Change, int Canvases, int World)[]
         {
-            ("sibling index", () => second.SetSiblingIndex(0)),
-            ("canvas sort order", () => a.GetComponent<Canvas>()!.SortOrder = 3),
-            ("parent", () => first.SetParent(b)),
-            ("made", () => t.World.CreateUIObject("made", panel)),
-            ("copied", () => t.World.Instantiate(panel, b)),
-            ("destroyed", () => t.World.Destroy(second)),
-            ("canvas disabled", () => b.GetComponent<Canvas>()!.Enabled = false),
-            ("canvas enabled", () => b.GetComponent<Canvas>()!.Enabled = true),
-            ("sorting order", () => low.SortingOrder = 9),
+            ("sibling index", () => second.SetSiblingIndex(0), 1, 0),
+            ("canvas sort order", () => a.GetComponent<Canvas>()!.SortOrder = 3, 1, 0),
+            ("parent", () => first.SetParent(b), 1, 0),
+            ("made", () => t.World.CreateUIObject("made", panel), 1, 0),
+            ("copied", () => t.World.Instantiate(panel, b), 1, 0),
+            ("destroyed", () => t.World.Destroy(second), 1, 0),
+            ("canvas disabled", () => b.GetComponent<Canvas>()!.Enabled = false, 1, 0),
+            ("canvas enabled", () => b.GetComponent<Canvas>()!.Enabled = true, 1, 0),
+            ("sorting order", () => low.SortingOrder = 9, 0, 1),
+            ("world object made", () => t.World.CreateObject("stone").AddComponent<SpriteRenderer>(), 0, 1),
+            ("moved from the world to a canvas", () => t.Find("stone").SetParent(panel), 1, 1),
+            ("destroyed in a canvas", () => t.World.Destroy(t.Find("stone")), 1, 0),
         };
-        foreach (var (name, change) in changes)
+        foreach (var (name, change, canvases, world) in changes)
         {
-            var before = order.Rebuilds;
+            var before = (order.CanvasRebuilds, order.WorldRebuilds);
             t.Do(change);
             Assert.Equal(FreshWalk(t.World), Listed(t.World));
-            Assert.True(order.Rebuilds == before + 1, $"{name}: worked out {order.Rebuilds - before} times");
+            _ = order.WorldDrawables;
+            Assert.True((before.CanvasRebuilds + canvases, before.WorldRebuilds + world) == (order.CanvasRebuilds, order.WorldRebuilds),
+                $"{name}: canvases worked out {order.CanvasRebuilds - before.CanvasRebuilds} times, the world {order.WorldRebuilds - before.WorldRebuilds}");
         }
 
         Assert.Equal(new Behaviour[] { high, low }, order.WorldDrawables.ToArray());
