@@ -1,4 +1,5 @@
 using SDL;
+using WoodenFish.Game.Player;
 using static SDL.SDL3;
 
 namespace WoodenFish.Desktop.Host;
@@ -130,8 +131,28 @@ internal sealed unsafe partial class DesktopHost
         OnGameKey(key, app);
     }
 
-    /// <summary>Game keys (in DesktopHost.Keys.cs once the engine takes them).</summary>
-    partial void OnGameKey(SDL_KeyboardEvent key, IHostedApp app);
+    /// <summary>The keys the game answers, with Shift and whether it is a held key's repeat.</summary>
+    private void OnGameKey(SDL_KeyboardEvent key, IHostedApp app)
+    {
+        PlayerKey? k = key.key switch
+        {
+            SDL_Keycode.SDLK_SPACE => PlayerKey.Space,
+            SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_RETURN2 or SDL_Keycode.SDLK_KP_ENTER => PlayerKey.Enter,
+            SDL_Keycode.SDLK_ESCAPE => PlayerKey.Escape,
+            SDL_Keycode.SDLK_TAB => PlayerKey.Tab,
+            SDL_Keycode.SDLK_M => PlayerKey.M,
+            SDL_Keycode.SDLK_LEFT => PlayerKey.Left,
+            SDL_Keycode.SDLK_RIGHT => PlayerKey.Right,
+            SDL_Keycode.SDLK_UP => PlayerKey.Up,
+            SDL_Keycode.SDLK_DOWN => PlayerKey.Down,
+            _ => null,
+        };
+        // while a field is edited, Space and letters are typing: only Escape and Tab leave it
+        if (k is { } pressed && (!_textInputOn || pressed is PlayerKey.Escape or PlayerKey.Tab))
+        {
+            app.Press(new KeyPress(pressed, (key.mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0, key.repeat));
+        }
+    }
 
     private void OnWindowEvent(SDL_Event e, IHostedApp app)
     {

@@ -49,6 +49,9 @@ internal interface IHostedApp : IDisposable
 
     void Key(HostKey key);
 
+    /// <summary>A key the game answers (not while a field is being edited).</summary>
+    void Press(WoodenFish.Game.Player.KeyPress key);
+
     /// <summary>The window gained (true) or lost the keyboard focus.</summary>
     void Focus(bool focused);
 

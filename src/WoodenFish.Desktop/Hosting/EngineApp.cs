@@ -86,6 +86,8 @@ internal sealed class EngineApp : IHostedApp
 
     public void Focus(bool focused) => _world.Application.HasFocus = focused;
 
+    public void Press(WoodenFish.Game.Player.KeyPress key) => _world.Singletons.Get<WoodenFish.Game.Player.PlayerControls>()?.Press(key);
+
     public void Step()
     {
         if (CrashAfterSeconds is { } crash && _age.Elapsed.TotalSeconds >= crash)

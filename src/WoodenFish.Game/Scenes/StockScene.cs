@@ -165,6 +165,7 @@ public static class StockScene
         name.GameObject.Top(0, 50, 700, 90);
         var close = UiKit.IconButton(sheet, "CloseBtn", ArtCatalog.IconClose);
         close.GameObject.TopRight(36, 36, 96, 96);
+        close.GameObject.AddComponent<CancelButton>();
         close.OnClickEvent.AddListener(manager.CloseTradingBoard);
         UiKit.Block(sheet, "SheetRule", Rule).GameObject.Top(0, 164, 960, 2);
 

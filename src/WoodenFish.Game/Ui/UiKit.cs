@@ -195,6 +195,7 @@ public static class UiKit
         var body = Node(content, "Body").Fill(56, 56, 56, 110);
         var close = IconButton(content, "Close", ArtCatalog.IconClose);
         close.GameObject.Place(Anchor.TopRight, Anchor.Centre, -30, -30, 96, 96);
+        close.GameObject.AddComponent<CancelButton>(); // Escape presses it
         if (startShrunk)
         {
             content.LocalScale = Vector3.Zero;

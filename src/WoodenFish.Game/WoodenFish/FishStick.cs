@@ -89,9 +89,12 @@ public sealed class FishStick : GameBehaviour
         var hit = World.Physics.Raycast(new Vector2(p.X, p.Y), Vector2.Zero);
         if (hit.Collider is { } c && c.Tag == FishTag)
         {
-            StartCoroutine(ClickAnim());
+            Strike();
         }
     }
+
+    /// <summary>One strike, as a press on the fish starts it (the keyboard's strikes come here too).</summary>
+    public void Strike() => StartCoroutine(ClickAnim());
 
     /// <summary>One strike: swing, sound, floating text and merit at 0.1 s; back at rest with the drop chance at 0.2 s.</summary>
     public IEnumerator ClickAnim()

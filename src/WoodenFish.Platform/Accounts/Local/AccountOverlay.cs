@@ -96,6 +96,7 @@ public sealed class LoginSheet : Behaviour
         sheet.CancelButton = OverlayKit.Button(card, "Cancel", "取消", "ui/button_ink", OverlayKit.TextLight, 42);
         sheet.CancelButton.GameObject.At(0, -480, 360, 104);
         sheet.CancelButton.OnClickEvent.AddListener(sheet.Cancel);
+        sheet.CancelButton.GameObject.AddComponent<CancelButton>(); // Escape presses it
 
         root.SetActive(false);
         return sheet;
@@ -251,6 +252,7 @@ public sealed class LeaderboardScreen : Behaviour
         var close = OverlayKit.Button(card, "Close", "关闭", "ui/button_gold", OverlayKit.TextDark, 40);
         close.GameObject.At(348, -690, 210, 110);
         close.OnClickEvent.AddListener(screen.Close);
+        close.GameObject.AddComponent<CancelButton>();
 
         root.SetActive(false);
         return screen;

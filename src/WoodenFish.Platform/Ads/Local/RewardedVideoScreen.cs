@@ -135,6 +135,7 @@ public sealed class RewardedVideoScreen : Behaviour
         var close = AdWidgets.Node(root, "AdCloseButton", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-48, -56), new Vector2(200, 88));
         (CloseButton, _closeFace, _closeCaption) = AdWidgets.Button(close, "AdCloseText", "跳过", 38, new Color(1, 1, 1, 0.16f), Color.White);
         CloseButton.OnClickEvent.AddListener(Close);
+        CloseButton.GameObject.AddComponent<CancelButton>(); // Escape skips, as the button does
 
         _hint = AdWidgets.Node(root, "AdHint", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, ArtY - 400), new Vector2(960, 80));
         AdWidgets.Label(_hint, "AdHintText", "看完视频即可获得奖励", 36, new Color(1, 1, 1, 0.6f));
