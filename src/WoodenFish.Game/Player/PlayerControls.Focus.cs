@@ -134,9 +134,27 @@ public sealed partial class PlayerControls
             return;
         }
 
-        var b = rect.WorldBounds;
+        var b = FocusBounds(_focused.GameObject, rect.WorldBounds);
         _ring.SetActive(true);
         _ring.Rect!.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(b.X - RingPad, b.Y - RingPad), new Vector2(b.Width + (RingPad * 2), b.Height + (RingPad * 2)));
+    }
+
+    /// <summary>The control with what it shows around it (a button's caption below it).</summary>
+    private static RectF FocusBounds(SceneObject o, RectF own)
+    {
+        var min = new Vector2(own.X, own.Y);
+        var max = new Vector2(own.XMax, own.YMax);
+        foreach (var d in o.SelfAndDescendants())
+        {
+            if (d.ActiveInHierarchy && d.Rect is { } r && d.GetComponent<Graphic>() is { Enabled: true })
+            {
+                var b = r.WorldBounds;
+                min = Vector2.Min(min, new Vector2(b.X, b.Y));
+                max = Vector2.Max(max, new Vector2(b.XMax, b.YMax));
+            }
+        }
+
+        return RectF.FromMinMax(min, max);
     }
 
     private void CollectStops()
