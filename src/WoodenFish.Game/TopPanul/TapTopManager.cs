@@ -21,7 +21,15 @@ public sealed class TapTopManager : GameBehaviour, ILeaderboardEventReceiver
     /// <summary>Set once registered with the service; teardown unregisters only then.</summary>
     public bool isInitialized;
 
+    /// <summary>The rank panel's line with the player's own friend code.</summary>
+    public Text? friendCodeText;
+
+    /// <summary>The rank panel's field where a friend's code is typed.</summary>
+    public InputField? friendCodeInput;
+
     private IAccountService? Accounts => World.Services.TryGet<IAccountService>();
+
+    private IAccountFriends? Friends => World.Services.TryGet<IAccountFriends>();
 
     protected override void Awake()
     {
@@ -85,6 +93,15 @@ public sealed class TapTopManager : GameBehaviour, ILeaderboardEventReceiver
     public void OpenFriendsLS() => OpenLeaderboardLS(true);
 
     public void OpenPublicLS() => OpenLeaderboardLS(false);
+
+    /// <summary>Fills the rank panel's friend-code line (the rank panel's refresh calls it).</summary>
+    public void LoadFriendCode() => _ = LoadFriendCodeAsync();
+
+    /// <summary>The add-friend button: befriends the account whose code is in the field.</summary>
+    public void AddFriendByCode() => _ = AddFriendAsync(friendCodeInput?.Text ?? string.Empty);
+
+    /// <summary>The rank panel's friend-code line.</summary>
+    public static string FriendCodeLine(string code) => "我的好友码：" + code;
 
     private void ShareSucceeded(string path) => Log.Diagnostic("Share success: " + path);
 
@@ -190,6 +207,66 @@ public sealed class TapTopManager : GameBehaviour, ILeaderboardEventReceiver
         catch (Exception e)
         {
             Log.Warning("Leaderboard load ended: " + e.Message);
+        }
+    }
+
+    private async Task LoadFriendCodeAsync()
+    {
+        if (Friends is not { } friends || friendCodeText is null)
+        {
+            return;
+        }
+
+        try
+        {
+            var code = await friends.GetFriendCode();
+            if (!friendCodeText.IsDestroyed)
+            {
+                friendCodeText.Content = FriendCodeLine(code);
+            }
+        }
+        catch (LeaderboardException e)
+        {
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "Friend code not loaded: {0} - {1}", e.Code, e.Message));
+        }
+    }
+
+    private async Task AddFriendAsync(string typed)
+    {
+        if (Friends is not { } friends)
+        {
+            return;
+        }
+
+        if (typed.Trim().Length == 0)
+        {
+            Toast("请输入好友码");
+            return;
+        }
+
+        try
+        {
+            var name = await friends.AddFriend(typed);
+            Log.Diagnostic("Friend added: " + name);
+            if (friendCodeInput is { IsDestroyed: false } field)
+            {
+                field.Text = string.Empty;
+            }
+
+            Toast("已添加好友：" + name);
+        }
+        catch (LeaderboardException e)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "Add friend failed: {0} - {1}", e.Code, e.Message));
+            Toast(e.Code switch
+            {
+                AccountCodes.FriendNotFound => "好友码不存在",
+                AccountCodes.CannotBefriendSelf => "不能添加自己",
+                AccountCodes.AlreadyFriends => "已经是好友了",
+                AccountCodes.NotLoggedIn => "请先登录",
+                AccountCodes.NetworkUnavailable or AccountCodes.TimedOut => "网络不可用",
+                _ => "添加失败",
+            });
         }
     }
 

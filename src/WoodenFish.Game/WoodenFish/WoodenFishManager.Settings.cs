@@ -104,6 +104,8 @@ public sealed partial class WoodenFishManager
             {
                 boards.LoadCurrentPlayerScoreLS(tapRank[1], tapScore[1]);
             }
+
+            boards.LoadFriendCode();
         }
 
         if (iconImage is not null && iconImage.Sprite is null)

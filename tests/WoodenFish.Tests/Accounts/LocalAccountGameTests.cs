@@ -1,3 +1,4 @@
+using WoodenFish.Contracts;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Shell;
@@ -19,6 +20,7 @@ public class LocalAccountGameTests
         var h = new GameHarness(storage);
         var service = new LocalAccountService(h.World, dataDir, new LocalAccountSettings { LatencySeconds = 0.2, Rivals = rivals }, AccountFixture.Boards);
         h.World.Services.Set<IAccountService>(service);
+        h.World.Services.Set<IAccountFriends>(service);
         h.World.Services.Set<IAnalytics>(service);
         return h;
     }
@@ -79,5 +81,41 @@ public class LocalAccountGameTests
         Assert.Contains("上传成功", h.Toasts());
         Assert.Equal("当前排名\n第3名", m.tapRank[1].Content);
         Assert.Equal(stones + "个", m.tapScore[1].Content);
+    }
+
+    [Fact]
+    public void The_rank_panel_shows_the_friend_code_and_adds_a_friend_by_theirs()
+    {
+        using var dir = new TempDirectory();
+        using var h = WithLocalService(dir.Path, rivals: 3);
+        var service = (LocalAccountService)h.World.Services.Get<IAccountService>();
+        h.Do(() => service.Init(AccountFixture.Options, []));
+        Account me = null!;
+        h.Do(() => me = service.SignIn("青云子"));
+        h.InMainScene();
+        var top = h.Get<WoodenFish.Game.TopPanul.TapTopManager>("TapTopManager");
+        h.Tap("UIBtn4");
+        h.Run(0.5);
+        var mine = FriendCodes.Display(LocalFriendCode.FromId(me.OpenId));
+        Assert.Equal("我的好友码：" + mine, top.friendCodeText!.Content);
+
+        // Rival 1 is a stranger (every third rival is a friend already).
+        var stranger = service.Top(AccountFixture.XF, "public", 10).First(l => l.OpenId != me.OpenId && !service.Top(AccountFixture.XF, "friends", 10).Any(f => f.OpenId == l.OpenId));
+        foreach (var (typed, toast) in new[]
+        {
+            (LocalFriendCode.FromId(stranger.OpenId).ToLowerInvariant(), "已添加好友：" + stranger.Name),
+            (LocalFriendCode.FromId(stranger.OpenId), "已经是好友了"),
+            (mine, "不能添加自己"),
+            ("ZZZZ-ZZZZ", "好友码不存在"),
+            ("   ", "请输入好友码"),
+        })
+        {
+            h.Do(() => top.friendCodeInput!.Text = typed);
+            h.Tap("AddFriend");
+            h.Run(0.5);
+            Assert.Equal(toast, h.Toasts().Last());
+        }
+
+        Assert.Contains(service.Top(AccountFixture.XF, "friends", 10), l => l.OpenId == stranger.OpenId);
     }
 }

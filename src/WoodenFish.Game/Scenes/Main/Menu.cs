@@ -36,6 +36,7 @@ internal static class Menu
         var top = scene.Create("TapTopManager").AddComponent<TapTopManager>();
         manager.tapTopManager = top;
         BuildRankPanel(shells.Panels[4].Body, menu, manager);
+        BuildFriendRow(shells.Panels[4].Body, top);
         BuildBoardChooser(shells.Panels[5].Body, top);
         return menu;
     }
@@ -60,18 +61,33 @@ internal static class Menu
         m.submitButton = new Button[2];
         m.tapRank = new Text[2];
         m.tapScore = new Text[2];
-        BoardCard(body, 0, "功德榜", ArtCatalog.IconMerit, "上传功德", 150, m);
-        BoardCard(body, 1, "灵石榜", ArtCatalog.IconStone, "上传灵石", -160, m);
+        BoardCard(body, 0, "功德榜", ArtCatalog.IconMerit, "上传功德", 185, m);
+        BoardCard(body, 1, "灵石榜", ArtCatalog.IconStone, "上传灵石", -105, m);
 
         var boards = UiKit.Button(body, "OpenBoards", "查看仙榜", ButtonStyle.Jade, 46);
         boards.GameObject.Bottom(0, 10, 480, 120);
         boards.OnClickEvent.AddListener(menu.OpenChooseTopPanul);
     }
 
+    /// <summary>Under the cards: the player's friend code, and a field and button to add a friend by theirs.</summary>
+    private static void BuildFriendRow(SceneObject body, TapTopManager top)
+    {
+        var code = UiKit.Text(body, "FriendCode", TapTopManager.FriendCodeLine("—"), 34, Palette.TextDark, TextAlign.MiddleLeft);
+        code.GameObject.At(-244, -320, 340, 100);
+        top.friendCodeText = code;
+        var field = UiKit.Input(body, "FriendCodeInput", "道友的好友码", 34);
+        field.GameObject.At(96, -320, 300, 96);
+        field.CharacterLimit = 12;
+        top.friendCodeInput = field;
+        var add = UiKit.Button(body, "AddFriend", "加好友", ButtonStyle.Gold, 36);
+        add.GameObject.At(334, -320, 160, 96);
+        add.OnClickEvent.AddListener(top.AddFriendByCode);
+    }
+
     private static void BoardCard(SceneObject body, int i, string title, string icon, string submit, float y, WoodenFishManager m)
     {
         var card = UiKit.Image(body, "Board" + i, ArtCatalog.UiRow);
-        card.GameObject.At(0, y, 828, 270);
+        card.GameObject.At(0, y, 828, 250);
         var mark = UiKit.Image(card.GameObject, "Icon", icon);
         mark.GameObject.TopLeft(30, 24, 72, 72);
         var head = UiKit.Text(card.GameObject, "Title", title, 46, Palette.TextDark, TextAlign.MiddleLeft);
