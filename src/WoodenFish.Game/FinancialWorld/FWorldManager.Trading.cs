@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using WoodenFish.Engine;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku;
@@ -101,6 +102,12 @@ public sealed partial class FWorldManager
         }
 
         countBuySell = value;
+        var shown = value.ToString(CultureInfo.InvariantCulture);
+        if (countBuySellText is { } field && field.Text != shown)
+        {
+            // "４００" typed by an input method reads back as the 400 it is taken for.
+            SetField(shown);
+        }
     }
 
     /// <summary>End of editing the quantity field (the field's text is read by <see cref="InputCount()"/>).</summary>
@@ -216,9 +223,36 @@ public sealed partial class FWorldManager
         }
     }
 
-    /// <summary>A decimal 32-bit integer with an optional sign and surrounding blanks.</summary>
-    public static bool TryParseQuantity(string? text, out int value) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    /// <summary>
+    /// A decimal 32-bit integer with an optional sign and surrounding blanks. Digits of any script
+    /// count as their ASCII digits (a Chinese input method types "４００" by default); any other
+    /// character makes the text no whole number: "100.0" is refused, never read as 1000.
+    /// </summary>
+    public static bool TryParseQuantity(string? text, out int value)
+    {
+        value = 0;
+        return text is not null
+            && int.TryParse(AsciiDigits(text.Trim()), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
+
+    /// <summary>The text with every Unicode decimal digit replaced by its ASCII digit; everything else kept.</summary>
+    public static string AsciiDigits(string text)
+    {
+        var b = new System.Text.StringBuilder(text.Length);
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (Rune.GetUnicodeCategory(rune) == UnicodeCategory.DecimalDigitNumber && rune.Value > 0x7F)
+            {
+                b.Append((char)('0' + (int)Rune.GetNumericValue(rune)));
+            }
+            else
+            {
+                b.Append(rune.ToString());
+            }
+        }
+
+        return b.ToString();
+    }
 
     private void Trade(bool buy)
     {

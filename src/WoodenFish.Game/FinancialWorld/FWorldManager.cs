@@ -233,7 +233,7 @@ public sealed partial class FWorldManager : GameBehaviour
     /// <summary>Money as the board shows it: "F2", or from one hundred million up "N2" and 亿.</summary>
     public static string UpdateValueYi(float value) => value >= 100000000f
         ? (value / 100000000f).ToString("N2", CultureInfo.InvariantCulture) + "亿"
-        : value.ToString("F2", CultureInfo.InvariantCulture);
+        : Ui.NumberText.F2(value);
 
     /// <summary>The company's display name, or "未知股票" for a key that is not listed.</summary>
     public static string StockName(string key)
@@ -284,11 +284,6 @@ public sealed partial class FWorldManager : GameBehaviour
         World.Scenes.LoadScene(WoodenFishGame.Main);
     }
 
-    private static void SetText(Text? text, string content)
-    {
-        if (text is not null)
-        {
-            text.Content = content;
-        }
-    }
+    // Money and counts can reach the largest float: shown smaller rather than past their column.
+    private static void SetText(Text? text, string content) => Ui.NumberText.SetFitted(text, content);
 }

@@ -77,7 +77,8 @@ public sealed class Stock : GameBehaviour
         }
     }
 
-    internal static string F2(float v) => v.ToString("F2", CultureInfo.InvariantCulture);
+    /// <summary>Two decimals; a change that rounds to zero is "0.00", not "-0.00".</summary>
+    internal static string F2(float v) => Ui.NumberText.F2(v);
 
     private void FindTexts()
     {

@@ -175,7 +175,9 @@ public static class StockScene
 
         var field = UiKit.Input(sheet, "countBuySellText", FWorldManager.QuantityPrompt, 46);
         field.GameObject.Top(0, 230, 480, 130);
-        field.ContentType = InputContentType.IntegerNumber;
+        // Everything typed stays in the field, so "100.0" is refused rather than read as 1000 and
+        // full-width digits are not dropped; the manager reads the digits itself.
+        field.ContentType = InputContentType.Standard;
         field.CharacterLimit = 11;
         field.SelectAllOnFocus = true;
         field.Text = FWorldManager.QuantityPrompt;

@@ -20,6 +20,13 @@ public sealed class DuJieCaption : Behaviour
 
     public Text? line;
 
+    /// <summary>The words on the outcome's backing (panel child 1), which follow the outcome.</summary>
+    public Text? endCaption;
+
+    public const string SuccessEnd = "劫云散去";
+
+    public const string FailureEnd = "雷劫未过";
+
     private float _chance;
     private int _shown = -1;
 
@@ -34,20 +41,29 @@ public sealed class DuJieCaption : Behaviour
 
     protected override void Update() => Apply();
 
-    private void Apply()
+    /// <summary>Reads the panel now (the controller calls it as it shows the outcome, so no frame shows the old words).</summary>
+    public void Apply()
     {
         if (panel is null || title is null || line is null || panel.ChildCount < 5)
         {
             return;
         }
 
-        var state = panel.GetChild(4).ActiveSelf ? 2 : panel.GetChild(1).ActiveSelf ? 1 : 0;
+        // Only this tribulation's own state: pending until its outcome shows, then that outcome.
+        var outcomeShown = panel.GetChild(1).ActiveSelf;
+        var succeeded = manager?.lastDuJieSucceeded ?? false;
+        var state = !outcomeShown ? 0 : panel.GetChild(4).ActiveSelf || !succeeded ? 2 : 1;
         if (state == _shown)
         {
             return;
         }
 
         _shown = state;
+        if (endCaption is not null)
+        {
+            endCaption.Content = state == 2 ? FailureEnd : SuccessEnd;
+        }
+
         title.GameObject.SetActive(state != 2);
         line.GameObject.SetActive(state != 2);
         if (state == 0)

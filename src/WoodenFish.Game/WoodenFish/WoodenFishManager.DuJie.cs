@@ -4,6 +4,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku.Automatic;
+using WoodenFish.Game.Ui;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -16,6 +17,9 @@ public sealed partial class WoodenFishManager
 
     /// <summary>How long a survived tribulation's outcome stays up.</summary>
     public const float DuJieSuccessSeconds = 3f;
+
+    /// <summary>The outcome of the tribulation now showing (its caption's words follow it).</summary>
+    public bool lastDuJieSucceeded;
 
     /// <summary>
     /// The tribulation. Its first step (outcome drawn, panel and video up) runs as soon as it is
@@ -38,14 +42,17 @@ public sealed partial class WoodenFishManager
             picture.Texture = duJieSprite[outcome];
         }
 
-        duJieObj?.SetActive(true);
-        videoPlayer?.Play();
+        // Hidden before the panel shows: its caption reads them as it opens, and the last
+        // tribulation left them up.
         SetDuJieChild(1, false);
         SetDuJieChild(2, false);
         SetDuJieChild(3, false);
+        duJieObj?.SetActive(true);
+        videoPlayer?.Play();
 
         yield return new WaitForSeconds(DuJieVideoSeconds);
 
+        lastDuJieSucceeded = success;
         SetDuJieChild(1, true);
         SetDuJieChild(2, true);
         SetDuJieChild(3, true);
@@ -65,6 +72,8 @@ public sealed partial class WoodenFishManager
             AudioManager.instance?.OnClickLoseClip();
             SetDuJieChild(4, true);
         }
+
+        duJieObj?.GetComponentInChildren<DuJieCaption>(includeInactive: true)?.Apply();
 
         videoPlayer?.Stop();
     }

@@ -165,6 +165,10 @@ public sealed partial class WoodenFishManager
 
         progressSlider.MinValue = min;
         progressSlider.MaxValue = max;
+
+        // The value was clamped to the old range (a declined tribulation's 1600 held at the 2000
+        // of the range above): set again, it is drawn for the new one at once.
+        progressSlider.Value = xiuXianScore;
     }
 
     private void ShowFigure(int k)

@@ -1,11 +1,14 @@
-using System.Globalization;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Ui;
 
 namespace WoodenFish.Game.WoodenFish;
 
 public sealed partial class WoodenFishManager
 {
+    /// <summary>The stone counter's full font size; a long balance is shown smaller so it stays on the board.</summary>
+    public const float StoneTextSize = 44;
+
     /// <summary>The one way the main scene changes the spirit stone balance (n may be negative).</summary>
     public void UpdateCount(float n)
     {
@@ -23,10 +26,7 @@ public sealed partial class WoodenFishManager
         }
 
         wallet.spiritStoneCount += n;
-        if (spiritStoneText is not null)
-        {
-            spiritStoneText.Content = wallet.spiritStoneCount.ToString("F2", CultureInfo.InvariantCulture);
-        }
+        NumberText.SetFitted(spiritStoneText, NumberText.F2(wallet.spiritStoneCount), StoneTextSize);
 
         wallet.SaveSpiritStone();
     }

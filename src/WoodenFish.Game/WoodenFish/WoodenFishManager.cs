@@ -4,6 +4,7 @@ using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku;
 using WoodenFish.Game.TopPanul;
+using WoodenFish.Game.Ui;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -21,6 +22,9 @@ public sealed partial class WoodenFishManager : GameBehaviour
     public const string SAVE_KEY = "GlobalRealmIndex";
 
     public const string ScoreKey = "WoodenFishScore";
+
+    /// <summary>The merit counter's full font size.</summary>
+    public const float ScoreTextSize = 54;
     public const string MaxLevelKey = "IsMaxLevel";
     public const string SustainTimeKey = "SustainTime";
     public const string AutoGameKey = "IsAutoGame";
@@ -197,10 +201,8 @@ public sealed partial class WoodenFishManager : GameBehaviour
         // Saturate rather than wrap: a wrapped total would turn a lifetime of merit negative.
         var total = (long)xiuXianScore + _amount;
         xiuXianScore = (int)Math.Clamp(total, int.MinValue, int.MaxValue);
-        if (xiuXianScoreText is not null)
-        {
-            xiuXianScoreText.Content = xiuXianScore.ToString(CultureInfo.InvariantCulture);
-        }
+        // Every merit an int holds fits the board: ten digits and a sign are drawn smaller.
+        NumberText.SetFitted(xiuXianScoreText, xiuXianScore.ToString(CultureInfo.InvariantCulture), ScoreTextSize);
 
         SaveScore();
 

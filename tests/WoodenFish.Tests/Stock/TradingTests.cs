@@ -142,8 +142,8 @@ public sealed class TradingTests
     [InlineData("100.0", 700, null)]
     [InlineData("99999999999", 700, null)]
     [InlineData("-99999999999", 700, null)]
-    [InlineData("１００", 700, null)]
-    [InlineData("٣٠٠", 700, null)]
+    [InlineData("１００", 100, null)] // an input method's full-width digits are its digits
+    [InlineData("٣٠٠", 300, null)]
     [InlineData("请输入股数", 700, null)]
     [InlineData("0x100", 700, null)]
     public void Ending_an_edit_takes_whole_numbers_only(string typed, int quantity, string? prompt)

@@ -66,8 +66,9 @@ internal static class Overlays
         // 1: covers the storm once the outcome is known.
         var back = UiKit.Block(panel, "DuJieEnd", Palette.InkSoft);
         back.GameObject.At(0, 185, 864, 854);
-        var endCaption = UiKit.Text(back.GameObject, "Text", "劫云散去", 40, Palette.GoldLight);
+        var endCaption = UiKit.Text(back.GameObject, "Text", DuJieCaption.SuccessEnd, 40, Palette.GoldLight);
         endCaption.GameObject.Top(0, 8, 600, 60);
+        caption.endCaption = endCaption;
 
         // 2: success or failure.
         var outcome = UiKit.Node(panel, "DuJieResult").At(0, 330, 704, 440);

@@ -1,0 +1,73 @@
+using WoodenFish.Engine;
+using WoodenFish.Game.Ui;
+using WoodenFish.Tests.MainSceneTests;
+
+namespace WoodenFish.Tests.Faults;
+
+/// <summary>What the tribulation shows: the bar after a decline, and captions that belong to this tribulation's own state.</summary>
+public class TribulationDisplayTests
+{
+    private static MainSceneRun AtTheFirstBoundary() => new(h =>
+    {
+        h.Store.SetInt("WoodenFishScore", 1999);
+        h.Store.SetInt("GlobalRealmIndex", 2);
+    });
+
+    private static void StrikeInto(MainSceneRun run, float draw)
+    {
+        run.H.Random.Enqueue(draw, 0.9f);
+        run.TapFish();
+        run.Run(0.1);
+        Assert.True(run.M.isStayDuJie);
+    }
+
+    private static DuJieCaption Caption(MainSceneRun run) => run.H.Get<DuJieCaption>("DuJieStatus");
+
+    private static string EndWords(MainSceneRun run) => run.DuJie(1).FindChild("Text")!.GetRequiredComponent<Text>().Content;
+
+    [Fact]
+    public void Declining_a_failed_tribulation_draws_the_bar_for_the_restored_range_at_once()
+    {
+        using var run = AtTheFirstBoundary();
+        StrikeInto(run, 0.95f);
+        run.Run(3.6);
+        run.H.Tap("AdDuJieCancel");
+
+        var bar = run.M.progressSlider!;
+        Assert.Equal((0f, 2000f, 1600f), (bar.MinValue, bar.MaxValue, bar.Value));
+        Assert.Equal(0.8f, bar.NormalizedValue, 3);
+    }
+
+    [Fact]
+    public void A_tribulation_after_a_survived_one_shows_only_its_own_pending_state_from_its_first_frame()
+    {
+        using var run = AtTheFirstBoundary();
+        StrikeInto(run, 0.5f);
+        run.Run(3.6);
+        Assert.Equal("渡劫成功！", Caption(run).title!.Content);
+        Assert.Equal(DuJieCaption.SuccessEnd, EndWords(run));
+        run.Run(3.1);
+        Assert.False(run.Panel.ActiveSelf);
+
+        // The next boundary, 30000: on the very frame the panel opens, the caption is the pending one.
+        run.Do(() => run.M.UpdateScore(30000 - run.M.xiuXianScore - 1));
+        run.H.Random.Enqueue(0.95f, 0.9f);
+        run.Do(() => run.M.UpdateScore(1));
+        Assert.True(run.Panel.ActiveSelf);
+        run.H.Frame();
+        Assert.StartsWith("成功率 ", Caption(run).title!.Content);
+        Assert.False(run.DuJie(1).ActiveSelf);
+    }
+
+    [Fact]
+    public void A_failed_tribulation_s_outcome_layer_speaks_of_a_failure()
+    {
+        using var run = AtTheFirstBoundary();
+        StrikeInto(run, 0.95f);
+        run.Run(3.6);
+
+        Assert.True(run.DuJie(1).ActiveSelf);
+        Assert.Equal(DuJieCaption.FailureEnd, EndWords(run));
+        Assert.False(Caption(run).title!.GameObject.ActiveSelf);
+    }
+}
