@@ -1,0 +1,126 @@
+namespace WoodenFish.Server;
+
+/// <summary>
+/// The service's settings (section "Server"), from appsettings.json beside the program, then
+/// environment variables (<c>WOODENFISH_SERVER__Key</c>), then the command line (<c>--Server:Key=value</c>).
+/// </summary>
+public sealed class ServerSettings
+{
+    public const string Section = "Server";
+
+    /// <summary>Where the embedded store, the generated certificates and the lock live. Empty: the per-user application data folder + WoodenFish.Server.</summary>
+    public string DataDirectory { get; set; } = string.Empty;
+
+    /// <summary>Addresses to listen on, separated by ';'. Port 0 picks a free port.</summary>
+    public string Listen { get; set; } = "https://127.0.0.1:7443";
+
+    /// <summary>"sqlite" (embedded, the default) or "postgres" (PostgreSQL + Redis Cluster).</summary>
+    public string Store { get; set; } = "sqlite";
+
+    /// <summary>The https address players reach the service at (for avatar links); empty: taken from each request.</summary>
+    public string PublicBaseUrl { get; set; } = string.Empty;
+
+    /// <summary>The merit board (the game's merit leaderboard id).</summary>
+    public string MeritBoardId { get; set; } = "xf8k2m5q9w3r7t1y4u";
+
+    /// <summary>The spirit-stone board (the game's spirit-stone leaderboard id).</summary>
+    public string StonesBoardId { get; set; } = "ls3n7b1v5c9x2z6a8d";
+
+    /// <summary>How long a session lasts after it was issued or last resumed.</summary>
+    public double SessionDays { get; set; } = 30;
+
+    /// <summary>Largest request body accepted, in bytes.</summary>
+    public long MaxBodyBytes { get; set; } = 4096;
+
+    /// <summary>Plain HTTP, and only on loopback addresses: for tests. Refused anywhere else.</summary>
+    public bool AllowPlainHttpOnLoopback { get; set; }
+
+    public TlsSettings Tls { get; set; } = new();
+
+    public PostgresSettings Postgres { get; set; } = new();
+
+    public RedisSettings Redis { get; set; } = new();
+
+    public RateLimitSettings RateLimits { get; set; } = new();
+
+    public PlausibilitySettings Plausibility { get; set; } = new();
+
+    public SqliteSettings Sqlite { get; set; } = new();
+
+    public IReadOnlyList<string> Boards => [MeritBoardId, StonesBoardId];
+
+    public string ResolveDataDirectory() => string.IsNullOrWhiteSpace(DataDirectory)
+        ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "WoodenFish.Server")
+        : Path.GetFullPath(DataDirectory);
+}
+
+/// <summary>The server certificate. Empty paths: a CA and a certificate for localhost are made in the data directory on first run.</summary>
+public sealed class TlsSettings
+{
+    /// <summary>PEM certificate (chain) or a PKCS#12 (.pfx/.p12) file.</summary>
+    public string CertificatePath { get; set; } = string.Empty;
+
+    /// <summary>PEM private key of <see cref="CertificatePath"/> (not needed for PKCS#12).</summary>
+    public string KeyPath { get; set; } = string.Empty;
+
+    /// <summary>Password of a PKCS#12 file or an encrypted PEM key. A secret: set it in the environment, never in a committed file.</summary>
+    public string Password { get; set; } = string.Empty;
+
+    /// <summary>Extra DNS names (';'-separated) the generated certificate covers besides localhost, 127.0.0.1 and ::1.</summary>
+    public string GeneratedNames { get; set; } = string.Empty;
+}
+
+public sealed class PostgresSettings
+{
+    /// <summary>An Npgsql connection string. Holds a password: set it in the environment (WOODENFISH_SERVER__Postgres__ConnectionString).</summary>
+    public string ConnectionString { get; set; } = string.Empty;
+}
+
+public sealed class RedisSettings
+{
+    /// <summary>StackExchange.Redis configuration: the cluster's nodes, e.g. "10.0.0.5:6379,10.0.0.6:6379".</summary>
+    public string Configuration { get; set; } = string.Empty;
+
+    /// <summary>How often an instance that lost Redis looks for it again, in milliseconds.</summary>
+    public int ProbeMilliseconds { get; set; } = 500;
+}
+
+public sealed class RateLimitSettings
+{
+    /// <summary>Requests a second from one address (token bucket refill) and the bucket's size.</summary>
+    public int PerAddressPerSecond { get; set; } = 50;
+
+    public int PerAddressBurst { get; set; } = 100;
+
+    /// <summary>Requests a second from one session (one signed-in account) and the bucket's size.</summary>
+    public int PerAccountPerSecond { get; set; } = 10;
+
+    public int PerAccountBurst { get; set; } = 30;
+
+    /// <summary>New accounts one address may make in a minute.</summary>
+    public int AccountsPerAddressPerMinute { get; set; } = 10;
+}
+
+/// <summary>
+/// How fast merit can rise: a tap strikes at most once a frame at the game's 100 frames a second,
+/// the best skin gives 4 merit a strike, auto-strike adds 5 strikes a second of the same skin.
+/// </summary>
+public sealed class PlausibilitySettings
+{
+    public double MaxTapsPerSecond { get; set; } = 100;
+
+    public double BestSkinMerit { get; set; } = 4;
+
+    public double AutoStrikesPerSecond { get; set; } = 5;
+
+    /// <summary>Seconds of full-speed striking granted on top, for clocks and requests in flight.</summary>
+    public double GraceSeconds { get; set; } = 10;
+
+    public double MeritPerSecond => (MaxTapsPerSecond + AutoStrikesPerSecond) * BestSkinMerit;
+}
+
+public sealed class SqliteSettings
+{
+    /// <summary>FULL survives a power cut as well as a killed process; NORMAL only a killed process.</summary>
+    public string Synchronous { get; set; } = "FULL";
+}

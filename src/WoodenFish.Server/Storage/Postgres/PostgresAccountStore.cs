@@ -1,0 +1,147 @@
+using Npgsql;
+
+namespace WoodenFish.Server.Storage.Postgres;
+
+/// <summary>Accounts, sessions and friends in PostgreSQL; every statement parameterised.</summary>
+public sealed class PostgresAccountStore : IAccountStore
+{
+    private readonly NpgsqlDataSource _data;
+
+    public PostgresAccountStore(NpgsqlDataSource data) => _data = data;
+
+    public async Task<AccountRecord> CreateAccountAsync(string nickname, byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct)
+    {
+        await using var db = await Pg.OpenAsync(_data, ct);
+        for (var attempt = 0; ; attempt++)
+        {
+            var account = new AccountRecord(Ids.NewAccountId(), nickname, Ids.NewFriendCode(), now);
+            await using var tx = await db.BeginTransactionAsync(ct);
+            try
+            {
+                await using (var cmd = new NpgsqlCommand("INSERT INTO accounts(id, nickname, friend_code, created_at) VALUES ($1, $2, $3, $4)", db, tx))
+                {
+                    cmd.Parameters.AddWithValue(account.Id);
+                    cmd.Parameters.AddWithValue(nickname);
+                    cmd.Parameters.AddWithValue(account.FriendCode);
+                    cmd.Parameters.AddWithValue(now);
+                    await cmd.ExecuteNonQueryAsync(ct);
+                }
+
+                await using (var cmd = new NpgsqlCommand("INSERT INTO sessions(token_hash, account_id, created_at, expires_at) VALUES ($1, $2, $3, $4)", db, tx))
+                {
+                    cmd.Parameters.AddWithValue(tokenHash);
+                    cmd.Parameters.AddWithValue(account.Id);
+                    cmd.Parameters.AddWithValue(now);
+                    cmd.Parameters.AddWithValue(expiresAt);
+                    await cmd.ExecuteNonQueryAsync(ct);
+                }
+
+                await tx.CommitAsync(ct);
+                return account;
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation && attempt < 5)
+            {
+                await tx.RollbackAsync(ct); // an id or friend code already taken: draw again
+            }
+        }
+    }
+
+    public async Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, CancellationToken ct)
+    {
+        await using var db = await Pg.OpenAsync(_data, ct);
+        await using var cmd = new NpgsqlCommand("""
+            SELECT a.id, a.nickname, a.friend_code, a.created_at, s.expires_at, s.revoked_at
+            FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $1
+            """, db);
+        cmd.Parameters.AddWithValue(tokenHash);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        if (!await r.ReadAsync(ct))
+        {
+            return null;
+        }
+
+        return new SessionRecord(ReadAccount(r), r.GetFieldValue<DateTimeOffset>(4), !r.IsDBNull(5));
+    }
+
+    public async Task<bool> ExtendSessionAsync(byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct) =>
+        await Pg.ExecuteAsync(_data, "UPDATE sessions SET expires_at = $1 WHERE token_hash = $2 AND revoked_at IS NULL AND expires_at > $3", ct, expiresAt, tokenHash, now) == 1;
+
+    public Task RevokeSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct) =>
+        Pg.ExecuteAsync(_data, "UPDATE sessions SET revoked_at = $1 WHERE token_hash = $2 AND revoked_at IS NULL", ct, now, tokenHash);
+
+    public Task<AccountRecord?> GetAccountAsync(string accountId, CancellationToken ct) =>
+        FindAccountAsync("SELECT id, nickname, friend_code, created_at FROM accounts WHERE id = $1", accountId, ct);
+
+    public Task<AccountRecord?> FindByFriendCodeAsync(string friendCode, CancellationToken ct) =>
+        FindAccountAsync("SELECT id, nickname, friend_code, created_at FROM accounts WHERE friend_code = $1", friendCode, ct);
+
+    public async Task<FriendOutcome> AddFriendAsync(string accountId, string friendId, CancellationToken ct)
+    {
+        var added = await Pg.ExecuteAsync(_data, """
+            INSERT INTO friends(account_id, friend_id, since) VALUES ($1, $2, now()), ($2, $1, now())
+            ON CONFLICT DO NOTHING
+            """, ct, accountId, friendId);
+        return added == 0 ? FriendOutcome.AlreadyFriends : FriendOutcome.Added;
+    }
+
+    public async Task<bool> RemoveFriendAsync(string accountId, string friendId, CancellationToken ct) =>
+        await Pg.ExecuteAsync(_data, "DELETE FROM friends WHERE (account_id = $1 AND friend_id = $2) OR (account_id = $2 AND friend_id = $1)", ct, accountId, friendId) > 0;
+
+    public async Task<IReadOnlyList<AccountRecord>> ListFriendsAsync(string accountId, CancellationToken ct)
+    {
+        await using var db = await Pg.OpenAsync(_data, ct);
+        await using var cmd = new NpgsqlCommand("""
+            SELECT a.id, a.nickname, a.friend_code, a.created_at FROM friends f JOIN accounts a ON a.id = f.friend_id
+            WHERE f.account_id = $1 ORDER BY a.nickname COLLATE "C", a.id
+            """, db);
+        cmd.Parameters.AddWithValue(accountId);
+        var list = new List<AccountRecord>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            list.Add(ReadAccount(r));
+        }
+
+        return list;
+    }
+
+    private async Task<AccountRecord?> FindAccountAsync(string sql, string value, CancellationToken ct)
+    {
+        await using var db = await Pg.OpenAsync(_data, ct);
+        await using var cmd = new NpgsqlCommand(sql, db);
+        cmd.Parameters.AddWithValue(value);
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        return await r.ReadAsync(ct) ? ReadAccount(r) : null;
+    }
+
+    private static AccountRecord ReadAccount(NpgsqlDataReader r) =>
+        new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetFieldValue<DateTimeOffset>(3));
+}
+
+/// <summary>Small helpers over a data source: connections whose failure reads as "store unavailable".</summary>
+internal static class Pg
+{
+    public static async Task<NpgsqlConnection> OpenAsync(NpgsqlDataSource data, CancellationToken ct)
+    {
+        try
+        {
+            return await data.OpenConnectionAsync(ct);
+        }
+        catch (Exception e) when (e is NpgsqlException or System.Net.Sockets.SocketException or TimeoutException)
+        {
+            throw new Http.StoreUnavailableException("PostgreSQL cannot be reached", e);
+        }
+    }
+
+    public static async Task<int> ExecuteAsync(NpgsqlDataSource data, string sql, CancellationToken ct, params object[] args)
+    {
+        await using var db = await OpenAsync(data, ct);
+        await using var cmd = new NpgsqlCommand(sql, db);
+        foreach (var a in args)
+        {
+            cmd.Parameters.AddWithValue(a);
+        }
+
+        return await cmd.ExecuteNonQueryAsync(ct);
+    }
+}

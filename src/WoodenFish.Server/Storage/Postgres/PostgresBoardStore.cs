@@ -1,0 +1,220 @@
+using Npgsql;
+
+namespace WoodenFish.Server.Storage.Postgres;
+
+/// <summary>
+/// Board entries of record in PostgreSQL (committed before a submission is acknowledged); ranks
+/// counted by <see cref="RedisRanks"/>, or by PostgreSQL itself while Redis is away or rebuilding
+/// (slower, never wrong). Redis sorted-set scores are doubles, so the store keeps |score| ≤ 2^53.
+/// </summary>
+public sealed class PostgresBoardStore : IBoardStore
+{
+    public const long Limit = 1L << 53;
+
+    private const string EntryColumns = "e.account_id, a.nickname, e.score, e.seq";
+
+    private readonly NpgsqlDataSource _data;
+    private readonly RedisRanks _ranks;
+
+    public PostgresBoardStore(NpgsqlDataSource data, RedisRanks ranks)
+    {
+        _data = data;
+        _ranks = ranks;
+    }
+
+    public ScoreRange Range => new(-Limit, Limit);
+
+    public async Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, long> ceiling, CancellationToken ct)
+    {
+        long best;
+        bool replaced;
+        await using (var db = await Pg.OpenAsync(_data, ct))
+        {
+            await using var tx = await db.BeginTransactionAsync(ct);
+            PriorEntry? prior = null;
+            await using (var cmd = new NpgsqlCommand("SELECT score, last_accepted_at FROM entries WHERE board = $1 AND account_id = $2 FOR UPDATE", db, tx))
+            {
+                cmd.Parameters.AddWithValue(boardId);
+                cmd.Parameters.AddWithValue(accountId);
+                await using var r = await cmd.ExecuteReaderAsync(ct);
+                if (await r.ReadAsync(ct))
+                {
+                    prior = new PriorEntry(r.GetInt64(0), r.GetFieldValue<DateTimeOffset>(1));
+                }
+            }
+
+            if (score > ceiling(prior))
+            {
+                return new SubmitResult(false, prior?.Best ?? 0, false, 0);
+            }
+
+            replaced = prior is null || score > prior.Best;
+            await using (var cmd = new NpgsqlCommand(replaced
+                ? """
+                  INSERT INTO entries(board, account_id, score, seq, last_accepted_at) VALUES ($1, $2, $3, nextval('entry_seq'), $4)
+                  ON CONFLICT (board, account_id) DO UPDATE SET score = GREATEST(entries.score, EXCLUDED.score),
+                      seq = CASE WHEN EXCLUDED.score > entries.score THEN EXCLUDED.seq ELSE entries.seq END,
+                      last_accepted_at = EXCLUDED.last_accepted_at
+                  RETURNING score
+                  """
+                : "UPDATE entries SET last_accepted_at = $4 WHERE board = $1 AND account_id = $2 RETURNING score", db, tx))
+            {
+                cmd.Parameters.AddWithValue(boardId);
+                cmd.Parameters.AddWithValue(accountId);
+                cmd.Parameters.AddWithValue(score);
+                cmd.Parameters.AddWithValue(now);
+                best = (long)(await cmd.ExecuteScalarAsync(ct))!;
+            }
+
+            await tx.CommitAsync(ct);
+            replaced = replaced && best == score;
+        }
+
+        var higher = await _ranks.SubmitAsync(boardId, accountId, best) ?? await CountHigherAsync(boardId, best, ct);
+        return new SubmitResult(true, best, replaced, higher + 1);
+    }
+
+    public async Task<EntryRecord?> GetEntryAsync(string boardId, string accountId, CancellationToken ct)
+    {
+        EntryRecord? entry;
+        await using (var db = await Pg.OpenAsync(_data, ct))
+        {
+            entry = await FindEntryAsync(db, boardId, accountId, ct);
+        }
+
+        return entry is null ? null : (await RankAsync(boardId, [entry], ct))[0];
+    }
+
+    public async Task<IReadOnlyList<EntryRecord>> TopAsync(string boardId, int limit, BoardPosition? after, CancellationToken ct)
+    {
+        List<EntryRecord> rows;
+        await using (var db = await Pg.OpenAsync(_data, ct))
+        {
+            await using var cmd = new NpgsqlCommand(after is null
+                ? $"SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $1 ORDER BY e.score DESC, e.seq LIMIT $2"
+                : $"SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $1 AND (e.score < $3 OR (e.score = $3 AND e.seq > $4)) ORDER BY e.score DESC, e.seq LIMIT $2", db);
+            cmd.Parameters.AddWithValue(boardId);
+            cmd.Parameters.AddWithValue(limit);
+            if (after is { } position)
+            {
+                cmd.Parameters.AddWithValue(position.Score);
+                cmd.Parameters.AddWithValue(position.Seq);
+            }
+
+            rows = await ReadEntriesAsync(cmd, ct);
+        }
+
+        return await RankAsync(boardId, rows, ct);
+    }
+
+    public async Task<IReadOnlyList<EntryRecord>?> AroundAsync(string boardId, string accountId, int limit, CancellationToken ct)
+    {
+        List<EntryRecord> window;
+        await using (var db = await Pg.OpenAsync(_data, ct))
+        {
+            await using var tx = await db.BeginTransactionAsync(System.Data.IsolationLevel.RepeatableRead, ct);
+            var me = await FindEntryAsync(db, boardId, accountId, ct, tx);
+            if (me is null)
+            {
+                return null;
+            }
+
+            async Task<List<EntryRecord>> Side(string sql)
+            {
+                await using var cmd = new NpgsqlCommand(sql, db, tx);
+                cmd.Parameters.AddWithValue(boardId);
+                cmd.Parameters.AddWithValue(me.Score);
+                cmd.Parameters.AddWithValue(me.Seq);
+                cmd.Parameters.AddWithValue(Math.Max(0, limit - 1));
+                return await ReadEntriesAsync(cmd, ct);
+            }
+
+            var before = await Side($"SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $1 AND (e.score > $2 OR (e.score = $2 AND e.seq < $3)) ORDER BY e.score, e.seq DESC LIMIT $4");
+            var after = await Side($"SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $1 AND (e.score < $2 OR (e.score = $2 AND e.seq > $3)) ORDER BY e.score DESC, e.seq LIMIT $4");
+            await tx.CommitAsync(ct);
+            window = BoardWindows.Around(before, me, after, limit);
+        }
+
+        return await RankAsync(boardId, window, ct);
+    }
+
+    public async Task<IReadOnlyList<EntryRecord>> EntriesOfAsync(string boardId, IReadOnlyCollection<string> accountIds, CancellationToken ct)
+    {
+        List<EntryRecord> rows;
+        await using (var db = await Pg.OpenAsync(_data, ct))
+        {
+            await using var cmd = new NpgsqlCommand($"SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $1 AND e.account_id = ANY($2) ORDER BY e.score DESC, e.seq", db);
+            cmd.Parameters.AddWithValue(boardId);
+            cmd.Parameters.AddWithValue(accountIds.ToArray());
+            rows = await ReadEntriesAsync(cmd, ct);
+        }
+
+        return await RankAsync(boardId, rows, ct);
+    }
+
+    public async Task<int> RemoveEntriesAsync(string accountId, CancellationToken ct)
+    {
+        var boards = new List<string>();
+        await using (var db = await Pg.OpenAsync(_data, ct))
+        {
+            await using var cmd = new NpgsqlCommand("DELETE FROM entries WHERE account_id = $1 RETURNING board", db);
+            cmd.Parameters.AddWithValue(accountId);
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+            {
+                boards.Add(r.GetString(0));
+            }
+        }
+
+        foreach (var board in boards)
+        {
+            await _ranks.RemoveAsync(board, accountId);
+        }
+
+        return boards.Count;
+    }
+
+    /// <summary>The count PostgreSQL makes itself when Redis cannot: right, but a scan of the higher scores.</summary>
+    public async Task<long> CountHigherAsync(string boardId, long score, CancellationToken ct)
+    {
+        await using var db = await Pg.OpenAsync(_data, ct);
+        await using var cmd = new NpgsqlCommand("SELECT count(*) FROM entries WHERE board = $1 AND score > $2", db);
+        cmd.Parameters.AddWithValue(boardId);
+        cmd.Parameters.AddWithValue(score);
+        return (long)(await cmd.ExecuteScalarAsync(ct))!;
+    }
+
+    private async Task<List<EntryRecord>> RankAsync(string boardId, List<EntryRecord> rows, CancellationToken ct)
+    {
+        var distinct = rows.Select(r => r.Score).Distinct().ToArray();
+        long[]? counts = distinct.Length == 0 ? [] : await _ranks.CountHigherAsync(boardId, distinct);
+        var higher = new Dictionary<long, long>(distinct.Length);
+        for (var i = 0; i < distinct.Length; i++)
+        {
+            higher[distinct[i]] = counts is null ? await CountHigherAsync(boardId, distinct[i], ct) : counts[i];
+        }
+
+        return BoardWindows.Ranked(rows, s => higher[s]);
+    }
+
+    private static async Task<EntryRecord?> FindEntryAsync(NpgsqlConnection db, string boardId, string accountId, CancellationToken ct, NpgsqlTransaction? tx = null)
+    {
+        await using var cmd = new NpgsqlCommand($"SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $1 AND e.account_id = $2", db, tx);
+        cmd.Parameters.AddWithValue(boardId);
+        cmd.Parameters.AddWithValue(accountId);
+        var rows = await ReadEntriesAsync(cmd, ct);
+        return rows.Count == 0 ? null : rows[0];
+    }
+
+    private static async Task<List<EntryRecord>> ReadEntriesAsync(NpgsqlCommand cmd, CancellationToken ct)
+    {
+        var rows = new List<EntryRecord>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            rows.Add(new EntryRecord(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), 0));
+        }
+
+        return rows;
+    }
+}

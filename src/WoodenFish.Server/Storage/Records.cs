@@ -1,0 +1,31 @@
+namespace WoodenFish.Server.Storage;
+
+/// <summary>An account as stored.</summary>
+public sealed record AccountRecord(string Id, string Nickname, string FriendCode, DateTimeOffset CreatedAt);
+
+/// <summary>A session as stored: the account, when it expires, whether it was signed out.</summary>
+public sealed record SessionRecord(AccountRecord Account, DateTimeOffset ExpiresAt, bool Revoked);
+
+/// <summary>One board entry: <see cref="Seq"/> orders equal scores (lower came first); <see cref="Rank"/> is 0 until ranked.</summary>
+public sealed record EntryRecord(string AccountId, string Nickname, long Score, long Seq, long Rank);
+
+/// <summary>An account's standing before a submission: its best and when its last accepted submission arrived.</summary>
+public sealed record PriorEntry(long Best, DateTimeOffset LastAcceptedAt);
+
+/// <summary>What a submission did. <see cref="Accepted"/> false: refused by the ceiling, nothing changed.</summary>
+public sealed record SubmitResult(bool Accepted, long Best, bool Replaced, long Rank);
+
+/// <summary>Keyset position on a board: the last row handed out.</summary>
+public readonly record struct BoardPosition(long Score, long Seq);
+
+/// <summary>The scores a store keeps without loss.</summary>
+public readonly record struct ScoreRange(long Min, long Max)
+{
+    public bool Contains(long score) => score >= Min && score <= Max;
+}
+
+public enum FriendOutcome
+{
+    Added,
+    AlreadyFriends,
+}

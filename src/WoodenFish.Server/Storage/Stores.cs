@@ -1,0 +1,50 @@
+using WoodenFish.Contracts;
+using WoodenFish.Server.Storage.Sqlite;
+
+namespace WoodenFish.Server.Storage;
+
+/// <summary>The account and board stores the settings choose, and what to close at the end.</summary>
+public sealed class Stores : IDisposable
+{
+    private readonly IDisposable[] _owned;
+
+    public Stores(string name, IAccountStore accounts, IBoardStore boards, params IDisposable[] owned)
+    {
+        Name = name;
+        Accounts = accounts;
+        Boards = boards;
+        _owned = owned;
+    }
+
+    /// <summary>What /v1/health reports: "sqlite" or "postgres+redis".</summary>
+    public string Name { get; }
+
+    public IAccountStore Accounts { get; }
+
+    public IBoardStore Boards { get; }
+
+    /// <summary>The Redis rank counter of the scale-out store (null for the embedded one).</summary>
+    public Postgres.RedisRanks? Ranks => _owned.OfType<Postgres.RedisRanks>().FirstOrDefault();
+
+    public static Stores Open(ServerSettings settings, string dataDirectory)
+    {
+        switch (settings.Store.Trim().ToLowerInvariant())
+        {
+            case "sqlite":
+                var sqlite = new SqliteStore(dataDirectory, settings.Boards, settings.Sqlite.Synchronous.ToUpperInvariant());
+                return new Stores(Api.StoreSqlite, sqlite, sqlite, sqlite);
+            case "postgres":
+                return Postgres.PostgresStores.Open(settings);
+            default:
+                throw new InvalidOperationException($"Server:Store must be \"sqlite\" or \"postgres\", not \"{settings.Store}\".");
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in _owned)
+        {
+            d.Dispose();
+        }
+    }
+}

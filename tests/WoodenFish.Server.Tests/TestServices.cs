@@ -1,0 +1,133 @@
+using Npgsql;
+using StackExchange.Redis;
+using WoodenFish.Server.Storage;
+using WoodenFish.Server.Storage.Postgres;
+using WoodenFish.Server.Storage.Sqlite;
+
+namespace WoodenFish.Server.Tests;
+
+/// <summary>
+/// The real servers the tests use, found through the variables tools/ci-services.sh exports. In
+/// CI they must be there (a test fails without them); on a developer's machine a test that needs
+/// them is skipped when they are not set.
+/// </summary>
+public static class TestServices
+{
+    public static string? Postgres => Environment.GetEnvironmentVariable("WOODENFISH_TEST_PG");
+
+    public static string? Redis => Environment.GetEnvironmentVariable("WOODENFISH_TEST_REDIS");
+
+    public static string? RedisServer => Environment.GetEnvironmentVariable("WOODENFISH_TEST_REDIS_SERVER");
+
+    public static void RequirePostgresAndRedis()
+    {
+        var missing = string.IsNullOrEmpty(Postgres) || string.IsNullOrEmpty(Redis);
+        if (missing && Environment.GetEnvironmentVariable("CI") == "true")
+        {
+            Assert.Fail("CI must start PostgreSQL and Redis Cluster (tools/ci-services.sh) and export WOODENFISH_TEST_PG and WOODENFISH_TEST_REDIS.");
+        }
+
+        Skip.If(missing, "WOODENFISH_TEST_PG / WOODENFISH_TEST_REDIS not set: run eval \"$(bash tools/ci-services.sh start)\" first");
+    }
+
+    public static void RequireRedisServer()
+    {
+        RequirePostgresAndRedis();
+        var missing = string.IsNullOrEmpty(RedisServer) || !File.Exists(RedisServer);
+        if (missing && Environment.GetEnvironmentVariable("CI") == "true")
+        {
+            Assert.Fail("CI must export WOODENFISH_TEST_REDIS_SERVER (tools/ci-services.sh does).");
+        }
+
+        Skip.If(missing, "WOODENFISH_TEST_REDIS_SERVER not set");
+    }
+
+    /// <summary>Board ids of their own for one test, so tests sharing a database never meet.</summary>
+    public static string[] FreshBoards() =>
+    [
+        "m" + Guid.NewGuid().ToString("N")[..17],
+        "s" + Guid.NewGuid().ToString("N")[..17],
+    ];
+}
+
+/// <summary>A store under test with what it owns; disposing it closes everything and removes temporary files.</summary>
+public sealed class StoreUnderTest : IDisposable
+{
+    private readonly IDisposable[] _owned;
+    private readonly string? _directory;
+
+    private StoreUnderTest(string kind, IAccountStore accounts, IBoardStore boards, string[] boardIds, string? directory, RedisRanks? ranks, params IDisposable[] owned)
+    {
+        Kind = kind;
+        Accounts = accounts;
+        Boards = boards;
+        BoardIds = boardIds;
+        Ranks = ranks;
+        _directory = directory;
+        _owned = owned;
+    }
+
+    public string Kind { get; }
+
+    public IAccountStore Accounts { get; }
+
+    public IBoardStore Boards { get; }
+
+    public string[] BoardIds { get; }
+
+    public RedisRanks? Ranks { get; }
+
+    public static StoreUnderTest Open(string kind)
+    {
+        var boards = TestServices.FreshBoards();
+        if (kind == "sqlite")
+        {
+            var dir = Directory.CreateTempSubdirectory("wfs-store-").FullName;
+            var store = new SqliteStore(dir, boards);
+            return new StoreUnderTest(kind, store, store, boards, dir, null, store);
+        }
+
+        TestServices.RequirePostgresAndRedis();
+        var data = NpgsqlDataSource.Create(TestServices.Postgres!);
+        PostgresSchema.Ensure(data);
+        var options = ConfigurationOptions.Parse(TestServices.Redis!);
+        options.AbortOnConnectFail = false;
+        var redis = ConnectionMultiplexer.Connect(options);
+        var ranks = new RedisRanks(redis, data, boards, TimeSpan.FromMilliseconds(200));
+        var accounts = new PostgresAccountStore(data);
+        var pg = new PostgresBoardStore(data, ranks);
+        return new StoreUnderTest(kind, accounts, pg, boards, null, ranks, ranks, redis, data);
+    }
+
+    public void Dispose()
+    {
+        foreach (var d in _owned)
+        {
+            d.Dispose();
+        }
+
+        if (_directory is not null)
+        {
+            try
+            {
+                Directory.Delete(_directory, recursive: true);
+            }
+            catch (IOException)
+            {
+                // Left for the system's temporary-file cleaning.
+            }
+        }
+    }
+}
+
+/// <summary>A clock a test moves by hand.</summary>
+public sealed class ManualTime : TimeProvider
+{
+    public ManualTime(DateTimeOffset start) => Now = start;
+
+    public DateTimeOffset Now { get; set; }
+
+    public override DateTimeOffset GetUtcNow() => Now;
+
+    public void Advance(TimeSpan by) => Now += by;
+}
