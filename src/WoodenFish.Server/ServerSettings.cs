@@ -32,6 +32,9 @@ public sealed class ServerSettings
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxBodyBytes { get; set; } = 4096;
 
+    /// <summary>Proxies (';'-separated IP addresses) whose X-Forwarded-For names the client, so limits count per player address.</summary>
+    public string TrustedProxies { get; set; } = string.Empty;
+
     /// <summary>Plain HTTP, and only on loopback addresses: for tests. Refused anywhere else.</summary>
     public bool AllowPlainHttpOnLoopback { get; set; }
 

@@ -2,6 +2,7 @@ using System.Net;
 using System.Security.Cryptography.X509Certificates;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.HttpOverrides;
 using WoodenFish.Contracts;
 using WoodenFish.Server.Http;
 using WoodenFish.Server.Storage;
@@ -146,6 +147,20 @@ public sealed class ServiceHost : IAsyncDisposable
                 await ApiFailure.Result(ErrorCodes.Internal, "the service failed on this request; nothing was changed").ExecuteAsync(c);
             }
         });
+        var proxies = settings.TrustedProxies.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (proxies.Length > 0)
+        {
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+            forwarded.KnownProxies.Clear();
+            forwarded.KnownIPNetworks.Clear();
+            foreach (var proxy in proxies)
+            {
+                forwarded.KnownProxies.Add(IPAddress.TryParse(proxy, out var ip) ? ip : throw new InvalidOperationException($"Server:TrustedProxies: '{proxy}' is not an IP address."));
+            }
+
+            app.UseForwardedHeaders(forwarded);
+        }
+
         app.UseRouting();
         app.UseRateLimiter();
         new ServiceApi(stores.Accounts, stores.Boards, settings, clock, stores.Name).Map(app);

@@ -1,0 +1,136 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using WoodenFish.Contracts;
+using WoodenFish.Server.Hosting;
+
+namespace WoodenFish.Server.Tests;
+
+/// <summary>A service in this process on a loopback port (plain HTTP, as tests may), with a client and helpers.</summary>
+public sealed class ServiceFixture : IAsyncDisposable
+{
+    private readonly string _directory;
+
+    private ServiceFixture(ServiceHost host, string directory, ManualTime time, string[] boards)
+    {
+        Host = host;
+        _directory = directory;
+        Time = time;
+        Merit = boards[0];
+        Stones = boards[1];
+        Http = new HttpClient { BaseAddress = host.BaseAddress };
+    }
+
+    public ServiceHost Host { get; }
+
+    public HttpClient Http { get; }
+
+    public ManualTime Time { get; }
+
+    public string Merit { get; }
+
+    public string Stones { get; }
+
+    public static DateTimeOffset Start { get; } = new(2026, 12, 24, 8, 0, 0, TimeSpan.Zero);
+
+    /// <summary>Settings every test service gets; <paramref name="extra"/> adds or overrides.</summary>
+    public static async Task<ServiceFixture> StartAsync(string store = "sqlite", IReadOnlyDictionary<string, string?>? extra = null)
+    {
+        var directory = Directory.CreateTempSubdirectory("wfs-api-").FullName;
+        var boards = TestServices.FreshBoards();
+        var settings = new Dictionary<string, string?>
+        {
+            ["Server:DataDirectory"] = directory,
+            ["Server:Listen"] = "http://127.0.0.1:0",
+            ["Server:AllowPlainHttpOnLoopback"] = "true",
+            ["Server:Store"] = store,
+            ["Server:MeritBoardId"] = boards[0],
+            ["Server:StonesBoardId"] = boards[1],
+            ["Server:RateLimits:PerAddressPerSecond"] = "100000",
+            ["Server:RateLimits:PerAddressBurst"] = "100000",
+            ["Server:RateLimits:PerAccountPerSecond"] = "100000",
+            ["Server:RateLimits:PerAccountBurst"] = "100000",
+            ["Server:RateLimits:AccountsPerAddressPerMinute"] = "100000",
+            ["Logging:LogLevel:Default"] = "Warning",
+        };
+        if (store == "postgres")
+        {
+            TestServices.RequirePostgresAndRedis();
+            settings["Server:Postgres:ConnectionString"] = TestServices.Postgres;
+            settings["Server:Redis:Configuration"] = TestServices.Redis;
+            settings["Server:Redis:ProbeMilliseconds"] = "200";
+        }
+
+        foreach (var (k, v) in extra ?? new Dictionary<string, string?>())
+        {
+            settings[k] = v;
+        }
+
+        var time = new ManualTime(Start);
+        var host = await ServiceHost.StartAsync(settings, time);
+        return new ServiceFixture(host, directory, time, boards);
+    }
+
+    public async Task<SignInReply> CreateAccount(string nickname)
+    {
+        var response = await Http.PostAsJsonAsync(Api.Accounts, new CreateAccountRequest(nickname), ContractsJsonContext.Default.CreateAccountRequest);
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync(ContractsJsonContext.Default.SignInReply))!;
+    }
+
+    public HttpRequestMessage Request(HttpMethod method, string path, string? token = null, string? json = null)
+    {
+        var request = new HttpRequestMessage(method, path);
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+
+        if (json is not null)
+        {
+            request.Content = new StringContent(json, Encoding.UTF8, "application/json");
+        }
+
+        return request;
+    }
+
+    public async Task<HttpResponseMessage> Send(HttpMethod method, string path, string? token = null, string? json = null) =>
+        await Http.SendAsync(Request(method, path, token, json));
+
+    public async Task<T> Get<T>(string path, string? token, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type)
+    {
+        var response = await Send(HttpMethod.Get, path, token);
+        Assert.True(response.IsSuccessStatusCode, $"{path}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+        return (await response.Content.ReadFromJsonAsync(type))!;
+    }
+
+    public async Task<SubmitScoreReply> Submit(string board, string token, long score)
+    {
+        var response = await Send(HttpMethod.Post, Api.Scores(board), token, $"{{\"score\":{score}}}");
+        Assert.True(response.IsSuccessStatusCode, $"submit {score}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+        return (await response.Content.ReadFromJsonAsync(ContractsJsonContext.Default.SubmitScoreReply))!;
+    }
+
+    /// <summary>The error a refused request carried.</summary>
+    public static async Task<(int Status, string Code)> Error(HttpResponseMessage response)
+    {
+        var body = await response.Content.ReadAsStringAsync();
+        var error = System.Text.Json.JsonSerializer.Deserialize(body, ContractsJsonContext.Default.ErrorReply);
+        return ((int)response.StatusCode, error?.Error.Code ?? "(no error body: " + body + ")");
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Host.DisposeAsync();
+        try
+        {
+            Directory.Delete(_directory, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system's temporary-file cleaning.
+        }
+    }
+}
