@@ -2,6 +2,7 @@
 // replayed in turn with SDL3 alone, in the same kind of window, paced the same way, timed the
 // same way.
 // usage: WoodenFish.BareLoop DIR [--seconds N] [--frame-stats FILE] [--screenshot FILE.png]
+//        WoodenFish.BareLoop --floor [--fps N] [--seconds N] [--frame-stats FILE]   (start-up, memory and still-screen floor)
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.InteropServices;
@@ -18,6 +19,12 @@ internal static unsafe class Program
 
     public static int Main(string[] args)
     {
+        var sinceMain = Stopwatch.StartNew();
+        if (args.Length > 0 && args[0] == "--floor")
+        {
+            return Floor.Run(args, sinceMain);
+        }
+
         if (args.Length < 1 || !File.Exists(Path.Combine(args[0], "frame.bin")))
         {
             Console.Error.WriteLine("usage: WoodenFish.BareLoop DIR [--seconds N] [--frame-stats FILE]   (DIR holds frame.bin from --record-frame)");

@@ -44,6 +44,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     private Func<string, float, SKBitmap>? _paintArt;
     private Action<string, SKCanvas, int, int, double>? _paintVideo;
     private bool _deviceReset;
+    private bool _hidden;
     private Task<SKBitmap>? _icon;
     private bool _iconSet;
 
@@ -199,37 +200,60 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             }
 
             _textures!.ArtScale = TextureCache.ScaleFor(_text.RasterScale);
-            var clear = app.ClearColor;
-            SDL_SetRenderDrawColorFloat(_renderer, clear.R, clear.G, clear.B, 1f);
-            SDL_RenderClear(_renderer);
-            _batch!.ResetStats();
             if (_options.RecordFrameDir is not null && exitAt is { } end && _recorder is null && _sinceStart.Elapsed.TotalSeconds >= end - FrameRecorder.Seconds)
             {
                 _recorder = new FrameRecorder();
             }
 
-            _batch.Recorder = _recorder;
-            _draw!.Time = _sinceStart.Elapsed.TotalSeconds;
-            app.Draw(_draw);
-            _batch.Flush();
-
-            if (last && _options.ScreenshotFile is { } shot)
+            // A hidden window draws nothing; a shown one draws and presents only when the picture
+            // would differ from the one on screen (the calls, the clear colour, the view or a
+            // texture's pixels changed). QA's screenshot and recorded frames are always drawn.
+            var presented = false;
+            var clear = app.ClearColor;
+            if (!_hidden || last)
             {
-                Screenshot.Save(_renderer, shot, _log);
-            }
-
-            if (_recorder is not null)
-            {
-                _recorder.EndFrame();
-                if (last)
+                _draw!.BeginFrame();
+                _batch!.Recorder = _recorder;
+                _draw.Time = _sinceStart.Elapsed.TotalSeconds;
+                app.Draw(_draw);
+                _batch.Flush();
+                var viewKey = ViewKeyOf(view);
+                var content = GpuTextures.ContentVersion;
+                if (last || _recorder is not null || !_batch.SameAsSubmitted(clear, content, viewKey))
                 {
-                    _batch.Recorder = null;
-                    _recorder.Save(_renderer, _window, _options.RecordFrameDir!, (clear.R, clear.G, clear.B), _log);
+                    SDL_SetRenderDrawColorFloat(_renderer, clear.R, clear.G, clear.B, 1f);
+                    SDL_RenderClear(_renderer);
+                    _batch.Submit(clear, content, viewKey);
+                    if (last && _options.ScreenshotFile is { } shot)
+                    {
+                        Screenshot.Save(_renderer, shot, _log);
+                    }
+
+                    if (_recorder is not null)
+                    {
+                        _recorder.EndFrame();
+                        if (last)
+                        {
+                            _batch.Recorder = null;
+                            _recorder.Save(_renderer, _window, _options.RecordFrameDir!, (clear.R, clear.G, clear.B), _log);
+                        }
+                    }
+
+                    presented = true;
                 }
             }
 
             var t2 = Stopwatch.GetTimestamp();
-            SDL_RenderPresent(_renderer);
+            if (presented)
+            {
+                SDL_RenderPresent(_renderer);
+                Stats.Presented++;
+            }
+            else if (_hidden)
+            {
+                Stats.Hidden++;
+            }
+
             var t3 = Stopwatch.GetTimestamp();
             Audio!.Pump();
             frame++;
@@ -250,7 +274,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             if (!last)
             {
                 // the final frame encodes the screenshot: not a frame the player sees
-                Stats.Add(work, interval, _batch.DrawCalls, _batch.Quads, GC.GetAllocatedBytesForCurrentThread() - allocStart);
+                Stats.Add(work, interval, presented ? _batch!.DrawCalls : 0, presented ? _batch!.Quads : 0, GC.GetAllocatedBytesForCurrentThread() - allocStart);
                 Stats.AddPhases(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds, Stopwatch.GetElapsedTime(t2, t3).TotalMilliseconds);
                 if (work > 50 && frame > 1)
                 {
@@ -346,6 +370,13 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         return null;
     }
 
+    private ViewKey ViewKeyOf(in ViewTransform view)
+    {
+        int ow, oh;
+        SDL_GetRenderOutputSize(_renderer, &ow, &oh);
+        return new ViewKey(ow, oh, view.OffsetX, view.OffsetY, view.Scale, view.OutputScale);
+    }
+
     /// <summary>Canvas-to-window mapping of the current frame.</summary>
     public ViewTransform View()
     {
@@ -370,6 +401,18 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             {
                 case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
                     _deviceReset = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_HIDDEN:
+                case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_OCCLUDED:
+                    _hidden = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                    // what was on screen may be gone: draw the next frame whatever it holds
+                    _hidden = false;
+                    _batch?.Invalidate();
                     break;
                 case SDL_EventType.SDL_EVENT_QUIT:
                 case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:

@@ -58,6 +58,12 @@ internal sealed class FrameStats
 
     public int Glyphs { get; set; }
 
+    /// <summary>Frames drawn and presented: the rest showed the same picture (or the window was hidden) and were only stepped.</summary>
+    public long Presented { get; set; }
+
+    /// <summary>Frames stepped while the window was hidden or minimised (nothing drawn).</summary>
+    public long Hidden { get; set; }
+
     public void Add(double workMs, double intervalMs, int drawCalls, int quads, long allocatedBytes)
     {
         _allocated.Add(allocatedBytes);
@@ -83,7 +89,7 @@ internal sealed class FrameStats
         var allocated = _allocated.Skip(Skip).Order().ToArray();
         var s = Startup;
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"Frames: {n}, work median {Pct(work, 0.5):F2} ms p99 {Pct(work, 0.99):F2} ms, interval median {Pct(interval, 0.5):F2} ms p99 {Pct(interval, 0.99):F2} ms, draw calls median {Pct(calls, 0.5)} max {calls[^1]}, quads median {Pct(quads, 0.5)}, startup {StartupMs:F0} ms, glyphs {Glyphs} on {GlyphPages} page(s)");
+            $"Frames: {n}, work median {Pct(work, 0.5):F2} ms p99 {Pct(work, 0.99):F2} ms, interval median {Pct(interval, 0.5):F2} ms p99 {Pct(interval, 0.99):F2} ms, draw calls median {Pct(calls, 0.5)} max {calls[^1]}, quads median {Pct(quads, 0.5)}, startup {StartupMs:F0} ms, glyphs {Glyphs} on {GlyphPages} page(s), {Presented} presented, {Hidden} hidden");
         log.Diagnostic(line);
         log.Diagnostic(string.Create(CultureInfo.InvariantCulture,
             $"Start-up: process to first frame {s.ProcessToMainMs + StartupMs:F0} ms (runtime before Main {s.ProcessToMainMs:F0}, settings and store {s.OpenStartedMs:F0}, window {s.WindowReadyMs - s.OpenStartedMs:F0} of which font {s.FontLoadMs:F0}, scene {s.LoopStartedMs - s.WindowReadyMs:F0}, first frame {StartupMs - s.LoopStartedMs:F0} of which art {s.FirstFrameArtMs:F0} and glyphs {s.FirstFrameGlyphMs:F0}); " +
@@ -96,6 +102,8 @@ internal sealed class FrameStats
         var stats = new Dictionary<string, object>
         {
             ["frames"] = n,
+            ["frames_presented"] = Presented,
+            ["frames_hidden"] = Hidden,
             ["work_median_ms"] = Math.Round(Pct(work, 0.5), 3),
             ["work_p99_ms"] = Math.Round(Pct(work, 0.99), 3),
             ["work_max_ms"] = Math.Round(work[^1], 3),

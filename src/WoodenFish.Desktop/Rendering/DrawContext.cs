@@ -43,7 +43,6 @@ internal sealed unsafe class DrawContext
     /// <summary>Clips what follows to a canvas rectangle (nested clips intersect).</summary>
     public void PushClip(Vector2 min, Vector2 max)
     {
-        Batch.Flush();
         var r = new SDL_Rect
         {
             x = (int)MathF.Floor(min.X),
@@ -63,27 +62,30 @@ internal sealed unsafe class DrawContext
         }
 
         _clips.Push(r);
+        Batch.SetClip(r);
         Batch.Clip = (new Vector2(r.x, r.y), new Vector2(r.x + r.w, r.y + r.h));
-        SDL_SetRenderClipRect(Renderer, &r);
-        Batch.Recorder?.OnClip(r);
     }
 
     public void PopClip()
     {
-        Batch.Flush();
         _clips.Pop();
         if (_clips.Count > 0 && _clips.Peek() is { } r)
         {
+            Batch.SetClip(r);
             Batch.Clip = (new Vector2(r.x, r.y), new Vector2(r.x + r.w, r.y + r.h));
-            SDL_SetRenderClipRect(Renderer, &r);
-            Batch.Recorder?.OnClip(r);
         }
         else
         {
+            Batch.SetClip(null);
             Batch.Clip = null;
-            SDL_SetRenderClipRect(Renderer, null);
-            Batch.Recorder?.OnClip(null);
         }
+    }
+
+    /// <summary>Starts a frame: no clip, nothing queued.</summary>
+    public void BeginFrame()
+    {
+        _clips.Clear();
+        Batch.BeginFrame();
     }
 
     /// <summary>Draws a texture into a quad given by its corners (top-left, top-right, bottom-right, bottom-left).</summary>

@@ -9,8 +9,15 @@ namespace WoodenFish.Desktop.Rendering;
 /// <summary>Turns Skia bitmaps into SDL textures (premultiplied RGBA, blended as such).</summary>
 internal static unsafe class GpuTextures
 {
+    private static long _contentVersion;
+
+    /// <summary>Bumped by every texture made or written: a frame drawn since then may look different
+    /// with the very same calls (a new glyph in a page, a video frame, a texture at a freed one's address).</summary>
+    public static long ContentVersion => Interlocked.Read(ref _contentVersion);
+
     public static SDL_Texture* Create(SDL_Renderer* renderer, int width, int height, SDL_TextureAccess access = SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC)
     {
+        Interlocked.Increment(ref _contentVersion);
         var tex = Sdl.Check(SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, access, width, height), "SDL_CreateTexture");
         SDL_SetTextureBlendMode(tex, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
         SDL_SetTextureScaleMode(tex, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
@@ -42,6 +49,7 @@ internal static unsafe class GpuTextures
         }
 
         var rect = new SDL_Rect { x = x, y = y, w = src.Width, h = src.Height };
+        Interlocked.Increment(ref _contentVersion);
         SDL_UpdateTexture(tex, &rect, src.GetPixels(), src.RowBytes);
         converted?.Dispose();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using SDL;
 using static SDL.SDL3;
 
@@ -17,21 +18,23 @@ public readonly record struct PremulColor(float R, float G, float B, float A)
 }
 
 /// <summary>
-/// Collects textured quads and draws each run that shares a texture with one
-/// SDL_RenderGeometry call, in submission order. Positions are canvas units (the renderer's
-/// logical coordinates, top-left origin). A run of an opaque picture at full alpha (the
-/// background) is drawn without blending: a software rasteriser then writes its pixels
-/// without reading the ones below.
+/// Collects a frame's textured quads into runs that share a texture (one SDL_RenderGeometry
+/// call each, in submission order) and its clip changes, then hands them to SDL in
+/// <see cref="Submit"/>. Positions are canvas units (the renderer's logical coordinates,
+/// top-left origin). A run of an opaque picture at full alpha (the background) is drawn without
+/// blending: a software rasteriser then writes its pixels without reading the ones below.
+/// The frame last submitted is kept, so the host can tell a frame that would draw the same
+/// picture (<see cref="SameAsSubmitted"/>) and skip drawing and presenting it.
 /// </summary>
 internal sealed unsafe class QuadBatch
 {
     private readonly SDL_Renderer* _renderer;
-    private SDL_Vertex[] _vertices = new SDL_Vertex[4096];
-    private int[] _indices = new int[6144];
-    private int _vertexCount;
-    private int _indexCount;
+    private Frame _frame = new();
+    private Frame _submitted = new();
     private SDL_Texture* _texture;
     private bool _runOpaque;
+    private int _runVertexStart;
+    private int _runIndexStart;
 
     public QuadBatch(SDL_Renderer* renderer) => _renderer = renderer;
 
@@ -41,13 +44,19 @@ internal sealed unsafe class QuadBatch
     /// <summary>QA: sees every geometry call (one frame is recorded for the bench).</summary>
     public Qa.FrameRecorder? Recorder { get; set; }
 
-    /// <summary>Geometry calls issued since the last <see cref="ResetStats"/>.</summary>
+    /// <summary>Geometry calls in the frame begun last.</summary>
     public int DrawCalls { get; private set; }
 
     public int Quads { get; private set; }
 
-    public void ResetStats()
+    /// <summary>Starts a frame: nothing queued, no clip.</summary>
+    public void BeginFrame()
     {
+        _frame.Clear();
+        _runVertexStart = 0;
+        _runIndexStart = 0;
+        _texture = null;
+        Clip = null;
         DrawCalls = 0;
         Quads = 0;
     }
@@ -77,7 +86,7 @@ internal sealed unsafe class QuadBatch
             }
         }
 
-        if (texture != _texture || _vertexCount == 0)
+        if (texture != _texture || _frame.VertexCount == _runVertexStart)
         {
             Flush();
             _texture = texture;
@@ -86,60 +95,104 @@ internal sealed unsafe class QuadBatch
 
         _runOpaque &= opaque && c.A >= 1f;
 
-        if (_vertexCount + 4 > _vertices.Length)
-        {
-            Array.Resize(ref _vertices, _vertices.Length * 2);
-            Array.Resize(ref _indices, _indices.Length * 2);
-        }
-
         var color = new SDL_FColor { r = c.R, g = c.G, b = c.B, a = c.A };
-        var v = _vertexCount;
-        _vertices[v] = Vertex(tl, color, u0, v0);
-        _vertices[v + 1] = Vertex(tr, color, u1, v0);
-        _vertices[v + 2] = Vertex(br, color, u1, v1);
-        _vertices[v + 3] = Vertex(bl, color, u0, v1);
-        var i = _indexCount;
-        _indices[i] = v;
-        _indices[i + 1] = v + 1;
-        _indices[i + 2] = v + 2;
-        _indices[i + 3] = v;
-        _indices[i + 4] = v + 2;
-        _indices[i + 5] = v + 3;
-        _vertexCount += 4;
-        _indexCount += 6;
+        var (at, ati) = _frame.Reserve(4, 6);
+        var vertices = _frame.Vertices.AsSpan(at, 4);
+        var indices = _frame.Indices.AsSpan(ati, 6);
+        vertices[0] = Vertex(tl, color, u0, v0);
+        vertices[1] = Vertex(tr, color, u1, v0);
+        vertices[2] = Vertex(br, color, u1, v1);
+        vertices[3] = Vertex(bl, color, u0, v1);
+        var v = _frame.VertexCount - 4 - _runVertexStart; // indices count from the run's first vertex
+        indices[0] = v;
+        indices[1] = v + 1;
+        indices[2] = v + 2;
+        indices[3] = v;
+        indices[4] = v + 2;
+        indices[5] = v + 3;
         Quads++;
     }
 
-    /// <summary>Draws what is queued; call before any other renderer call (clip change, present).</summary>
+    /// <summary>Ends the run being collected; call before a clip change and at the frame's end.</summary>
     public void Flush()
     {
-        if (_indexCount == 0)
+        if (_frame.IndexCount > _runIndexStart)
         {
-            return;
+            var blend = _runOpaque && _texture != null ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED;
+            _frame.Add(new Command(CommandKind.Geometry, _texture, blend, _runVertexStart, _frame.VertexCount - _runVertexStart,
+                _runIndexStart, _frame.IndexCount - _runIndexStart, default));
+            DrawCalls++;
         }
 
-        var blend = _runOpaque && _texture != null ? SDL_BlendMode.SDL_BLENDMODE_NONE : SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED;
-        if (blend != SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED)
+        _runVertexStart = _frame.VertexCount;
+        _runIndexStart = _frame.IndexCount;
+    }
+
+    /// <summary>Clips what follows to a rectangle of logical pixels, or not at all.</summary>
+    public void SetClip(SDL_Rect? rect)
+    {
+        Flush();
+        _frame.Add(new Command(rect is null ? CommandKind.NoClip : CommandKind.Clip, null, default, 0, 0, 0, 0, rect ?? default));
+    }
+
+    /// <summary>True when this frame's calls, clear colour and view equal the last submitted frame's
+    /// and no texture's pixels changed since (<paramref name="textureContent"/>): the picture would not change.</summary>
+    public bool SameAsSubmitted(PremulColor clear, long textureContent, in ViewKey view) =>
+        _submitted.Valid && _submitted.ClearColor == clear && _submitted.TextureContent == textureContent && _submitted.View == view && _frame.SameCalls(_submitted);
+
+    /// <summary>Hands the frame to SDL (the caller clears and presents) and keeps it to compare the next one with.</summary>
+    public void Submit(PremulColor clear, long textureContent, in ViewKey view)
+    {
+        Flush();
+        fixed (SDL_Vertex* vertices = _frame.Vertices)
+        fixed (int* indices = _frame.Indices)
         {
-            SDL_SetTextureBlendMode(_texture, blend);
+            foreach (ref readonly var c in _frame.Commands.AsSpan(0, _frame.CommandCount))
+            {
+                switch (c.Kind)
+                {
+                    case CommandKind.Geometry:
+                        Draw(c, vertices, indices);
+                        break;
+                    case CommandKind.Clip:
+                        var r = c.ClipRect;
+                        SDL_SetRenderClipRect(_renderer, &r);
+                        Recorder?.OnClip(r);
+                        break;
+                    default:
+                        SDL_SetRenderClipRect(_renderer, null);
+                        Recorder?.OnClip(null);
+                        break;
+                }
+            }
         }
 
-        fixed (SDL_Vertex* vp = _vertices)
-        fixed (int* ip = _indices)
+        SDL_SetRenderClipRect(_renderer, null);
+        (_frame, _submitted) = (_submitted, _frame);
+        _submitted.Valid = true;
+        _submitted.ClearColor = clear;
+        _submitted.TextureContent = textureContent;
+        _submitted.View = view;
+        _frame.Clear();
+    }
+
+    /// <summary>Forget the submitted frame: the next one is drawn whatever it holds (window exposed, device reset).</summary>
+    public void Invalidate() => _submitted.Valid = false;
+
+    private void Draw(in Command c, SDL_Vertex* vertices, int* indices)
+    {
+        if (c.Blend != SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED)
         {
-            SDL_RenderGeometry(_renderer, _texture, vp, _vertexCount, ip, _indexCount);
+            SDL_SetTextureBlendMode(c.Texture, c.Blend);
         }
 
-        if (blend != SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED)
+        SDL_RenderGeometry(_renderer, c.Texture, vertices + c.VertexStart, c.VertexCount, indices + c.IndexStart, c.IndexCount);
+        if (c.Blend != SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED)
         {
-            SDL_SetTextureBlendMode(_texture, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+            SDL_SetTextureBlendMode(c.Texture, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
         }
 
-        Recorder?.OnGeometry(_texture, blend, _vertices.AsSpan(0, _vertexCount), _indices.AsSpan(0, _indexCount));
-
-        DrawCalls++;
-        _vertexCount = 0;
-        _indexCount = 0;
+        Recorder?.OnGeometry(c.Texture, c.Blend, _frame.Vertices.AsSpan(c.VertexStart, c.VertexCount), _frame.Indices.AsSpan(c.IndexStart, c.IndexCount));
     }
 
     private static SDL_Vertex Vertex(Vector2 p, SDL_FColor c, float u, float v) => new()
@@ -148,4 +201,99 @@ internal sealed unsafe class QuadBatch
         color = c,
         tex_coord = new SDL_FPoint { x = u, y = v },
     };
+
+    private enum CommandKind
+    {
+        Geometry,
+        Clip,
+        NoClip,
+    }
+
+    /// <summary>One call. Compared as bytes: the fields are laid out with no padding between them.</summary>
+    private readonly struct Command
+    {
+        public readonly IntPtr TextureHandle;
+        public readonly CommandKind Kind;
+        public readonly SDL_BlendMode Blend;
+        public readonly int VertexStart;
+        public readonly int VertexCount;
+        public readonly int IndexStart;
+        public readonly int IndexCount;
+        public readonly SDL_Rect ClipRect;
+
+        public Command(CommandKind kind, SDL_Texture* texture, SDL_BlendMode blend, int vertexStart, int vertexCount, int indexStart, int indexCount, SDL_Rect clip)
+        {
+            TextureHandle = (IntPtr)texture;
+            Kind = kind;
+            Blend = blend;
+            VertexStart = vertexStart;
+            VertexCount = vertexCount;
+            IndexStart = indexStart;
+            IndexCount = indexCount;
+            ClipRect = clip;
+        }
+
+        public SDL_Texture* Texture => (SDL_Texture*)TextureHandle;
+    }
+
+    /// <summary>One frame's calls: runs of vertices and indices, and clip changes, in order.</summary>
+    private sealed class Frame
+    {
+        public SDL_Vertex[] Vertices = new SDL_Vertex[4096];
+        public int[] Indices = new int[6144];
+        public Command[] Commands = new Command[64];
+        public int VertexCount;
+        public int IndexCount;
+        public int CommandCount;
+        public bool Valid;
+        public PremulColor ClearColor;
+        public long TextureContent;
+        public ViewKey View;
+
+        public void Clear()
+        {
+            VertexCount = 0;
+            IndexCount = 0;
+            CommandCount = 0;
+        }
+
+        /// <summary>Makes room for a quad's vertices and indices; returns where they start.</summary>
+        public (int Vertex, int Index) Reserve(int vertices, int indices)
+        {
+            if (VertexCount + vertices > Vertices.Length)
+            {
+                Array.Resize(ref Vertices, Vertices.Length * 2);
+            }
+
+            if (IndexCount + indices > Indices.Length)
+            {
+                Array.Resize(ref Indices, Indices.Length * 2);
+            }
+
+            var at = (VertexCount, IndexCount);
+            VertexCount += vertices;
+            IndexCount += indices;
+            return at;
+        }
+
+        public void Add(in Command c)
+        {
+            if (CommandCount == Commands.Length)
+            {
+                Array.Resize(ref Commands, Commands.Length * 2);
+            }
+
+            Commands[CommandCount++] = c;
+        }
+
+        /// <summary>Same calls, byte for byte (a plain memory compare: a few tens of KB a frame).</summary>
+        public bool SameCalls(Frame other) =>
+            CommandCount == other.CommandCount && VertexCount == other.VertexCount && IndexCount == other.IndexCount &&
+            MemoryMarshal.AsBytes(Commands.AsSpan(0, CommandCount)).SequenceEqual(MemoryMarshal.AsBytes(other.Commands.AsSpan(0, CommandCount))) &&
+            MemoryMarshal.AsBytes(Vertices.AsSpan(0, VertexCount)).SequenceEqual(MemoryMarshal.AsBytes(other.Vertices.AsSpan(0, VertexCount))) &&
+            Indices.AsSpan(0, IndexCount).SequenceEqual(other.Indices.AsSpan(0, IndexCount));
+    }
 }
+
+/// <summary>What the window shows the canvas through: a change of it needs a new picture.</summary>
+internal readonly record struct ViewKey(int OutputWidth, int OutputHeight, float X, float Y, float W, float H);
