@@ -349,22 +349,6 @@ internal static class Ink
         c.DrawRect(0, yTop, w, yBottom - yTop, p);
     }
 
-    /// <summary>A bank of soft cloud puffs along a line, lit from above.</summary>
-    public static void CloudBank(SKCanvas c, Rng rng, float x0, float x1, float y, float rMin, float rMax, int count,
-        SKColor light, SKColor shade, float alpha)
-    {
-        for (var i = 0; i < count; i++)
-        {
-            var x = rng.Range(x0, x1);
-            var r = rng.Range(rMin, rMax);
-            var cy = y + rng.Range(-0.3f, 0.3f) * r;
-            using var p = Fill(Radial(x, cy - r * 0.2f, r,
-                [light.A(alpha), light.A(alpha * 0.86f), Mix(light, shade, 0.5f).A(alpha * 0.5f), shade.A(alpha * 0.16f), shade.A(0)],
-                [0f, 0.3f, 0.58f, 0.8f, 1f]));
-            c.DrawCircle(x, cy, r, p);
-        }
-    }
-
     /// <summary>
     /// A sea of clouds between two heights: a textured body of mist, densest in its middle,
     /// with rounded billows along its upper edge.

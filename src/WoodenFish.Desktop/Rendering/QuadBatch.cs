@@ -10,8 +10,6 @@ public readonly record struct PremulColor(float R, float G, float B, float A)
 {
     public static readonly PremulColor White = new(1, 1, 1, 1);
 
-    public static PremulColor FromStraight(float r, float g, float b, float a) => new(r * a, g * a, b * a, a);
-
     public PremulColor Times(float alpha) => new(R * alpha, G * alpha, B * alpha, A * alpha);
 
     public PremulColor Times(PremulColor o) => new(R * o.R, G * o.G, B * o.B, A * o.A);

@@ -385,8 +385,6 @@ public sealed class SceneObject
         }
     }
 
-    internal void RemoveComponentsOnDestroy() => _components.Clear();
-
     // ---------------------------------------------------------------- hierarchy
 
     /// <summary>Shows or hides the object; behaviours below get their enable and disable hooks.</summary>
@@ -498,8 +496,6 @@ public sealed class SceneObject
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
-
-    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
 
     internal void DetachFromParent()
     {

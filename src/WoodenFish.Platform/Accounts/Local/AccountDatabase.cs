@@ -109,8 +109,6 @@ internal sealed class AccountDatabase : IDisposable
 
     public void SetFriend(long accountId) => NonQuery("UPDATE accounts SET friend = 1 WHERE id = $id", ("$id", accountId));
 
-    public int CountAccounts() => Convert.ToInt32(Scalar("SELECT COUNT(*) FROM accounts"), CultureInfo.InvariantCulture);
-
     public AccountRow? SessionAccount() =>
         QueryAccounts("SELECT a.id, a.open_id, a.name, a.avatar, a.kind, a.friend FROM session s JOIN accounts a ON a.id = s.account_id WHERE s.slot = 1").FirstOrDefault();
 

@@ -48,9 +48,6 @@ internal sealed class LocalBanner : IBannerAds
 
     public event AdEventHandler? BiddingFailed;
 
-    /// <summary>The strip of a placement, if it was ever shown (for tests and QA).</summary>
-    public BannerStrip? StripOf(string placementId) => _placements.TryGetValue(placementId, out var p) ? p.Strip : null;
-
     public void LoadBannerAd(string placementId, IReadOnlyDictionary<string, object> extras)
     {
         var p = Get(placementId);
