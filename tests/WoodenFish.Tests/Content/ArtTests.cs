@@ -8,7 +8,7 @@ namespace WoodenFish.Tests.Content;
 public class ArtCatalogTests
 {
     [Fact]
-    public void KeysAreUniqueAndSizesAndSlicesAreUsable()
+    public void Keys_are_unique_and_sizes_and_slices_are_usable()
     {
         Assert.Equal(ArtCatalog.All.Count, ArtCatalog.All.Select(d => d.Key).Distinct().Count());
         foreach (var d in ArtCatalog.All)
@@ -23,7 +23,7 @@ public class ArtCatalogTests
     }
 
     [Fact]
-    public void IndexedKeysCoverEverySkinRealmBackgroundAdAndCompany()
+    public void Indexed_keys_cover_every_skin_realm_background_ad_and_company()
     {
         var keys = new List<string>();
         for (var i = 0; i < ArtCatalog.BackgroundCount; i++)
@@ -69,14 +69,14 @@ public class ArtRenderTests
     }
 
     [Fact]
-    public void EveryCatalogKeyHasAPainter()
+    public void Every_catalog_key_has_a_painter()
     {
         Assert.All(ArtCatalog.All, d => Assert.True(ProceduralArt.HasPainter(d.Key), d.Key));
     }
 
     [Theory]
     [MemberData(nameof(AllKeys))]
-    public void KeyRendersAtItsCatalogSizeAndIsNotBlank(string key)
+    public void Key_renders_at_its_catalog_size_and_is_not_blank(string key)
     {
         var def = ArtCatalog.Get(key);
         using var bmp = ProceduralArt.RenderStrict(key);
@@ -101,7 +101,7 @@ public class ArtRenderTests
     }
 
     [Fact]
-    public void UnknownKeyGivesAVisiblePlaceholderNotAnException()
+    public void Unknown_key_gives_a_visible_placeholder_not_an_exception()
     {
         using var bmp = ProceduralArt.Render("nope/not-a-key");
         Assert.True(bmp.Width > 0 && bmp.Height > 0);
@@ -111,7 +111,7 @@ public class ArtRenderTests
     [Theory]
     [InlineData(ArtCatalog.Background0)]
     [InlineData(ArtCatalog.IconStone)]
-    public void SameKeyGivesTheSamePixels(string key)
+    public void Same_key_gives_the_same_pixels(string key)
     {
         using var a = ProceduralArt.Render(key);
         using var b = ProceduralArt.Render(key);
@@ -119,7 +119,7 @@ public class ArtRenderTests
     }
 
     [Fact]
-    public void BackgroundsDifferFromEachOther()
+    public void Backgrounds_differ_from_each_other()
     {
         var hashes = Enumerable.Range(0, ArtCatalog.BackgroundCount)
             .Select(i => { using var b = ProceduralArt.Render(ArtCatalog.Background(i)); return Hash(b); })
@@ -128,7 +128,7 @@ public class ArtRenderTests
     }
 
     [Fact]
-    public void StormVideoFlashesOnAStrikeAndToleratesAnyTime()
+    public void Storm_video_flashes_on_a_strike_and_tolerates_any_time()
     {
         static double MeanLuminance(double t, int w = 270, int h = 200)
         {

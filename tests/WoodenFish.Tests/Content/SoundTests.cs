@@ -23,7 +23,7 @@ public class SoundTests(MusicFixture fixture) : IClassFixture<MusicFixture>
     [InlineData(SoundCatalog.Lose, 1.5, 4.0)]
     [InlineData(SoundCatalog.Light, 2.0, 2.6)]
     [InlineData(SoundCatalog.Ad, 0.6, 2.5)]
-    public void EffectHasItsLengthAHealthyPeakAndSilentEnds(string key, double minSeconds, double maxSeconds)
+    public void Effect_has_its_length_a_healthy_peak_and_silent_ends(string key, double minSeconds, double maxSeconds)
     {
         var pcm = SoundSynth.Render(key);
         Assert.InRange(pcm.Length / (double)SoundSynth.SampleRate, minSeconds, maxSeconds);
@@ -36,13 +36,13 @@ public class SoundTests(MusicFixture fixture) : IClassFixture<MusicFixture>
     }
 
     [Fact]
-    public void EveryCatalogSoundHasARecipe()
+    public void Every_catalog_sound_has_a_recipe()
     {
         Assert.All(SoundCatalog.All, d => Assert.True(SoundSynth.Knows(d.Key), d.Key));
     }
 
     [Fact]
-    public void MusicLoopsSeamlesslyAndStaysBelowFullScale()
+    public void Music_loops_seamlessly_and_stays_below_full_scale()
     {
         var m = fixture.Music;
         Assert.InRange(m.Length / (double)SoundSynth.SampleRate, 40, 90);
@@ -65,7 +65,7 @@ public class SoundTests(MusicFixture fixture) : IClassFixture<MusicFixture>
     }
 
     [Fact]
-    public void SameKeyGivesTheSameSamplesAndUnknownKeyIsSilence()
+    public void Same_key_gives_the_same_samples_and_unknown_key_is_silence()
     {
         Assert.Equal(SoundSynth.Render(SoundCatalog.Strike1), SoundSynth.Render(SoundCatalog.Strike1));
         var none = SoundSynth.Render("sfx/none");

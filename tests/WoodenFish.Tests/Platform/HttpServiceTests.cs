@@ -9,7 +9,7 @@ public class HttpServiceTests
     private static readonly HttpOptions Small = new() { MaxResponseBytes = Limit, Timeout = TimeSpan.FromSeconds(20) };
 
     [Fact]
-    public async Task GetReturnsTheBody()
+    public async Task Get_returns_the_body()
     {
         var picture = Enumerable.Range(0, 5000).Select(i => (byte)i).ToArray();
         using var server = new LoopbackServer((_, s, t) => LoopbackServer.Reply(s, "200 OK", picture, t));
@@ -25,7 +25,7 @@ public class HttpServiceTests
     }
 
     [Fact]
-    public async Task ServerErrorIsAProtocolErrorWithItsBody()
+    public async Task Server_error_is_a_protocol_error_with_its_body()
     {
         using var server = new LoopbackServer((_, s, t) => LoopbackServer.Reply(s, "500 Internal Server Error", "boom"u8.ToArray(), t));
         using var http = new HttpService(Small);
@@ -39,7 +39,7 @@ public class HttpServiceTests
     }
 
     [Fact]
-    public async Task RefusedConnectionIsAConnectionError()
+    public async Task Refused_connection_is_a_connection_error()
     {
         using var http = new HttpService(Small);
 
@@ -56,7 +56,7 @@ public class HttpServiceTests
 
     [Theory]
     [MemberData(nameof(Stalls))]
-    public async Task StalledReplyTimesOutWithoutBlockingTheCaller(string stall)
+    public async Task Stalled_reply_times_out_without_blocking_the_caller(string stall)
     {
         using var server = new LoopbackServer(async (_, s, t) =>
         {
@@ -83,7 +83,7 @@ public class HttpServiceTests
 
     [Theory]
     [MemberData(nameof(Floods))]
-    public async Task OversizeReplyIsRefused(string framing)
+    public async Task Oversize_reply_is_refused(string framing)
     {
         const long total = 20L * 1024 * 1024;
         using var server = new LoopbackServer(async (_, s, t) =>
@@ -123,7 +123,7 @@ public class HttpServiceTests
     }
 
     [Fact]
-    public async Task ReplyLongerThanItsDeclaredLengthIsCutAtTheDeclaredLength()
+    public async Task Reply_longer_than_its_declared_length_is_cut_at_the_declared_length()
     {
         using var server = new LoopbackServer(async (_, s, t) =>
         {
@@ -139,7 +139,7 @@ public class HttpServiceTests
     }
 
     [Fact]
-    public async Task FileUrlsReadLocalFilesWithinTheSameLimit()
+    public async Task File_urls_read_local_files_within_the_same_limit()
     {
         using var dir = new TempDirectory();
         var small = dir.File("avatar.png");
@@ -164,7 +164,7 @@ public class HttpServiceTests
     [InlineData("ftp://127.0.0.1/avatar.png")]
     [InlineData("not a url")]
     [InlineData("avatar.png")]
-    public async Task OtherSchemesAndBadUrlsAreConnectionErrors(string url)
+    public async Task Other_schemes_and_bad_urls_are_connection_errors(string url)
     {
         using var http = new HttpService(Small);
 
@@ -175,7 +175,7 @@ public class HttpServiceTests
     }
 
     [Fact]
-    public async Task PostSendsTheJsonWithOneContentTypeHeaderAndReturnsTheReply()
+    public async Task Post_sends_the_json_with_one_content_type_header_and_returns_the_reply()
     {
         using var server = new LoopbackServer((_, s, t) => LoopbackServer.Reply(s, "200 OK", "{\"code\":0}"u8.ToArray(), t));
         using var http = new HttpService(Small);
@@ -195,7 +195,7 @@ public class HttpServiceTests
     }
 
     [Fact]
-    public async Task PostRejectedByTheServerIsAProtocolErrorWithTheReplyText()
+    public async Task Post_rejected_by_the_server_is_a_protocol_error_with_the_reply_text()
     {
         using var server = new LoopbackServer((_, s, t) => LoopbackServer.Reply(s, "401 Unauthorized", "bad token"u8.ToArray(), t));
         using var http = new HttpService(Small);

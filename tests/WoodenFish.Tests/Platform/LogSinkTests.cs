@@ -6,7 +6,7 @@ namespace WoodenFish.Tests.Platform;
 public class LogSinkTests
 {
     [Fact]
-    public void ConsoleSinkPrefixesTheLevel()
+    public void Console_sink_prefixes_the_level()
     {
         var writer = new StringWriter();
         var log = new Log(new ConsoleLogSink(writer));
@@ -17,7 +17,7 @@ public class LogSinkTests
     }
 
     [Fact]
-    public void FileSinkBuffersLinesButWritesErrorsAtOnceAndTheRestOnDispose()
+    public void File_sink_buffers_lines_but_writes_errors_at_once_and_the_rest_on_dispose()
     {
         using var dir = new TempDirectory();
         var sink = new FileLogSink(dir.Path, flushInterval: TimeSpan.FromHours(1));
@@ -36,7 +36,7 @@ public class LogSinkTests
     }
 
     [Fact]
-    public void FileSinkRollsOverAndStaysBoundedAcrossRuns()
+    public void File_sink_rolls_over_and_stays_bounded_across_runs()
     {
         using var dir = new TempDirectory();
         const long max = 64 * 1024;

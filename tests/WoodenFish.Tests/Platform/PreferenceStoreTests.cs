@@ -27,7 +27,7 @@ public class PreferenceStoreTests
 
     [Theory]
     [MemberData(nameof(FloatBitPatterns))]
-    public void FloatReadsBackBitForBitAfterReopening(uint bits)
+    public void Float_reads_back_bit_for_bit_after_reopening(uint bits)
     {
         using var dir = new TempDirectory();
         var value = BitConverter.Int32BitsToSingle((int)bits);
@@ -44,7 +44,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void FileHoldsTheDocumentedKindsAndValuesForOutsideTools()
+    public void File_holds_the_documented_kinds_and_values_for_outside_tools()
     {
         using var dir = new TempDirectory();
         using (var opened = new OpenedStore(dir.Path))
@@ -98,7 +98,7 @@ public class PreferenceStoreTests
 
     [Theory]
     [MemberData(nameof(KindPairs))]
-    public void WrongKindReadsAsDefaultWithOneWarningPerKey(string written, string read)
+    public void Wrong_kind_reads_as_default_with_one_warning_per_key(string written, string read)
     {
         var sink = new MemoryLogSink();
         var store = PreferenceStore.InMemory(new Log(sink));
@@ -126,7 +126,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void KeysAreExactAndEveryKindCountsForHasKey()
+    public void Keys_are_exact_and_every_kind_counts_for_has_key()
     {
         var store = PreferenceStore.InMemory();
         Assert.False(store.HasKey("WFChoose"));
@@ -150,7 +150,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void FailedSaveKeepsEveryWriteAndTheNextSaveCommitsThemAll()
+    public void Failed_save_keeps_every_write_and_the_next_save_commits_them_all()
     {
         var backend = new ScriptedBackend { Fail = true };
         var sink = new MemoryLogSink();
@@ -176,7 +176,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void SaveBlockedByAnOutsideWriterKeepsItsChangesForTheNextSave()
+    public void Save_blocked_by_an_outside_writer_keeps_its_changes_for_the_next_save()
     {
         using var dir = new TempDirectory();
         using var opened = new OpenedStore(dir.Path);
@@ -206,7 +206,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void DisposeSavesAndAStoreClosedByItRefusesWrites()
+    public void Dispose_saves_and_a_store_closed_by_it_refuses_writes()
     {
         using var dir = new TempDirectory();
         var opened = new OpenedStore(dir.Path);
@@ -220,7 +220,7 @@ public class PreferenceStoreTests
     }
 
     [Fact]
-    public void RowsThatDoNotFitTheirKindAreIgnoredWithAWarning()
+    public void Rows_that_do_not_fit_their_kind_are_ignored_with_a_warning()
     {
         using var dir = new TempDirectory();
         using (var connection = new SqliteConnection($"Data Source={dir.File("prefs.db")};Pooling=False"))

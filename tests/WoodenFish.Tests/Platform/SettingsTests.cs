@@ -7,7 +7,7 @@ namespace WoodenFish.Tests.Platform;
 public class SettingsTests
 {
     [Fact]
-    public void CommandLineBeatsEnvironmentWhichBeatsTheFile()
+    public void Command_line_beats_environment_which_beats_the_file()
     {
         using var dir = new TempDirectory();
         // A section of its own, so parallel tests never see each other's variables.
@@ -33,14 +33,14 @@ public class SettingsTests
     }
 
     [Fact]
-    public void MissingSettingsFileIsFine()
+    public void Missing_settings_file_is_fine()
     {
         using var dir = new TempDirectory();
         Assert.Null(GameConfiguration.Build([], dir.Path)["Push:Host"]);
     }
 
     [Fact]
-    public void SecretSettingsAreMaskedInEveryLogLine()
+    public void Secret_settings_are_masked_in_every_log_line()
     {
         const string token = "tk-5f1c9e2a77";
         var config = GameConfiguration.Build(["--Push:Host", "push.example", "--Push:Token", token, "--Push:Code", "abc"]);
@@ -59,7 +59,7 @@ public class SettingsTests
     }
 
     [Fact]
-    public void LongerSecretIsMaskedWholeEvenWhenItContainsAShorterOne()
+    public void Longer_secret_is_masked_whole_even_when_it_contains_a_shorter_one()
     {
         var masker = new SecretMasker();
         masker.Register("abc");

@@ -19,7 +19,7 @@ public class StoreFileFaultTests
 
     [Theory]
     [MemberData(nameof(UnreadableFiles))]
-    public void UnreadableFileIsMovedAsideAndTheStoreStartsFresh(string fault)
+    public void Unreadable_file_is_moved_aside_and_the_store_starts_fresh(string fault)
     {
         using var dir = new TempDirectory();
         var path = dir.File("prefs.db");
@@ -50,7 +50,7 @@ public class StoreFileFaultTests
     }
 
     [Fact]
-    public void EmptyFileIsANewStore()
+    public void Empty_file_is_a_new_store()
     {
         using var dir = new TempDirectory();
         File.WriteAllBytes(dir.File("prefs.db"), []);
@@ -62,7 +62,7 @@ public class StoreFileFaultTests
     }
 
     [Fact]
-    public void TwoBadFilesInARowAreBothKept()
+    public void Two_bad_files_in_a_row_are_both_kept()
     {
         using var dir = new TempDirectory();
         for (var i = 0; i < 2; i++)
@@ -75,7 +75,7 @@ public class StoreFileFaultTests
     }
 
     [Fact]
-    public void LockedDirectoryRefusesASecondHolderUntilReleased()
+    public void Locked_directory_refuses_a_second_holder_until_released()
     {
         using var dir = new TempDirectory();
         Assert.True(DataDirectoryLock.TryAcquire(dir.Path, out var first, out _));

@@ -14,7 +14,7 @@ public class StoreKillTests
     [InlineData(1)]
     [InlineData(23)]
     [InlineData(70)]
-    public void KilledRightAfterASaveKeepsEverySaveWhole(int killAfterSave)
+    public void Killed_right_after_a_save_keeps_every_save_whole(int killAfterSave)
     {
         using var dir = new TempDirectory();
         using (var child = StoreChild.Start(dir.Path))
@@ -46,7 +46,7 @@ public class StoreKillTests
     }
 
     [Fact]
-    public void UnsavedWritesDieWithAKilledProcessButSurviveANormalEnd()
+    public void Unsaved_writes_die_with_a_killed_process_but_survive_a_normal_end()
     {
         using var dir = new TempDirectory();
         string[] unsaved = ["int Score 2", "string TapName 未知", "float BGMusic 1056964608", "int Extra 5"];
@@ -80,7 +80,7 @@ public class StoreKillTests
     }
 
     [Fact]
-    public void SecondProcessOnTheSameDataDirectoryIsRefused()
+    public void Second_process_on_the_same_data_directory_is_refused()
     {
         using var dir = new TempDirectory();
         using (var first = StoreChild.Start(dir.Path))
