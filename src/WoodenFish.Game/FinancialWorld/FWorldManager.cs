@@ -23,6 +23,12 @@ public sealed partial class FWorldManager : GameBehaviour
     /// <summary>Seconds between price movements.</summary>
     public const float UpdateInterval = 10;
 
+    /// <summary>
+    /// The largest amount the market keeps in one money line or one holding: far past any play,
+    /// and small enough that the board's nine holdings and the funds add up without overflowing.
+    /// </summary>
+    public const float BookLimit = float.MaxValue / 64;
+
     /// <summary>The nine rows, in the order of <see cref="StockKeys"/>.</summary>
     public Stock[] stocks = Array.Empty<Stock>();
 
@@ -115,11 +121,11 @@ public sealed partial class FWorldManager : GameBehaviour
     /// </remarks>
     public void LoadData()
     {
-        totalAssets = LoadMoney("TotalAssets", 0);
+        totalAssets = LoadMoney("TotalAssets", 0, bounded: true);
         availableAssets = LoadMoney("AvailableAssets", 0);
-        totalcost = LoadMoney("TotalCost", 0);
-        marketValue = LoadMoney("MarketValue", 0);
-        currentProfitAndLoss = LoadMoney("CurrentProfitAndLoss", 0);
+        totalcost = LoadMoney("TotalCost", 0, bounded: true);
+        marketValue = LoadMoney("MarketValue", 0, bounded: true);
+        currentProfitAndLoss = LoadMoney("CurrentProfitAndLoss", 0, bounded: true);
         foreach (var stock in stocks)
         {
             stock.price = LoadMoney(stock.stockKey + "_Price", 1, positive: true);
@@ -133,13 +139,47 @@ public sealed partial class FWorldManager : GameBehaviour
             }
         }
 
+        KeepBooksInRange();
         totalAssets = marketValue + availableAssets;
     }
 
-    private float LoadMoney(string key, float defaultValue, bool positive = false)
+    /// <summary>
+    /// Holdings whose worth or cost, added up over the board, passes <see cref="BookLimit"/> (a
+    /// price or cost no play reaches, times the shares) keep their shares but read as price 1 and
+    /// cost 0, with a warning: valued as stored, the next price move or sale would make the totals
+    /// infinite, and a sale would pay infinite funds into the stones.
+    /// </summary>
+    private void KeepBooksInRange()
+    {
+        double worth = 0, book = 0;
+        foreach (var stock in stocks)
+        {
+            if (stock.numberOfShares <= 0)
+            {
+                continue;
+            }
+
+            var w = (double)stock.price * stock.numberOfShares;
+            var b = (double)stock.cost * stock.numberOfShares;
+            if (Math.Abs(worth + w) > BookLimit || Math.Abs(book + b) > BookLimit)
+            {
+                Log.Warning(string.Create(CultureInfo.InvariantCulture, $"Stored {stock.stockKey} holding of {stock.numberOfShares} at price {stock.price}, cost {stock.cost} is past what the books can hold; price 1.00 and cost 0.00 are used."));
+                stock.price = 1;
+                stock.cost = 0;
+                w = stock.numberOfShares;
+                b = 0;
+            }
+
+            worth += w;
+            book += b;
+        }
+    }
+
+    /// <param name="bounded">A board total: past <see cref="BookLimit"/> it reads as the default too.</param>
+    private float LoadMoney(string key, float defaultValue, bool positive = false, bool bounded = false)
     {
         var value = Prefs.GetFloat(key, defaultValue);
-        if (float.IsFinite(value) && (!positive || value > 0))
+        if (float.IsFinite(value) && (!bounded || MathF.Abs(value) <= BookLimit) && (!positive || value > 0))
         {
             return value;
         }
@@ -195,8 +235,9 @@ public sealed partial class FWorldManager : GameBehaviour
             var moved = stock.price + (r * stock.price * 0.01f);
 
             // Only a price near the largest float can leave the positive numbers (r × price
-            // overflows first); it stays where it is rather than become infinite or not a number.
-            if (float.IsFinite(moved) && moved > 0)
+            // overflows first); it stays where it is rather than become infinite or not a number,
+            // and so does one that would lift its holding's worth past what the books can hold.
+            if (float.IsFinite(moved) && moved > 0 && (double)moved * stock.numberOfShares <= BookLimit)
             {
                 stock.price = moved;
             }

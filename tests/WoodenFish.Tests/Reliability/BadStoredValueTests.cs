@@ -72,11 +72,25 @@ public static class BadStoredValueCases
         Play(h => value.WriteTo(h.Store, key), seed, after: h => AssertNothingSpread(h, key), signedIn);
     }
 
-    private static void AssertNothingSpread(GameHarness h, string faultyKey)
+    /// <summary>
+    /// With every key bad at once: each key the game wrote (one that no longer holds the bad value
+    /// the test put there) holds what a play can make, so no bad value spread into another.
+    /// </summary>
+    public static void AssertNothingSpread(GameHarness h, IReadOnlyList<(string Key, BadValue Value)> written)
+    {
+        var untouched = written.Where(w => StillHolds(h, w.Key, w.Value)).Select(w => w.Key).ToHashSet();
+        AssertSound(h, untouched.Contains, "every key");
+    }
+
+    private static void AssertNothingSpread(GameHarness h, string faultyKey) =>
+        AssertSound(h, key => key == faultyKey, faultyKey);
+
+    /// <summary>Every key but the skipped ones: amounts numbers and finite, holdings 0 or more.</summary>
+    private static void AssertSound(GameHarness h, Func<string, bool> skip, string faulty)
     {
         foreach (var (key, kind) in StoredKeys.All)
         {
-            if (key == faultyKey || !h.Store.HasKey(key))
+            if (skip(key) || !h.Store.HasKey(key))
             {
                 continue;
             }
@@ -84,70 +98,53 @@ public static class BadStoredValueCases
             if (kind == StoredKind.Float)
             {
                 var v = h.Store.GetFloat(key, 0);
-                Assert.True(float.IsFinite(v), $"{faultyKey} bad: {key} became {v}");
+                Assert.True(float.IsFinite(v), $"{faulty} bad: {key} became {v}");
             }
             else if (key.EndsWith("_NumberOfShares", StringComparison.Ordinal))
             {
                 var n = h.Store.GetInt(key);
-                Assert.True(n >= 0, $"{faultyKey} bad: {key} became {n}");
+                Assert.True(n >= 0, $"{faulty} bad: {key} became {n}");
             }
         }
     }
+
+    /// <summary>Whether the key still reads as the bad value written to it (any NaN counts as the NaN written).</summary>
+    private static bool StillHolds(GameHarness h, string key, BadValue written) => written.Kind switch
+    {
+        StoredKind.Int => h.Store.GetInt(key) == written.Int,
+        StoredKind.Float => h.Store.GetFloat(key).Equals(written.Float),
+        _ => h.Store.GetString(key) == written.Text,
+    };
 }
 
-public class BadStoredValuesShard0
+/// <summary>Which slice of the one-key cases a shard class runs.</summary>
+public interface IBadValueShard
 {
-    public static TheoryData<string, string> Cases => BadStoredValueCases.Shard(0);
+    static abstract int Index { get; }
+}
+
+/// <summary>One slice of the one-key cases; each shard is its own class so the slices run in parallel.</summary>
+public abstract class BadStoredValuesShard<TShard>
+    where TShard : IBadValueShard
+{
+    public static TheoryData<string, string> Cases => BadStoredValueCases.Shard(TShard.Index);
 
     [Theory]
     [MemberData(nameof(Cases))]
     public void One_bad_key_the_game_plays_through(string key, string value) => BadStoredValueCases.PlayWith(key, value);
 }
 
-public class BadStoredValuesShard1
-{
-    public static TheoryData<string, string> Cases => BadStoredValueCases.Shard(1);
+public sealed class BadStoredValuesShard0 : BadStoredValuesShard<BadStoredValuesShard0>, IBadValueShard { public static int Index => 0; }
 
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void One_bad_key_the_game_plays_through(string key, string value) => BadStoredValueCases.PlayWith(key, value);
-}
+public sealed class BadStoredValuesShard1 : BadStoredValuesShard<BadStoredValuesShard1>, IBadValueShard { public static int Index => 1; }
 
-public class BadStoredValuesShard2
-{
-    public static TheoryData<string, string> Cases => BadStoredValueCases.Shard(2);
+public sealed class BadStoredValuesShard2 : BadStoredValuesShard<BadStoredValuesShard2>, IBadValueShard { public static int Index => 2; }
 
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void One_bad_key_the_game_plays_through(string key, string value) => BadStoredValueCases.PlayWith(key, value);
-}
+public sealed class BadStoredValuesShard3 : BadStoredValuesShard<BadStoredValuesShard3>, IBadValueShard { public static int Index => 3; }
 
-public class BadStoredValuesShard3
-{
-    public static TheoryData<string, string> Cases => BadStoredValueCases.Shard(3);
+public sealed class BadStoredValuesShard4 : BadStoredValuesShard<BadStoredValuesShard4>, IBadValueShard { public static int Index => 4; }
 
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void One_bad_key_the_game_plays_through(string key, string value) => BadStoredValueCases.PlayWith(key, value);
-}
-
-public class BadStoredValuesShard4
-{
-    public static TheoryData<string, string> Cases => BadStoredValueCases.Shard(4);
-
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void One_bad_key_the_game_plays_through(string key, string value) => BadStoredValueCases.PlayWith(key, value);
-}
-
-public class BadStoredValuesShard5
-{
-    public static TheoryData<string, string> Cases => BadStoredValueCases.Shard(5);
-
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void One_bad_key_the_game_plays_through(string key, string value) => BadStoredValueCases.PlayWith(key, value);
-}
+public sealed class BadStoredValuesShard5 : BadStoredValuesShard<BadStoredValuesShard5>, IBadValueShard { public static int Index => 5; }
 
 public class BadStoredValuesAllTogether(ITestOutputHelper output)
 {
@@ -158,7 +155,17 @@ public class BadStoredValuesAllTogether(ITestOutputHelper output)
     public void Every_key_bad_at_once_the_game_plays_through(int seed)
     {
         var values = BadStoredValueCases.AllTogether(seed);
-        var actions = BadStoredValueCases.Play(h => { foreach (var (key, value) in values) { value.WriteTo(h.Store, key); } }, seed, signedIn: seed % 2 == 0);
+        var actions = BadStoredValueCases.Play(
+            h =>
+            {
+                foreach (var (key, value) in values)
+                {
+                    value.WriteTo(h.Store, key);
+                }
+            },
+            seed,
+            after: h => BadStoredValueCases.AssertNothingSpread(h, values),
+            signedIn: seed % 2 == 0);
         output.WriteLine($"seed {seed}: {values.Count} keys, {actions} actions");
     }
 }

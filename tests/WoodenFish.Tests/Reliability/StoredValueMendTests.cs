@@ -126,6 +126,33 @@ public class StoredValueMendTests
     }
 
     [Fact]
+    public void A_holding_worth_more_than_the_books_hold_reads_at_price_1_and_sells_for_finite_funds()
+    {
+        // Kept, the first move would make the totals infinite and a sale would pay infinite stones.
+        using var f = new StockFixture(h =>
+        {
+            h.Store.SetFloat("AvailableAssets", 1000);
+            h.Store.SetFloat("stockCar_Price", 3e38f);
+            h.Store.SetFloat("stockCar_Cost", -3e38f);
+            h.Store.SetInt("stockCar_NumberOfShares", 1000);
+        });
+        Assert.Equal((1f, 0f, 1000), (f.Row(1).price, f.Row(1).cost, f.Row(1).numberOfShares));
+        Assert.Contains(f.H.Lines(LogLevel.Warning), l => l.StartsWith("Stored stockCar holding", StringComparison.Ordinal));
+
+        f.RunToMovement();
+        foreach (var key in new[] { "TotalAssets", "MarketValue", "TotalCost", "CurrentProfitAndLoss", "stockCar_Price" })
+        {
+            Assert.True(float.IsFinite(f.H.Store.GetFloat(key)), $"{key} {f.H.Store.GetFloat(key)}");
+        }
+
+        f.OpenBoard(1);
+        f.EndEditWith("1000");
+        f.Tap("SellBtn");
+        Assert.Equal(0, f.H.Store.GetInt("stockCar_NumberOfShares"));
+        Assert.InRange(f.H.Store.GetFloat("AvailableAssets"), 1900f, 2200f); // 1000 shares at about 1
+    }
+
+    [Fact]
     public void A_buy_whose_cost_is_not_a_number_is_refused_and_changes_nothing()
     {
         using var f = new StockFixture(h => h.Store.SetFloat("AvailableAssets", 1000));
