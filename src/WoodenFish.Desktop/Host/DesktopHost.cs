@@ -425,7 +425,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
                         var down = e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
                         SDL_ConvertEventToRenderCoordinates(_renderer, &e);
                         _mouseDown = down;
-                        app.Pointer(down ? PointerKind.Down : PointerKind.Up, new Vector2(e.button.x, e.button.y));
+                        app.Pointer(down ? PointerEventKind.Down : PointerEventKind.Up, new Vector2(e.button.x, e.button.y));
                     }
 
                     break;
@@ -433,7 +433,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
                     if (_mouseDown && e.motion.which != SDL_TOUCH_MOUSEID)
                     {
                         SDL_ConvertEventToRenderCoordinates(_renderer, &e);
-                        app.Pointer(PointerKind.Move, new Vector2(e.motion.x, e.motion.y));
+                        app.Pointer(PointerEventKind.Move, new Vector2(e.motion.x, e.motion.y));
                     }
 
                     break;
@@ -442,14 +442,14 @@ internal sealed unsafe partial class DesktopHost : IDisposable
                     {
                         _fingerDown = true;
                         _finger = e.tfinger.fingerID;
-                        app.Pointer(PointerKind.Down, FingerToCanvas(e.tfinger.x, e.tfinger.y));
+                        app.Pointer(PointerEventKind.Down, FingerToCanvas(e.tfinger.x, e.tfinger.y));
                     }
 
                     break;
                 case SDL_EventType.SDL_EVENT_FINGER_MOTION:
                     if (_fingerDown && e.tfinger.fingerID == _finger)
                     {
-                        app.Pointer(PointerKind.Move, FingerToCanvas(e.tfinger.x, e.tfinger.y));
+                        app.Pointer(PointerEventKind.Move, FingerToCanvas(e.tfinger.x, e.tfinger.y));
                     }
 
                     break;
@@ -458,7 +458,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
                     if (_fingerDown && e.tfinger.fingerID == _finger)
                     {
                         _fingerDown = false;
-                        app.Pointer(PointerKind.Up, FingerToCanvas(e.tfinger.x, e.tfinger.y));
+                        app.Pointer(PointerEventKind.Up, FingerToCanvas(e.tfinger.x, e.tfinger.y));
                     }
 
                     break;
@@ -496,15 +496,15 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         return quit;
     }
 
-    private static HostKey? KeyOf(SDL_Keycode key) => key switch
+    private static EditKey? KeyOf(SDL_Keycode key) => key switch
     {
-        SDL_Keycode.SDLK_BACKSPACE => HostKey.Backspace,
-        SDL_Keycode.SDLK_DELETE => HostKey.Delete,
-        SDL_Keycode.SDLK_LEFT => HostKey.Left,
-        SDL_Keycode.SDLK_RIGHT => HostKey.Right,
-        SDL_Keycode.SDLK_HOME => HostKey.Home,
-        SDL_Keycode.SDLK_END => HostKey.End,
-        SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_RETURN2 or SDL_Keycode.SDLK_KP_ENTER => HostKey.Enter,
+        SDL_Keycode.SDLK_BACKSPACE => EditKey.Backspace,
+        SDL_Keycode.SDLK_DELETE => EditKey.Delete,
+        SDL_Keycode.SDLK_LEFT => EditKey.Left,
+        SDL_Keycode.SDLK_RIGHT => EditKey.Right,
+        SDL_Keycode.SDLK_HOME => EditKey.Home,
+        SDL_Keycode.SDLK_END => EditKey.End,
+        SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_RETURN2 or SDL_Keycode.SDLK_KP_ENTER => EditKey.Enter,
         _ => null,
     };
 

@@ -1,26 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using WoodenFish.Desktop.Rendering;
+using WoodenFish.Engine;
 
 namespace WoodenFish.Desktop.Host;
-
-public enum PointerKind
-{
-    Down,
-    Up,
-    Move,
-}
-
-public enum HostKey
-{
-    Backspace,
-    Delete,
-    Left,
-    Right,
-    Home,
-    End,
-    Enter,
-}
 
 /// <summary>What the window runs: the game. All calls come on the frame loop's thread.</summary>
 internal interface IHostedApp : IDisposable
@@ -41,13 +24,13 @@ internal interface IHostedApp : IDisposable
     bool QuitRequested { get; }
 
     /// <summary>A pointer event in canvas units, top-left origin (may lie outside the canvas).</summary>
-    void Pointer(PointerKind kind, Vector2 canvasPosition);
+    void Pointer(PointerEventKind kind, Vector2 canvasPosition);
 
     void Text(string text);
 
     void Composition(string text);
 
-    void Key(HostKey key);
+    void Key(EditKey key);
 
     /// <summary>A key the game answers (not while a field is being edited).</summary>
     void Press(WoodenFish.Game.Player.KeyPress key);

@@ -57,32 +57,14 @@ internal sealed class EngineApp : IHostedApp
 
     public PremulColor ClearColor => _renderer.ClearColor;
 
-    public void Pointer(PointerKind kind, Vector2 canvasPosition)
-    {
-        var screen = new Vector2(canvasPosition.X, _world.ScreenSize.Y - canvasPosition.Y);
-        var k = kind switch
-        {
-            PointerKind.Down => PointerEventKind.Down,
-            PointerKind.Up => PointerEventKind.Up,
-            _ => PointerEventKind.Move,
-        };
-        _world.Input.EnqueuePointer(k, screen);
-    }
+    public void Pointer(PointerEventKind kind, Vector2 canvasPosition) =>
+        _world.Input.EnqueuePointer(kind, new Vector2(canvasPosition.X, _world.ScreenSize.Y - canvasPosition.Y));
 
     public void Text(string text) => _world.Input.EnqueueText(text);
 
     public void Composition(string text) => _world.Input.EnqueueComposition(text);
 
-    public void Key(HostKey key) => _world.Input.EnqueueKey(key switch
-    {
-        HostKey.Backspace => EditKey.Backspace,
-        HostKey.Delete => EditKey.Delete,
-        HostKey.Left => EditKey.Left,
-        HostKey.Right => EditKey.Right,
-        HostKey.Home => EditKey.Home,
-        HostKey.End => EditKey.End,
-        _ => EditKey.Enter,
-    });
+    public void Key(EditKey key) => _world.Input.EnqueueKey(key);
 
     public void Focus(bool focused) => _world.Application.HasFocus = focused;
 
