@@ -166,10 +166,34 @@ public sealed class TapSdkManager : GameBehaviour
         }
 
         var copy = Instantiate(iPrompts, GameObject.Position, 0);
-        copy.SetParent(camvasParent, worldPositionStays: true);
+
+        // On a layer of its own above the ad overlays: a reward's "获得奖励" comes while the
+        // video's screen is still up, and would fade away unseen beneath it.
+        copy.SetParent(ToastLayer(), worldPositionStays: true);
         var prompt = copy.GetRequiredComponent<InsufficientPrompts>();
         prompt.cName = s;
         StartCoroutine(prompt.NoBuyClick()).LinkTo(copy);
+    }
+
+    /// <summary>The name of the scene's canvas the toasts are shown on.</summary>
+    public const string ToastLayerName = "ToastLayer";
+
+    /// <summary>Above the banner and the full-screen ads (4000, 4100), below the save-failure strip.</summary>
+    public const int ToastLayerSortOrder = 4500;
+
+    private SceneObject? _toastLayer;
+
+    private SceneObject ToastLayer()
+    {
+        if (_toastLayer is { IsDestroyed: false })
+        {
+            return _toastLayer;
+        }
+
+        // The scene's own: its toasts end with it, as they did on its canvas.
+        _toastLayer = World.CreateUIObject(ToastLayerName);
+        _toastLayer.AddComponent<Canvas>().SortOrder = ToastLayerSortOrder;
+        return _toastLayer;
     }
 
     private async Task ToLoginAsync()

@@ -71,3 +71,18 @@ public class TribulationDisplayTests
         Assert.False(Caption(run).title!.GameObject.ActiveSelf);
     }
 }
+
+/// <summary>A reward's toast is drawn above the video screen it is granted under.</summary>
+public class RewardToastTests
+{
+    [Fact]
+    public void The_reward_toast_sits_on_a_canvas_above_the_full_screen_ads_and_the_banner()
+    {
+        using var s = new Stones.Stones();
+        s.H.Do(() => s.Wallet.GetDoubleADReword());
+        var toast = s.Live<WoodenFish.Game.Shell.InsufficientPrompts>().Single(p => p.cName == "获得奖励");
+        var canvas = toast.GameObject.Parent!.GetRequiredComponent<Canvas>();
+        Assert.True(canvas.SortOrder > WoodenFish.Platform.Ads.Local.LocalAdMediation.FullScreenSortOrder);
+        Assert.True(canvas.SortOrder > WoodenFish.Platform.Ads.Local.LocalAdMediation.BannerSortOrder);
+    }
+}

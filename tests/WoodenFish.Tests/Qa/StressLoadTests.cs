@@ -37,7 +37,7 @@ public class StressLoadTests
         Assert.Equal(80, load.Taps - taps);
         Assert.True(fewestTexts >= StressLoad.FloatingTexts, $"texts alive fell to {fewestTexts}");
         Assert.True(fewestStones >= StressLoad.FlyingStones, $"stones alive fell to {fewestStones}");
-        var toasts = h.Find("Canvas").Children.Select(c => c.GetComponent<InsufficientPrompts>()).OfType<InsufficientPrompts>().ToList();
+        var toasts = h.Find(TapSdkManager.ToastLayerName).Children.Select(c => c.GetComponent<InsufficientPrompts>()).OfType<InsufficientPrompts>().ToList();
         Assert.InRange(toasts.Count(p => p.cName == StressLoad.ToastText), 3, 5); // one every 0.5 s, each up for 2 s
     }
 }

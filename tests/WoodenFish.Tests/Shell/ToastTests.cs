@@ -1,6 +1,7 @@
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Shell;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Shell;
@@ -20,7 +21,7 @@ public class ToastTests
 
         var toasts = h.ToastObjects();
         Assert.Equal(["灵石不足", "灵石不足"], h.Toasts());
-        Assert.All(toasts, t => Assert.Same(h.Find("Canvas"), t.Parent));
+        Assert.All(toasts, t => Assert.Same(h.Find(TapSdkManager.ToastLayerName), t.Parent));
         Assert.All(toasts, t => Assert.Equal(Vector2.Zero, t.Rect!.AnchoredPosition));
 
         h.Run(1.0);
