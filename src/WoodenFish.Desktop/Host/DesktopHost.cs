@@ -429,6 +429,16 @@ internal sealed unsafe partial class DesktopHost : IDisposable
                     }
 
                     break;
+                case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                {
+                    // Touchpads send fractions of a notch, many a second; wheels whole notches.
+                    var flip = e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED ? -1f : 1f;
+                    var notches = new Vector2(e.wheel.x * flip, e.wheel.y * flip);
+                    SDL_ConvertEventToRenderCoordinates(_renderer, &e);
+                    app.Wheel(new Vector2(e.wheel.mouse_x, e.wheel.mouse_y), notches);
+                    break;
+                }
+
                 case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
                     if (_mouseDown && e.motion.which != SDL_TOUCH_MOUSEID)
                     {

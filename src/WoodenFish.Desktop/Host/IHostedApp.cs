@@ -26,6 +26,9 @@ internal interface IHostedApp : IDisposable
     /// <summary>A pointer event in canvas units, top-left origin (may lie outside the canvas).</summary>
     void Pointer(PointerEventKind kind, Vector2 canvasPosition);
 
+    /// <summary>A wheel or touchpad scroll at a canvas point, in notches (x right, y away from the player).</summary>
+    void Wheel(Vector2 canvasPosition, Vector2 notches);
+
     void Text(string text);
 
     void Composition(string text);

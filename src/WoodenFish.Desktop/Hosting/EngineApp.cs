@@ -60,6 +60,16 @@ internal sealed class EngineApp : IHostedApp
     public void Pointer(PointerEventKind kind, Vector2 canvasPosition) =>
         _world.Input.EnqueuePointer(kind, new Vector2(canvasPosition.X, _world.ScreenSize.Y - canvasPosition.Y));
 
+    /// <summary>Canvas units a wheel notch scrolls: about half a shop entry.</summary>
+    public const float WheelStep = 160f;
+
+    public void Wheel(Vector2 canvasPosition, Vector2 notches)
+    {
+        // A notch away from the player shows what is above: the content moves down (screen y is up).
+        var screen = new Vector2(canvasPosition.X, _world.ScreenSize.Y - canvasPosition.Y);
+        _world.Input.EnqueueWheel(screen, new Vector2(-notches.X, -notches.Y) * WheelStep);
+    }
+
     public void Text(string text) => _world.Input.EnqueueText(text);
 
     public void Composition(string text) => _world.Input.EnqueueComposition(text);

@@ -23,6 +23,7 @@ public sealed class Input
     private readonly object _gate = new();
     private readonly Queue<PointerEvent> _pointer = new();
     private readonly Queue<TextEvent> _text = new();
+    private readonly Queue<(Vector2 Position, Vector2 Delta)> _wheel = new();
 
     internal Input(World world) => _world = world;
 
@@ -66,6 +67,18 @@ public sealed class Input
         lock (_gate)
         {
             _pointer.Enqueue(new PointerEvent(kind, screenPosition));
+        }
+    }
+
+    /// <summary>
+    /// A mouse wheel or touchpad scroll at a screen point: <paramref name="delta"/> in screen
+    /// units, positive y for content moving up (the wheel turned towards the player).
+    /// </summary>
+    public void EnqueueWheel(Vector2 screenPosition, Vector2 delta)
+    {
+        lock (_gate)
+        {
+            _wheel.Enqueue((screenPosition, delta));
         }
     }
 
@@ -159,6 +172,22 @@ public sealed class Input
             {
                 break;
             }
+        }
+
+        while (true)
+        {
+            (Vector2 Position, Vector2 Delta) w;
+            lock (_gate)
+            {
+                if (_wheel.Count == 0)
+                {
+                    break;
+                }
+
+                w = _wheel.Dequeue();
+            }
+
+            events.Wheel(w.Position, w.Delta);
         }
 
         while (true)

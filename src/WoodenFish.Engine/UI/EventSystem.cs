@@ -71,6 +71,10 @@ public sealed class EventSystem
         }
     }
 
+    /// <summary>A wheel or touchpad scroll over <paramref name="screen"/> scrolls the list under it.</summary>
+    internal void Wheel(Vector2 screen, Vector2 delta) =>
+        FindUp<ScrollRect>(Raycast(screen), requireInteractable: false)?.Scroll(delta);
+
     internal void PointerUp(Vector2 screen)
     {
         if (_scrolling)

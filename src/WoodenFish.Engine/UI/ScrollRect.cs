@@ -35,7 +35,28 @@ public sealed class ScrollRect : Behaviour
         _velocity = Vector2.Zero;
     }
 
-    internal void Drag(Vector2 screenDelta)
+    internal void Drag(Vector2 screenDelta) => Move(screenDelta, GameObject.World?.Time.UnscaledDeltaTime ?? 0);
+
+    /// <summary>Seconds a wheel step counts as for its speed, so one notch coasts like a short flick.</summary>
+    public const float WheelStepSeconds = 0.1f;
+
+    /// <summary>
+    /// A mouse wheel or touchpad scroll of <paramref name="screenDelta"/> (screen units; positive
+    /// y moves the content up, as dragging it up does): moved at once, then coasting with the
+    /// drag's inertia, within the same bounds. Ignored while a drag holds the list.
+    /// </summary>
+    public void Scroll(Vector2 screenDelta)
+    {
+        if (_dragging)
+        {
+            return;
+        }
+
+        var dt = GameObject.World?.Time.UnscaledDeltaTime ?? 0;
+        Move(screenDelta, MathF.Max(dt, WheelStepSeconds));
+    }
+
+    private void Move(Vector2 screenDelta, float dt)
     {
         if (Content?.Rect is not { } content)
         {
@@ -49,7 +70,6 @@ public sealed class ScrollRect : Behaviour
             delta = new Vector2(delta.X / s.X, delta.Y / s.Y);
         }
 
-        var dt = GameObject.World?.Time.UnscaledDeltaTime ?? 0;
         if (dt > 0)
         {
             _velocity = Vector2.Lerp(_velocity, delta / dt, 0.5f);
