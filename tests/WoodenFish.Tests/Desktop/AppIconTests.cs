@@ -10,7 +10,7 @@ namespace WoodenFish.Tests.Desktop;
 public class AppIconTests
 {
     [Fact]
-    public void IcoDirectoryPointsAtDecodablePngsOfEachSize()
+    public void Ico_directory_points_at_decodable_pngs_of_each_size()
     {
         int[] sizes = [16, 32, 256];
         var ico = AppIcon.Ico(sizes);
@@ -36,7 +36,7 @@ public class AppIconTests
     }
 
     [Fact]
-    public void IcnsChunksAddUpAndHoldPngsOfTheirTypesSize()
+    public void Icns_chunks_add_up_and_hold_pngs_of_their_types_size()
     {
         var icns = AppIcon.Icns();
         Assert.Equal("icns", System.Text.Encoding.ASCII.GetString(icns, 0, 4));
@@ -64,7 +64,7 @@ public class AppIconTests
     [Theory]
     [InlineData(16)]
     [InlineData(512)]
-    public void IconIsOpaqueInTheMiddleAndClearInTheCorners(int size)
+    public void Icon_is_opaque_in_the_middle_and_clear_in_the_corners(int size)
     {
         using var bmp = AppIcon.RenderStraight(size);
         Assert.Equal(SKAlphaType.Unpremul, bmp.AlphaType);
@@ -73,7 +73,7 @@ public class AppIconTests
     }
 
     [Fact]
-    public void VersionComesFromTheBuildProps()
+    public void Version_comes_from_the_build_props()
     {
         var props = XDocument.Load(Path.Combine(RepoRoot(), "Directory.Build.props"));
         var version = props.Descendants("Version").Single().Value;
@@ -81,7 +81,7 @@ public class AppIconTests
     }
 
     [Fact]
-    public void DesktopFileIsNamedByTheAppIdAndClaimsTheWindowsClass()
+    public void Desktop_file_is_named_by_the_app_id_and_claims_the_windows_class()
     {
         var file = Path.Combine(RepoRoot(), "packaging", "linux", AppInfo.Id + ".desktop");
         var lines = File.ReadAllLines(file);

@@ -11,7 +11,8 @@ public sealed partial class GameHarness
     /// <summary>The account service's fake: a test sets who is signed in and what each call answers.</summary>
     public FakeAccounts Accounts { get; private set; } = null!;
 
-    partial void InstallAccountFakes()
+    /// <summary>The account service's fake, set before the game is installed.</summary>
+    private void InstallAccountFakes()
     {
         Accounts = new FakeAccounts();
         World.Services.Set<IAccountService>(Accounts);

@@ -7,7 +7,8 @@ public sealed partial class GameHarness
     /// <summary>The ad-mediation service's fake: a test sets what is ready and fires its events.</summary>
     public FakeAds Ads { get; private set; } = null!;
 
-    partial void InstallAdFakes()
+    /// <summary>The ad-mediation service's fake, set before the game is installed.</summary>
+    private void InstallAdFakes()
     {
         Ads = new FakeAds();
         World.Services.Set<IAdMediation>(Ads);

@@ -42,12 +42,6 @@ public sealed partial class GameHarness : IDisposable
 
     public Scene Scene => World.Scenes.ActiveScene ?? throw new InvalidOperationException("No scene loaded.");
 
-    /// <summary>The account service's fake (in GameHarness.Accounts.cs).</summary>
-    partial void InstallAccountFakes();
-
-    /// <summary>The ad-mediation service's fake (in GameHarness.Ads.cs).</summary>
-    partial void InstallAdFakes();
-
     /// <summary>
     /// Starts the game at a scene. Scene 0 runs as at launch; scenes 1 and 2 are entered after one
     /// frame of the splash, so the kept-alive objects it makes are in place, as in a real run.
