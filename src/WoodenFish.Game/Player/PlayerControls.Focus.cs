@@ -72,7 +72,8 @@ public sealed partial class PlayerControls
         _ring?.SetActive(false);
     }
 
-    partial void BuildFocusRing()
+    /// <summary>The focus ring's objects.</summary>
+    private void BuildFocusRing()
     {
         GameObject.AddComponent<Canvas>().SortOrder = RingSortOrder;
         _ring = UiKit.Node(GameObject, "FocusRing");

@@ -23,7 +23,8 @@ public sealed partial class PlayerControls
     /// <summary>A key press from the window; handled on the next frame, in order.</summary>
     public void Press(KeyPress key) => _keys.Enqueue(key);
 
-    partial void UpdateKeys()
+    /// <summary>The keyboard, read every frame.</summary>
+    private void UpdateKeys()
     {
         UpdateRing();
         while (_keys.TryDequeue(out var k))

@@ -97,10 +97,4 @@ public sealed partial class PlayerControls : GameBehaviour
     }
 
     protected override void OnApplicationQuit() => WriteTimePlayed();
-
-    /// <summary>The focus ring's objects (in PlayerControls.Focus.cs).</summary>
-    partial void BuildFocusRing();
-
-    /// <summary>The keyboard (in PlayerControls.Keys.cs).</summary>
-    partial void UpdateKeys();
 }
