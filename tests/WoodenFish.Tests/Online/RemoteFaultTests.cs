@@ -42,7 +42,9 @@ public class RemoteFaultTests
         RemoteFixture.StoreSession(dir, url);
         using var f = new RemoteFixture(url, dir, Quick);
 
-        var refused = f.Refusal(() => f.Service.SubmitScores([new ScoreItem(XF, 1234)]));
+        var upload = f.Do(() => f.Service.SubmitScores([new ScoreItem(XF, 1234)]));
+        Assert.False(upload.IsCompleted); // the call only starts the request: the frame goes on
+        var refused = f.Refusal(() => upload);
         Assert.Equal(code, refused.Code);
         Assert.Equal(code, f.Refusal(() => f.Service.LoadCurrentPlayerScore(XF, "public")).Code);
 

@@ -96,8 +96,9 @@ internal sealed class RemoteFixture : IDisposable
             Thread.Sleep(2);
         }
 
-        // Generous for a loaded machine; a frame that waited on the network would take the whole time-out.
-        Assert.True(slowest < TimeSpan.FromSeconds(1), $"a frame took {slowest.TotalMilliseconds:F0} ms");
+        // Generous: this machine is shared and loaded. That answers arrive only through frames is shown
+        // by the stalled server's case, whose call returns before its answer.
+        Assert.True(slowest < TimeSpan.FromSeconds(5), $"a frame took {slowest.TotalMilliseconds:F0} ms");
     }
 
     /// <summary>Signs in through the login sheet with <paramref name="nickname"/>.</summary>
