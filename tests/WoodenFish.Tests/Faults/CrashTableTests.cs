@@ -49,7 +49,7 @@ public class CrashTableTests
         File.WriteAllText(Path.Combine(dir.Path, "blocker"), "a file where a folder should be");
         var args = new List<string> { "--data-dir", data, "--exit-after", "2" };
         args.AddRange(extra.Select(a => a.Replace("{dir}", dir.Path, StringComparison.Ordinal)));
-        using var game = ChildProcess.Start(Path.Combine(AppContext.BaseDirectory, "WoodenFish.dll"), [.. args]);
+        using var game = ChildProcess.Start(ChildProcess.DllFromMetadata("DesktopDll"), [.. args]);
         Assert.True(game.WaitForExit(ChildProcess.Patience), name + ": the program did not end");
 
         Assert.DoesNotContain("Unhandled exception", game.Stderr);

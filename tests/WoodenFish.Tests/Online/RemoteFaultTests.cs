@@ -15,7 +15,11 @@ namespace WoodenFish.Tests.Online;
 /// </summary>
 public class RemoteFaultTests
 {
-    private static readonly HttpOptions Quick = new() { Timeout = TimeSpan.FromMilliseconds(400), ConnectTimeout = TimeSpan.FromSeconds(2) };
+    // Only the stalled server waits out the time limit; the others answer at once, however loaded the machine.
+    private static readonly HttpOptions Quick = new() { Timeout = TimeSpan.FromMilliseconds(700), ConnectTimeout = TimeSpan.FromSeconds(2) };
+    private static readonly HttpOptions Patient = new() { Timeout = TimeSpan.FromSeconds(20), ConnectTimeout = TimeSpan.FromSeconds(20) };
+
+    private static HttpOptions For(string fault) => fault == "stalled" ? Quick : Patient;
 
     public static TheoryData<string, int> Faults => new()
     {
@@ -40,7 +44,7 @@ public class RemoteFaultTests
         var url = server?.Url ?? LoopbackServer.RefusingUrl();
         using var dir = new TempDirectory();
         RemoteFixture.StoreSession(dir, url);
-        using var f = new RemoteFixture(url, dir, Quick);
+        using var f = new RemoteFixture(url, dir, For(fault));
 
         var upload = f.Do(() => f.Service.SubmitScores([new ScoreItem(XF, 1234)]));
         Assert.False(upload.IsCompleted); // the call only starts the request: the frame goes on
@@ -69,7 +73,7 @@ public class RemoteFaultTests
     public void A_login_that_fails_is_a_failed_login_with_its_code(string fault, int code)
     {
         using var server = Faulty(fault);
-        using var f = new RemoteFixture(server?.Url ?? LoopbackServer.RefusingUrl(), http: Quick);
+        using var f = new RemoteFixture(server?.Url ?? LoopbackServer.RefusingUrl(), http: For(fault));
 
         var result = f.Login("青云子");
 
@@ -90,7 +94,7 @@ public class RemoteFaultTests
         var url = server?.Url ?? LoopbackServer.RefusingUrl();
         using var dir = new TempDirectory();
         RemoteFixture.StoreSession(dir, url);
-        using var f = new RemoteFixture(url, dir, Quick);
+        using var f = new RemoteFixture(url, dir, For(fault));
 
         var account = f.Current();
 
@@ -108,14 +112,14 @@ public class RemoteFaultTests
         using var server = Faulty("500 with the service's error")!;
         using var dir = new TempDirectory();
         RemoteFixture.StoreSession(dir, server.Url, expires: DateTimeOffset.UtcNow.AddMinutes(-1));
-        using (var f = new RemoteFixture(server.Url, dir, Quick))
+        using (var f = new RemoteFixture(server.Url, dir, Patient))
         {
             Assert.Null(f.Current());
             Assert.False(File.Exists(f.Service.SessionPath));
         }
 
         RemoteFixture.StoreSession(dir, "https://other.example.org");
-        using (var f = new RemoteFixture(server.Url, dir, Quick))
+        using (var f = new RemoteFixture(server.Url, dir, Patient))
         {
             Assert.Null(f.Current());
         }
@@ -129,7 +133,7 @@ public class RemoteFaultTests
         using var server = Faulty("500 with the service's error")!;
         using var dir = new TempDirectory();
         File.WriteAllText(Path.Combine(dir.Path, SessionFile.FileName), "{\"server\": 12");
-        using var f = new RemoteFixture(server.Url, dir, Quick);
+        using var f = new RemoteFixture(server.Url, dir, Patient);
 
         Assert.Null(f.Current());
         Assert.Contains(f.T.LogSink.Messages(LogLevel.Warning), m => m.Contains("stored session could not be read", StringComparison.Ordinal));

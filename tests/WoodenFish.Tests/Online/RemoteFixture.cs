@@ -16,8 +16,10 @@ internal sealed class RemoteFixture : IDisposable
 {
     private readonly bool _ownsDirectory;
 
-    public RemoteFixture(string server, TempDirectory? directory = null, HttpOptions? http = null, string caCertificate = "", bool init = true)
+    public RemoteFixture(string server, TempDirectory? directory = null, HttpOptions? http = null, string caCertificate = "", bool init = true, int topEntries = 10)
     {
+        CaCertificate = caCertificate;
+        TopEntries = topEntries;
         _ownsDirectory = directory is null;
         Dir = directory ?? new TempDirectory();
         Server = server;
@@ -27,7 +29,7 @@ internal sealed class RemoteFixture : IDisposable
         T.World.Services.Set(Http);
         T.World.Services.Set<IImageDecoder>(new PngHeaderDecoder());
         Masker = new SecretMasker();
-        Service = new RemoteAccountService(T.World, Dir.Path, new AccountServerSettings { Server = server, CaCertificate = caCertificate }, Http, AccountFixture.Boards, Masker);
+        Service = new RemoteAccountService(T.World, Dir.Path, new AccountServerSettings { Server = server, CaCertificate = caCertificate, TopEntries = topEntries }, Http, AccountFixture.Boards, Masker);
         if (init)
         {
             Do(() => Service.Init(AccountFixture.Options, []));
@@ -35,6 +37,10 @@ internal sealed class RemoteFixture : IDisposable
     }
 
     public string Server { get; }
+
+    public string CaCertificate { get; }
+
+    public int TopEntries { get; }
 
     public HttpOptions HttpOptions { get; }
 
@@ -52,7 +58,7 @@ internal sealed class RemoteFixture : IDisposable
     public RemoteFixture Reopen()
     {
         T.World.Quit();
-        return new RemoteFixture(Server, Dir, HttpOptions);
+        return new RemoteFixture(Server, Dir, HttpOptions, CaCertificate, topEntries: TopEntries);
     }
 
     public void Do(Action action) => T.Do(action);

@@ -1,0 +1,87 @@
+using WoodenFish.Engine;
+using WoodenFish.Game;
+using WoodenFish.Game.Shell;
+using WoodenFish.Game.WoodenFish;
+using WoodenFish.Platform.Accounts;
+using WoodenFish.Platform.Accounts.Local;
+using WoodenFish.Platform.Accounts.Remote;
+using WoodenFish.Platform.Analytics;
+using WoodenFish.Platform.Web;
+using WoodenFish.Tests.Accounts;
+using WoodenFish.Tests.Harness;
+using WoodenFish.Tests.Platform;
+using WoodenFish.Tests.Shell;
+
+namespace WoodenFish.Tests.Online;
+
+/// <summary>The whole game on the online service: its own login panel, rank panel and toasts, unchanged.</summary>
+public class OnlineGameTests
+{
+    [Fact]
+    public async Task The_game_logs_in_uploads_and_ranks_online_and_an_upload_while_offline_fails_with_its_code()
+    {
+        var service = await OnlineService.StartAsync();
+        using var dir = new TempDirectory();
+        using var h = new GameHarness();
+        using var http = new HttpService(new HttpOptions { Timeout = TimeSpan.FromSeconds(2), ConnectTimeout = TimeSpan.FromSeconds(2) });
+        var remote = new RemoteAccountService(h.World, dir.Path, new AccountServerSettings { Server = service.Url, CaCertificate = service.Ca }, http, AccountFixture.Boards);
+        h.World.Services.Set(http);
+        h.World.Services.Set<IAccountService>(remote);
+        h.World.Services.Set<IAccountFriends>(remote);
+        h.World.Services.Set<IAnalytics>(remote);
+        try
+        {
+            h.StartAt(WoodenFishGame.Splash);
+            h.FinishSplash();
+            h.Tap("LoginBtn");
+            var sheet = h.Find(LoginSheet.RootName).GetRequiredComponent<LoginSheet>();
+            h.RunUntil(() => sheet.IsShown, timeout: 1);
+            h.Do(() => sheet.NameField.Text = "青云子");
+            h.Tap(sheet.AuthorizeButton.GameObject);
+            h.AwaitReal(() => h.World.Scenes.ActiveScene!.BuildIndex == WoodenFishGame.Main);
+            h.Frame();
+            Assert.Contains("登录成功", h.Toasts());
+            Assert.Equal("青云子", h.Store.GetString("TapName"));
+            Assert.StartsWith(service.Url + "/v1/avatars/", h.Store.GetString("TapIcon"), StringComparison.Ordinal);
+
+            var m = h.Get<WoodenFishManager>("WoodenFishManager");
+            h.Do(() => m.UpdateScore(37));
+            h.Tap("UIBtn4");
+            var top = h.Get<WoodenFish.Game.TopPanul.TapTopManager>("TapTopManager");
+            h.AwaitReal(() => top.friendCodeText!.Content.Length > "我的好友码：".Length + 2);
+            Assert.Matches("^我的好友码：[0-9A-Z]{4}-[0-9A-Z]{4}$", top.friendCodeText!.Content);
+            h.Tap(m.submitButton[0].GameObject);
+            h.AwaitReal(() => h.Lines(LogLevel.Diagnostic).Contains("Score submitted successfully: 37"));
+            Assert.Contains("上传成功", h.Toasts());
+
+            // The loads the button starts may be answered before the upload; the panel's next opening shows the rank.
+            h.Do(m.InitTapTop);
+            h.AwaitReal(() => m.tapRank[0].Content == "当前排名\n第1名");
+            Assert.Equal("37分", m.tapScore[0].Content);
+
+            // The service goes away: the next upload fails with its code and its toast, and nothing waits to be sent.
+            await service.DisposeAsync();
+            h.Run(2.1); // the earlier toasts fade
+            h.Tap(m.submitButton[0].GameObject);
+            h.AwaitReal(() => h.Toasts().Contains("上传失败"));
+            Assert.Contains(h.Lines(LogLevel.Error), l => l.StartsWith($"Submit score failed: {AccountCodes.NetworkUnavailable} - ", StringComparison.Ordinal));
+            Assert.Contains($"Leaderboard error: {AccountCodes.NetworkUnavailable}", h.Lines(LogLevel.Error));
+            Assert.Equal("当前排名\n第1名", m.tapRank[0].Content); // the texts keep what they showed
+            Assert.DoesNotContain(h.Log.Lines, l => l.Message.Contains(remote.Await(h).AccessToken, StringComparison.Ordinal));
+        }
+        finally
+        {
+            await service.DisposeAsync();
+        }
+    }
+}
+
+internal static class RemoteInGame
+{
+    public static Account Await(this RemoteAccountService service, GameHarness h)
+    {
+        Account? account = null;
+        h.Do(() => account = service.GetCurrentAccount().GetAwaiter().GetResult());
+        return account!;
+    }
+}
