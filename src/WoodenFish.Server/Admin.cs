@@ -10,6 +10,19 @@ namespace WoodenFish.Server;
 /// </summary>
 public static class Admin
 {
+    private static async Task RebuildAll(RedisRanks ranks, ServerSettings settings)
+    {
+        foreach (var board in settings.Boards)
+        {
+            while (!await ranks.RebuildAsync(board, CancellationToken.None))
+            {
+                await Task.Delay(500); // another instance is rebuilding it: ours follows
+            }
+
+            Console.WriteLine($"rebuilt the ranks of board {board}");
+        }
+    }
+
     public static async Task<int> RunAsync(string[] args)
     {
         var rest = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
@@ -24,6 +37,11 @@ public static class Admin
                     {
                         var removed = await stores.Boards.RemoveEntriesAsync(rest[1], CancellationToken.None);
                         Console.WriteLine($"removed {removed} entr{(removed == 1 ? "y" : "ies")} of account {rest[1]}");
+                        if (stores.Ranks is { } ranks)
+                        {
+                            // A sweep of another instance may have read the rows just before they went.
+                            await RebuildAll(ranks, settings);
+                        }
                     }
 
                     return 0;
@@ -36,16 +54,7 @@ public static class Admin
                             return 0;
                         }
 
-                        var ranks = stores.Ranks!;
-                        foreach (var board in settings.Boards)
-                        {
-                            while (!await ranks.RebuildAsync(board, CancellationToken.None))
-                            {
-                                await Task.Delay(500);
-                            }
-
-                            Console.WriteLine($"rebuilt the ranks of board {board}");
-                        }
+                        await RebuildAll(stores.Ranks!, settings);
                     }
 
                     return 0;

@@ -37,6 +37,7 @@ public static class PostgresStores
         redisOptions.SyncTimeout = 1000;
         var redis = ConnectionMultiplexer.Connect(redisOptions);
         var ranks = new RedisRanks(redis, data, settings.Boards, TimeSpan.FromMilliseconds(settings.Redis.ProbeMilliseconds));
+        ranks.StartSweeping();
         var accounts = new PostgresAccountStore(data);
         var boards = new PostgresBoardStore(data, ranks);
         return new Stores(Api.StorePostgresRedis, accounts, boards, ranks, redis, data);
@@ -82,6 +83,7 @@ public static class PostgresSchema
                 PRIMARY KEY(board, account_id));
             CREATE INDEX IF NOT EXISTS entries_order ON entries(board, score DESC, seq);
             CREATE INDEX IF NOT EXISTS entries_account ON entries(account_id);
+            CREATE INDEX IF NOT EXISTS entries_seq ON entries(board, seq);
             """, db, tx))
         {
             cmd.ExecuteNonQuery();

@@ -17,10 +17,21 @@ namespace WoodenFish.Server.Storage.Postgres;
 /// again: under a lock, the marker and the set are deleted, every entry of PostgreSQL is added
 /// back (concurrent submissions add theirs too), then the marker is set. An instance that finds a
 /// marker missing while healthy rebuilds that board (first start, or a rebuilder that died).
+/// An instance killed between its commit and its ZADD leaves Redis one score behind: every
+/// instance re-adds the entries changed lately (by their sequence numbers) at start and every
+/// <see cref="SweepInterval"/>, so such a gap lasts seconds, not for ever.
 /// </remarks>
 public sealed class RedisRanks : IDisposable
 {
     private const int BatchSize = 5000;
+
+    /// <summary>Entries numbered this far below the last sweep's highest are swept again (commits land out of order).</summary>
+    private const long SweepMargin = 5000;
+
+    /// <summary>At start, how far back the first sweep reaches.</summary>
+    private const long StartSweep = 100_000;
+
+    public static readonly TimeSpan SweepInterval = TimeSpan.FromSeconds(2);
 
     private const string SubmitScript = """
         redis.call('ZADD', KEYS[1], 'GT', ARGV[2], ARGV[1])
@@ -49,7 +60,9 @@ public sealed class RedisRanks : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly object _gate = new();
     private readonly HashSet<string> _rebuilding = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _swept = new(StringComparer.Ordinal);
     private Task? _recovery;
+    private Task? _sweeper;
     private volatile bool _degraded;
 
     public RedisRanks(IConnectionMultiplexer redis, NpgsqlDataSource data, IReadOnlyList<string> boards, TimeSpan probe)
@@ -184,12 +197,98 @@ public sealed class RedisRanks : IDisposable
         return done;
     }
 
+    /// <summary>Re-adds the entries changed since the last sweep (at start: the latest <see cref="StartSweep"/>), then keeps doing so in the background.</summary>
+    public void StartSweeping()
+    {
+        foreach (var board in _boards)
+        {
+            try
+            {
+                SweepAsync(board, CancellationToken.None).GetAwaiter().GetResult();
+            }
+            catch (Exception e) when (IsRedisFault(e))
+            {
+                Degrade();
+            }
+        }
+
+        _sweeper = Task.Run(async () =>
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                try
+                {
+                    await Task.Delay(SweepInterval, _stop.Token);
+                    foreach (var board in _boards)
+                    {
+                        await SweepAsync(board, _stop.Token);
+                    }
+                }
+                catch (OperationCanceledException)
+                {
+                    return;
+                }
+                catch (Exception e) when (IsRedisFault(e))
+                {
+                    Degrade();
+                }
+                catch (NpgsqlException)
+                {
+                    // PostgreSQL away: nothing to sweep from; next round.
+                }
+            }
+        });
+    }
+
+    /// <summary>ZADD GT of every entry numbered above the board's sweep mark; moves the mark.</summary>
+    public async Task SweepAsync(string board, CancellationToken ct)
+    {
+        long from;
+        lock (_gate)
+        {
+            from = _swept.TryGetValue(board, out var mark) ? mark : long.MinValue;
+        }
+
+        await using var pg = await _data.OpenConnectionAsync(ct);
+        if (from == long.MinValue)
+        {
+            await using var max = new NpgsqlCommand("SELECT COALESCE(MAX(seq), 0) FROM entries WHERE board = $1", pg);
+            max.Parameters.AddWithValue(board);
+            from = (long)(await max.ExecuteScalarAsync(ct))! - StartSweep;
+        }
+
+        await using var cmd = new NpgsqlCommand("SELECT account_id, score, seq FROM entries WHERE board = $1 AND seq > $2", pg);
+        cmd.Parameters.AddWithValue(board);
+        cmd.Parameters.AddWithValue(from);
+        var batch = new List<SortedSetEntry>();
+        var highest = from + SweepMargin;
+        await using (var r = await cmd.ExecuteReaderAsync(ct))
+        {
+            while (await r.ReadAsync(ct))
+            {
+                batch.Add(new SortedSetEntry(r.GetString(0), r.GetInt64(1)));
+                highest = Math.Max(highest, r.GetInt64(2));
+            }
+        }
+
+        for (var i = 0; i < batch.Count; i += BatchSize)
+        {
+            await Db.SortedSetAddAsync(SetKey(board), batch.Skip(i).Take(BatchSize).ToArray(), SortedSetWhen.GreaterThan);
+        }
+
+        lock (_gate)
+        {
+            _swept[board] = highest - SweepMargin;
+        }
+    }
+
     public void Dispose()
     {
         _stop.Cancel();
         try
         {
             _recovery?.Wait(TimeSpan.FromSeconds(5));
+            _sweeper?.Wait(TimeSpan.FromSeconds(5));
         }
         catch (AggregateException)
         {
