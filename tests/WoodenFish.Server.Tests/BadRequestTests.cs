@@ -90,6 +90,10 @@ public sealed class BadRequestTests
             var bytes = what == "bytes that are not UTF-8" ? [.. "{\"nickname\":\""u8, 0xC3, 0x28, .. "\"}"u8] : Encoding.UTF8.GetBytes(body);
             request.Content = new ByteArrayContent(bytes);
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+
+            // Asks before sending the body, as careful clients do: a body refused for its size is
+            // then never sent, and the early close cannot reset the connection under the 413.
+            request.Headers.ExpectContinue = true;
         }
 
         var response = await s.Http.SendAsync(request);

@@ -1,3 +1,4 @@
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace WoodenFish.Server.Storage.Sqlite;
@@ -5,8 +6,9 @@ namespace WoodenFish.Server.Storage.Sqlite;
 /// <summary>
 /// The embedded store: accounts, sessions, friends and board entries in <c>service.db</c> (SQLite,
 /// WAL) in the data directory, which this process locks for itself. Every write goes through one
-/// connection, one at a time, and is acknowledged only once committed; reads use pooled
-/// connections. Ranks come from an in-memory <see cref="RankIndex"/> per board, loaded from the
+/// connection on one writer task, in order; writes that arrive together share a transaction (one
+/// sync of the log for all of them, each in a savepoint of its own so one failure spoils no other),
+/// and each is acknowledged only once that transaction has committed. Reads use pooled connections. Ranks come from an in-memory <see cref="RankIndex"/> per board, loaded from the
 /// entries at start and kept in step with every committed change.
 /// </summary>
 public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
@@ -18,10 +20,12 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
 
     private readonly string _readConnectionString;
     private readonly SqliteConnection _writer;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly SqliteConnection _checkpointer;
+    private readonly Channel<IWrite> _writes = Channel.CreateUnbounded<IWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _writerLoop;
     private readonly Dictionary<string, RankIndex> _ranks = new(StringComparer.Ordinal);
     private readonly FileStream _lock;
-    private readonly Timer _checkpointer;
+    private readonly Timer _checkpointTimer;
     private long _nextSeq;
     private bool _disposed;
 
@@ -89,7 +93,10 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
             _ranks[board] = LoadIndex(board);
         }
 
-        _checkpointer = new Timer(_ => Checkpoint(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        _checkpointer = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
+        _checkpointer.Open();
+        _writerLoop = Task.Run(WriterLoop);
+        _checkpointTimer = new Timer(_ => Checkpoint(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
     }
 
     public string DatabasePath { get; }
@@ -99,15 +106,13 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
 
     // ------------------------------------------------------------------ accounts
 
-    public async Task<AccountRecord> CreateAccountAsync(string nickname, byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct)
-    {
-        await _writeGate.WaitAsync(ct);
-        try
+    public Task<AccountRecord> CreateAccountAsync(string nickname, byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct) =>
+        WriteAsync(tx =>
         {
             for (var attempt = 0; ; attempt++)
             {
                 var account = new AccountRecord(Ids.NewAccountId(), nickname, Ids.NewFriendCode(), now);
-                using var tx = _writer.BeginTransaction();
+                Execute(_writer, "SAVEPOINT account", tx);
                 try
                 {
                     using (var cmd = Command(_writer, "INSERT INTO accounts(id, nickname, friend_code, created_at) VALUES ($id, $n, $c, $t)", tx))
@@ -128,21 +133,17 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
                         cmd.ExecuteNonQuery();
                     }
 
-                    tx.Commit();
+                    Execute(_writer, "RELEASE account", tx);
                     return account;
                 }
                 catch (SqliteException e) when (e.SqliteErrorCode == 19 && attempt < 5)
                 {
                     // An id or friend code already taken: draw again.
-                    tx.Rollback();
+                    Execute(_writer, "ROLLBACK TO account", tx);
+                    Execute(_writer, "RELEASE account", tx);
                 }
             }
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
-    }
+        });
 
     public Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, CancellationToken ct)
     {
@@ -162,9 +163,9 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
     }
 
     public Task<bool> ExtendSessionAsync(byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct) =>
-        WriteAsync(ct, () =>
+        WriteAsync(tx =>
         {
-            using var cmd = Command(_writer, "UPDATE sessions SET expires_at = $e WHERE token_hash = $h AND revoked_at IS NULL AND expires_at > $now");
+            using var cmd = Command(_writer, "UPDATE sessions SET expires_at = $e WHERE token_hash = $h AND revoked_at IS NULL AND expires_at > $now", tx);
             cmd.Parameters.AddWithValue("$e", expiresAt.ToUnixTimeMilliseconds());
             cmd.Parameters.AddWithValue("$h", tokenHash);
             cmd.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
@@ -172,9 +173,9 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
         });
 
     public Task RevokeSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct) =>
-        WriteAsync(ct, () =>
+        WriteAsync(tx =>
         {
-            using var cmd = Command(_writer, "UPDATE sessions SET revoked_at = $now WHERE token_hash = $h AND revoked_at IS NULL");
+            using var cmd = Command(_writer, "UPDATE sessions SET revoked_at = $now WHERE token_hash = $h AND revoked_at IS NULL", tx);
             cmd.Parameters.AddWithValue("$h", tokenHash);
             cmd.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
             return cmd.ExecuteNonQuery();
@@ -187,9 +188,8 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
         Task.FromResult(FindAccount("friend_code", friendCode));
 
     public Task<FriendOutcome> AddFriendAsync(string accountId, string friendId, CancellationToken ct) =>
-        WriteAsync(ct, () =>
+        WriteAsync(tx =>
         {
-            using var tx = _writer.BeginTransaction();
             var added = 0;
             foreach (var (a, b) in new[] { (accountId, friendId), (friendId, accountId) })
             {
@@ -200,14 +200,13 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
                 added += cmd.ExecuteNonQuery();
             }
 
-            tx.Commit();
             return added == 0 ? FriendOutcome.AlreadyFriends : FriendOutcome.Added;
         });
 
     public Task<bool> RemoveFriendAsync(string accountId, string friendId, CancellationToken ct) =>
-        WriteAsync(ct, () =>
+        WriteAsync(tx =>
         {
-            using var cmd = Command(_writer, "DELETE FROM friends WHERE (account_id = $a AND friend_id = $b) OR (account_id = $b AND friend_id = $a)");
+            using var cmd = Command(_writer, "DELETE FROM friends WHERE (account_id = $a AND friend_id = $b) OR (account_id = $b AND friend_id = $a)", tx);
             cmd.Parameters.AddWithValue("$a", accountId);
             cmd.Parameters.AddWithValue("$b", friendId);
             return cmd.ExecuteNonQuery() > 0;
@@ -233,70 +232,70 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
 
     // ------------------------------------------------------------------ boards
 
-    public async Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, long> ceiling, CancellationToken ct)
+    public Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, long> ceiling, CancellationToken ct)
     {
         var index = Index(boardId);
-        await _writeGate.WaitAsync(ct);
-        try
-        {
-            PriorEntry? prior = null;
-            using (var cmd = Command(_writer, "SELECT score, last_accepted_at FROM entries WHERE board = $b AND account_id = $a"))
+        PriorEntry? prior = null;
+        return WriteAsync(
+            tx =>
             {
-                cmd.Parameters.AddWithValue("$b", boardId);
-                cmd.Parameters.AddWithValue("$a", accountId);
-                using var r = cmd.ExecuteReader();
-                if (r.Read())
+                using (var cmd = Command(_writer, "SELECT score, last_accepted_at FROM entries WHERE board = $b AND account_id = $a", tx))
                 {
-                    prior = new PriorEntry(r.GetInt64(0), FromMs(r.GetInt64(1)));
-                }
-            }
-
-            if (score > ceiling(prior))
-            {
-                return new SubmitResult(false, prior?.Best ?? 0, false, 0);
-            }
-
-            var replaced = prior is null || score > prior.Best;
-            var best = replaced ? score : prior!.Best;
-            using (var cmd = Command(_writer, replaced
-                ? """
-                  INSERT INTO entries(board, account_id, score, seq, last_accepted_at) VALUES ($b, $a, $s, $q, $t)
-                  ON CONFLICT(board, account_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, last_accepted_at = excluded.last_accepted_at
-                  """
-                : "UPDATE entries SET last_accepted_at = $t WHERE board = $b AND account_id = $a"))
-            {
-                cmd.Parameters.AddWithValue("$b", boardId);
-                cmd.Parameters.AddWithValue("$a", accountId);
-                cmd.Parameters.AddWithValue("$s", score);
-                cmd.Parameters.AddWithValue("$q", _nextSeq);
-                cmd.Parameters.AddWithValue("$t", now.ToUnixTimeMilliseconds());
-                cmd.ExecuteNonQuery();
-            }
-
-            if (replaced)
-            {
-                _nextSeq++;
-            }
-
-            lock (index)
-            {
-                if (replaced)
-                {
-                    if (prior is not null)
+                    cmd.Parameters.AddWithValue("$b", boardId);
+                    cmd.Parameters.AddWithValue("$a", accountId);
+                    using var r = cmd.ExecuteReader();
+                    if (r.Read())
                     {
-                        index.Remove(prior.Best);
+                        prior = new PriorEntry(r.GetInt64(0), FromMs(r.GetInt64(1)));
+                    }
+                }
+
+                if (score > ceiling(prior))
+                {
+                    return new SubmitResult(false, prior?.Best ?? 0, false, 0);
+                }
+
+                var replaced = prior is null || score > prior.Best;
+                using (var cmd = Command(_writer, replaced
+                    ? """
+                      INSERT INTO entries(board, account_id, score, seq, last_accepted_at) VALUES ($b, $a, $s, $q, $t)
+                      ON CONFLICT(board, account_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, last_accepted_at = excluded.last_accepted_at
+                      """
+                    : "UPDATE entries SET last_accepted_at = $t WHERE board = $b AND account_id = $a", tx))
+                {
+                    cmd.Parameters.AddWithValue("$b", boardId);
+                    cmd.Parameters.AddWithValue("$a", accountId);
+                    cmd.Parameters.AddWithValue("$s", score);
+                    cmd.Parameters.AddWithValue("$q", replaced ? _nextSeq++ : 0);
+                    cmd.Parameters.AddWithValue("$t", now.ToUnixTimeMilliseconds());
+                    cmd.ExecuteNonQuery();
+                }
+
+                return new SubmitResult(true, replaced ? score : prior!.Best, replaced, 0);
+            },
+            result =>
+            {
+                if (!result.Accepted)
+                {
+                    return result;
+                }
+
+                // Committed: the counted ranks follow, in commit order (one writer).
+                lock (index)
+                {
+                    if (result.Replaced)
+                    {
+                        if (prior is not null)
+                        {
+                            index.Remove(prior.Best);
+                        }
+
+                        index.Add(result.Best);
                     }
 
-                    index.Add(best);
+                    return result with { Rank = index.CountHigher(result.Best) + 1 };
                 }
-
-                return new SubmitResult(true, best, replaced, index.CountHigher(best) + 1);
-            }
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
+            });
     }
 
     public Task<EntryRecord?> GetEntryAsync(string boardId, string accountId, CancellationToken ct)
@@ -365,42 +364,36 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
         return Task.FromResult<IReadOnlyList<EntryRecord>>(Rank(index, rows));
     }
 
-    public async Task<int> RemoveEntriesAsync(string accountId, CancellationToken ct)
-    {
-        await _writeGate.WaitAsync(ct);
-        try
-        {
-            var removed = new List<(string Board, long Score)>();
-            using var tx = _writer.BeginTransaction();
-            using (var cmd = Command(_writer, "DELETE FROM entries WHERE account_id = $a RETURNING board, score", tx))
+    public async Task<int> RemoveEntriesAsync(string accountId, CancellationToken ct) =>
+        (await WriteAsync(
+            tx =>
             {
+                var removed = new List<(string Board, long Score)>();
+                using var cmd = Command(_writer, "DELETE FROM entries WHERE account_id = $a RETURNING board, score", tx);
                 cmd.Parameters.AddWithValue("$a", accountId);
                 using var r = cmd.ExecuteReader();
                 while (r.Read())
                 {
                     removed.Add((r.GetString(0), r.GetInt64(1)));
                 }
-            }
 
-            tx.Commit();
-            foreach (var (board, score) in removed)
+                return removed;
+            },
+            removed =>
             {
-                if (_ranks.TryGetValue(board, out var index))
+                foreach (var (board, score) in removed)
                 {
-                    lock (index)
+                    if (_ranks.TryGetValue(board, out var index))
                     {
-                        index.Remove(score);
+                        lock (index)
+                        {
+                            index.Remove(score);
+                        }
                     }
                 }
-            }
 
-            return removed.Count;
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
-    }
+                return removed;
+            })).Count;
 
     public void Dispose()
     {
@@ -410,15 +403,21 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
         }
 
         _disposed = true;
-        _checkpointer.Dispose();
-        _writeGate.Wait();
-        try
+        _checkpointTimer.Dispose();
+        _writes.Writer.TryComplete();
+        _writerLoop.Wait(TimeSpan.FromSeconds(30));
+        lock (_checkpointer)
         {
-            Execute(_writer, "PRAGMA wal_checkpoint(TRUNCATE)");
-        }
-        catch (SqliteException)
-        {
-            // A reader still holds the log; it is checkpointed next time.
+            try
+            {
+                Execute(_checkpointer, "PRAGMA wal_checkpoint(TRUNCATE)");
+            }
+            catch (SqliteException)
+            {
+                // A reader still holds the log; it is checkpointed next time.
+            }
+
+            _checkpointer.Dispose();
         }
 
         _writer.Dispose();
@@ -459,39 +458,143 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
 
     private void Checkpoint()
     {
-        if (_disposed || !_writeGate.Wait(0))
+        // PASSIVE on a connection of its own: it copies what it can and never holds up the writer.
+        lock (_checkpointer)
         {
-            return; // busy: next tick
-        }
-
-        try
-        {
-            if (!_disposed)
+            if (_disposed)
             {
-                Execute(_writer, "PRAGMA wal_checkpoint(PASSIVE)");
+                return;
             }
-        }
-        catch (SqliteException)
-        {
-            // Readers in the way; the next tick tries again.
-        }
-        finally
-        {
-            _writeGate.Release();
+
+            try
+            {
+                Execute(_checkpointer, "PRAGMA wal_checkpoint(PASSIVE)");
+            }
+            catch (SqliteException)
+            {
+                // Busy: the next tick tries again.
+            }
         }
     }
 
-    private async Task<T> WriteAsync<T>(CancellationToken ct, Func<T> write)
+    private Task<T> WriteAsync<T>(Func<SqliteTransaction, T> apply, Func<T, T>? committed = null)
     {
-        await _writeGate.WaitAsync(ct);
-        try
+        var write = new Write<T>(apply, committed);
+        if (!_writes.Writer.TryWrite(write))
         {
-            return write();
+            throw new ObjectDisposedException(nameof(SqliteStore));
         }
-        finally
+
+        return write.Task;
+    }
+
+    private async Task WriterLoop()
+    {
+        var batch = new List<IWrite>(256);
+        while (await _writes.Reader.WaitToReadAsync())
         {
-            _writeGate.Release();
+            batch.Clear();
+            while (batch.Count < 256 && _writes.Reader.TryRead(out var w))
+            {
+                batch.Add(w);
+            }
+
+            try
+            {
+                using var tx = _writer.BeginTransaction();
+                foreach (var w in batch)
+                {
+                    Execute(_writer, "SAVEPOINT w", tx);
+                    if (w.Apply(tx))
+                    {
+                        Execute(_writer, "RELEASE w", tx);
+                    }
+                    else
+                    {
+                        Execute(_writer, "ROLLBACK TO w", tx);
+                        Execute(_writer, "RELEASE w", tx);
+                    }
+                }
+
+                tx.Commit();
+            }
+            catch (Exception e)
+            {
+                foreach (var w in batch)
+                {
+                    w.Fail(e);
+                }
+
+                continue;
+            }
+
+            foreach (var w in batch)
+            {
+                w.Committed();
+            }
         }
+    }
+
+    /// <summary>One write waiting for the writer: applied in the shared transaction, answered after its commit.</summary>
+    private interface IWrite
+    {
+        /// <summary>False when it failed (its savepoint is rolled back; the others go on).</summary>
+        bool Apply(SqliteTransaction tx);
+
+        void Committed();
+
+        void Fail(Exception e);
+    }
+
+    private sealed class Write<T> : IWrite
+    {
+        private readonly Func<SqliteTransaction, T> _apply;
+        private readonly Func<T, T>? _committed;
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? _result;
+        private Exception? _error;
+
+        public Write(Func<SqliteTransaction, T> apply, Func<T, T>? committed)
+        {
+            _apply = apply;
+            _committed = committed;
+        }
+
+        public Task<T> Task => _done.Task;
+
+        public bool Apply(SqliteTransaction tx)
+        {
+            try
+            {
+                _result = _apply(tx);
+                return true;
+            }
+            catch (Exception e)
+            {
+                _error = e;
+                return false;
+            }
+        }
+
+        public void Committed()
+        {
+            if (_error is not null)
+            {
+                _done.TrySetException(_error);
+                return;
+            }
+
+            try
+            {
+                _done.TrySetResult(_committed is null ? _result! : _committed(_result!));
+            }
+            catch (Exception e)
+            {
+                _done.TrySetException(e);
+            }
+        }
+
+        public void Fail(Exception e) => _done.TrySetException(_error ?? e);
     }
 
     private SqliteConnection OpenReader()
@@ -546,9 +649,9 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
         return cmd;
     }
 
-    private static void Execute(SqliteConnection db, string sql)
+    private static void Execute(SqliteConnection db, string sql, SqliteTransaction? tx = null)
     {
-        using var cmd = Command(db, sql);
+        using var cmd = Command(db, sql, tx);
         cmd.ExecuteNonQuery();
     }
 }

@@ -1,0 +1,38 @@
+// Benchmarks of the online service, one per name:
+//   dotnet run -c Release --project bench/WoodenFish.ServerBench -- stores [--accounts N] [--samples N] [--store sqlite|postgres|all]
+//   dotnet run -c Release --project bench/WoodenFish.ServerBench -- http [--clients 64] [--seconds 10]
+// The PostgreSQL + Redis part reads WOODENFISH_TEST_PG and WOODENFISH_TEST_REDIS (eval "$(bash tools/ci-services.sh start)").
+// Each exits 1 when a budget is missed.
+using WoodenFish.ServerBench;
+
+var benchmarks = new (string Name, string About, Func<string[], Task<int>> Run)[]
+{
+    ("stores", "1,000,000 accounts on one board: submit, my rank, top 50, around me, on each store", StoreBench.Run),
+    ("http", "64 concurrent clients over HTTPS on loopback against the embedded store: requests/s and p99", HttpBench.Run),
+};
+
+var chosen = args.Length > 0 ? benchmarks.FirstOrDefault(b => b.Name == args[0]) : default;
+if (chosen.Run is null)
+{
+    Console.Error.WriteLine("usage: dotnet run -c Release --project bench/WoodenFish.ServerBench -- NAME [options]");
+    foreach (var (name, about, _) in benchmarks)
+    {
+        Console.Error.WriteLine($"  {name,-8} {about}");
+    }
+
+    return 2;
+}
+
+#if DEBUG
+Console.Error.WriteLine("warning: a Debug build; figures mean little (use -c Release)");
+#endif
+return await chosen.Run(args[1..]);
+
+internal static class Options
+{
+    public static string Get(string[] args, string name, string fallback)
+    {
+        var i = Array.IndexOf(args, "--" + name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
+    }
+}
