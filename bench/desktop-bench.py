@@ -3,7 +3,8 @@
 
     xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py frames   [--rounds 3] [--seconds 20] [--warm-up 5]
     xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py startup  [--runs 10]
-    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py memory   [--seconds 600] [--tour-every 60]
+    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py memory   [--seconds 600] [--tour-every 60] [--released]
+    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py release  [--rounds 5]
 
 frames:  the main scene under the stress load (--stress) at 540 x 960, against its floor in the
          same run: its last two seconds of frames recorded (--record-frame) and replayed in turn by
@@ -14,6 +15,14 @@ startup: process start to the first drawn frame, on a warm disk (one run first, 
 memory:  the stress load for SECONDS, with a tour through every panel, the three backgrounds
          of the chooser and the stock market once a minute (clicked with xdotool, as a player would); the
          program's resident memory sampled from /proc and its peak (VmHWM) at the end.
+
+release: the released build (tools/publish.sh linux-x64, unpacked) against the floor (the bare
+         loop's --floor: a window, one Skia-made texture, presented at 10 FPS; published the same
+         way), taking turns, round after round: process start to the first drawn frame, peak
+         resident memory on the splash, and the CPU of a still screen (the game's main scene
+         untouched, the floor at 10 FPS), from the kernel's exact run time of every thread
+         (/proc/PID/task/*/schedstat; the tick-sampled utime misses or doubles short wake-ups).
+--released: memory (and startup) measure the released build instead of the Release build.
 
 Builds the Release programs first. Exits non-zero when a budget is missed."""
 import argparse, json, os, shutil, signal, sqlite3, statistics, subprocess, sys, tempfile, time
@@ -27,6 +36,52 @@ def build():
     for project in ("src/WoodenFish.Desktop", "bench/WoodenFish.BareLoop"):
         subprocess.run(["dotnet", "build", "-c", "Release", "-nologo", "-v", "q", os.path.join(ROOT, project)],
                        check=True, stdout=subprocess.DEVNULL)
+
+
+def build_released(work):
+    """The Linux archive as a player unpacks it, and the floor published the same way (self-contained, ReadyToRun)."""
+    global GAME
+    dist = os.path.join(work, "dist")
+    subprocess.run(["bash", os.path.join(ROOT, "tools/publish.sh"), "--out", dist, "linux-x64"], check=True, stdout=subprocess.DEVNULL)
+    archive = [f for f in os.listdir(dist) if f.endswith("-linux-x64.tar.gz")][0]
+    subprocess.run(["tar", "-C", work, "-xzf", os.path.join(dist, archive)], check=True)
+    GAME = os.path.join(work, archive[:-len(".tar.gz")], "lib", "WoodenFish")
+    floor = os.path.join(work, "floor")
+    subprocess.run(["dotnet", "publish", os.path.join(ROOT, "bench/WoodenFish.BareLoop"), "-c", "Release", "-r", "linux-x64", "--self-contained",
+                    "-p:PublishReadyToRun=true", "-o", floor, "-nologo", "-v", "q"], check=True, stdout=subprocess.DEVNULL)
+    return os.path.join(floor, "WoodenFish.BareLoop")
+
+
+def cpu_seconds(pid):
+    """Run time of every thread of the process so far, exact (schedstat is in nanoseconds)."""
+    total = 0
+    for t in os.listdir(f"/proc/{pid}/task"):
+        try:
+            with open(f"/proc/{pid}/task/{t}/schedstat") as f:
+                total += int(f.read().split()[0])
+        except (OSError, ValueError, IndexError):
+            pass  # a thread that ended in between
+    return total / 1e9
+
+
+def still_cpu(cmd, log, settle, seconds):
+    """Share of one core the program burns from `settle` s after its start for `seconds` s; then SIGTERM."""
+    with open(log, "w") as out:
+        p = subprocess.Popen(cmd, stdout=out, stderr=subprocess.STDOUT)
+    try:
+        time.sleep(settle)
+        if p.poll() is not None:
+            sys.exit(f"{os.path.basename(cmd[0])} ended early (exit {p.returncode}); see {log}")
+        c0, t0 = cpu_seconds(p.pid), time.time()
+        time.sleep(seconds)
+        c1, t1 = cpu_seconds(p.pid), time.time()
+        return 100.0 * (c1 - c0) / (t1 - t0)
+    finally:
+        p.send_signal(signal.SIGTERM)
+        try:
+            p.wait(timeout=30)
+        except subprocess.TimeoutExpired:
+            p.kill()
 
 
 def prepared_data_dir(parent, name):
@@ -148,6 +203,64 @@ def startup(opts, work):
     print()
     print(f"budget process start to first frame <= 1500 ms: {'met' if ok else 'MISSED'} (median {med:.0f} ms, max {max(r['startup_from_process_ms'] for r in runs):.0f} ms)")
     return 0 if ok else 1
+
+
+def release(opts, work):
+    floor = build_released(work)
+    base = prepared_data_dir(work, "base")
+    rows = {"game": [], "floor": []}
+    lost = {"game": 0, "floor": 0}
+    for r in range(opts.rounds):
+        # start-up and the splash's memory: a fresh copy of the player's data each time
+        for kind in ("floor", "game"):
+            for attempt in range(3):
+                stats = os.path.join(work, f"{kind}{r}-{attempt}.json")
+                if kind == "game":
+                    d = os.path.join(work, f"s{r}-{attempt}")
+                    shutil.copytree(base, d)
+                    cmd = [GAME, "--data-dir", d, "--exit-after", "2.5", "--frame-stats", stats]
+                else:
+                    cmd = [floor, "--floor", "--seconds", "2.5", "--frame-stats", stats]
+                with open(stats + ".log", "w") as out:
+                    rc = subprocess.run(cmd, stdout=out, stderr=subprocess.STDOUT, timeout=120).returncode
+                if rc == 0 and os.path.exists(stats) and load(stats).get("startup_from_process_ms", 0) > 0:
+                    rows[kind].append(dict(load(stats)))
+                    break
+                lost[kind] += 1
+                print(f"  round {r + 1}: a {kind} run was lost (exit {rc}, {'no' if not os.path.exists(stats) else 'an incomplete'} frame-stats file): run again")
+            else:
+                sys.exit(f"three {kind} runs in a row lost; see {work}")
+        # a still screen: the floor presenting at 10 FPS, the game's main scene untouched
+        rows["floor"][-1]["cpu"] = still_cpu([floor, "--floor", "--seconds", str(opts.seconds + 10)], os.path.join(work, f"fcpu{r}.log"), 5, opts.seconds)
+        d = prepared_data_dir(work, f"cpu{r}")
+        rows["game"][-1]["cpu"] = still_cpu([GAME, "--data-dir", d, "--start-scene", "1", "--exit-after", str(opts.seconds + 30)],
+                                            os.path.join(work, f"gcpu{r}.log"), 6, opts.seconds)
+        g, f = rows["game"][-1], rows["floor"][-1]
+        print(f"  round {r + 1}: start-up game {g['startup_from_process_ms']:.0f} / floor {f['startup_from_process_ms']:.0f} ms, "
+              f"peak resident {g['peak_resident_mb']:.0f} / {f['peak_resident_mb']:.0f} MB, still screen CPU {g['cpu']:.1f} / {f['cpu']:.1f} % of a core")
+
+    med = lambda kind, key: statistics.median(x[key] for x in rows[kind])
+    print()
+    print(f"released build (self-contained, ReadyToRun) against the floor, {opts.rounds} rounds in turns, 540 x 960, medians (min-max)")
+    print()
+    print(f"{'':38} {'game':>18} {'floor':>18} {'ratio':>7} {'budget':>22}")
+    results = []
+    for key, label, unit, budget, kind in (("startup_from_process_ms", "process start to first drawn frame", "ms", 1.3, "ratio"),
+                                             ("peak_resident_mb", "peak resident on the splash", "MB", 40, "plus"),
+                                             ("cpu", "still screen, CPU (% of a core)", "%", 1.5, "ratio")):
+        gv, fv = med("game", key), med("floor", key)
+        span = lambda kind: f"{min(x[key] for x in rows[kind]):.0f}-{max(x[key] for x in rows[kind]):.0f}"
+        ok = gv <= fv * budget if kind == "ratio" else gv <= fv + budget
+        want = f"<= {budget}x floor" if kind == "ratio" else f"<= floor + {budget} {unit}"
+        gap = "" if ok else (f" (gap {gv - fv * budget:.1f} {unit})" if kind == "ratio" else f" (gap {gv - fv - budget:.1f} {unit})")
+        print(f"{label:38} {gv:9.1f} ({span('game'):>7}) {fv:9.1f} ({span('floor'):>7}) {gv / fv:6.2f}x {want:>22} {'met' if ok else 'MISSED' + gap}")
+        results.append(ok)
+    phases = ", ".join(f"{k.replace('startup_', '').replace('_ms', '')} {med('game', k):.0f}" for k in
+                       ("startup_runtime_ms", "startup_settings_store_ms", "startup_window_ms", "startup_scene_ms", "startup_first_frame_ms"))
+    print(f"game's start-up phases (medians, ms): {phases}; floor's runtime before Main {med('floor', 'startup_runtime_ms'):.0f}")
+    if lost["game"] or lost["floor"]:
+        print(f"lost runs (run again, not counted): game {lost['game']}, floor {lost['floor']}")
+    return 0 if all(results) else 1
 
 
 def rss(pid):
@@ -278,7 +391,8 @@ def memory(opts, work):
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
-    ap.add_argument("what", choices=["frames", "startup", "memory"])
+    ap.add_argument("what", choices=["frames", "startup", "memory", "release"])
+    ap.add_argument("--released", action="store_true", help="memory, startup: measure the released build (tools/publish.sh linux-x64)")
     ap.add_argument("--rounds", type=int, default=3)
     ap.add_argument("--tour-every", type=float, default=60, help="memory: seconds between tours")
     ap.add_argument("--warm-up", type=float, default=5, help="frames: seconds of each run left out of the figures (JIT, shader compiles)")
@@ -288,13 +402,15 @@ def main():
     ap.add_argument("--keep", action="store_true", help="keep the work directory (logs, frame stats, the recorded frame)")
     opts = ap.parse_args()
     if opts.seconds is None:
-        opts.seconds = 600 if opts.what == "memory" else 20
+        opts.seconds = 600 if opts.what == "memory" else 10 if opts.what == "release" else 20
     if not os.environ.get("DISPLAY"):
         sys.exit("no DISPLAY: run under xvfb-run (see the usage above)")
     build()
     work = tempfile.mkdtemp(prefix="wf-desktop-bench-")
     try:
-        return {"frames": frames, "startup": startup, "memory": memory}[opts.what](opts, work)
+        if opts.released and opts.what in ("memory", "startup"):
+            build_released(work)
+        return {"frames": frames, "startup": startup, "memory": memory, "release": release}[opts.what](opts, work)
     finally:
         if opts.keep:
             print(f"(work directory kept: {work})")

@@ -2,6 +2,7 @@ using System.Diagnostics.Tracing;
 using System.Numerics;
 using WoodenFish.Bench.Headless;
 using WoodenFish.Engine;
+using WoodenFish.Game.Qa;
 using WoodenFish.Game.Scenes;
 
 namespace WoodenFish.Bench;
@@ -37,11 +38,16 @@ internal static class GarbageBench
         var tapResult = Measure(taps, frames, TapEvery5Frames(taps), sampler, "taps");
         Print("taps on the fish (20/s)", tapResult);
 
-        var (stress, _) = Scenarios.Stress();
+        var (stress, load) = Scenarios.Stress();
+        long stressTaps;
+        int stressTexts;
         using (stress)
         {
+            var tapsBefore = load.Taps;
             var stressResult = Measure(stress, frames, null, sampler, "stress");
             Print("stress load (per frame)", stressResult);
+            stressTaps = load.Taps - tapsBefore;
+            stressTexts = load.TextsAlive;
         }
 
         if (sampler is not null)
@@ -50,8 +56,28 @@ internal static class GarbageBench
             sampler.Print();
         }
 
-        var pass = idleResult.Bytes == 0 && autoResult.PerStrike < 2048 && tapResult.PerStrike < 2048;
+        // A figure per strike means nothing if the strikes did not happen: each load must have run
+        // (at least 80 % of the strikes and taps it is set up for, and the stress load's texts alive).
+        var ran = new List<string>();
+        void Expect(string what, double got, double want)
+        {
+            if (got < want * 0.8)
+            {
+                ran.Add($"{what}: {got:F0} of about {want:F0}");
+            }
+        }
+
+        Expect("auto-strike strikes", autoResult.Strikes, seconds * 5);
+        Expect("tap strikes", tapResult.Strikes, seconds * 20);
+        Expect("stress taps", stressTaps, seconds * StressLoad.TapsPerSecond);
+        Expect("stress floating texts alive", stressTexts, StressLoad.FloatingTexts);
         Console.WriteLine();
+        if (ran.Count > 0)
+        {
+            Console.WriteLine($"the loads did not run as set up, so their figures are void: {string.Join("; ", ran)}");
+        }
+
+        var pass = ran.Count == 0 && idleResult.Bytes == 0 && autoResult.PerStrike < 2048 && tapResult.PerStrike < 2048;
         Console.WriteLine($"budget idle 0 B/frame, < 2 KB per strike: {(pass ? "met" : "MISSED")} " +
             $"(idle {idleResult.PerFrame:F1} B/frame; {autoResult.PerStrike:F0} and {tapResult.PerStrike:F0} B/strike)");
         return pass ? 0 : 1;

@@ -150,6 +150,7 @@ public static class Program
 
             // Art is painted at the scale the window shows it at (half size in the default window).
             var artScale = DesktopHost.InitialArtScale(options);
+            // Painted ahead on workers from now on: the first frame's art is then ready or half done when it asks.
             using var art = new Prewarm<SKBitmap>(key => ProceduralArt.Render(key, artScale), ArtCatalog.All.Select(a => a.Key).ToArray(), log);
             using var host = new DesktopHost(options, log, sinceStart);
             host.Stats.Startup.ProcessToMainMs = processToMainMs;
@@ -194,7 +195,8 @@ public static class Program
             }
 
             // Sound is synthesised only for a device that can play it.
-            using var sounds = new Prewarm<float[]>(SoundSynth.Render, host.Audio is { IsOpen: true } ? SoundCatalog.All.Select(a => a.Key).ToArray() : [], log, workers: 1);
+            using var sounds = new Prewarm<float[]>(SoundSynth.Render, host.Audio is { IsOpen: true } ? SoundCatalog.All.Select(a => a.Key).ToArray() : [], log, workers: 1, start: false);
+            host.AfterFirstFrame = sounds.Start; // no sound plays on the first frame
             var audio = host.Audio is { } output ? new AudioBridge(world, output, sounds.Take, sounds.TryTake) : null;
             int code;
             using (var app = new EngineApp(world, new SceneRenderer(world), audio, store.Save) { CrashAfterSeconds = options.CrashAfterSeconds })

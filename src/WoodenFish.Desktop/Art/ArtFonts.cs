@@ -1,4 +1,5 @@
 using SkiaSharp;
+using WoodenFish.Desktop.Text;
 
 namespace WoodenFish.Desktop.Art;
 
@@ -10,12 +11,20 @@ namespace WoodenFish.Desktop.Art;
 /// </summary>
 internal static class ArtFonts
 {
-    private static readonly Lazy<SKTypeface[]> Faces = new(Load, LazyThreadSafetyMode.ExecutionAndPublication);
+    // The shipped face is the one the host's text uses (one mapping of the file for both); the
+    // fallbacks, which ask fontconfig about the system's fonts, only load for a text it cannot show.
+    private static readonly Lazy<SKTypeface?> Shipped = new(() => FontFace.SharedShipped, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<SKTypeface[]> Fallbacks = new(LoadFallbacks, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public static SKTypeface For(string text)
     {
-        var faces = Faces.Value;
-        foreach (var f in faces)
+        if (Shipped.Value is { } shipped && shipped.ContainsGlyphs(text))
+        {
+            return shipped;
+        }
+
+        var fallbacks = Fallbacks.Value;
+        foreach (var f in fallbacks)
         {
             if (f.ContainsGlyphs(text))
             {
@@ -23,18 +32,21 @@ internal static class ArtFonts
             }
         }
 
-        return faces[0];
+        return Shipped.Value ?? fallbacks[^1];
     }
 
-    private static SKTypeface[] Load()
+    private static SKTypeface[] LoadFallbacks()
     {
         var faces = new List<SKTypeface>();
-        foreach (var file in Candidates())
+        foreach (var file in new[]
+                 {
+                     "/usr/share/fonts/truetype/lxgw/LXGWWenKai-Regular.ttf",
+                     "/usr/share/fonts/truetype/lxgw-wenkai/LXGWWenKai-Regular.ttf",
+                 })
         {
             try
             {
-                var tf = SKTypeface.FromFile(file);
-                if (tf != null)
+                if (File.Exists(file) && SKTypeface.FromFile(file) is { } tf)
                 {
                     faces.Add(tf);
                 }
@@ -44,57 +56,14 @@ internal static class ArtFonts
                 // Unreadable file: try the next one.
             }
         }
-        var system = SKFontManager.Default.MatchCharacter('灵');
-        if (system != null)
+
+        if (SKFontManager.Default.MatchCharacter('灵') is { } system)
         {
             faces.Add(system);
         }
 
         faces.Add(SKTypeface.Default);
         return faces.ToArray();
-    }
-
-    private static IEnumerable<string> Candidates()
-    {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var dir in FontDirectories())
-        {
-            if (!Directory.Exists(dir))
-            {
-                continue;
-            }
-
-            foreach (var f in Directory.EnumerateFiles(dir).Where(IsFont).OrderBy(f => f, StringComparer.Ordinal))
-            {
-                if (seen.Add(Path.GetFullPath(f)))
-                {
-                    yield return f;
-                }
-            }
-        }
-        foreach (var f in new[]
-                 {
-                     "/usr/share/fonts/truetype/lxgw/LXGWWenKai-Regular.ttf",
-                     "/usr/share/fonts/truetype/lxgw-wenkai/LXGWWenKai-Regular.ttf",
-                 })
-        {
-            if (File.Exists(f) && seen.Add(f))
-            {
-                yield return f;
-            }
-        }
-    }
-
-    private static bool IsFont(string f) =>
-        f.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || f.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
-
-    private static IEnumerable<string> FontDirectories()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        for (var depth = 0; dir != null && depth < 8; depth++, dir = dir.Parent)
-        {
-            yield return Path.Combine(dir.FullName, "assets", "fonts");
-        }
     }
 }
 

@@ -77,6 +77,9 @@ internal sealed unsafe partial class DesktopHost : IDisposable
 
     public FrameStats Stats { get; } = new();
 
+    /// <summary>Runs once, right after the first frame is presented: work the first frame does not need.</summary>
+    public Action? AfterFirstFrame { get; set; }
+
     /// <summary>Layouts and rasterised glyphs so far: steady screens must not raise them.</summary>
     public (int Layouts, int Glyphs, int Textures) WorkCounters => (_layouts!.LayoutsMade, _atlas!.Rasterised, _textures!.Made);
 
@@ -267,6 +270,10 @@ internal sealed unsafe partial class DesktopHost : IDisposable
 
             dump?.MaybeWrite(app, view, frame, _sinceStart.Elapsed.TotalSeconds);
             WindowIconWhenReady();
+            if (frame == 1)
+            {
+                AfterFirstFrame?.Invoke();
+            }
 
             var work = Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
             var interval = lastFrameStart == 0 ? 0 : Stopwatch.GetElapsedTime(lastFrameStart, frameStart).TotalMilliseconds;

@@ -78,7 +78,16 @@ internal sealed class FrameStats
         var n = _work.Count;
         if (n <= Skip + 1)
         {
-            log.Diagnostic($"Frames: {n} (too few for figures), startup {StartupMs:F0} ms");
+            // a slow run still has its start-up to report: a benchmark must see it, not lose it
+            log.Diagnostic($"Frames: {n} (too few for frame figures), startup {StartupMs:F0} ms");
+            if (file is not null)
+            {
+                var startup = StartupFigures();
+                startup["frames"] = n;
+                startup["frames_presented"] = Presented;
+                File.WriteAllText(file, JsonSerializer.Serialize(startup, new JsonSerializerOptions { WriteIndented = true }));
+            }
+
             return;
         }
 
@@ -117,17 +126,6 @@ internal sealed class FrameStats
             ["draw_calls_median"] = Pct(calls, 0.5),
             ["draw_calls_max"] = calls[^1],
             ["quads_median"] = Pct(quads, 0.5),
-            ["startup_ms"] = Math.Round(StartupMs, 1),
-            ["startup_from_process_ms"] = Math.Round(s.ProcessToMainMs + StartupMs, 1),
-            ["startup_runtime_ms"] = Math.Round(s.ProcessToMainMs, 1),
-            ["startup_settings_store_ms"] = Math.Round(s.OpenStartedMs, 1),
-            ["startup_window_ms"] = Math.Round(s.WindowReadyMs - s.OpenStartedMs, 1),
-            ["startup_font_load_ms"] = Math.Round(s.FontLoadMs, 1),
-            ["startup_scene_ms"] = Math.Round(s.LoopStartedMs - s.WindowReadyMs, 1),
-            ["startup_first_frame_ms"] = Math.Round(StartupMs - s.LoopStartedMs, 1),
-            ["startup_first_frame_step_ms"] = Math.Round(s.FirstFrameStepMs, 1),
-            ["startup_first_frame_art_ms"] = Math.Round(s.FirstFrameArtMs, 1),
-            ["startup_font_atlas_ms"] = Math.Round(s.FontLoadMs + s.FirstFrameGlyphMs, 1),
             ["glyph_raster_ms"] = Math.Round(GlyphRasterMs, 1),
             ["alloc_bytes_median"] = Pct(allocated, 0.5),
             ["alloc_bytes_mean"] = Math.Round(allocated.Average(), 1),
@@ -139,13 +137,17 @@ internal sealed class FrameStats
             ["gc_between_frames"] = Nursery.Count,
             ["gc_between_frames_max_ms"] = Math.Round(Nursery.MaxPauseMs, 3),
             ["heap_trim_max_ms"] = Math.Round(Nursery.MaxTrimMs, 3),
-            ["peak_resident_mb"] = PeakResidentMb is { } rss ? Math.Round(rss, 1) : -1,
             ["glyphs"] = Glyphs,
             ["glyph_pages"] = GlyphPages,
             ["layouts_made"] = LayoutsMade,
             ["glyphs_rasterised"] = GlyphsRasterised,
             ["textures_made"] = TexturesMade,
         };
+        foreach (var (k, v) in StartupFigures())
+        {
+            stats[k] = v;
+        }
+
         File.WriteAllText(file, JsonSerializer.Serialize(stats, new JsonSerializerOptions { WriteIndented = true }));
 
         // Every frame after the start-up ones, in order, beside the summary: benchmarks pool several runs.
@@ -158,6 +160,26 @@ internal sealed class FrameStats
             ["draw_ms"] = _draw.Skip(Skip).Select(x => Math.Round(x, 3)).ToArray(),
         };
         File.WriteAllText(SamplesPath(file), JsonSerializer.Serialize(samples));
+    }
+
+    private Dictionary<string, object> StartupFigures()
+    {
+        var s = Startup;
+        return new Dictionary<string, object>
+        {
+            ["startup_ms"] = Math.Round(StartupMs, 1),
+            ["startup_from_process_ms"] = Math.Round(s.ProcessToMainMs + StartupMs, 1),
+            ["startup_runtime_ms"] = Math.Round(s.ProcessToMainMs, 1),
+            ["startup_settings_store_ms"] = Math.Round(s.OpenStartedMs, 1),
+            ["startup_window_ms"] = Math.Round(s.WindowReadyMs - s.OpenStartedMs, 1),
+            ["startup_font_load_ms"] = Math.Round(s.FontLoadMs, 1),
+            ["startup_scene_ms"] = Math.Round(s.LoopStartedMs - s.WindowReadyMs, 1),
+            ["startup_first_frame_ms"] = Math.Round(StartupMs - s.LoopStartedMs, 1),
+            ["startup_first_frame_step_ms"] = Math.Round(s.FirstFrameStepMs, 1),
+            ["startup_first_frame_art_ms"] = Math.Round(s.FirstFrameArtMs, 1),
+            ["startup_font_atlas_ms"] = Math.Round(s.FontLoadMs + s.FirstFrameGlyphMs, 1),
+            ["peak_resident_mb"] = PeakResidentMb is { } rss ? Math.Round(rss, 1) : -1,
+        };
     }
 
     /// <summary>Marks of the start-up, in milliseconds.</summary>

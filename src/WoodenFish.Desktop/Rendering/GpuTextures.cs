@@ -71,10 +71,15 @@ internal sealed unsafe class SdlAtlasPages : IAtlasPageStore, IDisposable
     {
         Size = size;
         var tex = GpuTextures.Create(_renderer, size, size);
-        using (var clear = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul)))
+        // cleared a strip at a time: a whole page of zeros beside the page itself would double its memory for a moment
+        var rows = Math.Min(size, 64);
+        using (var clear = new SKBitmap(new SKImageInfo(size, rows, SKColorType.Rgba8888, SKAlphaType.Premul)))
         {
             clear.Erase(SKColors.Transparent);
-            GpuTextures.Upload(tex, 0, 0, clear);
+            for (var y = 0; y < size; y += rows)
+            {
+                GpuTextures.Upload(tex, 0, y, clear);
+            }
         }
 
         while (_pages.Count <= index)

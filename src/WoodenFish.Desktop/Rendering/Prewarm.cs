@@ -16,19 +16,43 @@ internal sealed class Prewarm<T> : IDisposable
     private readonly Func<string, T> _paint;
     private readonly ConcurrentDictionary<string, Lazy<T>> _pending = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
-    private readonly Task _workers;
 
-    public Prewarm(Func<string, T> paint, IReadOnlyList<string> keys, Log log, int workers = 2)
+    private readonly string[] _keys;
+    private readonly Log _log;
+    private readonly int _workerCount;
+    private Task _workers = Task.CompletedTask;
+    private int _started;
+
+    /// <param name="start">False to start the workers later (<see cref="Start"/>): the host starts
+    /// them once its first frame is up, so they do not slow the start-up down.</param>
+    public Prewarm(Func<string, T> paint, IReadOnlyList<string> keys, Log log, int workers = 2, bool start = true)
     {
         _paint = paint;
+        _keys = keys.ToArray();
+        _log = log;
+        _workerCount = workers;
         foreach (var key in keys)
         {
             _pending[key] = new Lazy<T>(() => _paint(key), LazyThreadSafetyMode.ExecutionAndPublication);
         }
 
-        var queue = new ConcurrentQueue<string>(keys);
+        if (start)
+        {
+            Start();
+        }
+    }
+
+    /// <summary>Starts making what nobody has asked for yet, on worker threads (once; later calls do nothing).</summary>
+    public void Start()
+    {
+        if (Interlocked.Exchange(ref _started, 1) != 0)
+        {
+            return;
+        }
+
+        var queue = new ConcurrentQueue<string>(_keys);
         var token = _stop.Token;
-        _workers = Task.WhenAll(Enumerable.Range(0, workers).Select(n => Task.Run(() =>
+        _workers = Task.WhenAll(Enumerable.Range(0, _workerCount).Select(n => Task.Run(() =>
         {
             while (!token.IsCancellationRequested && queue.TryDequeue(out var key))
             {
@@ -41,7 +65,7 @@ internal sealed class Prewarm<T> : IDisposable
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
                 {
-                    log.Warning($"Assets: {key} could not be made ({e.Message})");
+                    _log.Warning($"Assets: {key} could not be made ({e.Message})");
                 }
             }
         })));

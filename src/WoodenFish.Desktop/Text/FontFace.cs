@@ -17,9 +17,17 @@ public sealed class FontFace : IDisposable
     private readonly SKFont _measure;
     private readonly Dictionary<int, float> _advances = new();
     private readonly Dictionary<int, bool> _has = new();
+    private readonly bool _ownsTypeface;
+    private static readonly Lazy<SKTypeface?> Shared = new(() => FindShipped() is { } path ? SKTypeface.FromFile(path) : null, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public FontFace(SKTypeface typeface)
+        : this(typeface, ownsTypeface: true)
     {
+    }
+
+    private FontFace(SKTypeface typeface, bool ownsTypeface)
+    {
+        _ownsTypeface = ownsTypeface;
         Typeface = typeface;
         _measure = new SKFont(typeface, MeasureSize) { LinearMetrics = true, Subpixel = true, Hinting = SKFontHinting.None };
         var m = _measure.Metrics;
@@ -37,12 +45,16 @@ public sealed class FontFace : IDisposable
 
     public float LineHeight => Ascent + Descent;
 
+    /// <summary>The shipped font's typeface, loaded once for the process (the host's text and the
+    /// art's both use it, so the file is mapped once); null when the font is missing or unreadable.</summary>
+    public static SKTypeface? SharedShipped => Shared.Value;
+
     /// <summary>The shipped font: beside the program (assets/fonts), else in the repository checkout.</summary>
     public static FontFace LoadShipped()
     {
         var path = FindShipped() ?? throw new FileNotFoundException($"font {FileName} not found in assets/fonts");
-        var tf = SKTypeface.FromFile(path) ?? throw new InvalidDataException($"font {path} could not be read");
-        return new FontFace(tf);
+        var tf = Shared.Value ?? throw new InvalidDataException($"font {path} could not be read");
+        return new FontFace(tf, ownsTypeface: false);
     }
 
     public static string? FindShipped()
@@ -101,6 +113,9 @@ public sealed class FontFace : IDisposable
     public void Dispose()
     {
         _measure.Dispose();
-        Typeface.Dispose();
+        if (_ownsTypeface)
+        {
+            Typeface.Dispose();
+        }
     }
 }
