@@ -11,6 +11,7 @@ using WoodenFish.Desktop.Sound.Synth;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Player;
 using WoodenFish.Game.Qa;
 using WoodenFish.Platform.Diagnostics;
 using WoodenFish.Platform.Settings;
@@ -141,6 +142,8 @@ public static class Program
             }
 
             using var storeScope = store;
+            var backups = new SaveBackups(dataDir, log);
+            backups.BackUp("at start");
             var windowFile = options.WindowGiven ? null : WindowSettings.PathIn(dataDir);
             var savedWindow = windowFile is null ? null : WindowSettings.Load(windowFile, log.Warning);
             if (savedWindow is not null)
@@ -174,6 +177,9 @@ public static class Program
             });
             world.Time.TimeScale = options.TimeScale;
             world.Services.Set(store);
+            // "Saves:ExportFile" moves the export from the documents folder (QA and tests use it)
+            var exportFile = configuration["Saves:ExportFile"] is { Length: > 0 } f ? Path.GetFullPath(f) : SaveKeeper.DefaultExportPath();
+            world.Services.Set(new SaveKeeper(backups, exportFile));
             world.Services.Set<IImageDecoder>(new SkiaImageDecoder());
             world.Services.Set(masker);
             // The request limits are settings ("Http": Timeout, ConnectTimeout, MaxResponseBytes).

@@ -34,6 +34,9 @@ internal sealed unsafe class SceneRenderer
 
     public SceneRenderer(World world) => _world = world;
 
+    /// <summary>The player's text size, as far as each text's rectangle allows.</summary>
+    private TextFit? _textFit;
+
     private float ScreenHeight => _world.ScreenSize.Y;
 
     public PremulColor ClearColor
@@ -364,7 +367,8 @@ internal sealed unsafe class SceneRenderer
 
     private void DrawTextAt(EngineText text, float width, float height, Vector2 topLeft, Vector2 scale, float alphaMul, float unit = 1f)
     {
-        var layout = Layout(text, width, height);
+        var size = (_textFit ??= new TextFit(_d.Font)).Size(text, width, height, _world.Application.TextScale);
+        var layout = Layout(text, width, height, size);
         if (layout.Glyphs.Length == 0)
         {
             return;
@@ -388,10 +392,10 @@ internal sealed unsafe class SceneRenderer
             outline.Fill(Tinted(oc with { A = Halo(oc.A) * baseColor.A * alphaMul }));
             // Each glyph grown by the width, one quad a glyph, under the text.
             var w = text.OutlineWidth * MathF.Abs(scale.X);
-            _d.Text.Draw(layout, text.FontSize, topLeft, outline, scale, topLeft, unit, w);
+            _d.Text.Draw(layout, size, topLeft, outline, scale, topLeft, unit, w);
         }
 
-        _d.Text.Draw(layout, text.FontSize, topLeft, colors, scale, topLeft, unit);
+        _d.Text.Draw(layout, size, topLeft, colors, scale, topLeft, unit);
     }
 
     /// <summary>
@@ -400,7 +404,7 @@ internal sealed unsafe class SceneRenderer
     /// </summary>
     private static float Halo(float alpha) => 1f - ((1f - alpha) * (1f - alpha));
 
-    private TextLayoutResult Layout(EngineText text, float width, float height)
+    private TextLayoutResult Layout(EngineText text, float width, float height, float? size = null)
     {
         _runs.Clear();
         var runs = text.Runs;
@@ -410,7 +414,7 @@ internal sealed unsafe class SceneRenderer
         }
 
         var (h, v) = Align(text.Alignment);
-        return _d.Layouts.Get(text, text.Version, new TextLayoutRequest(_runs, text.FontSize, width, height, h, v, text.Wrap, text.LineSpacing));
+        return _d.Layouts.Get(text, text.Version, new TextLayoutRequest(_runs, size ?? text.FontSize, width, height, h, v, text.Wrap, text.LineSpacing));
     }
 
     public static (HAlign, VAlign) Align(TextAlign a) => a switch

@@ -24,6 +24,9 @@ public sealed class Application
 
     public bool IsQuitting { get; internal set; }
 
+    /// <summary>The player's text size (1, 1.25, 1.5): the host grows text by it as far as its rectangle allows.</summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>The window has the keyboard focus (set by the host); the game runs on either way.</summary>
     public bool HasFocus { get; set; } = true;
 

@@ -54,13 +54,16 @@ public sealed partial class PlayerControls : GameBehaviour
     protected override void Start()
     {
         CultivationStats.BeginIfNew(Prefs, DateTime.Now);
+        StartSaves();
         ApplySoundLevel();
     }
 
     protected override void Update()
     {
         ApplySoundLevel();
+        World.Application.TextScale = PlayerSettings.TextSize(Prefs) / 100f;
         CountTimePlayed();
+        UpdateSaves();
         UpdateKeys();
     }
 

@@ -57,6 +57,7 @@ public static class MainScene
         Menu.Build(scene, shells, settings, manager);
         RewardedAds.Build(scene);
         Overlays.Build(shells.Overlay, manager);
+        PlayerPanels.Build(scene, shells.Panels[1].Body, shells.Overlay);
         SoundShell.Build(scene);
     }
 

@@ -62,7 +62,43 @@ public sealed class PreferenceStore : IDisposable
         ArgumentNullException.ThrowIfNull(dataDirectory);
         ArgumentNullException.ThrowIfNull(log);
         dataDirectory.ThrowIfReleased();
-        return new PreferenceStore(SqlitePreferenceBackend.Open(dataDirectory.DirectoryPath, log, SqliteStoreOptions.Default), log);
+        var backend = SqlitePreferenceBackend.Open(dataDirectory.DirectoryPath, log, SqliteStoreOptions.Default);
+        return new PreferenceStore(backend, log) { RestoredFromBackup = backend.RestoredFrom, StartedFreshAfterDamage = backend.StartedFresh };
+    }
+
+    /// <summary>The save was unreadable at start and this backup took its place (the player is told).</summary>
+    public string? RestoredFromBackup { get; private init; }
+
+    /// <summary>The save was unreadable at start and no backup read: the game started over (the player is told).</summary>
+    public bool StartedFreshAfterDamage { get; private init; }
+
+    /// <summary>
+    /// Replaces everything stored with <paramref name="values"/> (an imported save), saved at
+    /// once; pending writes are dropped. False, with the store unchanged, when the save failed.
+    /// </summary>
+    public bool ReplaceAll(SaveContents save)
+    {
+        var values = save.Values;
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        try
+        {
+            _backend.ReplaceAll(values);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Error($"PreferenceStore: the imported save could not be written: {e.Message}");
+            return false;
+        }
+
+        _values.Clear();
+        _pending.Clear();
+        _kindWarned.Clear();
+        foreach (var (key, value) in values)
+        {
+            _values[key] = value;
+        }
+
+        return true;
     }
 
     /// <summary>A store that keeps its values in memory only: for tests.</summary>

@@ -126,8 +126,14 @@ internal sealed class SqlitePreferenceBackend : IPreferenceBackend
                 throw new PreferenceStoreException($"{path} is not a readable database ({unreadable.Message}) and cannot be moved aside: {e.Message}", e);
             }
 
-            log.Error($"PreferenceStore: {path} is not a readable database ({unreadable.Message}); moved it to {movedTo} and started with an empty store");
-            return OpenOrThrow(path, log, options);
+            var restored = SaveBackups.RestoreNewest(directory, path, log);
+            log.Error(restored is null
+                ? $"PreferenceStore: {path} is not a readable database ({unreadable.Message}); moved it to {movedTo} and started with an empty store (no backup reads)"
+                : $"PreferenceStore: {path} is not a readable database ({unreadable.Message}); moved it to {movedTo} and restored the backup {restored}");
+            var reopened = OpenOrThrow(path, log, options);
+            reopened.RestoredFrom = restored;
+            reopened.StartedFresh = restored is null;
+            return reopened;
         }
         catch (SqliteException e)
         {
@@ -167,6 +173,43 @@ internal sealed class SqlitePreferenceBackend : IPreferenceBackend
 
         Checkpointer?.NoteCommit();
     }
+
+    public void ReplaceAll(IReadOnlyCollection<KeyValuePair<string, PrefValue>> values)
+    {
+        Step(_begin);
+        try
+        {
+            if (raw.sqlite3_exec(_db, "DELETE FROM prefs") != raw.SQLITE_OK)
+            {
+                throw new SqliteException(raw.sqlite3_errmsg(_db).utf8_to_string(), raw.sqlite3_errcode(_db));
+            }
+
+            foreach (var (key, value) in values)
+            {
+                Bind(_upsert, key, value);
+                Step(_upsert);
+            }
+
+            Step(_commit);
+        }
+        catch
+        {
+            if (raw.sqlite3_get_autocommit(_db) == 0)
+            {
+                raw.sqlite3_exec(_db, "ROLLBACK");
+            }
+
+            throw;
+        }
+
+        Checkpointer?.NoteCommit();
+    }
+
+    /// <summary>The backup the file was restored from at open, after it was found unreadable.</summary>
+    public string? RestoredFrom { get; private set; }
+
+    /// <summary>The file was unreadable at open and no backup read either: the store started empty.</summary>
+    public bool StartedFresh { get; private set; }
 
     public void Dispose()
     {

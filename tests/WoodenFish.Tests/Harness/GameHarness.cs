@@ -172,6 +172,17 @@ public sealed class DeviceStorage
             Commits++;
         }
 
+        public void ReplaceAll(IReadOnlyCollection<KeyValuePair<string, PrefValue>> values)
+        {
+            _committed.Clear();
+            foreach (var (k, v) in values)
+            {
+                _committed[k] = v;
+            }
+
+            Commits++;
+        }
+
         public void Dispose()
         {
         }

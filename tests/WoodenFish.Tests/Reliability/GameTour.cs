@@ -204,6 +204,16 @@ internal sealed class GameTour
             Press(_random.Next(4) == 0 ? "SureClearData" : "ClearDataCancel");
             Run(0.4);
         }
+
+        // the settings panel's own pages: looked at, then closed
+        foreach (var page in new[] { "ImportSavePanul", "StatsPanul", "MoreSettingsPanul" })
+        {
+            if (_h.World.Find(page) is { ActiveInHierarchy: true } open && open.FindDescendant("Close") is { } close)
+            {
+                Press(close);
+                Run(0.4);
+            }
+        }
     }
 
     private SceneObject? OpenPanel()

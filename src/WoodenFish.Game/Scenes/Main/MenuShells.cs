@@ -28,7 +28,7 @@ internal sealed record MenuShells(SceneObject Menu, Button[] NavButtons, Button 
     private static readonly Vector2[] PanelSizes =
     [
         new(980, 1420), // shop
-        new(940, 1120), // settings
+        new(940, 1400), // settings (its lower half: the save, statistics, more settings)
         new(900, 820),  // daily claim
         new(980, 1480), // backgrounds
         new(940, 1240), // leaderboards

@@ -1,0 +1,52 @@
+using WoodenFish.Game.Shell;
+using WoodenFish.Game.WoodenFish;
+
+namespace WoodenFish.Game.Player;
+
+/// <summary>Backups every ten minutes of play, and the save notices shown in the main scene.</summary>
+public sealed partial class PlayerControls
+{
+    /// <summary>A notice waits this long in a newly entered main scene, after the scene's own toasts.</summary>
+    public const double NoticeDelaySeconds = 2.5;
+
+    private double _sinceBackup;
+    private string? _notice;
+    private WoodenFishManager? _mainScene;
+    private double _mainSince;
+
+    /// <summary>Backups made by the ten-minute timer so far.</summary>
+    public int TimedBackups { get; private set; }
+
+    /// <summary>Shows a toast once the next main scene has settled (after an import reloads it).</summary>
+    public void ShowAfterLoad(string message) => _notice = message;
+
+    private void StartSaves() => _notice = SaveKeeper.StartNotice(Prefs);
+
+    private void UpdateSaves()
+    {
+        _sinceBackup += World.Time.UnscaledDeltaTime;
+        if (_sinceBackup >= SaveKeeper.BackupEverySeconds)
+        {
+            _sinceBackup = 0;
+            if (World.Services.TryGet<SaveKeeper>() is { } keeper)
+            {
+                Prefs.Save();
+                keeper.Backups.BackUp("after ten minutes of play");
+                TimedBackups++;
+            }
+        }
+
+        var main = WoodenFishManager.instance;
+        if (!ReferenceEquals(main, _mainScene))
+        {
+            _mainScene = main;
+            _mainSince = World.Time.UnscaledTime;
+        }
+
+        if (_notice is { } notice && main is not null && World.Time.UnscaledTime - _mainSince >= NoticeDelaySeconds && TapSdkManager.Instance is { } toast)
+        {
+            _notice = null;
+            toast.OnShowClick(notice);
+        }
+    }
+}

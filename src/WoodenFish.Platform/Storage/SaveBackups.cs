@@ -1,0 +1,263 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+using WoodenFish.Engine;
+
+namespace WoodenFish.Platform.Storage;
+
+/// <summary>
+/// Copies of <c>prefs.db</c> the player can fall back on: made with SQLite's online backup (a
+/// consistent copy while the game keeps saving), kept in <c>backups/</c> under the data
+/// directory, the newest <see cref="Keep"/> of them. Also the export and import of a save: a
+/// file is taken for a save only when SQLite reads it whole and it holds the game's one table.
+/// </summary>
+public sealed class SaveBackups
+{
+    public const string FolderName = "backups";
+
+    /// <summary>Backups kept; older ones are removed after each new one.</summary>
+    public const int Keep = 10;
+
+    private const string Prefix = "prefs-";
+    private const string Extension = ".db";
+
+    private readonly string _storePath;
+    private readonly Log _log;
+    private readonly Func<DateTime> _utcNow;
+
+    public SaveBackups(string dataDirectory, Log log, Func<DateTime>? utcNow = null)
+    {
+        _storePath = Path.Combine(dataDirectory, PreferenceStore.FileName);
+        Folder = Path.Combine(dataDirectory, FolderName);
+        _log = log;
+        _utcNow = utcNow ?? (() => DateTime.UtcNow);
+    }
+
+    public string Folder { get; }
+
+    /// <summary>The backups there are, newest first.</summary>
+    public IReadOnlyList<string> List() => ListIn(Folder);
+
+    /// <summary>
+    /// Backs the store's file up (what was saved so far: save first) and removes the oldest
+    /// beyond <see cref="Keep"/>. Null, with the reason logged, when it could not be made.
+    /// </summary>
+    public string? BackUp(string why)
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var stamp = _utcNow().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            var path = Path.Combine(Folder, Prefix + stamp + Extension);
+            for (var n = 2; File.Exists(path); n++)
+            {
+                path = Path.Combine(Folder, Prefix + stamp + "-" + n.ToString("D2", CultureInfo.InvariantCulture) + Extension);
+            }
+
+            Copy(_storePath, path);
+            _log.Diagnostic($"Backups: {why}: {Path.GetFileName(path)}");
+            Rotate();
+            return path;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Backups: no backup {why} ({e.Message})");
+            return null;
+        }
+    }
+
+    /// <summary>Writes the store's saved state to <paramref name="destination"/> (replaced whole, never half written).</summary>
+    /// <exception cref="IOException">The file could not be written (the message says why).</exception>
+    public void Export(string destination)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(destination));
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+
+            Copy(_storePath, destination);
+        }
+        catch (Exception e) when (e is SqliteException or UnauthorizedAccessException)
+        {
+            throw new IOException(e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// Reads a file as a save of this game: every row of its <c>prefs</c> table. Null, with the
+    /// reason in the player's words, when the file is not one (missing, not SQLite, damaged, a
+    /// database of something else, values of unknown kinds).
+    /// </summary>
+    public static SaveContents? ReadSave(string path, out string reason)
+    {
+        reason = string.Empty;
+        if (!File.Exists(path))
+        {
+            reason = "找不到存档文件";
+            return null;
+        }
+
+        var values = new List<KeyValuePair<string, PrefValue>>();
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+                DefaultTimeout = 1,
+            }.ToString());
+            connection.Open();
+            if (Scalar(connection, "PRAGMA quick_check") != "ok")
+            {
+                reason = "存档文件已损坏";
+                return null;
+            }
+
+            using (var shape = connection.CreateCommand())
+            {
+                shape.CommandText = "SELECT name FROM pragma_table_info('prefs') ORDER BY cid";
+                using var columns = shape.ExecuteReader();
+                var names = new List<string>();
+                while (columns.Read())
+                {
+                    names.Add(columns.GetString(0));
+                }
+
+                if (!names.SequenceEqual(["key", "kind", "value"]))
+                {
+                    reason = "这不是木鱼修仙的存档";
+                    return null;
+                }
+            }
+
+            using var select = connection.CreateCommand();
+            select.CommandText = "SELECT key, kind, value FROM prefs";
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                if (reader.GetValue(0) is not string key || SqlitePreferenceBackend.Decode(reader.GetValue(1) as string ?? "", reader.GetValue(2)) is not { } value)
+                {
+                    reason = "这不是木鱼修仙的存档";
+                    return null;
+                }
+
+                values.Add(new(key, value));
+            }
+        }
+        catch (SqliteException)
+        {
+            reason = "这不是木鱼修仙的存档";
+            return null;
+        }
+
+        return new SaveContents(values);
+    }
+
+    /// <summary>
+    /// Puts the newest backup that reads as a save in place of the (moved aside) store file.
+    /// Returns its path, or null when none reads (then the store starts fresh).
+    /// </summary>
+    internal static string? RestoreNewest(string dataDirectory, string storePath, Log log)
+    {
+        foreach (var backup in ListIn(Path.Combine(dataDirectory, FolderName)))
+        {
+            if (ReadSave(backup, out var reason) is null)
+            {
+                log.Warning($"Backups: {Path.GetFileName(backup)} does not read ({reason}); trying an older one");
+                continue;
+            }
+
+            try
+            {
+                Copy(backup, storePath);
+                log.Warning($"PreferenceStore: restored {PreferenceStore.FileName} from the backup {Path.GetFileName(backup)}");
+                return backup;
+            }
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+            {
+                log.Error($"Backups: {Path.GetFileName(backup)} could not be restored ({e.Message})");
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>When a backup was made, from its name; null for a name of another shape.</summary>
+    public static DateTime? TimeOf(string backupPath)
+    {
+        var name = Path.GetFileNameWithoutExtension(backupPath);
+        if (!name.StartsWith(Prefix, StringComparison.Ordinal) || name.Length < Prefix.Length + 16)
+        {
+            return null;
+        }
+
+        return DateTime.TryParseExact(name.Substring(Prefix.Length, 16), "yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture,
+            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t) ? t : null;
+    }
+
+    private static List<string> ListIn(string folder) =>
+        Directory.Exists(folder)
+            ? Directory.GetFiles(folder, Prefix + "*" + Extension).Where(p => TimeOf(p) is not null).OrderByDescending(Path.GetFileName, StringComparer.Ordinal).ToList()
+            : [];
+
+    private void Rotate()
+    {
+        foreach (var old in List().Skip(Keep))
+        {
+            try
+            {
+                File.Delete(old);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                _log.Warning($"Backups: {Path.GetFileName(old)} could not be removed ({e.Message})");
+            }
+        }
+    }
+
+    /// <summary>SQLite's online backup into a temporary file, renamed into place once whole.</summary>
+    private static void Copy(string source, string destination)
+    {
+        if (!File.Exists(source))
+        {
+            throw new IOException($"{source} does not exist");
+        }
+
+        var tmp = destination + ".tmp";
+        File.Delete(tmp);
+        using (var from = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString()))
+        using (var to = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = tmp, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString()))
+        {
+            from.Open();
+            to.Open();
+            from.BackupDatabase(to);
+
+            // a file of its own: no log beside it to lose when it is copied or mailed
+            using var journal = to.CreateCommand();
+            journal.CommandText = "PRAGMA journal_mode=DELETE";
+            journal.ExecuteNonQuery();
+        }
+
+        File.Move(tmp, destination, overwrite: true);
+    }
+
+    private static string Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return Convert.ToString(command.ExecuteScalar(), CultureInfo.InvariantCulture) ?? "";
+    }
+}
+
+/// <summary>Every key and value of a save file, read whole.</summary>
+public sealed class SaveContents
+{
+    internal SaveContents(IReadOnlyList<KeyValuePair<string, PrefValue>> values) => Values = values;
+
+    internal IReadOnlyList<KeyValuePair<string, PrefValue>> Values { get; }
+
+    public int Count => Values.Count;
+}
