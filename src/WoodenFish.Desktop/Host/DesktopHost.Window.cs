@@ -1,4 +1,5 @@
 using SDL;
+using WoodenFish.Desktop.Qa;
 using WoodenFish.Game.Player;
 using static SDL.SDL3;
 
@@ -113,9 +114,31 @@ internal sealed unsafe partial class DesktopHost
         }
     }
 
-    /// <summary>Keys the window itself answers (fullscreen); the rest go to the game.</summary>
+    private bool _shotRequested;
+    private int _shots;
+
+    /// <summary>QA (--shots DIR): the frame after F12 is saved as DIR/shot-NN.png.</summary>
+    private void TakeRequestedShot()
+    {
+        if (!_shotRequested || _options.ShotsDir is not { } dir)
+        {
+            return;
+        }
+
+        _shotRequested = false;
+        Directory.CreateDirectory(dir);
+        Screenshot.Save(_renderer, Path.Combine(dir, $"shot-{++_shots:D2}.png"), _log);
+    }
+
+    /// <summary>Keys the window itself answers (fullscreen, QA shots); the rest go to the game.</summary>
     private void OnKeyDown(SDL_KeyboardEvent key, IHostedApp app)
     {
+        if (key.key == SDL_Keycode.SDLK_F12 && _options.ShotsDir is not null)
+        {
+            _shotRequested |= !key.repeat;
+            return;
+        }
+
         var alt = (key.mod & SDL_Keymod.SDL_KMOD_ALT) != 0;
         var enter = key.key is SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER;
         if (key.key == SDL_Keycode.SDLK_F11 || (alt && enter))

@@ -222,7 +222,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
                 _batch.Flush();
                 var viewKey = ViewKeyOf(view);
                 var content = GpuTextures.ContentVersion;
-                if (last || _recorder is not null || !_batch.SameAsSubmitted(clear, content, viewKey))
+                if (last || _recorder is not null || _shotRequested || !_batch.SameAsSubmitted(clear, content, viewKey))
                 {
                     SDL_SetRenderDrawColorFloat(_renderer, clear.R, clear.G, clear.B, 1f);
                     SDL_RenderClear(_renderer);
@@ -231,6 +231,8 @@ internal sealed unsafe partial class DesktopHost : IDisposable
                     {
                         Screenshot.Save(_renderer, shot, _log);
                     }
+
+                    TakeRequestedShot();
 
                     if (_recorder is not null)
                     {

@@ -37,6 +37,9 @@ public sealed class HostOptions
     /// <summary>QA: writes the draw calls and textures of the last frame here, for the bare SDL loop of the bench.</summary>
     public string? RecordFrameDir { get; private set; }
 
+    /// <summary>QA: F12 saves the next frame as shot-NN.png in this folder (the keyboard tour's screenshots).</summary>
+    public string? ShotsDir { get; private set; }
+
     /// <summary>QA: an exception nobody handles ends the run this many seconds in (the crash report's path).</summary>
     public double? CrashAfterSeconds { get; private set; }
 
@@ -113,6 +116,9 @@ public sealed class HostOptions
                 case "--record-frame":
                     o.RecordFrameDir = NonEmpty(arg, Value());
                     break;
+                case "--shots":
+                    o.ShotsDir = NonEmpty(arg, Value());
+                    break;
                 case "--crash-after":
                     o.CrashAfterSeconds = Positive(arg, Value());
                     break;
@@ -168,6 +174,7 @@ public sealed class HostOptions
         "                  [--screenshot FILE --exit-after SECONDS] [--exit-after SECONDS]\n" +
         "                  [--frame-stats FILE] [--window WIDTHxHEIGHT] [--start-scene N]\n" +
         "                  [--stress] [--record-frame DIR] [--crash-after SECONDS]\n" +
+        "                  [--shots DIR]\n" +
         "                  [--Section:Key VALUE ...]";
 
     private static string NonEmpty(string name, string value) =>

@@ -48,8 +48,9 @@ public sealed class Stock : GameBehaviour
             return;
         }
 
+        // the gain or loss also as an arrow, for players who cannot tell the red from the green
         priceText.Content = numberOfShares != 0
-            ? (price > cost ? "<color=red>" : "<color=green>") + F2(price) + "</color>\n" + F2(cost)
+            ? (price > cost ? "<color=red>" : "<color=green>") + Arrow(F2(price), F2(cost)) + F2(price) + "</color>\n" + F2(cost)
             : F2(price);
     }
 
@@ -59,7 +60,7 @@ public sealed class Stock : GameBehaviour
         FindTexts();
         if (declineText is not null)
         {
-            declineText.Content = F2(decline) + "%";
+            declineText.Content = DeclineText(decline);
         }
 
         if (declineImage is not null)
@@ -75,6 +76,21 @@ public sealed class Stock : GameBehaviour
         {
             sharesText.Content = "持股数: " + numberOfShares.ToString(CultureInfo.InvariantCulture);
         }
+    }
+
+    /// <summary>A change as its sign and an arrow as well as its colour: "▲+3.00%", "▼-2.50%", "0.00%".</summary>
+    public static string DeclineText(float decline)
+    {
+        var shown = F2(decline);
+        return shown == "0.00" ? "0.00%" : decline > 0 ? "▲+" + shown + "%" : "▼" + shown + "%";
+    }
+
+    /// <summary>▲ when the shown price is above the shown cost, ▼ below, nothing when they read the same.</summary>
+    private static string Arrow(string price, string cost)
+    {
+        var p = float.Parse(price, CultureInfo.InvariantCulture);
+        var c = float.Parse(cost, CultureInfo.InvariantCulture);
+        return p > c ? "▲" : p < c ? "▼" : string.Empty;
     }
 
     /// <summary>Two decimals; a change that rounds to zero is "0.00", not "-0.00".</summary>

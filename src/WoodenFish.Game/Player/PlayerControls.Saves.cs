@@ -18,7 +18,11 @@ public sealed partial class PlayerControls
     public int TimedBackups { get; private set; }
 
     /// <summary>Shows a toast once the next main scene has settled (after an import reloads it).</summary>
-    public void ShowAfterLoad(string message) => _notice = message;
+    public void ShowAfterLoad(string message)
+    {
+        _notice = message;
+        _mainScene = null; // the scene still up is the one about to go: its time does not count
+    }
 
     private void StartSaves() => _notice = SaveKeeper.StartNotice(Prefs);
 

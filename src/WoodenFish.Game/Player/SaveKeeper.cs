@@ -48,7 +48,7 @@ public sealed class SaveKeeper
         {
             Backups.Export(ExportPath);
             log.Diagnostic($"Backups: exported the save to {ExportPath}");
-            return $"存档已导出：{ExportPath}";
+            return $"存档已导出：{Path.GetFileName(ExportPath)}";
         }
         catch (IOException e)
         {

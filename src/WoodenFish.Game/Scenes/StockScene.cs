@@ -139,7 +139,7 @@ public static class StockScene
             // out as a deep lacquer that light figures read on.
             var badge = UiKit.Image(row, "DeclineImage", ArtCatalog.UiChip, Color.Green);
             badge.GameObject.Left(ChangeLeft, 0, ChangeWidth, 68);
-            var change = Cell(row, "Decline", "0.00%", 38, Palette.TextLight, TextAlign.MiddleCenter, ChangeLeft, ChangeWidth);
+            var change = Cell(row, "Decline", "0.00%", 34, Palette.TextLight, TextAlign.MiddleCenter, ChangeLeft, ChangeWidth);
             change.OutlineWidth = 2;
             change.OutlineColor = Palette.Ink.WithAlpha(0.45f);
 

@@ -198,10 +198,19 @@ public sealed class SaveBackups
             DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t) ? t : null;
     }
 
+    /// <summary>Newest first: by the time in the name, then by the number a second one in the same second gets.</summary>
     private static List<string> ListIn(string folder) =>
         Directory.Exists(folder)
-            ? Directory.GetFiles(folder, Prefix + "*" + Extension).Where(p => TimeOf(p) is not null).OrderByDescending(Path.GetFileName, StringComparer.Ordinal).ToList()
+            ? Directory.GetFiles(folder, Prefix + "*" + Extension).Where(p => TimeOf(p) is not null)
+                .OrderByDescending(p => TimeOf(p)).ThenByDescending(SameSecondNumber).ToList()
             : [];
+
+    private static int SameSecondNumber(string path)
+    {
+        var name = Path.GetFileNameWithoutExtension(path);
+        var rest = name.Length > Prefix.Length + 16 ? name[(Prefix.Length + 16)..] : string.Empty;
+        return rest.StartsWith('-') && int.TryParse(rest[1..], NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 1;
+    }
 
     private void Rotate()
     {

@@ -47,9 +47,9 @@ public class NumberFitTests
 
     [Theory]
     [InlineData(-0.004f, "0.00%")]
-    [InlineData(-0.006f, "-0.01%")]
+    [InlineData(-0.006f, "▼-0.01%")]
     [InlineData(0.004f, "0.00%")]
-    [InlineData(-3.5f, "-3.50%")]
+    [InlineData(-3.5f, "▼-3.50%")]
     [InlineData(0f, "0.00%")]
     public void A_change_that_rounds_to_zero_shows_without_a_sign(float decline, string shown)
     {

@@ -1,4 +1,6 @@
+using WoodenFish.Engine;
 using WoodenFish.Game.Player;
+using WoodenFish.Game.Shell;
 
 namespace WoodenFish.Tests.Harness;
 
@@ -15,4 +17,18 @@ public sealed partial class GameHarness
 
     /// <summary>The names of the focus stops of the screen in view, in ring order.</summary>
     public string[] FocusStopNames() => Controls.FocusStops().Select(s => s.GameObject.Name).ToArray();
+
+    /// <summary>Every toast shown so far that is still up, and those logged without a toast template.</summary>
+    public List<string> Toasts()
+    {
+        var shown = Lines(LogLevel.Diagnostic).Where(l => l.StartsWith("toast: ", StringComparison.Ordinal)).Select(l => l["toast: ".Length..]).ToList();
+        var prompts = new List<InsufficientPrompts>();
+        foreach (var root in World.Roots.ToArray())
+        {
+            root.GetComponentsInChildren(prompts);
+        }
+
+        shown.AddRange(prompts.Select(p => p.cName));
+        return shown;
+    }
 }

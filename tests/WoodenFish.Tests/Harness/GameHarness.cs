@@ -122,7 +122,11 @@ public sealed partial class GameHarness : IDisposable
     public void Dispose()
     {
         World.Dispose();
+        ReleaseDisk();
     }
+
+    /// <summary>The data directory's lock of a harness on disk (in GameHarness.Disk.cs).</summary>
+    partial void ReleaseDisk();
 }
 
 /// <summary>A device's permanent storage: committed store values survive "restarts"; unsaved ones don't.</summary>

@@ -70,8 +70,8 @@ public sealed class MarketTests
         });
         Assert.Equal("1100.00", f.M.totalAssetsText!.Content);
         Assert.Equal("+100.00", f.ProfitAndLoss.Content);
-        Assert.Equal("<color=red>3.00</color>\n2.50", f.RowText(2, "Price"));
-        Assert.Equal("-1.25%", f.RowText(2, "Decline"));
+        Assert.Equal("<color=red>▲3.00</color>\n2.50", f.RowText(2, "Price"));
+        Assert.Equal("▼-1.25%", f.RowText(2, "Decline"));
         Assert.Equal("持股数: 200", f.SharesText(2));
     }
 
@@ -102,15 +102,15 @@ public sealed class MarketTests
         // Both ends are reachable: the lowest and the highest change move the price by exactly that much.
         Assert.Equal(price + (lower * price * 0.01f), f.Row(0).price);
         Assert.Equal(price + (10.01f * price * 0.01f), f.Row(1).price);
-        Assert.Equal(lower.ToString("F2", CultureInfo.InvariantCulture) + "%", f.RowText(0, "Decline"));
-        Assert.Equal("10.01%", f.RowText(1, "Decline"));
+        Assert.Equal(WoodenFish.Game.FinancialWorld.Stock.DeclineText(lower), f.RowText(0, "Decline"));
+        Assert.Equal("▲+10.01%", f.RowText(1, "Decline"));
     }
 
     [Theory]
-    [InlineData(20f, 3f, "20.60", "3.00%", true)]
-    [InlineData(8f, -2.5f, "7.80", "-2.50%", false)]
+    [InlineData(20f, 3f, "20.60", "▲+3.00%", true)]
+    [InlineData(8f, -2.5f, "7.80", "▼-2.50%", false)]
     [InlineData(5f, 0f, "5.00", "0.00%", false)]
-    [InlineData(1f, 0.01f, "1.00", "0.01%", true)]
+    [InlineData(1f, 0.01f, "1.00", "▲+0.01%", true)]
     public void A_move_changes_the_price_by_its_percentage_and_colours_the_change(float price, float change, string priceText, string changeText, bool red)
     {
         using var f = new StockFixture(h => h.Store.SetFloat("stockDraw_Price", price));
@@ -137,7 +137,7 @@ public sealed class MarketTests
             h.Store.SetFloat("MarketValue", 400);
             h.Store.SetFloat("TotalCost", 500);
         });
-        Assert.Equal("<color=green>4.00</color>\n5.00", f.RowText(5, "Price"));
+        Assert.Equal("<color=green>▼4.00</color>\n5.00", f.RowText(5, "Price"));
 
         f.H.Random.Enqueue(0, 0, 0, 0, 0, 25f, 0, 0, 0);
         f.RunToMovement();
@@ -146,7 +146,7 @@ public sealed class MarketTests
 
         f.H.Random.Enqueue(0, 0, 0, 0, 0, 1f, 0, 0, 0);
         f.RunToMovement();
-        Assert.Equal("<color=red>5.05</color>\n5.00", f.RowText(5, "Price"));
+        Assert.Equal("<color=red>▲5.05</color>\n5.00", f.RowText(5, "Price"));
         Assert.Equal("505.00", f.M.totalAssetsText!.Content);
         Assert.Equal("+5.00", f.ProfitAndLoss.Content);
         Assert.Equal(Color.Red, f.ProfitAndLoss.Color);
@@ -251,7 +251,7 @@ public sealed class MarketTests
 
         Assert.Equal("下次股价刷新：0:10", f.M.updateTimeText!.Content);
         Assert.Equal("1.04", f.RowText(0, "Price"));
-        Assert.Equal("4.00%", f.RowText(0, "Decline"));
+        Assert.Equal("▲+4.00%", f.RowText(0, "Decline"));
         Assert.Equal(Color.Red, f.BadgeColor(0));
     }
 

@@ -185,7 +185,7 @@ public sealed class TradingTests
         Assert.Equal(300f, f.M.marketValue);
         Assert.Equal("1100.00", f.M.totalAssetsText.Content);
         Assert.Equal("+100.00", f.ProfitAndLoss.Content);
-        Assert.Equal("<color=red>3.00</color>\n2.00", f.RowText(0, "Price"));
+        Assert.Equal("<color=red>▲3.00</color>\n2.00", f.RowText(0, "Price"));
 
         f.H.Run(2);
         f.OpenBoard(0);
@@ -215,7 +215,7 @@ public sealed class TradingTests
         Assert.Equal(400f, f.M.marketValue);
         Assert.Equal("-100.00", f.ProfitAndLoss.Content);
         Assert.Equal(Color.Green, f.ProfitAndLoss.Color);
-        Assert.Equal("<color=green>2.00</color>\n2.50", f.RowText(0, "Price"));
+        Assert.Equal("<color=green>▼2.00</color>\n2.50", f.RowText(0, "Price"));
 
         // Sell all 200.
         f.H.Run(2);
