@@ -7,7 +7,8 @@ namespace WoodenFish.Game.Shell;
 
 /// <summary>
 /// The main scene's floating buttons and their pop-up panels (object "Menu"). Each operation
-/// touches only its own panel; most show the banner on opening and close it on closing.
+/// touches only its own panel; most show the banner on opening, and on closing the banner
+/// follows what is still open (it goes when the last banner panel closes).
 /// </summary>
 public sealed class ManagerFloatingBtn : GameBehaviour
 {
@@ -45,9 +46,9 @@ public sealed class ManagerFloatingBtn : GameBehaviour
 
     public void ChangerWFCancel()
     {
-        CloseBanner();
         Click();
         Close(0);
+        BannerFollowsPanels();
     }
 
     public void OnClickPersonality()
@@ -61,9 +62,9 @@ public sealed class ManagerFloatingBtn : GameBehaviour
 
     public void PerPanulCancel()
     {
-        CloseBanner();
         Click();
         Close(3);
+        BannerFollowsPanels();
     }
 
     public void OnClickRank()
@@ -81,9 +82,9 @@ public sealed class ManagerFloatingBtn : GameBehaviour
 
     public void TopPanulCancel()
     {
-        CloseBanner();
         Click();
         Close(4);
+        BannerFollowsPanels();
     }
 
     public void OpenClickSetting()
@@ -108,9 +109,9 @@ public sealed class ManagerFloatingBtn : GameBehaviour
 
     public void SettingPanulCancel()
     {
-        CloseBanner();
         Click();
         Close(1);
+        BannerFollowsPanels();
     }
 
     public void OpenClickGetAdDay()
@@ -122,9 +123,9 @@ public sealed class ManagerFloatingBtn : GameBehaviour
 
     public void GetAdDayCancel()
     {
-        CloseBanner();
         Click();
         Panel(2)?.SetActive(false);
+        BannerFollowsPanels();
     }
 
     public void OpenChooseTopPanul()
@@ -153,7 +154,21 @@ public sealed class ManagerFloatingBtn : GameBehaviour
 
     private static void ShowBanner() => TakuManager.Instance?.ShowBannerAd(0);
 
-    private static void CloseBanner() => TakuManager.Instance?.CloseBannerAd();
+    /// <summary>The panels that show the banner: shop, settings, daily claim, backgrounds, leaderboards.</summary>
+    private static readonly int[] BannerPanels = [0, 1, 2, 3, 4];
+
+    /// <summary>After a panel closes: the banner stays while another banner panel is still open, else it goes.</summary>
+    private void BannerFollowsPanels()
+    {
+        if (BannerPanels.Any(i => Panel(i) is { ActiveSelf: true }))
+        {
+            ShowBanner();
+        }
+        else
+        {
+            TakuManager.Instance?.CloseBannerAd();
+        }
+    }
 
     private static void Click() => AudioManager.instance?.OnClickClip();
 

@@ -18,6 +18,8 @@ public sealed class TakuManager : GameBehaviour, IAdInitListener
     public string SdkKey = string.Empty;
 
     private bool _isInstance;
+    private bool _bannerShown;
+    private Action<Engine.Scene>? _onSceneLoaded;
 
     public static TakuManager? Instance => Engine.World.Current?.Singletons.Get<TakuManager>();
 
@@ -31,6 +33,18 @@ public sealed class TakuManager : GameBehaviour, IAdInitListener
 
         _isInstance = true;
         DontDestroyOnLoad(GameObject);
+
+        // The panels and the trading board that asked for the banner die with their scene: a
+        // newly loaded scene (the splash after a logout, say) starts with none on screen.
+        var world = World;
+        _onSceneLoaded = _ =>
+        {
+            if (_bannerShown)
+            {
+                CloseBannerAd();
+            }
+        };
+        world.Scenes.SceneLoaded += _onSceneLoaded;
         var settings = TakuSettings.Of(World);
         SdkAppId = settings.AppId;
         SdkKey = settings.AppKey;
@@ -41,6 +55,11 @@ public sealed class TakuManager : GameBehaviour, IAdInitListener
         // Only the live manager owns the banner; a duplicate that removes itself leaves it alone.
         if (_isInstance)
         {
+            if (_onSceneLoaded is not null)
+            {
+                World.Scenes.SceneLoaded -= _onSceneLoaded;
+            }
+
             BannerAdOperator.Instance.destroyAd();
         }
     }
@@ -72,9 +91,17 @@ public sealed class TakuManager : GameBehaviour, IAdInitListener
     }
 
     /// <summary>Shows the banner: 0 at the bottom of the screen, 1 at the top.</summary>
-    public void ShowBannerAd(int pos) => BannerAdOperator.Instance.showAd("Banner", pos);
+    public void ShowBannerAd(int pos)
+    {
+        _bannerShown = true;
+        BannerAdOperator.Instance.showAd("Banner", pos);
+    }
 
-    public void CloseBannerAd() => BannerAdOperator.Instance.hideBannerAd();
+    public void CloseBannerAd()
+    {
+        _bannerShown = false;
+        BannerAdOperator.Instance.hideBannerAd();
+    }
 
     public void LoadBannerAd() => BannerAdOperator.Instance.loadAd();
 

@@ -243,6 +243,9 @@ public sealed class FakeBanner : IBannerAds
 
     public int Hides { get; private set; }
 
+    /// <summary>On screen now: shown and not hidden since.</summary>
+    public bool Visible { get; private set; }
+
     public int Cleans { get; private set; }
 
     public int HandlerCount => new Delegate?[]
@@ -262,12 +265,14 @@ public sealed class FakeBanner : IBannerAds
 
     public void ShowBannerAd(string placementId, BannerPosition position)
     {
+        Visible = true;
         Shows.Add(position);
         _ads.Calls.Add($"ShowBannerAd({placementId},{position})");
     }
 
     public void ShowBannerAd(string placementId)
     {
+        Visible = true;
         Shows.Add(null);
         _ads.Calls.Add($"ShowBannerAd({placementId})");
     }
@@ -275,6 +280,7 @@ public sealed class FakeBanner : IBannerAds
     public void HideBannerAd(string placementId)
     {
         Hides++;
+        Visible = false;
         _ads.Calls.Add($"HideBannerAd({placementId})");
     }
 

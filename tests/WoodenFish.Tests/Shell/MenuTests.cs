@@ -48,7 +48,7 @@ public class MenuTests
     }
 
     [Fact]
-    public void Panels_never_hide_one_another_but_closing_one_hides_the_banner()
+    public void Panels_never_hide_one_another_and_the_banner_stays_while_one_is_open()
     {
         using var h = new GameHarness().InMainScene();
         h.Ads.Banner.Ready = true;
@@ -62,7 +62,11 @@ public class MenuTests
 
         Assert.True(menu.UIPanul[0].ActiveSelf);
         Assert.False(menu.UIPanul[2].ActiveSelf);
-        Assert.Equal(2, h.Ads.Banner.Shows.Count);
+        Assert.True(h.Ads.Banner.Visible); // the shop is still open
+        Assert.Equal(0, h.Ads.Banner.Hides);
+
+        h.Do(menu.ChangerWFCancel);
+        Assert.False(h.Ads.Banner.Visible);
         Assert.Equal(1, h.Ads.Banner.Hides);
     }
 
