@@ -161,7 +161,8 @@ public static class Program
             host.SavedWindow = savedWindow;
             try
             {
-                host.Open((key, scale) => scale == artScale ? art.Take(key) : ProceduralArt.Render(key, scale), PaintVideo);
+                host.Open((key, scale) => scale == artScale ? art.Take(key) : ProceduralArt.Render(key, scale),
+                    (clip, canvas, w, h, seconds) => PaintVideo(clip, canvas, w, h, seconds, PlayerSettings.ReduceFlashing(store)));
             }
             catch (Exception e) when (e is SdlException or FileNotFoundException or InvalidDataException)
             {
@@ -222,11 +223,12 @@ public static class Program
         }
     }
 
-    private static void PaintVideo(string clip, SKCanvas canvas, int width, int height, double seconds)
+    /// <param name="reduceFlashing">The player's 减少闪烁.</param>
+    private static void PaintVideo(string clip, SKCanvas canvas, int width, int height, double seconds, bool reduceFlashing)
     {
         if (clip == ArtCatalog.DuJieVideo)
         {
-            ProceduralArt.RenderDuJieFrame(canvas, width, height, seconds);
+            ProceduralArt.RenderDuJieFrame(canvas, width, height, seconds, reduceFlashing);
         }
     }
 }

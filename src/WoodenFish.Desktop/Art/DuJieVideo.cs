@@ -61,24 +61,39 @@ internal static class DuJieVideo
         return new Strip(Paint(false), Paint(true));
     }
 
-    public static void Frame(SKCanvas c, int width, int height, double seconds)
+    /// <summary>The slow glow's period when flashes are reduced: one brightening every this many seconds.</summary>
+    public const float GlowSeconds = 1.8f;
+
+    /// <param name="reduceFlashing">The player's 减少闪烁: no bolts, the sky brightens and dims slowly instead.</param>
+    public static void Frame(SKCanvas c, int width, int height, double seconds, bool reduceFlashing = false)
     {
         var t = (float)Math.Clamp(seconds, 0, 3.6);
         c.Save();
         c.Scale(width / DesignW, height / DesignH);
 
-        // How bright the sky is right now: the sum of recent strikes' flashes, flickering.
+        // How bright the sky is right now: each strike one flash that dies away smoothly (a
+        // flicker inside it would count as several flashes; the strikes come at most about
+        // three a second), or, with fewer flashes asked for, one slow swell.
         float flash = 0;
-        foreach (var s in Strikes)
+        if (reduceFlashing)
         {
-            var age = t - s.T;
-            if (age < 0 || age > StrikeLife)
-            {
-                continue;
-            }
-
-            flash += (1 - age / StrikeLife) * (age < 0.05f ? 1f : 0.5f + 0.5f * MathF.Abs(MathF.Cos(age * 60)));
+            var phase = MathF.Sin(MathF.PI * t / GlowSeconds);
+            flash = 0.3f * phase * phase;
         }
+        else
+        {
+            foreach (var s in Strikes)
+            {
+                var age = t - s.T;
+                if (age < 0 || age > StrikeLife)
+                {
+                    continue;
+                }
+
+                flash += 1 - age / StrikeLife;
+            }
+        }
+
         flash = Math.Clamp(flash, 0, 1f);
         var build = t / 3.6f;
 
@@ -99,7 +114,7 @@ internal static class DuJieVideo
             c.DrawPath(far, p);
         }
 
-        for (var i = 0; i < Strikes.Length; i++)
+        for (var i = 0; i < (reduceFlashing ? 0 : Strikes.Length); i++)
         {
             var s = Strikes[i];
             var age = t - s.T;
@@ -109,7 +124,7 @@ internal static class DuJieVideo
             }
 
             var life = 1 - age / StrikeLife;
-            var flicker = age < 0.05f ? 1f : 0.45f + 0.55f * MathF.Abs(MathF.Cos(age * 60));
+            const float flicker = 1f;
             var rng = new Rng((ulong)(900 + i));
             var onPeak = s.X1 > 250 && s.X1 < 290;
             var bolt = Motifs.Bolt(rng, new SKPoint(s.X0, 70), new SKPoint(s.X1, onPeak ? 250 : 312), 60, 6, 0.5f);

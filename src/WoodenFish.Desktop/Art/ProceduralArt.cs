@@ -84,8 +84,8 @@ public static class ProceduralArt
             : (Math.Max(1, (int)MathF.Round(def.Width * scale)), Math.Max(1, (int)MathF.Round(def.Height * scale)));
 
     /// <summary>One frame of the tribulation storm, <paramref name="seconds"/> from its start, filling the canvas area.</summary>
-    public static void RenderDuJieFrame(SKCanvas canvas, int width, int height, double seconds) =>
-        DuJieVideo.Frame(canvas, width, height, seconds);
+    public static void RenderDuJieFrame(SKCanvas canvas, int width, int height, double seconds, bool reduceFlashing = false) =>
+        DuJieVideo.Frame(canvas, width, height, seconds, reduceFlashing);
 
     /// <summary>An empty Rgba8888 premultiplied bitmap, the format every picture comes in (handy for video frames).</summary>
     public static SKBitmap NewBitmap(int width, int height) =>

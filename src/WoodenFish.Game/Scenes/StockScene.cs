@@ -188,7 +188,7 @@ public static class StockScene
         plus.GameObject.Top(340, 230, 150, 130);
         plus.OnClickEvent.AddListener(manager.CountJia);
 
-        UiKit.Text(sheet, "Hint", "每次买卖须为100股的整数倍", UiKit.SmallSize, Palette.TextMuted).GameObject.Top(0, 380, 900, 60);
+        UiKit.Text(sheet, "Hint", "每次买卖须为100股的整数倍", UiKit.SmallSize, Palette.TextMutedOnDark).GameObject.Top(0, 380, 900, 60);
 
         var buy = UiKit.Button(sheet, "BuyBtn", "买入", ButtonStyle.Cinnabar, UiKit.TitleSize);
         buy.GameObject.Top(-230, 480, 400, 140);

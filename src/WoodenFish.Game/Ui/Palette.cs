@@ -27,7 +27,9 @@ public static class Palette
     /// <summary>Text on paper.</summary>
     public static readonly Color TextDark = Color.FromRgb24(0x2A2320);
 
-    public static readonly Color TextMuted = Color.FromRgb24(0x8A7E6A);
+    // quiet text keeps 4.5:1 on its surface: one shade for paper, one for the dark panels
+    public static readonly Color TextMuted = Color.FromRgb24(0x6B604F);
+    public static readonly Color TextMutedOnDark = Color.FromRgb24(0xA89C86);
 
     /// <summary>Veil behind an open panel.</summary>
     public static readonly Color Veil = new(0.04f, 0.03f, 0.05f, 0.62f);

@@ -17,7 +17,7 @@ internal static class OverlayKit
     public static readonly Color Jade = Color.FromRgb24(0x3F9E84);
     public static readonly Color TextLight = Color.FromRgb24(0xF6EEDC);
     public static readonly Color TextDark = Color.FromRgb24(0x2A2320);
-    public static readonly Color TextMuted = Color.FromRgb24(0x8A7E6A);
+    public static readonly Color TextMuted = Color.FromRgb24(0x6B604F); // 4.5:1 on the paper card
     public static readonly Color Veil = new(0.04f, 0.03f, 0.05f, 0.72f);
 
     // The pictures used here, with the size and nine-slice borders (left, bottom, right, top) they are painted at.
