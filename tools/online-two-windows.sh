@@ -43,13 +43,13 @@ if [ -z "${LOCAL_ONLY:-}" ]; then
     dotnet src/WoodenFish.Server/bin/Debug/net10.0/WoodenFish.Server.dll \
         --Server:DataDirectory="$work/server" --Server:Listen="https://127.0.0.1:$port" >"$work/server.log" 2>&1 &
     pids+=($!)
-    ca=""
+    # The service makes its own authority on first run; the game pins it.
+    ca="$work/server/tls/ca.crt"
     for _ in $(seq 1 150); do
-        ca=$(find "$work/server" -name 'ca*.pem' -o -name '*ca.crt' 2>/dev/null | grep -v key | head -n 1 || true)
-        [ -n "$ca" ] && curl -s --cacert "$ca" "https://127.0.0.1:$port/v1/health" | grep -q '"ok"' && break
+        [ -s "$ca" ] && grep -q "Now listening on" "$work/server.log" && break
         sleep 0.2
     done
-    curl -s --cacert "$ca" "https://127.0.0.1:$port/v1/health" | grep -q '"ok"' || fail "the service did not come up on port $port"
+    [ -s "$ca" ] && grep -q "Now listening on" "$work/server.log" || fail "the service did not come up on port $port"
     ACCOUNTS=(--Accounts:Server "https://127.0.0.1:$port" --Accounts:CaCertificate "$ca")
 fi
 
@@ -92,13 +92,20 @@ wait_text() { # NAME SUFFIX PATTERN
 login() { # NAME WID NICKNAME
     click "$1" "$2" "TapLoginPanul/LoginBtn"
     click "$1" "$2" "AccountLoginSheet/Card/NameField"
-    # Keys go to the focused window (there is no window manager to focus on click).
-    xdotool windowfocus --sync "$2" 2>/dev/null || xdotool windowfocus "$2"
-    xdotool key --repeat 16 --delay 20 BackSpace
-    xdotool type --delay 60 "$3"
+    # Keys go to the focused window (there is no window manager to focus on click). Typed CJK
+    # can lose a character under load: type again until the field shows the whole name.
+    local typed=""
+    for _ in 1 2 3; do
+        xdotool windowfocus --sync "$2" 2>/dev/null || xdotool windowfocus "$2"
+        xdotool key --repeat 16 --delay 20 BackSpace
+        xdotool type --delay 200 "$3"
+        sleep 0.6
+        typed=$(text_of "$1" "AccountLoginSheet/Card/NameField/Text")
+        [ "$typed" = "$3" ] && break
+    done
+    [ "$typed" = "$3" ] || fail "$1: the name field shows '$typed', not '$3'"
     xdotool key Return
     sleep 0.3
-    wait_text "$1" "AccountLoginSheet/Card/NameField/Text" "$3"
     click "$1" "$2" "AccountLoginSheet/Card/Authorize"
 }
 strike() { # NAME WID TIMES
@@ -118,6 +125,16 @@ strike() { # NAME WID TIMES
 upload() { # NAME WID
     click "$1" "$2" "Buttons/UIBtn4"
     click "$1" "$2" "Board0/Submit0"
+    for _ in $(seq 1 100); do
+        grep -q "Score submitted successfully" "$work/$1.log" && break
+        sleep 0.2
+    done
+    grep -q "Score submitted successfully" "$work/$1.log" || fail "$1: the upload did not succeed"
+    # The rank loads the button starts may be answered before the upload: open the panel again.
+    sleep 0.5
+    click "$1" "$2" "UIPanul4*/Close"
+    sleep 0.5
+    click "$1" "$2" "Buttons/UIBtn4"
     wait_text "$1" "Board0/TapRank0" "第"
 }
 open_board() { # NAME WID
@@ -134,23 +151,38 @@ wb=$(window_of "$b") || fail "window B did not open"
 xdotool windowmove "$wa" 0 0
 xdotool windowmove "$wb" 640 0
 sleep 0.5
-login a "$wa" "${NICK_A:-Alpha}"
-login b "$wb" "${NICK_B:-Beta}"
+login a "$wa" "${NICK_A:-青云子}"
+login b "$wb" "${NICK_B:-白鹤童子}"
 strike a "$wa" 5
 strike b "$wb" 12
 upload a "$wa"
 upload b "$wb"
 open_board a "$wa"
 open_board b "$wb"
-rows_a="$(python3 - "$work/a.json" <<'PY'
+# Each window's public board: both players, the one with more merit first.
+board_of() {
+    python3 - "$work/$1.json" <<'PY'
 import json, sys
 d = json.load(open(sys.argv[1], encoding="utf-8"))
+rows = {}
 for o in d["objects"]:
-    if o["active"] and "/AccountLeaderboard/" in "/" + o["path"] and o["path"].split("/")[-2].startswith("Row") and o["name"] in ("Rank", "Name", "Score"):
-        print(o["name"], o.get("text", ""))
+    parts = o["path"].split("/")
+    if o["active"] and "AccountLeaderboard" in parts and len(parts) > 1 and parts[-2].startswith("Row") and o["name"] in ("Rank", "Name", "Score"):
+        rows.setdefault(parts[-2], {})[o["name"]] = o.get("text", "")
+print(";".join(f"{r['Rank']} {r['Name']} {r['Score']}" for _, r in sorted(rows.items())))
 PY
-)"
-echo "$rows_a"
+}
+want="1 ${NICK_B:-白鹤童子} 12;2 ${NICK_A:-青云子} 5"
+for w in a b; do
+    got=""
+    for _ in $(seq 1 50); do
+        got=$(board_of "$w")
+        [ "$got" = "$want" ] && break
+        sleep 0.2
+    done
+    [ "$got" = "$want" ] || fail "window $w's public board shows '$got', not '$want'"
+    echo "online two windows: window $w's public board: $got"
+done
 for p in "$a" "$b"; do timeout 60 tail --pid="$p" -f /dev/null || true; done
 mkdir -p "$out"
 cp "$work/a.png" "$out/online-board-a.png"
