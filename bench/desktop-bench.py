@@ -119,7 +119,7 @@ def frames(opts, work):
     if rc != 0:
         sys.exit(f"recording run exited {rc}")
     rows = {"game": [], "bare": []}
-    samples = {"game": {"work": [], "interval": []}, "bare": {"work": [], "interval": []}}
+    samples = {"game": {"work": [], "interval": [], "own": []}, "bare": {"work": [], "interval": [], "own": []}}
     warm = {"game": [], "bare": []}
     per_round = {"game": [], "bare": []}
     skip = max(0, int(opts.warm_up * 100) - 30)  # the samples already leave out the first 30 frames
@@ -137,6 +137,8 @@ def frames(opts, work):
             warm[kind] += s["work_ms"][:skip]
             samples[kind]["work"] += s["work_ms"][skip:]
             samples[kind]["interval"] += s["interval_ms"][skip:]
+            # the part the program controls: its frame without the software present both sides pay
+            samples[kind]["own"] += [w - p for w, p in zip(s["work_ms"][skip:], s["present_ms"][skip:])]
             per_round[kind].append((pct(s["work_ms"][skip:], .5), pct(s["work_ms"][skip:], .99)))
 
     print(f"main scene under the stress load at {window}, {opts.rounds} rounds of {opts.seconds} s each, game and bare SDL loop in turns; "
@@ -162,6 +164,10 @@ def frames(opts, work):
     phases = ", ".join(f"{k} {statistics.median(r[k + '_median_ms'] for r in rows['game']):.2f}" for k in ("step", "draw", "present"))
     print(f"game phases (medians, ms): {phases}; garbage {statistics.median(r['alloc_bytes_mean'] for r in rows['game']):.0f} B a frame, "
           f"gen0 GCs {sum(r['gc_gen0'] for r in rows['game'])} in {opts.rounds * opts.seconds} s")
+    own = {k: (pct(samples[k]["own"], .5), pct(samples[k]["own"], .99)) for k in ("game", "bare")}
+    own_ratio = own["game"][0] / max(own["bare"][0], 1e-6)
+    print(f"work minus present (what each program controls): game p50 {own['game'][0]:.3f} p99 {own['game'][1]:.3f} ms, "
+          f"bare p50 {own['bare'][0]:.3f} p99 {own['bare'][1]:.3f} ms: {own_ratio:.2f}x at p50 (budget <= 2x: {'met' if own_ratio <= 2 else 'MISSED'})")
     ratio50 = result["game"][0] / result["bare"][0]
     ratio99 = result["game"][1] / result["bare"][1]
     print()
