@@ -24,6 +24,9 @@ public sealed partial class FWorldManager
     /// <summary>Where the sheet waits below the screen between openings.</summary>
     public static readonly System.Numerics.Vector2 SheetHiddenPosition = new(0, -2188);
 
+    /// <summary>Where the sheet waits above the screen before it comes down for a lower row.</summary>
+    public static readonly System.Numerics.Vector2 SheetHiddenAbove = new(0, 2188);
+
     /// <summary>Seconds the sheet takes to slide up.</summary>
     public const float SheetSlideSeconds = 0.5f;
 
@@ -36,12 +39,23 @@ public sealed partial class FWorldManager
         buySellKey = key;
         countBuySell = 0;
         SetField(QuantityPrompt);
-        if (Sheet is { } sheet)
+        if (Sheet is { Rect: { } rect } sheet)
         {
             SetText(sheet.FindDescendant("StockName")?.GetComponent<Text>(), StockName(key));
             sheet.KillTweens();
-            sheet.MoveYTo(0.01f, SheetSlideSeconds);
+            if (StockIndex(key) >= firstRowUnderTheSheet)
+            {
+                // A lower row would be hidden under the sheet: it comes down from the top instead.
+                rect.AnchoredPosition = SheetHiddenAbove;
+                sheet.MoveYTo(topDockY, SheetSlideSeconds);
+            }
+            else
+            {
+                sheet.MoveYTo(0.01f, SheetSlideSeconds);
+            }
         }
+
+        ShowBoardInfo(force: true);
     }
 
     /// <summary>Hides the board and the banner; the sheet goes back below the screen for the next slide.</summary>

@@ -111,7 +111,11 @@ public sealed partial class FWorldManager : GameBehaviour
         SetText(availableAssetsText, UpdateValueYi(availableAssets));
     }
 
-    protected override void Update() => UpdatePrice();
+    protected override void Update()
+    {
+        UpdatePrice();
+        ShowBoardInfo();
+    }
 
     /// <summary>Reads the money lines and every stock; the total is recomputed from them.</summary>
     /// <remarks>

@@ -45,6 +45,11 @@ public static class SplashScene
         SplashAds.Build(scene);
     }
 
+    /// <summary>Dark enough behind light text for 4.5:1 on the brightest part of any background.</summary>
+    public static readonly Color PlaqueColor = Palette.Ink.WithAlpha(0.66f);
+
+    private static SceneObject Plaque(SceneObject parent, string name) => UiKit.Block(parent, name, PlaqueColor).GameObject;
+
     private static SceneObject BuildSplashPanel(SceneObject parent, out Image bar, out Text value, out Text caption, out Text version)
     {
         var splash = UiKit.Node(parent, "SplashPanul").Fill();
@@ -53,9 +58,14 @@ public static class SplashScene
         title.GameObject.Top(0, 330, 1000, 220);
         title.OutlineWidth = 6;
         title.OutlineColor = Palette.Ink.WithAlpha(0.8f);
-        var motto = UiKit.Text(splash, "Motto", "敲木鱼 · 积功德 · 证大道", 48, Palette.InkSoft);
-        motto.GameObject.Top(0, 560, 1000, 80);
+        // Plaques of ink behind the small texts: each of the three backgrounds (bright dawn,
+        // ink wash, moonlit bamboo) has light and dark parts, and the texts must read on all.
+        Plaque(splash, "MottoPlaque").Top(0, 556, 720, 88);
+        var motto = UiKit.Text(splash, "Motto", "敲木鱼 · 积功德 · 证大道", 48, Palette.TextLight);
+        motto.GameObject.Top(0, 560, 700, 80);
 
+        Plaque(splash, "LoadingPlaque").Bottom(0, 318, 940, 270);
+        Plaque(splash, "VersionPlaque").Bottom(0, 54, 460, 68);
         caption = UiKit.Text(splash, "Narratore", "Loading", 44, Palette.TextLight);
         caption.GameObject.Bottom(0, 500, 600, 70);
         caption.OutlineWidth = 3;

@@ -25,7 +25,12 @@ public static class StockScene
     public const float FirstRowTop = 556;
 
     /// <summary>Height of the trading board's sheet.</summary>
-    public const float SheetHeight = 700;
+    public const float SheetHeight = 780;
+
+    private const float CanvasHeight = 1920;
+
+    /// <summary>The banner's height (960 x 150) at the top of the screen while the board is open.</summary>
+    private const float BannerHeight = 150;
 
     // Columns, as offsets from a row's left edge.
     private const float LogoX = 48;
@@ -169,12 +174,32 @@ public static class StockScene
         close.OnClickEvent.AddListener(manager.CloseTradingBoard);
         UiKit.Block(sheet, "SheetRule", Rule).GameObject.Top(0, 164, 960, 2);
 
+        // What the trade is about, on the sheet itself: price and holding, funds and this order's cost.
+        Text Line(string name, float x, float y)
+        {
+            var t = UiKit.Text(sheet, name, string.Empty, 38, Palette.TextLight, TextAlign.MiddleLeft);
+            t.Wrap = false;
+            t.GameObject.Top(x, y, 440, 54);
+            return t;
+        }
+
+        manager.boardPriceText = Line("BoardPrice", -235, 186);
+        manager.boardSharesText = Line("BoardShares", 235, 186);
+        manager.boardFundsText = Line("BoardFunds", -235, 246);
+        manager.boardCostText = Line("BoardCost", 235, 246);
+
+        // A row the sheet would cover at the bottom gets the sheet at the top of the screen,
+        // under the banner the board shows there.
+        manager.topDockY = CanvasHeight - BannerHeight - SheetHeight;
+        manager.firstRowUnderTheSheet = Enumerable.Range(0, FWorldManager.StockKeys.Count)
+            .FirstOrDefault(i => FirstRowTop + (i * (RowHeight + RowGap)) + RowHeight > CanvasHeight - SheetHeight, int.MaxValue);
+
         var minus = UiKit.Button(sheet, "CountJianBtn", "－", ButtonStyle.Ink, 64);
-        minus.GameObject.Top(-340, 230, 150, 130);
+        minus.GameObject.Top(-340, 330, 150, 130);
         minus.OnClickEvent.AddListener(manager.CountJian);
 
         var field = UiKit.Input(sheet, "countBuySellText", FWorldManager.QuantityPrompt, 46);
-        field.GameObject.Top(0, 230, 480, 130);
+        field.GameObject.Top(0, 330, 480, 130);
         // Everything typed stays in the field, so "100.0" is refused rather than read as 1000 and
         // full-width digits are not dropped; the manager reads the digits itself.
         field.ContentType = InputContentType.Standard;
@@ -185,16 +210,16 @@ public static class StockScene
         manager.countBuySellText = field;
 
         var plus = UiKit.Button(sheet, "CountJiaBtn", "＋", ButtonStyle.Ink, 64);
-        plus.GameObject.Top(340, 230, 150, 130);
+        plus.GameObject.Top(340, 330, 150, 130);
         plus.OnClickEvent.AddListener(manager.CountJia);
 
-        UiKit.Text(sheet, "Hint", "每次买卖须为100股的整数倍", UiKit.SmallSize, Palette.TextMutedOnDark).GameObject.Top(0, 380, 900, 60);
+        UiKit.Text(sheet, "Hint", "每次买卖须为100股的整数倍", UiKit.SmallSize, Palette.TextMutedOnDark).GameObject.Top(0, 475, 900, 60);
 
         var buy = UiKit.Button(sheet, "BuyBtn", "买入", ButtonStyle.Cinnabar, UiKit.TitleSize);
-        buy.GameObject.Top(-230, 480, 400, 140);
+        buy.GameObject.Top(-230, 570, 400, 140);
         buy.OnClickEvent.AddListener(manager.BuyStock);
         var sell = UiKit.Button(sheet, "SellBtn", "卖出", ButtonStyle.Jade, UiKit.TitleSize);
-        sell.GameObject.Top(230, 480, 400, 140);
+        sell.GameObject.Top(230, 570, 400, 140);
         sell.OnClickEvent.AddListener(manager.SellStock);
 
         board.SetActive(false);

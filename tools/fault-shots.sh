@@ -1,0 +1,130 @@
+#!/usr/bin/env bash
+# Screenshots of the fault fixes under Xvfb, into docs/ (look at each one after a change):
+#   faults-save-notice.png      the red strip while saves fail (a prefs table that rejects writes)
+#   faults-trading-board.png    the board's price, holding, funds and order cost, docked at the top for a low row
+#   faults-splash-bg0/1/2.png   the splash on each of the three backgrounds
+#   faults-after-logout.png     the login panel after logging out from the settings panel: no banner
+#   faults-shop-wheel.png       the shop scrolled by the mouse wheel
+# It also checks that the run whose saves failed ends with exit 5 and says so on stderr.
+set -euo pipefail
+cd "$(dirname "$0")/.."
+
+if [ -z "${DISPLAY:-}" ]; then
+    exec timeout 900 xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" "$@"
+fi
+
+export SDL_AUDIO_DRIVER="${SDL_AUDIO_DRIVER:-dummy}"
+dotnet build src/WoodenFish.Desktop -v q -nologo >/dev/null
+GAME=(dotnet src/WoodenFish.Desktop/bin/Debug/net10.0/WoodenFish.dll)
+PY=/usr/bin/python3
+out="${1:-docs}"
+work="$(mktemp -d)"
+pid=""
+cleanup() { [ -n "$pid" ] && kill -9 "$pid" 2>/dev/null || true; rm -rf "$work"; }
+trap cleanup EXIT
+fail() { echo "fault shots: FAIL: $*" >&2; exit 1; }
+
+# Seeds a store: prefs(key, kind, value) rows given as key=kind:value.
+seed() {
+    local db="$1"; shift
+    $PY - "$db" "$@" <<'PY'
+import sqlite3, sys
+db = sqlite3.connect(sys.argv[1])
+db.execute("CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, kind TEXT NOT NULL CHECK (kind IN ('int','float','string')), value)")
+for arg in sys.argv[2:]:
+    key, rest = arg.split("=", 1)
+    kind, value = rest.split(":", 1)
+    value = int(value) if kind == "int" else float(value) if kind == "float" else value
+    db.execute("INSERT OR REPLACE INTO prefs VALUES (?, ?, ?)", (key, kind, value))
+db.commit()
+PY
+}
+
+# The centre of a named object's rect in window pixels, from the scene dump.
+centre() {
+    $PY - "$1" "$2" <<'PY'
+import json, sys
+dump = json.load(open(sys.argv[1], encoding="utf-8"))
+for o in dump["objects"]:
+    if o["name"] == sys.argv[2] and o.get("active", True):
+        x, y, w, h = o["rect"]
+        print(int(x + w / 2), int(y + h / 2))
+        break
+else:
+    sys.exit("no active object named " + sys.argv[2])
+PY
+}
+
+window() { for _ in $(seq 1 100); do w=$(xdotool search --pid "$pid" 2>/dev/null | tail -1 || true); [ -n "$w" ] && { echo "$w"; return; }; sleep 0.2; done; fail "no window"; }
+dumped() { for _ in $(seq 1 100); do [ -s "$1" ] && $PY -c 'import json,sys; json.load(open(sys.argv[1]))' "$1" 2>/dev/null && return; sleep 0.2; done; fail "no scene dump"; }
+click() { local xy; xy=$(centre "$dump" "$1"); xdotool mousemove --window "$win" ${xy% *} ${xy#* } click 1; sleep "${2:-0.8}"; }
+finish() { set +e; wait "$pid"; rc=$?; set -e; pid=""; }
+
+# --- the save-failure notice ------------------------------------------------------------------
+data="$work/full"; mkdir -p "$data"
+$PY - "$data/prefs.db" <<'PY'
+import sqlite3, sys
+db = sqlite3.connect(sys.argv[1])
+db.execute("CREATE TABLE prefs(key TEXT PRIMARY KEY, kind TEXT NOT NULL CHECK (kind IN ('int','float','string')), value, added TEXT NOT NULL)")
+db.commit()
+PY
+set +e
+"${GAME[@]}" --data-dir "$data" --start-scene 1 --seed 3 --screenshot "$out/faults-save-notice.png" --exit-after 6 >"$work/full.out" 2>"$work/full.err"
+rc=$?
+set -e
+[ "$rc" -eq 5 ] || { cat "$work/full.err" >&2; fail "a run whose saves failed exited $rc, not 5"; }
+grep -q "存档失败：存档表拒绝写入，进度暂未保存" "$work/full.err" || fail "stderr does not say the save failed"
+echo "fault shots: save failure: exit 5, stderr: $(grep '^WoodenFish:' "$work/full.err" | head -c 160)"
+
+# --- the trading board --------------------------------------------------------------------------
+data="$work/board"; mkdir -p "$data"
+seed "$data/prefs.db" AvailableAssets=float:5000 stockColor_Price=float:12.5 stockColor_NumberOfShares=int:300 stockColor_Cost=float:10
+dump="$work/board.json"
+"${GAME[@]}" --data-dir "$data" --start-scene 2 --seed 3 --scene-dump "$dump" --screenshot "$out/faults-trading-board.png" --exit-after 9 >/dev/null 2>&1 &
+pid=$!
+win=$(window); sleep 2.5; dumped "$dump"
+xy=$($PY - "$dump" <<'PY'
+import json, sys
+d = json.load(open(sys.argv[1], encoding="utf-8"))
+rows = [o for o in d["objects"] if o["name"] == "Name" and o.get("text") == "九霄符阵系统"] or [o for o in d["objects"] if o["name"] == "Name"][-1:]
+x, y, w, h = rows[0]["rect"]
+print(int(x + w / 2), int(y + h / 2))
+PY
+)
+xdotool mousemove --window "$win" ${xy% *} ${xy#* } click 1; sleep 1.2
+click CountJiaBtn 0.4; click CountJiaBtn 0.4; click CountJiaBtn 1.5
+finish; [ "$rc" -eq 0 ] || fail "the board run ended with exit $rc"
+
+# --- the splash on each background -------------------------------------------------------------
+for bg in 0 1 2; do
+    data="$work/bg$bg"; mkdir -p "$data"
+    seed "$data/prefs.db" CurrentIndexPerPanul=int:$bg PerPanul_0=int:1 PerPanul_$bg=int:1
+    "${GAME[@]}" --data-dir "$data" --seed 3 --screenshot "$out/faults-splash-bg$bg.png" --exit-after 2.5 >/dev/null 2>&1 || fail "splash run $bg"
+done
+
+# --- after logout: the login panel without a banner -----------------------------------------------
+data="$work/logout"; mkdir -p "$data"
+dump="$work/logout.json"
+"${GAME[@]}" --data-dir "$data" --seed 3 --scene-dump "$dump" --screenshot "$out/faults-after-logout.png" --exit-after 30 --Accounts:LoginOutcome success --LocalAds:LoadDelaySeconds 0.2 >/dev/null 2>&1 &
+pid=$!
+win=$(window)
+for _ in $(seq 1 120); do grep -q '"scene":1' "$dump" 2>/dev/null && break; sleep 0.2; done
+sleep 3
+click SettingBtn 1.5
+click TapLoginOut 1
+finish; [ "$rc" -eq 0 ] || fail "the logout run ended with exit $rc"
+
+# --- the shop scrolled by the wheel ---------------------------------------------------------------
+data="$work/shop"; mkdir -p "$data"
+dump="$work/shop.json"
+"${GAME[@]}" --data-dir "$data" --start-scene 1 --seed 3 --scene-dump "$dump" --screenshot "$out/faults-shop-wheel.png" --exit-after 8 >/dev/null 2>&1 &
+pid=$!
+win=$(window); sleep 2.5; dumped "$dump"
+click UIBtn0 1
+xy=$(centre "$dump" WoodenFishList)
+xdotool mousemove --window "$win" ${xy% *} ${xy#* }
+for _ in 1 2 3 4 5 6; do xdotool click 5; sleep 0.05; done
+sleep 1.5
+finish; [ "$rc" -eq 0 ] || fail "the shop run ended with exit $rc"
+
+echo "fault shots: written to $out/faults-*.png"
