@@ -30,6 +30,9 @@ public sealed class Placement
     public static Placement Pinned(Anchor anchor, Anchor origin, float x, float y, float width, float height) =>
         new(o => o.Place(anchor, origin, x, y, width, height));
 
+    public static Placement CentredAt(float fractionX, float fractionY, float width, float height) =>
+        new(o => o.CentredAt(fractionX, fractionY, width, height));
+
     public static Placement Fill(float left = 0, float bottom = 0, float right = 0, float top = 0) => new(o => o.Fill(left, bottom, right, top));
 
     public void ApplyTo(SceneObject o) => _apply(o);
@@ -101,10 +104,17 @@ public abstract class UiNode<T> : UiNode
     protected abstract T Create(SceneObject parent);
 }
 
-/// <summary>An empty node that only groups and places its children.</summary>
+/// <summary>An empty node that groups and places its children; <see cref="Made"/> hands its object on.</summary>
 public sealed class UiGroup(string name) : UiNode(name)
 {
-    protected override SceneObject Make(SceneObject parent) => UiKit.Node(parent, Name);
+    public Action<SceneObject>? Made { get; init; }
+
+    protected override SceneObject Make(SceneObject parent)
+    {
+        var o = UiKit.Node(parent, Name);
+        Made?.Invoke(o);
+        return o;
+    }
 }
 
 /// <summary>A picture (<see cref="UiKit.Image"/>); without art, an empty picture to fill later.</summary>
@@ -181,6 +191,34 @@ public sealed class UiButton(string name, string caption) : UiNode<Button>(name)
 
         return button;
     }
+}
+
+/// <summary>A button that is just a picture (<see cref="UiKit.IconButton"/>), its click bound to <see cref="OnClick"/>.</summary>
+public sealed class UiIconButton(string name, string art) : UiNode<Button>(name)
+{
+    /// <summary>A named operation (a method group), so the scene dump names what the button does.</summary>
+    public Action? OnClick { get; init; }
+
+    protected override Button Create(SceneObject parent)
+    {
+        var button = UiKit.IconButton(parent, Name, art);
+        if (OnClick is not null)
+        {
+            button.OnClickEvent.AddListener(OnClick);
+        }
+
+        return button;
+    }
+}
+
+/// <summary>A toggle (<see cref="UiKit.Toggle"/>), in a group and with a label if given.</summary>
+public sealed class UiToggle(string name) : UiNode<Toggle>(name)
+{
+    public ToggleGroup? Group { get; init; }
+
+    public string? Label { get; init; }
+
+    protected override Toggle Create(SceneObject parent) => UiKit.Toggle(parent, Name, Group, Label);
 }
 
 /// <summary>A slider or, not interactable, a progress bar (<see cref="UiKit.Slider"/>).</summary>

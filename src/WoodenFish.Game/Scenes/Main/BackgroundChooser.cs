@@ -27,32 +27,55 @@ internal static class BackgroundChooser
 
         chooser.names = ArtCatalog.BackgroundNames.ToArray();
 
-        var frame = UiKit.Image(root, "PreviewFrame", ArtCatalog.UiPanelDark);
-        frame.GameObject.Top(0, 0, 560, 980);
-        var preview = UiKit.Image(frame.GameObject, "Preview", ArtCatalog.Background0);
-        preview.GameObject.Fill(20, 20, 20, 20);
-        chooser.sp = preview;
-
-        var name = UiKit.Text(root, "Name", ArtCatalog.BackgroundNames[0], UiKit.TitleSize, Palette.Wood);
-        name.GameObject.Top(0, 996, 700, 76);
-        chooser.name = name;
-
-        var left = UiKit.IconButton(root, "PreviousBtn", ArtCatalog.IconArrowLeft);
-        left.GameObject.Place(Anchor.TopLeft, Anchor.CentreLeft, 0, -490, 110, 110);
-        var right = UiKit.IconButton(root, "NextBtn", ArtCatalog.IconArrowRight);
-        right.GameObject.Place(Anchor.TopRight, Anchor.CentreRight, 0, -490, 110, 110);
-        chooser.lrBtn = [left, right];
-
-        var apply = UiKit.Button(root, "ChangeBJBtn", "使用此背景", ButtonStyle.Gold);
-        apply.GameObject.Bottom(0, 40, 380, 104);
-        apply.OnClickEvent.AddListener(chooser.ChangeBJBtn);
-        var buyStones = UiKit.Button(root, "LsBuyItemBtn", "12888 灵石购买", ButtonStyle.Gold);
-        buyStones.GameObject.Bottom(-200, 40, 380, 104);
-        buyStones.OnClickEvent.AddListener(chooser.LsBuyItem);
-        var buyVideo = UiKit.Button(root, "AdBuyItemBtn", "看视频解锁", ButtonStyle.Jade);
-        buyVideo.GameObject.Bottom(200, 40, 380, 104);
-        buyVideo.OnClickEvent.AddListener(chooser.AdBuyItem);
-        chooser.choose = [apply.GameObject, buyStones.GameObject, buyVideo.GameObject];
+        var arrows = new Button[2];
+        var choices = new SceneObject[3];
+        root.Add(
+            new UiImage("PreviewFrame", ArtCatalog.UiPanelDark)
+            {
+                Place = Placement.Top(0, 0, 560, 980),
+                Children =
+                [
+                    new UiImage("Preview", ArtCatalog.Background0) { Place = Placement.Fill(20, 20, 20, 20), Made = p => chooser.sp = p },
+                ],
+            },
+            new UiText("Name", ArtCatalog.BackgroundNames[0])
+            {
+                Size = UiKit.TitleSize,
+                Color = Palette.Wood,
+                Place = Placement.Top(0, 996, 700, 76),
+                Made = t => chooser.name = t,
+            },
+            new UiIconButton("PreviousBtn", ArtCatalog.IconArrowLeft)
+            {
+                Place = Placement.Pinned(Anchor.TopLeft, Anchor.CentreLeft, 0, -490, 110, 110),
+                Made = b => arrows[0] = b,
+            },
+            new UiIconButton("NextBtn", ArtCatalog.IconArrowRight)
+            {
+                Place = Placement.Pinned(Anchor.TopRight, Anchor.CentreRight, 0, -490, 110, 110),
+                Made = b => arrows[1] = b,
+            },
+            new UiButton("ChangeBJBtn", "使用此背景")
+            {
+                Place = Placement.Bottom(0, 40, 380, 104),
+                OnClick = chooser.ChangeBJBtn,
+                Made = b => choices[0] = b.GameObject,
+            },
+            new UiButton("LsBuyItemBtn", "12888 灵石购买")
+            {
+                Place = Placement.Bottom(-200, 40, 380, 104),
+                OnClick = chooser.LsBuyItem,
+                Made = b => choices[1] = b.GameObject,
+            },
+            new UiButton("AdBuyItemBtn", "看视频解锁")
+            {
+                Style = ButtonStyle.Jade,
+                Place = Placement.Bottom(200, 40, 380, 104),
+                OnClick = chooser.AdBuyItem,
+                Made = b => choices[2] = b.GameObject,
+            });
+        chooser.lrBtn = arrows;
+        chooser.choose = choices;
 
         // Which of the pages this is, under the name.
         PageDots.Make(root, chooser, ArtCatalog.BackgroundCount).GameObject.Top(0, 1096, 400, 30);

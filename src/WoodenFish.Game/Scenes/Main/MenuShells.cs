@@ -39,26 +39,26 @@ internal sealed record MenuShells(SceneObject Menu, Button[] NavButtons, Button 
     {
         var menu = UiKit.Node(canvas, "Menu").Fill();
         var navButtons = new Button[5];
-
-        var bar = UiKit.Node(menu, "Buttons").Bottom(0, 28, 1040, 230);
-        for (var i = 0; i < 5; i++)
-        {
-            var b = UiKit.IconButton(bar, "UIBtn" + i, NavArt[i]);
-            b.GameObject.CentredAt((i + 0.5f) / 5f, 0.62f, 160, 160);
-            var caption = UiKit.Text(b.GameObject, "Text", NavCaptions[i], UiKit.SmallSize, Palette.TextLight);
-            caption.GameObject.Place(Anchor.BottomCentre, Anchor.TopCentre, 0, 4, 200, 48);
-            caption.OutlineWidth = 3;
-            navButtons[i] = b;
-        }
-
-        var settings = UiKit.IconButton(menu, "SettingBtn", ArtCatalog.IconGear);
-        settings.GameObject.TopRight(28, 36, 104, 104);
-        var claim = UiKit.IconButton(menu, "GetAdDayBtn", ArtCatalog.IconStone);
-        claim.GameObject.TopRight(148, 36, 104, 104);
-
-        // Captions under the two corner buttons, like the floating buttons' own.
-        CornerCaption(settings, "设置");
-        CornerCaption(claim, "领灵石");
+        Button settings = null!, claim = null!;
+        menu.Add(
+            new UiGroup("Buttons")
+            {
+                Place = Placement.Bottom(0, 28, 1040, 230),
+                Children = [.. Enumerable.Range(0, 5).Select(i => NavButton(i, b => navButtons[i] = b))],
+            },
+            // The two corner buttons carry captions like the floating buttons' own.
+            new UiIconButton("SettingBtn", ArtCatalog.IconGear)
+            {
+                Place = Placement.TopRight(28, 36, 104, 104),
+                Made = b => settings = b,
+                Children = [CornerCaption("设置")],
+            },
+            new UiIconButton("GetAdDayBtn", ArtCatalog.IconStone)
+            {
+                Place = Placement.TopRight(148, 36, 104, 104),
+                Made = b => claim = b,
+                Children = [CornerCaption("领灵石")],
+            });
 
         var panels = new PanelParts[6];
         for (var i = 0; i < 6; i++)
@@ -71,12 +71,27 @@ internal sealed record MenuShells(SceneObject Menu, Button[] NavButtons, Button 
         return new MenuShells(menu, navButtons, settings, claim, panels, overlay);
     }
 
-    private static void CornerCaption(Button button, string caption)
+    /// <summary>Floating button <paramref name="i"/>, spread evenly along the bar, its caption under it.</summary>
+    private static UiIconButton NavButton(int i, Action<Button> made) => new("UIBtn" + i, NavArt[i])
     {
-        var text = UiKit.Text(button.GameObject, "Text", caption, 28, Palette.TextLight);
-        text.GameObject.Place(Anchor.BottomCentre, Anchor.TopCentre, 0, 2, 160, 40);
-        text.OutlineWidth = 3;
-        text.Wrap = false;
-        text.RaycastTarget = false;
-    }
+        Place = Placement.CentredAt((i + 0.5f) / 5f, 0.62f, 160, 160),
+        Made = made,
+        Children =
+        [
+            new UiText("Text", NavCaptions[i])
+            {
+                Size = UiKit.SmallSize, Color = Palette.TextLight, OutlineWidth = 3,
+                Place = Placement.Pinned(Anchor.BottomCentre, Anchor.TopCentre, 0, 4, 200, 48),
+            },
+        ],
+    };
+
+    private static UiText CornerCaption(string caption) => new("Text", caption)
+    {
+        Size = 28,
+        Color = Palette.TextLight,
+        OutlineWidth = 3,
+        Wrap = false,
+        Place = Placement.Pinned(Anchor.BottomCentre, Anchor.TopCentre, 0, 2, 160, 40),
+    };
 }

@@ -68,32 +68,46 @@ internal static class SkinShop
         var click = o.AddComponent<Button>();
         click.TargetGraphic = frame;
 
-        UiKit.Image(o, "Backdrop", ArtCatalog.UiPanelDark).GameObject.Left(24, 0, 300, 252);
-        var fish = UiKit.Image(o, "Fish", ArtCatalog.Fish(k));
-        fish.PreserveAspect = true;
-        fish.GameObject.Left(38, 0, 272, 224);
-
-        var name = UiKit.Text(o, "Name", wf.woodenFishName, 50, Palette.Wood, TextAlign.MiddleLeft);
-        name.GameObject.TopLeft(356, 30, 460, 66);
-
-        var toggle = UiKit.Toggle(o, "WFToggle" + k, group, "选用");
-        toggle.GameObject.BottomLeft(356, 36, 240, 76);
-
-        var price = UiKit.Text(o, "Price", SkinPrices[k - 1], UiKit.BodySize, Palette.Cinnabar, TextAlign.MiddleLeft);
-        price.GameObject.BottomLeft(356, 42, 260, 64);
-
-        var buy = UiKit.Image(o, "BuyCaption", UiKit.StyleArt(k == 4 ? ButtonStyle.Jade : ButtonStyle.Gold));
-        buy.GameObject.BottomRight(30, 30, 210, 84);
-        var buyText = UiKit.Text(buy.GameObject, "Text", SkinBuyCaptions[k - 1], UiKit.BodySize,
-            UiKit.StyleText(k == 4 ? ButtonStyle.Jade : ButtonStyle.Gold));
-        buyText.GameObject.Fill(12, 6, 12, 6);
-
-        var merit = UiKit.Text(o, "Merit", "每次敲击 功德 +" + k.ToString(CultureInfo.InvariantCulture), UiKit.SmallSize, Palette.TextDark, TextAlign.MiddleLeft);
-        merit.GameObject.TopLeft(356, 104, 460, 48);
-
-        var locked = UiKit.Image(o, "Lock", ArtCatalog.UiPanelDark, new Color(0.05f, 0.04f, 0.06f, 0.5f));
-        locked.GameObject.Left(24, 0, 300, 252);
-        UiKit.Image(locked.GameObject, "Icon", ArtCatalog.IconLock).GameObject.At(0, 0, 96, 96);
+        var style = k == 4 ? ButtonStyle.Jade : ButtonStyle.Gold;
+        Toggle toggle = null!;
+        o.Add(
+            new UiImage("Backdrop", ArtCatalog.UiPanelDark) { Place = Placement.Left(24, 0, 300, 252) },
+            new UiImage("Fish", ArtCatalog.Fish(k)) { PreserveAspect = true, Place = Placement.Left(38, 0, 272, 224) },
+            new UiText("Name", wf.woodenFishName)
+            {
+                Size = 50,
+                Color = Palette.Wood,
+                Align = TextAlign.MiddleLeft,
+                Place = Placement.TopLeft(356, 30, 460, 66),
+            },
+            new UiToggle("WFToggle" + k) { Group = group, Label = "选用", Place = Placement.BottomLeft(356, 36, 240, 76), Made = t => toggle = t },
+            new UiText("Price", SkinPrices[k - 1])
+            {
+                Color = Palette.Cinnabar,
+                Align = TextAlign.MiddleLeft,
+                Place = Placement.BottomLeft(356, 42, 260, 64),
+            },
+            new UiImage("BuyCaption", UiKit.StyleArt(style))
+            {
+                Place = Placement.BottomRight(30, 30, 210, 84),
+                Children =
+                [
+                    new UiText("Text", SkinBuyCaptions[k - 1]) { Color = UiKit.StyleText(style), Place = Placement.Fill(12, 6, 12, 6) },
+                ],
+            },
+            new UiText("Merit", "每次敲击 功德 +" + k.ToString(CultureInfo.InvariantCulture))
+            {
+                Size = UiKit.SmallSize,
+                Color = Palette.TextDark,
+                Align = TextAlign.MiddleLeft,
+                Place = Placement.TopLeft(356, 104, 460, 48),
+            },
+            new UiImage("Lock", ArtCatalog.UiPanelDark)
+            {
+                Tint = new Color(0.05f, 0.04f, 0.06f, 0.5f),
+                Place = Placement.Left(24, 0, 300, 252),
+                Children = [new UiImage("Icon", ArtCatalog.IconLock) { Place = Placement.At(0, 0, 96, 96) }],
+            });
 
         var texts = new List<Text>();
         o.GetComponentsInChildren(texts, includeInactive: true);
