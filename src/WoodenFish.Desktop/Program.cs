@@ -130,20 +130,16 @@ public static class Program
                 log.Warning($"Log: cannot write {DataDirectory.LogsPath(dataDir)} ({noFileLog}); this run logs to stderr only");
             }
 
-            PreferenceStore store;
-            try
-            {
-                store = PreferenceStore.Open(dirLock, log);
-            }
-            catch (PreferenceStoreException e)
-            {
-                log.Error($"Start-up failed: {e.Message}");
-                return 1;
-            }
-
-            using var storeScope = store;
+            // The store opens (and is backed up) on a worker while SDL opens the window: neither
+            // needs the other, and the first frame needs both.
             var backups = new SaveBackups(dataDir, log);
-            backups.BackUp("at start");
+            var opening = Task.Run(() =>
+            {
+                var opened = PreferenceStore.Open(dirLock, log);
+                backups.BackUp("at start");
+                return opened;
+            });
+            PreferenceStore store = null!;
             var windowFile = options.WindowGiven ? null : WindowSettings.PathIn(dataDir);
             var savedWindow = windowFile is null ? null : WindowSettings.Load(windowFile, log.Warning);
             if (savedWindow is not null)
@@ -167,9 +163,21 @@ public static class Program
             catch (Exception e) when (e is SdlException or FileNotFoundException or InvalidDataException)
             {
                 log.Error($"Start-up failed: {e.Message}");
+                opening.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion).Wait();
                 return 1;
             }
 
+            try
+            {
+                store = opening.GetAwaiter().GetResult();
+            }
+            catch (PreferenceStoreException e)
+            {
+                log.Error($"Start-up failed: {e.Message}");
+                return 1;
+            }
+
+            using var storeScope = store;
             var world = new World(new WorldOptions
             {
                 LogSink = sink,
