@@ -108,7 +108,9 @@ dump="$work/logout.json"
 "${GAME[@]}" --data-dir "$data" --seed 3 --scene-dump "$dump" --screenshot "$out/faults-after-logout.png" --exit-after 30 --Accounts:LoginOutcome success --LocalAds:LoadDelaySeconds 0.2 >/dev/null 2>&1 &
 pid=$!
 win=$(window)
-for _ in $(seq 1 120); do grep -q '"scene":1' "$dump" 2>/dev/null && break; sleep 0.2; done
+for _ in $(seq 1 150); do [ -s "$dump" ] && centre "$dump" LoginBtn >/dev/null 2>&1 && break; sleep 0.2; done
+click LoginBtn 1
+for _ in $(seq 1 150); do grep -q '"scene": *1' "$dump" 2>/dev/null && break; sleep 0.2; done
 sleep 3
 click SettingBtn 1.5
 click TapLoginOut 1

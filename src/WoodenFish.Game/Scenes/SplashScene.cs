@@ -48,7 +48,8 @@ public static class SplashScene
     /// <summary>Dark enough behind light text for 4.5:1 on the brightest part of any background.</summary>
     public static readonly Color PlaqueColor = Palette.Ink.WithAlpha(0.66f);
 
-    private static SceneObject Plaque(SceneObject parent, string name) => UiKit.Block(parent, name, PlaqueColor).GameObject;
+    // The dark panel's art tinted with ink: never lighter than the plain tint the contrast is measured with.
+    private static SceneObject Plaque(SceneObject parent, string name) => UiKit.Image(parent, name, ArtCatalog.UiPanelDark, PlaqueColor).GameObject;
 
     private static SceneObject BuildSplashPanel(SceneObject parent, out Image bar, out Text value, out Text caption, out Text version)
     {
