@@ -145,11 +145,19 @@ open_board() { # NAME WID
 
 a=$(start_window a)
 b=$(start_window b)
-wa=$(window_of "$a") || fail "window A did not open"
-wb=$(window_of "$b") || fail "window B did not open"
-# Side by side: a click goes to the window on top at that point of the screen.
-xdotool windowmove "$wa" 0 0
-xdotool windowmove "$wb" 640 0
+# Side by side: a click goes to the window on top at that point of the screen. A window found
+# early may still be replaced as the program sets itself up: look again until the move holds.
+place() { # PID X
+    local w=""
+    for _ in $(seq 1 20); do
+        w=$(window_of "$1") || return 1
+        xdotool windowmove "$w" "$2" 0 2>/dev/null && { sleep 0.3; xdotool getwindowgeometry "$w" >/dev/null 2>&1 && { echo "$w"; return 0; }; }
+        sleep 0.5
+    done
+    return 1
+}
+wa=$(place "$a" 0) || fail "window A did not open"
+wb=$(place "$b" 640) || fail "window B did not open"
 sleep 0.5
 login a "$wa" "${NICK_A:-青云子}"
 login b "$wb" "${NICK_B:-白鹤童子}"
