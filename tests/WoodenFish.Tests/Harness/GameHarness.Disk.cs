@@ -42,7 +42,8 @@ public sealed partial class GameHarness
     /// <summary>The backups of a harness on disk; null in memory.</summary>
     public SaveBackups? Backups { get; }
 
-    partial void ReleaseDisk()
+    /// <summary>Lets go of the data directory's lock of a harness on disk.</summary>
+    private void ReleaseDisk()
     {
         if (_diskLock is null)
         {

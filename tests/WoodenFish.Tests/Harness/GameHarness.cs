@@ -124,9 +124,6 @@ public sealed partial class GameHarness : IDisposable
         World.Dispose();
         ReleaseDisk();
     }
-
-    /// <summary>The data directory's lock of a harness on disk (in GameHarness.Disk.cs).</summary>
-    partial void ReleaseDisk();
 }
 
 /// <summary>A device's permanent storage: committed store values survive "restarts"; unsaved ones don't.</summary>
