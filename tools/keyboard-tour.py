@@ -4,9 +4,9 @@
 Usage (under X, e.g. xvfb-run -a -s "-screen 0 1280x1024x24"):
     python3 tools/keyboard-tour.py OUT_DIR [PATH_TO_WoodenFish]
 
-Signs in, strikes, opens the shop and a purchase confirmation, pages the backgrounds, claims
-the daily stones, sets the text size to 150 % and reads the statistics in the settings, trades
-in the market and comes back, mutes; each screen is saved (F12, --shots) with the focus ring on
+Signs in, strikes, sets the text size to 150 %, reads the statistics and exports the save in the
+settings, opens the shop and a purchase confirmation, pages the backgrounds, claims the market's
+daily funds and trades there, comes back to the daily claim panel, mutes; each screen is saved (F12, --shots) with the focus ring on
 it, as OUT_DIR/keyboard-NN-<screen>.png. The focus is moved with Tab until the ring (read
 from the scene dump) lies around the control wanted. Exits non-zero when a step fails.
 """
@@ -169,12 +169,6 @@ press("NextBtn")
 shot("backgrounds-150")
 key("Escape", pause=0.8)
 
-# Daily stones: the free claim
-press("GetAdDayBtn")
-press("SureAdBtn")
-shot("claim-150")
-key("Escape", pause=0.8)
-
 # Market: the daily funds, a buy of two lots, back
 press("UIBtn3", pause=2.0)
 wait_for("the market", lambda d: d["scene"] == 2, 20)
@@ -189,6 +183,12 @@ key("Escape", pause=1.0)
 shot("market-150")
 press("backMainBtn", pause=2.0)
 wait_for("the main scene again", lambda d: d["scene"] == 1, 20)
+
+# Daily stones: the claim is taken already (the market's daily funds share its 24 hours): its prompt
+press("GetAdDayBtn")
+press("SureAdBtn")
+shot("claim-150")
+key("Escape", pause=0.8)
 
 # M mutes every sound
 key("m")
@@ -209,7 +209,7 @@ checks = {
     "text size 150": values.get("TextSize") == 150,
     "muted": values.get("MuteAll") == 1,
     "shares bought": any(k.endswith("_NumberOfShares") and v > 0 for k, v in values.items()),
-    "stones claimed": values.get("StatStonesEarned", 0) >= 30,
+    "funds claimed": values.get("StatStonesEarned", 0) >= 1000,
 }
 for what, ok in checks.items():
     print(("ok   " if ok else "FAIL ") + what)

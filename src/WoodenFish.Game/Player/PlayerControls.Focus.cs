@@ -18,6 +18,11 @@ public sealed partial class PlayerControls
     private const float RingPad = 10;
     private const float RingLine = 6;
 
+    /// <summary>A panel grows in 0.3 s: the ring settles on its first stop once it stands.</summary>
+    private const double RegainSeconds = 0.4;
+
+    private double _regainUntil = double.NegativeInfinity;
+
     private readonly List<Selectable> _stops = new();
     private readonly List<Selectable> _all = new();
     private SceneObject? _ring;
@@ -62,6 +67,7 @@ public sealed partial class PlayerControls
         }
 
         RingShown = true;
+        _regainUntil = double.NegativeInfinity; // the player chose
         ScrollIntoView(_focused!);
         PlaceRing();
     }
@@ -114,7 +120,15 @@ public sealed partial class PlayerControls
         }
 
         CollectStops();
+        var now = World.Time.UnscaledTime;
         if (_focused is null || !_stops.Contains(_focused))
+        {
+            // its control went (a panel opened over it, or closed with it): the ring takes the
+            // first stop, and keeps taking it while a panel that opens grows into place
+            _regainUntil = now + RegainSeconds;
+        }
+
+        if (now <= _regainUntil)
         {
             _focused = _stops.Count > 0 ? _stops[0] : null;
         }

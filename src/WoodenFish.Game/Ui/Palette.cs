@@ -31,6 +31,9 @@ public static class Palette
     public static readonly Color TextMuted = Color.FromRgb24(0x6B604F);
     public static readonly Color TextMutedOnDark = Color.FromRgb24(0xA89C86);
 
+    /// <summary>Cinnabar deep enough for text on paper (the button's cinnabar falls short of 4.5:1 there).</summary>
+    public static readonly Color CinnabarText = Color.FromRgb24(0xA8331F);
+
     /// <summary>Veil behind an open panel.</summary>
     public static readonly Color Veil = new(0.04f, 0.03f, 0.05f, 0.62f);
 }

@@ -28,6 +28,7 @@ public class ContrastTests
         { "quiet text on the paper panels", Palette.TextMuted, Palette.Paper },
         { "quiet text on deep paper", Palette.TextMuted, Palette.PaperDeep },
         { "values in wood on the paper panels", Palette.Wood, Palette.Paper },
+        { "prices and scores in cinnabar on paper", Palette.CinnabarText, Palette.Paper },
         { "light text on ink", Palette.TextLight, Palette.Ink },
         { "light text on the dark panels", Palette.TextLight, Palette.InkSoft },
         { "quiet text on the dark panels", Palette.TextMutedOnDark, Palette.InkSoft },

@@ -96,7 +96,7 @@ internal static class Menu
         var rank = UiKit.Text(card.GameObject, "TapRank" + i, "当前排名\n未上榜", 38, Palette.TextDark, TextAlign.MiddleLeft);
         rank.GameObject.BottomLeft(36, 24, 300, 140);
         rank.LineSpacing = 1.2f;
-        var score = UiKit.Text(card.GameObject, "TapScore" + i, "—", 44, Palette.Cinnabar, TextAlign.MiddleLeft);
+        var score = UiKit.Text(card.GameObject, "TapScore" + i, "—", 44, Palette.CinnabarText, TextAlign.MiddleLeft);
         score.GameObject.BottomLeft(340, 40, 220, 100);
 
         var button = UiKit.Button(card.GameObject, "Submit" + i, submit, ButtonStyle.Gold, 38);

@@ -82,7 +82,7 @@ internal static class Overlays
 
         // 4: after a failure, watch a video to keep the realm or accept the loss.
         var choose = UiKit.Node(panel, "DuJieChoose").At(0, -470, 900, 300);
-        var ask = UiKit.Text(choose, "Text", "渡劫失败！观看视频可保住境界，\n放弃则损失两成功德。", 38, Palette.Cinnabar);
+        var ask = UiKit.Text(choose, "Text", "渡劫失败！观看视频可保住境界，\n放弃则损失两成功德。", 38, Palette.CinnabarText);
         ask.GameObject.Top(0, 0, 880, 120);
         var watch = UiKit.Button(choose, "SureAdDuJie", "观看视频", ButtonStyle.Jade);
         watch.GameObject.Bottom(-210, 20, 380, 120);

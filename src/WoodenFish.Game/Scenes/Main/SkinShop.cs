@@ -83,9 +83,9 @@ internal static class SkinShop
             new UiToggle("WFToggle" + k) { Group = group, Label = "选用", Place = Placement.BottomLeft(356, 36, 240, 76), Made = t => toggle = t },
             new UiText("Price", SkinPrices[k - 1])
             {
-                Color = Palette.Cinnabar,
+                Color = Palette.CinnabarText,
                 Align = TextAlign.MiddleLeft,
-                Place = Placement.BottomLeft(356, 42, 260, 64),
+                Place = Placement.BottomLeft(356, 42, 220, 64), // clear of the button, at every text size
             },
             new UiImage("BuyCaption", UiKit.StyleArt(style))
             {
