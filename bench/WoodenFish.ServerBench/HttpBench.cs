@@ -33,6 +33,7 @@ public static class HttpBench
             ["Server:RateLimits:PerAccountPerSecond"] = "10000000",
             ["Server:RateLimits:PerAccountBurst"] = "10000000",
             ["Server:RateLimits:AccountsPerAddressPerMinute"] = "10000000",
+            ["Server:Sqlite:Synchronous"] = Options.Get(args, "synchronous", "FULL"),
             ["Logging:LogLevel:Default"] = "Warning",
         };
         var budgets = new Budgets();
@@ -89,16 +90,17 @@ public static class HttpBench
             }
 
             var failures = 0L;
-            async Task<List<double>> Loop(HttpClient http, string token, int seedNo, TimeSpan length)
+            async Task<List<(int Kind, double Ms)>> Loop(HttpClient http, string token, int seedNo, TimeSpan length)
             {
-                var times = new List<double>(100_000);
+                var times = new List<(int, double)>(100_000);
                 var score = 0L;
                 var random = new Random(seedNo);
                 var end = Stopwatch.GetTimestamp() + (long)(length.TotalSeconds * Stopwatch.Frequency);
                 var step = 0;
                 while (Stopwatch.GetTimestamp() < end)
                 {
-                    using var request = (step++ % 4) switch
+                    var kind = step++ % 4;
+                    using var request = kind switch
                     {
                         0 => new HttpRequestMessage(HttpMethod.Post, Api.Scores(board)) { Content = new StringContent($"{{\"score\":{score += random.Next(1, 50)}}}", Encoding.UTF8, "application/json") },
                         1 => new HttpRequestMessage(HttpMethod.Get, Api.MyEntry(board)),
@@ -109,7 +111,7 @@ public static class HttpBench
                     var start = Stopwatch.GetTimestamp();
                     using var response = await http.SendAsync(request);
                     await response.Content.LoadIntoBufferAsync();
-                    times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                    times.Add((kind, Stopwatch.GetElapsedTime(start).TotalMilliseconds));
                     if (!response.IsSuccessStatusCode)
                     {
                         Interlocked.Increment(ref failures);
@@ -125,14 +127,24 @@ public static class HttpBench
             var all = await Task.WhenAll(players.Select((p, i) => Task.Run(() => Loop(p.Http, p.Token, 1000 + i, TimeSpan.FromSeconds(seconds)))));
             clock.Stop();
             var stats = new Stats();
+            var byKind = Enumerable.Range(0, 4).Select(_ => new Stats()).ToArray();
             foreach (var t in all)
             {
-                stats.AddRange(t);
+                stats.AddRange(t.Select(x => x.Ms));
+                foreach (var (kind, ms) in t)
+                {
+                    byKind[kind].Add(ms);
+                }
             }
 
             var rate = stats.Count / clock.Elapsed.TotalSeconds;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"HTTPS, {clients} clients, {others:N0} others on the board, {seconds} s: {stats.Count:N0} requests, {rate:N0} requests/s, failures {failures}"));
-            Console.WriteLine(stats.Line("request (submit/me/top 50/around)"));
+            Console.WriteLine(stats.Line("all requests"));
+            string[] names = ["  submit", "  my entry", "  top 50", "  around me"];
+            for (var k = 0; k < 4; k++)
+            {
+                Console.WriteLine(byKind[k].Line(names[k]));
+            }
             budgets.Check("requests/s", rate, 10_000, atMost: false);
             budgets.Check("request p99 ms", stats.P(0.99), 15);
             budgets.Check("failed requests", failures, 0);

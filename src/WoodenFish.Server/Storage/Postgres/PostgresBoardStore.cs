@@ -92,7 +92,7 @@ public sealed class PostgresBoardStore : IBoardStore
         {
             await using var cmd = new NpgsqlCommand(after is null
                 ? $"SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $1 ORDER BY e.score DESC, e.seq LIMIT $2"
-                : $"SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $1 AND (e.score < $3 OR (e.score = $3 AND e.seq > $4)) ORDER BY e.score DESC, e.seq LIMIT $2", db);
+                : After("$3", "$4", "$2"), db);
             cmd.Parameters.AddWithValue(boardId);
             cmd.Parameters.AddWithValue(limit);
             if (after is { } position)
@@ -129,8 +129,8 @@ public sealed class PostgresBoardStore : IBoardStore
                 return await ReadEntriesAsync(cmd, ct);
             }
 
-            var before = await Side($"SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $1 AND (e.score > $2 OR (e.score = $2 AND e.seq < $3)) ORDER BY e.score, e.seq DESC LIMIT $4");
-            var after = await Side($"SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $1 AND (e.score < $2 OR (e.score = $2 AND e.seq > $3)) ORDER BY e.score DESC, e.seq LIMIT $4");
+            var before = await Side(Before("$2", "$3", "$4"));
+            var after = await Side(After("$2", "$3", "$4"));
             await tx.CommitAsync(ct);
             window = BoardWindows.Around(before, me, after, limit);
         }
@@ -183,6 +183,25 @@ public sealed class PostgresBoardStore : IBoardStore
         cmd.Parameters.AddWithValue(score);
         return (long)(await cmd.ExecuteScalarAsync(ct))!;
     }
+
+    // Rows after (score, seq) in board order, and before it nearest first. Each is two index range
+    // scans (the rest of the tie, then the lower or higher scores): PostgreSQL does not turn
+    // "score < s OR (score = s AND seq > q)" into one, and scanned half the board for it.
+    private static string After(string score, string seq, string limit) => $"""
+        SELECT * FROM (
+            (SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $1 AND e.score = {score} AND e.seq > {seq} ORDER BY e.seq LIMIT {limit})
+            UNION ALL
+            (SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $1 AND e.score < {score} ORDER BY e.score DESC, e.seq LIMIT {limit})
+        ) t ORDER BY score DESC, seq LIMIT {limit}
+        """;
+
+    private static string Before(string score, string seq, string limit) => $"""
+        SELECT * FROM (
+            (SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $1 AND e.score = {score} AND e.seq < {seq} ORDER BY e.seq DESC LIMIT {limit})
+            UNION ALL
+            (SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $1 AND e.score > {score} ORDER BY e.score, e.seq DESC LIMIT {limit})
+        ) t ORDER BY score, seq DESC LIMIT {limit}
+        """;
 
     private async Task<List<EntryRecord>> RankAsync(string boardId, List<EntryRecord> rows, CancellationToken ct)
     {
