@@ -55,9 +55,10 @@ else:
 PY
 }
 
-window() { for _ in $(seq 1 100); do w=$(xdotool search --pid "$pid" 2>/dev/null | tail -1 || true); [ -n "$w" ] && { echo "$w"; return; }; sleep 0.2; done; fail "no window"; }
+# The game's visible window, looked up afresh each time (the host may replace it while it starts).
+window() { for _ in $(seq 1 100); do w=$(xdotool search --onlyvisible --pid "$pid" 2>/dev/null | tail -1 || true); [ -n "$w" ] && { echo "$w"; return; }; sleep 0.2; done; fail "no window"; }
 dumped() { for _ in $(seq 1 100); do [ -s "$1" ] && $PY -c 'import json,sys; json.load(open(sys.argv[1]))' "$1" 2>/dev/null && return; sleep 0.2; done; fail "no scene dump"; }
-click() { local xy; xy=$(centre "$dump" "$1"); xdotool mousemove --window "$win" ${xy% *} ${xy#* } click 1; sleep "${2:-0.8}"; }
+click() { local xy; xy=$(centre "$dump" "$1"); win=$(window); xdotool mousemove --window "$win" ${xy% *} ${xy#* } click 1; sleep "${2:-0.8}"; }
 finish() { set +e; wait "$pid"; rc=$?; set -e; pid=""; }
 
 # --- the save-failure notice ------------------------------------------------------------------
@@ -69,7 +70,7 @@ db.execute("CREATE TABLE prefs(key TEXT PRIMARY KEY, kind TEXT NOT NULL CHECK (k
 db.commit()
 PY
 set +e
-"${GAME[@]}" --data-dir "$data" --start-scene 1 --seed 3 --screenshot "$out/faults-save-notice.png" --exit-after 6 >"$work/full.out" 2>"$work/full.err"
+"${GAME[@]}" --data-dir "$data" --start-scene 1 --seed 3 --screenshot "$out/faults-save-notice.png" --exit-after 8 >"$work/full.out" 2>"$work/full.err"
 rc=$?
 set -e
 [ "$rc" -eq 5 ] || { cat "$work/full.err" >&2; fail "a run whose saves failed exited $rc, not 5"; }
@@ -80,7 +81,7 @@ echo "fault shots: save failure: exit 5, stderr: $(grep '^WoodenFish:' "$work/fu
 data="$work/board"; mkdir -p "$data"
 seed "$data/prefs.db" AvailableAssets=float:5000 stockColor_Price=float:12.5 stockColor_NumberOfShares=int:300 stockColor_Cost=float:10
 dump="$work/board.json"
-"${GAME[@]}" --data-dir "$data" --start-scene 2 --seed 3 --scene-dump "$dump" --screenshot "$out/faults-trading-board.png" --exit-after 9 >/dev/null 2>&1 &
+"${GAME[@]}" --data-dir "$data" --start-scene 2 --seed 3 --scene-dump "$dump" --screenshot "$out/faults-trading-board.png" --exit-after 14 >/dev/null 2>&1 &
 pid=$!
 win=$(window); sleep 2.5; dumped "$dump"
 xy=$($PY - "$dump" <<'PY'
@@ -91,7 +92,7 @@ x, y, w, h = rows[0]["rect"]
 print(int(x + w / 2), int(y + h / 2))
 PY
 )
-xdotool mousemove --window "$win" ${xy% *} ${xy#* } click 1; sleep 1.2
+win=$(window); xdotool mousemove --window "$win" ${xy% *} ${xy#* } click 1; sleep 1.2
 click CountJiaBtn 0.4; click CountJiaBtn 0.4; click CountJiaBtn 1.5
 finish; [ "$rc" -eq 0 ] || fail "the board run ended with exit $rc"
 
@@ -105,7 +106,7 @@ done
 # --- after logout: the login panel without a banner -----------------------------------------------
 data="$work/logout"; mkdir -p "$data"
 dump="$work/logout.json"
-"${GAME[@]}" --data-dir "$data" --seed 3 --scene-dump "$dump" --screenshot "$out/faults-after-logout.png" --exit-after 30 --Accounts:LoginOutcome success --LocalAds:LoadDelaySeconds 0.2 >/dev/null 2>&1 &
+"${GAME[@]}" --data-dir "$data" --seed 3 --scene-dump "$dump" --screenshot "$out/faults-after-logout.png" --exit-after 45 --Accounts:LoginOutcome success --LocalAds:LoadDelaySeconds 0.2 >/dev/null 2>&1 &
 pid=$!
 win=$(window)
 for _ in $(seq 1 150); do [ -s "$dump" ] && centre "$dump" LoginBtn >/dev/null 2>&1 && break; sleep 0.2; done
@@ -113,17 +114,30 @@ click LoginBtn 1
 for _ in $(seq 1 150); do grep -q '"scene": *1' "$dump" 2>/dev/null && break; sleep 0.2; done
 sleep 3
 click SettingBtn 1.5
-click TapLoginOut 1
+$PY - "$dump" <<'PY' || fail "the settings panel shows no banner to be left behind"
+import json, sys
+d = json.load(open(sys.argv[1], encoding="utf-8"))
+assert any(o["name"] == "AdBannerStrip" and o["active"] for o in d["objects"])
+PY
+click TapLoginOut 8
+$PY - "$dump" <<'PY' || fail "after the logout a banner is still on screen, or the splash did not come"
+import json, sys
+d = json.load(open(sys.argv[1], encoding="utf-8"))
+assert d["scene"] == 0, d["scene"]
+shown = [o["path"] for o in d["objects"] if o["path"].startswith("LocalAdBanner/") and o["active"]]
+assert not shown, shown
+PY
 finish; [ "$rc" -eq 0 ] || fail "the logout run ended with exit $rc"
 
 # --- the shop scrolled by the wheel ---------------------------------------------------------------
 data="$work/shop"; mkdir -p "$data"
 dump="$work/shop.json"
-"${GAME[@]}" --data-dir "$data" --start-scene 1 --seed 3 --scene-dump "$dump" --screenshot "$out/faults-shop-wheel.png" --exit-after 8 >/dev/null 2>&1 &
+"${GAME[@]}" --data-dir "$data" --start-scene 1 --seed 3 --scene-dump "$dump" --screenshot "$out/faults-shop-wheel.png" --exit-after 14 >/dev/null 2>&1 &
 pid=$!
 win=$(window); sleep 2.5; dumped "$dump"
 click UIBtn0 1
 xy=$(centre "$dump" WoodenFishList)
+win=$(window)
 xdotool mousemove --window "$win" ${xy% *} ${xy#* }
 for _ in 1 2 3 4 5 6; do xdotool click 5; sleep 0.05; done
 sleep 1.5
