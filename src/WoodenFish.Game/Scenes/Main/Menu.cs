@@ -94,7 +94,7 @@ internal static class Menu
         head.GameObject.TopLeft(116, 20, 300, 80);
 
         var rank = UiKit.Text(card.GameObject, "TapRank" + i, "当前排名\n未上榜", 38, Palette.TextDark, TextAlign.MiddleLeft);
-        rank.GameObject.BottomLeft(36, 24, 300, 140);
+        rank.GameObject.BottomLeft(36, 24, 300, 124); // below the title, at every text size
         rank.LineSpacing = 1.2f;
         var score = UiKit.Text(card.GameObject, "TapScore" + i, "—", 44, Palette.CinnabarText, TextAlign.MiddleLeft);
         score.GameObject.BottomLeft(340, 40, 220, 100);
