@@ -88,27 +88,6 @@ public static class Layout
         return o;
     }
 
-    public static SceneObject Scaled(this SceneObject o, float scale)
-    {
-        o.LocalScale = new Vector3(scale, scale, 1);
-        return o;
-    }
-
-    public static SceneObject Hidden(this SceneObject o)
-    {
-        o.SetActive(false);
-        return o;
-    }
-
-    public static SceneObject Tagged(this SceneObject o, string tag)
-    {
-        o.Tag = tag;
-        return o;
-    }
-
-    /// <summary>The behaviour's object, for chaining placement after making a widget.</summary>
-    public static SceneObject Obj(this Behaviour b) => b.GameObject;
-
     /// <summary>Where a point is on a rectangle, as fractions of its width and height from the bottom left.</summary>
     public static Vector2 Point(Anchor a) => a switch
     {
