@@ -126,14 +126,7 @@ public sealed class KillTests
         }
         finally
         {
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-                // Left for the system's temporary-file cleaning.
-            }
+            TestServices.DeleteDirectory(dir);
         }
     }
 }

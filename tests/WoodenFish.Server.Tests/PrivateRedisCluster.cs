@@ -79,14 +79,7 @@ public sealed class PrivateRedisCluster : IDisposable
             }
         }
 
-        try
-        {
-            Directory.Delete(_directory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temporary-file cleaning.
-        }
+        TestServices.DeleteDirectory(_directory);
     }
 
     private async Task StartNodeAsync(int port)

@@ -124,13 +124,6 @@ public sealed class ServiceFixture : IAsyncDisposable
     {
         Http.Dispose();
         await Host.DisposeAsync();
-        try
-        {
-            Directory.Delete(_directory, recursive: true);
-        }
-        catch (IOException)
-        {
-            // Left for the system's temporary-file cleaning.
-        }
+        TestServices.DeleteDirectory(_directory);
     }
 }

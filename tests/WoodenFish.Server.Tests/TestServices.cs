@@ -42,6 +42,27 @@ public static class TestServices
         Skip.If(missing, "WOODENFISH_TEST_REDIS_SERVER not set");
     }
 
+    /// <summary>Removes a test's directory; a file a closing connection writes last may need a second try.</summary>
+    public static void DeleteDirectory(string path)
+    {
+        for (var attempt = 0; attempt < 10; attempt++)
+        {
+            try
+            {
+                if (Directory.Exists(path))
+                {
+                    Directory.Delete(path, recursive: true);
+                }
+
+                return;
+            }
+            catch (IOException)
+            {
+                Thread.Sleep(100);
+            }
+        }
+    }
+
     /// <summary>Board ids of their own for one test, so tests sharing a database never meet.</summary>
     public static string[] FreshBoards() =>
     [
@@ -108,14 +129,7 @@ public sealed class StoreUnderTest : IDisposable
 
         if (_directory is not null)
         {
-            try
-            {
-                Directory.Delete(_directory, recursive: true);
-            }
-            catch (IOException)
-            {
-                // Left for the system's temporary-file cleaning.
-            }
+            TestServices.DeleteDirectory(_directory);
         }
     }
 }

@@ -44,6 +44,8 @@ public sealed class TransportTests
                 using var wrongPin = Pinned(other.CaCertificatePath!, address);
                 await Assert.ThrowsAsync<HttpRequestException>(() => wrongPin.GetAsync(Api.Health));
             }
+
+            TestServices.DeleteDirectory(otherDir);
         }
 
         // A second run keeps the authority (clients keep their pin) and serves the certificate the settings name.
@@ -59,6 +61,8 @@ public sealed class TransportTests
             using var pinned = Pinned(ca, again.BaseAddress);
             Assert.True((await pinned.GetAsync(Api.Health)).IsSuccessStatusCode);
         }
+
+        TestServices.DeleteDirectory(dir);
     }
 
     [Theory]
@@ -68,14 +72,16 @@ public sealed class TransportTests
     [InlineData("ftp://127.0.0.1:0", "true")]
     public async Task Plain_http_is_refused_off_loopback_and_unless_a_test_allows_it(string listen, string allow)
     {
+        var dir = Directory.CreateTempSubdirectory("wfs-http-").FullName;
         var settings = new Dictionary<string, string?>
         {
-            ["Server:DataDirectory"] = Directory.CreateTempSubdirectory("wfs-http-").FullName,
+            ["Server:DataDirectory"] = dir,
             ["Server:Listen"] = listen,
             ["Server:AllowPlainHttpOnLoopback"] = allow,
         };
         var e = await Assert.ThrowsAsync<InvalidOperationException>(() => ServiceHost.StartAsync(settings));
         Assert.Contains("Server:Listen", e.Message);
+        TestServices.DeleteDirectory(dir);
     }
 
     /// <summary>A client that trusts this authority alone; validation stays on.</summary>

@@ -51,6 +51,7 @@ public sealed class ServiceHost : IAsyncDisposable
         catch
         {
             await app.DisposeAsync();
+            stores.Dispose(); // it never started, so nothing else closes the store (and its lock)
             throw;
         }
 
