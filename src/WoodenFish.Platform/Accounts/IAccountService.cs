@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using WoodenFish.Platform.Analytics;
 
 namespace WoodenFish.Platform.Accounts;
@@ -46,8 +47,11 @@ public interface IAccountService : IAnalytics
 }
 
 /// <summary>What the service is initialised with.</summary>
-public sealed record AccountSdkOptions
+public sealed partial record AccountSdkOptions
 {
+    public const string MalformedClientWarning =
+        "Accounts: the client id must be 18 lowercase letters and digits and the client token 40 letters and digits; the service stays off.";
+
     public string ClientId { get; init; } = string.Empty;
 
     public string ClientToken { get; init; } = string.Empty;
@@ -68,6 +72,15 @@ public sealed record AccountSdkOptions
 
     /// <summary>Null: the service's default (the application version).</summary>
     public string? GameVersion { get; init; }
+
+    /// <summary>Whether the client id and token have the forms the service issues.</summary>
+    public bool HasWellFormedClient => ClientIdForm().IsMatch(ClientId) && ClientTokenForm().IsMatch(ClientToken);
+
+    [GeneratedRegex("^[a-z0-9]{18}$")]
+    private static partial Regex ClientIdForm();
+
+    [GeneratedRegex("^[A-Za-z0-9]{40}$")]
+    private static partial Regex ClientTokenForm();
 
     // The token is a credential: a record's generated ToString would print it.
     public override string ToString() =>

@@ -166,19 +166,9 @@ public sealed class HttpService : IDisposable
 
     private async Task<HttpResult> SendJsonCoreAsync(HttpMethod method, string url, ReadOnlyMemory<byte>? body, string? bearerToken, CancellationToken cancellationToken)
     {
-        if (_problem is not null)
+        if (Refusal(url, out var uri) is { } refused)
         {
-            return HttpResult.Connection(_problem);
-        }
-
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
-        {
-            return HttpResult.Connection("not an absolute URL");
-        }
-
-        if (!IsHttp(uri))
-        {
-            return HttpResult.Connection($"unsupported URL scheme '{uri.Scheme}'");
+            return refused;
         }
 
         using var request = new HttpRequestMessage(method, uri);
@@ -194,14 +184,8 @@ public sealed class HttpService : IDisposable
             request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         }
 
-        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        deadline.CancelAfter(_options.Timeout);
-        var (result, location) = await SendAsync(request, deadline.Token, cancellationToken).ConfigureAwait(false);
-
         // A bearer is a credential: it goes to the address it was meant for, or nowhere.
-        return location is null
-            ? result
-            : new HttpResult(HttpOutcome.ProtocolError, result.StatusCode, $"HTTP {result.StatusCode} redirect not followed: the request carries a credential", result.Body);
+        return await SendOnceAsync(request, "a credential", cancellationToken).ConfigureAwait(false);
     }
 
     private async Task<HttpResult> GetCoreAsync(string url, CancellationToken cancellationToken)
@@ -260,33 +244,47 @@ public sealed class HttpService : IDisposable
 
     private async Task<HttpResult> PostCoreAsync(string url, ReadOnlyMemory<byte> body, CancellationToken cancellationToken)
     {
+        if (Refusal(url, out var uri) is { } refused)
+        {
+            return refused;
+        }
+
+        using var request = new HttpRequestMessage(HttpMethod.Post, uri);
+        request.Content = new ReadOnlyMemoryContent(body);
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+
+        // The body carries a secret: it goes to the address it was meant for, or nowhere.
+        return await SendOnceAsync(request, "a secret", cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>Why a request to <paramref name="url"/> is not sent, or null with its address.</summary>
+    private HttpResult? Refusal(string url, out Uri uri)
+    {
+        uri = null!;
         if (_problem is not null)
         {
             return HttpResult.Connection(_problem);
         }
 
         // The address is not echoed: it may carry a key in its query.
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var parsed))
         {
             return HttpResult.Connection("not an absolute URL");
         }
 
-        if (!IsHttp(uri))
-        {
-            return HttpResult.Connection($"unsupported URL scheme '{uri.Scheme}'");
-        }
+        uri = parsed;
+        return IsHttp(uri) ? null : HttpResult.Connection($"unsupported URL scheme '{uri.Scheme}'");
+    }
 
-        using var request = new HttpRequestMessage(HttpMethod.Post, uri);
-        request.Content = new ReadOnlyMemoryContent(body);
-        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+    /// <summary>A request whose redirect is its failure: what it carries goes nowhere else.</summary>
+    private async Task<HttpResult> SendOnceAsync(HttpRequestMessage request, string carried, CancellationToken cancellationToken)
+    {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
         deadline.CancelAfter(_options.Timeout);
         var (result, location) = await SendAsync(request, deadline.Token, cancellationToken).ConfigureAwait(false);
-
-        // The body carries a secret: it goes to the address it was meant for, or nowhere.
         return location is null
             ? result
-            : new HttpResult(HttpOutcome.ProtocolError, result.StatusCode, $"HTTP {result.StatusCode} redirect not followed: the request carries a secret", result.Body);
+            : new HttpResult(HttpOutcome.ProtocolError, result.StatusCode, $"HTTP {result.StatusCode} redirect not followed: the request carries {carried}", result.Body);
     }
 
     /// <summary>One request; a redirect comes back as its Location, unfollowed.</summary>

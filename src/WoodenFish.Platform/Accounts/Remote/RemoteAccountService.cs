@@ -96,9 +96,9 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
     public void Init(AccountSdkOptions options, IReadOnlyList<IAccountModuleOptions> moduleOptions)
     {
         _logging = options.EnableLog;
-        if (!ClientIdForm().IsMatch(options.ClientId) || !ClientTokenForm().IsMatch(options.ClientToken))
+        if (!options.HasWellFormedClient)
         {
-            _world.Log.Warning("Accounts: the client id must be 18 lowercase letters and digits and the client token 40 letters and digits; the service stays off.");
+            _world.Log.Warning(AccountSdkOptions.MalformedClientWarning);
             _initialised = false;
             return;
         }
@@ -291,11 +291,6 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
 
     // ------------------------------------------------------------------ inside
 
-    [GeneratedRegex("^[a-z0-9]{18}$")]
-    private static partial Regex ClientIdForm();
-
-    [GeneratedRegex("^[A-Za-z0-9]{40}$")]
-    private static partial Regex ClientTokenForm();
 
     /// <summary>An https address; plain http only to this machine, where nothing travels over a network.</summary>
     internal static Uri? ServerAddress(string setting, out string problem)
