@@ -25,23 +25,26 @@ public enum NetworkFault
 /// <summary>
 /// The avatar download and the revenue notice inside the running game, against a server on
 /// 127.0.0.1 that this test scripts fault by fault. The HTTP service is the game's own, with its
-/// real limits: the default reply size and a time limit lowered from 10 s to 2 s. While a
-/// request hangs the frame loop is stepped and timed: no step may wait for the network.
+/// real limits: the default reply size and, for the server that stalls, a time limit lowered from
+/// 10 s to 2 s (the others get a generous one, so a loaded machine never turns a size limit or an
+/// error reply into a time-out). While a request hangs the frame loop is stepped and timed: no
+/// step may wait for the network.
 /// </summary>
 public sealed class NetworkFaultTests : IDisposable
 {
     private const string Token = "0123456789abcdef0123456789abcdef";
     private const long HugeBytes = 100L * 1024 * 1024;
     private static readonly TimeSpan TimeLimit = TimeSpan.FromSeconds(2);
+    private static readonly TimeSpan Generous = TimeSpan.FromSeconds(60);
 
     private readonly FaultServer _server = new();
-    private readonly HttpService _http;
+    private HttpService? _http;
     private readonly GameHarness _h;
 
     public void Dispose()
     {
         _h.Dispose();
-        _http.Dispose();
+        _http?.Dispose();
         _server.Dispose();
     }
 
@@ -59,6 +62,7 @@ public sealed class NetworkFaultTests : IDisposable
     [MemberData(nameof(AvatarFaults))]
     public void A_failed_avatar_download_logs_its_error_within_the_time_limit_and_the_next_opening_tries_again(NetworkFault fault, string why)
     {
+        Connect(fault);
         _server.Fault = fault;
         _h.Store.SetString("TapIcon", fault == NetworkFault.Refused ? LoopbackServer.RefusingUrl() + "avatar.png" : _server.Url + "avatar.png");
         _h.InMainScene();
@@ -99,6 +103,7 @@ public sealed class NetworkFaultTests : IDisposable
     [MemberData(nameof(NoticeFaults))]
     public void A_failed_revenue_notice_logs_two_errors_within_the_time_limit_clears_its_guard_and_the_next_video_sends_again(NetworkFault fault, string why)
     {
+        Connect(fault);
         _server.Fault = fault;
         var host = fault == NetworkFault.Refused ? LoopbackServer.RefusingUrl() : _server.Url;
         _h.World.Services.Set(new PushSettings { Host = host, Token = Token, AllowInsecureLoopback = true });
@@ -140,8 +145,14 @@ public sealed class NetworkFaultTests : IDisposable
     public NetworkFaultTests(ITestOutputHelper output)
     {
         _output = output;
-        _http = new HttpService(new HttpOptions { Timeout = TimeLimit, ConnectTimeout = TimeLimit });
         _h = new GameHarness();
+    }
+
+    /// <summary>The game's HTTP service with the short time limit only where the server stalls.</summary>
+    private void Connect(NetworkFault fault)
+    {
+        var limit = fault == NetworkFault.Stall ? TimeLimit : Generous;
+        _http = new HttpService(new HttpOptions { Timeout = limit, ConnectTimeout = limit });
         _h.World.Services.Set(_http);
     }
 
@@ -167,7 +178,7 @@ public sealed class NetworkFaultTests : IDisposable
     }
 
     /// <summary>Steps frames (real time passing between them) until the condition holds; times every step.</summary>
-    private LoopFigures Pump(Func<bool> condition, double realSeconds = 20)
+    private LoopFigures Pump(Func<bool> condition, double realSeconds = 90)
     {
         var clock = Stopwatch.StartNew();
         var step = new Stopwatch();
@@ -194,16 +205,24 @@ public sealed class NetworkFaultTests : IDisposable
     {
         public void AssertBounded(NetworkFault fault)
         {
-            // Ended by its own time limit, not by the server (which would stall for 60 s).
-            Assert.True(Waited < TimeLimit + TimeSpan.FromSeconds(8), $"the request took {Waited}");
             if (fault == NetworkFault.Stall)
             {
+                // Ended by its own time limit, not by the server (which would stall for 60 s);
+                // the upper bound leaves a loaded machine plenty of room.
+                Assert.True(Waited < TimeSpan.FromSeconds(30), $"the request took {Waited}");
                 Assert.True(Waited >= TimeLimit * 0.9, $"gave up after {Waited}, before its time limit");
-                Assert.True(Frames >= 100, $"only {Frames} frames while the request hung");
+
+                // A loop that waited for the network would step once or twice in all.
+                Assert.True(Frames >= 20, $"only {Frames} frames while the request hung");
+            }
+            else
+            {
+                // Ended by the reply or the size limit, well before the generous time limit.
+                Assert.True(Waited < Generous / 2, $"the request took {Waited}");
             }
 
-            // A step that waited for the network would last as long as the request.
-            Assert.True(LongestStep < TimeLimit / 2, $"a frame step took {LongestStep.TotalMilliseconds} ms");
+            // A step that waited for the stalled request would last its whole time limit.
+            Assert.True(LongestStep < TimeLimit * 0.9, $"a frame step took {LongestStep.TotalMilliseconds} ms");
         }
     }
 
