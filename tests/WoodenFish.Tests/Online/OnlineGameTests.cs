@@ -17,13 +17,17 @@ namespace WoodenFish.Tests.Online;
 /// <summary>The whole game on the online service: its own login panel, rank panel and toasts, unchanged.</summary>
 public class OnlineGameTests
 {
+    // Real seconds to wait for an answer: a cap for a loaded machine, not a speed figure.
+    private const double Patience = 60;
+
     [Fact]
     public async Task The_game_logs_in_uploads_and_ranks_online_and_an_upload_while_offline_fails_with_its_code()
     {
         var service = await OnlineService.StartAsync();
         using var dir = new TempDirectory();
         using var h = new GameHarness();
-        using var http = new HttpService(new HttpOptions { Timeout = TimeSpan.FromSeconds(2), ConnectTimeout = TimeSpan.FromSeconds(2) });
+        // Generous limits: nothing here stalls, and on a loaded machine the TLS handshake and the first replies can take seconds.
+        using var http = new HttpService(new HttpOptions { Timeout = TimeSpan.FromSeconds(30), ConnectTimeout = TimeSpan.FromSeconds(30) });
         var remote = new RemoteAccountService(h.World, dir.Path, new AccountServerSettings { Server = service.Url, CaCertificate = service.Ca }, http, AccountFixture.Boards);
         h.World.Services.Set(http);
         h.World.Services.Set<IAccountService>(remote);
@@ -38,7 +42,7 @@ public class OnlineGameTests
             h.RunUntil(() => sheet.IsShown, timeout: 1);
             h.Do(() => sheet.NameField.Text = "青云子");
             h.Tap(sheet.AuthorizeButton.GameObject);
-            h.AwaitReal(() => h.World.Scenes.ActiveScene!.BuildIndex == WoodenFishGame.Main);
+            h.AwaitReal(() => h.World.Scenes.ActiveScene!.BuildIndex == WoodenFishGame.Main, Patience);
             h.Frame();
             Assert.Contains("登录成功", h.Toasts());
             Assert.Equal("青云子", h.Store.GetString("TapName"));
@@ -48,22 +52,22 @@ public class OnlineGameTests
             h.Do(() => m.UpdateScore(37));
             h.Tap("UIBtn4");
             var top = h.Get<WoodenFish.Game.TopPanul.TapTopManager>("TapTopManager");
-            h.AwaitReal(() => top.friendCodeText!.Content.Length > "我的好友码：".Length + 2);
+            h.AwaitReal(() => top.friendCodeText!.Content.Length > "我的好友码：".Length + 2, Patience);
             Assert.Matches("^我的好友码：[0-9A-Z]{4}-[0-9A-Z]{4}$", top.friendCodeText!.Content);
             h.Tap(m.submitButton[0].GameObject);
-            h.AwaitReal(() => h.Lines(LogLevel.Diagnostic).Contains("Score submitted successfully: 37"));
+            h.AwaitReal(() => h.Lines(LogLevel.Diagnostic).Contains("Score submitted successfully: 37"), Patience);
             Assert.Contains("上传成功", h.Toasts());
 
             // The loads the button starts may be answered before the upload; the panel's next opening shows the rank.
             h.Do(m.InitTapTop);
-            h.AwaitReal(() => m.tapRank[0].Content == "当前排名\n第1名");
+            h.AwaitReal(() => m.tapRank[0].Content == "当前排名\n第1名", Patience);
             Assert.Equal("37分", m.tapScore[0].Content);
 
             // The service goes away: the next upload fails with its code and its toast, and nothing waits to be sent.
             await service.DisposeAsync();
             h.Run(2.1); // the earlier toasts fade
             h.Tap(m.submitButton[0].GameObject);
-            h.AwaitReal(() => h.Toasts().Contains("上传失败"));
+            h.AwaitReal(() => h.Toasts().Contains("上传失败"), Patience);
             Assert.Contains(h.Lines(LogLevel.Error), l => l.StartsWith($"Submit score failed: {AccountCodes.NetworkUnavailable} - ", StringComparison.Ordinal));
             Assert.Contains($"Leaderboard error: {AccountCodes.NetworkUnavailable}", h.Lines(LogLevel.Error));
             Assert.Equal("当前排名\n第1名", m.tapRank[0].Content); // the texts keep what they showed
