@@ -32,15 +32,20 @@ public class PurchaseKillTests(ITestOutputHelper output)
                 create.ExecuteNonQuery();
             }
 
-            // The purchase comes 0.3 s into the main scene; the kill from 0 to 0.8 s in.
-            var wait = TimeSpan.FromMilliseconds(moments.Next(0, 800));
+            // The purchase comes 0.3 s into the main scene; most kills from 0 to 0.8 s in. One in
+            // four comes up to 0.2 s after the child said it bought, so however slow a loaded
+            // machine makes the child, some kills land after the purchase.
+            var afterBought = moments.Next(4) == 0;
+            var wait = TimeSpan.FromMilliseconds(afterBought ? moments.Next(0, 200) : moments.Next(0, 800));
             using (var child = GameChild.StartBuyingBackground(dir.Path, kill))
             {
-                while (child.Restored is null && !child.HasExited)
+                var cap = TimeSpan.FromSeconds(60);
+                while ((afterBought ? child.Bought : child.Restored) is null && !child.HasExited && child.Started.Elapsed < cap)
                 {
                     child.ReadFor(TimeSpan.FromMilliseconds(5));
                 }
 
+                Assert.True(!afterBought || child.Bought is not null, $"run {kill} did not buy within {cap.TotalSeconds} s:\n{child.Stderr}");
                 child.ReadFor(wait);
                 Assert.False(child.HasExited, $"run {kill} ended by itself:\n{child.Stderr}");
                 child.Kill();
@@ -50,7 +55,8 @@ public class PurchaseKillTests(ITestOutputHelper output)
             var owned = GameChild.ReadValue(dir.Path, "PerPanul_1") is { } flag ? Convert.ToInt64(flag, CultureInfo.InvariantCulture) : 0;
             Assert.True(
                 (stones == Start && owned == 0) || (stones == After && owned == 1),
-                $"kill {kill} after {wait.TotalMilliseconds} ms: {stones} stones with PerPanul_1 = {owned}");
+                $"kill {kill} {wait.TotalMilliseconds} ms after {(afterBought ? "it bought" : "the main scene")}: {stones} stones with PerPanul_1 = {owned}");
+            Assert.True(!afterBought || owned == 1, $"kill {kill}: the purchase the child reported was not kept");
             (before, after) = owned == 1 ? (before, after + 1) : (before + 1, after);
         }
 
