@@ -60,6 +60,7 @@ public sealed class KillTests
             for (var round = 0; round < 10; round++)
             {
                 var moment = TimeSpan.FromMilliseconds(random.Next(150, 1500));
+                var roundAcks = 0;
                 using var stop = new CancellationTokenSource();
                 using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = Clients }) { BaseAddress = child.Address, Timeout = TimeSpan.FromSeconds(10) };
                 var load = Enumerable.Range(0, Clients).Select(i => Task.Run(async () =>
@@ -75,6 +76,7 @@ public sealed class KillTests
                             if (response.IsSuccessStatusCode)
                             {
                                 Volatile.Write(ref acked[i], score);
+                                Interlocked.Increment(ref roundAcks);
                             }
                         }
                         catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
@@ -85,6 +87,15 @@ public sealed class KillTests
                     }
                 })).ToArray();
 
+                // The moment counts from the round's first acknowledged submission: a loaded machine
+                // may take longer than the moment to answer the first one.
+                var waiting = System.Diagnostics.Stopwatch.StartNew();
+                while (Volatile.Read(ref roundAcks) == 0 && waiting.Elapsed < TimeSpan.FromSeconds(60))
+                {
+                    await Task.Delay(10);
+                }
+
+                Assert.True(Volatile.Read(ref roundAcks) > 0, $"round {round}: no submission was acknowledged within 60 s\n{child.Output}");
                 await Task.Delay(moment);
                 child.Kill();
                 await Task.Delay(200);
@@ -103,7 +114,6 @@ public sealed class KillTests
                 }
                 while (cursor is not null);
 
-                Assert.True(acked.Sum() > 0, "no submission was acknowledged before the kill");
                 var byToken = new Dictionary<string, long>();
                 for (var i = 0; i < Clients; i++)
                 {
