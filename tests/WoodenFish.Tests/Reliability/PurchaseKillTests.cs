@@ -32,17 +32,19 @@ public class PurchaseKillTests(ITestOutputHelper output)
                 create.ExecuteNonQuery();
             }
 
-            // The purchase comes 0.3 s into the main scene; most kills from 0 to 0.8 s in. One in
-            // four comes up to 0.2 s after the child said it bought, so however slow a loaded
-            // machine makes the child, some kills land after the purchase.
-            var afterBought = moments.Next(4) == 0;
-            var wait = TimeSpan.FromMilliseconds(afterBought ? moments.Next(0, 200) : moments.Next(0, 800));
+            // The purchase comes 0.3 s into the main scene; most kills from 0 to 0.8 s in, which a
+            // loaded machine (slow to read the child's lines) can push all past the purchase. So one
+            // in five comes as soon as the store opened, before the main scene and its purchase, and
+            // one in five up to 0.2 s after the child said it bought: both sides are always tried.
+            var kind = moments.Next(5);
+            var (atOpen, afterBought) = (kind == 1, kind == 0);
+            var wait = TimeSpan.FromMilliseconds(atOpen ? 0 : afterBought ? moments.Next(0, 200) : moments.Next(0, 800));
             using (var child = GameChild.StartBuyingBackground(dir.Path, kill))
             {
                 var cap = TimeSpan.FromSeconds(60);
-                while ((afterBought ? child.Bought : child.Restored) is null && !child.HasExited && child.Started.Elapsed < cap)
+                while ((atOpen ? child.Opened : afterBought ? child.Bought : child.Restored) is null && !child.HasExited && child.Started.Elapsed < cap)
                 {
-                    child.ReadFor(TimeSpan.FromMilliseconds(5));
+                    child.ReadFor(TimeSpan.FromMilliseconds(atOpen ? 1 : 5));
                 }
 
                 Assert.True(!afterBought || child.Bought is not null, $"run {kill} did not buy within {cap.TotalSeconds} s:\n{child.Stderr}");
@@ -55,7 +57,7 @@ public class PurchaseKillTests(ITestOutputHelper output)
             var owned = GameChild.ReadValue(dir.Path, "PerPanul_1") is { } flag ? Convert.ToInt64(flag, CultureInfo.InvariantCulture) : 0;
             Assert.True(
                 (stones == Start && owned == 0) || (stones == After && owned == 1),
-                $"kill {kill} {wait.TotalMilliseconds} ms after {(afterBought ? "it bought" : "the main scene")}: {stones} stones with PerPanul_1 = {owned}");
+                $"kill {kill} {wait.TotalMilliseconds} ms after {(atOpen ? "the store opened" : afterBought ? "it bought" : "the main scene")}: {stones} stones with PerPanul_1 = {owned}");
             Assert.True(!afterBought || owned == 1, $"kill {kill}: the purchase the child reported was not kept");
             (before, after) = owned == 1 ? (before, after + 1) : (before + 1, after);
         }
