@@ -74,9 +74,11 @@ click() {
 
 # Clicks TARGET until NEXT shows (a click while the window is still settling can go unseen).
 press() {
+    local got
     for _ in 1 2 3 4 5; do
         click "$1"
-        [ "$(settled "$2" 50)" != none ] && return
+        got=$(settled "$2" 50) # ends the script when the game has ended
+        [ "$got" != none ] && return
     done
     fail "run $run: clicking $1 never brought up $2"
 }
