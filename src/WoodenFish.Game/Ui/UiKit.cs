@@ -205,6 +205,25 @@ public static class UiKit
         return new PanelParts(root, content, body, titleText, close);
     }
 
+    /// <summary>
+    /// A yes/no pop-up: <see cref="Panel"/> with a question, 确定 (cinnabar) and 取消 (ink); the close
+    /// button cancels too.
+    /// </summary>
+    public static SceneObject ConfirmPanel(SceneObject parent, string name, string title, string question, string sureName, Action sure, string cancelName, Action cancel)
+    {
+        var parts = Panel(parent, name, title, new Vector2(840, 640));
+        parts.Close.OnClickEvent.AddListener(cancel);
+        var text = Text(parts.Body, "Text", question, 40, Palette.TextDark);
+        text.GameObject.Top(0, 20, 720, 260);
+        var sureButton = Button(parts.Body, sureName, "确定", ButtonStyle.Cinnabar);
+        sureButton.GameObject.Bottom(-180, 20, 300, 110);
+        sureButton.OnClickEvent.AddListener(sure);
+        var cancelButton = Button(parts.Body, cancelName, "取消", ButtonStyle.Ink);
+        cancelButton.GameObject.Bottom(180, 20, 300, 110);
+        cancelButton.OnClickEvent.AddListener(cancel);
+        return parts.Root;
+    }
+
     public static string StyleArt(ButtonStyle style) => style switch
     {
         ButtonStyle.Jade => ArtCatalog.UiButtonJade,

@@ -103,16 +103,8 @@ internal static class Overlays
     /// <summary>The clear-data confirmation: its first child grows when it opens.</summary>
     private static void BuildClearDataPanel(SceneObject overlay, WoodenFishManager m)
     {
-        var parts = UiKit.Panel(overlay, "ClearDataPanul", "清除数据", new Vector2(840, 640));
-        m.clearDataPanul = parts.Root;
-        parts.Close.OnClickEvent.AddListener(m.ClearDataCancel);
-        var text = UiKit.Text(parts.Body, "Text", "确定清除修为吗？\n功德与境界将从头开始，\n灵石、木鱼与背景都会保留。", 40, Palette.TextDark);
-        text.GameObject.Top(0, 20, 720, 260);
-        var sure = UiKit.Button(parts.Body, "SureClearData", "确定", ButtonStyle.Cinnabar);
-        sure.GameObject.Bottom(-180, 20, 300, 110);
-        sure.OnClickEvent.AddListener(m.SureClearData);
-        var cancel = UiKit.Button(parts.Body, "ClearDataCancel", "取消", ButtonStyle.Ink);
-        cancel.GameObject.Bottom(180, 20, 300, 110);
-        cancel.OnClickEvent.AddListener(m.ClearDataCancel);
+        m.clearDataPanul = UiKit.ConfirmPanel(overlay, "ClearDataPanul", "清除数据",
+            "确定清除修为吗？\n功德与境界将从头开始，\n灵石、木鱼与背景都会保留。",
+            "SureClearData", m.SureClearData, "ClearDataCancel", m.ClearDataCancel);
     }
 }

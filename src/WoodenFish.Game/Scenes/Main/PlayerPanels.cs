@@ -46,17 +46,9 @@ internal static class PlayerPanels
 
     private static void BuildImport(SceneObject overlay, PlayerSettingsPanul c)
     {
-        var parts = UiKit.Panel(overlay, "ImportSavePanul", "导入存档", new Vector2(840, 640));
-        c.importPanul = parts.Root;
-        parts.Close.OnClickEvent.AddListener(c.ImportCancel);
-        var text = UiKit.Text(parts.Body, "Text", "导入将替换现在的修行进度，\n现在的存档会先备份。\n确定导入吗？", 40, Palette.TextDark);
-        text.GameObject.Top(0, 20, 720, 260);
-        var sure = UiKit.Button(parts.Body, "SureImport", "确定", ButtonStyle.Cinnabar);
-        sure.GameObject.Bottom(-180, 20, 300, 110);
-        sure.OnClickEvent.AddListener(c.SureImport);
-        var cancel = UiKit.Button(parts.Body, "ImportCancel", "取消", ButtonStyle.Ink);
-        cancel.GameObject.Bottom(180, 20, 300, 110);
-        cancel.OnClickEvent.AddListener(c.ImportCancel);
+        c.importPanul = UiKit.ConfirmPanel(overlay, "ImportSavePanul", "导入存档",
+            "导入将替换现在的修行进度，\n现在的存档会先备份。\n确定导入吗？",
+            "SureImport", c.SureImport, "ImportCancel", c.ImportCancel);
     }
 
     private static void BuildStats(SceneObject overlay, PlayerSettingsPanul c)
