@@ -4,7 +4,9 @@
 #     that is not blank;
 #  2. 20 quick clicks (no hold) on the wooden fish in the main scene must add exactly 20 merit
 #     (skin 1 gives 1 a strike), read back from the scene dump; then SIGTERM must end the program
-#     normally (exit 0).
+#     normally (exit 0);
+#  3. the window unmapped for 3 s and mapped again (xdotool; with no window manager that is how
+#     a window hides here): the frames stepped meanwhile draw nothing, and drawing resumes after.
 # Every wait is bounded: this must never hang CI.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -83,3 +85,36 @@ set -e
 pid=""
 [ "$rc" -eq 0 ] || fail "SIGTERM ended the program with exit code $rc"
 echo "desktop click test: 20 quick clicks on the wooden fish added 20 merit, SIGTERM exit 0"
+
+# --- 3. hidden window -------------------------------------------------------------------
+# Under the stress load every shown frame changes, so every shown frame is presented.
+"${GAME[@]}" --start-scene 1 --stress --data-dir "$work/data3" --seed 7 --scene-dump "$work/dump3.json" \
+    --frame-stats "$work/hidden.json" --exit-after 120 >"$work/hidden.log" 2>&1 &
+pid=$!
+wid=""
+for _ in $(seq 1 100); do
+    kill -0 "$pid" 2>/dev/null || fail "program ended early"
+    wid=$(xdotool search --pid "$pid" --onlyvisible 2>/dev/null | tail -n 1 || true)
+    [ -n "$wid" ] && [ -s "$work/dump3.json" ] && break
+    sleep 0.2
+done
+[ -n "$wid" ] || fail "no window found"
+sleep 2
+xdotool windowunmap --sync "$wid" || fail "could not unmap the window"
+sleep 3
+xdotool windowmap --sync "$wid" || fail "could not map the window again"
+sleep 3
+kill -TERM "$pid"
+set +e
+timeout 30 tail --pid="$pid" -f /dev/null
+wait "$pid"
+rc=$?
+set -e
+pid=""
+[ "$rc" -eq 0 ] || fail "SIGTERM ended the hidden-window run with exit code $rc"
+read -r frames presented hidden < <(/usr/bin/python3 -c 'import json, sys; d = json.load(open(sys.argv[1])); print(d["frames"], d["frames_presented"], d["frames_hidden"])' "$work/hidden.json")
+# About 3 s of some 8-10 s hidden; nearly every other frame presented (so drawing came back once mapped).
+[ "$hidden" -ge $((frames / 5)) ] || fail "only $hidden of $frames frames were counted hidden while the window was unmapped for 3 s"
+[ "$hidden" -le $((frames * 55 / 100)) ] || fail "$hidden of $frames frames counted hidden: the window stayed hidden after it was mapped again"
+[ "$presented" -ge $(((frames - hidden) * 9 / 10)) ] || fail "$presented of $((frames - hidden)) shown frames under the stress load were presented"
+echo "desktop hidden-window test: $hidden of $frames frames stepped unmapped drew nothing, $presented of the other $((frames - hidden)) presented"

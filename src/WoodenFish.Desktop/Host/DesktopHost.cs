@@ -44,7 +44,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     private Func<string, float, SKBitmap>? _paintArt;
     private Action<string, SKCanvas, int, int, double>? _paintVideo;
     private bool _deviceReset;
-    private bool _hidden;
+    private readonly FrameGate _gate = new();
     private Task<SKBitmap>? _icon;
     private bool _iconSet;
 
@@ -213,7 +213,8 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             // texture's pixels changed). QA's screenshot and recorded frames are always drawn.
             var presented = false;
             var clear = app.ClearColor;
-            if (!_hidden || last)
+            var output = _gate.Next(last, _recorder is not null || _shotRequested);
+            if (output != FrameOutput.Nothing)
             {
                 _draw!.BeginFrame();
                 _batch!.Recorder = _recorder;
@@ -222,7 +223,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
                 _batch.Flush();
                 var viewKey = ViewKeyOf(view);
                 var content = GpuTextures.ContentVersion;
-                if (last || _recorder is not null || _shotRequested || !_batch.SameAsSubmitted(clear, content, viewKey))
+                if (output == FrameOutput.Always || !_batch.SameAsSubmitted(clear, content, viewKey))
                 {
                     SDL_SetRenderDrawColorFloat(_renderer, clear.R, clear.G, clear.B, 1f);
                     SDL_RenderClear(_renderer);
@@ -254,7 +255,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
                 SDL_RenderPresent(_renderer);
                 Stats.Presented++;
             }
-            else if (_hidden)
+            else if (_gate.Hidden)
             {
                 Stats.Hidden++;
             }
@@ -414,14 +415,10 @@ internal sealed unsafe partial class DesktopHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_HIDDEN:
                 case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
                 case SDL_EventType.SDL_EVENT_WINDOW_OCCLUDED:
-                    _hidden = true;
-                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
                 case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
                 case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
-                    // what was on screen may be gone: draw the next frame whatever it holds
-                    _hidden = false;
-                    _batch?.Invalidate();
+                    _gate.OnWindowEvent(e.Type);
                     break;
                 case SDL_EventType.SDL_EVENT_QUIT:
                 case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
