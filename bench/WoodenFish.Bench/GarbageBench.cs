@@ -67,7 +67,7 @@ internal static class GarbageBench
             }
         }
 
-        Expect("auto-strike strikes", autoResult.Strikes, seconds * 5);
+        Expect("auto-strike strikes", autoResult.Strikes, seconds * Scenarios.AutoStrikesPerSecond);
         Expect("tap strikes", tapResult.Strikes, seconds * 20);
         Expect("stress taps", stressTaps, seconds * StressLoad.TapsPerSecond);
         Expect("stress floating texts alive", stressTexts, StressLoad.FloatingTexts);

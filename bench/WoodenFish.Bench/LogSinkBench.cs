@@ -11,6 +11,9 @@ namespace WoodenFish.Bench;
 /// </summary>
 internal static class LogSinkBench
 {
+    private const string Line = "Developer onRewardedVideoAdPlayStart placement b1f2e3 firm 35 revenue 0.0123";
+    private const int WarmUp = 1000;
+
     public static int Run(string[] args)
     {
         var lines = Options.Int(args, "--lines", 100_000);
@@ -22,24 +25,55 @@ internal static class LogSinkBench
             Console.WriteLine();
             Console.WriteLine($"{"",-40} {"mean us",8} {"p50 us",8} {"p99 us",8} {"max us",9}");
 
-            using (var devNull = TextWriter.Synchronized(new StreamWriter(new FileStream("/dev/null", FileMode.Open, FileAccess.Write)) { AutoFlush = true }))
+            // A sink that wrote nothing would look cheapest: each must have written its lines.
+            var lost = new List<string>();
+            var counted = new CountingStream(new FileStream("/dev/null", FileMode.Open, FileAccess.Write));
+            using (var devNull = TextWriter.Synchronized(new StreamWriter(counted) { AutoFlush = true }))
             {
                 Print("ConsoleLogSink (a write call a line)", Measure(new ConsoleLogSink(devNull), lines));
+                var nl = Environment.NewLine.Length;
+                var bytes = (WarmUp * ("[diag] warm-up line".Length + nl)) + ((long)lines * ("[diag] ".Length + Line.Length + nl));
+                if (counted.Bytes != bytes)
+                {
+                    lost.Add($"console sink: {counted.Bytes} bytes written where {lines} lines make {bytes}");
+                }
             }
 
-            using (var sink = new FileLogSink(Path.Combine(dir, "buffered")))
+            var buffered = Path.Combine(dir, "buffered");
+            using (var sink = new FileLogSink(buffered))
             {
                 Print("FileLogSink (buffered, flushed each 1 s)", Measure(sink, lines));
             }
 
-            using (var naive = new NaiveFileSink(Path.Combine(dir, "naive.log"), fsync: false))
+            var current = File.ReadAllLines(Path.Combine(buffered, FileLogSink.FileName));
+            var older = Path.Combine(buffered, FileLogSink.PreviousFileName);
+            var kept = current.Concat(File.Exists(older) ? File.ReadAllLines(older) : []).Count(l => l.EndsWith(Line, StringComparison.Ordinal));
+            var keeps = KeptByFileSink(lines);
+            if (kept != keeps)
             {
-                Print("naive: write + flush a line", Measure(naive, lines));
+                lost.Add($"file sink: {kept} lines in its two files, where {keeps} of the {lines} written should be");
             }
 
-            using (var naive = new NaiveFileSink(Path.Combine(dir, "fsync.log"), fsync: true))
+            foreach (var (name, fsync, n) in new[] { ("naive.log", false, lines), ("fsync.log", true, Math.Min(lines, 2000)) })
             {
-                Print("naive: write + fsync a line", Measure(naive, Math.Min(lines, 2000)));
+                var path = Path.Combine(dir, name);
+                using (var naive = new NaiveFileSink(path, fsync))
+                {
+                    Print(fsync ? "naive: write + fsync a line" : "naive: write + flush a line", Measure(naive, n));
+                }
+
+                var written = File.ReadLines(path).Count(l => l.EndsWith(Line, StringComparison.Ordinal));
+                if (written != n)
+                {
+                    lost.Add($"{name}: {written} of {n} lines");
+                }
+            }
+
+            if (lost.Count > 0)
+            {
+                Console.WriteLine();
+                Console.WriteLine($"lines were lost, so the figures are void: {string.Join("; ", lost)}");
+                return 1;
             }
 
             return 0;
@@ -50,9 +84,34 @@ internal static class LogSinkBench
         }
     }
 
+    /// <summary>
+    /// How many of <paramref name="lines"/> measured lines the file sink's two files hold at the
+    /// end: past its size it rolls over, keeping one older file.
+    /// </summary>
+    private static long KeptByFileSink(int lines)
+    {
+        const int stamp = 25; // "2026-01-01T00:00:00.000Z "
+        var warm = stamp + "[diag] warm-up line\n".Length;
+        var line = stamp + "[diag] ".Length + Line.Length + 1;
+        long bytes = 0, newest = 0, before = 0;
+        for (var i = 0; i < WarmUp + lines; i++)
+        {
+            var size = i < WarmUp ? warm : line;
+            if (bytes > 0 && bytes + size > FileLogSink.DefaultMaxBytes)
+            {
+                (before, newest, bytes) = (newest, 0, 0);
+            }
+
+            bytes += size;
+            newest += i < WarmUp ? 0 : 1;
+        }
+
+        return newest + before;
+    }
+
     private static Stats Measure(ILogSink sink, int lines)
     {
-        for (var i = 0; i < 1000; i++)
+        for (var i = 0; i < WarmUp; i++)
         {
             sink.Write(LogLevel.Diagnostic, "warm-up line");
         }
@@ -61,7 +120,7 @@ internal static class LogSinkBench
         for (var i = 0; i < lines; i++)
         {
             var started = Stopwatch.GetTimestamp();
-            sink.Write(LogLevel.Diagnostic, "Developer onRewardedVideoAdPlayStart placement b1f2e3 firm 35 revenue 0.0123");
+            sink.Write(LogLevel.Diagnostic, Line);
             times[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds * 1000;
         }
 
@@ -70,6 +129,48 @@ internal static class LogSinkBench
 
     private static void Print(string label, Stats t) =>
         Console.WriteLine($"{label,-40} {t.Mean,8:F2} {t.P50,8:F2} {t.P99,8:F2} {t.Max,9:F1}");
+
+    /// <summary>Counts the bytes that reach the stream beneath.</summary>
+    private sealed class CountingStream(Stream inner) : Stream
+    {
+        public long Bytes { get; private set; }
+
+        public override bool CanRead => false;
+
+        public override bool CanSeek => false;
+
+        public override bool CanWrite => true;
+
+        public override long Length => throw new NotSupportedException();
+
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+
+        public override void Write(byte[] buffer, int offset, int count) => Write(buffer.AsSpan(offset, count));
+
+        public override void Write(ReadOnlySpan<byte> buffer)
+        {
+            inner.Write(buffer);
+            Bytes += buffer.Length;
+        }
+
+        public override void Flush() => inner.Flush();
+
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+            {
+                inner.Dispose();
+            }
+
+            base.Dispose(disposing);
+        }
+    }
 
     private sealed class NaiveFileSink(string path, bool fsync) : ILogSink, IDisposable
     {

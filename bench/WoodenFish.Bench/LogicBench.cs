@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using WoodenFish.Bench.Headless;
+using WoodenFish.Game.Qa;
 
 namespace WoodenFish.Bench;
 
@@ -32,7 +33,10 @@ internal static class LogicBench
         var idleTimes = new double[frames];
         var texts = new Stats.Counter();
         var stones = new Stats.Counter();
+        var toasts = new Stats.Counter();
+        var idleOnScreen = new Stats.Counter();
         var meritBefore = Scenarios.Merit(stress);
+        var idleMeritBefore = Scenarios.Merit(idle);
         var tapsBefore = load.Taps;
         var gcBefore = GC.CollectionCount(0);
         for (var first = 0; first < frames; first += Block)
@@ -46,6 +50,10 @@ internal static class LogicBench
                 stressTimes[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 texts.Add(load.TextsAlive);
                 stones.Add(load.StonesAlive);
+                if (i % 10 == 0)
+                {
+                    toasts.Add(Scenarios.Census(stress).Toasts);
+                }
             }
 
             for (var i = first; i < last; i++)
@@ -54,6 +62,11 @@ internal static class LogicBench
                 var started = Stopwatch.GetTimestamp();
                 idle.World.Step();
                 idleTimes[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                if (i % 10 == 0)
+                {
+                    var (t, st, to) = Scenarios.Census(idle);
+                    idleOnScreen.Add(t + st + to);
+                }
             }
         }
 
@@ -64,16 +77,52 @@ internal static class LogicBench
         var s = new Stats(stressTimes);
         var b = new Stats(idleTimes);
         var strikes = Scenarios.Merit(stress) - meritBefore;
+        var taps = load.Taps - tapsBefore;
+        var idleStrikes = Scenarios.Merit(idle) - idleMeritBefore;
         Console.WriteLine($"logic per frame, headless main scene, {frames} frames of 10 ms per scene, interleaved in blocks of {Block}");
-        Console.WriteLine($"stress: {strikes / (double)seconds:F1} strikes/s ({(load.Taps - tapsBefore) / (double)seconds:F1} taps/s queued), " +
-            $"floating texts alive min {texts.Min} mean {texts.Mean:F1}, flying stones alive min {stones.Min} mean {stones.Mean:F1}; gen0 GCs during the run: {gcs}");
+        Console.WriteLine($"stress: {strikes / (double)seconds:F1} strikes/s ({taps / (double)seconds:F1} taps/s queued), " +
+            $"floating texts alive min {texts.Min} mean {texts.Mean:F1}, flying stones alive min {stones.Min} mean {stones.Mean:F1}, " +
+            $"toasts on screen min {toasts.Min} mean {toasts.Mean:F1}; gen0 GCs during the run: {gcs}");
+        Console.WriteLine($"idle: {idleStrikes} strikes, at most {idleOnScreen.Max} texts, stones and toasts on screen");
         Console.WriteLine();
         Console.WriteLine($"{"",-28} {"p50 ms",8} {"p99 ms",8} {"p99.9 ms",9} {"max ms",8} {"mean ms",8}");
         Print("main scene under stress", s);
         Print("idle main scene (baseline)", b);
         Console.WriteLine();
         Console.WriteLine($"stress / idle: p50 {s.P50 / b.P50:F1}x, p99 {s.P99 / b.P99:F1}x");
-        var pass = s.P99 <= budget;
+
+        // Timings of a load that did not run mean nothing: the stress load must have given at
+        // least 80 % of the strikes, taps, texts and stones it is set up for and kept toasts
+        // coming; the baseline must have stayed idle.
+        var notRun = new List<string>();
+        void Expect(string what, double got, double want)
+        {
+            if (got < want * 0.8)
+            {
+                notRun.Add($"{what}: {got:F0} of about {want:F0}");
+            }
+        }
+
+        Expect("stress strikes", strikes, seconds * (Scenarios.AutoStrikesPerSecond + StressLoad.TapsPerSecond));
+        Expect("stress taps", taps, seconds * StressLoad.TapsPerSecond);
+        Expect("stress floating texts alive (fewest)", texts.Min, StressLoad.FloatingTexts);
+        Expect("stress flying stones alive (fewest)", stones.Min, StressLoad.FlyingStones);
+        if (toasts.Min < 1)
+        {
+            notRun.Add("stress toasts: none on screen at times (one comes every " + StressLoad.ToastSeconds + " s and lasts longer)");
+        }
+
+        if (idleStrikes != 0 || idleOnScreen.Max != 0)
+        {
+            notRun.Add($"idle baseline not idle: {idleStrikes} strikes, up to {idleOnScreen.Max} texts, stones and toasts on screen");
+        }
+
+        if (notRun.Count > 0)
+        {
+            Console.WriteLine($"the scenes did not run as set up, so their figures are void: {string.Join("; ", notRun)}");
+        }
+
+        var pass = notRun.Count == 0 && s.P99 <= budget;
         Console.WriteLine($"budget p99 <= {budget} ms: {(pass ? "met" : "MISSED")} ({s.P99:F3} ms)");
         return pass ? 0 : 1;
     }

@@ -27,7 +27,7 @@ internal sealed class Stats
     public double At(double fraction) =>
         _sorted[Math.Clamp((int)Math.Ceiling(fraction * _sorted.Length) - 1, 0, _sorted.Length - 1)];
 
-    /// <summary>Minimum and mean of a count sampled once a frame.</summary>
+    /// <summary>Minimum, maximum and mean of a count sampled once a frame.</summary>
     internal sealed class Counter
     {
         private long _sum;
@@ -35,11 +35,16 @@ internal sealed class Stats
 
         public int Min { get; private set; } = int.MaxValue;
 
+        public int Max { get; private set; } = int.MinValue;
+
+        public int Samples => _n;
+
         public double Mean => _n == 0 ? 0 : _sum / (double)_n;
 
         public void Add(int value)
         {
             Min = Math.Min(Min, value);
+            Max = Math.Max(Max, value);
             _sum += value;
             _n++;
         }

@@ -71,8 +71,24 @@ internal static class StoreBench
             var b = burst.Checkpoints;
             Console.WriteLine($"burst checkpoints: {b.Runs - b.Restarts} passive (caught up {b.CaughtUp} times), {b.Restarts} restart; max {b.MaxMs:F2} ms; largest WAL {burst.WalMax / 1024} KB (a restart past {WalCheckpointer.RestartAboveBytes / 1024} KB)");
 
-            var pass = results[0].Times.P99 <= 0.25;
+            // A save that wrote nothing is fast: every saver must have written each save, and the
+            // file must hold its last values when opened again.
+            var notRun = new List<string>();
+            foreach (var (saver, expected) in new (ISaver, int)[] { (ours, saves), (auto, saves), (json, saves), (burst, saves * 2) })
+            {
+                if (saver.Problem(expected) is { } problem)
+                {
+                    notRun.Add(problem);
+                }
+            }
+
+            var pass = notRun.Count == 0 && results[0].Times.P99 <= 0.25;
             Console.WriteLine();
+            if (notRun.Count > 0)
+            {
+                Console.WriteLine($"the saves did not all happen, so the figures are void: {string.Join("; ", notRun)}");
+            }
+
             Console.WriteLine($"budget p99 <= 0.25 ms: {(pass ? "met" : "MISSED")} ({results[0].Times.P99:F3} ms)");
             return pass ? 0 : 1;
         }
@@ -138,20 +154,34 @@ internal static class StoreBench
 
         /// <summary>Untimed bookkeeping after a save.</summary>
         void Sample();
+
+        /// <summary>
+        /// After the run: why its figures would be void (fewer than <paramref name="saves"/> writes
+        /// made, a save failed, the file does not hold the last values), or null. Closes the saver.
+        /// </summary>
+        string? Problem(int saves);
     }
 
     private sealed class StoreSaver : ISaver
     {
         private readonly SqlitePreferenceBackend _backend;
+        private readonly CountingBackend _counted;
         private readonly PreferenceStore _store;
         private readonly string _walPath;
+        private readonly string _dir;
+        private readonly SqliteStoreOptions _options;
+        private readonly Log _log;
+        private long _saves;
 
         public StoreSaver(string dir, SqliteStoreOptions options)
         {
             Directory.CreateDirectory(dir);
-            var log = new Log(new ConsoleSink());
-            _backend = SqlitePreferenceBackend.Open(dir, log, options);
-            _store = new PreferenceStore(_backend, log);
+            _dir = dir;
+            _options = options;
+            _log = new Log(new ConsoleSink());
+            _backend = SqlitePreferenceBackend.Open(dir, _log, options);
+            _counted = new CountingBackend(_backend);
+            _store = new PreferenceStore(_counted, _log);
             _walPath = Path.Combine(dir, PreferenceStore.FileName + "-wal");
             var random = new Random(7);
             foreach (var key in Keys)
@@ -174,6 +204,7 @@ internal static class StoreBench
             }
 
             _store.Save();
+            _saves++;
         }
 
         public void Sample()
@@ -182,7 +213,32 @@ internal static class StoreBench
             WalMax = Math.Max(WalMax, wal.Exists ? wal.Length : 0);
         }
 
+        public string? Problem(int saves)
+        {
+            // the constructor's save of every key is one commit too
+            var commits = _counted.Commits - 1;
+            var name = Path.GetFileName(_dir);
+            if (_saves < saves || commits < _saves * 0.99 || _store.LastSaveFailed)
+            {
+                return $"{name}: {commits} commits for {_saves} of {saves} saves{(_store.LastSaveFailed ? ", the last save failed: " + _store.SaveFailureDetail : "")}";
+            }
+
+            var values = Keys.Select(k => (k, Value: Read(_store, k))).ToArray();
+            _store.Dispose();
+            using var again = SqlitePreferenceBackend.Open(_dir, _log, _options);
+            var stored = again.LoadAll().ToDictionary(p => p.Key, p => p.Value);
+            var lost = values.Where(v => !stored.TryGetValue(v.k, out var s) || s.Kind != v.Value.Kind || s.Bits != v.Value.Bits || s.Text != v.Value.Text).Select(v => v.k).ToArray();
+            return lost.Length == 0 ? null : $"{name}: opened again, {lost.Length} of {Keys.Length} keys do not hold their last value ({string.Join(", ", lost.Take(3))})";
+        }
+
         public void Dispose() => _store.Dispose();
+
+        private static PrefValue Read(PreferenceStore store, string key) => (key.Length % 3) switch
+        {
+            0 => PrefValue.FromInt(store.GetInt(key)),
+            1 => PrefValue.FromFloat(store.GetFloat(key)),
+            _ => PrefValue.FromString(store.GetString(key)),
+        };
 
         private static void Write(PreferenceStore store, string key, Random random)
         {
@@ -200,6 +256,7 @@ internal static class StoreBench
         private readonly string _path;
         private readonly string _temp;
         private readonly Dictionary<string, object> _values = new();
+        private long _saves;
 
         public JsonSaver(string dir)
         {
@@ -228,15 +285,46 @@ internal static class StoreBench
             }
 
             File.Move(_temp, _path, overwrite: true);
+            _saves++;
         }
 
         public void Sample()
         {
         }
 
+        public string? Problem(int saves)
+        {
+            if (_saves < saves)
+            {
+                return $"JSON: {_saves} of {saves} saves";
+            }
+
+            var stored = File.Exists(_path) ? JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(File.ReadAllBytes(_path)) : null;
+            var lost = _values.Keys.Where(k => stored is null || !stored.TryGetValue(k, out var v) || v.GetInt32() != (int)_values[k]).ToArray();
+            return lost.Length == 0 ? null : $"JSON: read again, {lost.Length} of {_values.Count} keys do not hold their last value";
+        }
+
         public void Dispose()
         {
         }
+    }
+
+    /// <summary>Counts the commits that reached the file (a commit that throws is not counted).</summary>
+    private sealed class CountingBackend(IPreferenceBackend inner) : IPreferenceBackend
+    {
+        public long Commits { get; private set; }
+
+        public IEnumerable<KeyValuePair<string, PrefValue>> LoadAll() => inner.LoadAll();
+
+        public void Commit(IReadOnlyDictionary<string, PrefValue> changes)
+        {
+            inner.Commit(changes);
+            Commits++;
+        }
+
+        public void ReplaceAll(IReadOnlyCollection<KeyValuePair<string, PrefValue>> values) => inner.ReplaceAll(values);
+
+        public void Dispose() => inner.Dispose();
     }
 
     private sealed class ConsoleSink : ILogSink

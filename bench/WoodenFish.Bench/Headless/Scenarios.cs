@@ -1,6 +1,7 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Qa;
+using WoodenFish.Game.Shell;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Storage;
 
@@ -13,6 +14,9 @@ internal static class Scenarios
     public const int TopMerit = 700_000;
 
     public const int TopRealm = 13;
+
+    /// <summary>What auto-strike alone gives.</summary>
+    public const int AutoStrikesPerSecond = 5;
 
     /// <summary>Nothing happening: no auto-strike, no taps, the start toast long gone.</summary>
     public static HeadlessGame Idle() => MainScene(autoStrike: false);
@@ -31,6 +35,27 @@ internal static class Scenarios
         }
 
         return (game, load);
+    }
+
+    /// <summary>
+    /// What is on screen in the scene: floating merit texts, flying stones and toasts, active and
+    /// not on their way out (the scene's inactive templates are left out).
+    /// </summary>
+    public static (int Texts, int Stones, int Toasts) Census(HeadlessGame game)
+    {
+        int texts = 0, stones = 0, toasts = 0;
+        game.World.Find(o =>
+        {
+            if (!o.IsDestroying && o.ActiveInHierarchy)
+            {
+                texts += o.GetComponent<GongDeText>() is null ? 0 : 1;
+                stones += o.GetComponent<Currency>() is null ? 0 : 1;
+                toasts += o.GetComponent<InsufficientPrompts>() is null ? 0 : 1;
+            }
+
+            return false;
+        });
+        return (texts, stones, toasts);
     }
 
     public static int Merit(HeadlessGame game) => game.World.Singletons.Get<WoodenFishManager>()?.xiuXianScore ?? 0;
