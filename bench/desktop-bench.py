@@ -30,6 +30,7 @@ import argparse, json, os, shutil, signal, sqlite3, statistics, subprocess, sys,
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 GAME = os.path.join(ROOT, "src/WoodenFish.Desktop/bin/Release/net10.0/WoodenFish")
 BARE = os.path.join(ROOT, "bench/WoodenFish.BareLoop/bin/Release/net10.0/WoodenFish.BareLoop")
+RECORDED_SECONDS = 2  # what --record-frame keeps: the run's last 2 s of frames
 
 
 def build():
@@ -111,6 +112,11 @@ def load(path):
         return json.load(f)
 
 
+def void(why):
+    """A figure whose load did not run means nothing: say why and exit non-zero, before any verdict."""
+    sys.exit(f"the figures are void: {why}")
+
+
 def frames(opts, work):
     window = opts.window
     rec = os.path.join(work, "frame")
@@ -118,6 +124,8 @@ def frames(opts, work):
                "--record-frame", rec], os.path.join(work, "rec.log"))
     if rc != 0:
         sys.exit(f"recording run exited {rc}")
+    if not os.path.exists(os.path.join(rec, "frame.bin")):
+        void(f"the recording run wrote no frames to {rec}")
     rows = {"game": [], "bare": []}
     samples = {"game": {"work": [], "interval": [], "own": []}, "bare": {"work": [], "interval": [], "own": []}}
     warm = {"game": [], "bare": []}
@@ -134,12 +142,23 @@ def frames(opts, work):
         for kind, path in (("game", g), ("bare", b)):
             rows[kind].append(load(path))
             s = load(path[:-5] + ".samples.json")
+            if len(s["work_ms"]) <= skip:
+                void(f"round {r + 1}: the {kind} run has {len(s['work_ms'])} frames, none past the {opts.warm_up:g} s of warm-up")
             warm[kind] += s["work_ms"][:skip]
             samples[kind]["work"] += s["work_ms"][skip:]
             samples[kind]["interval"] += s["interval_ms"][skip:]
             # the part the program controls: its frame without the software present both sides pay
             samples[kind]["own"] += [w - p for w, p in zip(s["work_ms"][skip:], s["present_ms"][skip:])]
             per_round[kind].append((pct(s["work_ms"][skip:], .5), pct(s["work_ms"][skip:], .99)))
+        # Both sides must have drawn what they are compared on: the game under the stress load
+        # presents (nearly) every frame; the floor replays every recorded frame, each with its draws.
+        gr, br = rows["game"][-1], rows["bare"][-1]
+        if gr["frames_presented"] < 0.9 * gr["frames"] or gr["draw_calls_median"] <= 0:
+            void(f"round {r + 1}: the game presented {gr['frames_presented']} of {gr['frames']} frames "
+                 f"({gr['draw_calls_median']} draw calls median): the stress load did not keep the picture changing")
+        if br["recorded_frames"] < RECORDED_SECONDS * 50 or br["replayed_frames"] < br["recorded_frames"] or br["draw_calls_median"] <= 0:
+            void(f"round {r + 1}: the floor replayed {br['replayed_frames']} frames of a recording of {br['recorded_frames']} "
+                 f"(at least {RECORDED_SECONDS * 50} expected, each once or more) with {br['draw_calls_median']} draw calls median")
 
     print(f"main scene under the stress load at {window}, {opts.rounds} rounds of {opts.seconds} s each, game and bare SDL loop in turns; "
           f"figures from {opts.warm_up:g} s on")
@@ -184,15 +203,26 @@ def frames(opts, work):
 def startup(opts, work):
     base = prepared_data_dir(work, "base")
     runs = []
+    lost = 0
     for r in range(opts.runs + 1):
-        d = os.path.join(work, f"s{r}")
-        shutil.copytree(base, d)
-        stats = os.path.join(work, f"s{r}.json")
-        rc = game(["--data-dir", d, "--exit-after", "2.5", "--frame-stats", stats], os.path.join(work, f"s{r}.log"))
-        if rc != 0:
-            sys.exit(f"start-up run exited {rc}")
+        # A run without its figures (no frame-stats file, or no frame drawn) is run again and
+        # counted, as the release bench does, never quietly left out.
+        for attempt in range(3):
+            d = os.path.join(work, f"s{r}-{attempt}")
+            shutil.copytree(base, d)
+            stats = os.path.join(work, f"s{r}-{attempt}.json")
+            rc = game(["--data-dir", d, "--exit-after", "2.5", "--frame-stats", stats], os.path.join(work, f"s{r}-{attempt}.log"))
+            if rc != 0:
+                sys.exit(f"start-up run exited {rc}; see {work} (--keep)")
+            row = load(stats) if os.path.exists(stats) else {}
+            if row.get("startup_ms", 0) > 0 and row.get("frames_presented", 0) >= 1 and row.get("peak_resident_mb", -1) > 0:
+                break
+            lost += 1
+            print(f"  run {r + 1}: lost ({'an incomplete' if row else 'no'} frame-stats file): run again")
+        else:
+            void(f"three start-up runs in a row lost; see {work} (--keep)")
         if r > 0:  # the first run warms the disk cache
-            runs.append(load(stats))
+            runs.append(row)
     keys = [("startup_from_process_ms", "process start to first frame"), ("startup_runtime_ms", "  runtime before Main"),
             ("startup_settings_store_ms", "  settings, lock, log, store"), ("startup_window_ms", "  window, renderer, sound device"),
             ("startup_scene_ms", "  world and splash scene"), ("startup_first_frame_ms", "  first frame (step, art, draw, present)"),
@@ -208,6 +238,8 @@ def startup(opts, work):
     ok = med <= 1500
     print()
     print(f"budget process start to first frame <= 1500 ms: {'met' if ok else 'MISSED'} (median {med:.0f} ms, max {max(r['startup_from_process_ms'] for r in runs):.0f} ms)")
+    if lost:
+        print(f"lost runs (run again, counted above as their new run): {lost}")
     return 0 if ok else 1
 
 
@@ -322,7 +354,8 @@ def survey(work, data):
     measured run then clicks the same places without the dump (writing it costs memory)."""
     dump = os.path.join(work, "survey.json")
     with open(os.path.join(work, "survey.log"), "w") as log:
-        p = subprocess.Popen([GAME, "--data-dir", data, "--stress", "--scene-dump", dump], stdout=log, stderr=subprocess.STDOUT)
+        p = subprocess.Popen([GAME, "--data-dir", data, "--stress", "--scene-dump", dump, "--frame-stats", os.path.join(work, "survey-stats.json")],
+                             stdout=log, stderr=subprocess.STDOUT)
     try:
         wid = window_of(p, dump)
         time.sleep(2)
@@ -379,6 +412,16 @@ def memory(opts, work):
     p.send_signal(signal.SIGTERM)
     rc = p.wait(timeout=60)
     s = load(stats)
+    # The peak means something only if the tours happened: as many as the run had time for, and
+    # their panels drawn (at least the textures the survey's one tour made; the main scene alone makes far fewer).
+    want = int((opts.seconds - 20) / opts.tour_every)
+    surveyed = load(os.path.join(work, "survey-stats.json")).get("textures_made", 0)
+    if tours < max(1, want):
+        void(f"{tours} tours in {opts.seconds} s, where {max(1, want)} were due (one every {opts.tour_every:g} s from 20 s on)")
+    if s.get("textures_made", 0) < 0.9 * surveyed:
+        void(f"the tours' clicks opened nothing: {s.get('textures_made', 0)} textures made, where the survey's one tour made {surveyed}")
+    if s["frames_presented"] < 0.5 * s["frames"]:
+        void(f"{s['frames_presented']} of {s['frames']} frames presented: the stress load did not keep the picture changing")
     print(f"resident memory of the game under the stress load for {opts.seconds} s at 540 x 960, with {tours} tours of every panel, "
           f"the three backgrounds and the stock market (one every {opts.tour_every:g} s)")
     print()

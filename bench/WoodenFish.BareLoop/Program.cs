@@ -160,6 +160,8 @@ internal static unsafe class Program
             var stats = new Dictionary<string, object>
             {
                 ["frames"] = work.Count,
+                ["recorded_frames"] = frame.Frames.Count,
+                ["replayed_frames"] = drawn,
                 ["work_median_ms"] = Math.Round(Pct(w, 0.5), 3),
                 ["work_p99_ms"] = Math.Round(Pct(w, 0.99), 3),
                 ["interval_median_ms"] = Math.Round(Pct(iv, 0.5), 3),

@@ -46,9 +46,11 @@ public sealed class Stats
 public sealed class Budgets
 {
     private readonly List<string> _missed = new();
+    private int _checked;
 
     public void Check(string what, double figure, double limit, bool atMost = true)
     {
+        _checked++;
         var met = atMost ? figure <= limit : figure >= limit;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  budget {what}: {figure:F3} {(atMost ? "<=" : ">=")} {limit} -> {(met ? "met" : "MISSED")}"));
         if (!met)
@@ -59,6 +61,13 @@ public sealed class Budgets
 
     public int ExitCode()
     {
+        if (_checked == 0)
+        {
+            // e.g. a --store no part knows: nothing was measured, so nothing was met
+            Console.WriteLine("no budget was checked: nothing ran");
+            return 1;
+        }
+
         if (_missed.Count > 0)
         {
             Console.WriteLine("missed: " + string.Join(", ", _missed));
