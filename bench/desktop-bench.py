@@ -66,7 +66,11 @@ def cpu_seconds(pid):
 
 
 def still_cpu(cmd, log, settle, seconds):
-    """Share of one core the program burns from `settle` s after its start for `seconds` s; then SIGTERM."""
+    """Share of one core the program burns from `settle` s after its start for `seconds` s; then SIGTERM.
+    A program that did not run its frames meanwhile (hung, or never looping) would burn nothing: its
+    frame-stats file must show ten frames a second or more."""
+    stats = log + ".json"
+    cmd = cmd + ["--frame-stats", stats]
     with open(log, "w") as out:
         p = subprocess.Popen(cmd, stdout=out, stderr=subprocess.STDOUT)
     try:
@@ -76,13 +80,16 @@ def still_cpu(cmd, log, settle, seconds):
         c0, t0 = cpu_seconds(p.pid), time.time()
         time.sleep(seconds)
         c1, t1 = cpu_seconds(p.pid), time.time()
-        return 100.0 * (c1 - c0) / (t1 - t0)
     finally:
         p.send_signal(signal.SIGTERM)
         try:
             p.wait(timeout=30)
         except subprocess.TimeoutExpired:
             p.kill()
+    frames = load(stats).get("frames", 0) if os.path.exists(stats) else 0
+    if frames < 10 * seconds:
+        void(f"{os.path.basename(cmd[0])} ran {frames} frames in the {settle + seconds:g} s its still-screen CPU was measured over; see {log}")
+    return 100.0 * (c1 - c0) / (t1 - t0)
 
 
 def prepared_data_dir(parent, name):
@@ -261,7 +268,7 @@ def release(opts, work):
                     cmd = [floor, "--floor", "--seconds", "2.5", "--frame-stats", stats]
                 with open(stats + ".log", "w") as out:
                     rc = subprocess.run(cmd, stdout=out, stderr=subprocess.STDOUT, timeout=120).returncode
-                if rc == 0 and os.path.exists(stats) and load(stats).get("startup_from_process_ms", 0) > 0:
+                if rc == 0 and os.path.exists(stats) and load(stats).get("startup_from_process_ms", 0) > 0 and load(stats).get("peak_resident_mb", -1) > 0:
                     rows[kind].append(dict(load(stats)))
                     break
                 lost[kind] += 1
@@ -412,12 +419,13 @@ def memory(opts, work):
     p.send_signal(signal.SIGTERM)
     rc = p.wait(timeout=60)
     s = load(stats)
-    # The peak means something only if the tours happened: as many as the run had time for, and
-    # their panels drawn (at least the textures the survey's one tour made; the main scene alone makes far fewer).
-    want = int((opts.seconds - 20) / opts.tour_every)
+    # The peak means something only if the tours happened: most of those the run had time for (one
+    # starts every --tour-every s, or once the last is done, checked every 5 s), and their panels
+    # drawn (at least the textures the survey's one tour made; the main scene alone makes far fewer).
+    want = int(0.8 * (opts.seconds - 20) / (max(opts.tour_every, sum(wait for _, wait in TOUR)) + 5))
     surveyed = load(os.path.join(work, "survey-stats.json")).get("textures_made", 0)
     if tours < max(1, want):
-        void(f"{tours} tours in {opts.seconds} s, where {max(1, want)} were due (one every {opts.tour_every:g} s from 20 s on)")
+        void(f"{tours} tours in {opts.seconds} s, where {max(1, want)} or more were due (one every {opts.tour_every:g} s from 20 s on)")
     if s.get("textures_made", 0) < 0.9 * surveyed:
         void(f"the tours' clicks opened nothing: {s.get('textures_made', 0)} textures made, where the survey's one tour made {surveyed}")
     if s["frames_presented"] < 0.5 * s["frames"]:
