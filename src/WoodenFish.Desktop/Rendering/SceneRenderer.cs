@@ -24,7 +24,6 @@ internal sealed unsafe class SceneRenderer
 
     private readonly World _world;
     private readonly Stack<Open> _open = new();
-    private readonly List<string> _runs = new();
     private readonly List<PremulColor> _colors = new();
     private readonly Stack<(Vector2 Centre, float Scale)> _press = new();
     private DrawContext _d = null!;
@@ -170,12 +169,21 @@ internal sealed unsafe class SceneRenderer
         var savedTint = _tint;
         var pressed = false;
         Selectable? selectable = null;
+        InputField? input = null;
+        RectMask? mask = null;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is Selectable s)
+            // one pass for what the object's drawing asks about: its last selectable, first input field and first mask
+            switch (components[i])
             {
-                selectable = s;
+                case Selectable s:
+                    selectable = s;
+                    input ??= s as InputField;
+                    break;
+                case RectMask m:
+                    mask ??= m;
+                    break;
             }
         }
 
@@ -200,13 +208,13 @@ internal sealed unsafe class SceneRenderer
                 }
             }
 
-            if (obj.GetComponent<InputField>() is { IsFocused: true, TextComponent: { } field } input)
+            if (input is { IsFocused: true, TextComponent: { } field })
             {
                 DrawCaret(input, field);
             }
         }
 
-        var clip = DrawOrder.Clips(obj);
+        var clip = DrawOrder.Clips(obj, mask);
         if (clip)
         {
             var b = rect!.WorldBounds;
@@ -404,18 +412,8 @@ internal sealed unsafe class SceneRenderer
     /// </summary>
     private static float Halo(float alpha) => 1f - ((1f - alpha) * (1f - alpha));
 
-    private TextLayoutResult Layout(EngineText text, float width, float height, float? size = null)
-    {
-        _runs.Clear();
-        var runs = text.Runs;
-        for (var i = 0; i < runs.Count; i++)
-        {
-            _runs.Add(runs[i].Text);
-        }
-
-        var (h, v) = Align(text.Alignment);
-        return _d.Layouts.Get(text, text.Version, new TextLayoutRequest(_runs, size ?? text.FontSize, width, height, h, v, text.Wrap, text.LineSpacing));
-    }
+    private TextLayoutResult Layout(EngineText text, float width, float height, float? size = null) =>
+        _d.Layouts.Get(text, size ?? text.FontSize, width, height);
 
     public static (HAlign, VAlign) Align(TextAlign a) => a switch
     {

@@ -93,6 +93,34 @@ public sealed class GlyphAtlas : IDisposable
         return g;
     }
 
+    /// <summary>
+    /// <see cref="Get"/> for each of a layout's glyphs, in order, looked up once and kept on the
+    /// layout until it is drawn at another size (its array then filled again in place: no garbage).
+    /// </summary>
+    internal AtlasGlyph[] GlyphsFor(TextLayoutResult layout, float pixelSize, float outlinePixels = 0)
+    {
+        var q = QuantiseSize(pixelSize);
+        var o = outlinePixels > 0 ? QuantiseSize(outlinePixels) : 0;
+        ref var slot = ref o == 0 ? ref layout.PlainGlyphs : ref layout.OutlineGlyphs;
+        if (slot is { } run && ReferenceEquals(run.Atlas, this) && run.SizeQ == q && run.OutlineQ == o)
+        {
+            return run.Glyphs;
+        }
+
+        var placed = layout.Glyphs;
+        slot ??= new GlyphRun(this, q, o, new AtlasGlyph[placed.Length]);
+        slot.Atlas = this;
+        slot.SizeQ = q;
+        slot.OutlineQ = o;
+        for (var i = 0; i < placed.Length; i++)
+        {
+            // in the text's order, as they were always asked for: new glyphs land in the pages where they did
+            slot.Glyphs[i] = Get(placed[i].Codepoint, pixelSize, outlinePixels);
+        }
+
+        return slot.Glyphs;
+    }
+
     private AtlasGlyph Rasterise(int codepoint, float px, float outline)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -69,14 +69,17 @@ internal sealed unsafe class TextDrawer
         var k = new Vector2(scale.X, scale.Y) / (unit * bucket) * stretch * (s / raster); // glyph pixels -> output pixels
         var outlinePx = outline > 0 ? outline * s / MathF.Max(MathF.Abs(k.X), 0.001f) : 0f;
         var page = _pages.Size;
-        foreach (var g in layout.Glyphs)
+        var placed = layout.Glyphs;
+        var atlas = _atlas.GlyphsFor(layout, px, outlinePx);
+        for (var i = 0; i < placed.Length; i++)
         {
-            var a = _atlas.Get(g.Codepoint, px, outlinePx);
+            var a = atlas[i];
             if (a.IsEmpty)
             {
                 continue;
             }
 
+            var g = placed[i];
             var color = g.Run < runColors.Length ? runColors[g.Run] : runColors[^1];
             var pen = pivot + ((origin + new Vector2(g.X, g.Baseline) - pivot) * scale);
             var penPx = new Vector2(MathF.Round(pen.X * s), MathF.Round(pen.Y * s));

@@ -42,6 +42,20 @@ public sealed class TextLayoutResult
     public required float Height { get; init; }
 
     public required float Top { get; init; }
+
+    /// <summary>The drawer's glyphs for this layout, plain and grown for an outline (at the size they were last drawn at).</summary>
+    internal GlyphRun? PlainGlyphs;
+
+    internal GlyphRun? OutlineGlyphs;
+}
+
+/// <summary>The atlas glyph of each placed glyph of a layout, at one pixel size and outline.</summary>
+internal sealed class GlyphRun(GlyphAtlas atlas, int sizeQ, int outlineQ, AtlasGlyph[] glyphs)
+{
+    public GlyphAtlas Atlas = atlas;
+    public int SizeQ = sizeQ;
+    public int OutlineQ = outlineQ;
+    public readonly AtlasGlyph[] Glyphs = glyphs;
 }
 
 /// <summary>

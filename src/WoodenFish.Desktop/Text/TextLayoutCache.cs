@@ -1,4 +1,6 @@
 using System.Runtime.CompilerServices;
+using WoodenFish.Desktop.Rendering;
+using EngineText = WoodenFish.Engine.Text;
 
 namespace WoodenFish.Desktop.Text;
 
@@ -10,6 +12,7 @@ internal sealed class TextLayoutCache
 {
     private readonly FontFace _font;
     private readonly ConditionalWeakTable<object, Entry> _entries = new();
+    private readonly List<string> _runs = new();
 
     public TextLayoutCache(FontFace font) => _font = font;
 
@@ -27,6 +30,32 @@ internal sealed class TextLayoutCache
         LayoutsMade++;
         var layout = TextLayout.Layout(_font, request);
         _entries.AddOrUpdate(owner, new Entry(key, request.Runs.ToArray(), layout));
+        return layout;
+    }
+
+    /// <summary>
+    /// An engine text's layout at <paramref name="size"/> in a rectangle, kept on the text itself
+    /// (<see cref="EngineText.DrawCache"/>): a steady text costs a few compares a frame, no lookup.
+    /// </summary>
+    public TextLayoutResult Get(EngineText text, float size, float width, float height)
+    {
+        var runs = text.Runs;
+        if (text.DrawCache is TextEntry e && ReferenceEquals(e.Cache, this) && e.Version == text.Version && ReferenceEquals(e.Runs, runs) &&
+            e.Size.Equals(size) && e.Width.Equals(width) && e.Height.Equals(height))
+        {
+            return e.Layout;
+        }
+
+        _runs.Clear();
+        for (var i = 0; i < runs.Count; i++)
+        {
+            _runs.Add(runs[i].Text);
+        }
+
+        LayoutsMade++;
+        var (h, v) = SceneRenderer.Align(text.Alignment);
+        var layout = TextLayout.Layout(_font, new TextLayoutRequest(_runs, size, width, height, h, v, text.Wrap, text.LineSpacing));
+        text.DrawCache = new TextEntry(this, text.Version, runs, size, width, height, layout);
         return layout;
     }
 
@@ -51,4 +80,7 @@ internal sealed class TextLayoutCache
     private readonly record struct Key(int Version, float Size, float Width, float Height, HAlign H, VAlign V, bool Wrap, float Spacing, int Runs);
 
     private sealed record Entry(Key Key, string[] Runs, TextLayoutResult Layout);
+
+    /// <summary>What a text was laid out from: its version and runs (content and shape), the size and the rectangle.</summary>
+    private sealed record TextEntry(TextLayoutCache Cache, int Version, IReadOnlyList<Engine.TextRun> Runs, float Size, float Width, float Height, TextLayoutResult Layout);
 }

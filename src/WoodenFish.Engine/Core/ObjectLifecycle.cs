@@ -10,6 +10,11 @@ internal sealed class ObjectLifecycle
 {
     private readonly World _world;
     private readonly List<Behaviour> _behaviours = new();
+
+    // The behaviours with an Update of their own, in the same order: the every-frame phase walks
+    // only these (most behaviours, the interface's among them, have none).
+    private readonly List<Behaviour> _updaters = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> s_hasUpdate = new();
     private List<Behaviour> _pendingStart = new();
     private List<Behaviour> _startRunning = new();
     private readonly List<SceneObject> _destroyQueue = new();
@@ -73,10 +78,10 @@ internal sealed class ObjectLifecycle
 
     public void RunUpdates()
     {
-        var count = _behaviours.Count;
+        var count = _updaters.Count;
         for (var i = 0; i < count; i++)
         {
-            var b = _behaviours[i];
+            var b = _updaters[i];
             if (b.Started && !b.IsDestroyed && b.Enabled && b.GameObject.ActiveInHierarchy)
             {
                 try
@@ -178,6 +183,7 @@ internal sealed class ObjectLifecycle
         if (_destroyedSinceCompaction)
         {
             _behaviours.RemoveAll(static b => b.IsDestroyed);
+            _updaters.RemoveAll(static b => b.IsDestroyed);
             _destroyedSinceCompaction = false;
         }
     }
@@ -230,7 +236,11 @@ internal sealed class ObjectLifecycle
         o.World = _world;
         o.Scene = keptAlive ? null : scene;
         o.IsKeptAlive = keptAlive;
-        _behaviours.AddRange(o.ComponentList);
+        foreach (var b in o.ComponentList)
+        {
+            Register(b);
+        }
+
         foreach (var child in o.ChildList)
         {
             Adopt(child, scene, keptAlive);
@@ -239,12 +249,26 @@ internal sealed class ObjectLifecycle
 
     public void OnComponentAdded(Behaviour b)
     {
-        _behaviours.Add(b);
+        Register(b);
         if (!IsBuilding && b.GameObject.ActiveInHierarchy && !b.GameObject.IsDestroyed)
         {
             Awaken(b);
         }
     }
+
+    private void Register(Behaviour b)
+    {
+        _behaviours.Add(b);
+        if (HasOwnUpdate(b.GetType()))
+        {
+            _updaters.Add(b);
+        }
+    }
+
+    /// <summary>True when the type (or a base below <see cref="Behaviour"/>) overrides <see cref="Behaviour.Update"/>.</summary>
+    internal static bool HasOwnUpdate(Type type) =>
+        s_hasUpdate.GetOrAdd(type, static t =>
+            t.GetMethod("Update", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes)?.DeclaringType != typeof(Behaviour));
 
     /// <summary>Wakes what is active under <paramref name="root"/>: Awake once, OnEnable when enabled.</summary>
     public void WakeSubtree(SceneObject root)

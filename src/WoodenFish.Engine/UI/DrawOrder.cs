@@ -96,8 +96,11 @@ public sealed class DrawOrder
     /// True when an object clips what is below it, for drawing and hits alike: an enabled
     /// <see cref="RectMask"/>, or a scroll list's viewport without a mask of its own.
     /// </summary>
-    public static bool Clips(SceneObject o) =>
-        o.Rect is not null && (o.GetComponent<RectMask>() is { } mask
+    public static bool Clips(SceneObject o) => Clips(o, o.GetComponent<RectMask>());
+
+    /// <summary>As <see cref="Clips(SceneObject)"/>, with the object's first mask (or none) already found.</summary>
+    public static bool Clips(SceneObject o, RectMask? mask) =>
+        o.Rect is not null && (mask is not null
             ? mask.Enabled
             : o.Parent?.GetComponent<ScrollRect>() is { } scroll && ReferenceEquals(scroll.Viewport, o));
 

@@ -97,10 +97,20 @@ public sealed class Text : Graphic
     /// <summary>The content split into coloured runs; a run with no colour uses <see cref="Graphic.Color"/>.</summary>
     public IReadOnlyList<TextRun> Runs => _runs ??= _richText ? Engine.RichText.Parse(_content) : new[] { new TextRun(_content, null) };
 
+    /// <summary>
+    /// Whatever the host that draws this text keeps for it between frames (its layout, say),
+    /// checked against <see cref="Version"/> and <see cref="Runs"/> before use. The game never reads it.
+    /// </summary>
+    public object? DrawCache { get; set; }
+
     /// <summary>The content without markup.</summary>
     public string PlainText => _richText ? string.Concat(Runs.Select(r => r.Text)) : _content;
 
-    protected internal override void OnCloned() => _runs = null;
+    protected internal override void OnCloned()
+    {
+        _runs = null;
+        DrawCache = null;
+    }
 
     // Any change to what shapes the layout makes the renderer lay the text out again.
     private void SetLayout<T>(ref T field, T value)

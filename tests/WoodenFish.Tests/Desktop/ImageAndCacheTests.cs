@@ -1,6 +1,8 @@
 using SkiaSharp;
 using WoodenFish.Desktop.Rendering;
 using WoodenFish.Desktop.Text;
+using WoodenFish.Engine;
+using EngineText = WoodenFish.Engine.Text;
 
 namespace WoodenFish.Tests.Desktop;
 
@@ -53,6 +55,68 @@ public sealed class TextLayoutCacheTests
         Assert.NotSame(first, cache.Get(owner, 2, req with { Width = 200 }));   // the rect changed
         Assert.NotSame(first, cache.Get(owner, 2, req with { Width = 200, Runs = ["功德 + 2"] })); // same version, new runs
         Assert.Equal(4, cache.LayoutsMade);
+    }
+
+    [Fact]
+    public void A_text_keeps_its_layout_until_its_content_shape_size_or_rectangle_changes_and_a_copy_lays_out_its_own()
+    {
+        var cache = new TextLayoutCache(Font.Value);
+        var text = new EngineText { Content = "功德 <color=red>+ 1</color>" };
+        var first = cache.Get(text, 40, 300, 80);
+        Assert.Same(first, cache.Get(text, 40, 300, 80));
+        Assert.Equal(1, cache.LayoutsMade);
+
+        var cases = new (string Change, Action Apply, Func<TextLayoutResult> Get)[]
+        {
+            ("content", () => text.Content = "功德 + 2", () => cache.Get(text, 40, 300, 80)),
+            ("markup off", () => text.RichText = false, () => cache.Get(text, 40, 300, 80)),
+            ("alignment", () => text.Alignment = TextAlign.UpperLeft, () => cache.Get(text, 40, 300, 80)),
+            ("fitted size", () => { }, () => cache.Get(text, 44, 300, 80)),
+            ("width", () => { }, () => cache.Get(text, 44, 200, 80)),
+            ("height", () => { }, () => cache.Get(text, 44, 200, 60)),
+        };
+        var last = first;
+        foreach (var (change, apply, get) in cases)
+        {
+            apply();
+            var now = get();
+            Assert.NotSame(last, now);
+            Assert.Same(now, get()); // and kept again
+            last = now;
+        }
+
+        Assert.Equal(1 + cases.Length, cache.LayoutsMade);
+        Assert.Equal(TextLayout.Layout(Font.Value, new TextLayoutRequest(["功德 + 2"], 44, 200, 60, HAlign.Left, VAlign.Top, true)).Glyphs, last.Glyphs);
+
+        // another cache (a new font after a reset, say) never takes this one's layout
+        var other = new TextLayoutCache(Font.Value);
+        other.Get(text, 44, 200, 60);
+        Assert.Equal(1, other.LayoutsMade);
+    }
+
+    [Fact]
+    public void A_layout_drawn_at_another_size_and_back_gets_the_glyphs_a_fresh_look_up_gives()
+    {
+        using var pages = new MemoryPages();
+        using var atlas = new GlyphAtlas(Font.Value, pages);
+        var layout = TextLayout.Layout(Font.Value, new TextLayoutRequest(["境界 突破"], 40, 0, 0, HAlign.Left, VAlign.Top, false));
+        AtlasGlyph[] Fresh(float px, float outline) => layout.Glyphs.Select(g => atlas.Get(g.Codepoint, px, outline)).ToArray();
+
+        foreach (var (px, outline) in new[] { (20f, 0f), (20f, 2f), (28f, 0f), (20f, 0f), (20.1f, 0f), (28f, 2f), (20f, 2f) })
+        {
+            Assert.Equal(Fresh(px, outline), atlas.GlyphsFor(layout, px, outline).ToArray());
+        }
+
+        var rasterised = atlas.Rasterised;
+        var kept = atlas.GlyphsFor(layout, 20f, 2f);
+        Assert.Same(kept, atlas.GlyphsFor(layout, 20f, 2f)); // a steady text looks nothing up
+        Assert.Equal(rasterised, atlas.Rasterised);
+
+        using var secondPages = new MemoryPages();
+        using var second = new GlyphAtlas(Font.Value, secondPages);
+        second.GlyphsFor(layout, 20f, 2f); // an atlas made again (a device reset) is asked again, not handed the old one's places
+        Assert.True(second.Rasterised > 0);
+        Assert.Equal(Fresh(20f, 2f), atlas.GlyphsFor(layout, 20f, 2f).ToArray());
     }
 
     [Fact]

@@ -28,6 +28,81 @@ public class ObjectLifecycleTests
         }
     }
 
+    private class Ticker : Behaviour
+    {
+        public List<string>? Seen;
+
+        protected internal override void Update() => Seen!.Add(GameObject.Name);
+    }
+
+    /// <summary>Updates through its base class alone.</summary>
+    private sealed class InheritedTicker : Ticker
+    {
+    }
+
+    /// <summary>No Update of its own.</summary>
+    private sealed class Quiet : Behaviour
+    {
+    }
+
+    private sealed class SpawningTicker : Ticker
+    {
+        public SceneObject? Where;
+
+        protected internal override void Update()
+        {
+            base.Update();
+            if (Where is not null)
+            {
+                Where.AddComponent<Ticker>().Seen = Seen;
+                Where = null;
+            }
+        }
+    }
+
+    [Fact]
+    public void Updates_run_in_order_for_every_behaviour_with_an_update_of_its_own_or_inherited_and_skip_hidden_ones()
+    {
+        using var t = new TestWorld();
+        var log = new List<string>();
+        SceneObject hidden = null!, later = null!;
+        SpawningTicker spawner = null!;
+        t.World.Scenes.Register(0, "s", scene =>
+        {
+            scene.Create("a").AddComponent<Ticker>().Seen = log;
+            scene.Create("quiet").AddComponent<Quiet>();
+            scene.Create("b").AddComponent<InheritedTicker>().Seen = log;
+            var parent = scene.Create("parent");
+            hidden = scene.Create("hidden", parent);
+            hidden.AddComponent<Ticker>().Seen = log;
+            spawner = scene.Create("c").AddComponent<SpawningTicker>();
+            spawner.Seen = log;
+            later = scene.Create("later");
+        });
+        t.World.Start(0);
+        t.Frame();
+        hidden.Parent!.SetActive(false);
+        log.Clear();
+        spawner.Where = later;
+
+        t.Frame(); // the ticker added during this frame's updates waits for its start
+        Assert.Equal(["a", "b", "c"], log);
+        log.Clear();
+        t.Frame();
+        Assert.Equal(["a", "b", "c", "later"], log);
+
+        hidden.Parent!.SetActive(true);
+        log.Clear();
+        t.Frame();
+        Assert.Equal(["a", "b", "hidden", "c", "later"], log);
+
+        t.World.Destroy(hidden);
+        t.Frame();
+        log.Clear();
+        t.Frame();
+        Assert.Equal(["a", "b", "c", "later"], log);
+    }
+
     [Fact]
     public void An_object_destroyed_this_frame_is_still_found_until_the_frame_ends()
     {
