@@ -59,23 +59,31 @@ public static class Program
             return 2;
         }
 
-        Microsoft.Extensions.Configuration.IConfigurationRoot configuration;
-        try
+        // The settings are read on a worker while SDL connects to the display: neither needs
+        // the other, and both come before anything is shown. A bad setting still ends the run
+        // before the data folder is touched.
+        var configuring = Task.Run(() =>
         {
             // the host's own options are taken out first: a bare flag would swallow the next argument
-            configuration = GameConfiguration.Build(options.Rest.ToArray());
+            var built = GameConfiguration.Build(options.Rest.ToArray());
+            return (Configuration: built, Problem: GameSettings.Check(built));
+        });
+        DesktopHost.StartVideo();
+        IConfigurationRoot configuration;
+        try
+        {
+            (configuration, var settingsProblem) = configuring.GetAwaiter().GetResult();
+            // Checked before anything starts: a bad value gets one line naming it, not a crash later.
+            if (settingsProblem is not null)
+            {
+                Console.Error.WriteLine(settingsProblem);
+                return 2;
+            }
         }
         catch (Exception e) when (e is FormatException or InvalidDataException)
         {
             Console.Error.WriteLine($"Settings: {e.Message}");
             Console.Error.WriteLine(HostOptions.Usage);
-            return 2;
-        }
-
-        // Checked before anything starts: a bad value gets one line naming it, not a crash later.
-        if (GameSettings.Check(configuration) is { } settingsProblem)
-        {
-            Console.Error.WriteLine(settingsProblem);
             return 2;
         }
 
@@ -139,6 +147,46 @@ public static class Program
                 backups.BackUp("at start");
                 return opened;
             });
+            // The world and its first scene are made on a worker too, as soon as the store is
+            // open, while the window and renderer are made here.
+            var building = Task.Run(() =>
+            {
+                var opened = opening.GetAwaiter().GetResult();
+                try
+                {
+                    return MakeWorld(opened);
+                }
+                catch
+                {
+                    opened.Dispose();
+                    throw;
+                }
+            });
+            (PreferenceStore Store, World World, HttpService Http) MakeWorld(PreferenceStore opened)
+            {
+                var made = new World(new WorldOptions
+                {
+                    LogSink = sink,
+                    Random = options.Seed is { } seed ? new SeededRandom((ulong)(uint)seed) : null,
+                    Version = AppInfo.Version,
+                });
+                made.Time.TimeScale = options.TimeScale;
+                made.Services.Set(opened);
+                // "Saves:ExportFile" moves the export from the documents folder (QA and tests use it)
+                var exportFile = configuration["Saves:ExportFile"] is { Length: > 0 } f ? Path.GetFullPath(f) : SaveKeeper.DefaultExportPath();
+                made.Services.Set(new SaveKeeper(backups, exportFile));
+                made.Services.Set<IImageDecoder>(new SkiaImageDecoder());
+                made.Services.Set(masker);
+                // The request limits are settings ("Http": Timeout, ConnectTimeout, MaxResponseBytes).
+                // file: avatars are read from the account service's own folder and nowhere else.
+                var web = new HttpService(configuration.GetSection("Http").Get<HttpOptions>(), DataDirectory.AvatarsPath(dataDir));
+                made.Services.Set(web);
+                GameServices.Install(made, configuration, dataDir);
+                WoodenFishGame.Install(made);
+                made.Start(WoodenFishGame.Splash);
+                return (Store: opened, World: made, Http: web);
+            }
+
             PreferenceStore store = null!;
             var windowFile = options.WindowGiven ? null : WindowSettings.PathIn(dataDir);
             var savedWindow = windowFile is null ? null : WindowSettings.Load(windowFile, log.Warning);
@@ -163,13 +211,25 @@ public static class Program
             catch (Exception e) when (e is SdlException or FileNotFoundException or InvalidDataException)
             {
                 log.Error($"Start-up failed: {e.Message}");
-                opening.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion).Wait();
+                try
+                {
+                    var built = building.GetAwaiter().GetResult();
+                    built.Http.Dispose();
+                    built.Store.Dispose();
+                }
+                catch (PreferenceStoreException)
+                {
+                    // nothing was opened
+                }
+
                 return 1;
             }
 
+            World world;
+            HttpService http;
             try
             {
-                store = opening.GetAwaiter().GetResult();
+                (store, world, http) = building.GetAwaiter().GetResult();
             }
             catch (PreferenceStoreException e)
             {
@@ -178,26 +238,7 @@ public static class Program
             }
 
             using var storeScope = store;
-            var world = new World(new WorldOptions
-            {
-                LogSink = sink,
-                Random = options.Seed is { } seed ? new SeededRandom((ulong)(uint)seed) : null,
-                Version = AppInfo.Version,
-            });
-            world.Time.TimeScale = options.TimeScale;
-            world.Services.Set(store);
-            // "Saves:ExportFile" moves the export from the documents folder (QA and tests use it)
-            var exportFile = configuration["Saves:ExportFile"] is { Length: > 0 } f ? Path.GetFullPath(f) : SaveKeeper.DefaultExportPath();
-            world.Services.Set(new SaveKeeper(backups, exportFile));
-            world.Services.Set<IImageDecoder>(new SkiaImageDecoder());
-            world.Services.Set(masker);
-            // The request limits are settings ("Http": Timeout, ConnectTimeout, MaxResponseBytes).
-            // file: avatars are read from the account service's own folder and nowhere else.
-            using var http = new HttpService(configuration.GetSection("Http").Get<HttpOptions>(), DataDirectory.AvatarsPath(dataDir));
-            world.Services.Set(http);
-            GameServices.Install(world, configuration, dataDir);
-            WoodenFishGame.Install(world);
-            world.Start(WoodenFishGame.Splash);
+            using var httpScope = http;
             if (options.StartScene is { } scene && scene != WoodenFishGame.Splash)
             {
                 SceneJump.After(world, scene);
@@ -214,6 +255,7 @@ public static class Program
             host.AfterFirstFrame = sounds.Start; // no sound plays on the first frame
             var audio = host.Audio is { } output ? new AudioBridge(world, output, sounds.Take, sounds.TryTake) : null;
             int code;
+            world.RestartClock(); // made ahead of its window: the first frame's time starts now
             using (var app = new EngineApp(world, new SceneRenderer(world), audio, store.Save) { CrashAfterSeconds = options.CrashAfterSeconds })
             {
                 code = host.Run(app);

@@ -83,7 +83,6 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     /// <summary>Layouts and rasterised glyphs so far: steady screens must not raise them.</summary>
     public (int Layouts, int Glyphs, int Textures) WorkCounters => (_layouts!.LayoutsMade, _atlas!.Rasterised, _textures!.Made);
 
-    /// <summary>Opens the window, renderer, font and sound device.</summary>
     /// <summary>Everything that lives in GPU memory: made at start, and again after the device was reset.</summary>
     private void CreateGpuResources()
     {
@@ -108,8 +107,12 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     public static float InitialArtScale(HostOptions options) =>
         TextureCache.ScaleFor(MathF.Min(options.WindowWidth / (float)CanvasWidth, options.WindowHeight / (float)CanvasHeight));
 
-    /// <param name="paintArt">Paints a picture by key at a scale of its catalogue size.</param>
-    public void Open(Func<string, float, SKBitmap> paintArt, Action<string, SKCanvas, int, int, double> paintVideo)
+    /// <summary>
+    /// Connects to the display (SDL's video and events), with the hints and app id the window
+    /// needs. Called first thing, so it runs while the settings are read on a worker; nothing
+    /// is shown yet. A failure is left for <see cref="Open"/> to report, in its place.
+    /// </summary>
+    public static void StartVideo()
     {
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");   // SIGINT/SIGTERM are ours: a normal end
         SDL_SetHint(SDL_HINT_TOUCH_MOUSE_EVENTS, "0");   // touches come once, as finger events
@@ -118,8 +121,22 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         SDL_SetHint(SDL_HINT_QUIT_ON_LAST_WINDOW_CLOSE, "1");
         // the app id names the window to the desktop (Wayland app id, X11 WM_CLASS): it must match the .desktop file
         SDL_SetAppMetadata(AppInfo.Name, AppInfo.Version, AppInfo.Id);
+        SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
+    }
+
+    /// <summary>Opens the window, renderer, font and sound device.</summary>
+    /// <param name="paintArt">Paints a picture by key at a scale of its catalogue size.</param>
+    public void Open(Func<string, float, SKBitmap> paintArt, Action<string, SKCanvas, int, int, double> paintVideo)
+    {
         Stats.Startup.OpenStartedMs = _sinceStart.Elapsed.TotalMilliseconds;
-        Sdl.Check(SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS), "SDL_Init");
+        if ((SDL_WasInit(SDL_InitFlags.SDL_INIT_VIDEO) & SDL_InitFlags.SDL_INIT_VIDEO) == 0)
+        {
+            StartVideo();
+            if ((SDL_WasInit(SDL_InitFlags.SDL_INIT_VIDEO) & SDL_InitFlags.SDL_INIT_VIDEO) == 0)
+            {
+                throw new SdlException($"SDL_Init: {SDL_GetError()}");
+            }
+        }
 
         _window = Sdl.Check(SDL_CreateWindow(Title, _options.WindowWidth, _options.WindowHeight, WindowFlags), "SDL_CreateWindow");
         PlaceWindow();

@@ -154,6 +154,9 @@ public sealed class World : IDisposable
     /// <summary>Makes this world current on this thread (and its context the synchronization context) until disposed.</summary>
     public Scope Enter() => new(this);
 
+    /// <summary>The first frame's time is measured from now: a world made ahead of its window starts with a short frame.</summary>
+    public void RestartClock() => Time.Begin(Clock.Now);
+
     /// <summary>Loads the first scene at once; the host calls it before the first frame.</summary>
     public Scene Start(int buildIndex)
     {
