@@ -147,22 +147,10 @@ public static class Program
                 backups.BackUp("at start");
                 return opened;
             });
-            // The world and its first scene are made on a worker too, as soon as the store is
-            // open, while the window and renderer are made here.
+            // The world, its services and its first scene are made on a worker too, while the
+            // window and renderer are made here; the services do not need the store, so they
+            // are made while it opens.
             var building = Task.Run(() =>
-            {
-                var opened = opening.GetAwaiter().GetResult();
-                try
-                {
-                    return MakeWorld(opened);
-                }
-                catch
-                {
-                    opened.Dispose();
-                    throw;
-                }
-            });
-            (PreferenceStore Store, World World, HttpService Http) MakeWorld(PreferenceStore opened)
             {
                 var made = new World(new WorldOptions
                 {
@@ -171,7 +159,6 @@ public static class Program
                     Version = AppInfo.Version,
                 });
                 made.Time.TimeScale = options.TimeScale;
-                made.Services.Set(opened);
                 // "Saves:ExportFile" moves the export from the documents folder (QA and tests use it)
                 var exportFile = configuration["Saves:ExportFile"] is { Length: > 0 } f ? Path.GetFullPath(f) : SaveKeeper.DefaultExportPath();
                 made.Services.Set(new SaveKeeper(backups, exportFile));
@@ -181,12 +168,33 @@ public static class Program
                 // file: avatars are read from the account service's own folder and nowhere else.
                 var web = new HttpService(configuration.GetSection("Http").Get<HttpOptions>(), DataDirectory.AvatarsPath(dataDir));
                 made.Services.Set(web);
-                GameServices.Install(made, configuration, dataDir);
-                WoodenFishGame.Install(made);
-                made.Start(WoodenFishGame.Splash);
-                return (Store: opened, World: made, Http: web);
-            }
+                PreferenceStore opened;
+                try
+                {
+                    GameServices.Install(made, configuration, dataDir);
+                    opened = opening.GetAwaiter().GetResult();
+                }
+                catch
+                {
+                    web.Dispose();
+                    _ = opening.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+                    throw;
+                }
 
+                try
+                {
+                    made.Services.Set(opened);
+                    WoodenFishGame.Install(made);
+                    made.Start(WoodenFishGame.Splash);
+                    return (Store: opened, World: made, Http: web);
+                }
+                catch
+                {
+                    web.Dispose();
+                    opened.Dispose();
+                    throw;
+                }
+            });
             PreferenceStore store = null!;
             var windowFile = options.WindowGiven ? null : WindowSettings.PathIn(dataDir);
             var savedWindow = windowFile is null ? null : WindowSettings.Load(windowFile, log.Warning);
