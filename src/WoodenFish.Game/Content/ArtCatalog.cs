@@ -134,6 +134,12 @@ public static class ArtCatalog
     /// <summary>Every picture, in a stable order.</summary>
     public static readonly IReadOnlyList<ArtDef> All = Build();
 
+    /// <summary>The splash's pictures: the first frame shows them, so they are painted ahead first.</summary>
+    public static readonly IReadOnlyList<string> FirstScene = [Splash, UiPanelDark, UiBarBackground, UiBarFill];
+
+    /// <summary>Every key, in the order pictures are painted ahead: the splash's, then the rest as listed.</summary>
+    public static IReadOnlyList<string> PaintOrder() => [.. FirstScene, .. All.Select(d => d.Key).Except(FirstScene, StringComparer.Ordinal)];
+
     private static readonly Dictionary<string, ArtDef> ByKey = All.ToDictionary(d => d.Key, StringComparer.Ordinal);
 
     public static bool TryGet(string key, out ArtDef def) => ByKey.TryGetValue(key, out def);

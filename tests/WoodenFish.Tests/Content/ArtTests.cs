@@ -181,3 +181,27 @@ public class ArtRenderTests
         return set.Count;
     }
 }
+
+public class ArtPaintOrderTests
+{
+    [Fact]
+    public void Pictures_are_painted_ahead_splash_first_and_each_once()
+    {
+        var order = ArtCatalog.PaintOrder();
+        Assert.Equal(ArtCatalog.All.Select(d => d.Key).Order(StringComparer.Ordinal), order.Order(StringComparer.Ordinal));
+        Assert.Equal(ArtCatalog.FirstScene, order.Take(ArtCatalog.FirstScene.Count));
+
+        // Every picture the splash shows is among those painted first: else its first frame paints it itself.
+        using var h = new WoodenFish.Tests.Harness.GameHarness().StartAt(WoodenFish.Game.WoodenFishGame.Splash);
+        h.Frame();
+        var images = new List<WoodenFish.Engine.Image>();
+        foreach (var root in h.Scene.RootObjects)
+        {
+            root.GetComponentsInChildren(images);
+        }
+
+        var shown = images.Where(i => i.GameObject.ActiveInHierarchy && i.Sprite is not null).Select(i => i.Sprite!.Texture.Name).Distinct().ToArray();
+        Assert.NotEmpty(shown);
+        Assert.All(shown, key => Assert.Contains(key, ArtCatalog.FirstScene));
+    }
+}
