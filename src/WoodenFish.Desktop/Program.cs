@@ -206,7 +206,7 @@ public static class Program
             // Art is painted at the scale the window shows it at (half size in the default window).
             var artScale = DesktopHost.InitialArtScale(options);
             // Painted ahead on workers from now on: the first frame's art is then ready or half done when it asks.
-            using var art = new Prewarm<SKBitmap>(key => ProceduralArt.Render(key, artScale), ArtCatalog.PaintOrder(), log);
+            using var art = new Prewarm<SKBitmap>(key => ProceduralArt.Render(key, artScale), ArtCatalog.PaintOrder, log);
             using var host = new DesktopHost(options, log, sinceStart);
             host.Stats.Startup.ProcessToMainMs = processToMainMs;
             host.WindowSettingsPath = windowFile;

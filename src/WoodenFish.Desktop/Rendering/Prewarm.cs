@@ -17,7 +17,7 @@ internal sealed class Prewarm<T> : IDisposable
     private readonly ConcurrentDictionary<string, Lazy<T>> _pending = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
 
-    private readonly string[] _keys;
+    private readonly Task<string[]> _keys;
     private readonly Log _log;
     private readonly int _workerCount;
     private Task _workers = Task.CompletedTask;
@@ -26,15 +26,26 @@ internal sealed class Prewarm<T> : IDisposable
     /// <param name="start">False to start the workers later (<see cref="Start"/>): the host starts
     /// them once its first frame is up, so they do not slow the start-up down.</param>
     public Prewarm(Func<string, T> paint, IReadOnlyList<string> keys, Log log, int workers = 2, bool start = true)
+        : this(paint, () => keys, log, workers, start)
+    {
+    }
+
+    /// <param name="keys">Read on a worker: the catalogue's first use (loading its assembly) stays off the calling thread.</param>
+    public Prewarm(Func<string, T> paint, Func<IReadOnlyList<string>> keys, Log log, int workers = 2, bool start = true)
     {
         _paint = paint;
-        _keys = keys.ToArray();
         _log = log;
         _workerCount = workers;
-        foreach (var key in keys)
+        _keys = Task.Run(() =>
         {
-            _pending[key] = new Lazy<T>(() => _paint(key), LazyThreadSafetyMode.ExecutionAndPublication);
-        }
+            var listed = keys().ToArray();
+            foreach (var key in listed)
+            {
+                _pending[key] = new Lazy<T>(() => _paint(key), LazyThreadSafetyMode.ExecutionAndPublication);
+            }
+
+            return listed;
+        });
 
         if (start)
         {
@@ -50,9 +61,11 @@ internal sealed class Prewarm<T> : IDisposable
             return;
         }
 
-        var queue = new ConcurrentQueue<string>(_keys);
         var token = _stop.Token;
-        _workers = Task.WhenAll(Enumerable.Range(0, _workerCount).Select(n => Task.Run(() =>
+        _workers = _keys.ContinueWith(listed =>
+        {
+            var queue = new ConcurrentQueue<string>(listed.Result);
+            return Task.WhenAll(Enumerable.Range(0, _workerCount).Select(n => Task.Run(() =>
         {
             while (!token.IsCancellationRequested && queue.TryDequeue(out var key))
             {
@@ -69,6 +82,7 @@ internal sealed class Prewarm<T> : IDisposable
                 }
             }
         })));
+        }, TaskScheduler.Default).Unwrap();
     }
 
     /// <summary>
@@ -77,6 +91,7 @@ internal sealed class Prewarm<T> : IDisposable
     /// </summary>
     public bool TryTake(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? value)
     {
+        _keys.Wait();
         if (_pending.TryGetValue(key, out var lazy))
         {
             if (!lazy.IsValueCreated || !_pending.TryRemove(key, out _))
@@ -96,6 +111,7 @@ internal sealed class Prewarm<T> : IDisposable
     /// <summary>The asset of <paramref name="key"/>; the caller owns it.</summary>
     public T Take(string key)
     {
+        _keys.Wait();
         if (_pending.TryRemove(key, out var lazy))
         {
             return lazy.Value;
@@ -115,6 +131,7 @@ internal sealed class Prewarm<T> : IDisposable
         {
         }
 
+        _keys.Wait();
         foreach (var lazy in _pending.Values)
         {
             if (lazy.IsValueCreated && lazy.Value is IDisposable d)
