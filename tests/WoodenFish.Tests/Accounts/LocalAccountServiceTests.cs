@@ -149,6 +149,24 @@ public class LocalAccountServiceTests
         Assert.Equal(5, seeded.Length);
     }
 
+    [Fact]
+    public void Rivals_seals_are_painted_off_the_start_and_one_a_killed_run_left_unpainted_is_painted_at_the_next()
+    {
+        using var first = new AccountFixture(new LocalAccountSettings { LatencySeconds = 0, Rivals = 5 });
+        var folder = Path.Combine(first.Dir.Path, LocalAccountService.AvatarFolder);
+        using var second = first.Reopen(); // closing waits for the seals being painted
+        var seals = Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal).ToArray();
+        Assert.Equal(5, seals.Length);
+        var bytes = File.ReadAllBytes(seals[0]);
+        Assert.True(new Harness.PngHeaderDecoder().TryDecode(bytes, "a", out _, out _));
+
+        File.Delete(seals[0]); // a run killed before it got to this one
+        using var third = second.Reopen();
+        third.T.World.Quit();
+        Assert.Equal(bytes, File.ReadAllBytes(seals[0]));
+        Assert.Equal(5, Directory.GetFiles(folder, "*.png").Length);
+    }
+
     public static TheoryData<string, LocalAccountSettings, bool, bool, int> Refusals => new()
     {
         { "signed out", new() { LatencySeconds = 0, Rivals = 0 }, false, true, 500102 },

@@ -46,7 +46,8 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
     private bool _initialised;
     private bool _logging;
     private bool _disposed;
-    private bool _avatarWarned;
+    private int _avatarWarned;
+    private Task? _seals;
 
     /// <param name="world">Where the screens are drawn and the answers delivered.</param>
     /// <param name="dataDirectory">The game's data directory; the service's files go beside the store.</param>
@@ -64,6 +65,7 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
         _db = OpenDatabase(Path.Combine(dataDirectory, AccountDatabase.FileName));
         _analytics = new AnalyticsLog(Path.Combine(dataDirectory, AnalyticsLog.FileName));
         SeedRivals();
+        PaintMissingSeals();
         if (_db.SessionAccount() is { } signedIn)
         {
             _current = Resume(signedIn);
@@ -310,6 +312,15 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
 
         _disposed = true;
         _world.Application.Quitting -= Dispose;
+        try
+        {
+            _seals?.Wait(TimeSpan.FromSeconds(10)); // a quick quit still leaves every seal whole
+        }
+        catch (AggregateException e)
+        {
+            _world.Log.Warning($"Accounts: the rivals' seals could not all be painted ({e.InnerException?.Message})");
+        }
+
         _db.Dispose();
     }
 
@@ -477,12 +488,40 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
     /// <summary>The sheet offers the last player of this device, or a fresh cultivator's name.</summary>
     private string DefaultName() => _db.LastPlayer()?.Name ?? Names.Make(System.Random.Shared);
 
-    private AccountRow CreateAccount(string name, bool isPlayer, bool isFriend)
+    /// <param name="sealNow">False to leave the seal to <see cref="PaintMissingSeals"/> (the rivals').</param>
+    private AccountRow CreateAccount(string name, bool isPlayer, bool isFriend, bool sealNow = true)
     {
         var openId = NewOpenId();
-        var avatar = WriteAvatar(openId, name);
+        var avatar = sealNow ? WriteAvatar(openId, name) : new Uri(AvatarPath(openId)).AbsoluteUri;
         return _db.AddAccount(openId, name, avatar, isPlayer, isFriend);
     }
+
+    /// <summary>
+    /// Paints, on a worker, the rivals' seals that are not on disk: all of them on the first
+    /// start (which then does not wait for pictures nobody sees before the leaderboard opens,
+    /// and the leaderboard paints a missing one itself), and any a killed run left unpainted.
+    /// </summary>
+    private void PaintMissingSeals()
+    {
+        var missing = _db.AllAccounts()
+            .Where(r => !r.IsPlayer && Uri.TryCreate(r.Avatar, UriKind.Absolute, out var at) && at.IsFile && !File.Exists(at.LocalPath))
+            .Select(r => (r.OpenId, r.Name))
+            .ToArray();
+        if (missing.Length == 0)
+        {
+            return;
+        }
+
+        _seals = Task.Run(() =>
+        {
+            foreach (var (openId, name) in missing)
+            {
+                WriteAvatar(openId, name);
+            }
+        });
+    }
+
+    private string AvatarPath(string openId) => Path.Combine(_directory, AvatarFolder, openId + ".png");
 
     /// <summary>Paints the account's seal (from its name) into avatars/ and returns its file: address.</summary>
     /// <remarks>
@@ -492,7 +531,7 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
     private string WriteAvatar(string openId, string name)
     {
         var folder = Path.Combine(_directory, AvatarFolder);
-        var path = Path.Combine(folder, openId + ".png");
+        var path = AvatarPath(openId);
         try
         {
             Directory.CreateDirectory(folder);
@@ -502,9 +541,8 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(path);
-            if (!_avatarWarned)
+            if (Interlocked.Exchange(ref _avatarWarned, 1) == 0)
             {
-                _avatarWarned = true;
                 _world.Log.Warning($"Accounts: avatar pictures cannot be written to {folder} ({e.Message}); accounts go without one");
             }
 
@@ -565,7 +603,7 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
                 }
                 while (!used.Add(name));
 
-                var row = CreateAccount(name, isPlayer: false, isFriend: i % 3 == 0);
+                var row = CreateAccount(name, isPlayer: false, isFriend: i % 3 == 0, sealNow: false);
                 foreach (var board in boards)
                 {
                     // Many modest scores, a few high ones.
