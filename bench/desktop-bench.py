@@ -49,7 +49,7 @@ def build_released(work):
     GAME = os.path.join(work, archive[:-len(".tar.gz")], "lib", "WoodenFish")
     floor = os.path.join(work, "floor")
     subprocess.run(["dotnet", "publish", os.path.join(ROOT, "bench/WoodenFish.BareLoop"), "-c", "Release", "-r", "linux-x64", "--self-contained",
-                    "-p:PublishReadyToRun=true", "-o", floor, "-nologo", "-v", "q"], check=True, stdout=subprocess.DEVNULL)
+                    "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-o", floor, "-nologo", "-v", "q"], check=True, stdout=subprocess.DEVNULL)
     return os.path.join(floor, "WoodenFish.BareLoop")
 
 
