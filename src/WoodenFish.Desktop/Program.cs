@@ -259,8 +259,14 @@ public static class Program
             }
 
             // Sound is synthesised only for a device that can play it.
-            using var sounds = new Prewarm<float[]>(SoundSynth.Render, host.Audio is { IsOpen: true } ? SoundCatalog.All.Select(a => a.Key).ToArray() : [], log, workers: 1, start: false);
-            host.AfterFirstFrame = sounds.Start; // no sound plays on the first frame
+            using var sounds = new Prewarm<float[]>(SoundSynth.Render, () => SoundCatalog.All.Select(a => a.Key).ToArray(), log, workers: 1, start: false);
+            host.AfterFirstFrame = () =>
+            {
+                if (host.Audio is { IsOpen: true })
+                {
+                    sounds.Start(); // no sound plays on the first frame
+                }
+            };
             var audio = host.Audio is { } output ? new AudioBridge(world, output, sounds.Take, sounds.TryTake) : null;
             int code;
             world.RestartClock(); // made ahead of its window: the first frame's time starts now

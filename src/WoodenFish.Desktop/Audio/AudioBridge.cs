@@ -78,8 +78,12 @@ internal sealed class AudioBridge
 
             if (!_output.IsOpen)
             {
-                state.Version = src.PlayVersion; // silent: nothing to make, nothing to play
-                continue;
+                if (_output.Tried)
+                {
+                    state.Version = src.PlayVersion; // silent: nothing to make, nothing to play
+                }
+
+                continue; // the device opens after the first frame: asked again then
             }
 
             if (!TryGet(clip.Name, src, state, out var pcm))

@@ -26,11 +26,15 @@ internal sealed unsafe class AudioOutput : IDisposable
 
     public bool IsOpen => _device != 0;
 
+    /// <summary>True once <see cref="Open"/> was called: before that, sounds wait for the device instead of being dropped.</summary>
+    public bool Tried { get; private set; }
+
     public int Voices => _voices.Count;
 
     /// <summary>Opens the default playback device; false (and one warning) when there is none.</summary>
     public bool Open()
     {
+        Tried = true;
         if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
         {
             _log.Warning($"Audio: no sound ({SDL_GetError()}); the game runs silent");

@@ -124,7 +124,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS);
     }
 
-    /// <summary>Opens the window, renderer, font and sound device.</summary>
+    /// <summary>Opens the window, renderer and font; the sound device opens after the first frame.</summary>
     /// <param name="paintArt">Paints a picture by key at a scale of its catalogue size.</param>
     public void Open(Func<string, float, SKBitmap> paintArt, Action<string, SKCanvas, int, int, double> paintVideo)
     {
@@ -155,8 +155,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         _paintVideo = paintVideo;
         CreateGpuResources();
 
-        Audio = new AudioOutput(_log);
-        Audio.Open();
+        Audio = new AudioOutput(_log); // opened after the first frame: no sound plays on it
 
         Stats.Startup.WindowReadyMs = _sinceStart.Elapsed.TotalMilliseconds;
 
@@ -292,6 +291,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             WindowIconWhenReady();
             if (frame == 1)
             {
+                Audio.Open();
                 AfterFirstFrame?.Invoke();
             }
 

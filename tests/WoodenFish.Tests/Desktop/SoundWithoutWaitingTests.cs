@@ -39,6 +39,32 @@ public sealed class SoundWithoutWaitingTests
     }
 
     [Fact]
+    public void A_sound_started_before_the_device_opens_plays_once_it_opens()
+    {
+        using var t = new TestWorld();
+        AudioSource music = null!;
+        t.World.Scenes.Register(0, "s", scene =>
+        {
+            music = scene.Create("music").AddComponent<AudioSource>();
+            music.Clip = new AudioClip("bgm/loop", 60);
+            music.Loop = true;
+        });
+        t.World.Start(0);
+        t.Do(music.Play); // on the first frame, before the host opens the device
+        t.Frame();
+        using var output = new AudioOutput(Log.Null);
+        var bridge = new AudioBridge(t.World, output, _ => new float[4800]);
+        bridge.Sync();
+        Assert.Equal(0, bridge.Starts);
+
+        SDL.SDL3.SDL_SetHint(SDL.SDL3.SDL_HINT_AUDIO_DRIVER, "dummy"); // a device that plays to nowhere
+        Assert.True(output.Open());
+        bridge.Sync();
+        bridge.Sync();
+        Assert.Equal(1, bridge.Starts);
+    }
+
+    [Fact]
     public void A_prewarmed_asset_is_handed_over_without_waiting_only_once_it_is_made()
     {
         using var gate = new ManualResetEventSlim(false);
