@@ -89,6 +89,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         _pages = new SdlAtlasPages(_renderer);
         _atlas = new GlyphAtlas(_font!, _pages);
         _batch = new QuadBatch(_renderer);
+        _pages.Replaced += _batch.Retarget;
         _text = new TextDrawer(_atlas, _pages, _batch);
         _textures = new TextureCache(_renderer, _paintArt!, _atlas, _pages);
         _video = new VideoFrames(_renderer, _paintVideo!);
@@ -277,6 +278,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             }
 
             var t3 = Stopwatch.GetTimestamp();
+            _pages!.ReleaseRetired();
             Audio!.Pump();
             frame++;
             if (startupMs is null)

@@ -55,45 +55,100 @@ internal static unsafe class GpuTextures
     }
 }
 
-/// <summary>The glyph atlas's pages as SDL textures.</summary>
+/// <summary>
+/// The glyph atlas's pages as SDL textures. They are render targets, so a page is cleared and
+/// grown (copied into a taller texture) by the GPU, with no page-sized buffer of pixels in memory.
+/// </summary>
 internal sealed unsafe class SdlAtlasPages : IAtlasPageStore, IDisposable
 {
     private readonly SDL_Renderer* _renderer;
     private readonly List<IntPtr> _pages = new();
+    private readonly List<int> _rows = new();
+    private readonly List<IntPtr> _retired = new();
 
     public SdlAtlasPages(SDL_Renderer* renderer) => _renderer = renderer;
 
-    public int Size { get; private set; }
+    /// <summary>Pixels across every page.</summary>
+    public int Width { get; private set; }
+
+    /// <summary>How tall page <paramref name="index"/>'s texture is.</summary>
+    public int Rows(int index) => _rows[index];
 
     public SDL_Texture* this[int index] => (SDL_Texture*)_pages[index];
 
-    public void CreatePage(int index, int size)
-    {
-        Size = size;
-        var tex = GpuTextures.Create(_renderer, size, size);
-        // cleared a strip at a time: a whole page of zeros beside the page itself would double its memory for a moment
-        var rows = Math.Min(size, 64);
-        using (var clear = new SKBitmap(new SKImageInfo(size, rows, SKColorType.Rgba8888, SKAlphaType.Premul)))
-        {
-            clear.Erase(SKColors.Transparent);
-            for (var y = 0; y < size; y += rows)
-            {
-                GpuTextures.Upload(tex, 0, y, clear);
-            }
-        }
+    /// <summary>
+    /// A page's texture was replaced by a taller one: (old texture, new texture, old rows / new
+    /// rows, the factor of every v on the page). Quads of this frame already queued for the old
+    /// one are moved over by the listener.
+    /// </summary>
+    public event Action<IntPtr, IntPtr, float>? Replaced;
 
+    public void CreatePage(int index, int width, int rows)
+    {
+        Width = width;
+        var tex = GpuTextures.Create(_renderer, width, rows, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET);
+        Fill(tex, null, 0);
         while (_pages.Count <= index)
         {
             _pages.Add(IntPtr.Zero);
+            _rows.Add(0);
         }
 
         _pages[index] = (IntPtr)tex;
+        _rows[index] = rows;
+    }
+
+    public void GrowPage(int index, int rows)
+    {
+        var old = this[index];
+        var oldRows = _rows[index];
+        var tex = GpuTextures.Create(_renderer, Width, rows, SDL_TextureAccess.SDL_TEXTUREACCESS_TARGET);
+        Fill(tex, old, oldRows);
+        _pages[index] = (IntPtr)tex;
+        _rows[index] = rows;
+        // destroyed once the frame is presented: until then no other texture can take its address
+        _retired.Add((IntPtr)old);
+        Replaced?.Invoke((IntPtr)old, (IntPtr)tex, oldRows / (float)rows);
+    }
+
+    /// <summary>Destroys the textures pages grew out of (call after the frame is presented).</summary>
+    public void ReleaseRetired()
+    {
+        foreach (var t in _retired)
+        {
+            SDL_DestroyTexture((SDL_Texture*)t);
+        }
+
+        _retired.Clear();
     }
 
     public void Upload(int index, int x, int y, SKBitmap bitmap) => GpuTextures.Upload(this[index], x, y, bitmap);
 
+    /// <summary>Clears <paramref name="target"/> to transparent, then copies <paramref name="rows"/> rows of <paramref name="from"/> to its top.</summary>
+    private void Fill(SDL_Texture* target, SDL_Texture* from, int rows)
+    {
+        var previous = SDL_GetRenderTarget(_renderer);
+        float r, g, b, a;
+        SDL_GetRenderDrawColorFloat(_renderer, &r, &g, &b, &a);
+        SDL_SetRenderTarget(_renderer, target);
+        SDL_SetRenderDrawColorFloat(_renderer, 0, 0, 0, 0);
+        SDL_RenderClear(_renderer);
+        if (from != null)
+        {
+            // pixel for pixel: no blending, no filtering
+            SDL_SetTextureBlendMode(from, SDL_BlendMode.SDL_BLENDMODE_NONE);
+            SDL_SetTextureScaleMode(from, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+            var area = new SDL_FRect { x = 0, y = 0, w = Width, h = rows };
+            SDL_RenderTexture(_renderer, from, &area, &area);
+        }
+
+        SDL_SetRenderTarget(_renderer, previous);
+        SDL_SetRenderDrawColorFloat(_renderer, r, g, b, a);
+    }
+
     public void Dispose()
     {
+        ReleaseRetired();
         foreach (var p in _pages)
         {
             if (p != IntPtr.Zero)
@@ -103,5 +158,6 @@ internal sealed unsafe class SdlAtlasPages : IAtlasPageStore, IDisposable
         }
 
         _pages.Clear();
+        _rows.Clear();
     }
 }

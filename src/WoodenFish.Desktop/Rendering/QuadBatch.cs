@@ -34,6 +34,9 @@ internal sealed unsafe class QuadBatch
     private int _runVertexStart;
     private int _runIndexStart;
 
+    // textures replaced during this frame (an atlas page that grew), with the factor of their v
+    private readonly List<(IntPtr Old, IntPtr New, float V)> _replaced = new();
+
     public QuadBatch(SDL_Renderer* renderer) => _renderer = renderer;
 
     /// <summary>The current clip (canvas units); quads wholly outside it are dropped before they cost a draw.</summary>
@@ -57,6 +60,40 @@ internal sealed unsafe class QuadBatch
         Clip = null;
         DrawCalls = 0;
         Quads = 0;
+        _replaced.Clear();
+    }
+
+    /// <summary>
+    /// A texture was replaced by one whose v runs <paramref name="vScale"/> times as far (an
+    /// atlas page that grew taller): the quads of this frame queued for the old one, and any
+    /// added later this frame through a texture looked up before the change, go to the new one.
+    /// </summary>
+    public void Retarget(IntPtr old, IntPtr replacement, float vScale)
+    {
+        _replaced.Add((old, replacement, vScale));
+        for (var i = 0; i < _frame.CommandCount; i++)
+        {
+            ref var c = ref _frame.Commands[i];
+            if (c.Kind == CommandKind.Geometry && c.TextureHandle == old)
+            {
+                ScaleV(c.VertexStart, c.VertexCount, vScale);
+                c = new Command(c.Kind, (SDL_Texture*)replacement, c.Blend, c.VertexStart, c.VertexCount, c.IndexStart, c.IndexCount, c.ClipRect);
+            }
+        }
+
+        if (_texture == (SDL_Texture*)old)
+        {
+            ScaleV(_runVertexStart, _frame.VertexCount - _runVertexStart, vScale);
+            _texture = (SDL_Texture*)replacement;
+        }
+    }
+
+    private void ScaleV(int start, int count, float vScale)
+    {
+        foreach (ref var v in _frame.Vertices.AsSpan(start, count))
+        {
+            v.tex_coord.y *= vScale;
+        }
     }
 
     /// <summary>An axis-aligned quad.</summary>
@@ -72,6 +109,16 @@ internal sealed unsafe class QuadBatch
         if (c.A <= 0f)
         {
             return;
+        }
+
+        for (var i = 0; i < _replaced.Count; i++)
+        {
+            if (texture == (SDL_Texture*)_replaced[i].Old)
+            {
+                texture = (SDL_Texture*)_replaced[i].New;
+                v0 *= _replaced[i].V;
+                v1 *= _replaced[i].V;
+            }
         }
 
         if (Clip is { } clip)

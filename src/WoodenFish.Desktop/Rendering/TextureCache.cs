@@ -43,7 +43,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly Func<string, float, SKBitmap> _paint;
     private readonly GlyphAtlas? _atlas;
     private readonly SdlAtlasPages? _pages;
-    private readonly Dictionary<string, (GpuTexture Texture, float Scale)> _byKey = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (GpuTexture Texture, float Scale, AtlasGlyph Region)> _byKey = new(StringComparer.Ordinal);
     private readonly ConditionalWeakTable<object, Holder> _byObject = new();
     private readonly List<Holder> _holders = new();
 
@@ -76,7 +76,8 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             if (entry.Scale >= ArtScale)
             {
-                return entry.Texture;
+                // a region's page may have grown since: its place is the same, its v is not
+                return entry.Texture.Shared ? InAtlas(entry.Region) : entry.Texture;
             }
 
             // The window grew: painted again, sharper. An atlas region is left behind (a window
@@ -88,6 +89,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
 
         GpuTexture tex;
+        AtlasGlyph region = default;
         var scale = ArtScale;
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         using var bitmap = _paint(key, scale);
@@ -95,21 +97,27 @@ internal sealed unsafe class TextureCache : IDisposable
         if (_atlas is not null && _pages is not null && bitmap.Width <= AtlasMaxSide && bitmap.Height <= AtlasMaxSide)
         {
             Made++;
-            var region = _atlas.AddImage(bitmap);
-            float n = _pages.Size;
-            tex = new GpuTexture((IntPtr)_pages[region.Page], region.Width, region.Height,
-                region.X / n, region.Y / n, (region.X + region.Width) / n, (region.Y + region.Height) / n)
-            {
-                Shared = true,
-            };
+            region = _atlas.AddImage(bitmap);
+            tex = InAtlas(region);
         }
         else
         {
             tex = Upload(bitmap) with { Opaque = IsOpaque(bitmap) };
         }
 
-        _byKey[key] = (tex, scale);
+        _byKey[key] = (tex, scale, region);
         return tex;
+    }
+
+    private GpuTexture InAtlas(AtlasGlyph region)
+    {
+        float across = _pages!.Width;
+        float down = _pages.Rows(region.Page);
+        return new GpuTexture((IntPtr)_pages[region.Page], region.Width, region.Height,
+            region.X / across, region.Y / down, (region.X + region.Width) / across, (region.Y + region.Height) / down)
+        {
+            Shared = true,
+        };
     }
 
     private static bool IsOpaque(SKBitmap bitmap)
@@ -168,7 +176,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
-        foreach (var (t, _) in _byKey.Values)
+        foreach (var (t, _, _) in _byKey.Values)
         {
             if (!t.Shared)
             {

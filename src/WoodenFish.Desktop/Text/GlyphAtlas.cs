@@ -5,8 +5,11 @@ namespace WoodenFish.Desktop.Text;
 /// <summary>Where the atlas's pages live on the GPU (an SDL texture each); tests keep them in memory.</summary>
 public interface IAtlasPageStore
 {
-    /// <summary>Makes page <paramref name="index"/>, a square of <paramref name="size"/> pixels, transparent.</summary>
-    void CreatePage(int index, int size);
+    /// <summary>Makes page <paramref name="index"/>, <paramref name="width"/> pixels wide and <paramref name="rows"/> tall, transparent.</summary>
+    void CreatePage(int index, int width, int rows);
+
+    /// <summary>Makes page <paramref name="index"/> <paramref name="rows"/> tall, keeping its pixels; the new rows are transparent.</summary>
+    void GrowPage(int index, int rows);
 
     /// <summary>Copies a premultiplied RGBA bitmap into a page at (x, y).</summary>
     void Upload(int index, int x, int y, SKBitmap bitmap);
@@ -23,6 +26,14 @@ public readonly record struct AtlasGlyph(int Page, int X, int Y, int Width, int 
 /// that are added as they fill (never rebuilt). Each page starts with a small white block so
 /// solid rectangles draw from the same texture as text and share its batches.
 /// </summary>
+/// <remarks>
+/// A page is packed as a square of <see cref="PageSize"/>, but its texture starts only
+/// <see cref="FirstRows"/> tall: the splash's texts fill a tenth of a page, and a whole page
+/// is 16 MB of memory with a software renderer. When a shelf runs past it, the texture grows
+/// to the whole page in one step (old and new texture both exist while it is copied, so one
+/// step from a small texture costs less at its peak than several), and nothing placed moves:
+/// only the page's height, and so its texture coordinates' v, change (<see cref="Rows"/>).
+/// </remarks>
 public sealed class GlyphAtlas : IDisposable
 {
     /// <summary>Sizes are kept to quarter pixels: close enough to be crisp, few enough to share.</summary>
@@ -32,6 +43,7 @@ public sealed class GlyphAtlas : IDisposable
     private readonly FontFace _font;
     private readonly IAtlasPageStore _store;
     private readonly List<ShelfPacker> _pages = new();
+    private readonly List<int> _rows = new();
     private readonly Dictionary<(int Cp, int SizeQ, int OutlineQ), AtlasGlyph> _glyphs = new();
     private readonly Dictionary<int, SKFont> _fonts = new();
     private readonly SKPaint _paint = new() { Color = SKColors.White, IsAntialias = true };
@@ -43,14 +55,24 @@ public sealed class GlyphAtlas : IDisposable
         StrokeJoin = SKStrokeJoin.Round,
     };
 
-    public GlyphAtlas(FontFace font, IAtlasPageStore store, int pageSize = 2048)
+    public GlyphAtlas(FontFace font, IAtlasPageStore store, int pageSize = 2048, int firstRows = 256)
     {
         _font = font;
         _store = store;
         PageSize = pageSize;
+        FirstRows = Math.Clamp(firstRows, WhiteBlock + 1, pageSize);
     }
 
     public int PageSize { get; }
+
+    /// <summary>How tall a page's texture is made at first.</summary>
+    public int FirstRows { get; }
+
+    /// <summary>How tall page <paramref name="page"/>'s texture is now (its texture coordinates' v count these rows).</summary>
+    public int Rows(int page) => _rows[page];
+
+    /// <summary>Pages whose texture grew so far.</summary>
+    public int Grown { get; private set; }
 
     public int PageCount => _pages.Count;
 
@@ -232,16 +254,21 @@ public sealed class GlyphAtlas : IDisposable
         }
 
         var last = _pages.Count - 1;
-        if (_pages[last].TryPack(width, height, out var x, out var y))
+        if (!_pages[last].TryPack(width, height, out var x, out var y))
         {
-            return (last, x, y);
+            AddPage();
+            last = _pages.Count - 1;
+            if (!_pages[last].TryPack(width, height, out x, out y))
+            {
+                throw new InvalidOperationException($"glyph of {width}x{height} px does not fit a {PageSize} px atlas page");
+            }
         }
 
-        AddPage();
-        last = _pages.Count - 1;
-        if (!_pages[last].TryPack(width, height, out x, out y))
+        if (y + height > _rows[last])
         {
-            throw new InvalidOperationException($"glyph of {width}x{height} px does not fit a {PageSize} px atlas page");
+            _store.GrowPage(last, PageSize);
+            _rows[last] = PageSize;
+            Grown++;
         }
 
         return (last, x, y);
@@ -252,7 +279,8 @@ public sealed class GlyphAtlas : IDisposable
         var index = _pages.Count;
         var packer = new ShelfPacker(PageSize);
         _pages.Add(packer);
-        _store.CreatePage(index, PageSize);
+        _rows.Add(FirstRows);
+        _store.CreatePage(index, PageSize, FirstRows);
         packer.TryPack(WhiteBlock, WhiteBlock, out var x, out var y);
         using var white = new SKBitmap(new SKImageInfo(WhiteBlock, WhiteBlock, SKColorType.Rgba8888, SKAlphaType.Premul));
         white.Erase(SKColors.White);

@@ -68,7 +68,7 @@ internal sealed unsafe class TextDrawer
 
         var k = new Vector2(scale.X, scale.Y) / (unit * bucket) * stretch * (s / raster); // glyph pixels -> output pixels
         var outlinePx = outline > 0 ? outline * s / MathF.Max(MathF.Abs(k.X), 0.001f) : 0f;
-        var page = _pages.Size;
+        var across = (float)_pages.Width;
         var placed = layout.Glyphs;
         var atlas = _atlas.GlyphsFor(layout, px, outlinePx);
         for (var i = 0; i < placed.Length; i++)
@@ -80,6 +80,7 @@ internal sealed unsafe class TextDrawer
             }
 
             var g = placed[i];
+            var down = (float)_pages.Rows(a.Page); // read after the glyphs were found: a new one may have made its page taller
             var color = g.Run < runColors.Length ? runColors[g.Run] : runColors[^1];
             var pen = pivot + ((origin + new Vector2(g.X, g.Baseline) - pivot) * scale);
             var penPx = new Vector2(MathF.Round(pen.X * s), MathF.Round(pen.Y * s));
@@ -87,22 +88,25 @@ internal sealed unsafe class TextDrawer
             var y0 = (penPx.Y + (a.OffsetY * k.Y)) / s;
             var x1 = x0 + (a.Width * k.X / s);
             var y1 = y0 + (a.Height * k.Y / s);
-            _batch.Add(_pages[a.Page], x0, y0, x1, y1,
-                (float)a.X / page, (float)a.Y / page, (float)(a.X + a.Width) / page, (float)(a.Y + a.Height) / page, color);
+            _batch.Add(_pages[a.Page], x0, y0, x1, y1, a.X / across, a.Y / down, (a.X + a.Width) / across, (a.Y + a.Height) / down, color);
         }
     }
 
     public void FillRect(float x0, float y0, float x1, float y1, PremulColor color)
     {
-        var (u, v) = GlyphAtlas.WhiteTexel;
-        var n = (float)_pages.Size;
-        _batch.Add(_pages[0], x0, y0, x1, y1, u / n, v / n, u / n, v / n, color);
+        var (u, v) = WhiteUv();
+        _batch.Add(_pages[0], x0, y0, x1, y1, u, v, u, v, color);
     }
 
     public void FillQuad(Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, PremulColor color)
     {
+        var (u, v) = WhiteUv();
+        _batch.Add(_pages[0], tl, tr, br, bl, u, v, u, v, color);
+    }
+
+    private (float U, float V) WhiteUv()
+    {
         var (u, v) = GlyphAtlas.WhiteTexel;
-        var n = (float)_pages.Size;
-        _batch.Add(_pages[0], tl, tr, br, bl, u / n, v / n, u / n, v / n, color);
+        return (u / _pages.Width, v / _pages.Rows(0));
     }
 }

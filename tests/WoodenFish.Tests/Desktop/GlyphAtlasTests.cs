@@ -10,11 +10,29 @@ internal sealed class MemoryPages : IAtlasPageStore, IDisposable
 
     public int Uploads { get; private set; }
 
-    public void CreatePage(int index, int size)
+    public int Grown { get; private set; }
+
+    public void CreatePage(int index, int width, int rows)
     {
-        var bmp = new SKBitmap(new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Premul));
+        var bmp = new SKBitmap(new SKImageInfo(width, rows, SKColorType.Rgba8888, SKAlphaType.Premul));
         bmp.Erase(SKColors.Transparent);
         Pages.Add(bmp);
+    }
+
+    public void GrowPage(int index, int rows)
+    {
+        var old = Pages[index];
+        var bmp = new SKBitmap(new SKImageInfo(old.Width, rows, SKColorType.Rgba8888, SKAlphaType.Premul));
+        bmp.Erase(SKColors.Transparent);
+        using (var canvas = new SKCanvas(bmp))
+        using (var paint = new SKPaint { BlendMode = SKBlendMode.Src })
+        {
+            canvas.DrawBitmap(old, 0, 0, paint);
+        }
+
+        Pages[index] = bmp;
+        old.Dispose();
+        Grown++;
     }
 
     public void Upload(int index, int x, int y, SKBitmap bitmap)
@@ -106,6 +124,30 @@ public sealed class GlyphAtlasTests : IDisposable
             }
         }
     }
+
+    [Fact]
+    public void A_page_starts_short_and_grows_once_to_the_whole_page_keeping_what_it_holds()
+    {
+        using var atlas = new GlyphAtlas(Font.Value, _pages, pageSize: 512, firstRows: 64);
+        var text = "木鱼修仙功德灵石不足可用资金渡劫成功率凡人练气筑基金丹元婴化神大乘圣人天地玄黄宇宙洪荒日月盈昃辰宿列张".Distinct().ToArray();
+        var first = atlas.Get(text[0], 40f);
+        Assert.Equal((64, 64), (atlas.Rows(0), _pages.Pages[0].Height));
+        var before = Cell(first);
+
+        var glyphs = text.Select(c => atlas.Get(c, 40f)).ToList();
+        Assert.Equal(1, atlas.PageCount);
+        Assert.Equal((1, 1), (atlas.Grown, _pages.Grown));
+        Assert.Equal((512, 512), (atlas.Rows(0), _pages.Pages[0].Height));
+        Assert.Equal(first, glyphs[0]);
+        Assert.Equal(before, Cell(first)); // copied over where it was
+        Assert.All(glyphs, g => Assert.True(_pages.Covered(g) > 0, "every glyph has ink where the atlas says it is"));
+        Assert.Contains(glyphs, g => g.Y + g.Height > 64);
+        var (u, v) = GlyphAtlas.WhiteTexel;
+        Assert.Equal(SKColors.White, _pages.Pages[0].GetPixel((int)u, (int)v));
+    }
+
+    private uint[] Cell(AtlasGlyph g) =>
+        Enumerable.Range(g.Y, g.Height).SelectMany(y => Enumerable.Range(g.X, g.Width).Select(x => (uint)_pages.Pages[g.Page].GetPixel(x, y))).ToArray();
 
     [Fact]
     public void Each_page_starts_with_a_white_block_for_solid_fills()

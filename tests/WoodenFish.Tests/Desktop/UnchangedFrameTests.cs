@@ -14,6 +14,7 @@ public sealed unsafe class UnchangedFrameTests
 {
     private static readonly SDL_Texture* Page = (SDL_Texture*)0x1000;
     private static readonly SDL_Texture* Other = (SDL_Texture*)0x2000;
+    private static readonly SDL_Texture* Grown = (SDL_Texture*)0x3000;
     private static readonly ViewKey View = new(540, 960, 0, 0, 0.5f, 0.5f);
     private static readonly PremulColor Clear = new(0.1f, 0.1f, 0.1f, 1f);
 
@@ -51,6 +52,42 @@ public sealed unsafe class UnchangedFrameTests
         var view = change == "view" ? View with { OutputWidth = 1080 } : View;
         var content = change == "texture pixels" ? 8 : 7;
         Assert.False(batch.SameAsSubmitted(clear, content, view), change);
+    }
+
+    [Fact]
+    public void A_page_that_grows_mid_frame_gives_the_frame_drawn_with_the_grown_page_from_the_start()
+    {
+        // quads queued before the growth, one through a texture looked up before it, one after
+        var batch = new QuadBatch(null);
+        batch.BeginFrame();
+        batch.Add(Page, 10, 10, 110, 60, 0, 0.5f, 0.5f, 1f, PremulColor.White);
+        batch.Add(Other, 0, 0, 540, 960, 0, 0, 1, 1, PremulColor.White);
+        batch.Add(Page, 20, 20, 30, 30, 0.5f, 0.5f, 1, 1, PremulColor.White);
+        batch.Retarget((IntPtr)Page, (IntPtr)Grown, 0.25f);
+        batch.Add(Page, 40, 40, 50, 50, 0, 0, 1, 1, PremulColor.White);
+        batch.Add(Grown, 60, 60, 70, 70, 0, 0.5f, 1, 0.75f, PremulColor.White);
+        batch.Flush();
+        batch.Submit(Clear, 7, View);
+
+        batch.BeginFrame();
+        batch.Add(Grown, 10, 10, 110, 60, 0, 0.125f, 0.5f, 0.25f, PremulColor.White);
+        batch.Add(Other, 0, 0, 540, 960, 0, 0, 1, 1, PremulColor.White);
+        batch.Add(Grown, 20, 20, 30, 30, 0.5f, 0.125f, 1, 0.25f, PremulColor.White);
+        batch.Add(Grown, 40, 40, 50, 50, 0, 0, 1, 0.25f, PremulColor.White);
+        batch.Add(Grown, 60, 60, 70, 70, 0, 0.5f, 1, 0.75f, PremulColor.White);
+        batch.Flush();
+        Assert.True(batch.SameAsSubmitted(Clear, 7, View));
+        Assert.Equal(3, batch.DrawCalls);
+
+        // the next frame starts afresh: the old page's address means nothing any more
+        batch.BeginFrame();
+        batch.Add(Page, 10, 10, 110, 60, 0, 0.5f, 0.5f, 1f, PremulColor.White);
+        batch.Flush();
+        batch.Submit(Clear, 7, View);
+        batch.BeginFrame();
+        batch.Add(Page, 10, 10, 110, 60, 0, 0.5f, 0.5f, 1f, PremulColor.White);
+        batch.Flush();
+        Assert.True(batch.SameAsSubmitted(Clear, 7, View));
     }
 
     private static void Build(QuadBatch batch, string change)
