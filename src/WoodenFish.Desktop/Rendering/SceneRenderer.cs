@@ -341,6 +341,17 @@ internal sealed unsafe class SceneRenderer
         Span<float> ys = [r.Y, r.Y + bo, r.YMax - t, r.YMax];
         Span<float> us = [u0, u0 + (b.X / tw), u1 - (b.Z / tw), u1];
         Span<float> vs = [v1, v1 - (b.Y / th), v0 + (b.W / th), v0]; // v runs downwards
+
+        // the 16 corners the nine pieces share, each worked out once
+        Span<Vector2> grid = stackalloc Vector2[16];
+        for (var j = 0; j < 4; j++)
+        {
+            for (var i = 0; i < 4; i++)
+            {
+                grid[(j * 4) + i] = P(obj, xs[i], ys[j]);
+            }
+        }
+
         for (var j = 0; j < 3; j++)
         {
             for (var i = 0; i < 3; i++)
@@ -350,7 +361,9 @@ internal sealed unsafe class SceneRenderer
                     continue;
                 }
 
-                Quad(obj, tex, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j + 1], us[i + 1], vs[j], color);
+                // as Quad: local y is up, so the top edge is row j + 1
+                _d.Image(tex, grid[((j + 1) * 4) + i], grid[((j + 1) * 4) + i + 1], grid[(j * 4) + i + 1], grid[(j * 4) + i], color,
+                    us[i], vs[j + 1], us[i + 1], vs[j]);
             }
         }
     }
@@ -512,7 +525,7 @@ internal sealed unsafe class SceneRenderer
             return _d.Textures.ForObject(texture, 0, texture, static t => SkiaImageDecoder.ToBitmap(t.Width, t.Height, t.Pixels!));
         }
 
-        return _d.Textures.ForKey(texture.Name);
+        return _d.Textures.ForKey(texture);
     }
 
     /// <summary>Texture coordinates of a sprite's pixel rectangle (its origin is the lower left; v runs down).</summary>

@@ -44,6 +44,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly GlyphAtlas? _atlas;
     private readonly SdlAtlasPages? _pages;
     private readonly Dictionary<string, (GpuTexture Texture, float Scale, AtlasGlyph Region)> _byKey = new(StringComparer.Ordinal);
+    private long _generation;
     private readonly ConditionalWeakTable<object, Holder> _byObject = new();
     private readonly List<Holder> _holders = new();
 
@@ -69,6 +70,26 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>Milliseconds the drawing thread spent getting art painted (or waiting for a worker to finish it).</summary>
     public double PaintMs { get; private set; }
+
+    /// <summary>
+    /// <see cref="ForKey(string)"/> for an engine picture, kept on the picture itself: a steady one
+    /// costs a compare a frame, no look-up by name. Any texture made by key since makes it ask again.
+    /// </summary>
+    public GpuTexture ForKey(Engine.Texture texture)
+    {
+        // a picture in a shared page that has grown since has the same place but another v
+        if (texture.DrawCache is KeyedTexture k && ReferenceEquals(k.Cache, this) && k.Generation == _generation && k.Scale >= ArtScale &&
+            (!k.Texture.Shared || _pages!.Rows(k.Page) == k.Rows))
+        {
+            return k.Texture;
+        }
+
+        var tex = ForKey(texture.Name);
+        var entry = _byKey[texture.Name];
+        var page = entry.Region.Page;
+        texture.DrawCache = new KeyedTexture(this, _generation, entry.Scale, tex, page, tex.Shared ? _pages!.Rows(page) : 0);
+        return tex;
+    }
 
     public GpuTexture ForKey(string key)
     {
@@ -106,6 +127,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
 
         _byKey[key] = (tex, scale, region);
+        _generation++;
         return tex;
     }
 
@@ -193,8 +215,12 @@ internal sealed unsafe class TextureCache : IDisposable
         }
 
         _byKey.Clear();
+        _generation++;
         _holders.Clear();
     }
+
+    /// <summary>What a picture was last handed: valid while no texture was made by key since.</summary>
+    private sealed record KeyedTexture(TextureCache Cache, long Generation, float Scale, GpuTexture Texture, int Page, int Rows);
 
     private sealed class Holder
     {

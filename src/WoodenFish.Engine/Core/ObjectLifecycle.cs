@@ -22,7 +22,7 @@ internal sealed class ObjectLifecycle
 
     // Scratch lists for destroying and hiding: a hook may destroy or hide again while one is in use.
     private readonly Stack<List<SceneObject>> _spareLists = new();
-    private bool _destroyedSinceCompaction;
+    private int _destroyedSinceCompaction;
 
     internal ObjectLifecycle(World world) => _world = world;
 
@@ -180,11 +180,13 @@ internal sealed class ObjectLifecycle
             ReturnList(batch);
         }
 
-        if (_destroyedSinceCompaction)
+        // Destroyed behaviours are skipped where the lists are walked; they are taken out once they
+        // are an eighth of them, not after every destroy (each pass reads every behaviour).
+        if (_destroyedSinceCompaction > 0 && _destroyedSinceCompaction * 8 >= _behaviours.Count)
         {
             _behaviours.RemoveAll(static b => b.IsDestroyed);
             _updaters.RemoveAll(static b => b.IsDestroyed);
-            _destroyedSinceCompaction = false;
+            _destroyedSinceCompaction = 0;
         }
     }
 
@@ -220,11 +222,11 @@ internal sealed class ObjectLifecycle
             {
                 b.IsDestroyed = true;
                 b.StopAllCoroutines();
+                _destroyedSinceCompaction++;
             }
         }
 
         ReturnList(objects);
-        _destroyedSinceCompaction = true;
         _world.TransformEpoch++;
     }
 

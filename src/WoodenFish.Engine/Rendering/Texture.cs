@@ -30,6 +30,9 @@ public sealed class Texture
     /// <summary>Set for a texture that shows a video player's frames.</summary>
     public VideoPlayer? Video { get; }
 
+    /// <summary>Whatever the host that draws this picture keeps for it between frames (its GPU texture, say). The game never reads it.</summary>
+    public object? DrawCache { get; set; }
+
     /// <summary>A picture the host's art module draws for <paramref name="key"/>.</summary>
     public static Texture Art(string key, int width, int height) => new(key, width, height, null, null);
 
