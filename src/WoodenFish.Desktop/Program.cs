@@ -206,7 +206,7 @@ public static class Program
             // Art is painted at the scale the window shows it at (half size in the default window).
             var artScale = DesktopHost.InitialArtScale(options);
             // Painted ahead on workers from now on: the first frame's art is then ready or half done when it asks.
-            using var art = new Prewarm<SKBitmap>(key => ProceduralArt.Render(key, artScale), ArtCatalog.PaintOrder, log);
+            using var art = new Prewarm<SKBitmap>(key => ProceduralArt.Render(key, artScale), ArtCatalog.PaintOrder, log, holdAfter: ArtCatalog.PaintedOnSplash);
             using var host = new DesktopHost(options, log, sinceStart);
             host.Stats.Startup.ProcessToMainMs = processToMainMs;
             host.WindowSettingsPath = windowFile;
@@ -247,6 +247,14 @@ public static class Program
 
             using var storeScope = store;
             using var httpScope = http;
+            // the rest of the art is painted ahead once the splash is gone
+            world.Scenes.SceneLoaded += loaded =>
+            {
+                if (loaded.BuildIndex != WoodenFishGame.Splash)
+                {
+                    art.Release();
+                }
+            };
             if (options.StartScene is { } scene && scene != WoodenFishGame.Splash)
             {
                 SceneJump.After(world, scene);

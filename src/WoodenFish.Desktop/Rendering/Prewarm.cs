@@ -8,7 +8,9 @@ namespace WoodenFish.Desktop.Rendering;
 /// on, so a scene that needs new art (a 1080 x 1920 background takes a good part of a second to
 /// paint) or a new sound (the music loop takes about as long) finds it ready instead of stalling
 /// a frame. One asked for before a worker got to it is made right away on the asking thread;
-/// each is made once and handed over once.
+/// each is made once and handed over once. What is made is held until it is taken, so the
+/// workers can be told to stop after the first keys (what the next scene needs) until
+/// <see cref="Release"/>.
 /// </summary>
 internal sealed class Prewarm<T> : IDisposable
     where T : class
@@ -20,22 +22,27 @@ internal sealed class Prewarm<T> : IDisposable
     private readonly Task<string[]> _keys;
     private readonly Log _log;
     private readonly int _workerCount;
+    private readonly int _holdAfter;
+    private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private Task _workers = Task.CompletedTask;
     private int _started;
 
     /// <param name="start">False to start the workers later (<see cref="Start"/>): the host starts
     /// them once its first frame is up, so they do not slow the start-up down.</param>
-    public Prewarm(Func<string, T> paint, IReadOnlyList<string> keys, Log log, int workers = 2, bool start = true)
-        : this(paint, () => keys, log, workers, start)
+    /// <param name="holdAfter">The workers make this many of the keys, then wait for <see cref="Release"/>
+    /// before the rest: what is made ahead is held in memory until it is taken.</param>
+    public Prewarm(Func<string, T> paint, IReadOnlyList<string> keys, Log log, int workers = 2, bool start = true, int holdAfter = int.MaxValue)
+        : this(paint, () => keys, log, workers, start, holdAfter)
     {
     }
 
     /// <param name="keys">Read on a worker: the catalogue's first use (loading its assembly) stays off the calling thread.</param>
-    public Prewarm(Func<string, T> paint, Func<IReadOnlyList<string>> keys, Log log, int workers = 2, bool start = true)
+    public Prewarm(Func<string, T> paint, Func<IReadOnlyList<string>> keys, Log log, int workers = 2, bool start = true, int holdAfter = int.MaxValue)
     {
         _paint = paint;
         _log = log;
         _workerCount = workers;
+        _holdAfter = holdAfter;
         _keys = Task.Run(() =>
         {
             var listed = keys().ToArray();
@@ -62,10 +69,26 @@ internal sealed class Prewarm<T> : IDisposable
         }
 
         var token = _stop.Token;
-        _workers = _keys.ContinueWith(listed =>
+        _workers = _keys.ContinueWith(async listed =>
         {
-            var queue = new ConcurrentQueue<string>(listed.Result);
-            return Task.WhenAll(Enumerable.Range(0, _workerCount).Select(n => Task.Run(() =>
+            var keys = listed.Result;
+            var first = Math.Min(_holdAfter, keys.Length);
+            await MakeAll(keys[..first], token);
+            if (first < keys.Length)
+            {
+                await _released.Task.WaitAsync(token);
+                await MakeAll(keys[first..], token);
+            }
+        }, TaskScheduler.Default).Unwrap();
+    }
+
+    /// <summary>Lets the workers go on past the keys they were held at (the scene those were for is up).</summary>
+    public void Release() => _released.TrySetResult();
+
+    private async Task MakeAll(string[] keys, CancellationToken token)
+    {
+        var queue = new ConcurrentQueue<string>(keys);
+        await Task.WhenAll(Enumerable.Range(0, _workerCount).Select(n => Task.Run(() =>
         {
             while (!token.IsCancellationRequested && queue.TryDequeue(out var key))
             {
@@ -82,7 +105,10 @@ internal sealed class Prewarm<T> : IDisposable
                 }
             }
         })));
-        }, TaskScheduler.Default).Unwrap();
+
+        // The painters' scratch memory (layers, masks) goes back to the system now: the C heap
+        // keeps what it freed, and nothing else hands it back before the first collection.
+        Host.NativeHeap.Trim();
     }
 
     /// <summary>

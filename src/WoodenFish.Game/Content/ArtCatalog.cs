@@ -137,8 +137,32 @@ public static class ArtCatalog
     /// <summary>The splash's pictures: the first frame shows them, so they are painted ahead first.</summary>
     public static readonly IReadOnlyList<string> FirstScene = [Splash, UiPanelDark, UiBarBackground, UiBarFill];
 
-    /// <summary>Every key, in the order pictures are painted ahead: the splash's, then the rest as listed.</summary>
-    public static IReadOnlyList<string> PaintOrder() => [.. FirstScene, .. All.Select(d => d.Key).Except(FirstScene, StringComparer.Ordinal)];
+    /// <summary>
+    /// Painted ahead while the splash shows, after its own: its login panel's pictures and what
+    /// the main scene shows when it opens (every skin and figure, since the player's are not known
+    /// yet; the first background, the splash itself having shown a chosen one). The rest wait for
+    /// the main scene: held painted through the splash they would only take memory.
+    /// </summary>
+    public static readonly IReadOnlyList<string> NextScenes =
+    [
+        UiWhite, UiPanel, UiButtonGold, AccountLogo,
+        Background0,
+        .. Enumerable.Range(1, SkinCount).SelectMany(k => new[] { Fish(k), Stick(k) }),
+        .. Enumerable.Range(0, RoleCount).Select(Role),
+        Light, IconMerit, IconStone, IconVideo, IconGear, UiToast,
+        NavShop, NavBackground, NavGame, NavStock, NavRank,
+    ];
+
+    /// <summary>
+    /// Every key, in the order pictures are painted ahead: the splash's, the next scenes'
+    /// (<see cref="NextScenes"/>), then the rest as listed; the first <see cref="PaintedOnSplash"/>
+    /// of them while the splash shows.
+    /// </summary>
+    public static IReadOnlyList<string> PaintOrder() =>
+        [.. FirstScene.Union(NextScenes, StringComparer.Ordinal), .. All.Select(d => d.Key).Except(FirstScene.Concat(NextScenes), StringComparer.Ordinal)];
+
+    /// <summary>How many of <see cref="PaintOrder"/>'s keys are painted ahead while the splash shows.</summary>
+    public static int PaintedOnSplash => FirstScene.Union(NextScenes, StringComparer.Ordinal).Count();
 
     private static readonly Dictionary<string, ArtDef> ByKey = All.ToDictionary(d => d.Key, StringComparer.Ordinal);
 

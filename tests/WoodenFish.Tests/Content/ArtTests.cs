@@ -204,4 +204,50 @@ public class ArtPaintOrderTests
         Assert.NotEmpty(shown);
         Assert.All(shown, key => Assert.Contains(key, ArtCatalog.FirstScene));
     }
+    [Theory]
+    [InlineData(1, -1, 0)]
+    [InlineData(3, 2, 13)]
+    [InlineData(4, 1, 6)]
+    public void What_the_main_scene_shows_when_it_opens_is_painted_while_the_splash_shows(int skin, int background, int realm)
+    {
+        var order = ArtCatalog.PaintOrder();
+        Assert.Equal(ArtCatalog.FirstScene.Concat(ArtCatalog.NextScenes).Distinct(), order.Take(ArtCatalog.PaintedOnSplash));
+
+        using var h = new WoodenFish.Tests.Harness.GameHarness();
+        h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.SkinKey, skin);
+        h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.SAVE_KEY, realm);
+        if (background >= 0)
+        {
+            h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.BackgroundKey, background);
+            h.Store.SetInt("PerPanul_" + background, 1);
+        }
+
+        h.StartAt(WoodenFish.Game.WoodenFishGame.Splash);
+        h.Run(8); // the loading bar fills and the login panel shows
+        var splash = Shown(h);
+        h.Do(() => h.World.Scenes.LoadScene(1));
+        h.Run(1);
+        var main = Shown(h);
+        Assert.Contains(ArtCatalog.Fish(skin), main);
+
+        // the splash shows a chosen background itself, so the main scene finds it made
+        var chosen = background >= 0 ? new[] { ArtCatalog.Background(background) } : [];
+        var early = order.Take(ArtCatalog.PaintedOnSplash).Concat(chosen).ToHashSet();
+        Assert.All(splash.Concat(main), key => Assert.Contains(key, early));
+    }
+
+    private static string[] Shown(WoodenFish.Tests.Harness.GameHarness h)
+    {
+        var images = new List<WoodenFish.Engine.Image>();
+        var sprites = new List<WoodenFish.Engine.SpriteRenderer>();
+        foreach (var root in h.World.Scenes.ActiveScene!.RootObjects)
+        {
+            root.GetComponentsInChildren(images);
+            root.GetComponentsInChildren(sprites);
+        }
+
+        return images.Where(i => i.GameObject.ActiveInHierarchy).Select(i => i.Sprite)
+            .Concat(sprites.Where(r => r.GameObject.ActiveInHierarchy).Select(r => r.Sprite))
+            .OfType<WoodenFish.Engine.Sprite>().Select(s => s.Texture.Name).Distinct().ToArray();
+    }
 }

@@ -129,3 +129,41 @@ public sealed class TextLayoutCacheTests
         Assert.InRange(f.Descent, 0.1f, 0.5f);
     }
 }
+
+public sealed class PrewarmHoldTests
+{
+    [Fact]
+    public void Workers_stop_at_the_held_keys_until_released_and_a_held_key_asked_for_is_made_at_once()
+    {
+        var made = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var prewarm = new Prewarm<string>(key =>
+        {
+            made.Enqueue(key);
+            return key;
+        }, ["a", "b", "c", "d"], Log.Null, workers: 2, holdAfter: 2);
+
+        WaitFor(() => made.Count >= 2);
+        Thread.Sleep(100); // time enough for a worker that would not stop
+        Assert.Equal(["a", "b"], made.Order());
+        Assert.False(prewarm.TryTake("c", out _)); // held: not made yet, and not made by asking without waiting
+        Assert.Equal("d", prewarm.Take("d")); // asked for with waiting: made now, on the asking thread
+        Assert.Equal(3, made.Count);
+
+        prewarm.Release();
+        WaitFor(() => made.Count >= 4);
+        Assert.True(prewarm.TryTake("c", out var c));
+        Assert.Equal("c", c);
+        Assert.Equal(["a", "b", "c", "d"], made.Order()); // each made once
+    }
+
+    private static void WaitFor(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+
+        Assert.True(done());
+    }
+}
