@@ -88,6 +88,7 @@ internal sealed unsafe partial class DesktopHost
         }
 
         // a borderless desktop-sized window (no mode change): the letterbox keeps the portrait canvas
+        _viewStale = true;
         if (SDL_SetWindowFullscreen(_window, on))
         {
             _fullscreen = on;

@@ -44,6 +44,9 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     private Func<string, float, SKBitmap>? _paintArt;
     private Action<string, SKCanvas, int, int, double>? _paintVideo;
     private bool _deviceReset;
+    private bool _viewStale = true;
+    private ViewTransform _view;
+    private ViewKey _viewKey;
     private readonly FrameGate _gate = new();
     private Task<SKBitmap>? _icon;
     private bool _iconSet;
@@ -206,7 +209,16 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             quit |= app.QuitRequested;
             var t1 = Stopwatch.GetTimestamp();
 
-            var view = View();
+            if (_viewStale)
+            {
+                // asked of SDL only when a window or display event may have changed it: each call costs
+                // microseconds when its code and data are out of the cache, as between two frames they are
+                _viewStale = false;
+                _view = View();
+                _viewKey = ViewKeyOf(_view);
+            }
+
+            var view = _view;
             _text!.OutputScale = view.OutputScale;
             if (view.OutputScale != _settlingScale)
             {
@@ -238,7 +250,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
                 _draw.Time = _sinceStart.Elapsed.TotalSeconds;
                 app.Draw(_draw);
                 _batch.Flush();
-                var viewKey = ViewKeyOf(view);
+                var viewKey = _viewKey;
                 var content = GpuTextures.ContentVersion;
                 if (output == FrameOutput.Always || !_batch.SameAsSubmitted(clear, content, viewKey))
                 {
@@ -426,6 +438,13 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {
+            if (e.Type is >= SDL_EventType.SDL_EVENT_WINDOW_FIRST and <= SDL_EventType.SDL_EVENT_WINDOW_LAST
+                or >= SDL_EventType.SDL_EVENT_DISPLAY_FIRST and <= SDL_EventType.SDL_EVENT_DISPLAY_LAST
+                or SDL_EventType.SDL_EVENT_RENDER_TARGETS_RESET or SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET)
+            {
+                _viewStale = true;
+            }
+
             switch (e.Type)
             {
                 case SDL_EventType.SDL_EVENT_RENDER_DEVICE_RESET:
