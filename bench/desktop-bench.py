@@ -231,8 +231,8 @@ def startup(opts, work):
         if r > 0:  # the first run warms the disk cache
             runs.append(row)
     keys = [("startup_from_process_ms", "process start to first frame"), ("startup_runtime_ms", "  runtime before Main"),
-            ("startup_settings_store_ms", "  settings, lock, log, store"), ("startup_window_ms", "  window, renderer, sound device"),
-            ("startup_scene_ms", "  world and splash scene"), ("startup_first_frame_ms", "  first frame (step, art, draw, present)"),
+            ("startup_settings_store_ms", "  settings, display, lock, log"), ("startup_window_ms", "  window, renderer, font"),
+            ("startup_scene_ms", "  waiting for the world (made on a worker)"), ("startup_first_frame_ms", "  first frame (step, art, draw, present)"),
             ("startup_first_frame_art_ms", "    of which art painted or waited for"), ("startup_font_atlas_ms", "font atlas (font file + first glyphs)"),
             ("startup_font_load_ms", "  font file"), ("peak_resident_mb", "peak resident at 2.5 s (MB)")]
     print(f"start-up of the game (splash), {opts.runs} runs on a warm disk, 540 x 960")

@@ -101,7 +101,7 @@ internal sealed class FrameStats
             $"Frames: {n}, work median {Pct(work, 0.5):F2} ms p99 {Pct(work, 0.99):F2} ms, interval median {Pct(interval, 0.5):F2} ms p99 {Pct(interval, 0.99):F2} ms, draw calls median {Pct(calls, 0.5)} max {calls[^1]}, quads median {Pct(quads, 0.5)}, startup {StartupMs:F0} ms, glyphs {Glyphs} on {GlyphPages} page(s), {Presented} presented, {Hidden} hidden");
         log.Diagnostic(line);
         log.Diagnostic(string.Create(CultureInfo.InvariantCulture,
-            $"Start-up: process to first frame {s.ProcessToMainMs + StartupMs:F0} ms (runtime before Main {s.ProcessToMainMs:F0}, settings and store {s.OpenStartedMs:F0}, window {s.WindowReadyMs - s.OpenStartedMs:F0} of which font {s.FontLoadMs:F0}, scene {s.LoopStartedMs - s.WindowReadyMs:F0}, first frame {StartupMs - s.LoopStartedMs:F0} of which art {s.FirstFrameArtMs:F0} and glyphs {s.FirstFrameGlyphMs:F0}); " +
+            $"Start-up: process to first frame {s.ProcessToMainMs + StartupMs:F0} ms (runtime before Main {s.ProcessToMainMs:F0}, settings, display, lock and log {s.OpenStartedMs:F0}, window {s.WindowReadyMs - s.OpenStartedMs:F0} of which font {s.FontLoadMs:F0}, waiting for the world {s.LoopStartedMs - s.WindowReadyMs:F0}, first frame {StartupMs - s.LoopStartedMs:F0} of which art {s.FirstFrameArtMs:F0} and glyphs {s.FirstFrameGlyphMs:F0}); " +
             $"memory: {allocated.Average():F0} B a frame, GCs {Collections.Gen0}/{Collections.Gen1}/{Collections.Gen2} ({Nursery.Count} between frames, longest {Nursery.MaxPauseMs:F2} ms, then C heap trims up to {Nursery.MaxTrimMs:F2} ms), managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MB, peak resident {PeakResidentMb:F0} MB"));
         if (file is null)
         {
@@ -188,16 +188,16 @@ internal sealed class FrameStats
         /// <summary>From the process's start to Main (the runtime starting).</summary>
         public double ProcessToMainMs { get; set; }
 
-        /// <summary>Main to the window's opening (settings, data directory lock, log, store).</summary>
+        /// <summary>Main to the window's opening (settings read while SDL connects to the display, data directory lock, log; the store and the world start on workers).</summary>
         public double OpenStartedMs { get; set; }
 
-        /// <summary>Main to the window, renderer, font and sound device being ready.</summary>
+        /// <summary>Main to the window, renderer and font being ready (the sound device opens after the first frame).</summary>
         public double WindowReadyMs { get; set; }
 
         /// <summary>Loading the font file (the first part of the font atlas).</summary>
         public double FontLoadMs { get; set; }
 
-        /// <summary>Main to the frame loop's start (world made, first scene built).</summary>
+        /// <summary>Main to the frame loop's start: what the window waited for the world and its first scene, made on a worker.</summary>
         public double LoopStartedMs { get; set; }
 
         /// <summary>The first frame's game step.</summary>
