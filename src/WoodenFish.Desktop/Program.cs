@@ -59,6 +59,16 @@ public static class Program
             return 2;
         }
 
+        // The splash's art starts painting now, at the scale of the window it will open in (the
+        // remembered size is read ahead; nothing is written): its backdrop takes longer to
+        // paint than the display and the window take to open.
+        var artLog = new LateLogSink();
+        var artAhead = Task.Run(() =>
+        {
+            var scale = DesktopHost.InitialArtScale(RememberedSizeAhead(options) ?? (options.WindowWidth, options.WindowHeight));
+            return (Scale: scale, Art: new Prewarm<SKBitmap>(key => ProceduralArt.Render(key, scale), ArtCatalog.PaintOrder, new Log(artLog), holdAfter: ArtCatalog.PaintedOnSplash));
+        });
+
         // The settings are read on a worker while SDL connects to the display: neither needs
         // the other, and both come before anything is shown. A bad setting still ends the run
         // before the data folder is touched.
@@ -204,9 +214,17 @@ public static class Program
             }
 
             // Art is painted at the scale the window shows it at (half size in the default window).
-            var artScale = DesktopHost.InitialArtScale(options);
-            // Painted ahead on workers from now on: the first frame's art is then ready or half done when it asks.
-            using var art = new Prewarm<SKBitmap>(key => ProceduralArt.Render(key, artScale), ArtCatalog.PaintOrder, log, holdAfter: ArtCatalog.PaintedOnSplash);
+            var artScale = DesktopHost.InitialArtScale((options.WindowWidth, options.WindowHeight));
+            // Painted ahead on workers since the start: the first frame's art is then ready or half done when it asks.
+            artLog.Attach(sink);
+            var (aheadScale, art) = artAhead.GetAwaiter().GetResult();
+            if (aheadScale != artScale)
+            {
+                art.Dispose(); // the size read ahead was not the one used
+                art = new Prewarm<SKBitmap>(key => ProceduralArt.Render(key, artScale), ArtCatalog.PaintOrder, log, holdAfter: ArtCatalog.PaintedOnSplash);
+            }
+
+            using var artScope = art;
             using var host = new DesktopHost(options, log, sinceStart);
             host.Stats.Startup.ProcessToMainMs = processToMainMs;
             host.WindowSettingsPath = windowFile;
@@ -292,6 +310,25 @@ public static class Program
             }
 
             return code;
+        }
+    }
+
+    /// <summary>The window size remembered in the data folder, read without creating or writing anything; null when none.</summary>
+    internal static (int Width, int Height)? RememberedSizeAhead(HostOptions options)
+    {
+        if (options.WindowGiven)
+        {
+            return null;
+        }
+
+        try
+        {
+            var dir = Path.GetFullPath(string.IsNullOrWhiteSpace(options.DataDir) ? DataDirectory.DefaultPath : options.DataDir);
+            return WindowSettings.Load(WindowSettings.PathIn(dir)) is { } saved ? (saved.Width, saved.Height) : null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return null; // said properly when the folder is opened
         }
     }
 

@@ -108,8 +108,8 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     }
 
     /// <summary>The scale art is first painted at: the default window's (the prewarm paints at it).</summary>
-    public static float InitialArtScale(HostOptions options) =>
-        TextureCache.ScaleFor(MathF.Min(options.WindowWidth / (float)CanvasWidth, options.WindowHeight / (float)CanvasHeight));
+    public static float InitialArtScale((int Width, int Height) window) =>
+        TextureCache.ScaleFor(MathF.Min(window.Width / (float)CanvasWidth, window.Height / (float)CanvasHeight));
 
     /// <summary>
     /// Connects to the display (SDL's video and events), with the hints and app id the window

@@ -88,3 +88,43 @@ public sealed class TeeLogSink : ILogSink
         }
     }
 }
+
+/// <summary>
+/// For work that starts before the run's log exists: holds its lines until <see cref="Attach"/>
+/// names the real sink, then hands them over in order, and writes everything later straight to it.
+/// </summary>
+public sealed class LateLogSink : ILogSink
+{
+    private readonly object _gate = new();
+    private readonly List<(LogLevel Level, string Message)> _held = new();
+    private ILogSink? _target;
+
+    public void Attach(ILogSink target)
+    {
+        lock (_gate)
+        {
+            foreach (var (level, message) in _held)
+            {
+                target.Write(level, message);
+            }
+
+            _held.Clear();
+            _target = target;
+        }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        lock (_gate)
+        {
+            if (_target is null)
+            {
+                _held.Add((level, message));
+            }
+            else
+            {
+                _target.Write(level, message);
+            }
+        }
+    }
+}

@@ -53,4 +53,17 @@ public class WindowSettingsTests
         Assert.Equal(5, warnings.Count);
         Assert.All(warnings, w => Assert.Contains("window.json", w));
     }
+
+    [Fact]
+    public void The_size_read_ahead_of_start_up_is_the_remembered_one_and_writes_nothing()
+    {
+        using var dir = new TempDirectory();
+        var missing = Path.Combine(dir.Path, "not yet made");
+        Assert.Null(WoodenFish.Desktop.Program.RememberedSizeAhead(HostOptions.Parse(["--data-dir", missing])));
+        Assert.False(Directory.Exists(missing)); // a bad setting found later must find the folder untouched
+
+        new WindowSettings { Width = 700, Height = 1200 }.Save(WindowSettings.PathIn(dir.Path));
+        Assert.Equal((700, 1200), WoodenFish.Desktop.Program.RememberedSizeAhead(HostOptions.Parse(["--data-dir", dir.Path])));
+        Assert.Null(WoodenFish.Desktop.Program.RememberedSizeAhead(HostOptions.Parse(["--data-dir", dir.Path, "--window", "600x900"])));
+    }
 }

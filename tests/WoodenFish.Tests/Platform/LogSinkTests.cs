@@ -17,6 +17,21 @@ public class LogSinkTests
     }
 
     [Fact]
+    public void A_late_sink_hands_over_what_came_before_its_log_existed_in_order_then_passes_lines_straight_on()
+    {
+        var late = new LateLogSink();
+        var early = new Log(late);
+        early.Warning("one");
+        early.Error("two");
+        var memory = new MemoryLogSink();
+        late.Attach(memory);
+        Assert.Equal([(LogLevel.Warning, "one"), (LogLevel.Error, "two")], memory.Lines);
+        early.Diagnostic("three");
+        Assert.Equal((LogLevel.Diagnostic, "three"), memory.Lines[^1]);
+        Assert.Equal(3, memory.Lines.Count);
+    }
+
+    [Fact]
     public void File_sink_buffers_lines_but_writes_errors_at_once_and_the_rest_on_dispose()
     {
         using var dir = new TempDirectory();
