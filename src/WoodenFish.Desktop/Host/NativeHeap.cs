@@ -10,21 +10,40 @@ namespace WoodenFish.Desktop.Host;
 /// and freed pages inside the heap are handed back now and then (<see cref="Trim"/>), or they
 /// would count as resident until reused.
 /// </summary>
+/// <remarks>
+/// Blocks of <see cref="MapFrom"/> bytes and more get pages of their own, handed back the
+/// moment they are freed. glibc would otherwise raise that size to the largest block freed so
+/// far: after the first picture layer of a painter (a couple of megabytes) every picture, layer
+/// and mask would come from the arenas, where what is freed stays resident among what is not.
+/// </remarks>
 internal static partial class NativeHeap
 {
     private const int ArenaMaxOption = -8; // glibc M_ARENA_MAX
+    private const int MmapThresholdOption = -3; // glibc M_MMAP_THRESHOLD
+
+    /// <summary>The smallest block given pages of its own (a 256 x 256 picture).</summary>
+    public const int MapFrom = 256 * 1024;
 
     /// <summary>Call first thing in Main, before the threads that allocate are started.</summary>
     public static void LimitArenas(int arenas = 2)
     {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") is not null)
+        if (!OperatingSystem.IsLinux())
         {
-            return; // an explicit MALLOC_ARENA_MAX wins
+            return;
         }
 
         try
         {
-            mallopt(ArenaMaxOption, arenas);
+            // explicit MALLOC_ARENA_MAX or glibc tunables win
+            if (Environment.GetEnvironmentVariable("MALLOC_ARENA_MAX") is null)
+            {
+                mallopt(ArenaMaxOption, arenas);
+            }
+
+            if (Environment.GetEnvironmentVariable("MALLOC_MMAP_THRESHOLD_") is null && Environment.GetEnvironmentVariable("GLIBC_TUNABLES") is null)
+            {
+                mallopt(MmapThresholdOption, MapFrom);
+            }
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
         {
