@@ -55,7 +55,9 @@ public sealed class HttpService : IDisposable
     /// <summary>Hops a GET follows before it gives up.</summary>
     public const int MaxRedirects = 5;
 
-    private readonly HttpClient _client;
+    // Made on the first request: the splash makes none, and the HTTP and TLS stack it would
+    // load (a few megabytes of code and OpenSSL) waits until one is made.
+    private readonly Lazy<HttpClient> _client;
     private readonly HttpOptions _options;
     private readonly string? _problem;
     private readonly string? _fileRoot;
@@ -69,6 +71,11 @@ public sealed class HttpService : IDisposable
         _problem = given.Problem();
         _options = _problem is null ? given : new HttpOptions();
         _fileRoot = fileRoot is null ? null : Path.TrimEndingDirectorySeparator(RealPath(Path.GetFullPath(fileRoot)));
+        _client = new Lazy<HttpClient>(MakeClient, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private HttpClient MakeClient()
+    {
         var handler = new SocketsHttpHandler
         {
             ConnectTimeout = _options.ConnectTimeout,
@@ -77,7 +84,7 @@ public sealed class HttpService : IDisposable
         };
         handler.SslOptions.RemoteCertificateValidationCallback = ValidateCertificate;
         // Our own timer covers the body too; the client's would stop at the headers.
-        _client = new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
+        return new HttpClient(handler) { Timeout = System.Threading.Timeout.InfiniteTimeSpan };
     }
 
     /// <summary>Fetches the bytes at an http, https or file URL (an avatar picture, say).</summary>
@@ -126,7 +133,13 @@ public sealed class HttpService : IDisposable
         _pinned[host] = roots;
     }
 
-    public void Dispose() => _client.Dispose();
+    public void Dispose()
+    {
+        if (_client.IsValueCreated)
+        {
+            _client.Value.Dispose();
+        }
+    }
 
     private bool ValidateCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
@@ -292,7 +305,7 @@ public sealed class HttpService : IDisposable
     {
         try
         {
-            using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadlineToken).ConfigureAwait(false);
+            using var response = await _client.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadlineToken).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (status is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
             {
