@@ -100,6 +100,15 @@ public sealed class SceneObject
 
     internal List<Behaviour> ComponentList => _components;
 
+    /// <summary>Bumped whenever this object's subtree changes in a way the drawing order sees (a child, a component).</summary>
+    internal int DrawTreeVersion { get; set; }
+
+    /// <summary>This object's index in the drawing order less its parent's, as of the last time the order was worked out.</summary>
+    internal int DrawOffset { get; set; }
+
+    /// <summary>The first <see cref="Graphic"/> among the components (what <c>GetComponent&lt;Graphic&gt;()</c> finds), kept as they are added.</summary>
+    internal Graphic? FirstGraphic { get; private set; }
+
     /// <summary>The root of this object's tree.</summary>
     public SceneObject Root
     {
@@ -307,6 +316,11 @@ public sealed class SceneObject
     {
         b.GameObject = this;
         _components.Add(b);
+        if (FirstGraphic is null && b is Graphic g)
+        {
+            FirstGraphic = g; // components are only ever added: the first one stays first
+        }
+
         if (b is Canvas)
         {
             World?.DrawOrder.MarkDirty(); // the tree leaves the world's drawing for the interface's

@@ -14,13 +14,23 @@ namespace WoodenFish.Engine;
 /// removed, a sibling index, a canvas enabled, disabled or given another sort order, a sorting order,
 /// a component added, an object made or destroyed. Hidden objects stay in the list and are skipped
 /// as it is walked (with everything below them), so showing and hiding cost nothing here; so are
-/// disabled graphics and sprites without a picture.
+/// disabled graphics and sprites without a picture. Working the canvases' order out again walks
+/// only the branches that changed (each object's subtree version says): the rest is copied from
+/// the last order, so a stone added under one panel does not walk every hidden panel again.
 /// </remarks>
 public sealed class DrawOrder
 {
     private readonly World _world;
-    private readonly List<Node> _nodes = new();
-    private readonly List<CanvasSpan> _canvases = new();
+    private List<Node> _nodes = new();
+    private List<CanvasSpan> _canvases = new();
+
+    // The order worked out last time, and each node's subtree version then: a subtree that has not
+    // changed since is copied from it (shifted) instead of walked again, object by object.
+    private List<Node> _oldNodes = new();
+    private List<CanvasSpan> _oldCanvases = new();
+    private List<int> _versions = new();
+    private List<int> _oldVersions = new();
+    private bool _reuse;
     private readonly List<Canvas> _sorting = new();
     private readonly List<(int Order, int Index, Behaviour Drawable)> _worldSort = new();
     private readonly List<Behaviour> _worldDrawables = new();
@@ -70,6 +80,7 @@ public sealed class DrawOrder
     {
         _canvasesDirty = true;
         _worldDirty = true;
+        _reuse = false;
     }
 
     /// <summary>
@@ -78,6 +89,11 @@ public sealed class DrawOrder
     /// </summary>
     internal void MarkDirty(SceneObject o)
     {
+        for (var p = o; p is not null; p = p.Parent)
+        {
+            p.DrawTreeVersion++; // its subtree is walked again, and every one above it
+        }
+
         if (o.Canvas is not null)
         {
             _canvasesDirty = true;
@@ -88,7 +104,11 @@ public sealed class DrawOrder
         }
     }
 
-    internal void MarkCanvasesDirty() => _canvasesDirty = true;
+    internal void MarkCanvasesDirty()
+    {
+        _canvasesDirty = true;
+        _reuse = false;
+    }
 
     internal void MarkWorldDirty() => _worldDirty = true;
 
@@ -175,8 +195,14 @@ public sealed class DrawOrder
 
         _canvasesDirty = false;
         CanvasRebuilds++;
+        var reuse = _reuse;
+        _reuse = true;
+        (_oldNodes, _nodes) = (_nodes, _oldNodes);
+        (_oldCanvases, _canvases) = (_canvases, _oldCanvases);
+        (_oldVersions, _versions) = (_versions, _oldVersions);
         _nodes.Clear();
         _canvases.Clear();
+        _versions.Clear();
         _sorting.Clear();
         var registered = _world.Canvases;
         for (var i = 0; i < registered.Count; i++)
@@ -204,24 +230,55 @@ public sealed class DrawOrder
         foreach (var canvas in _sorting)
         {
             var start = _nodes.Count;
-            AddTree(canvas.GameObject, -1);
+            var old = -1;
+            if (reuse)
+            {
+                foreach (var span in _oldCanvases)
+                {
+                    if (ReferenceEquals(span.Canvas, canvas))
+                    {
+                        old = span.Start;
+                    }
+                }
+            }
+
+            AddTree(canvas.GameObject, -1, old, reuse);
             _canvases.Add(new CanvasSpan(canvas, start, _nodes.Count));
         }
 
         _sorting.Clear();
     }
 
-    private void AddTree(SceneObject o, int parent)
+    /// <param name="old">Where <paramref name="o"/> was in the order worked out last time, if known (-1: not known).</param>
+    private void AddTree(SceneObject o, int parent, int old, bool reuse)
     {
         var index = _nodes.Count;
+        o.DrawOffset = parent < 0 ? 0 : index - parent;
+        if (reuse && old >= 0 && old < _oldNodes.Count && ReferenceEquals(_oldNodes[old].Object, o) && _oldVersions[old] == o.DrawTreeVersion)
+        {
+            // unchanged since: the same nodes, moved by the shift (offsets inside the block hold)
+            var shift = index - old;
+            var end = _oldNodes[old].End;
+            for (var k = old; k < end; k++)
+            {
+                var n = _oldNodes[k];
+                _nodes.Add(new Node(n.Object, k == old ? parent : n.Parent + shift, n.End + shift, n.Graphic));
+                _versions.Add(_oldVersions[k]);
+            }
+
+            return;
+        }
+
         _nodes.Add(default);
+        _versions.Add(o.DrawTreeVersion);
         var children = o.ChildList;
         for (var i = 0; i < children.Count; i++)
         {
-            AddTree(children[i], index);
+            var child = children[i];
+            AddTree(child, index, old >= 0 ? old + child.DrawOffset : -1, reuse);
         }
 
-        _nodes[index] = new Node(o, parent, _nodes.Count, o.Rect is null ? null : o.GetComponent<Graphic>());
+        _nodes[index] = new Node(o, parent, _nodes.Count, o.Rect is null ? null : o.FirstGraphic);
     }
 
     private void RefreshWorld()

@@ -146,4 +146,64 @@ public class DrawOrderTests
         Assert.Equal(new[] { "Back", "B", "A" }, order.Canvases.ToArray().Select(c => c.Canvas.GameObject.Name)); // A went to 3
         Assert.Same(panel, t.World.EventSystem.Raycast(centre)); // A is in front now: its panel covers what moved to B
     }
+
+    [Fact]
+    public void An_order_worked_out_from_the_last_one_equals_one_worked_out_from_scratch_node_for_node()
+    {
+        using var t = new TestWorld();
+        SceneObject main = null!, toast = null!, panel = null!, list = null!, deep = null!, flyer = null!;
+        t.World.Scenes.Register(0, "s", scene =>
+        {
+            main = scene.CreateUI("main");
+            main.AddComponent<Canvas>();
+            toast = scene.CreateUI("toast");
+            toast.AddComponent<Canvas>().SortOrder = 5;
+            panel = Box(scene, "panel", main, 0, 0, 500, 500);
+            list = Box(scene, "list", panel, 0, 0, 400, 400);
+            for (var i = 0; i < 4; i++)
+            {
+                Box(scene, $"row{i}", list, 0, i * 50, 300, 40);
+            }
+
+            deep = Box(scene, "deep", Box(scene, "holder", main, 0, 0, 10, 10), 0, 0, 5, 5);
+            Box(scene, "bar", main, 0, 0, 1080, 100);
+            flyer = Box(scene, "flyer", main, 0, 0, 50, 50);
+            Box(scene, "note", toast, 0, 0, 200, 50);
+        });
+        t.World.Start(0);
+        var order = t.World.DrawOrder;
+
+        List<DrawOrder.Node> Now() => order.Nodes.ToArray().ToList();
+        List<DrawOrder.Node> FromScratch()
+        {
+            order.MarkDirty();
+            return Now();
+        }
+
+        var changes = new (string Name, Action Change)[]
+        {
+            ("a child made deep inside", () => Box(t.World.Scenes.ActiveScene!, "leaf", deep, 0, 0, 1, 1)),
+            ("a stone made under the main canvas", () => t.World.Instantiate(flyer, main)),
+            ("rows reordered", () => list.GetChild(3).SetSiblingIndex(0)),
+            ("a row destroyed", () => t.World.Destroy(list.GetChild(1))),
+            ("a graphic added to a bare object", () => t.World.CreateUIObject("bare", panel).AddComponent<Text>()),
+            ("a branch moved to the other canvas", () => list.SetParent(toast)),
+            ("a branch moved back under a later sibling", () => list.SetParent(deep)),
+            ("a toast made and an old one destroyed", () =>
+            {
+                t.World.Instantiate(toast.GetChild(0), toast);
+                t.World.Destroy(toast.GetChild(0));
+            }),
+            ("hidden (no change to the order)", () => panel.SetActive(false)),
+            ("the panel copied", () => t.World.Instantiate(panel, main)),
+        };
+        foreach (var (name, change) in changes)
+        {
+            _ = order.Nodes; // worked out before the change: the next one starts from it
+            t.Do(change);
+            var reused = Now();
+            Assert.True(FromScratch().SequenceEqual(reused), name);
+            Assert.Equal(FreshWalk(t.World), Listed(t.World));
+        }
+    }
 }
