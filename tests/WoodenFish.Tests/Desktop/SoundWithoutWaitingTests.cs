@@ -8,10 +8,9 @@ namespace WoodenFish.Tests.Desktop;
 /// <summary>The frame never waits for sound: nothing is made without a device, nothing is waited for with one.</summary>
 public sealed class SoundWithoutWaitingTests
 {
-    [Fact]
-    public void Without_a_sound_device_no_clip_is_synthesised()
+    /// <summary>A scene with one looping music source, started.</summary>
+    private static AudioSource MusicScene(TestWorld t)
     {
-        using var t = new TestWorld();
         AudioSource music = null!;
         t.World.Scenes.Register(0, "s", scene =>
         {
@@ -20,6 +19,14 @@ public sealed class SoundWithoutWaitingTests
             music.Loop = true;
         });
         t.World.Start(0);
+        return music;
+    }
+
+    [Fact]
+    public void Without_a_sound_device_no_clip_is_synthesised()
+    {
+        using var t = new TestWorld();
+        var music = MusicScene(t);
         t.Frame();
         using var output = new AudioOutput(Log.Null); // never opened: no device
         var made = new List<string>();
@@ -42,14 +49,7 @@ public sealed class SoundWithoutWaitingTests
     public void A_sound_started_before_the_device_opens_plays_once_it_opens()
     {
         using var t = new TestWorld();
-        AudioSource music = null!;
-        t.World.Scenes.Register(0, "s", scene =>
-        {
-            music = scene.Create("music").AddComponent<AudioSource>();
-            music.Clip = new AudioClip("bgm/loop", 60);
-            music.Loop = true;
-        });
-        t.World.Start(0);
+        var music = MusicScene(t);
         t.Do(music.Play); // on the first frame, before the host opens the device
         t.Frame();
         using var output = new AudioOutput(Log.Null);
