@@ -29,6 +29,30 @@ cleanup() { [ -n "$pid" ] && kill -9 "$pid" 2>/dev/null || true; rm -rf "$work";
 trap cleanup EXIT
 fail() { echo "desktop smoke: FAIL: $*" >&2; for f in "$work"/*.log; do [ -f "$f" ] && sed 's/^/  | /' "$f" >&2; done; exit 1; }
 
+# Sets wid to the game's window once it shows and its scene dump ($1) is written.
+wait_for_window() {
+    wid=""
+    for _ in $(seq 1 100); do
+        kill -0 "$pid" 2>/dev/null || fail "program ended early"
+        wid=$(xdotool search --pid "$pid" --onlyvisible 2>/dev/null | tail -n 1 || true)
+        [ -n "$wid" ] && [ -s "$1" ] && break
+        sleep 0.2
+    done
+    [ -n "$wid" ] || fail "no window found"
+}
+
+# Ends the game with SIGTERM, as a desktop's log-out does; it must exit 0 ($1 names the run).
+stop_game() {
+    kill -TERM "$pid"
+    set +e
+    timeout 30 tail --pid="$pid" -f /dev/null
+    wait "$pid"
+    rc=$?
+    set -e
+    pid=""
+    [ "$rc" -eq 0 ] || fail "SIGTERM ended $1 with exit code $rc"
+}
+
 # --- 1. smoke run -----------------------------------------------------------------------
 start=$(date +%s.%N)
 set +e
@@ -45,14 +69,7 @@ echo "desktop smoke: exit 0, screenshot with $colours distinct colours, $(tr -d 
 # --- 2. click test ----------------------------------------------------------------------
 "${GAME[@]}" --start-scene 1 --data-dir "$work/data2" --seed 7 --scene-dump "$work/dump.json" --exit-after 120 >"$work/click.log" 2>&1 &
 pid=$!
-wid=""
-for _ in $(seq 1 100); do
-    kill -0 "$pid" 2>/dev/null || fail "program ended early"
-    wid=$(xdotool search --pid "$pid" --onlyvisible 2>/dev/null | head -n 1 || true)
-    [ -n "$wid" ] && [ -s "$work/dump.json" ] && break
-    sleep 0.2
-done
-[ -n "$wid" ] || fail "no window found"
+wait_for_window "$work/dump.json"
 # The main scene is up once the merit counter is in the dump; the fish is a world object whose
 # rect comes from its sprite and collider bounds.
 merit0=""
@@ -76,14 +93,7 @@ done
 sleep 0.6
 read -r _ _ merit < <(/usr/bin/python3 tools/scene-dump-query.py "$work/dump.json" WFChoose XiuXianScoreText) || true
 [ "$merit" = "$((merit0 + 20))" ] || fail "20 clicks on the wooden fish added $((merit - merit0)) merit"
-kill -TERM "$pid"
-set +e
-timeout 30 tail --pid="$pid" -f /dev/null
-wait "$pid"
-rc=$?
-set -e
-pid=""
-[ "$rc" -eq 0 ] || fail "SIGTERM ended the program with exit code $rc"
+stop_game "the program"
 echo "desktop click test: 20 quick clicks on the wooden fish added 20 merit, SIGTERM exit 0"
 
 # --- 3. hidden window -------------------------------------------------------------------
@@ -91,27 +101,13 @@ echo "desktop click test: 20 quick clicks on the wooden fish added 20 merit, SIG
 "${GAME[@]}" --start-scene 1 --stress --data-dir "$work/data3" --seed 7 --scene-dump "$work/dump3.json" \
     --frame-stats "$work/hidden.json" --exit-after 120 >"$work/hidden.log" 2>&1 &
 pid=$!
-wid=""
-for _ in $(seq 1 100); do
-    kill -0 "$pid" 2>/dev/null || fail "program ended early"
-    wid=$(xdotool search --pid "$pid" --onlyvisible 2>/dev/null | tail -n 1 || true)
-    [ -n "$wid" ] && [ -s "$work/dump3.json" ] && break
-    sleep 0.2
-done
-[ -n "$wid" ] || fail "no window found"
+wait_for_window "$work/dump3.json"
 sleep 2
 xdotool windowunmap --sync "$wid" || fail "could not unmap the window"
 sleep 3
 xdotool windowmap --sync "$wid" || fail "could not map the window again"
 sleep 3
-kill -TERM "$pid"
-set +e
-timeout 30 tail --pid="$pid" -f /dev/null
-wait "$pid"
-rc=$?
-set -e
-pid=""
-[ "$rc" -eq 0 ] || fail "SIGTERM ended the hidden-window run with exit code $rc"
+stop_game "the hidden-window run"
 read -r frames presented hidden < <(/usr/bin/python3 -c 'import json, sys; d = json.load(open(sys.argv[1])); print(d["frames"], d["frames_presented"], d["frames_hidden"])' "$work/hidden.json")
 # About 3 s of some 8-10 s hidden; nearly every other frame presented (so drawing came back once mapped).
 [ "$hidden" -ge $((frames / 5)) ] || fail "only $hidden of $frames frames were counted hidden while the window was unmapped for 3 s"
