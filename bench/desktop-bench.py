@@ -22,7 +22,8 @@ release: the released build (tools/publish.sh linux-x64, unpacked) against the f
          resident memory on the splash, and the CPU of a still screen (the game's main scene
          untouched, the floor at 10 FPS), from the kernel's exact run time of every thread
          (/proc/PID/task/*/schedstat; the tick-sampled utime misses or doubles short wake-ups).
---released: memory (and startup) measure the released build instead of the Release build.
+--released: memory (and startup) measure the released build instead of the Release build;
+         memory's budget is then the floor's peak (published the same way, run after it) + 60 MB.
 
 Builds the Release programs first. Exits non-zero when a budget is missed."""
 import argparse, json, os, shutil, signal, sqlite3, statistics, subprocess, sys, tempfile, time
@@ -30,6 +31,7 @@ import argparse, json, os, shutil, signal, sqlite3, statistics, subprocess, sys,
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 GAME = os.path.join(ROOT, "src/WoodenFish.Desktop/bin/Release/net10.0/WoodenFish")
 BARE = os.path.join(ROOT, "bench/WoodenFish.BareLoop/bin/Release/net10.0/WoodenFish.BareLoop")
+FLOOR = None  # the published floor, with --released
 RECORDED_SECONDS = 2  # what --record-frame keeps: the run's last 2 s of frames
 
 
@@ -441,8 +443,20 @@ def memory(opts, work):
           f"GCs {s['gc_gen0']}/{s['gc_gen1']}/{s['gc_gen2']} ({s['gc_between_frames']} between frames, longest {s['gc_between_frames_max_ms']:.2f} ms, "
           f"C heap trims after them up to {s['heap_trim_max_ms']:.2f} ms), exit code {rc}")
     peak = final.get("VmHWM", s.get("peak_resident_mb", 0))
-    ok = peak <= 250
-    print(f"budget peak resident <= 250 MB: {'met' if ok else 'MISSED'} (VmHWM {peak:.1f} MB, VmRSS at the end {final.get('VmRSS', 0):.1f} MB)")
+    if FLOOR is None:
+        ok = peak <= 250
+        print(f"budget peak resident <= 250 MB: {'met' if ok else 'MISSED'} (VmHWM {peak:.1f} MB, VmRSS at the end {final.get('VmRSS', 0):.1f} MB)")
+    else:
+        # the released build's budget is the floor's peak (published the same way) + 60 MB
+        fstats = os.path.join(work, "floor.json")
+        with open(os.path.join(work, "floor.log"), "w") as out:
+            frc = subprocess.run([FLOOR, "--floor", "--seconds", "5", "--frame-stats", fstats], stdout=out, stderr=subprocess.STDOUT, timeout=120).returncode
+        floor_peak = load(fstats).get("peak_resident_mb", 0) if frc == 0 and os.path.exists(fstats) else 0
+        if floor_peak <= 0:
+            void(f"the floor's run gave no peak resident (exit {frc})")
+        ok = peak <= floor_peak + 60
+        print(f"budget peak resident <= floor + 60 MB ({floor_peak:.1f} + 60): {'met' if ok else f'MISSED by {peak - floor_peak - 60:.1f} MB'} "
+              f"(VmHWM {peak:.1f} MB, floor + {peak - floor_peak:.1f} MB, VmRSS at the end {final.get('VmRSS', 0):.1f} MB)")
     return 0 if ok and rc == 0 else 1
 
 
@@ -466,7 +480,8 @@ def main():
     work = tempfile.mkdtemp(prefix="wf-desktop-bench-")
     try:
         if opts.released and opts.what in ("memory", "startup"):
-            build_released(work)
+            global FLOOR
+            FLOOR = build_released(work)
         return {"frames": frames, "startup": startup, "memory": memory, "release": release}[opts.what](opts, work)
     finally:
         if opts.keep:
