@@ -265,12 +265,15 @@ public static class Program
 
             using var storeScope = store;
             using var httpScope = http;
-            // the rest of the art is painted ahead once the splash is gone
+            // the rest of the art is painted ahead once the splash is gone, and its own picture
+            // goes (no scene comes back to the splash; a chosen background it showed stays)
             world.Scenes.SceneLoaded += loaded =>
             {
                 if (loaded.BuildIndex != WoodenFishGame.Splash)
                 {
                     art.Release();
+                    art.Drop(ArtCatalog.Splash);
+                    host.ForgetArt(ArtCatalog.Splash);
                 }
             };
             if (options.StartScene is { } scene && scene != WoodenFishGame.Splash)

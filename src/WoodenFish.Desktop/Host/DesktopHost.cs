@@ -107,6 +107,9 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         _pages?.Dispose();
     }
 
+    /// <summary>Lets a picture of its own go (see <see cref="TextureCache.Forget"/>).</summary>
+    public void ForgetArt(string key) => _textures?.Forget(key);
+
     /// <summary>The scale art is first painted at: the default window's (the prewarm paints at it).</summary>
     public static float InitialArtScale((int Width, int Height) window) =>
         TextureCache.ScaleFor(MathF.Min(window.Width / (float)CanvasWidth, window.Height / (float)CanvasHeight));

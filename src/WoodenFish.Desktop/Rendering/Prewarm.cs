@@ -146,6 +146,16 @@ internal sealed class Prewarm<T> : IDisposable
         return _paint(key);
     }
 
+    /// <summary>Drops the asset of <paramref name="key"/> if it is still held (nobody will take it): asked for later, it is made then.</summary>
+    public void Drop(string key)
+    {
+        _keys.Wait();
+        if (_pending.TryRemove(key, out var lazy) && lazy.IsValueCreated && lazy.Value is IDisposable d)
+        {
+            d.Dispose();
+        }
+    }
+
     public void Dispose()
     {
         _stop.Cancel();

@@ -196,6 +196,20 @@ internal sealed unsafe class TextureCache : IDisposable
         return new GpuTexture((IntPtr)t, bitmap.Width, bitmap.Height);
     }
 
+    /// <summary>
+    /// Lets a picture of its own go (a scene that is gone for good showed it): its texture is
+    /// destroyed, and drawn again it is painted again. A region of an atlas page stays.
+    /// </summary>
+    public void Forget(string key)
+    {
+        if (_byKey.TryGetValue(key, out var entry) && !entry.Texture.Shared)
+        {
+            SDL_DestroyTexture(entry.Texture.Ptr);
+            _byKey.Remove(key);
+            _generation++; // a picture that kept the texture on itself asks again
+        }
+    }
+
     public void Dispose()
     {
         foreach (var (t, _, _) in _byKey.Values)

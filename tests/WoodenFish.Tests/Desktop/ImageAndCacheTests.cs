@@ -167,3 +167,43 @@ public sealed class PrewarmHoldTests
         Assert.True(done());
     }
 }
+
+public sealed class PrewarmDropTests
+{
+    private sealed class Asset(string key) : IDisposable
+    {
+        public string Key { get; } = key;
+
+        public bool Disposed { get; private set; }
+
+        public void Dispose() => Disposed = true;
+    }
+
+    [Fact]
+    public void A_dropped_asset_is_disposed_and_made_anew_if_asked_for_after_all()
+    {
+        var made = new System.Collections.Concurrent.ConcurrentBag<Asset>();
+        using var prewarm = new Prewarm<Asset>(key =>
+        {
+            var a = new Asset(key);
+            made.Add(a);
+            return a;
+        }, ["splash", "main"], Log.Null, workers: 1);
+
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (made.Count < 2 && DateTime.UtcNow < deadline)
+        {
+            Thread.Sleep(5);
+        }
+
+        var held = Assert.Single(made, a => a.Key == "splash");
+        prewarm.Drop("splash");
+        Assert.True(held.Disposed);
+        prewarm.Drop("never listed"); // nothing to drop: no harm
+
+        var again = prewarm.Take("splash");
+        Assert.NotSame(held, again);
+        Assert.False(again.Disposed);
+        Assert.False(prewarm.Take("main").Disposed); // the others are untouched
+    }
+}
