@@ -21,8 +21,12 @@ internal static partial class NativeHeap
     private const int ArenaMaxOption = -8; // glibc M_ARENA_MAX
     private const int MmapThresholdOption = -3; // glibc M_MMAP_THRESHOLD
 
-    /// <summary>The smallest block given pages of its own (a 256 x 256 picture).</summary>
-    public const int MapFrom = 256 * 1024;
+    /// <summary>
+    /// The smallest block given pages of its own (a 512 x 512 picture; a background layer is 2 MB).
+    /// Smaller than this, the renderer's own set-up blocks would be mapped and unmapped one by
+    /// one: from 256 KB the start-up took 20-30 ms longer for no less memory.
+    /// </summary>
+    public const int MapFrom = 1024 * 1024;
 
     /// <summary>Call first thing in Main, before the threads that allocate are started.</summary>
     public static void LimitArenas(int arenas = 2)
