@@ -201,9 +201,9 @@ def frames(opts, work):
     print()
     print(f"game / bare loop frame time: p50 {ratio50:.2f}x, p99 {ratio99:.2f}x")
     holds = result["game"][4] >= 99.0 and result["game"][2] <= 10.1
-    ok = holds and ratio50 <= 1.3 and ratio99 <= 1.3
+    ok = holds and ratio50 <= 1.3 and ratio99 <= 1.3 and own_ratio <= 2
     print(f"budget 100 FPS (mean fps {result['game'][4]:.1f}, interval p50 {result['game'][2]:.2f} ms): {'met' if holds else 'MISSED'}; "
-          f"game <= 1.3 x floor: {'met' if ratio50 <= 1.3 and ratio99 <= 1.3 else 'MISSED'}")
+          f"game <= 1.3 x floor: {'met' if ratio50 <= 1.3 and ratio99 <= 1.3 else 'MISSED'}; work minus present <= 2x: {'met' if own_ratio <= 2 else 'MISSED'}")
     if result["game"][1] > 10:
         print(f"note: work p99 {result['game'][1]:.2f} ms is over the 10 ms frame: 1 frame in 100 comes late (the floor's p99 is {result['bare'][1]:.2f} ms)")
     return 0 if ok else 1
