@@ -23,6 +23,7 @@ pid=""
 cleanup() { [ -n "$pid" ] && kill -9 "$pid" 2>/dev/null || true; rm -rf "$work"; }
 trap cleanup EXIT
 fail() { echo "desktop faults: FAIL: $*" >&2; for f in "$work"/*.log; do [ -f "$f" ] && sed 's/^/  | /' "$f" >&2; done; exit 1; }
+. tools/stop-game.sh
 frame() { $PY -c 'import json,sys; print(json.load(open(sys.argv[1]))["frame"])' "$1" 2>/dev/null || echo 0; }
 merit() { $PY - "$1" <<'PY'
 import sqlite3, sys
@@ -64,14 +65,7 @@ before=$(frame "$work/dump.json")
 sleep 1
 after=$(frame "$work/dump.json")
 [ "$after" -gt "$before" ] || fail "the first game stopped stepping (frame $before, then $after)"
-kill -TERM "$pid"
-set +e
-timeout 30 tail --pid="$pid" -f /dev/null
-wait "$pid"
-rc=$?
-set -e
-pid=""
-[ "$rc" -eq 0 ] || fail "SIGTERM ended the first game with exit code $rc"
+stop_game "the first game"
 echo "desktop faults: second game refused (exit 3: $(head -c 90 "$work/second.log")...), first kept stepping ($before -> $after frames) and ended with exit 0"
 
 # --- 2. unreadable store files --------------------------------------------------------------

@@ -41,17 +41,7 @@ wait_for_window() {
     [ -n "$wid" ] || fail "no window found"
 }
 
-# Ends the game with SIGTERM, as a desktop's log-out does; it must exit 0 ($1 names the run).
-stop_game() {
-    kill -TERM "$pid"
-    set +e
-    timeout 30 tail --pid="$pid" -f /dev/null
-    wait "$pid"
-    rc=$?
-    set -e
-    pid=""
-    [ "$rc" -eq 0 ] || fail "SIGTERM ended $1 with exit code $rc"
-}
+. tools/stop-game.sh
 
 # --- 1. smoke run -----------------------------------------------------------------------
 start=$(date +%s.%N)

@@ -31,6 +31,7 @@ pid=""
 cleanup() { [ -n "$pid" ] && kill -9 "$pid" 2>/dev/null || true; rm -rf "$work"; }
 trap cleanup EXIT
 fail() { echo "release smoke: FAIL: $*" >&2; exit 1; }
+. tools/stop-game.sh
 
 # --- 1. the archives --------------------------------------------------------------------
 started=$(date +%s)
@@ -121,14 +122,7 @@ if grep -q "$dotnet_home" "/proc/$game/maps"; then
 fi
 xprop -id "$wid" WM_CLASS | grep -q "\"$id\"" || fail "the window's WM_CLASS is not $id: $(xprop -id "$wid" WM_CLASS)"
 xprop -id "$wid" _NET_WM_ICON | grep -q "Icon (128 x 128)" || fail "the window has no 128 px icon"
-kill -TERM "$pid"
-set +e
-timeout 30 tail --pid="$pid" -f /dev/null
-wait "$pid"
-rc=$?
-set -e
-pid=""
-[ "$rc" -eq 0 ] || fail "SIGTERM ended the packaged program with exit code $rc"
+stop_game "the packaged program"
 echo "release smoke: packaged program ran without .NET installed (nothing of $dotnet_home mapped), WM_CLASS $id, window icon set"
 
 WOODENFISH_GAME="$work/run-packaged" bash tools/desktop-smoke.sh
