@@ -60,13 +60,14 @@ public static class Program
         }
 
         // The splash's art starts painting now, at the scale of the window it will open in (the
-        // remembered size is read ahead; nothing is written): its backdrop takes longer to
+        // remembered window is read now, once; nothing is written): its backdrop takes longer to
         // paint than the display and the window take to open.
         var artLog = new LateLogSink();
         var artAhead = Task.Run(() =>
         {
-            var scale = DesktopHost.InitialArtScale(RememberedSizeAhead(options) ?? (options.WindowWidth, options.WindowHeight));
-            return (Scale: scale, Art: new Prewarm<SKBitmap>(key => ProceduralArt.Render(key, scale), ArtCatalog.PaintOrder, new Log(artLog), holdAfter: ArtCatalog.PaintedOnSplash));
+            var window = WindowAhead(options);
+            var scale = DesktopHost.InitialArtScale(window.Saved is { } saved ? (saved.Width, saved.Height) : (options.WindowWidth, options.WindowHeight));
+            return (Window: window, Scale: scale, Art: new Prewarm<SKBitmap>(key => ProceduralArt.Render(key, scale), ArtCatalog.PaintOrder, new Log(artLog), holdAfter: ArtCatalog.PaintedOnSplash));
         });
 
         // The settings are read on a worker while SDL connects to the display: neither needs
@@ -206,25 +207,22 @@ public static class Program
                 }
             });
             PreferenceStore store = null!;
+            // Art is painted at the scale the window shows it at (half size in the default window),
+            // on workers since the start: the first frame's art is then ready or half done when it asks.
+            artLog.Attach(sink);
+            var ((savedWindow, windowWarnings), artScale, art) = artAhead.GetAwaiter().GetResult();
+            using var artScope = art;
+            foreach (var warning in windowWarnings)
+            {
+                log.Warning(warning);
+            }
+
             var windowFile = options.WindowGiven ? null : WindowSettings.PathIn(dataDir);
-            var savedWindow = windowFile is null ? null : WindowSettings.Load(windowFile, log.Warning);
             if (savedWindow is not null)
             {
                 options.UseRememberedSize(savedWindow.Width, savedWindow.Height);
             }
 
-            // Art is painted at the scale the window shows it at (half size in the default window).
-            var artScale = DesktopHost.InitialArtScale((options.WindowWidth, options.WindowHeight));
-            // Painted ahead on workers since the start: the first frame's art is then ready or half done when it asks.
-            artLog.Attach(sink);
-            var (aheadScale, art) = artAhead.GetAwaiter().GetResult();
-            if (aheadScale != artScale)
-            {
-                art.Dispose(); // the size read ahead was not the one used
-                art = new Prewarm<SKBitmap>(key => ProceduralArt.Render(key, artScale), ArtCatalog.PaintOrder, log, holdAfter: ArtCatalog.PaintedOnSplash);
-            }
-
-            using var artScope = art;
             using var host = new DesktopHost(options, log, sinceStart);
             host.Stats.Startup.ProcessToMainMs = processToMainMs;
             host.WindowSettingsPath = windowFile;
@@ -316,22 +314,26 @@ public static class Program
         }
     }
 
-    /// <summary>The window size remembered in the data folder, read without creating or writing anything; null when none.</summary>
-    internal static (int Width, int Height)? RememberedSizeAhead(HostOptions options)
+    /// <summary>
+    /// The window remembered in the data folder (null when none, or --window was given) and what
+    /// was wrong with the file, for the log once it exists; read without creating or writing anything.
+    /// </summary>
+    internal static (WindowSettings? Saved, IReadOnlyList<string> Warnings) WindowAhead(HostOptions options)
     {
+        var warnings = new List<string>();
         if (options.WindowGiven)
         {
-            return null;
+            return (null, warnings);
         }
 
         try
         {
             var dir = Path.GetFullPath(string.IsNullOrWhiteSpace(options.DataDir) ? DataDirectory.DefaultPath : options.DataDir);
-            return WindowSettings.Load(WindowSettings.PathIn(dir)) is { } saved ? (saved.Width, saved.Height) : null;
+            return (WindowSettings.Load(WindowSettings.PathIn(dir), warnings.Add), warnings);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            return null; // said properly when the folder is opened
+            return (null, warnings); // said properly when the folder is opened
         }
     }
 

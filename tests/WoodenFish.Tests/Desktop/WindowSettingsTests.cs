@@ -59,11 +59,14 @@ public class WindowSettingsTests
     {
         using var dir = new TempDirectory();
         var missing = Path.Combine(dir.Path, "not yet made");
-        Assert.Null(WoodenFish.Desktop.Program.RememberedSizeAhead(HostOptions.Parse(["--data-dir", missing])));
+        Assert.Null(SizeAhead("--data-dir", missing));
         Assert.False(Directory.Exists(missing)); // a bad setting found later must find the folder untouched
 
         new WindowSettings { Width = 700, Height = 1200 }.Save(WindowSettings.PathIn(dir.Path));
-        Assert.Equal((700, 1200), WoodenFish.Desktop.Program.RememberedSizeAhead(HostOptions.Parse(["--data-dir", dir.Path])));
-        Assert.Null(WoodenFish.Desktop.Program.RememberedSizeAhead(HostOptions.Parse(["--data-dir", dir.Path, "--window", "600x900"])));
+        Assert.Equal((700, 1200), SizeAhead("--data-dir", dir.Path));
+        Assert.Null(SizeAhead("--data-dir", dir.Path, "--window", "600x900"));
+
+        static (int, int)? SizeAhead(params string[] args) =>
+            WoodenFish.Desktop.Program.WindowAhead(HostOptions.Parse(args)).Saved is { } saved ? (saved.Width, saved.Height) : null;
     }
 }
