@@ -8,14 +8,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-if [ -z "${DISPLAY:-}" ]; then
-    exec timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" "$@"
-fi
-
-export SDL_AUDIO_DRIVER="${SDL_AUDIO_DRIVER:-dummy}"
-dotnet build src/WoodenFish.Desktop -v q -nologo >/dev/null
-GAME=(dotnet src/WoodenFish.Desktop/bin/Debug/net10.0/WoodenFish.dll)
-PY=/usr/bin/python3
+. tools/xvfb-game.sh
 FIND=tools/scene-dump-find.py
 KILLS=20
 START=20000
