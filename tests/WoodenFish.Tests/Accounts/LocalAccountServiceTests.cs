@@ -154,6 +154,7 @@ public class LocalAccountServiceTests
     {
         using var first = new AccountFixture(new LocalAccountSettings { LatencySeconds = 0, Rivals = 5 });
         var folder = Path.Combine(first.Dir.Path, LocalAccountService.AvatarFolder);
+        first.Do(() => first.Service.Top(XF, "public", 100)); // the first need of the rivals
         using var second = first.Reopen(); // closing waits for the seals being painted
         var seals = Directory.GetFiles(folder, "*.png").Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(5, seals.Length);
@@ -162,9 +163,80 @@ public class LocalAccountServiceTests
 
         File.Delete(seals[0]); // a run killed before it got to this one
         using var third = second.Reopen();
+        third.Do(() => third.Service.Top(XF, "public", 100));
         third.T.World.Quit();
         Assert.Equal(bytes, File.ReadAllBytes(seals[0]));
         Assert.Equal(5, Directory.GetFiles(folder, "*.png").Length);
+    }
+
+    public static TheoryData<string> FirstNeedsOfTheRivals => ["board lines", "submission", "own entry", "board screen", "friend code"];
+
+    [Theory]
+    [MemberData(nameof(FirstNeedsOfTheRivals))]
+    public void A_first_start_seeds_its_rivals_and_paints_their_seals_only_when_the_boards_first_need_them(string need)
+    {
+        var settings = new LocalAccountSettings { LatencySeconds = 0, Rivals = 6 };
+        using var f = new AccountFixture(settings);
+        var folder = Path.Combine(f.Dir.Path, LocalAccountService.AvatarFolder);
+        var me = f.SignIn("青云子"); // the splash's login: the player's own account comes first
+        f.T.Run(0.5);
+        Assert.Empty(RivalScores(f)); // nothing needed them yet
+        Assert.Single(Directory.GetFiles(folder, "*.png")); // the player's own seal only
+
+        switch (need)
+        {
+            case "board lines":
+                Assert.Equal(6, f.Do(() => f.Service.Top(XF, "public", 100)).Count); // the player has no score yet
+                break;
+            case "submission":
+                Assert.Equal(10, f.Submit(XF, 10).Scores.Single().Best);
+                break;
+            case "own entry":
+                Assert.Null(f.Entry(XF));
+                break;
+            case "board screen":
+                f.Do(() => f.Service.OpenLeaderboard(XF, "public"));
+                f.T.Frame();
+                Assert.True(f.Service.Overlay.Board.IsShown);
+                break;
+            default:
+                var e = Record.Exception(() => f.Await(() => f.Service.AddFriend("ZZZZ-ZZZZ")));
+                Assert.Equal(AccountCodes.FriendNotFound, Assert.IsType<LeaderboardException>(e).Code);
+                break;
+        }
+
+        Assert.Equal(12, RivalScores(f).Length); // six rivals on two boards
+        using var second = f.Reopen(); // closing waits for their seals
+        Assert.Equal(7, Directory.GetFiles(folder, "*.png").Length);
+        Assert.Equal(me.OpenId, second.Await(second.Service.GetCurrentAccount)!.OpenId);
+
+        // the same company as on a device whose boards were opened before anyone signed in
+        using var other = new AccountFixture(settings);
+        other.Do(() => other.Service.Top(XF, "public", 100));
+        Assert.Equal(RivalScores(other), RivalScores(second));
+        if (need == "submission")
+        {
+            // ranked among the rivals seeded after the player signed in
+            var higher = RivalScores(second).Count(r => r.Board == XF && r.Score > 10);
+            Assert.Equal(new PlayerScore(higher + 1, 10), second.Entry(XF));
+        }
+    }
+
+    /// <summary>The rivals' scores as stored, read past the service.</summary>
+    private static (string Name, string Board, long Score)[] RivalScores(AccountFixture f)
+    {
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(f.Dir.Path, AccountDatabase.FileName), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT a.name, s.leaderboard, s.score FROM accounts a JOIN scores s ON s.account_id = a.id WHERE a.kind = 'rival' ORDER BY a.name, s.leaderboard";
+        using var r = cmd.ExecuteReader();
+        var rows = new List<(string, string, long)>();
+        while (r.Read())
+        {
+            rows.Add((r.GetString(0), r.GetString(1), r.GetInt64(2)));
+        }
+
+        return rows.ToArray();
     }
 
     public static TheoryData<string, LocalAccountSettings, bool, bool, int> Refusals => new()

@@ -48,6 +48,7 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
     private bool _disposed;
     private int _avatarWarned;
     private Task? _seals;
+    private bool _rivalsChecked;
 
     /// <param name="world">Where the screens are drawn and the answers delivered.</param>
     /// <param name="dataDirectory">The game's data directory; the service's files go beside the store.</param>
@@ -64,8 +65,6 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
         Directory.CreateDirectory(dataDirectory);
         _db = OpenDatabase(Path.Combine(dataDirectory, AccountDatabase.FileName));
         _analytics = new AnalyticsLog(Path.Combine(dataDirectory, AnalyticsLog.FileName));
-        SeedRivals();
-        PaintMissingSeals();
         if (_db.SessionAccount() is { } signedIn)
         {
             _current = Resume(signedIn);
@@ -191,6 +190,7 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
             return tcs.Task;
         }
 
+        EnsureRivals();
         var results = new List<SubmittedScore>();
         var accountId = _db.FindByOpenId(_current!.OpenId)!.Id;
         _db.InTransaction(() =>
@@ -216,6 +216,7 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
             return tcs.Task;
         }
 
+        EnsureRivals();
         var accountId = _db.FindByOpenId(_current!.OpenId)!.Id;
         var entry = _db.Entry(leaderboardId, accountId, friendsOnly);
         Answer(tcs, entry is { } e ? new PlayerScore(e.Rank, e.Score) : null);
@@ -237,8 +238,12 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
     }
 
     /// <summary>The best entries of a collection, best first (what the leaderboard screen lists).</summary>
-    public IReadOnlyList<LeaderboardLine> Top(string leaderboardId, string collection, int count) =>
-        _db.Top(leaderboardId, FriendsOnly(collection), count);
+    public IReadOnlyList<LeaderboardLine> Top(string leaderboardId, string collection, int count)
+    {
+        var friendsOnly = FriendsOnly(collection);
+        EnsureRivals();
+        return _db.Top(leaderboardId, friendsOnly, count);
+    }
 
     // ------------------------------------------------------------------ friends
 
@@ -265,6 +270,7 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
             return tcs.Task;
         }
 
+        EnsureRivals();
         var code = FriendCodes.Normalize(friendCode);
         var target = code is null ? null : _db.AllAccounts().FirstOrDefault(a => LocalFriendCode.FromId(a.OpenId) == code);
         if (target is null)
@@ -373,6 +379,7 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
     {
         var friendsOnly = view == BoardView.Friends;
         var per = Math.Clamp(_settings.TopEntries, 1, LeaderboardScreen.RowsPerPage);
+        EnsureRivals();
         // This device's boards hold a handful of accounts: the whole list is cheap.
         var all = _db.Top(leaderboardId, friendsOnly, int.MaxValue);
         var myOpenId = _current?.OpenId;
@@ -497,9 +504,9 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
     }
 
     /// <summary>
-    /// Paints, on a worker, the rivals' seals that are not on disk: all of them on the first
-    /// start (which then does not wait for pictures nobody sees before the leaderboard opens,
-    /// and the leaderboard paints a missing one itself), and any a killed run left unpainted.
+    /// Paints, on a worker, the rivals' seals that are not on disk: all of them once they are
+    /// seeded (nothing waits for pictures nobody sees before the leaderboard opens, and the
+    /// leaderboard paints a missing one itself), and any a killed run left unpainted.
     /// </summary>
     private void PaintMissingSeals()
     {
@@ -579,6 +586,23 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
         var token = NewToken();
         _db.StartSession(row.Id, Sha256(token));
         return new Account(row.OpenId, row.Name, row.Avatar, token);
+    }
+
+    /// <summary>
+    /// The rivals are seeded (on the first start) and their missing seals painted the first time
+    /// a board or a friend code needs them, not at start: a start that never opens the boards
+    /// never does the cryptographic work of their ids and seals (nor loads the library for it).
+    /// </summary>
+    private void EnsureRivals()
+    {
+        if (_rivalsChecked)
+        {
+            return;
+        }
+
+        _rivalsChecked = true; // a failed seeding is tried again at the next start, not on every call
+        SeedRivals();
+        PaintMissingSeals();
     }
 
     private void SeedRivals()
