@@ -41,8 +41,13 @@ def build():
                        check=True, stdout=subprocess.DEVNULL)
 
 
+# tools/publish.sh's trimming properties (its `trim` list): the floor is published the same way
+RELEASE_TRIM = ["-p:PublishTrimmed=true", "-p:TrimMode=partial", "-p:SuppressTrimAnalysisWarnings=true", "-p:EnableTrimAnalyzer=false",
+                "-p:EnableConfigurationBindingGenerator=false", "-p:JsonSerializerIsReflectionEnabledByDefault=true"]
+
+
 def build_released(work):
-    """The Linux archive as a player unpacks it, and the floor published the same way (self-contained, ReadyToRun)."""
+    """The Linux archive as a player unpacks it, and the floor published the same way (self-contained, ReadyToRun, the framework trimmed)."""
     global GAME
     dist = os.path.join(work, "dist")
     subprocess.run(["bash", os.path.join(ROOT, "tools/publish.sh"), "--out", dist, "linux-x64"], check=True, stdout=subprocess.DEVNULL)
@@ -50,8 +55,10 @@ def build_released(work):
     subprocess.run(["tar", "-C", work, "-xzf", os.path.join(dist, archive)], check=True)
     GAME = os.path.join(work, archive[:-len(".tar.gz")], "lib", "WoodenFish")
     floor = os.path.join(work, "floor")
+    # as tools/publish.sh publishes the game: one composite image, the framework trimmed (partial)
     subprocess.run(["dotnet", "publish", os.path.join(ROOT, "bench/WoodenFish.BareLoop"), "-c", "Release", "-r", "linux-x64", "--self-contained",
-                    "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", "-o", floor, "-nologo", "-v", "q"], check=True, stdout=subprocess.DEVNULL)
+                    "-p:PublishReadyToRun=true", "-p:PublishReadyToRunComposite=true", *RELEASE_TRIM, "-o", floor, "-nologo", "-v", "q"],
+                   check=True, stdout=subprocess.DEVNULL)
     return os.path.join(floor, "WoodenFish.BareLoop")
 
 
@@ -288,7 +295,7 @@ def release(opts, work):
 
     med = lambda kind, key: statistics.median(x[key] for x in rows[kind])
     print()
-    print(f"released build (self-contained, ReadyToRun) against the floor, {opts.rounds} rounds in turns, 540 x 960, medians (min-max)")
+    print(f"released build (self-contained, ReadyToRun, the framework trimmed) against the floor, {opts.rounds} rounds in turns, 540 x 960, medians (min-max)")
     print()
     print(f"{'':38} {'game':>18} {'floor':>18} {'ratio':>7} {'budget':>22}")
     results = []

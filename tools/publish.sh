@@ -42,11 +42,21 @@ echo "publish: WoodenFish $version for ${rids[*]}"
 dotnet run -c Release --project tools/WoodenFish.ArtSheet -v q -- --icons "$work/icons" >/dev/null
 icons="$work/icons"
 
+# The framework's own assemblies are trimmed of what nothing calls (TrimMode=partial: the game's
+# assemblies and the packages not marked trimmable are kept whole, so the engine's template
+# copying by reflection, ConfigurationBinder over the settings and the reflection-based JSON
+# writers see every member they saw before; JSON keeps its reflection default, the binder is not
+# swapped for its source generator). The composite image shrinks to a third and the code the
+# game runs sits closer together: about 20 MB less resident on the splash. bench/desktop-bench.py
+# publishes its floor with the same properties.
+trim=(-p:PublishTrimmed=true -p:TrimMode=partial -p:SuppressTrimAnalysisWarnings=true -p:EnableTrimAnalyzer=false
+    -p:EnableConfigurationBindingGenerator=false -p:JsonSerializerIsReflectionEnabledByDefault=true)
+
 publish() { # RID DIR [extra msbuild properties]
     local rid="$1" dir="$2"
     shift 2
     dotnet publish src/WoodenFish.Desktop/WoodenFish.Desktop.csproj -c Release -r "$rid" --self-contained \
-        -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true -p:DebugType=none -p:GenerateDocumentationFile=false "$@" \
+        -p:PublishReadyToRun=true -p:PublishReadyToRunComposite=true "${trim[@]}" -p:DebugType=none -p:GenerateDocumentationFile=false "$@" \
         -o "$dir" -nologo -v q >"$work/publish-$rid.log" 2>&1 || { cat "$work/publish-$rid.log" >&2; exit 1; }
     # only this platform's natives: a RID-specific publish flattens runtimes/ into the folder
     if [ -d "$dir/runtimes" ]; then
