@@ -42,6 +42,9 @@ internal sealed unsafe class QuadBatch
     /// <summary>The current clip (canvas units); quads wholly outside it are dropped before they cost a draw.</summary>
     public (Vector2 Min, Vector2 Max)? Clip { get; set; }
 
+    /// <summary>While set, every quad asked for is written down here too, as it was asked for.</summary>
+    public DrawTape? Tape { get; set; }
+
     /// <summary>QA: sees every geometry call (one frame is recorded for the bench).</summary>
     public Qa.FrameRecorder? Recorder { get; set; }
 
@@ -111,6 +114,7 @@ internal sealed unsafe class QuadBatch
             return;
         }
 
+        Tape?.Quad((IntPtr)texture, tl, tr, br, bl, u0, v0, u1, v1, c, opaque);
         for (var i = 0; i < _replaced.Count; i++)
         {
             if (texture == (SDL_Texture*)_replaced[i].Old)

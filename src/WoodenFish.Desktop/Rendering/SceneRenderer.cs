@@ -13,6 +13,15 @@ namespace WoodenFish.Desktop.Rendering;
 /// Reads the scene, never changes it, and makes no garbage in a steady frame (lists are walked
 /// by index: a foreach over the engine's read-only lists would box an enumerator each time).
 /// </summary>
+/// <remarks>
+/// A canvas subtree that has not changed since the last frame is not walked again: the quads and
+/// clips it asked for then (written down on a <see cref="DrawTape"/>) are asked for again, which
+/// gives the batch the very same vertices. Unchanged means: nothing in it stamped since
+/// (<see cref="SceneObject.PaintStamp"/>), nothing above it moved or shown or hidden
+/// (<see cref="SceneObject.PlaceStamp"/>), the same press, tint and clip around it, and the same
+/// window scale, text size, pictures and glyph pages. A subtree with a text field (its caret blinks)
+/// or a video is always walked.
+/// </remarks>
 internal sealed unsafe class SceneRenderer
 {
     /// <summary>A pressed button shows darker and pushed in by this much.</summary>
@@ -27,6 +36,19 @@ internal sealed unsafe class SceneRenderer
     private readonly List<PremulColor> _colors = new();
     private readonly Stack<(Vector2 Centre, float Scale)> _press = new();
     private DrawContext _d = null!;
+    private DrawTape _tape = new();
+    private DrawTape _lastTape = new();
+
+    // the subtrees written down this frame and last, each one's own first, in drawing order
+    private List<Retained> _recs = new();
+    private List<Retained> _lastRecs = new();
+    private int _frame;
+    private long _clock;
+    private Retain _retain;
+    private bool _retainBroken;
+    private int _volatile;
+    private int _replayed;
+    private int _walked;
     private float _pressScale = 1f;
     private Vector2 _pressCentre;
     private float _tint = 1f;
@@ -47,12 +69,34 @@ internal sealed unsafe class SceneRenderer
         }
     }
 
+    /// <summary>Canvas subtrees asked for again as drawn last frame, and canvas objects walked and drawn, in the frame drawn last.</summary>
+    public (int Replayed, int Walked) RetainedLastFrame => (_replayed, _walked);
+
     public void Draw(DrawContext d)
     {
+        _replayed = 0;
+        _walked = 0;
         _d = d;
+        (_tape, _lastTape) = (_lastTape, _tape);
+        (_recs, _lastRecs) = (_lastRecs, _recs);
+        _tape.Clear();
+        _recs.Clear();
+        _clock = _world.PaintClock;
+        var retain = RetainNow();
+        // what was written down last frame is asked for again only under the same scales, pictures and pages
+        _frame += retain == _retain && !_retainBroken ? 1 : 2;
+        _retain = retain;
+        _retainBroken = false;
         DrawCanvases(behindWorld: true);
         DrawWorld();
         DrawCanvases(behindWorld: false);
+    }
+
+    private Retain RetainNow()
+    {
+        var atlas = _d.Text.Atlas;
+        return new Retain(_d, ScreenHeight, _world.Application.TextScale, _d.Text.OutputScale, _d.Text.RasterScale, _d.Textures.ArtScale,
+            _d.Textures.Generation, atlas.Grown, atlas.PageCount);
     }
 
     // ------------------------------------------------------------------ world
@@ -139,6 +183,7 @@ internal sealed unsafe class SceneRenderer
     /// <summary>One canvas's nodes in order; what an object opens (clip, press, tint) closes after its subtree.</summary>
     private void DrawUi(ReadOnlySpan<DrawOrder.Node> nodes, int start, int end)
     {
+        _d.Batch.Tape = _tape;
         for (var i = start; i < end; i++)
         {
             while (_open.Count > 0 && _open.Peek().End <= i)
@@ -147,26 +192,116 @@ internal sealed unsafe class SceneRenderer
             }
 
             var node = nodes[i];
-            if (!node.Object.ActiveSelf)
+            var obj = node.Object;
+            if (!obj.ActiveSelf)
             {
                 i = node.End - 1; // hidden, and everything below it
                 continue;
             }
 
-            _open.Push(Draw(node));
+            var placed = _open.Count > 0 ? _open.Peek().Placed : 0L;
+            if (Replayed(obj, placed))
+            {
+                i = node.End - 1; // drawn as last frame, and everything below it
+                continue;
+            }
+
+            _open.Push(Draw(node, placed));
         }
 
         while (_open.Count > 0)
         {
             Close(_open.Pop());
         }
+
+        _d.Batch.Tape = null;
     }
 
-    private Open Draw(DrawOrder.Node node)
+    /// <summary>Asks for what <paramref name="obj"/>'s subtree drew last frame again, when nothing it depends on changed since.</summary>
+    private bool Replayed(SceneObject obj, long placedAbove)
+    {
+        if (obj.DrawCache is not Retained r || !ReferenceEquals(r.Owner, this) || r.Frame != _frame - 1 || r.Stamp < obj.PaintStamp || r.Stamp < placedAbove ||
+            r.PressScale != _pressScale || (_pressScale != 1f && r.PressCentre != _pressCentre) || r.Tint != _tint || r.Clip != _d.Batch.Clip || _retainBroken)
+        {
+            return false;
+        }
+
+        if (RetainNow() != _retain)
+        {
+            // a page grew or a picture was painted again this frame: from here on everything is drawn afresh
+            _retainBroken = true;
+            return false;
+        }
+
+        var start = _tape.Count;
+        foreach (ref readonly var op in _lastTape[r.Start..r.End])
+        {
+            switch (op.Kind)
+            {
+                case DrawTape.OpKind.Quad:
+                    _d.Batch.Add((SDL.SDL_Texture*)op.Texture, op.A, op.B, op.C, op.D, op.U0, op.V0, op.U1, op.V1, op.Color, op.Opaque);
+                    break;
+                case DrawTape.OpKind.Clip:
+                    PushClip(op.A, op.B);
+                    break;
+                default:
+                    PopClip();
+                    break;
+            }
+        }
+
+        // the subtrees below come along: they are where they were, shifted with it
+        var shift = start - r.Start;
+        var recShift = _recs.Count - r.RecStart;
+        var recEnd = r.RecEnd;
+        for (var k = r.RecStart; k < recEnd; k++)
+        {
+            var c = _lastRecs[k];
+            c.Frame = _frame;
+            c.Stamp = _clock;
+            c.Start += shift;
+            c.End += shift;
+            c.RecStart += recShift;
+            c.RecEnd += recShift;
+            _recs.Add(c);
+        }
+
+        _replayed++;
+        return true;
+    }
+
+    private void PushClip(Vector2 min, Vector2 max)
+    {
+        _tape.Clip(min, max);
+        _d.PushClip(min, max);
+    }
+
+    private void PopClip()
+    {
+        _tape.Unclip();
+        _d.PopClip();
+    }
+
+    private Open Draw(DrawOrder.Node node, long placedAbove)
     {
         var obj = node.Object;
         var rect = obj.Rect;
         var savedTint = _tint;
+        if (obj.DrawCache is not Retained r || !ReferenceEquals(r.Owner, this))
+        {
+            r = new Retained(this);
+            obj.DrawCache = r;
+        }
+
+        r.PressScale = _pressScale;
+        r.PressCentre = _pressCentre;
+        r.Tint = _tint;
+        r.Clip = _d.Batch.Clip;
+        r.Start = _tape.Count;
+        r.RecStart = _recs.Count;
+        _recs.Add(r);
+        var volatileBefore = _volatile;
+        _walked++;
         var pressed = false;
         Selectable? selectable = null;
         InputField? input = null;
@@ -214,23 +349,28 @@ internal sealed unsafe class SceneRenderer
             }
         }
 
+        if (input is not null)
+        {
+            _volatile++; // its caret blinks with the clock
+        }
+
         var clip = DrawOrder.Clips(obj, mask);
         if (clip)
         {
             var b = rect!.WorldBounds;
             var min = Press(Logical(new Vector2(b.X, b.YMax)));
             var max = Press(Logical(new Vector2(b.XMax, b.Y)));
-            _d.PushClip(min, max);
+            PushClip(min, max);
         }
 
-        return new Open(node.End, clip, pressed, savedTint);
+        return new Open(node.End, clip, pressed, savedTint, r, Math.Max(placedAbove, obj.PlaceStamp), volatileBefore);
     }
 
     private void Close(Open open)
     {
         if (open.Clip)
         {
-            _d.PopClip();
+            PopClip();
         }
 
         if (open.Pressed)
@@ -239,6 +379,11 @@ internal sealed unsafe class SceneRenderer
         }
 
         _tint = open.SavedTint;
+        var r = open.Retained;
+        r.End = _tape.Count;
+        r.RecEnd = _recs.Count;
+        r.Stamp = _clock;
+        r.Frame = _volatile == open.VolatileBefore ? _frame : -1;
     }
 
     private void DrawGraphic(Graphic g, RectTransform rect, bool disabled)
@@ -373,6 +518,11 @@ internal sealed unsafe class SceneRenderer
         if (raw.Texture is not { } texture)
         {
             return;
+        }
+
+        if (texture.Video is not null)
+        {
+            _volatile++; // a new frame whenever the video has one
         }
 
         var tex = texture.Video is { } player ? _d.Video.Frame(player, texture) : Texture(texture);
@@ -541,6 +691,36 @@ internal sealed unsafe class SceneRenderer
 
     private static PremulColor Premul(Color c) => new(c.R * c.A, c.G * c.A, c.B * c.A, c.A);
 
-    /// <summary>What a drawn object changed for its subtree, undone once the walk leaves it.</summary>
-    private readonly record struct Open(int End, bool Clip, bool Pressed, float SavedTint);
+    /// <summary>
+    /// What a drawn object changed for its subtree, undone once the walk leaves it; where its drawing
+    /// is written down; the latest place stamp of it and the objects above it.
+    /// </summary>
+    private readonly record struct Open(int End, bool Clip, bool Pressed, float SavedTint, Retained Retained, long Placed, int VolatileBefore);
+
+    /// <summary>
+    /// What the drawing of a canvas subtree depends on beyond the subtree itself. A new glyph or
+    /// picture goes where nothing was, so it changes nothing drawn before; a page that grew changes
+    /// the v of everything on it, and a picture painted again or let go may have moved.
+    /// </summary>
+    private readonly record struct Retain(DrawContext Context, float ScreenHeight, float TextScale, float OutputScale, float RasterScale, float ArtScale,
+        long Pictures, int Grown, int Pages);
+
+    /// <summary>
+    /// An object's subtree as last drawn: its stretch of the tape, the frame and paint clock it was
+    /// drawn at (a frame of -1: not to be asked for again), and the press, tint and clip around it.
+    /// </summary>
+    private sealed class Retained(SceneRenderer owner)
+    {
+        public readonly SceneRenderer Owner = owner;
+        public int Frame = -1;
+        public long Stamp;
+        public int Start;
+        public int End;
+        public int RecStart;
+        public int RecEnd;
+        public float PressScale;
+        public Vector2 PressCentre;
+        public float Tint;
+        public (Vector2 Min, Vector2 Max)? Clip;
+    }
 }

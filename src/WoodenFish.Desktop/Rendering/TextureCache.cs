@@ -65,6 +65,9 @@ internal sealed unsafe class TextureCache : IDisposable
         _pages = pages;
     }
 
+    /// <summary>Goes up whenever a picture is painted, painted again or let go: what was drawn with the old ones may differ.</summary>
+    public long Generation => _generation;
+
     /// <summary>Textures made so far (a steady screen must not raise it).</summary>
     public int Made { get; private set; }
 

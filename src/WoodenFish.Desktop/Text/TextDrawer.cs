@@ -26,6 +26,8 @@ internal sealed unsafe class TextDrawer
         _atlas.EnsurePage();
     }
 
+    public GlyphAtlas Atlas => _atlas;
+
     /// <summary>Output pixels per canvas unit (set each frame from the window's size).</summary>
     public float OutputScale { get; set; } = 1f;
 

@@ -131,6 +131,12 @@ public sealed class World : IDisposable
 
     internal long TransformEpoch { get; set; }
 
+    /// <summary>
+    /// Goes up with every change that may alter what an object draws (see <see cref="SceneObject.PaintStamp"/>).
+    /// A host that keeps what it drew reads it as it draws: anything stamped later has changed since.
+    /// </summary>
+    public long PaintClock { get; internal set; }
+
     /// <summary>Top-level objects: the loaded scene's, then the kept-alive ones.</summary>
     public IEnumerable<SceneObject> Roots
     {

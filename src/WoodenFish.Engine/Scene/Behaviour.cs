@@ -44,7 +44,21 @@ public abstract class Behaviour
             }
 
             _enabled = value;
+            GameObject?.MarkPainted();
             GameObject?.World?.Lifecycle.OnBehaviourEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Something about how this component draws changed (see <see cref="SceneObject.PaintStamp"/>).</summary>
+    protected void MarkPainted() => GameObject?.MarkPainted();
+
+    /// <summary>Sets a field that shapes the drawing; marks the drawing changed when the value differs.</summary>
+    protected void SetPainted<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            MarkPainted();
         }
     }
 

@@ -106,6 +106,22 @@ public sealed class SceneObject
     /// <summary>This object's index in the drawing order less its parent's, as of the last time the order was worked out.</summary>
     internal int DrawOffset { get; set; }
 
+    /// <summary>
+    /// The world's <see cref="World.PaintClock"/> at the last change that may alter what this object
+    /// or anything below it draws: a transform, a rect, shown or hidden, a child or component added or
+    /// gone, a graphic's look. A host may draw a subtree the way it did while this is no later than then.
+    /// </summary>
+    public long PaintStamp { get; private set; }
+
+    /// <summary>
+    /// The world's <see cref="World.PaintClock"/> at the last change of this object's own place (its
+    /// transform or rect, shown or hidden): everything below it may then draw elsewhere too.
+    /// </summary>
+    public long PlaceStamp { get; private set; }
+
+    /// <summary>Whatever the host that draws this object keeps for it between frames. The game never reads it.</summary>
+    public object? DrawCache { get; set; }
+
     /// <summary>The first <see cref="Graphic"/> among the components (what <c>GetComponent&lt;Graphic&gt;()</c> finds), kept as they are added.</summary>
     internal Graphic? FirstGraphic { get; private set; }
 
@@ -268,10 +284,42 @@ public sealed class SceneObject
         if (World is not null)
         {
             World.TransformEpoch++;
+            MarkPlaced();
         }
         else
         {
             _cacheEpoch = -1;
+        }
+    }
+
+    /// <summary>What this object draws may have changed (a graphic's look, a component): its subtree and every one above it.</summary>
+    internal void MarkPainted()
+    {
+        if (World is not { } world)
+        {
+            return;
+        }
+
+        var stamp = ++world.PaintClock;
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            o.PaintStamp = stamp;
+        }
+    }
+
+    /// <summary>This object's place changed: it and everything below it may draw elsewhere.</summary>
+    internal void MarkPlaced()
+    {
+        if (World is not { } world)
+        {
+            return;
+        }
+
+        var stamp = ++world.PaintClock;
+        PlaceStamp = stamp;
+        for (var o = this; o is not null; o = o.Parent)
+        {
+            o.PaintStamp = stamp;
         }
     }
 
@@ -316,6 +364,7 @@ public sealed class SceneObject
     {
         b.GameObject = this;
         _components.Add(b);
+        MarkPainted();
         if (FirstGraphic is null && b is Graphic g)
         {
             FirstGraphic = g; // components are only ever added: the first one stays first
@@ -411,6 +460,7 @@ public sealed class SceneObject
 
         var was = ActiveInHierarchy;
         ActiveSelf = value;
+        MarkPlaced();
         var now = ActiveInHierarchy;
         if (was != now && World is not null && !IsDestroyed)
         {

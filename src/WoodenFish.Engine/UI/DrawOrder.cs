@@ -94,6 +94,8 @@ public sealed class DrawOrder
             p.DrawTreeVersion++; // its subtree is walked again, and every one above it
         }
 
+        o.MarkPainted();
+
         if (o.Canvas is not null)
         {
             _canvasesDirty = true;

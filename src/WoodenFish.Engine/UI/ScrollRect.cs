@@ -10,11 +10,22 @@ public sealed class ScrollRect : Behaviour
 {
     private Vector2 _velocity;
     private bool _dragging;
+    private SceneObject? _viewport;
 
     public SceneObject? Content { get; set; }
 
     /// <summary>The visible window; the scroll's own object when not set.</summary>
-    public SceneObject? Viewport { get; set; }
+    public SceneObject? Viewport
+    {
+        get => _viewport;
+        set
+        {
+            // the viewport clips what is below it: both the old one and the new one draw otherwise
+            _viewport?.MarkPainted();
+            SetPainted(ref _viewport, value);
+            value?.MarkPainted();
+        }
+    }
 
     public bool Horizontal { get; set; }
 

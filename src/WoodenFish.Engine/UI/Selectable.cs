@@ -8,13 +8,29 @@ public readonly record struct PointerEventData(Vector2 Position, Vector2 PressPo
 /// <summary>Base of widgets that take presses: buttons, toggles, sliders, input fields.</summary>
 public abstract class Selectable : Behaviour
 {
-    public bool Interactable { get; set; } = true;
+    private bool _interactable = true;
+    private Graphic? _targetGraphic;
+    private bool _isPressed;
+
+    public bool Interactable
+    {
+        get => _interactable;
+        set => SetPainted(ref _interactable, value);
+    }
 
     /// <summary>The graphic that shows the widget's state (pressed look, disabled look).</summary>
-    public Graphic? TargetGraphic { get; set; }
+    public Graphic? TargetGraphic
+    {
+        get => _targetGraphic;
+        set => SetPainted(ref _targetGraphic, value);
+    }
 
     /// <summary>The pointer went down on this widget and is still held over it.</summary>
-    public bool IsPressed { get; internal set; }
+    public bool IsPressed
+    {
+        get => _isPressed;
+        internal set => SetPainted(ref _isPressed, value);
+    }
 
     internal bool Held { get; set; }
 

@@ -27,6 +27,8 @@ public sealed class Text : Graphic
     private bool _wrap = true;
     private float _lineSpacing = 1f;
     private TextRun[]? _runs;
+    private Color _outlineColor = Color.Black.WithAlpha(0.6f);
+    private float _outlineWidth;
 
     public Text() => RaycastTarget = false;
 
@@ -44,6 +46,7 @@ public sealed class Text : Graphic
             _content = value;
             _runs = null;
             Version++;
+            MarkPainted();
         }
     }
 
@@ -69,6 +72,7 @@ public sealed class Text : Graphic
                 _richText = value;
                 _runs = null;
                 Version++;
+                MarkPainted();
             }
         }
     }
@@ -87,9 +91,17 @@ public sealed class Text : Graphic
     }
 
     /// <summary>An outline drawn around each glyph; width 0 for none. Helps text read on art.</summary>
-    public Color OutlineColor { get; set; } = Color.Black.WithAlpha(0.6f);
+    public Color OutlineColor
+    {
+        get => _outlineColor;
+        set => SetPainted(ref _outlineColor, value);
+    }
 
-    public float OutlineWidth { get; set; }
+    public float OutlineWidth
+    {
+        get => _outlineWidth;
+        set => SetPainted(ref _outlineWidth, value);
+    }
 
     /// <summary>Changes whenever the laid-out shape of the text would change (not its colour).</summary>
     public int Version { get; private set; }
@@ -119,6 +131,7 @@ public sealed class Text : Graphic
         {
             field = value;
             Version++;
+            MarkPainted();
         }
     }
 }
