@@ -13,6 +13,7 @@ using WoodenFish.Game;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Qa;
+using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Diagnostics;
 using WoodenFish.Platform.Settings;
 using WoodenFish.Platform.Storage;
@@ -184,6 +185,8 @@ public static class Program
                 {
                     GameServices.Install(made, configuration, dataDir);
                     opened = opening.GetAwaiter().GetResult();
+                    // the player's own background, skin and figure, now that the store says which
+                    artAhead.GetAwaiter().GetResult().Art.Ahead(WoodenFishManager.OpeningPictures(opened));
                 }
                 catch
                 {

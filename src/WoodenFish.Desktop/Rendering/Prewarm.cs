@@ -24,7 +24,10 @@ internal sealed class Prewarm<T> : IDisposable
     private readonly int _workerCount;
     private readonly int _holdAfter;
     private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly Lock _aheadGate = new();
     private Task _workers = Task.CompletedTask;
+    private Task _ahead = Task.CompletedTask;
+    private Task _firstBatch = Task.CompletedTask;
     private int _started;
 
     /// <param name="start">False to start the workers later (<see cref="Start"/>): the host starts
@@ -69,15 +72,19 @@ internal sealed class Prewarm<T> : IDisposable
         }
 
         var token = _stop.Token;
-        _workers = _keys.ContinueWith(async listed =>
+        var first = _keys.ContinueWith(listed => MakeAll(listed.Result[..Math.Min(_holdAfter, listed.Result.Length)], token), TaskScheduler.Default).Unwrap();
+        lock (_aheadGate)
         {
-            var keys = listed.Result;
-            var first = Math.Min(_holdAfter, keys.Length);
-            await MakeAll(keys[..first], token);
-            if (first < keys.Length)
+            _firstBatch = first;
+        }
+
+        _workers = first.ContinueWith(async _ =>
+        {
+            var keys = _keys.Result;
+            if (_holdAfter < keys.Length)
             {
                 await _released.Task.WaitAsync(token);
-                await MakeAll(keys[first..], token);
+                await MakeAll(keys[_holdAfter..], token);
             }
         }, TaskScheduler.Default).Unwrap();
     }
@@ -85,10 +92,27 @@ internal sealed class Prewarm<T> : IDisposable
     /// <summary>Lets the workers go on past the keys they were held at (the scene those were for is up).</summary>
     public void Release() => _released.TrySetResult();
 
-    private async Task MakeAll(string[] keys, CancellationToken token)
+    /// <summary>
+    /// Makes these keys on a worker once the first keys are made, held or not: what the next
+    /// scene turns out to need once that is known (the player's own pictures, once the store is
+    /// read). One worker, after the first batch, so no more pictures are painted at once than
+    /// before. Each is still made once.
+    /// </summary>
+    public void Ahead(IReadOnlyList<string> keys)
+    {
+        var token = _stop.Token;
+        var listed = keys.ToArray();
+        lock (_aheadGate)
+        {
+            var before = Task.WhenAll(_keys, _firstBatch, _ahead);
+            _ahead = before.ContinueWith(_ => MakeAll(listed, token, workers: 1), TaskScheduler.Default).Unwrap();
+        }
+    }
+
+    private async Task MakeAll(string[] keys, CancellationToken token, int workers = 0)
     {
         var queue = new ConcurrentQueue<string>(keys);
-        await Task.WhenAll(Enumerable.Range(0, _workerCount).Select(n => Task.Run(() =>
+        await Task.WhenAll(Enumerable.Range(0, workers > 0 ? workers : _workerCount).Select(n => Task.Run(() =>
         {
             while (!token.IsCancellationRequested && queue.TryDequeue(out var key))
             {
@@ -159,12 +183,21 @@ internal sealed class Prewarm<T> : IDisposable
     public void Dispose()
     {
         _stop.Cancel();
-        try
+        Task ahead;
+        lock (_aheadGate)
         {
-            _workers.Wait(TimeSpan.FromSeconds(5));
+            ahead = _ahead;
         }
-        catch (AggregateException)
+
+        foreach (var running in new[] { _workers, ahead })
         {
+            try
+            {
+                running.Wait(TimeSpan.FromSeconds(5));
+            }
+            catch (AggregateException)
+            {
+            }
         }
 
         _keys.Wait();

@@ -139,16 +139,13 @@ public static class ArtCatalog
 
     /// <summary>
     /// Painted ahead while the splash shows, after its own: its login panel's pictures and what
-    /// the main scene shows when it opens (every skin and figure, since the player's are not known
-    /// yet; the first background, the splash itself having shown a chosen one). The rest wait for
-    /// the main scene: held painted through the splash they would only take memory.
+    /// the main scene shows when it opens for every player. The player's own background, skin and
+    /// figure are painted too once the store is read (WoodenFishManager.OpeningPictures). The rest
+    /// wait for the main scene: held painted through the splash they would only take memory.
     /// </summary>
     public static readonly IReadOnlyList<string> NextScenes =
     [
         UiWhite, UiPanel, UiButtonGold, AccountLogo,
-        Background0,
-        .. Enumerable.Range(1, SkinCount).SelectMany(k => new[] { Fish(k), Stick(k) }),
-        .. Enumerable.Range(0, RoleCount).Select(Role),
         Light, IconMerit, IconStone, IconVideo, IconGear, UiToast,
         NavShop, NavBackground, NavGame, NavStock, NavRank,
     ];

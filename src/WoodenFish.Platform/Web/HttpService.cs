@@ -56,12 +56,15 @@ public sealed class HttpService : IDisposable
     public const int MaxRedirects = 5;
 
     // Made on the first request: the splash makes none, and the HTTP and TLS stack it would
-    // load (a few megabytes of code and OpenSSL) waits until one is made.
-    private readonly Lazy<HttpClient> _client;
+    // load (a few megabytes of code and OpenSSL) waits until one is made. Neither field is made
+    // by the constructor (not even a Lazy<HttpClient> or an empty dictionary of certificates),
+    // so making the service loads neither assembly.
+    private readonly Lock _clientGate = new();
+    private HttpClient? _client;
     private readonly HttpOptions _options;
     private readonly string? _problem;
     private readonly string? _fileRoot;
-    private readonly ConcurrentDictionary<string, X509Certificate2Collection> _pinned = new(StringComparer.OrdinalIgnoreCase);
+    private ConcurrentDictionary<string, X509Certificate2Collection>? _pinned;
 
     /// <param name="options">The limits; unusable ones (see <see cref="HttpOptions.Problem"/>) make every request fail with the reason.</param>
     /// <param name="fileRoot">The one folder file: addresses may name (with what is under it); none: file: is refused.</param>
@@ -71,7 +74,19 @@ public sealed class HttpService : IDisposable
         _problem = given.Problem();
         _options = _problem is null ? given : new HttpOptions();
         _fileRoot = fileRoot is null ? null : Path.TrimEndingDirectorySeparator(RealPath(Path.GetFullPath(fileRoot)));
-        _client = new Lazy<HttpClient>(MakeClient, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
+
+    private HttpClient Client()
+    {
+        if (Volatile.Read(ref _client) is { } made)
+        {
+            return made;
+        }
+
+        lock (_clientGate)
+        {
+            return _client ??= MakeClient();
+        }
     }
 
     private HttpClient MakeClient()
@@ -130,21 +145,21 @@ public sealed class HttpService : IDisposable
             throw new ArgumentException("At least one certificate authority is needed.", nameof(roots));
         }
 
-        _pinned[host] = roots;
+        LazyInitializer.EnsureInitialized(ref _pinned, () => new(StringComparer.OrdinalIgnoreCase))[host] = roots;
     }
 
     public void Dispose()
     {
-        if (_client.IsValueCreated)
+        lock (_clientGate)
         {
-            _client.Value.Dispose();
+            _client?.Dispose();
         }
     }
 
     private bool ValidateCertificate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
         var host = sender is SslStream ssl ? ssl.TargetHostName : string.Empty;
-        if (!_pinned.TryGetValue(host, out var roots))
+        if (Volatile.Read(ref _pinned) is not { } pinned || !pinned.TryGetValue(host, out var roots))
         {
             return errors == SslPolicyErrors.None;
         }
@@ -305,7 +320,7 @@ public sealed class HttpService : IDisposable
     {
         try
         {
-            using var response = await _client.Value.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadlineToken).ConfigureAwait(false);
+            using var response = await Client().SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadlineToken).ConfigureAwait(false);
             var status = (int)response.StatusCode;
             if (status is 301 or 302 or 303 or 307 or 308 && response.Headers.Location is { } location)
             {

@@ -205,10 +205,12 @@ public class ArtPaintOrderTests
         Assert.All(shown, key => Assert.Contains(key, ArtCatalog.FirstScene));
     }
     [Theory]
-    [InlineData(1, -1, 0)]
-    [InlineData(3, 2, 13)]
-    [InlineData(4, 1, 6)]
-    public void What_the_main_scene_shows_when_it_opens_is_painted_while_the_splash_shows(int skin, int background, int realm)
+    [InlineData(1, -1, 0, 0)]
+    [InlineData(3, 2, 13, 700000)]
+    [InlineData(4, 1, 6, 40000)]
+    [InlineData(2, 0, 4, 20000)] // a merit past its minor realm: the realm moves on as the scene opens
+    [InlineData(9, 7, 99, 7000)] // a skin, background and realm outside the lists
+    public void What_the_main_scene_shows_when_it_opens_is_painted_while_the_splash_shows(int skin, int background, int realm, int merit)
     {
         var order = ArtCatalog.PaintOrder();
         Assert.Equal(ArtCatalog.FirstScene.Concat(ArtCatalog.NextScenes).Distinct(), order.Take(ArtCatalog.PaintedOnSplash));
@@ -216,24 +218,50 @@ public class ArtPaintOrderTests
         using var h = new WoodenFish.Tests.Harness.GameHarness();
         h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.SkinKey, skin);
         h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.SAVE_KEY, realm);
+        h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.ScoreKey, merit);
         if (background >= 0)
         {
             h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.BackgroundKey, background);
             h.Store.SetInt("PerPanul_" + background, 1);
         }
 
+        // read from the store as the start-up reads it, before the splash
+        var own = WoodenFish.Game.WoodenFish.WoodenFishManager.OpeningPictures(h.Store);
         h.StartAt(WoodenFish.Game.WoodenFishGame.Splash);
         h.Run(8); // the loading bar fills and the login panel shows
         var splash = Shown(h);
         h.Do(() => h.World.Scenes.LoadScene(1));
+        h.Frame();
+        var first = Shown(h);
         h.Run(1);
         var main = Shown(h);
-        Assert.Contains(ArtCatalog.Fish(skin), main);
+        Assert.Contains(ArtCatalog.Fish(skin is >= 1 and <= 4 ? skin : 1), main);
 
-        // the splash shows a chosen background itself, so the main scene finds it made
-        var chosen = background >= 0 ? new[] { ArtCatalog.Background(background) } : [];
-        var early = order.Take(ArtCatalog.PaintedOnSplash).Concat(chosen).ToHashSet();
-        Assert.All(splash.Concat(main), key => Assert.Contains(key, early));
+        var early = order.Take(ArtCatalog.PaintedOnSplash).Concat(own).ToHashSet();
+        Assert.All(splash.Concat(first).Concat(main), key => Assert.Contains(key, early));
+
+        // only the player's own: one fish, one striker, one background, a figure or two
+        Assert.Single(own, k => k.StartsWith("fish/", StringComparison.Ordinal));
+        Assert.Single(own, k => k.StartsWith("stick/", StringComparison.Ordinal));
+        Assert.Single(own, k => k.StartsWith("bg/", StringComparison.Ordinal));
+        Assert.InRange(own.Count(k => k.StartsWith("role/", StringComparison.Ordinal)), 1, 2);
+    }
+
+    [Fact]
+    public void The_figure_of_every_realm_is_the_one_the_main_scene_shows_for_it()
+    {
+        for (var realm = 0; realm < 16; realm++)
+        {
+            using var h = new WoodenFish.Tests.Harness.GameHarness();
+            h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.SAVE_KEY, realm);
+            h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.ScoreKey, realm == 0 ? 0 : WoodenFish.Game.Scenes.MainScene.CultivationStage[realm - 1]);
+            h.StartAt(1);
+            h.Run(0.5);
+            Assert.Contains(ArtCatalog.Role(WoodenFish.Game.WoodenFish.WoodenFishManager.FigureOf(realm)), Shown(h));
+        }
+
+        Assert.Equal(-1, WoodenFish.Game.WoodenFish.WoodenFishManager.FigureOf(16));
+        Assert.Equal(-1, WoodenFish.Game.WoodenFish.WoodenFishManager.FigureOf(-1));
     }
 
     private static string[] Shown(WoodenFish.Tests.Harness.GameHarness h)

@@ -156,6 +156,39 @@ public sealed class PrewarmHoldTests
         Assert.Equal(["a", "b", "c", "d"], made.Order()); // each made once
     }
 
+    [Fact]
+    public void Keys_named_ahead_are_made_while_held_after_the_first_ones_and_each_once()
+    {
+        var made = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var gate = new ManualResetEventSlim();
+        using var prewarm = new Prewarm<string>(key =>
+        {
+            if (key == "a")
+            {
+                gate.Wait(TimeSpan.FromSeconds(10)); // the first batch takes its time
+            }
+
+            made.Enqueue(key);
+            return key;
+        }, ["a", "b", "c", "d", "e"], Log.Null, workers: 2, holdAfter: 2);
+
+        prewarm.Ahead(["d", "b", "zz"]); // "b" is among the first, "zz" is not catalogued
+        WaitFor(() => made.Contains("b"));
+        Thread.Sleep(100);
+        Assert.DoesNotContain("d", made); // not before the first batch is done
+        gate.Set();
+        WaitFor(() => made.Contains("d"));
+        Thread.Sleep(100);
+        Assert.Equal(["a", "b", "d"], made.Order()); // held still: "c" and "e" wait for the release; "zz" is made only if asked for
+        Assert.True(prewarm.TryTake("d", out var d));
+        Assert.Equal("d", d);
+
+        prewarm.Release();
+        WaitFor(() => made.Count >= 5);
+        Thread.Sleep(100);
+        Assert.Equal(["a", "b", "c", "d", "e"], made.Order()); // each made once
+    }
+
     private static void WaitFor(Func<bool> done)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
