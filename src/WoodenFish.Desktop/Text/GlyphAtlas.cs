@@ -29,10 +29,11 @@ public readonly record struct AtlasGlyph(int Page, int X, int Y, int Width, int 
 /// <remarks>
 /// A page is packed as a square of <see cref="PageSize"/>, but its texture starts only
 /// <see cref="FirstRows"/> tall: the splash's texts fill a tenth of a page, and a whole page
-/// is 16 MB of memory with a software renderer. When a shelf runs past it, the texture grows
-/// to the whole page in one step (old and new texture both exist while it is copied, so one
-/// step from a small texture costs less at its peak than several), and nothing placed moves:
-/// only the page's height, and so its texture coordinates' v, change (<see cref="Rows"/>).
+/// is 16 MB of memory with a software renderer. When a picture or glyph runs past it, the
+/// texture grows four times taller (never past the whole page): old and new texture both exist
+/// while it is copied, so few large steps cost less at their peak than many small ones, and
+/// the rows stay a power of two (256, 1024, 2048), so every v stays exact. Nothing placed moves: only the page's
+/// height, and so its texture coordinates' v, change (<see cref="Rows"/>).
 /// </remarks>
 public sealed class GlyphAtlas : IDisposable
 {
@@ -40,9 +41,12 @@ public sealed class GlyphAtlas : IDisposable
     public const float SizeStep = 0.25f;
 
     private const int WhiteBlock = 4;
+
+    /// <summary>How many times taller a page's texture grows when something runs past it.</summary>
+    public const int GrowthFactor = 4;
     private readonly FontFace _font;
     private readonly IAtlasPageStore _store;
-    private readonly List<ShelfPacker> _pages = new();
+    private readonly List<SkylinePacker> _pages = new();
     private readonly List<int> _rows = new();
     private readonly Dictionary<(int Cp, int SizeQ, int OutlineQ), AtlasGlyph> _glyphs = new();
     private readonly Dictionary<int, SKFont> _fonts = new();
@@ -266,8 +270,14 @@ public sealed class GlyphAtlas : IDisposable
 
         if (y + height > _rows[last])
         {
-            _store.GrowPage(last, PageSize);
-            _rows[last] = PageSize;
+            var rows = _rows[last];
+            while (rows < y + height)
+            {
+                rows = Math.Min(rows * GrowthFactor, PageSize);
+            }
+
+            _store.GrowPage(last, rows);
+            _rows[last] = rows;
             Grown++;
         }
 
@@ -277,7 +287,7 @@ public sealed class GlyphAtlas : IDisposable
     private void AddPage()
     {
         var index = _pages.Count;
-        var packer = new ShelfPacker(PageSize);
+        var packer = new SkylinePacker(PageSize);
         _pages.Add(packer);
         _rows.Add(FirstRows);
         _store.CreatePage(index, PageSize, FirstRows);

@@ -126,24 +126,50 @@ public sealed class GlyphAtlasTests : IDisposable
     }
 
     [Fact]
-    public void A_page_starts_short_and_grows_once_to_the_whole_page_keeping_what_it_holds()
+    public void A_page_starts_short_and_grows_four_times_taller_at_a_time_keeping_what_it_holds()
     {
-        using var atlas = new GlyphAtlas(Font.Value, _pages, pageSize: 512, firstRows: 64);
+        using var atlas = new GlyphAtlas(Font.Value, _pages, pageSize: 512, firstRows: 32);
         var text = "木鱼修仙功德灵石不足可用资金渡劫成功率凡人练气筑基金丹元婴化神大乘圣人天地玄黄宇宙洪荒日月盈昃辰宿列张".Distinct().ToArray();
-        var first = atlas.Get(text[0], 40f);
-        Assert.Equal((64, 64), (atlas.Rows(0), _pages.Pages[0].Height));
-        var before = Cell(first);
+        atlas.EnsurePage();
+        var placed = new List<(AtlasGlyph Glyph, uint[] Pixels)>();
+        var heights = new List<int> { atlas.Rows(0) };
+        foreach (var c in text)
+        {
+            var g = atlas.Get(c, 40f);
+            if (atlas.Rows(0) != heights[^1])
+            {
+                heights.Add(atlas.Rows(0));
+                // everything placed before the growth was copied over where it was
+                Assert.All(placed, p => Assert.Equal(p.Pixels, Cell(p.Glyph)));
+            }
 
-        var glyphs = text.Select(c => atlas.Get(c, 40f)).ToList();
+            placed.Add((g, Cell(g)));
+        }
+
         Assert.Equal(1, atlas.PageCount);
-        Assert.Equal((1, 1), (atlas.Grown, _pages.Grown));
-        Assert.Equal((512, 512), (atlas.Rows(0), _pages.Pages[0].Height));
-        Assert.Equal(first, glyphs[0]);
-        Assert.Equal(before, Cell(first)); // copied over where it was
-        Assert.All(glyphs, g => Assert.True(_pages.Covered(g) > 0, "every glyph has ink where the atlas says it is"));
-        Assert.Contains(glyphs, g => g.Y + g.Height > 64);
+        Assert.Equal([32, 128, 512], heights);
+        Assert.Equal((2, 2), (atlas.Grown, _pages.Grown));
+        Assert.Equal(512, _pages.Pages[0].Height);
+        Assert.All(placed, p => Assert.Equal(p.Pixels, Cell(p.Glyph)));
+        Assert.All(placed, p => Assert.True(_pages.Covered(p.Glyph) > 0, "every glyph has ink where the atlas says it is"));
         var (u, v) = GlyphAtlas.WhiteTexel;
         Assert.Equal(SKColors.White, _pages.Pages[0].GetPixel((int)u, (int)v));
+    }
+
+    [Fact]
+    public void A_page_grows_only_as_far_as_what_it_holds_needs()
+    {
+        using var atlas = new GlyphAtlas(Font.Value, _pages, pageSize: 2048, firstRows: 64);
+        foreach (var c in "木鱼修仙功德灵石")
+        {
+            atlas.Get(c, 40f);
+        }
+
+        using var pic = new SKBitmap(new SKImageInfo(300, 100, SKColorType.Rgba8888, SKAlphaType.Premul));
+        pic.Erase(SKColors.Red);
+        var r = atlas.AddImage(pic);
+        Assert.Equal(256, atlas.Rows(0)); // the picture ran past 64 rows: four times taller, not the whole page
+        Assert.Equal(SKColors.Red, _pages.Pages[0].GetPixel(r.X + 150, r.Y + 50));
     }
 
     private uint[] Cell(AtlasGlyph g) =>
@@ -175,12 +201,12 @@ public sealed class GlyphAtlasTests : IDisposable
     }
 }
 
-public sealed class ShelfPackerTests
+public sealed class SkylinePackerTests
 {
     [Fact]
     public void Packs_mixed_sizes_without_overlap_until_full()
     {
-        var packer = new ShelfPacker(128, padding: 1);
+        var packer = new SkylinePacker(128, padding: 1);
         var rng = new Random(5);
         var placed = new List<(int X, int Y, int W, int H)>();
         while (true)
@@ -200,12 +226,32 @@ public sealed class ShelfPackerTests
         Assert.True(placed.Count > 15, $"only {placed.Count} rectangles fitted");
     }
 
+    [Fact]
+    public void Pictures_among_glyphs_leave_little_room_unused()
+    {
+        // what a game screen puts in a page: a few pictures of a few hundred pixels among many small glyphs
+        var packer = new SkylinePacker(2048);
+        var rng = new Random(3);
+        var area = 0;
+        var tallest = 0;
+        for (var i = 0; i < 600; i++)
+        {
+            var (w, h) = i % 40 == 0 ? (rng.Next(150, 480), rng.Next(60, 300)) : (rng.Next(8, 40), rng.Next(10, 40));
+            Assert.True(packer.TryPack(w, h, out _, out _));
+            area += (w + 1) * (h + 1);
+            tallest = Math.Max(tallest, h + 1);
+        }
+
+        // shelves as tall as their tallest item took over twice the rows for such a mix
+        Assert.InRange(packer.Height, area / 2048, (area / 2048) + tallest);
+    }
+
     [Theory]
     [InlineData(200, 10)]
     [InlineData(10, 200)]
     [InlineData(128, 128)] // the padding does not fit
     public void Refuses_what_cannot_fit(int w, int h)
     {
-        Assert.False(new ShelfPacker(128).TryPack(w, h, out _, out _));
+        Assert.False(new SkylinePacker(128).TryPack(w, h, out _, out _));
     }
 }
