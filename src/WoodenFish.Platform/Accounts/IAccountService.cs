@@ -95,12 +95,20 @@ public interface IAccountModuleOptions
 /// <summary>A signed-in account.</summary>
 public sealed class Account
 {
+    private readonly Lazy<string> _accessToken;
+
     public Account(string openId, string name, string avatar, string accessToken)
+        : this(openId, name, avatar, () => accessToken)
+    {
+    }
+
+    /// <param name="accessToken">Makes the credential the first time it is read (on the thread that reads it).</param>
+    public Account(string openId, string name, string avatar, Func<string> accessToken)
     {
         OpenId = openId;
         Name = name;
         Avatar = avatar;
-        AccessToken = accessToken;
+        _accessToken = new Lazy<string>(accessToken, LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>The account's id for this game.</summary>
@@ -113,7 +121,7 @@ public sealed class Account
     public string Avatar { get; }
 
     /// <summary>The session's credential. Never write it to a log.</summary>
-    public string AccessToken { get; }
+    public string AccessToken => _accessToken.Value;
 
     /// <summary>A description for logs: everything but the access token.</summary>
     public override string ToString() => $"name: {Name}, avatar: {Avatar}, openid: {OpenId}";

@@ -75,6 +75,44 @@ public class LocalAccountServiceTests
     }
 
     [Fact]
+    public void A_resumed_session_makes_its_fresh_token_when_first_read_and_none_after_a_logout()
+    {
+        using var first = new AccountFixture();
+        var before = first.SignIn("明月仙子");
+        var stored = SessionHash(first);
+        Assert.Equal(Hash(before.AccessToken), stored);
+
+        using var second = first.Reopen();
+        var resumed = second.Await(second.Service.GetCurrentAccount)!;
+        Assert.Equal(before.OpenId, resumed.OpenId);
+        Assert.Equal(stored, SessionHash(second)); // nothing made at start
+        var token = resumed.AccessToken;
+        Assert.NotEqual(before.AccessToken, token);
+        Assert.Equal(Hash(token), SessionHash(second));
+        Assert.Equal(token, resumed.AccessToken); // made once
+
+        using var third = second.Reopen();
+        var again = third.Await(third.Service.GetCurrentAccount)!;
+        third.Do(third.Service.Logout);
+        Assert.False(string.IsNullOrEmpty(again.AccessToken));
+        Assert.Null(SessionHash(third)); // read after the logout: no session comes back
+        using var fourth = third.Reopen();
+        Assert.Null(fourth.Await(fourth.Service.GetCurrentAccount));
+
+        static string Hash(string token) => Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)));
+    }
+
+    /// <summary>The stored session's token hash, read past the service; null without a session.</summary>
+    private static string? SessionHash(AccountFixture f)
+    {
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = Path.Combine(f.Dir.Path, AccountDatabase.FileName), Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "SELECT token_sha256 FROM session";
+        return cmd.ExecuteScalar() as string;
+    }
+
+    [Fact]
     public void Logging_out_is_remembered_too()
     {
         using var first = new AccountFixture();

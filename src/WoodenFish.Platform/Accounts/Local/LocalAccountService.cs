@@ -580,12 +580,27 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
         return texture;
     }
 
-    /// <summary>A run that finds a session resumes it with a fresh token (only its hash is ever stored).</summary>
+    /// <summary>
+    /// A run that finds a session resumes it with a fresh token (only its hash is ever stored),
+    /// made when the token is first read, as every call of the service on the world's thread: a
+    /// start that never reads it (the game does not) makes no random bytes and no hash, so the
+    /// splash does not load the system's crypto library for them. Read after the player signed
+    /// out or in again, it leaves the session as it is.
+    /// </summary>
     private Account Resume(AccountRow row)
     {
-        var token = NewToken();
-        _db.StartSession(row.Id, Sha256(token));
-        return new Account(row.OpenId, row.Name, row.Avatar, token);
+        Account? resumed = null;
+        resumed = new Account(row.OpenId, row.Name, row.Avatar, () =>
+        {
+            var token = NewToken();
+            if (ReferenceEquals(_current, resumed) && !_disposed)
+            {
+                _db.StartSession(row.Id, Sha256(token));
+            }
+
+            return token;
+        });
+        return resumed;
     }
 
     /// <summary>
