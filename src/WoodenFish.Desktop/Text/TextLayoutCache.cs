@@ -14,6 +14,13 @@ internal sealed class TextLayoutCache
     private readonly ConditionalWeakTable<object, Entry> _entries = new();
     private readonly List<string> _runs = new();
 
+    // Layouts of one-run texts by what shapes them: copies of one template (the floating merit texts)
+    // share one layout and its glyphs instead of each laying the same text out again.
+    private readonly Dictionary<SharedKey, TextLayoutResult> _shared = new();
+
+    /// <summary>One-run layouts kept for sharing at most; past it they are forgotten and made again as needed.</summary>
+    public const int SharedLimit = 256;
+
     public TextLayoutCache(FontFace font) => _font = font;
 
     /// <summary>Layouts computed so far (steady screens must not raise it).</summary>
@@ -52,9 +59,23 @@ internal sealed class TextLayoutCache
             _runs.Add(runs[i].Text);
         }
 
-        LayoutsMade++;
         var (h, v) = SceneRenderer.Align(text.Alignment);
-        var layout = TextLayout.Layout(_font, new TextLayoutRequest(_runs, size, width, height, h, v, text.Wrap, text.LineSpacing));
+        var shared = runs.Count == 1 ? new SharedKey(runs[0].Text, size, width, height, h, v, text.Wrap, text.LineSpacing) : default;
+        if (shared.Text is null || !_shared.TryGetValue(shared, out var layout))
+        {
+            LayoutsMade++;
+            layout = TextLayout.Layout(_font, new TextLayoutRequest(_runs, size, width, height, h, v, text.Wrap, text.LineSpacing));
+            if (shared.Text is not null)
+            {
+                if (_shared.Count >= SharedLimit)
+                {
+                    _shared.Clear();
+                }
+
+                _shared[shared] = layout;
+            }
+        }
+
         text.DrawCache = new TextEntry(this, text.Version, runs, size, width, height, layout);
         return layout;
     }
@@ -80,6 +101,8 @@ internal sealed class TextLayoutCache
     private readonly record struct Key(int Version, float Size, float Width, float Height, HAlign H, VAlign V, bool Wrap, float Spacing, int Runs);
 
     private sealed record Entry(Key Key, string[] Runs, TextLayoutResult Layout);
+
+    private readonly record struct SharedKey(string Text, float Size, float Width, float Height, HAlign H, VAlign V, bool Wrap, float Spacing);
 
     /// <summary>What a text was laid out from: its version and runs (content and shape), the size and the rectangle.</summary>
     private sealed record TextEntry(TextLayoutCache Cache, int Version, IReadOnlyList<Engine.TextRun> Runs, float Size, float Width, float Height, TextLayoutResult Layout);

@@ -68,7 +68,7 @@ public sealed class TextLayoutCacheTests
 
         var cases = new (string Change, Action Apply, Func<TextLayoutResult> Get)[]
         {
-            ("content", () => text.Content = "功德 + 2", () => cache.Get(text, 40, 300, 80)),
+            ("content", () => text.Content = "功德 <color=red>+ 2</color>", () => cache.Get(text, 40, 300, 80)),
             ("markup off", () => text.RichText = false, () => cache.Get(text, 40, 300, 80)),
             ("alignment", () => text.Alignment = TextAlign.UpperLeft, () => cache.Get(text, 40, 300, 80)),
             ("fitted size", () => { }, () => cache.Get(text, 44, 300, 80)),
@@ -86,12 +86,44 @@ public sealed class TextLayoutCacheTests
         }
 
         Assert.Equal(1 + cases.Length, cache.LayoutsMade);
-        Assert.Equal(TextLayout.Layout(Font.Value, new TextLayoutRequest(["功德 + 2"], 44, 200, 60, HAlign.Left, VAlign.Top, true)).Glyphs, last.Glyphs);
+        Assert.Equal(TextLayout.Layout(Font.Value, new TextLayoutRequest(["功德 <color=red>+ 2</color>"], 44, 200, 60, HAlign.Left, VAlign.Top, true)).Glyphs, last.Glyphs);
 
         // another cache (a new font after a reset, say) never takes this one's layout
         var other = new TextLayoutCache(Font.Value);
         other.Get(text, 44, 200, 60);
         Assert.Equal(1, other.LayoutsMade);
+    }
+
+    [Fact]
+    public void Texts_laid_out_alike_share_one_layout_and_a_change_gives_the_changed_one_its_own()
+    {
+        var cache = new TextLayoutCache(Font.Value);
+        var copies = Enumerable.Range(0, 5).Select(_ => new EngineText { Content = "功德 + 1" }).ToArray();
+        var shared = cache.Get(copies[0], 40, 300, 80);
+        Assert.All(copies, c => Assert.Same(shared, cache.Get(c, 40, 300, 80)));
+        Assert.Equal(1, cache.LayoutsMade);
+
+        copies[1].Content = "功德 + 2";
+        var changed = cache.Get(copies[1], 40, 300, 80);
+        Assert.NotSame(shared, changed);
+        Assert.Equal(TextLayout.Layout(Font.Value, new TextLayoutRequest(["功德 + 2"], 40, 300, 80, HAlign.Center, VAlign.Middle, true)).Glyphs, changed.Glyphs);
+        Assert.Same(shared, cache.Get(copies[0], 40, 300, 80)); // the others keep theirs
+
+        // anything else that shapes it is a layout of its own
+        var unlike = new (string Change, Func<EngineText, TextLayoutResult> Get)[]
+        {
+            ("size", c => cache.Get(c, 44, 300, 80)),
+            ("width", c => cache.Get(c, 40, 200, 80)),
+            ("height", c => cache.Get(c, 40, 300, 60)),
+            ("alignment", c => { c.Alignment = TextAlign.UpperLeft; return cache.Get(c, 40, 300, 80); }),
+            ("no wrap", c => { c.Wrap = false; return cache.Get(c, 40, 300, 80); }),
+            ("line spacing", c => { c.LineSpacing = 1.5f; return cache.Get(c, 40, 300, 80); }),
+        };
+        foreach (var (change, get) in unlike)
+        {
+            var text = new EngineText { Content = "功德 + 1" };
+            Assert.False(ReferenceEquals(shared, get(text)), change);
+        }
     }
 
     [Fact]
