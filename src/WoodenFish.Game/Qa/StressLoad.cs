@@ -18,6 +18,19 @@ namespace WoodenFish.Game.Qa;
 /// </remarks>
 public sealed class StressLoad : Behaviour
 {
+    /// <summary>QA: the behaviours of one kind awake in a world, in the order they woke (the stress load counts them; the game puts one on an object).</summary>
+    public sealed class LiveSet<T>
+        where T : Behaviour
+    {
+        private readonly List<T> _items = new();
+
+        public IReadOnlyList<T> Items => _items;
+
+        public void Add(T item) => _items.Add(item);
+
+        public void Remove(T item) => _items.Remove(item);
+    }
+
     public const float TapsPerSecond = 20f;
     public const int FloatingTexts = 30;
     public const int FlyingStones = 10;
@@ -44,6 +57,9 @@ public sealed class StressLoad : Behaviour
     /// <summary>Puts the load into a world: a kept-alive object that acts whenever a main scene is open.</summary>
     public static StressLoad Install(World world)
     {
+        // the floating texts and stones tell the load they came and went: it counts them without walking the scene
+        world.Services.Set(new LiveSet<GongDeText>());
+        world.Services.Set(new LiveSet<Currency>());
         var o = world.CreateObject("StressLoad");
         world.KeepAlive(o);
         return o.AddComponent<StressLoad>();
@@ -105,13 +121,15 @@ public sealed class StressLoad : Behaviour
 
     private int TopUpTexts(FishStick stick, Scene? scene)
     {
+        // the scene's top-level objects with a floating text, as they were counted walking its roots
         var alive = 0;
-        if (scene is not null)
+        if (scene is not null && World.Services.TryGet<LiveSet<GongDeText>>() is { } texts)
         {
-            var roots = scene.RootObjects;
-            for (var i = 0; i < roots.Count; i++)
+            var items = texts.Items;
+            for (var i = 0; i < items.Count; i++)
             {
-                if (!roots[i].IsDestroying && roots[i].GetComponent<GongDeText>() is not null)
+                var o = items[i].GameObject;
+                if (o.Parent is null && ReferenceEquals(o.Scene, scene) && !o.IsDestroying && !o.IsDestroyed)
                 {
                     alive++;
                 }
@@ -140,13 +158,18 @@ public sealed class StressLoad : Behaviour
             return 0;
         }
 
+        // the canvas's children with a stone, as they were counted walking its children
         var alive = 0;
-        var children = canvas.Children;
-        for (var i = 0; i < children.Count; i++)
+        if (stick.World.Services.TryGet<LiveSet<Currency>>() is { } stones)
         {
-            if (!children[i].IsDestroying && children[i].GetComponent<Currency>() is not null)
+            var items = stones.Items;
+            for (var i = 0; i < items.Count; i++)
             {
-                alive++;
+                var o = items[i].GameObject;
+                if (ReferenceEquals(o.Parent, canvas) && !o.IsDestroying && !o.IsDestroyed)
+                {
+                    alive++;
+                }
             }
         }
 

@@ -29,6 +29,11 @@ public sealed class Currency : GameBehaviour
     /// <summary>The move target: a copy of <see cref="endPos"/>.</summary>
     public Vector3 vec2;
 
+    // the stress load counts the stones in flight (QA only: no set outside it)
+    protected override void Awake() => World.Services.TryGet<Qa.StressLoad.LiveSet<Currency>>()?.Add(this);
+
+    protected override void OnDestroy() => World.Services.TryGet<Qa.StressLoad.LiveSet<Currency>>()?.Remove(this);
+
     protected override void Start()
     {
         targetPos = FindWithTag("LingShi");

@@ -30,6 +30,11 @@ public sealed class GongDeText : GameBehaviour
         }
     }
 
+    // the stress load counts the texts alive (QA only: no set outside it)
+    protected override void Awake() => World.Services.TryGet<Qa.StressLoad.LiveSet<GongDeText>>()?.Add(this);
+
+    protected override void OnDestroy() => World.Services.TryGet<Qa.StressLoad.LiveSet<GongDeText>>()?.Remove(this);
+
     protected override void Start()
     {
         Destroy(GameObject, lifeTime);

@@ -25,11 +25,23 @@ public class StressLoadTests
         var taps = load.Taps;
         var fewestTexts = int.MaxValue;
         var fewestStones = int.MaxValue;
+        var texts = h.World.Services.Get<StressLoad.LiveSet<GongDeText>>();
+        var stones = h.World.Services.Get<StressLoad.LiveSet<Currency>>();
+        var canvas = h.Get<FishStick>("FishStick").canvasRect!;
         for (var i = 0; i < 400; i++)
         {
             h.Frame();
             fewestTexts = Math.Min(fewestTexts, load.TextsAlive);
             fewestStones = Math.Min(fewestStones, load.StonesAlive);
+
+            // what the load counts by is what walking the scene finds
+            Assert.Equal(
+                h.World.Scenes.ActiveScene!.RootObjects.Where(o => o.GetComponent<GongDeText>() is not null).ToHashSet(),
+                texts.Items.Select(t => t.GameObject).Where(o => o.Parent is null && o.IsLive).ToHashSet());
+            Assert.Equal(
+                canvas.Children.Where(o => o.GetComponent<Currency>() is not null).ToHashSet(),
+                stones.Items.Select(c => c.GameObject).Where(o => ReferenceEquals(o.Parent, canvas) && o.IsLive).ToHashSet());
+            Assert.All(texts.Items.Concat<WoodenFish.Engine.Behaviour>(stones.Items), b => Assert.False(b.IsDestroyed)); // gone ones are let go
         }
 
         Assert.True(manager.isAutoGame);
