@@ -293,8 +293,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             }
 
             var t3 = Stopwatch.GetTimestamp();
-            _pages!.ReleaseRetired();
-            Audio!.Pump();
+            _pages!.ReleaseRetired(); // the looping voices were topped up in the step (the audio bridge's sync)
             frame++;
             if (startupMs is null)
             {
@@ -308,7 +307,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             WindowIconWhenReady();
             if (frame == 1)
             {
-                Audio.Open();
+                Audio!.Open();
                 AfterFirstFrame?.Invoke();
             }
 

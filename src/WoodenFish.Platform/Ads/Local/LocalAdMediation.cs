@@ -194,28 +194,37 @@ public sealed class LocalAdMediation : IAdMediation
     /// <summary>One frame: due timers, then the queued events.</summary>
     internal void Tick()
     {
-        var frame = World.Time.FrameCount;
-        var dt = World.Time.DeltaTime;
-        foreach (var timer in _timers.ToArray())
+        // most frames have neither a timer nor an event: they copy nothing
+        if (_timers.Count > 0)
         {
-            if (timer.Cancelled || timer.Frame >= frame)
+            var frame = World.Time.FrameCount;
+            var dt = World.Time.DeltaTime;
+            foreach (var timer in _timers.ToArray())
             {
-                continue;
+                if (timer.Cancelled || timer.Frame >= frame)
+                {
+                    continue;
+                }
+
+                timer.Elapsed += dt;
+                if (timer.Elapsed >= timer.Seconds)
+                {
+                    _timers.Remove(timer);
+                    Run(timer.Action, "ad timer");
+                }
             }
 
-            timer.Elapsed += dt;
-            if (timer.Elapsed >= timer.Seconds)
-            {
-                _timers.Remove(timer);
-                Run(timer.Action, "ad timer");
-            }
+            _timers.RemoveAll(t => t.Cancelled);
         }
-
-        _timers.RemoveAll(t => t.Cancelled);
 
         Action[] due;
         lock (_gate)
         {
+            if (_posted.Count == 0)
+            {
+                return;
+            }
+
             due = _posted.ToArray();
             _posted.Clear();
         }
