@@ -67,6 +67,8 @@ public sealed unsafe class RetainedDrawingTests : IDisposable
         public SceneObject Hidden = null!;
         public RectMask Mask = null!;
         public SceneObject Inside = null!;
+        public ScrollRect Scroll = null!;
+        public SceneObject View = null!;
     }
 
     private static SceneObject Box(Scene scene, string name, SceneObject parent, float x, float y, float w, float h, Color color)
@@ -105,6 +107,13 @@ public sealed unsafe class RetainedDrawingTests : IDisposable
         var list = Box(scene, "list", canvas, 0, -700, 600, 200, new Color(0.1f, 0.1f, 0.1f, 1f));
         ui.Mask = list.AddComponent<RectMask>();
         ui.Inside = Box(scene, "inside", list, 0, 100, 500, 200, new Color(0.7f, 0.7f, 0.7f, 1f)); // half of it out of the list
+
+        // a scroll list whose viewport is not set yet: nothing clips its content
+        var scroll = Box(scene, "scroll", canvas, 0, 800, 600, 150, new Color(0.2f, 0.1f, 0.1f, 1f));
+        ui.Scroll = scroll.AddComponent<ScrollRect>();
+        ui.View = scene.CreateUI("view", scroll);
+        ui.View.Rect!.Stretch();
+        Box(scene, "content", ui.View, 0, 100, 500, 200, new Color(0.6f, 0.6f, 0.2f, 1f));
         return ui;
     }
 
@@ -112,7 +121,7 @@ public sealed unsafe class RetainedDrawingTests : IDisposable
     {
         "move", "move the parent", "resize the parent", "rotate", "scale", "hide", "show", "text", "font size", "text colour", "outline", "image colour",
         "alpha", "fill", "image off", "reparent", "destroy", "add a child", "sibling order", "press", "not interactable", "mask off",
-        "text size setting",
+        "text size setting", "scroll viewport",
     };
 
     private static void Apply(TestWorld t, Ui ui, string change)
@@ -145,6 +154,7 @@ public sealed unsafe class RetainedDrawingTests : IDisposable
             case "not interactable": ui.Button.Interactable = false; break;
             case "mask off": ui.Mask.Enabled = false; break;
             case "text size setting": t.World.Application.TextScale = 1.2f; break;
+            case "scroll viewport": ui.Scroll.Viewport = ui.View; break;
             default: throw new ArgumentOutOfRangeException(nameof(change), change, null);
         }
     }
@@ -192,6 +202,52 @@ public sealed unsafe class RetainedDrawingTests : IDisposable
         Assert.True(_batch.SameAsSubmitted(Clear, 0, View), $"{change}: the kept drawing equals drawing afresh");
     }
 
+    [Fact]
+    public void A_focused_text_fields_caret_blinks_on_while_the_rest_is_reused()
+    {
+        // two worlds alike: one drawn by a renderer that keeps its drawing, the other afresh each frame
+        static TestWorld WithField()
+        {
+            var t = new TestWorld();
+            InputField field = null!;
+            t.World.Scenes.Register(0, "s", scene =>
+            {
+                Build(scene);
+                var box = Box(scene, "name", scene.RootObjects[0], 0, -900, 500, 100, new Color(0.9f, 0.9f, 0.9f, 1f));
+                var label = scene.CreateUI("label", box);
+                label.Rect!.Stretch();
+                field = box.AddComponent<InputField>();
+                field.TextComponent = label.AddComponent<Text>();
+                field.Text = "道友";
+            });
+            t.World.Start(0);
+            t.Frame();
+            field.ActivateInputField();
+            t.Frame();
+            return t;
+        }
+
+        using var kept = WithField();
+        using var fresh = WithField();
+        var renderer = new SceneRenderer(kept.World);
+        var shown = new HashSet<bool>();
+        for (var i = 0; i < 8; i++)
+        {
+            _draw.Time = i * 0.3; // the caret shows, then not, then shows again
+            DrawFrame(new SceneRenderer(fresh.World));
+            shown.Add(_batch.Quads > 0 && i > 0 && !_batch.SameAsSubmitted(Clear, 0, View));
+            _batch.Submit(Clear, 0, View);
+            DrawFrame(renderer);
+            Assert.True(_batch.SameAsSubmitted(Clear, 0, View), $"at {_draw.Time:F1} s");
+            if (i >= 2)
+            {
+                Assert.True(renderer.RetainedLastFrame.Replayed > 0, "the panels without the field are reused");
+            }
+        }
+
+        Assert.Contains(true, shown); // the caret did blink
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -213,10 +269,10 @@ public sealed unsafe class RetainedDrawingTests : IDisposable
         t.Frame();
         DrawFrame(kept);
         Assert.Equal(grows, _atlas.Grown > grown);
-        Assert.Equal(grows ? 2 : 4, kept.RetainedLastFrame.Replayed); // its two siblings before it, and the two panels after it unless the page grew
+        Assert.Equal(grows ? 2 : 5, kept.RetainedLastFrame.Replayed); // its two siblings before it, and the three panels after it unless the page grew
         _batch.Submit(Clear, 0, View);
         DrawFrame(kept);
-        Assert.Equal(grows ? (0, 10) : (1, 0), kept.RetainedLastFrame);
+        Assert.Equal(grows ? (0, 13) : (1, 0), kept.RetainedLastFrame);
         Assert.True(_batch.SameAsSubmitted(Clear, 0, View));
         DrawFrame(new SceneRenderer(t.World));
         Assert.True(_batch.SameAsSubmitted(Clear, 0, View));
