@@ -18,7 +18,7 @@ public sealed class FontFace : IDisposable
     private readonly Dictionary<int, float> _advances = new();
     private readonly Dictionary<int, bool> _has = new();
     private readonly bool _ownsTypeface;
-    private static readonly Lazy<SKTypeface?> Shared = new(() => FindShipped() is { } path ? SKTypeface.FromFile(path) : null, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lazy<SKTypeface?> Shared = new(() => FindShipped() is { } path ? Open(path) : null, LazyThreadSafetyMode.ExecutionAndPublication);
 
     public FontFace(SKTypeface typeface)
         : this(typeface, ownsTypeface: true)
@@ -55,6 +55,23 @@ public sealed class FontFace : IDisposable
         var path = FindShipped() ?? throw new FileNotFoundException($"font {FileName} not found in assets/fonts");
         var tf = Shared.Value ?? throw new InvalidDataException($"font {path} could not be read");
         return new FontFace(tf, ownsTypeface: false);
+    }
+
+    /// <summary>
+    /// The font read through a file stream rather than mapped: each glyph the game draws is read
+    /// on its own, where a mapping brings in the pages around every glyph touched (a few dozen
+    /// glyphs spread over the file were 2 MB resident).
+    /// </summary>
+    private static SKTypeface? Open(string path)
+    {
+        var stream = new SKFileStream(path);
+        if (!stream.IsValid)
+        {
+            stream.Dispose();
+            return null;
+        }
+
+        return SKTypeface.FromStream(stream);
     }
 
     public static string? FindShipped()

@@ -77,6 +77,36 @@ public sealed class GlyphAtlasTests : IDisposable
         Assert.True(_pages.Covered(a) > a.Width * a.Height / 5, "the glyph has ink");
     }
 
+    [Fact]
+    public void The_shipped_font_read_from_its_file_gives_the_glyphs_the_mapped_file_gives()
+    {
+        using var mapped = new FontFace(SKTypeface.FromFile(FontFace.FindShipped()!));
+        using var readPages = new MemoryPages();
+        using var mappedPages = new MemoryPages();
+        using var read = new GlyphAtlas(Font.Value, readPages);
+        using var fromMap = new GlyphAtlas(mapped, mappedPages);
+        foreach (var (text, size, outline) in new[] { ("木鱼修仙", 75f, 3f), ("敲木鱼·积功德·证大道", 24f, 0f), ("版本号：1.0.0v", 16.5f, 0f), ("Loading 7%", 20f, 0f) })
+        {
+            foreach (var c in text.EnumerateRunes())
+            {
+                Assert.Equal(mapped.Has(c.Value), Font.Value.Has(c.Value));
+                Assert.Equal(mapped.Advance(c.Value), Font.Value.Advance(c.Value));
+                var a = read.Get(c.Value, size, outline);
+                var b = fromMap.Get(c.Value, size, outline);
+                Assert.Equal(b, a); // same cell, same place: both atlases were filled alike
+                for (var y = a.Y; y < a.Y + a.Height; y++)
+                {
+                    for (var x = a.X; x < a.X + a.Width; x++)
+                    {
+                        Assert.Equal(mappedPages.Pages[b.Page].GetPixel(x, y), readPages.Pages[a.Page].GetPixel(x, y));
+                    }
+                }
+            }
+        }
+
+        Assert.Equal((Font.Value.Ascent, Font.Value.Descent), (mapped.Ascent, mapped.Descent));
+    }
+
     [Theory]
     [InlineData(0x1F600)] // an emoji
     [InlineData(0x20000)] // a CJK extension B character, outside the subset
