@@ -11,18 +11,7 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-if [ -z "${DISPLAY:-}" ]; then
-    exec timeout 600 xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" "$@"
-fi
-
-export SDL_AUDIO_DRIVER="${SDL_AUDIO_DRIVER:-dummy}"
-# WOODENFISH_GAME: a program to test in place of the source build (tools/release-smoke.sh gives the packaged one)
-if [ -n "${WOODENFISH_GAME:-}" ]; then
-    GAME=("$WOODENFISH_GAME")
-else
-    dotnet build src/WoodenFish.Desktop -v q -nologo >/dev/null
-    GAME=(dotnet src/WoodenFish.Desktop/bin/Debug/net10.0/WoodenFish.dll)
-fi
+. tools/xvfb-game.sh
 work="$(mktemp -d)"
 pid=""
 cleanup() { [ -n "$pid" ] && kill -9 "$pid" 2>/dev/null || true; rm -rf "$work"; }

@@ -35,8 +35,13 @@ fail() {
     exit 1
 }
 
-dotnet build src/WoodenFish.Desktop -v q -nologo >/dev/null
-GAME=(dotnet src/WoodenFish.Desktop/bin/Debug/net10.0/WoodenFish.dll)
+# WOODENFISH_GAME: a program to test in place of the source build (tools/release-smoke.sh gives the packaged one)
+if [ -n "${WOODENFISH_GAME:-}" ]; then
+    GAME=("$WOODENFISH_GAME")
+else
+    dotnet build src/WoodenFish.Desktop -v q -nologo >/dev/null
+    GAME=(dotnet src/WoodenFish.Desktop/bin/Debug/net10.0/WoodenFish.dll)
+fi
 ACCOUNTS=()
 if [ -z "${LOCAL_ONLY:-}" ]; then
     dotnet build src/WoodenFish.Server -v q -nologo >/dev/null

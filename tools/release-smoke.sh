@@ -7,12 +7,14 @@
 #  3. the Linux archive is unpacked into a temp dir and the packaged program runs under Xvfb with
 #     no .NET on its PATH nor mapped into it: the window names itself by the app id and shows its
 #     icon, then tools/desktop-smoke.sh runs on it (screenshot not blank, 20 clicks counted,
-#     SIGTERM exit 0).
+#     SIGTERM exit 0);
+#  4. the store-fault, purchase-kill, fault-shot, keyboard-tour and online two-window runs are
+#     made again on the packaged program.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 if [ -z "${DISPLAY:-}" ]; then
-    exec timeout 900 xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" "$@"
+    exec timeout 1800 xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" "$@"
 fi
 
 # what it needs beyond the desktop smoke's packages: archivers and xprop
@@ -126,4 +128,15 @@ stop_game "the packaged program"
 echo "release smoke: packaged program ran without .NET installed (nothing of $dotnet_home mapped), WM_CLASS $id, window icon set"
 
 WOODENFISH_GAME="$work/run-packaged" bash tools/desktop-smoke.sh
+
+# --- 4. the end-to-end runs CI makes of the source build, on the packaged program -----------
+# The release's framework is trimmed and one precompiled image: what only a few paths reach
+# (the store's faults, a killed purchase, the keyboard's tour, TLS and JSON to the service) must
+# work there too, not only in the build the tests ran on.
+export WOODENFISH_GAME="$work/run-packaged"
+bash tools/desktop-faults.sh
+bash tools/desktop-purchase-kill.sh
+bash tools/fault-shots.sh "$work/fault-shots"
+python3 tools/keyboard-tour.py "$work/keyboard-tour" "$work/run-packaged"
+bash tools/online-two-windows.sh "$work/online"
 echo "release smoke: passed"
