@@ -65,6 +65,11 @@ public static class SettingsCheck
         new(key, $"a number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}",
             raw => double.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && double.IsFinite(d) && d >= min && d <= max);
 
+    /// <summary>One of <paramref name="words"/>, in any case ("" among them: the setting may be left empty).</summary>
+    public static SettingRule OneOf(string key, params string[] words) =>
+        new(key, string.Join(", ", words.SkipLast(1).Select(w => $"\"{w}\"")) + $" or \"{words[^1]}\"",
+            raw => words.Contains(raw, StringComparer.OrdinalIgnoreCase));
+
     private static bool Converts(Type type, string raw)
     {
         var converter = TypeDescriptor.GetConverter(type);

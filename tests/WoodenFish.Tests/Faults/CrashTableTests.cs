@@ -26,6 +26,7 @@ public class CrashTableTests
         { "Http:Timeout negative", "", ["--Http:Timeout", "-00:00:05"], 2, "Settings: Http:Timeout accepts a duration above 0" },
         { "Http:MaxResponseBytes abc", "", ["--Http:MaxResponseBytes", "abc"], 2, "Settings: Http:MaxResponseBytes accepts a whole number" },
         { "LocalAds:FillRate 2", "", ["--LocalAds:FillRate", "2"], 2, "Settings: LocalAds:FillRate accepts a number from 0 to 1" },
+        { "Accounts:LoginOutcome misspelt", "", ["--Accounts:LoginOutcome", "sucess"], 2, "Settings: Accounts:LoginOutcome accepts \"\", \"success\", \"cancel\" or \"fail\"; 'sucess' is not one" },
         { "logs/ cannot be created", "logs-file", [], null, "Log: cannot write" },
     };
 
@@ -132,6 +133,7 @@ public class CrashTableTests
             ["Http:Timeout"] = "00:00:05",
             ["Http:MaxResponseBytes"] = "1048576",
             ["LocalAds:FillRate"] = "0.5",
+            ["Accounts:LoginOutcome"] = " Success ",
             ["Push:Token"] = "tok",
         }).Build();
         Assert.Null(GameSettings.Check(ok));
