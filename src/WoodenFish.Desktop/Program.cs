@@ -68,7 +68,7 @@ public static class Program
         {
             var window = WindowAhead(options);
             var scale = DesktopHost.InitialArtScale(window.Saved is { } saved ? (saved.Width, saved.Height) : (options.WindowWidth, options.WindowHeight));
-            return (Window: window, Scale: scale, Art: new Prewarm<SKBitmap>(key => ProceduralArt.Render(key, scale), ArtCatalog.PaintOrder, new Log(artLog), holdAfter: ArtCatalog.PaintedOnSplash));
+            return (Window: window, Scale: scale, Art: new Prewarm<SKBitmap>(key => ProceduralArt.Render(key, scale), ArtCatalog.PaintOrder, new Log(artLog), holdAfter: ArtCatalog.PaintedOnSplash, form: new PackedBitmaps(TextureCache.AtlasMaxSide)));
         });
 
         // The settings are read on a worker while SDL connects to the display: neither needs

@@ -10,13 +10,15 @@ namespace WoodenFish.Desktop.Rendering;
 /// a frame. One asked for before a worker got to it is made right away on the asking thread;
 /// each is made once and handed over once. What is made is held until it is taken, so the
 /// workers can be told to stop after the first keys (what the next scene needs) until
-/// <see cref="Release"/>.
+/// <see cref="Release"/>; given a smaller form for it (<see cref="IHeldForm{T}"/>), what a
+/// worker made is held in that form and opened when taken.
 /// </summary>
 internal sealed class Prewarm<T> : IDisposable
     where T : class
 {
     private readonly Func<string, T> _paint;
-    private readonly ConcurrentDictionary<string, Lazy<T>> _pending = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Slot> _pending = new(StringComparer.Ordinal);
+    private readonly IHeldForm<T>? _form;
     private readonly CancellationTokenSource _stop = new();
 
     private readonly Task<string[]> _keys;
@@ -34,15 +36,17 @@ internal sealed class Prewarm<T> : IDisposable
     /// them once its first frame is up, so they do not slow the start-up down.</param>
     /// <param name="holdAfter">The workers make this many of the keys, then wait for <see cref="Release"/>
     /// before the rest: what is made ahead is held in memory until it is taken.</param>
-    public Prewarm(Func<string, T> paint, IReadOnlyList<string> keys, Log log, int workers = 2, bool start = true, int holdAfter = int.MaxValue)
-        : this(paint, () => keys, log, workers, start, holdAfter)
+    /// <param name="form">The smaller form what a worker made is held in until taken (none: as made).</param>
+    public Prewarm(Func<string, T> paint, IReadOnlyList<string> keys, Log log, int workers = 2, bool start = true, int holdAfter = int.MaxValue, IHeldForm<T>? form = null)
+        : this(paint, () => keys, log, workers, start, holdAfter, form)
     {
     }
 
     /// <param name="keys">Read on a worker: the catalogue's first use (loading its assembly) stays off the calling thread.</param>
-    public Prewarm(Func<string, T> paint, Func<IReadOnlyList<string>> keys, Log log, int workers = 2, bool start = true, int holdAfter = int.MaxValue)
+    public Prewarm(Func<string, T> paint, Func<IReadOnlyList<string>> keys, Log log, int workers = 2, bool start = true, int holdAfter = int.MaxValue, IHeldForm<T>? form = null)
     {
         _paint = paint;
+        _form = form;
         _log = log;
         _workerCount = workers;
         _holdAfter = holdAfter;
@@ -51,7 +55,9 @@ internal sealed class Prewarm<T> : IDisposable
             var listed = keys().ToArray();
             foreach (var key in listed)
             {
-                _pending[key] = new Lazy<T>(() => _paint(key), LazyThreadSafetyMode.ExecutionAndPublication);
+                Slot slot = null!;
+                slot = new Slot(() => Make(key, slot));
+                _pending[key] = slot;
             }
 
             return listed;
@@ -118,9 +124,9 @@ internal sealed class Prewarm<T> : IDisposable
             {
                 try
                 {
-                    if (_pending.TryGetValue(key, out var lazy))
+                    if (_pending.TryGetValue(key, out var slot))
                     {
-                        _ = lazy.Value;
+                        _ = slot.Made.Value;
                     }
                 }
                 catch (Exception e) when (e is not OutOfMemoryException)
@@ -142,15 +148,15 @@ internal sealed class Prewarm<T> : IDisposable
     public bool TryTake(string key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out T? value)
     {
         _keys.Wait();
-        if (_pending.TryGetValue(key, out var lazy))
+        if (_pending.TryGetValue(key, out var slot))
         {
-            if (!lazy.IsValueCreated || !_pending.TryRemove(key, out _))
+            if (!slot.Made.IsValueCreated || !_pending.TryRemove(key, out _))
             {
                 value = null;
                 return false;
             }
 
-            value = lazy.Value;
+            value = Open(slot.Made.Value);
             return true;
         }
 
@@ -162,9 +168,10 @@ internal sealed class Prewarm<T> : IDisposable
     public T Take(string key)
     {
         _keys.Wait();
-        if (_pending.TryRemove(key, out var lazy))
+        if (_pending.TryRemove(key, out var slot))
         {
-            return lazy.Value;
+            slot.Wanted = true; // made now, on this thread: handed over as made
+            return Open(slot.Made.Value);
         }
 
         return _paint(key);
@@ -174,9 +181,9 @@ internal sealed class Prewarm<T> : IDisposable
     public void Drop(string key)
     {
         _keys.Wait();
-        if (_pending.TryRemove(key, out var lazy) && lazy.IsValueCreated && lazy.Value is IDisposable d)
+        if (_pending.TryRemove(key, out var slot) && slot.Made.IsValueCreated)
         {
-            d.Dispose();
+            Free(slot.Made.Value);
         }
     }
 
@@ -201,14 +208,86 @@ internal sealed class Prewarm<T> : IDisposable
         }
 
         _keys.Wait();
-        foreach (var lazy in _pending.Values)
+        foreach (var slot in _pending.Values)
         {
-            if (lazy.IsValueCreated && lazy.Value is IDisposable d)
+            if (slot.Made.IsValueCreated)
             {
-                d.Dispose();
+                Free(slot.Made.Value);
             }
         }
 
         _pending.Clear();
     }
+
+    private Held Make(string key, Slot slot)
+    {
+        var value = _paint(key);
+        if (_form is null || slot.Wanted)
+        {
+            return new Held(value, null);
+        }
+
+        IDisposable? packed;
+        try
+        {
+            packed = _form.Pack(value);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            _log.Warning($"Assets: {key} is held as made ({e.Message})");
+            packed = null;
+        }
+
+        if (packed is null)
+        {
+            return new Held(value, null);
+        }
+
+        (value as IDisposable)?.Dispose();
+        return new Held(null, packed);
+    }
+
+    private T Open(Held held)
+    {
+        if (held.Packed is not { } packed)
+        {
+            return held.Value!;
+        }
+
+        try
+        {
+            return _form!.Unpack(packed);
+        }
+        finally
+        {
+            packed.Dispose();
+        }
+    }
+
+    private static void Free(Held held)
+    {
+        held.Packed?.Dispose();
+        (held.Value as IDisposable)?.Dispose();
+    }
+
+    /// <summary>What a worker made, as made or in the smaller form.</summary>
+    private readonly record struct Held(T? Value, IDisposable? Packed);
+
+    private sealed class Slot(Func<Held> make)
+    {
+        public Lazy<Held> Made { get; } = new(make, LazyThreadSafetyMode.ExecutionAndPublication);
+
+        /// <summary>Asked for: a value still to be made is handed over as made, not packed first.</summary>
+        public volatile bool Wanted;
+    }
+}
+
+/// <summary>A smaller form to hold an asset in while nobody has taken it.</summary>
+internal interface IHeldForm<T>
+{
+    /// <summary>The smaller form of <paramref name="value"/>, or null to hold it as it is (the value is not disposed).</summary>
+    IDisposable? Pack(T value);
+
+    /// <summary>The asset again from its packed form (which the caller disposes after).</summary>
+    T Unpack(IDisposable packed);
 }
