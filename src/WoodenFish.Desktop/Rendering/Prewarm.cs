@@ -10,8 +10,9 @@ namespace WoodenFish.Desktop.Rendering;
 /// a frame. One asked for before a worker got to it is made right away on the asking thread;
 /// each is made once and handed over once. What is made is held until it is taken, so the
 /// workers can be told to stop after the first keys (what the next scene needs) until
-/// <see cref="Release"/>; given a smaller form for it (<see cref="IHeldForm{T}"/>), what a
-/// worker made is held in that form and opened when taken.
+/// <see cref="Release"/>; given a smaller form for it (<see cref="IHeldForm{T}"/>), what the
+/// workers make past those first keys (for later scenes, so held longest) is held in that form
+/// and opened when taken. The first keys are taken within seconds: they are held as made.
 /// </summary>
 internal sealed class Prewarm<T> : IDisposable
     where T : class
@@ -53,10 +54,11 @@ internal sealed class Prewarm<T> : IDisposable
         _keys = Task.Run(() =>
         {
             var listed = keys().ToArray();
-            foreach (var key in listed)
+            for (var i = 0; i < listed.Length; i++)
             {
+                var key = listed[i];
                 Slot slot = null!;
-                slot = new Slot(() => Make(key, slot));
+                slot = new Slot(() => Make(key, slot), packable: i >= holdAfter);
                 _pending[key] = slot;
             }
 
@@ -222,7 +224,7 @@ internal sealed class Prewarm<T> : IDisposable
     private Held Make(string key, Slot slot)
     {
         var value = _paint(key);
-        if (_form is null || slot.Wanted)
+        if (_form is null || slot.Wanted || !slot.Packable)
         {
             return new Held(value, null);
         }
@@ -273,9 +275,12 @@ internal sealed class Prewarm<T> : IDisposable
     /// <summary>What a worker made, as made or in the smaller form.</summary>
     private readonly record struct Held(T? Value, IDisposable? Packed);
 
-    private sealed class Slot(Func<Held> make)
+    private sealed class Slot(Func<Held> make, bool packable)
     {
         public Lazy<Held> Made { get; } = new(make, LazyThreadSafetyMode.ExecutionAndPublication);
+
+        /// <summary>Past the first keys: held packed when a worker made it.</summary>
+        public bool Packable { get; } = packable;
 
         /// <summary>Asked for: a value still to be made is handed over as made, not packed first.</summary>
         public volatile bool Wanted;

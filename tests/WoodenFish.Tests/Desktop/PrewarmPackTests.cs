@@ -39,7 +39,7 @@ public sealed class PrewarmPackTests
     }
 
     [Fact]
-    public void What_a_worker_made_is_held_packed_opened_when_taken_and_every_packed_form_is_let_go()
+    public void What_a_worker_made_past_the_first_keys_is_held_packed_opened_when_taken_and_every_packed_form_is_let_go()
     {
         var form = new CountingForm();
         var made = new System.Collections.Concurrent.ConcurrentQueue<string>();
@@ -47,9 +47,12 @@ public sealed class PrewarmPackTests
         {
             made.Enqueue(key);
             return key;
-        }, ["a", "big", "dropped", "left"], Log.Null, workers: 1, form: form);
+        }, ["first", "a", "big", "dropped", "left"], Log.Null, workers: 1, holdAfter: 1, form: form);
 
-        WaitFor(() => made.Count == 4 && form.Packed.Count == 3);
+        WaitFor(() => made.Count == 1);
+        prewarm.Release();
+        WaitFor(() => made.Count == 5 && form.Packed.Count == 3);
+        Assert.Equal("first", prewarm.Take("first")); // for the next scene, taken soon: held as made
         Assert.Equal(["a", "dropped", "left"], form.Packed.Order());
         Assert.True(prewarm.TryTake("a", out var a));
         Assert.Equal("opened:a", a);
@@ -59,17 +62,18 @@ public sealed class PrewarmPackTests
         prewarm.Dispose();
         Assert.Equal(["a", "dropped", "left"], form.Freed.Order()); // nothing packed is left behind
         Assert.Equal(1, form.Opened);
-        Assert.Equal(4, made.Count); // each made once
+        Assert.Equal(5, made.Count); // each made once
     }
 
     [Fact]
     public void Something_asked_for_before_a_worker_made_it_is_made_and_handed_over_without_packing()
     {
         var form = new CountingForm();
-        using var prewarm = new Prewarm<string>(key => key, ["a", "b"], Log.Null, start: false, form: form);
+        using var prewarm = new Prewarm<string>(key => key, ["a", "b"], Log.Null, start: false, holdAfter: 0, form: form);
         Assert.Equal("a", prewarm.Take("a"));
         Assert.Equal("never listed", prewarm.Take("never listed"));
         prewarm.Start();
+        prewarm.Release();
         WaitFor(() => form.Packed.Count == 1);
         Assert.Equal(["b"], form.Packed.Order());
         Assert.Equal(0, form.Opened);
