@@ -10,7 +10,7 @@ namespace WoodenFish.Desktop.Host;
 /// one, a first-generation collection runs once <see cref="Budget"/> bytes have been allocated
 /// since the last collection (the runtime's own included), and the C heap's free pages (Skia's,
 /// SDL's, the rasteriser's) are handed back to the system: a few milliseconds at most, in the
-/// frame's spare time, about every six seconds under the stress load. A collection costs about
+/// frame's spare time, about every nine seconds under the stress load. A collection costs about
 /// the same whatever the budget (the garbage is not looked at, only what survives), and every
 /// megabyte of budget is a megabyte of the collector's memory resident: from 4 MB down to 1 MB
 /// the collector holds 6 MB instead of 9, and the stress load's peak is 4 MB lower.
