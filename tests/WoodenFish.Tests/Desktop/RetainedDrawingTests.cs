@@ -159,6 +159,20 @@ public sealed unsafe class RetainedDrawingTests : IDisposable
         }
     }
 
+    // The test scene started and drawn twice: the first frame's glyphs grow the page, so nothing
+    // drawn in it is kept; the second is the one a change is compared with.
+    private (Ui Ui, SceneRenderer Kept) StartDrawnTwice(TestWorld t)
+    {
+        Ui ui = null!;
+        t.World.Scenes.Register(0, "s", scene => ui = Build(scene));
+        t.World.Start(0);
+        t.Frame();
+        var kept = new SceneRenderer(t.World);
+        DrawFrame(kept);
+        DrawFrame(kept);
+        return (ui, kept);
+    }
+
     private void DrawFrame(SceneRenderer renderer)
     {
         _draw.BeginFrame();
@@ -171,13 +185,7 @@ public sealed unsafe class RetainedDrawingTests : IDisposable
     public void After_a_change_the_kept_drawing_equals_drawing_afresh_and_what_did_not_change_is_reused(string change)
     {
         using var t = new TestWorld();
-        Ui ui = null!;
-        t.World.Scenes.Register(0, "s", scene => ui = Build(scene));
-        t.World.Start(0);
-        t.Frame();
-        var kept = new SceneRenderer(t.World);
-        DrawFrame(kept); // its glyphs grow the page: nothing drawn in it is kept
-        DrawFrame(kept);
+        var (ui, kept) = StartDrawnTwice(t);
         _batch.Submit(Clear, 0, View);
         DrawFrame(kept);
         Assert.True(_batch.SameAsSubmitted(Clear, 0, View), "an unchanged frame");
@@ -254,13 +262,7 @@ public sealed unsafe class RetainedDrawingTests : IDisposable
     public void A_glyph_page_that_grows_mid_frame_stops_the_reuse_for_the_rest_of_it_and_the_next_frame(bool grows)
     {
         using var t = new TestWorld();
-        Ui ui = null!;
-        t.World.Scenes.Register(0, "s", scene => ui = Build(scene));
-        t.World.Start(0);
-        t.Frame();
-        var kept = new SceneRenderer(t.World);
-        DrawFrame(kept);
-        DrawFrame(kept);
+        var (ui, kept) = StartDrawnTwice(t);
         var grown = _atlas.Grown;
 
         // the first panel draws glyphs never drawn before; large ones do not fit the page as it is
