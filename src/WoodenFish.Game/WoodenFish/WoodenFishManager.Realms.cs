@@ -19,17 +19,17 @@ public sealed partial class WoodenFishManager
     /// </summary>
     public string GetMajorRealmName(int index)
     {
-        switch (index)
+        switch (FigureOf(index))
         {
-            case >= 0 and <= 2:
+            case 0:
                 return MajorRealm("凡人境界", 0, 2000, 0.9f, 0);
-            case >= 3 and <= 5:
+            case 1:
                 return MajorRealm("内修境界", 2000, 30000, 0.8f, 1);
-            case >= 6 and <= 8:
+            case 2:
                 return MajorRealm("渡劫境界", 30000, 130000, 0.7f, 2);
-            case >= 9 and <= 12:
+            case 3:
                 return MajorRealm("仙人境界", 130000, 650000, 0.6f, 3);
-            case >= 13 and <= 15:
+            case 4:
                 SetProgressRange(130000, 650000);
                 if (nextStageText is not null)
                 {
