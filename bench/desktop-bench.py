@@ -471,7 +471,7 @@ def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     ap.add_argument("what", choices=["frames", "startup", "memory", "release"])
     ap.add_argument("--released", action="store_true", help="memory, startup: measure the released build (tools/publish.sh linux-x64)")
-    ap.add_argument("--rounds", type=int, default=3)
+    ap.add_argument("--rounds", type=int, default=None, help="frames: 3; release: 5 (one start-up run spreads over 60 to 80 ms: three medians decide by chance)")
     ap.add_argument("--tour-every", type=float, default=60, help="memory: seconds between tours")
     ap.add_argument("--warm-up", type=float, default=5, help="frames: seconds of each run left out of the figures (JIT, shader compiles)")
     ap.add_argument("--seconds", type=int, default=None)
@@ -479,6 +479,8 @@ def main():
     ap.add_argument("--window", default="540x960")
     ap.add_argument("--keep", action="store_true", help="keep the work directory (logs, frame stats, the recorded frame)")
     opts = ap.parse_args()
+    if opts.rounds is None:
+        opts.rounds = 5 if opts.what == "release" else 3
     if opts.seconds is None:
         opts.seconds = 600 if opts.what == "memory" else 10 if opts.what == "release" else 20
     if not os.environ.get("DISPLAY"):
