@@ -13,13 +13,10 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-if [ -z "${DISPLAY:-}" ]; then
-    exec timeout 300 xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" "$@"
-fi
-
+XVFB_SECONDS="${XVFB_SECONDS:-300}"
+. tools/xvfb-game.sh
 out="${1:-docs}"
 port="${ONLINE_PORT:-15543}"
-export SDL_AUDIO_DRIVER="${SDL_AUDIO_DRIVER:-dummy}"
 work="$(mktemp -d)"
 pids=()
 cleanup() {
@@ -35,13 +32,6 @@ fail() {
     exit 1
 }
 
-# WOODENFISH_GAME: a program to test in place of the source build (tools/release-smoke.sh gives the packaged one)
-if [ -n "${WOODENFISH_GAME:-}" ]; then
-    GAME=("$WOODENFISH_GAME")
-else
-    dotnet build src/WoodenFish.Desktop -v q -nologo >/dev/null
-    GAME=(dotnet src/WoodenFish.Desktop/bin/Debug/net10.0/WoodenFish.dll)
-fi
 ACCOUNTS=()
 if [ -z "${LOCAL_ONLY:-}" ]; then
     dotnet build src/WoodenFish.Server -v q -nologo >/dev/null
