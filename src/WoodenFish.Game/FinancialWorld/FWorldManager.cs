@@ -2,6 +2,7 @@ using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.FinancialWorld;
 
@@ -278,7 +279,7 @@ public sealed partial class FWorldManager : GameBehaviour
     /// <summary>Money as the board shows it: "F2", or from one hundred million up "N2" and 亿.</summary>
     public static string UpdateValueYi(float value) => value >= 100000000f
         ? (value / 100000000f).ToString("N2", CultureInfo.InvariantCulture) + "亿"
-        : Ui.NumberText.F2(value);
+        : NumberText.F2(value);
 
     /// <summary>The company's display name, or "未知股票" for a key that is not listed.</summary>
     public static string StockName(string key)
@@ -330,5 +331,5 @@ public sealed partial class FWorldManager : GameBehaviour
     }
 
     // Money and counts can reach the largest float: shown smaller rather than past their column.
-    private static void SetText(Text? text, string content) => Ui.NumberText.SetFitted(text, content);
+    private static void SetText(Text? text, string content) => NumberText.SetFitted(text, content);
 }

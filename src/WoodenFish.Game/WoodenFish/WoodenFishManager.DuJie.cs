@@ -5,6 +5,7 @@ using WoodenFish.Game.Player;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Game.Ui;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.WoodenFish;
 

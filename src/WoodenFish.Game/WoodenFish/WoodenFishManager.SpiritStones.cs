@@ -1,6 +1,6 @@
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Shell;
-using WoodenFish.Game.Ui;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.WoodenFish;
 

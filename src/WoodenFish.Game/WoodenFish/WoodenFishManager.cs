@@ -4,7 +4,7 @@ using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku;
 using WoodenFish.Game.TopPanul;
-using WoodenFish.Game.Ui;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.WoodenFish;
 

@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using SkiaSharp;
 using WoodenFish.Desktop.Art;
 using WoodenFish.Game.Content;
+using WoodenFish.Platform.Ads.Local;
+using WoodenFish.UI;
 
 namespace WoodenFish.Tests.Content;
 
@@ -37,9 +39,9 @@ public class ArtCatalogTests
             keys.Add(ArtCatalog.Role(r));
         }
 
-        for (var n = 1; n <= ArtCatalog.AdPromoCount; n++)
+        for (var n = 1; n <= LocalAdArt.PromoCount; n++)
         {
-            keys.Add(ArtCatalog.AdPromo(n));
+            keys.Add(LocalAdArt.Promo(n));
         }
 
         for (var i = 0; i < ArtCatalog.StockLogoCount; i++)
@@ -83,9 +85,9 @@ public class ArtRenderTests
         Assert.Equal((def.Width, def.Height), (bmp.Width, bmp.Height));
         Assert.Equal(SKColorType.Rgba8888, bmp.ColorType);
         Assert.Equal(SKAlphaType.Premul, bmp.AlphaType);
-        if (key is ArtCatalog.UiWhite or ArtCatalog.UiDim)
+        if (key is UiArt.White or UiArt.Dim)
         {
-            var expected = key == ArtCatalog.UiWhite ? SKColors.White : SKColors.Black;
+            var expected = key == UiArt.White ? SKColors.White : SKColors.Black;
             Assert.All(Pixels(bmp), p => Assert.Equal(expected, p));
         }
         else if (key is ArtCatalog.IconUp or ArtCatalog.IconDown)
