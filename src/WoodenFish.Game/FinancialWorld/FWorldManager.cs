@@ -1,7 +1,9 @@
 using System.Globalization;
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku;
+using WoodenFish.Game.Wallet;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game.FinancialWorld;
@@ -75,15 +77,13 @@ public sealed partial class FWorldManager : GameBehaviour
     /// <summary>Where popups are attached.</summary>
     public SceneObject? camvasParent;
 
-    private const string LAST_CLAIM_KEY = DailyClaim.Key;
-
     public Button? backMainBtn;
 
     /// <summary>The whole seconds the countdown line shows, so it is only rebuilt when they change.</summary>
     private int shownCountdown = int.MinValue;
 
     /// <summary>The claim-time key this scene shares with the main scene's free claim.</summary>
-    public static string ClaimKey => LAST_CLAIM_KEY;
+    public static string ClaimKey => SaveKeys.LastDailyClaim.Name;
 
     /// <summary>The sheet of the trading board (the board's first child).</summary>
     private SceneObject? Sheet => tradingBoard is { ChildCount: > 0 } board ? board.GetChild(0) : null;

@@ -12,7 +12,7 @@ public sealed partial class WoodenFishManager
     /// <summary>The one way the main scene changes the spirit stone balance (n may be negative).</summary>
     public void UpdateCount(float n)
     {
-        CultivationStats.Stones(Prefs, n);
+        LifetimeStats.Stones(Prefs, n);
         ShowCount(n);
     }
 

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using SkiaSharp;
 using WoodenFish.Desktop.Art;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Saves;
 using WoodenFish.Platform.Ads.Local;
 using WoodenFish.UI;
 
@@ -218,12 +219,12 @@ public class ArtPaintOrderTests
         Assert.Equal(ArtCatalog.FirstScene.Concat(ArtCatalog.NextScenes).Distinct(), order.Take(ArtCatalog.PaintedOnSplash));
 
         using var h = new WoodenFish.Tests.Harness.GameHarness();
-        h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.SkinKey, skin);
-        h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.SAVE_KEY, realm);
-        h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.ScoreKey, merit);
+        h.Store.SetInt(SaveKeys.SelectedSkin.Name, skin);
+        h.Store.SetInt(SaveKeys.RealmIndex.Name, realm);
+        h.Store.SetInt(SaveKeys.Merit.Name, merit);
         if (background >= 0)
         {
-            h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.BackgroundKey, background);
+            h.Store.SetInt(SaveKeys.AppliedBackground.Name, background);
             h.Store.SetInt("PerPanul_" + background, 1);
         }
 
@@ -255,8 +256,8 @@ public class ArtPaintOrderTests
         for (var realm = 0; realm < 16; realm++)
         {
             using var h = new WoodenFish.Tests.Harness.GameHarness();
-            h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.SAVE_KEY, realm);
-            h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.ScoreKey, realm == 0 ? 0 : WoodenFish.Game.Scenes.MainScene.CultivationStage[realm - 1]);
+            h.Store.SetInt(SaveKeys.RealmIndex.Name, realm);
+            h.Store.SetInt(SaveKeys.Merit.Name, realm == 0 ? 0 : WoodenFish.Game.Scenes.MainScene.CultivationStage[realm - 1]);
             h.StartAt(1);
             h.Run(0.5);
             Assert.Contains(ArtCatalog.Role(WoodenFish.Game.WoodenFish.WoodenFishManager.FigureOf(realm)), Shown(h));
