@@ -8,6 +8,8 @@ using WoodenFish.Game.Toasts;
 using WoodenFish.Game.Wallet;
 using WoodenFish.Game.WoodenFish;
 
+using WoodenFish.Game.Menu;
+
 namespace WoodenFish.Game.Shell;
 
 /// <summary>
@@ -176,5 +178,5 @@ public sealed class SpiritStoneManager : GameBehaviour
 
     private void Toast(string text) => World.Services.TryGet<PromptToasts>()?.Show(text);
 
-    private void CloseClaimPanel() => Find("Menu")?.GetComponent<ManagerFloatingBtn>()?.GetAdDayCancel();
+    private void CloseClaimPanel() => Find("Menu")?.GetComponent<MenuView>()?[MenuPanels.DailyStones].Close();
 }
