@@ -115,28 +115,16 @@ internal sealed unsafe partial class DesktopHost
         }
     }
 
-    private bool _shotRequested;
-    private int _shots;
-
-    /// <summary>QA (--shots DIR): the frame after F12 is saved as DIR/shot-NN.png.</summary>
-    private void TakeRequestedShot()
-    {
-        if (!_shotRequested || _options.ShotsDir is not { } dir)
-        {
-            return;
-        }
-
-        _shotRequested = false;
-        Directory.CreateDirectory(dir);
-        Screenshot.Save(_renderer, Path.Combine(dir, $"shot-{++_shots:D2}.png"), _log);
-    }
-
     /// <summary>Keys the window itself answers (fullscreen, QA shots); the rest go to the game.</summary>
     private void OnKeyDown(SDL_KeyboardEvent key, IHostedApp app)
     {
         if (key.key == SDL_Keycode.SDLK_F12 && _options.ShotsDir is not null)
         {
-            _shotRequested |= !key.repeat;
+            if (!key.repeat)
+            {
+                _shots?.Request();
+            }
+
             return;
         }
 

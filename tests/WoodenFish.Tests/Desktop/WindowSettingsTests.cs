@@ -67,6 +67,6 @@ public class WindowSettingsTests
         Assert.Null(SizeAhead("--data-dir", dir.Path, "--window", "600x900"));
 
         static (int, int)? SizeAhead(params string[] args) =>
-            WoodenFish.Desktop.Program.WindowAhead(HostOptions.Parse(args)).Saved is { } saved ? (saved.Width, saved.Height) : null;
+            WoodenFish.Desktop.Startup.WindowAhead(HostOptions.Parse(args)).Saved is { } saved ? (saved.Width, saved.Height) : null;
     }
 }
