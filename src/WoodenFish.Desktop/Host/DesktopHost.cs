@@ -143,14 +143,15 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             }
         }
 
-        _window = Sdl.Check(SDL_CreateWindow(Title, _options.WindowWidth, _options.WindowHeight, WindowFlags), "SDL_CreateWindow");
+        var (width, height) = FirstWindowSize();
+        _window = Sdl.Check(SDL_CreateWindow(Title, width, height, WindowFlags), "SDL_CreateWindow");
         PlaceWindow();
-        SDL_SetWindowMinimumSize(_window, 180, 320);
+        SDL_SetWindowMinimumSize(_window, WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         _renderer = Sdl.Check(SDL_CreateRenderer(_window, (byte*)null), "SDL_CreateRenderer");
         SDL_SetRenderVSync(_renderer, 0);
         Sdl.Check(SDL_SetRenderLogicalPresentation(_renderer, CanvasWidth, CanvasHeight, SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX), "SDL_SetRenderLogicalPresentation");
         SDL_SetRenderDrawBlendMode(_renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
-        _log.Diagnostic($"Window: renderer {SDL_GetRendererName(_renderer)}, {_options.WindowWidth}x{_options.WindowHeight}");
+        _log.Diagnostic($"Window: renderer {SDL_GetRendererName(_renderer)}, {width}x{height}");
 
         var fontStarted = Stopwatch.GetTimestamp();
         _font = FontFace.LoadShipped();
