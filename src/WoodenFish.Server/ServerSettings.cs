@@ -61,6 +61,9 @@ public sealed class ServerSettings
     [ConfigurationKeyName("-")] // computed: not a key of its own ("Boards" is the settings above)
     public IReadOnlyList<string> Boards => ServiceBoards().Select(b => b.Id).ToArray();
 
+    /// <summary>The id the settings give that board.</summary>
+    public string BoardId(Contracts.BoardDefinition board) => ServiceBoards().Single(b => b.Definition == board).Id;
+
     /// <summary>Every board with the id the settings give it; a clear error for a setting that cannot be meant.</summary>
     public IReadOnlyList<ServiceBoard> ServiceBoards()
     {

@@ -31,61 +31,41 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
 
     public SqliteStore(string dataDirectory, IReadOnlyList<string> boards, string synchronous = "FULL")
     {
-        Directory.CreateDirectory(dataDirectory);
-        var lockPath = Path.Combine(dataDirectory, LockFileName);
+        _lock = LockDataDirectory(dataDirectory);
         try
         {
-            _lock = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-        }
-        catch (IOException e)
-        {
-            throw new InvalidOperationException($"Another service is already using the data directory {dataDirectory} ({lockPath} is locked).", e);
-        }
+            if (synchronous is not ("FULL" or "NORMAL" or "EXTRA"))
+            {
+                throw new ArgumentException($"Server:Sqlite:Synchronous must be FULL, NORMAL or EXTRA, not '{synchronous}'.", nameof(synchronous));
+            }
 
-        if (synchronous is not ("FULL" or "NORMAL" or "EXTRA"))
-        {
-            throw new ArgumentException($"Server:Sqlite:Synchronous must be FULL, NORMAL or EXTRA, not '{synchronous}'.", nameof(synchronous));
+            DatabasePath = Path.Combine(dataDirectory, FileName);
+            var builder = new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = true, DefaultTimeout = 30 };
+            _readConnectionString = builder.ToString();
+            _writer = new SqliteConnection(builder.ToString());
+            _writer.Open();
+            Execute(_writer, "PRAGMA journal_mode=WAL");
+            Execute(_writer, $"PRAGMA synchronous={synchronous}");
+            Execute(_writer, "PRAGMA busy_timeout=30000");
+            // Checkpoints run on a timer of their own, so no acknowledged write waits on one.
+            Execute(_writer, "PRAGMA wal_autocheckpoint=0");
+            SchemaPlan = SqliteSchema.Migrate(_writer);
+            using (var cmd = Command(_writer, "SELECT COALESCE(MAX(seq), 0) FROM entries"))
+            {
+                _nextSeq = (long)cmd.ExecuteScalar()! + 1;
+            }
         }
-
-        DatabasePath = Path.Combine(dataDirectory, FileName);
-        var builder = new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = true, DefaultTimeout = 30 };
-        _readConnectionString = builder.ToString();
-        _writer = new SqliteConnection(builder.ToString());
-        _writer.Open();
-        Execute(_writer, "PRAGMA journal_mode=WAL");
-        Execute(_writer, $"PRAGMA synchronous={synchronous}");
-        Execute(_writer, "PRAGMA busy_timeout=30000");
-        // Checkpoints run on a timer of their own, so no acknowledged write waits on one.
-        Execute(_writer, "PRAGMA wal_autocheckpoint=0");
-        Execute(_writer, """
-            CREATE TABLE IF NOT EXISTS accounts(
-                id TEXT PRIMARY KEY,
-                nickname TEXT NOT NULL,
-                friend_code TEXT NOT NULL UNIQUE,
-                created_at INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS sessions(
-                token_hash BLOB PRIMARY KEY,
-                account_id TEXT NOT NULL REFERENCES accounts(id),
-                created_at INTEGER NOT NULL,
-                expires_at INTEGER NOT NULL,
-                revoked_at INTEGER);
-            CREATE TABLE IF NOT EXISTS friends(
-                account_id TEXT NOT NULL,
-                friend_id TEXT NOT NULL,
-                since INTEGER NOT NULL,
-                PRIMARY KEY(account_id, friend_id)) WITHOUT ROWID;
-            CREATE TABLE IF NOT EXISTS entries(
-                board TEXT NOT NULL,
-                account_id TEXT NOT NULL,
-                score INTEGER NOT NULL,
-                seq INTEGER NOT NULL,
-                last_accepted_at INTEGER NOT NULL,
-                PRIMARY KEY(board, account_id)) WITHOUT ROWID;
-            CREATE INDEX IF NOT EXISTS entries_order ON entries(board, score DESC, seq);
-            """);
-        using (var cmd = Command(_writer, "SELECT COALESCE(MAX(seq), 0) FROM entries"))
+        catch
         {
-            _nextSeq = (long)cmd.ExecuteScalar()! + 1;
+            // Refused (a bad setting, a schema newer than this program): let go of the directory.
+            if (_writer is not null)
+            {
+                SqliteConnection.ClearPool(_writer);
+                _writer.Dispose();
+            }
+
+            _lock.Dispose();
+            throw;
         }
 
         foreach (var board in boards)
@@ -100,6 +80,47 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
     }
 
     public string DatabasePath { get; }
+
+    /// <summary>The migrations this start applied (none pending when the schema was current).</summary>
+    public SchemaPlan SchemaPlan { get; }
+
+    /// <summary>Makes the data directory if needed and locks it for this process: one store per directory.</summary>
+    public static FileStream LockDataDirectory(string dataDirectory)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        var lockPath = Path.Combine(dataDirectory, LockFileName);
+        try
+        {
+            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException e)
+        {
+            throw new InvalidOperationException($"Another service is already using the data directory {dataDirectory} ({lockPath} is locked).", e);
+        }
+    }
+
+    /// <summary>
+    /// The schema of a stopped data directory: what its migrations would do (<paramref name="apply"/>
+    /// false) or what they did. Takes the directory's lock, so it refuses while a service runs there.
+    /// </summary>
+    public static SchemaPlan MigrateStopped(string dataDirectory, bool apply)
+    {
+        using var directoryLock = LockDataDirectory(dataDirectory);
+        var path = Path.Combine(dataDirectory, FileName);
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Pooling = false,
+            Mode = apply ? SqliteOpenMode.ReadWriteCreate : SqliteOpenMode.ReadWrite,
+        }.ToString());
+        if (!apply && !File.Exists(path))
+        {
+            return SchemaPlan.For(SqliteSchema.All, 0, false, SqliteSchema.Store);
+        }
+
+        db.Open();
+        return apply ? SqliteSchema.Migrate(db) : SqliteSchema.Plan(db);
+    }
 
     /// <summary>SQLite INTEGER: every signed 64-bit score.</summary>
     public ScoreRange Range => new(long.MinValue, long.MaxValue);
