@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
 # The release archives, checked as a player gets them (CI runs it; so can you):
 #  1. tools/publish.sh builds all three archives;
-#  2. the Linux archive holds its launcher, .desktop file, icons 16..512 and AppStream file; the
-#     Windows one an .exe carrying its icon; the macOS one an .app with Info.plist and .icns; none
-#     carries another platform's native libraries;
+#  2. the Linux archive holds its launcher, .desktop file, icons 16..512 and AppStream file, and
+#     both files pass Debian's validators (desktop-file-validate, appstreamcli validate); the
+#     Windows one an .exe carrying its icon; the macOS one an .app with Info.plist and .icns; each
+#     carries LICENSE, THIRD-PARTY-NOTICES.md and the font's OFL; none carries another
+#     platform's native libraries;
 #  3. the Linux archive is unpacked into a temp dir and the packaged program runs under Xvfb with
 #     no .NET on its PATH nor mapped into it: the window names itself by the app id and shows its
 #     icon, then tools/desktop-smoke.sh runs on it (screenshot not blank, 20 clicks counted,
@@ -17,9 +19,10 @@ if [ -z "${DISPLAY:-}" ]; then
     exec timeout 1800 xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" "$@"
 fi
 
-# what it needs beyond the desktop smoke's packages: archivers and xprop
+# what it needs beyond the desktop smoke's packages: archivers, xprop, the validators of the menu
+# entry and the AppStream file
 need=()
-for pkg in zip unzip x11-utils procps; do
+for pkg in zip unzip x11-utils procps desktop-file-utils appstream; do
     dpkg-query -W -f='${Status}' "$pkg" 2>/dev/null | grep -q "install ok installed" || need+=("$pkg")
 done
 if [ ${#need[@]} -gt 0 ]; then
@@ -37,7 +40,7 @@ fail() { echo "release smoke: FAIL: $*" >&2; exit 1; }
 
 # --- 1. the archives --------------------------------------------------------------------
 started=$(date +%s)
-bash tools/publish.sh --out "$work/dist"
+bash tools/publish.sh --out "$work/dist" linux-x64 win-x64 osx-arm64
 version=$(dotnet msbuild src/WoodenFish.Desktop/WoodenFish.Desktop.csproj -nologo -getProperty:Version)
 linux="$work/dist/WoodenFish-$version-linux-x64.tar.gz"
 win="$work/dist/WoodenFish-$version-win-x64.zip"
@@ -60,13 +63,41 @@ for size in 16 24 32 48 64 128 256 512; do
     [ "$w" = "$size" ] && [ "$h" = "$size" ] || fail "the ${size}px icon is ${w}x${h}"
 done
 desktop="$root/share/applications/$id.desktop"
-for key in "Type=Application" "Name=木鱼修仙" "Name[en]=WoodenFish" "Exec=woodenfish" "Icon=$id" "Categories=Game;" "StartupWMClass=$id"; do
+for key in "Type=Application" "Name=木鱼修仙" "Name[en]=WoodenFish" "Exec=woodenfish" "Icon=$id" "Categories=Game;Simulation;" "StartupWMClass=$id"; do
     grep -qxF "$key" "$desktop" || fail "the .desktop file lacks $key"
 done
-grep -q "<release version=\"$version\"" "$root/share/metainfo/$id.metainfo.xml" || fail "the AppStream file does not name version $version"
+desktop-file-validate "$desktop" >"$work/desktop-validate.log" 2>&1 || true
+[ ! -s "$work/desktop-validate.log" ] || { cat "$work/desktop-validate.log" >&2; fail "desktop-file-validate finds fault with the .desktop file"; }
+metainfo="$root/share/metainfo/$id.metainfo.xml"
+# --no-net: the screenshots' addresses are checked for form, not fetched (no network here)
+appstreamcli validate --no-net "$metainfo" >"$work/appstream-validate.log" 2>&1 || { cat "$work/appstream-validate.log" >&2; fail "appstreamcli validate fails the AppStream file"; }
+/usr/bin/python3 - "$metainfo" "$version" <<'PY' || fail "the AppStream file is incomplete"
+import sys, xml.etree.ElementTree as ET
+c = ET.parse(sys.argv[1]).getroot()
+def need(ok, what):
+    if not ok:
+        sys.exit("AppStream file: " + what)
+need("MIT" in (c.findtext("project_license") or ""), "project_license does not name MIT")
+need(c.find("developer/name") is not None, "no developer")
+need((c.findtext("url[@type='homepage']") or "").startswith("https://"), "no https homepage")
+shots = c.findall("screenshots/screenshot")
+need(len(shots) >= 3 and all(s.findtext("image", "").startswith("https://") and s.findtext("caption") for s in shots), "fewer than 3 captioned screenshots")
+rel = [r for r in c.findall("releases/release") if r.get("version") == sys.argv[2]]
+need(rel and rel[0].find("description/ul/li") is not None, "no release notes for version " + sys.argv[2])
+oars = {a.get("id"): a.text for a in c.findall("content_rating[@type='oars-1.1']/content_attribute")}
+need(oars.get("social-chat") not in (None, "none"), "the rating does not declare other players' names")
+need(oars.get("money-advertising") not in (None, "none"), "the rating does not declare the ads")
+PY
 if find "$root" \( -name '*.dll.so' -o -name '*.dylib' -o -name 'runtimes' -o -name '*.exe' \) | grep -q .; then
     fail "the Linux archive carries another platform's files"
 fi
+# every archive names its licence: ours (MIT), the notices of what it carries, the font's OFL
+licensed() { # WHAT LICENCE-FILE NOTICES FONT-DIR
+    grep -q "^MIT License" "$2" 2>/dev/null || fail "$1 lacks the MIT licence ($2)"
+    grep -q "Open Font License" "$3" 2>/dev/null || fail "$1 lacks THIRD-PARTY-NOTICES.md"
+    grep -q "SIL OPEN FONT LICENSE" "$4/OFL.txt" 2>/dev/null || fail "$1 lacks the font's OFL"
+}
+licensed "the Linux archive" "$root/LICENSE" "$root/THIRD-PARTY-NOTICES.md" "$root/lib/assets/fonts"
 
 unzip -q "$win" -d "$work/win"
 [ -f "$work/win/WoodenFish/WoodenFish.exe" ] || fail "the Windows archive lacks WoodenFish.exe"
@@ -76,6 +107,7 @@ done
 # the .exe's icon resource holds the .ico's PNG images
 icons=$(/usr/bin/python3 -c 'import sys; print(open(sys.argv[1],"rb").read().count(b"\x89PNG\r\n\x1a\n"))' "$work/win/WoodenFish/WoodenFish.exe")
 [ "$icons" -ge 7 ] || fail "WoodenFish.exe carries $icons icon images, not 7"
+licensed "the Windows archive" "$work/win/WoodenFish/LICENSE.txt" "$work/win/WoodenFish/THIRD-PARTY-NOTICES.md" "$work/win/WoodenFish/assets/fonts"
 if find "$work/win" \( -name '*.so' -o -name '*.dylib' -o -name 'runtimes' \) | grep -q .; then
     fail "the Windows archive carries another platform's files"
 fi
@@ -88,10 +120,11 @@ done
 [ -x "$app/MacOS/WoodenFish" ] || fail "the macOS program is not executable"
 grep -q "<string>$version</string>" "$app/Info.plist" || fail "Info.plist does not name version $version"
 [ "$(head -c 4 "$app/Resources/WoodenFish.icns")" = "icns" ] || fail "WoodenFish.icns is not an icon family"
+licensed "the macOS archive" "$app/Resources/LICENSE" "$app/Resources/THIRD-PARTY-NOTICES.md" "$app/MacOS/assets/fonts"
 if find "$work/mac" \( -name '*.so' -o -name '*.dll.so' -o -name 'runtimes' -o -name '*.exe' \) | grep -q .; then
     fail "the macOS archive carries another platform's files"
 fi
-echo "release smoke: archives hold what they should (Linux menu entry and icons, Windows .exe icon, macOS bundle)"
+echo "release smoke: archives hold what they should (Linux menu entry and icons, both valid for desktop-file-validate and appstreamcli; Windows .exe icon; macOS bundle; the licences in each)"
 
 # --- 3. the packaged program, with no .NET on its PATH -----------------------------------
 dotnet_home=$(dirname "$(readlink -f "$(command -v dotnet)")")
