@@ -1,6 +1,7 @@
 using System.Globalization;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Wallet;
 
 namespace WoodenFish.Game.FinancialWorld;
@@ -19,7 +20,7 @@ public sealed partial class FWorldManager
     /// <summary>Claims the daily funds once per 24 hours; otherwise shows the hours left.</summary>
     public void DailyAssetsButton()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         if (CheckIfCanClaim())
         {
             availableAssets += DailyFunds;

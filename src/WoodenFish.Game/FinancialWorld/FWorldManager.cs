@@ -2,6 +2,7 @@ using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku;
 using WoodenFish.Game.Wallet;
 using WoodenFish.UI;
@@ -326,7 +327,7 @@ public sealed partial class FWorldManager : GameBehaviour
     /// <summary>Back to the main scene, which reloads the spirit stone balance.</summary>
     public void BackMain()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         World.Scenes.LoadScene(WoodenFishGame.Main);
     }
 

@@ -1,6 +1,7 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Game.WoodenFish;
 
@@ -90,7 +91,7 @@ public sealed class PerChooseManager : GameBehaviour
     /// <summary>Shows the paging controls that lead somewhere.</summary>
     public void UpdateButtons()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         if (lrBtn.Length > 1)
         {
             lrBtn[0].GameObject.SetActive(currentIndex != 0);

@@ -3,6 +3,7 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 
 namespace WoodenFish.Game.Player;
 
@@ -54,7 +55,7 @@ public sealed class PlayerSettingsPanul : GameBehaviour
 
     public void ExportSave()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         Toast(World.Services.TryGet<SaveKeeper>() is { } keeper ? keeper.Export(Prefs, Log) : "此处无法导出存档");
     }
 
@@ -86,7 +87,7 @@ public sealed class PlayerSettingsPanul : GameBehaviour
 
     public void ToggleReduceFlashing()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         Prefs.Set(SaveKeys.ReduceFlashing, !PlayerSettings.ReduceFlashing(Prefs));
         Prefs.Save();
         ShowSettings();
@@ -95,7 +96,7 @@ public sealed class PlayerSettingsPanul : GameBehaviour
     /// <summary>100 % → 125 % → 150 % → 100 %.</summary>
     public void CycleTextSize()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         var sizes = PlayerSettings.TextSizes;
         var next = sizes[(sizes.ToList().IndexOf(PlayerSettings.TextSize(Prefs)) + 1) % sizes.Count];
         Prefs.Set(SaveKeys.TextSize, next);
@@ -151,9 +152,9 @@ public sealed class PlayerSettingsPanul : GameBehaviour
 
     private void Toast(string message) => TapSdkManager.Instance?.OnShowClick(message);
 
-    private static void Open(SceneObject? panel)
+    private void Open(SceneObject? panel)
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         if (panel is null)
         {
             return;
@@ -166,9 +167,9 @@ public sealed class PlayerSettingsPanul : GameBehaviour
         }
     }
 
-    private static void Close(SceneObject? panel)
+    private void Close(SceneObject? panel)
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         if (panel is null)
         {
             return;

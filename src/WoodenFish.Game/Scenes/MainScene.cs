@@ -2,6 +2,7 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Scenes.Main;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.UI;
 
@@ -58,7 +59,7 @@ public static class MainScene
         RewardedAds.Build(scene);
         Overlays.Build(shells.Overlay, manager);
         PlayerPanels.Build(scene, shells.Panels[1].Body, shells.Overlay);
-        SoundShell.Build(scene);
+        SoundEffects.Ensure(scene); // the run's, or the scene's own when it is entered first
     }
 
     private static Camera BuildCamera(Scene scene)

@@ -1,6 +1,7 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Platform.Accounts.Local;
 using WoodenFish.UI;
 
@@ -29,7 +30,7 @@ public static class SplashScene
         tap.iPrompts = Toast.Template("InsufficientPrompts", Toast.Splash);
         loginButton.OnClickEvent.AddListener(tap.LoginStart);
 
-        AudioManager.Configure(scene.Create("AudioManager").AddComponent<AudioManager>());
+        SoundEffects.Ensure(scene);
 
         var splashManager = scene.Create("SplashManager").AddComponent<SplashManager>();
         splashManager.FillingBar = bar;

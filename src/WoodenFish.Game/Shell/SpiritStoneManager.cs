@@ -2,6 +2,7 @@ using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Saves;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Game.Wallet;
 using WoodenFish.Game.WoodenFish;
@@ -123,7 +124,7 @@ public sealed class SpiritStoneManager : GameBehaviour
     /// <summary>The free claim: 30 stones once every 24 hours.</summary>
     public void GetAdSure()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         if (CheckIfCanClaim())
         {
             var manager = WoodenFishManager.instance;
@@ -153,7 +154,7 @@ public sealed class SpiritStoneManager : GameBehaviour
     /// <summary>The video claim: asks for a rewarded video; the reward is <see cref="GetDoubleADReword"/>.</summary>
     public void OpenGetDoubleAdSure()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         RewardedVideo.Request(World, "WoodenFish_GetDoubleAd");
     }
 

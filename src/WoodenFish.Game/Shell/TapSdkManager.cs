@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Saves;
+using WoodenFish.Game.Sound;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Web;
 
@@ -103,7 +104,7 @@ public sealed class TapSdkManager : GameBehaviour
     /// <summary>The logout button's handler: back to the splash, which ends on the login panel.</summary>
     public void loginOut()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         Accounts?.Logout();
         OnShowClick("登录退出");
         World.Scenes.LoadSceneAsync(WoodenFishGame.Splash);
@@ -212,7 +213,7 @@ public sealed class TapSdkManager : GameBehaviour
 
     private async Task LoginStartAsync()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         var accounts = Accounts;
         if (accounts is null)
         {

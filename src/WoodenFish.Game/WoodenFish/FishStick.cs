@@ -5,6 +5,8 @@ using WoodenFish.Game.Player;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 
+using WoodenFish.Game.Sound;
+
 namespace WoodenFish.Game.WoodenFish;
 
 /// <summary>The striker: taps on the wooden fish swing it and strike.</summary>
@@ -148,10 +150,9 @@ public sealed class FishStick : GameBehaviour
     {
         var k = Prefs.Get(SaveKeys.SelectedSkin);
 
-        // A stored selection outside the four skins would play another sound (index 4 is the
-        // confirmation); the striker then plays the sound of the skin whose merit it gives.
-        var sound = k is >= 1 and <= 4 ? k - 1 : speed - 1;
-        AudioManager.instance?.OnClickExtendClip(sound);
+        // A stored selection outside the four skins has no sound of its own: the striker then
+        // plays the sound of the skin whose merit it gives.
+        World.Services.TryGet<SoundEffects>()?.Strike(k is >= 1 and <= 4 ? k : speed);
 
         if (gongDeTemplate is not null && rwTr is not null)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku.Automatic;
 
 namespace WoodenFish.Game.WoodenFish;
@@ -68,7 +69,7 @@ public sealed partial class WoodenFishManager
     /// <summary>The auto-strike offer: a rewarded video buys thirty minutes.</summary>
     public void OpenAutoTakuAd()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         RewardedVideo.Request(World, AutoRewardTag);
     }
 

@@ -4,6 +4,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Game.Ui;
 using WoodenFish.UI;
@@ -62,7 +63,7 @@ public sealed partial class WoodenFishManager
         if (success)
         {
             Prefs.Save();
-            AudioManager.instance?.OnClickWinClip();
+            World.Services.TryGet<SoundEffects>()?.Win();
             SetDuJieChild(4, false);
             StartCoroutine(ContinueDuJie());
         }
@@ -71,7 +72,7 @@ public sealed partial class WoodenFishManager
             isMaxLevel = false;
             Prefs.Set(SaveKeys.MaxLevel, false);
             Prefs.Save();
-            AudioManager.instance?.OnClickLoseClip();
+            World.Services.TryGet<SoundEffects>()?.Lose();
             SetDuJieChild(4, true);
         }
 
@@ -91,7 +92,7 @@ public sealed partial class WoodenFishManager
     /// <summary>The failed tribulation's "watch a video" choice.</summary>
     public void SureAdDuJie()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         RewardedVideo.Request(World, DuJieRewardTag);
     }
 

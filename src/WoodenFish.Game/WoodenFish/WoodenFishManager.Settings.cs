@@ -3,6 +3,7 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -24,7 +25,7 @@ public sealed partial class WoodenFishManager
 
     public void OnChangeSEMusic(float v)
     {
-        if (AudioManager.instance?.source is { } effects)
+        if (World.Services.TryGet<SoundEffects>()?.Source is { } effects)
         {
             effects.Volume = v;
         }
@@ -40,7 +41,7 @@ public sealed partial class WoodenFishManager
 
     public void OpenClearDataPanul()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         if (clearDataPanul is null)
         {
             return;
@@ -55,7 +56,7 @@ public sealed partial class WoodenFishManager
 
     public void ClearDataCancel()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         if (clearDataPanul is null)
         {
             return;
@@ -71,7 +72,7 @@ public sealed partial class WoodenFishManager
     /// <summary>Back to merit 0 and the first realm; stones, skins, backgrounds and the rest stay.</summary>
     public void SureClearData()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         clearDataPanul?.SetActive(false);
         xiuXianScore = 0;
         if (xiuXianScoreText is not null)
@@ -192,7 +193,7 @@ public sealed partial class WoodenFishManager
 
         if (effects is not null)
         {
-            if (AudioManager.instance?.source is { } effectSource)
+            if (World.Services.TryGet<SoundEffects>()?.Source is { } effectSource)
             {
                 effectSource.Volume = effects.Value;
             }

@@ -3,6 +3,7 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku.Automatic;
 
 namespace WoodenFish.Game.WoodenFish;
@@ -96,7 +97,7 @@ public sealed class WoodenFishUnlockPanul : GameBehaviour
     /// <summary>Selects this (owned) skin.</summary>
     public void ClickChoose()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         if (Toggle is { } toggle)
         {
             toggle.IsOn = true;
@@ -130,7 +131,7 @@ public sealed class WoodenFishUnlockPanul : GameBehaviour
     /// <summary>Buys a skin that is not owned: with stones through the confirmation, or with a video.</summary>
     public void ClickUnlock()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         switch (wf?.name)
         {
             case "2":

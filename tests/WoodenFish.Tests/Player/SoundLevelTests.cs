@@ -2,6 +2,7 @@ using WoodenFish.Game;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.MainSceneTests;
 
@@ -23,7 +24,7 @@ public class SoundLevelTests
         }
 
         h.StartAt(WoodenFishGame.Main);
-        var effects = h.Eval(() => AudioManager.instance!.source!);
+        var effects = h.World.Services.Get<SoundEffects>().Source;
         h.Do(() => effects.Volume = 0.8f);
         h.Frame();
         Assert.Equal(1f, h.World.AudioListener.Volume);
