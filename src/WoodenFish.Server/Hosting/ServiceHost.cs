@@ -4,6 +4,7 @@ using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Diagnostics.Metrics;
 using OpenTelemetry.Metrics;
 using WoodenFish.Contracts;
 using WoodenFish.Server.Http;
@@ -153,9 +154,16 @@ public sealed class ServiceHost : IAsyncDisposable
             });
             builder.Services.AddRateLimiter(o => RateLimits.Configure(o, settings.RateLimits));
             builder.Services.AddOpenApi(ServiceOpenApi.DocumentName, ServiceOpenApi.Configure);
-            builder.Services.AddOpenTelemetry().WithMetrics(m => m
-                .AddMeter("Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", ServiceMetrics.MeterName)
-                .AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
+            builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
+
+            // This service's meters only (its own meter factory's): another service in the same process counts its own requests.
+            builder.Services.AddMetrics(m =>
+            {
+                foreach (var meter in new[] { "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", ServiceMetrics.MeterName })
+                {
+                    m.EnableMetrics(meter, instrumentName: null, listenerName: null, scopes: MeterScope.Local);
+                }
+            });
 
             X509Certificate2? certificate = null;
             if (listen.Any(l => l.Https))
@@ -185,6 +193,7 @@ public sealed class ServiceHost : IAsyncDisposable
             var app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("WoodenFish.Server");
             var failures = app.Services.GetRequiredService<FailureLog>();
+            _ = app.Services.GetRequiredService<ServiceMetrics>(); // its gauges exist from the start, not from the first request
             app.Lifetime.ApplicationStopped.Register(() =>
             {
                 failures.Dispose();
