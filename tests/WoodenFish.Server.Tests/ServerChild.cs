@@ -40,7 +40,7 @@ public sealed class ServerChild : IDisposable
         typeof(ServerChild).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ServerDll").Value!;
 
     /// <summary>Starts the service with these settings on a free loopback port and waits until it answers.</summary>
-    public static async Task<ServerChild> StartAsync(IReadOnlyDictionary<string, string?> settings)
+    public static async Task<ServerChild> StartAsync(IReadOnlyDictionary<string, string?> settings, IReadOnlyDictionary<string, string>? environment = null)
     {
         var port = FreePort();
         var start = new ProcessStartInfo("dotnet")
@@ -49,6 +49,11 @@ public sealed class ServerChild : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
+
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Dll);
         foreach (var (key, value) in settings)
