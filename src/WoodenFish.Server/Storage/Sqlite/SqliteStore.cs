@@ -146,14 +146,20 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
             {
                 Directory.CreateDirectory(dataDirectory, OwnerOnlyDirectory);
             }
-            else
-            {
-                RestrictDirectory(dataDirectory);
-            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new InvalidOperationException($"cannot make the data directory {dataDirectory}: {e.Message}", e);
+        }
+
+        try
+        {
+            RestrictDirectory(dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not ours to change (another owner, a read-only mount): its files are still owner-only,
+            // and a directory we cannot write is refused just below.
         }
 
         var lockPath = Path.Combine(dataDirectory, LockFileName);
@@ -178,14 +184,14 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
             // Held by another process, or a directory that cannot be written (a read-only mount).
             try
             {
-                using var probe = new FileStream(lockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite);
+                using var probe = new FileStream(Path.Combine(dataDirectory, $".probe-{Environment.ProcessId}"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
             }
             catch (Exception probeError) when (probeError is IOException or UnauthorizedAccessException)
             {
                 throw new InvalidOperationException($"the data directory {dataDirectory} is not writable: {e.Message}", e);
             }
 
-            throw new InvalidOperationException($"Another service is already using the data directory {dataDirectory} ({lockPath} is locked).", e);
+            throw new DataDirectoryLockedException($"Another service is already using the data directory {dataDirectory} ({lockPath} is locked).", e);
         }
     }
 
@@ -846,5 +852,14 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     {
         using var cmd = Command(db, sql, tx);
         cmd.ExecuteNonQuery();
+    }
+}
+
+/// <summary>A running service holds the data directory.</summary>
+public sealed class DataDirectoryLockedException : InvalidOperationException
+{
+    public DataDirectoryLockedException(string message, Exception inner)
+        : base(message, inner)
+    {
     }
 }
