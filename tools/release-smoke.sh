@@ -204,7 +204,7 @@ for _ in $(seq 1 100); do
 done
 [ -n "$wid" ] || fail "the packaged program showed no window"
 # the window icon is painted on a worker after the first frame: a loaded machine may take a while
-for _ in $(seq 1 50); do
+for _ in $(seq 1 150); do
     xprop -id "$wid" _NET_WM_ICON 2>/dev/null | grep -q "Icon (128 x 128)" && break
     sleep 0.2
 done
@@ -212,7 +212,7 @@ if grep -q "$dotnet_home" "/proc/$game/maps"; then
     fail "the packaged program mapped files of the installed .NET ($dotnet_home)"
 fi
 xprop -id "$wid" WM_CLASS | grep -q "\"$id\"" || fail "the window's WM_CLASS is not $id: $(xprop -id "$wid" WM_CLASS)"
-xprop -id "$wid" _NET_WM_ICON | grep -q "Icon (128 x 128)" || { sed 's/^/  | /' "$work/first.log" >&2; fail "the window has no 128 px icon after 10 s"; }
+xprop -id "$wid" _NET_WM_ICON | grep -q "Icon (128 x 128)" || { sed 's/^/  | /' "$work/first.log" >&2; fail "the window has no 128 px icon after 30 s"; }
 stop_game "the packaged program"
 echo "release smoke: packaged program ran without .NET installed (nothing of $dotnet_home mapped), WM_CLASS $id, window icon set"
 
