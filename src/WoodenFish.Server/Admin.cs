@@ -5,8 +5,9 @@ using WoodenFish.Server.Storage.Postgres;
 namespace WoodenFish.Server;
 
 /// <summary>
-/// Operator commands, with the same settings as the service: <c>admin remove-entries ACCOUNT_ID</c>
-/// and <c>admin rebuild-ranks</c>. The embedded store is locked by a running service, so stop it first.
+/// Operator commands, with the same settings as the service: <c>admin remove-entries ACCOUNT_ID</c>,
+/// <c>admin rebuild-ranks</c> and <c>admin migrate [--dry-run]</c>. The embedded store is locked by a
+/// running service, so stop it first.
 /// </summary>
 public static class Admin
 {
@@ -23,15 +24,51 @@ public static class Admin
         }
     }
 
+    private const string Usage = "usage: admin remove-entries ACCOUNT_ID (16 hex digits) | admin rebuild-ranks | admin migrate [--dry-run]   [--Server:Key=value ...]";
+
+    /// <summary>What the command does when <paramref name="apply"/> is false, or what it did.</summary>
+    private static async Task<int> Migrate(ServerSettings settings, bool apply)
+    {
+        SchemaPlan plan;
+        string store;
+        if (settings.Store.Trim().Equals("postgres", StringComparison.OrdinalIgnoreCase))
+        {
+            await using var data = PostgresStores.OpenDatabase(settings);
+            plan = apply ? PostgresSchema.Migrate(data) : PostgresSchema.Plan(data);
+            store = PostgresSchema.Store;
+        }
+        else
+        {
+            plan = Storage.Sqlite.SqliteStore.MigrateStopped(settings.ResolveDataDirectory(), apply);
+            store = Storage.Sqlite.SqliteSchema.Store;
+        }
+
+        foreach (var line in plan.Describe(store))
+        {
+            Console.WriteLine(line);
+        }
+
+        if (plan.Pending.Count > 0)
+        {
+            Console.WriteLine(apply ? $"applied: now at schema version {plan.Latest}" : "dry run: nothing was changed (admin migrate applies it; so does the service at start)");
+        }
+
+        return 0;
+    }
+
     public static async Task<int> RunAsync(string[] args)
     {
+        string[] flags = ["--dry-run"];
+        var given = args.Where(flags.Contains).ToHashSet();
         var rest = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
-        var settings = ServiceHost.LoadConfiguration(args.Where(a => a.StartsWith("--", StringComparison.Ordinal)).ToArray(), null)
+        var settings = ServiceHost.LoadConfiguration(args.Where(a => a.StartsWith("--", StringComparison.Ordinal) && !flags.Contains(a)).ToArray(), null)
             .GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
         try
         {
             switch (rest.FirstOrDefault())
             {
+                case "migrate" when rest.Count == 1:
+                    return await Migrate(settings, apply: !given.Contains("--dry-run"));
                 case "remove-entries" when rest.Count == 2 && Ids.IsAccountId(rest[1]):
                     using (var stores = Stores.Open(settings, settings.ResolveDataDirectory()))
                     {
@@ -59,11 +96,16 @@ public static class Admin
 
                     return 0;
                 default:
-                    Console.Error.WriteLine("usage: admin remove-entries ACCOUNT_ID (16 hex digits) | admin rebuild-ranks   [--Server:Key=value ...]");
+                    Console.Error.WriteLine(Usage);
                     return 2;
             }
         }
-        catch (InvalidOperationException e)
+        catch (SchemaTooNewException e)
+        {
+            Console.Error.WriteLine("admin: " + e.Message);
+            return 2;
+        }
+        catch (Exception e) when (e is InvalidOperationException or Npgsql.NpgsqlException or Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("admin: " + e.Message);
             return 1;

@@ -72,6 +72,13 @@ public static class TestServices
         }
     }
 
+    /// <summary>A database of its own on the test PostgreSQL (dropped when disposed), for tests of whole schemas.</summary>
+    public static FreshDatabase NewDatabase()
+    {
+        RequirePostgresAndRedis();
+        return new FreshDatabase(Postgres!);
+    }
+
     /// <summary>Board ids of their own for one test, so tests sharing a database never meet.</summary>
     public static string[] FreshBoards() =>
     [
@@ -119,7 +126,7 @@ public sealed class StoreUnderTest : IDisposable
 
         TestServices.RequirePostgresAndRedis();
         var data = NpgsqlDataSource.Create(TestServices.Postgres!);
-        PostgresSchema.Ensure(data);
+        PostgresSchema.Migrate(data);
         var options = ConfigurationOptions.Parse(TestServices.Redis!);
         options.AbortOnConnectFail = false;
         var redis = ConnectionMultiplexer.Connect(options);
@@ -153,4 +160,34 @@ public sealed class ManualTime : TimeProvider
     public override DateTimeOffset GetUtcNow() => Now;
 
     public void Advance(TimeSpan by) => Now += by;
+}
+
+/// <summary>An empty PostgreSQL database made for one test and dropped after it.</summary>
+public sealed class FreshDatabase : IDisposable
+{
+    private readonly string _server;
+
+    public FreshDatabase(string server)
+    {
+        _server = server;
+        Name = "wft_" + Guid.NewGuid().ToString("N")[..12];
+        using var admin = NpgsqlDataSource.Create(server);
+        using var cmd = admin.CreateCommand($"CREATE DATABASE {Name}");
+        cmd.ExecuteNonQuery();
+        ConnectionString = new NpgsqlConnectionStringBuilder(server) { Database = Name }.ConnectionString;
+    }
+
+    public string Name { get; }
+
+    public string ConnectionString { get; }
+
+    public NpgsqlDataSource Open() => NpgsqlDataSource.Create(ConnectionString);
+
+    public void Dispose()
+    {
+        NpgsqlConnection.ClearAllPools();
+        using var admin = NpgsqlDataSource.Create(_server);
+        using var cmd = admin.CreateCommand($"DROP DATABASE IF EXISTS {Name} WITH (FORCE)");
+        cmd.ExecuteNonQuery();
+    }
 }

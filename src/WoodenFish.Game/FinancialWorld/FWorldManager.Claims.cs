@@ -1,6 +1,7 @@
 using System.Globalization;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Wallet;
 
 namespace WoodenFish.Game.FinancialWorld;
 
@@ -22,7 +23,7 @@ public sealed partial class FWorldManager
         if (CheckIfCanClaim())
         {
             availableAssets += DailyFunds;
-            CultivationStats.Stones(Prefs, DailyFunds);
+            LifetimeStats.Stones(Prefs, DailyFunds);
             SetText(availableAssetsText, UpdateValueYi(availableAssets));
             totalAssets = marketValue + availableAssets;
             SetText(totalAssetsText, UpdateValueYi(totalAssets));
@@ -49,7 +50,7 @@ public sealed partial class FWorldManager
     /// <summary>The funds grow by the current total assets.</summary>
     public void GetADReword()
     {
-        CultivationStats.Stones(Prefs, totalAssets);
+        LifetimeStats.Stones(Prefs, totalAssets);
         availableAssets += totalAssets;
         SetText(availableAssetsText, UpdateValueYi(availableAssets));
         totalAssets = marketValue + availableAssets;

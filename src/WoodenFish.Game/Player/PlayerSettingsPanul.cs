@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 
 namespace WoodenFish.Game.Player;
@@ -86,7 +87,7 @@ public sealed class PlayerSettingsPanul : GameBehaviour
     public void ToggleReduceFlashing()
     {
         AudioManager.instance?.OnClickClip();
-        Prefs.SetInt(PlayerSettings.ReduceFlashingKey, PlayerSettings.ReduceFlashing(Prefs) ? 0 : 1);
+        Prefs.Set(SaveKeys.ReduceFlashing, !PlayerSettings.ReduceFlashing(Prefs));
         Prefs.Save();
         ShowSettings();
     }
@@ -97,14 +98,14 @@ public sealed class PlayerSettingsPanul : GameBehaviour
         AudioManager.instance?.OnClickClip();
         var sizes = PlayerSettings.TextSizes;
         var next = sizes[(sizes.ToList().IndexOf(PlayerSettings.TextSize(Prefs)) + 1) % sizes.Count];
-        Prefs.SetInt(PlayerSettings.TextSizeKey, next);
+        Prefs.Set(SaveKeys.TextSize, next);
         Prefs.Save();
         ShowSettings();
     }
 
     public void OnChangeUnfocusedVolume(float v)
     {
-        Prefs.SetFloat(PlayerSettings.UnfocusedVolumeKey, v);
+        Prefs.Set(SaveKeys.UnfocusedVolume, v);
         ShowSettings();
     }
 
@@ -131,14 +132,14 @@ public sealed class PlayerSettingsPanul : GameBehaviour
         var p = Prefs;
         string[] values =
         [
-            Whole(p.GetInt(CultivationStats.StrikesKey)),
-            Whole(p.GetInt(CultivationStats.MeritEarnedKey)),
-            Whole(p.GetInt(CultivationStats.DuJiePassedKey)),
-            Whole(p.GetInt(CultivationStats.DuJieFailedKey)),
-            p.GetFloat(CultivationStats.StonesEarnedKey).ToString("F2", CultureInfo.InvariantCulture),
-            p.GetFloat(CultivationStats.StonesSpentKey).ToString("F2", CultureInfo.InvariantCulture),
-            CultivationStats.FormatPlayed(p.GetInt(CultivationStats.SecondsPlayedKey)),
-            CultivationStats.TryFirstDay(p, out var day) ? day.ToString("yyyy年M月d日", CultureInfo.InvariantCulture) : "今天",
+            Whole(p.Get(SaveKeys.Strikes)),
+            Whole(p.Get(SaveKeys.MeritEarned)),
+            Whole(p.Get(SaveKeys.TribulationsPassed)),
+            Whole(p.Get(SaveKeys.TribulationsFailed)),
+            p.Get(SaveKeys.StonesEarned).ToString("F2", CultureInfo.InvariantCulture),
+            p.Get(SaveKeys.StonesSpent).ToString("F2", CultureInfo.InvariantCulture),
+            LifetimeStats.FormatPlayed(p.Get(SaveKeys.SecondsPlayed)),
+            LifetimeStats.TryFirstDay(p, out var day) ? day.ToString("yyyy年M月d日", CultureInfo.InvariantCulture) : "今天",
         ];
         for (var i = 0; i < statTexts.Length && i < values.Length; i++)
         {

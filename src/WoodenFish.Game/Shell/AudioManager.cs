@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Saves;
 
 namespace WoodenFish.Game.Shell;
 
@@ -9,9 +10,6 @@ namespace WoodenFish.Game.Shell;
 /// </summary>
 public sealed class AudioManager : GameBehaviour
 {
-    /// <summary>Preference key: effects play only while it holds 1 (nothing in the game writes it).</summary>
-    public const string EffectsKey = "MEffects";
-
     public static AudioManager? instance => World.Current?.Singletons.Get<AudioManager>();
 
     /// <summary>The click sound.</summary>
@@ -111,5 +109,5 @@ public sealed class AudioManager : GameBehaviour
         }
     }
 
-    private bool EffectsOn() => Prefs.GetInt(EffectsKey, 1) == 1;
+    private bool EffectsOn() => Prefs.Get(SaveKeys.EffectsOn);
 }

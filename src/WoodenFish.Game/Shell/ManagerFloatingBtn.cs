@@ -1,5 +1,6 @@
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Taku;
 using WoodenFish.Game.WoodenFish;
 
@@ -95,7 +96,7 @@ public sealed class ManagerFloatingBtn : GameBehaviour
         {
             if (userName is not null)
             {
-                userName.Content = Prefs.GetString(TapSdkManager.NameKey);
+                userName.Content = Prefs.Get(SaveKeys.AccountName);
             }
 
             if (TapSdkManager.Instance is { } tap)

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Web;
 
@@ -12,9 +13,6 @@ namespace WoodenFish.Game.Shell;
 /// </summary>
 public sealed class TapSdkManager : GameBehaviour
 {
-    public const string NameKey = "TapName";
-    public const string IconKey = "TapIcon";
-
     public static TapSdkManager? Instance => World.Current?.Singletons.Get<TapSdkManager>();
 
     /// <summary>The login panel, found at start; empty once its scene is gone.</summary>
@@ -114,7 +112,7 @@ public sealed class TapSdkManager : GameBehaviour
     /// <summary>Downloads the saved avatar into <paramref name="isprite"/>; the caller runs it on its own object.</summary>
     public IEnumerator LoadImage(Image isprite)
     {
-        var address = Prefs.GetString(IconKey);
+        var address = Prefs.Get(SaveKeys.AccountAvatar);
         if (World.Services.TryGet<HttpService>() is not { } http)
         {
             Log.Error("Error downloading image: no HTTP service");
@@ -233,8 +231,8 @@ public sealed class TapSdkManager : GameBehaviour
                 Log.Diagnostic(account is null ? "(no account)" : Describe(account));
                 if (account is not null)
                 {
-                    Prefs.SetString(NameKey, account.Name);
-                    Prefs.SetString(IconKey, account.Avatar);
+                    Prefs.Set(SaveKeys.AccountName, account.Name);
+                    Prefs.Set(SaveKeys.AccountAvatar, account.Avatar);
                 }
 
                 World.Scenes.LoadSceneAsync(WoodenFishGame.Main);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku.Automatic;
 
@@ -38,7 +39,7 @@ public sealed partial class WoodenFishManager
                 StartCoroutine(fishStick.ClickAnim());
             }
 
-            Prefs.SetFloat(SustainTimeKey, sustainTime);
+            Prefs.Set(SaveKeys.AutoStrikeSeconds, sustainTime);
         }
 
         sustainTime -= dt;
@@ -54,7 +55,7 @@ public sealed partial class WoodenFishManager
         if (sustainTime <= 0)
         {
             isAutoGame = false;
-            Prefs.SetInt(AutoGameKey, 0);
+            Prefs.Set(SaveKeys.AutoStrikeRunning, false);
             Prefs.Save();
             if (sustainTimeText is not null)
             {
@@ -75,9 +76,9 @@ public sealed partial class WoodenFishManager
     public void GetAutoADReword()
     {
         sustainTime += AutoRewardSeconds;
-        Prefs.SetFloat(SustainTimeKey, sustainTime);
+        Prefs.Set(SaveKeys.AutoStrikeSeconds, sustainTime);
         isAutoGame = true;
-        Prefs.SetInt(AutoGameKey, 1);
+        Prefs.Set(SaveKeys.AutoStrikeRunning, true);
         Prefs.Save();
         ShowToast("获得奖励");
     }

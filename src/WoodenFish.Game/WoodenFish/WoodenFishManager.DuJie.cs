@@ -2,9 +2,11 @@ using System.Collections;
 using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.Player;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Game.Ui;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -56,7 +58,7 @@ public sealed partial class WoodenFishManager
         SetDuJieChild(1, true);
         SetDuJieChild(2, true);
         SetDuJieChild(3, true);
-        CultivationStats.DuJie(Prefs, success);
+        LifetimeStats.Tribulation(Prefs, success);
         if (success)
         {
             Prefs.Save();
@@ -67,7 +69,7 @@ public sealed partial class WoodenFishManager
         else
         {
             isMaxLevel = false;
-            Prefs.SetInt(MaxLevelKey, 0);
+            Prefs.Set(SaveKeys.MaxLevel, false);
             Prefs.Save();
             AudioManager.instance?.OnClickLoseClip();
             SetDuJieChild(4, true);

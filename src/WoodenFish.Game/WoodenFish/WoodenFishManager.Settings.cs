@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 
 namespace WoodenFish.Game.WoodenFish;
@@ -18,7 +19,7 @@ public sealed partial class WoodenFishManager
         }
 
         SetVolumeLabel(0, v);
-        Prefs.SetFloat(BGMusicKey, v);
+        Prefs.Set(SaveKeys.MusicVolume, v);
     }
 
     public void OnChangeSEMusic(float v)
@@ -34,7 +35,7 @@ public sealed partial class WoodenFishManager
         }
 
         SetVolumeLabel(1, v);
-        Prefs.SetFloat(SEMusicKey, v);
+        Prefs.Set(SaveKeys.EffectsVolume, v);
     }
 
     public void OpenClearDataPanul()
@@ -86,7 +87,7 @@ public sealed partial class WoodenFishManager
         }
 
         isMaxLevel = false;
-        Prefs.SetInt(MaxLevelKey, 0);
+        Prefs.Set(SaveKeys.MaxLevel, false);
         Prefs.Save();
     }
 
@@ -112,7 +113,7 @@ public sealed partial class WoodenFishManager
         {
             if (tapName is not null)
             {
-                tapName.Content = Prefs.GetString("TapName", string.Empty);
+                tapName.Content = Prefs.Get(SaveKeys.AccountName);
             }
 
             if (TapSdkManager.Instance is { } tap)
@@ -176,12 +177,12 @@ public sealed partial class WoodenFishManager
         var effects = sliders.Length > 1 ? sliders[1] : null;
         if (music is not null)
         {
-            music.Value = Prefs.GetFloat(BGMusicKey, 1);
+            music.Value = Prefs.Get(SaveKeys.MusicVolume);
         }
 
         if (effects is not null)
         {
-            effects.Value = Prefs.GetFloat(SEMusicKey, 1);
+            effects.Value = Prefs.Get(SaveKeys.EffectsVolume);
         }
 
         if (music is not null && SpiritStoneManager.Instance?.musicSource is { } musicSource)

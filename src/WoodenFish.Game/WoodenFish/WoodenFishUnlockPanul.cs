@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku.Automatic;
 
@@ -51,7 +52,7 @@ public sealed class WoodenFishUnlockPanul : GameBehaviour
 
     protected override void Start()
     {
-        if (Prefs.GetInt("WFChoose", 1) == Number && Toggle is { } toggle)
+        if (Prefs.Get(SaveKeys.SelectedSkin) == Number && Toggle is { } toggle)
         {
             toggle.IsOn = true;
         }
@@ -120,7 +121,7 @@ public sealed class WoodenFishUnlockPanul : GameBehaviour
         }
 
         Log.Diagnostic(wf.name);
-        Prefs.SetInt("WFChoose", Number);
+        Prefs.Set(SaveKeys.SelectedSkin, Number);
         Prefs.Save();
         Find("FishStick")?.GetComponent<FishStick>()?.ChooseWF();
         Find("WFChoose")?.GetComponent<WFChoose>()?.ChooseWF();

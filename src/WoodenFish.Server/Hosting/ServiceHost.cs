@@ -1,5 +1,6 @@
 using System.Net;
 using System.Security.Cryptography.X509Certificates;
+using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
@@ -29,6 +30,9 @@ public sealed class ServiceHost : IAsyncDisposable
     }
 
     public ServerSettings Settings { get; }
+
+    /// <summary>The running service's services (its endpoints among them).</summary>
+    public IServiceProvider Services => _app.Services;
 
     public Stores Stores { get; }
 
@@ -107,11 +111,22 @@ public sealed class ServiceHost : IAsyncDisposable
         var listen = ParseListen(settings);
         var dataDirectory = settings.ResolveDataDirectory();
         var clock = time ?? TimeProvider.System;
+        var boards = new BoardCatalog(settings.ServiceBoards());
         var stores = Stores.Open(settings, dataDirectory);
 
         builder.Services.AddSingleton(settings);
         builder.Services.AddSingleton(clock);
         builder.Services.AddSingleton(stores);
+        builder.Services.AddSingleton(stores.Accounts);
+        builder.Services.AddSingleton(stores.Boards);
+        builder.Services.AddSingleton(boards);
+        builder.Services.AddSingleton<Replies>();
+        builder.Services.AddSingleton<AvatarCache>();
+        builder.Services.ConfigureHttpJsonOptions(o =>
+        {
+            o.SerializerOptions.TypeInfoResolverChain.Insert(0, ContractsJsonContext.Default);
+            o.SerializerOptions.Encoder = JavaScriptEncoder.Default; // replies escape as they always have (the contracts' own writer)
+        });
         builder.Services.AddRateLimiter(o => RateLimits.Configure(o, settings.RateLimits));
         builder.WebHost.ConfigureKestrel(k =>
         {
@@ -164,7 +179,7 @@ public sealed class ServiceHost : IAsyncDisposable
 
         app.UseRouting();
         app.UseRateLimiter();
-        new ServiceApi(stores.Accounts, stores.Boards, settings, clock, stores.Name).Map(app);
+        ServiceApi.Map(app);
         log.LogInformation("store {Store}, data directory {Dir}", stores.Name, dataDirectory);
         return (app, settings, stores);
     }

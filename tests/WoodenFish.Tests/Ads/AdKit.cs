@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku;
 using WoodenFish.Game.Taku.Automatic;
@@ -54,7 +55,7 @@ internal static class AdKit
     {
         var audio = AudioManager.instance!;
         audio.clip ??= new AudioClip("sfx/click");
-        h.Store.SetInt(AudioManager.EffectsKey, 1);
+        h.Store.SetInt(SaveKeys.EffectsOn.Name, 1);
         return audio.source!;
     }
 }

@@ -1,5 +1,6 @@
 using WoodenFish.Game;
 using WoodenFish.Game.Player;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.MainSceneTests;
@@ -18,7 +19,7 @@ public class SoundLevelTests
         using var h = new GameHarness();
         if (setting is { } s)
         {
-            h.Store.SetFloat(PlayerSettings.UnfocusedVolumeKey, s);
+            h.Store.SetFloat(SaveKeys.UnfocusedVolume.Name, s);
         }
 
         h.StartAt(WoodenFishGame.Main);
