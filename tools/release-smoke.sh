@@ -191,6 +191,13 @@ chmod +x "$work/run-packaged"
 mkdir -p "$work/home"
 env -i PATH="$clean" sh -c 'command -v dotnet' >/dev/null 2>&1 && fail "dotnet is still on the clean PATH"
 
+# --version and --help answer and open nothing (no window, no data directory)
+out=$("$work/run-packaged" --version 2>&1) || fail "the packaged program's --version failed: $out"
+[ "$out" = "WoodenFish $version" ] || fail "the packaged program's --version says '$out', not 'WoodenFish $version'"
+"$work/run-packaged" --help >"$work/help.log" 2>&1 || { cat "$work/help.log" >&2; fail "the packaged program's --help failed"; }
+grep -q -- "--data-dir" "$work/help.log" || fail "the packaged program's --help does not list --data-dir"
+[ ! -e "$work/home/.local" ] || fail "--version or --help made files in the home directory"
+
 "$work/run-packaged" --data-dir "$work/data0" --exit-after 60 >"$work/first.log" 2>&1 &
 pid=$!
 wid=""
@@ -204,7 +211,7 @@ for _ in $(seq 1 100); do
 done
 [ -n "$wid" ] || fail "the packaged program showed no window"
 # the window icon is painted on a worker after the first frame: a loaded machine may take a while
-for _ in $(seq 1 50); do
+for _ in $(seq 1 150); do
     xprop -id "$wid" _NET_WM_ICON 2>/dev/null | grep -q "Icon (128 x 128)" && break
     sleep 0.2
 done
@@ -212,7 +219,7 @@ if grep -q "$dotnet_home" "/proc/$game/maps"; then
     fail "the packaged program mapped files of the installed .NET ($dotnet_home)"
 fi
 xprop -id "$wid" WM_CLASS | grep -q "\"$id\"" || fail "the window's WM_CLASS is not $id: $(xprop -id "$wid" WM_CLASS)"
-xprop -id "$wid" _NET_WM_ICON | grep -q "Icon (128 x 128)" || { sed 's/^/  | /' "$work/first.log" >&2; fail "the window has no 128 px icon after 10 s"; }
+xprop -id "$wid" _NET_WM_ICON | grep -q "Icon (128 x 128)" || { sed 's/^/  | /' "$work/first.log" >&2; fail "the window has no 128 px icon after 30 s"; }
 stop_game "the packaged program"
 echo "release smoke: packaged program ran without .NET installed (nothing of $dotnet_home mapped), WM_CLASS $id, window icon set"
 
@@ -235,6 +242,8 @@ DOTNET_EnableWriteXorExecute=0 SDL_AUDIO_DRIVER=dummy exec wine "$WINE_GAME" "${
 SH
 chmod +x "$work/run-wine"
 export WINE_GAME="$work/win/WoodenFish/WoodenFish.exe"
+out=$(timeout 120 "$work/run-wine" --version 2>/dev/null | tr -d '\r') || true
+[ "$out" = "WoodenFish $version" ] || fail "WoodenFish.exe --version under Wine says '$out', not 'WoodenFish $version'"
 started=$(date +%s.%N)
 set +e
 timeout 120 "$work/run-wine" --data-dir "$work/wine-data" --seed 7 --screenshot "$work/wine-shot.png" --exit-after 10 >"$work/wine-smoke.log" 2>&1
