@@ -224,4 +224,23 @@ public sealed class SqliteSettings
 {
     /// <summary>FULL survives a power cut as well as a killed process; NORMAL only a killed process.</summary>
     public string Synchronous { get; set; } = "FULL";
+
+    /// <summary>Minutes between the backups the embedded store takes on its own; 0: only on <c>admin backup</c>.</summary>
+    public double BackupIntervalMinutes { get; set; } = 360;
+
+    /// <summary>How many backups are kept (the newest); older ones are deleted as a new one lands.</summary>
+    public int BackupsKept { get; set; } = 8;
+
+    /// <summary>Where backups go; empty: <c>backups</c> in the data directory.</summary>
+    public string BackupDirectory { get; set; } = string.Empty;
+
+    public Storage.Sqlite.BackupPolicy Backups()
+    {
+        if (BackupIntervalMinutes < 0 || BackupsKept < 1)
+        {
+            throw new InvalidOperationException($"Server:Sqlite:BackupIntervalMinutes must be 0 or more and BackupsKept 1 or more (they are {BackupIntervalMinutes} and {BackupsKept}).");
+        }
+
+        return new(BackupDirectory, TimeSpan.FromMinutes(BackupIntervalMinutes), BackupsKept);
+    }
 }

@@ -155,6 +155,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
 
         var fontStarted = Stopwatch.GetTimestamp();
         _font = FontFace.LoadShipped();
+        _font.Warn = _log.Warning;
         Stats.Startup.FontLoadMs = Stopwatch.GetElapsedTime(fontStarted).TotalMilliseconds;
         _layouts = new TextLayoutCache(_font);
         _paintArt = paintArt;
