@@ -246,6 +246,7 @@ public sealed class ServiceHost : IAsyncDisposable
                     {
                         if (!await metricsAccess.Refuse(c))
                         {
+                            await c.RequestServices.GetRequiredService<ServiceMetrics>().RefreshAsync(c.RequestAborted);
                             await next(c);
                         }
                     }),
