@@ -298,6 +298,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
             frame++;
             if (startupMs is null)
             {
+                Stats.Startup.FirstFrameClockMs = FrameStats.StartupTimes.MonotonicMs();
                 startupMs = _sinceStart.Elapsed.TotalMilliseconds;
                 Stats.Startup.FirstFrameGlyphMs = _atlas!.RasterMs;
                 Stats.Startup.FirstFrameArtMs = _textures!.PaintMs;

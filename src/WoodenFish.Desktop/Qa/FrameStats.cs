@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using WoodenFish.Engine;
@@ -296,6 +297,7 @@ internal sealed class FrameStats
             ["startup_first_frame_step_ms"] = Math.Round(s.FirstFrameStepMs, 1),
             ["startup_first_frame_art_ms"] = Math.Round(s.FirstFrameArtMs, 1),
             ["startup_font_atlas_ms"] = Math.Round(s.FontLoadMs + s.FirstFrameGlyphMs, 1),
+            ["first_frame_monotonic_ms"] = Math.Round(s.FirstFrameClockMs, 2),
             ["peak_resident_mb"] = PeakResidentMb is { } rss ? Math.Round(rss, 1) : -1,
         };
     }
@@ -326,6 +328,14 @@ internal sealed class FrameStats
 
         /// <summary>Art the first frame painted or waited for.</summary>
         public double FirstFrameArtMs { get; set; }
+
+        /// <summary>
+        /// When the first frame was presented, on the system's monotonic clock (Linux: CLOCK_MONOTONIC,
+        /// the clock a benchmark reads when it starts the program).
+        /// </summary>
+        public double FirstFrameClockMs { get; set; }
+
+        public static double MonotonicMs() => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
     }
 
     /// <summary>Where the per-frame samples go: beside the summary, <c>NAME.samples.json</c>.</summary>
