@@ -5,6 +5,9 @@
 #   eval "$(bash tools/ci-services.sh start)"   # installs what is missing, starts both, prints the exports
 #   bash tools/ci-services.sh stop              # stops both and removes the state directory
 #
+# In a script, capture the exports first so a failed start stops it (eval "$(...)" loses the
+# failure): env=$(bash tools/ci-services.sh start) || exit 1; eval "$env"
+#
 # The exports: WOODENFISH_TEST_PG (an Npgsql connection string), WOODENFISH_TEST_REDIS (the
 # cluster's nodes), WOODENFISH_TEST_REDIS_SERVER (the redis-server program, for tests that start
 # a cluster of their own to kill its nodes). Everything but the exports goes to stderr.
@@ -86,13 +89,16 @@ start() {
     done
     for p in "${ports[@]}"; do
         for _ in $(seq 100); do redis-cli -p "$p" ping >/dev/null 2>&1 && break; sleep 0.1; done
+        redis-cli -p "$p" ping >/dev/null 2>&1 || { log "redis-server on port $p did not answer"; exit 1; }
     done
     redis-cli --cluster create "${nodes[@]}" --cluster-replicas 0 --cluster-yes >"$state/redis-create.log" 2>&1 \
         || { cat "$state/redis-create.log" >&2; exit 1; }
+    local ok=""
     for _ in $(seq 200); do
-        redis-cli -p "${ports[0]}" cluster info | grep -q "cluster_state:ok" && break
+        redis-cli -p "${ports[0]}" cluster info | grep -q "cluster_state:ok" && { ok=1; break; }
         sleep 0.1
     done
+    [ -n "$ok" ] || { log "the Redis Cluster did not reach cluster_state:ok in 20 s"; exit 1; }
     echo "${ports[*]}" >"$state/redis.ports"
     log "Redis Cluster on ${nodes[*]}"
 

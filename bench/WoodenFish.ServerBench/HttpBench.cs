@@ -56,7 +56,7 @@ public static class HttpBench
             })
             { BaseAddress = host.BaseAddress };
 
-            var board = host.Settings.StonesBoardId;
+            var board = host.Settings.BoardId(Boards.SpiritStones);
             using (var seed = Client())
             {
                 // Others on the board so pages and ranks have something to count.

@@ -135,7 +135,7 @@ public static class StoreBench
         try
         {
             await using var data = NpgsqlDataSource.Create(csb.ConnectionString);
-            PostgresSchema.Ensure(data);
+            PostgresSchema.Migrate(data);
             var seed = Stopwatch.StartNew();
             await using (var db = await data.OpenConnectionAsync())
             {

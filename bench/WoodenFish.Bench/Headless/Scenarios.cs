@@ -1,6 +1,7 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Qa;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Storage;
@@ -65,12 +66,12 @@ internal static class Scenarios
 
     private static void Prepare(PreferenceStore store, bool autoStrike)
     {
-        store.SetInt(WoodenFishManager.ScoreKey, TopMerit);
-        store.SetInt(WoodenFishManager.SAVE_KEY, TopRealm);
+        store.SetInt(SaveKeys.Merit.Name, TopMerit);
+        store.SetInt(SaveKeys.RealmIndex.Name, TopRealm);
         if (autoStrike)
         {
-            store.SetFloat(WoodenFishManager.SustainTimeKey, 100_000f);
-            store.SetInt(WoodenFishManager.AutoGameKey, 1);
+            store.SetFloat(SaveKeys.AutoStrikeSeconds.Name, 100_000f);
+            store.SetInt(SaveKeys.AutoStrikeRunning.Name, 1);
         }
 
         store.Save();

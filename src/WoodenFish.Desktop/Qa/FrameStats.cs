@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using WoodenFish.Engine;
@@ -334,8 +333,6 @@ internal sealed class FrameStats
         /// the clock a benchmark reads when it starts the program).
         /// </summary>
         public double FirstFrameClockMs { get; set; }
-
-        public static double MonotonicMs() => Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency;
     }
 
     /// <summary>Where the per-frame samples go: beside the summary, <c>NAME.samples.json</c>.</summary>

@@ -15,8 +15,11 @@ public interface IAtlasPageStore
     void Upload(int index, int x, int y, SKBitmap bitmap);
 }
 
-/// <summary>A rasterised glyph: its place in a page and the offset of its bitmap from the pen, in pixels.</summary>
-public readonly record struct AtlasGlyph(int Page, int X, int Y, int Width, int Height, float OffsetX, float OffsetY)
+/// <summary>
+/// A rasterised glyph: its place in a page and the offset of its bitmap from the pen, in pixels.
+/// <see cref="Color"/>: its own colours (an emoji), drawn as they are instead of in the text's colour.
+/// </summary>
+public readonly record struct AtlasGlyph(int Page, int X, int Y, int Width, int Height, float OffsetX, float OffsetY, bool Color = false)
 {
     public bool IsEmpty => Width == 0 || Height == 0;
 }
@@ -49,7 +52,7 @@ public sealed class GlyphAtlas : IDisposable
     private readonly List<SkylinePacker> _pages = new();
     private readonly List<int> _rows = new();
     private readonly Dictionary<(int Cp, int SizeQ, int OutlineQ), AtlasGlyph> _glyphs = new();
-    private readonly Dictionary<int, SKFont> _fonts = new();
+    private readonly Dictionary<(int Face, int SizeQ), SKFont> _fonts = new();
     private readonly SKPaint _paint = new() { Color = SKColors.White, IsAntialias = true };
     private readonly SKPaint _outlinePaint = new()
     {
@@ -100,21 +103,37 @@ public sealed class GlyphAtlas : IDisposable
     }
 
     /// <summary>
-    /// The glyph for a code point at a pixel size; the placeholder box when the font lacks it.
+    /// The glyph for a code point at a pixel size, from the shipped font or the fallback that has
+    /// it; the placeholder box when no font has it; nothing for a character that shows nothing.
     /// With <paramref name="outlinePixels"/> it is the glyph grown by that many pixels all round:
-    /// the outline behind a text, drawn as one quad a glyph instead of eight offset copies.
+    /// the outline behind a text, drawn as one quad a glyph instead of eight offset copies (a
+    /// colour glyph has none: its own picture is its edge).
     /// </summary>
     public AtlasGlyph Get(int codepoint, float pixelSize, float outlinePixels = 0)
     {
         var q = QuantiseSize(pixelSize);
         var o = outlinePixels > 0 ? QuantiseSize(outlinePixels) : 0;
-        var key = (_font.Has(codepoint) ? codepoint : -1, q, o);
+        var face = _font.FaceIndex(codepoint);
+        if (face == FontFace.Missing && FontFace.IsInvisible(codepoint))
+        {
+            return default;
+        }
+
+        var key = (face == FontFace.Missing ? -1 : codepoint, q, o);
         if (_glyphs.TryGetValue(key, out var g))
         {
             return g;
         }
 
-        g = Rasterise(key.Item1, q * SizeStep, o * SizeStep);
+        if (o > 0 && face > 0 && Get(codepoint, pixelSize).Color)
+        {
+            g = default;
+        }
+        else
+        {
+            g = Rasterise(key.Item1, face, q * SizeStep, o * SizeStep);
+        }
+
         _glyphs[key] = g;
         return g;
     }
@@ -147,12 +166,12 @@ public sealed class GlyphAtlas : IDisposable
         return slot.Glyphs;
     }
 
-    private AtlasGlyph Rasterise(int codepoint, float px, float outline)
+    private AtlasGlyph Rasterise(int codepoint, int face, float px, float outline)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            return RasteriseCore(codepoint, px, outline);
+            return RasteriseCore(codepoint, face, px, outline);
         }
         finally
         {
@@ -163,10 +182,10 @@ public sealed class GlyphAtlas : IDisposable
     /// <summary>Milliseconds spent rasterising glyphs so far (start-up reports it).</summary>
     public double RasterMs { get; private set; }
 
-    private AtlasGlyph RasteriseCore(int codepoint, float px, float outline)
+    private AtlasGlyph RasteriseCore(int codepoint, int face, float px, float outline)
     {
         Rasterised++;
-        var font = FontFor(px);
+        var font = FontFor(Math.Max(0, face), px);
         SKRect bounds;
         string? text = null;
         if (codepoint >= 0)
@@ -210,9 +229,25 @@ public sealed class GlyphAtlas : IDisposable
             }
         }
 
+        // a fallback's colour glyph (an emoji) keeps its colours: white ink is grey everywhere
+        var color = face > 0 && HasColour(bitmap);
         var (page, x, y) = Place(width, height);
         _store.Upload(page, x, y, bitmap);
-        return new AtlasGlyph(page, x, y, width, height, left, top);
+        return new AtlasGlyph(page, x, y, width, height, left, top, color);
+    }
+
+    private static bool HasColour(SKBitmap bitmap)
+    {
+        var pixels = bitmap.GetPixelSpan();
+        for (var i = 0; i + 3 < pixels.Length; i += 4)
+        {
+            if (pixels[i] != pixels[i + 1] || pixels[i + 1] != pixels[i + 2])
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -297,18 +332,18 @@ public sealed class GlyphAtlas : IDisposable
         _store.Upload(index, x, y, white);
     }
 
-    private SKFont FontFor(float px)
+    private SKFont FontFor(int face, float px)
     {
         var q = QuantiseSize(px);
-        if (!_fonts.TryGetValue(q, out var font))
+        if (!_fonts.TryGetValue((face, q), out var font))
         {
-            font = new SKFont(_font.Typeface, q * SizeStep)
+            font = new SKFont(_font.TypefaceAt(face), q * SizeStep)
             {
                 Edging = SKFontEdging.Antialias,
                 Hinting = SKFontHinting.Slight,
                 Subpixel = false,
             };
-            _fonts[q] = font;
+            _fonts[(face, q)] = font;
         }
 
         return font;

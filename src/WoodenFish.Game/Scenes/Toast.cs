@@ -1,7 +1,7 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Shell;
-using WoodenFish.Game.Ui;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes;
 
@@ -21,7 +21,7 @@ internal static class Toast
     {
         var root = UiKit.Template(name);
         var plate = root.AddComponent<Image>();
-        plate.Sprite = GameArt.Sprite(ArtCatalog.UiToast);
+        plate.Sprite = GameArt.Sprite(UiArt.Toast);
         plate.Type = plate.Sprite.IsSliced ? ImageType.Sliced : ImageType.Simple;
         plate.RaycastTarget = false;
         root.At(0, 0, look.Width, 120);

@@ -1,5 +1,7 @@
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku;
 using WoodenFish.Game.WoodenFish;
 
@@ -95,7 +97,7 @@ public sealed class ManagerFloatingBtn : GameBehaviour
         {
             if (userName is not null)
             {
-                userName.Content = Prefs.GetString(TapSdkManager.NameKey);
+                userName.Content = Prefs.Get(SaveKeys.AccountName);
             }
 
             if (TapSdkManager.Instance is { } tap)
@@ -170,7 +172,7 @@ public sealed class ManagerFloatingBtn : GameBehaviour
         }
     }
 
-    private static void Click() => AudioManager.instance?.OnClickClip();
+    private void Click() => World.Services.TryGet<SoundEffects>()?.Click();
 
     /// <summary>Shows the panel and grows its content to full size.</summary>
     private void Open(int i)

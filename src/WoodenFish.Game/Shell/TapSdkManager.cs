@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
+using WoodenFish.Game.Sound;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Web;
 
@@ -12,9 +14,6 @@ namespace WoodenFish.Game.Shell;
 /// </summary>
 public sealed class TapSdkManager : GameBehaviour
 {
-    public const string NameKey = "TapName";
-    public const string IconKey = "TapIcon";
-
     public static TapSdkManager? Instance => World.Current?.Singletons.Get<TapSdkManager>();
 
     /// <summary>The login panel, found at start; empty once its scene is gone.</summary>
@@ -105,7 +104,7 @@ public sealed class TapSdkManager : GameBehaviour
     /// <summary>The logout button's handler: back to the splash, which ends on the login panel.</summary>
     public void loginOut()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         Accounts?.Logout();
         OnShowClick("登录退出");
         World.Scenes.LoadSceneAsync(WoodenFishGame.Splash);
@@ -114,7 +113,7 @@ public sealed class TapSdkManager : GameBehaviour
     /// <summary>Downloads the saved avatar into <paramref name="isprite"/>; the caller runs it on its own object.</summary>
     public IEnumerator LoadImage(Image isprite)
     {
-        var address = Prefs.GetString(IconKey);
+        var address = Prefs.Get(SaveKeys.AccountAvatar);
         if (World.Services.TryGet<HttpService>() is not { } http)
         {
             Log.Error("Error downloading image: no HTTP service");
@@ -214,7 +213,7 @@ public sealed class TapSdkManager : GameBehaviour
 
     private async Task LoginStartAsync()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         var accounts = Accounts;
         if (accounts is null)
         {
@@ -233,8 +232,8 @@ public sealed class TapSdkManager : GameBehaviour
                 Log.Diagnostic(account is null ? "(no account)" : Describe(account));
                 if (account is not null)
                 {
-                    Prefs.SetString(NameKey, account.Name);
-                    Prefs.SetString(IconKey, account.Avatar);
+                    Prefs.Set(SaveKeys.AccountName, account.Name);
+                    Prefs.Set(SaveKeys.AccountAvatar, account.Avatar);
                 }
 
                 World.Scenes.LoadSceneAsync(WoodenFishGame.Main);

@@ -128,7 +128,7 @@ public sealed class ShopBuySure : GameBehaviour
             using (Prefs.SaveTogether())
             {
                 manager.UpdateCount(-BackgroundPrice);
-                Prefs.SetInt(key, 1);
+                Prefs.SetInt(key, 1); // the purchase type is the owned flag's name
             }
 
             Find("PerPanul")?.GetComponent<PerChooseManager>()?.IsUnlock();

@@ -1,6 +1,7 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Ui;
 using WoodenFish.Tests.MainSceneTests;
+using WoodenFish.UI;
 
 namespace WoodenFish.Tests.Faults;
 

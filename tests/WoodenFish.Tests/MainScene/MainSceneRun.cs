@@ -2,6 +2,7 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 using Scenes = WoodenFish.Game.Scenes;
@@ -43,9 +44,9 @@ public sealed class MainSceneRun : IDisposable
 
     public SceneObject Panel => M.duJieObj!;
 
-    public AudioManager Audio => AudioManager.instance ?? H.Eval(() => AudioManager.instance)!;
+    public SoundEffects Audio => H.World.Services.Get<SoundEffects>();
 
-    public AudioSource Sfx => Audio.source!;
+    public AudioSource Sfx => Audio.Source;
 
     public SceneObject? Light => M.changeRole!.GameObject.GetChild(0);
 

@@ -1,5 +1,6 @@
 using WoodenFish.Game;
 using WoodenFish.Game.Qa;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
@@ -13,8 +14,8 @@ public class StressLoadTests
     public void The_main_scene_under_stress_strikes_25_times_a_second_with_30_texts_and_10_stones_alive()
     {
         using var h = new GameHarness();
-        h.Store.SetInt(WoodenFishManager.ScoreKey, 700_000); // past the last tribulation
-        h.Store.SetInt(WoodenFishManager.SAVE_KEY, 13);
+        h.Store.SetInt(SaveKeys.Merit.Name, 700_000); // past the last tribulation
+        h.Store.SetInt(SaveKeys.RealmIndex.Name, 13);
         h.StartAt(WoodenFishGame.Main);
         StressLoad load = null!;
         h.Do(() => load = StressLoad.Install(h.World));

@@ -1,6 +1,7 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Tests.Harness;
 
@@ -163,7 +164,7 @@ public class LoginTests
 
     private static int ClickCount(GameHarness h)
     {
-        var source = h.Find("AudioManager").GetRequiredComponent<AudioManager>().source!;
+        var source = h.Find("AudioManager").GetRequiredComponent<SoundEffects>().Source;
         Assert.True(source.PlayCount == 0 || source.Clip?.Name == "sfx/click");
         return source.PlayCount;
     }

@@ -5,9 +5,9 @@ using WoodenFish.Game;
 using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku.Automatic;
-using WoodenFish.Game.Ui;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
+using WoodenFish.UI;
 
 namespace WoodenFish.Tests.Stones;
 
