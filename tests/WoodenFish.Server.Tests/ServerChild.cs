@@ -40,7 +40,7 @@ public sealed class ServerChild : IDisposable
         typeof(ServerChild).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ServerDll").Value!;
 
     /// <summary>Starts the service with these settings on a free loopback port and waits until it answers.</summary>
-    public static async Task<ServerChild> StartAsync(IReadOnlyDictionary<string, string?> settings)
+    public static async Task<ServerChild> StartAsync(IReadOnlyDictionary<string, string?> settings, IReadOnlyDictionary<string, string>? environment = null)
     {
         var port = FreePort();
         var start = new ProcessStartInfo("dotnet")
@@ -49,6 +49,11 @@ public sealed class ServerChild : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
+
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Dll);
         foreach (var (key, value) in settings)
@@ -85,6 +90,51 @@ public sealed class ServerChild : IDisposable
 
         child.Dispose();
         throw new TimeoutException("the service did not answer within 60 s:\n" + child.Output);
+    }
+
+    /// <summary>Runs the program to its end (an admin command, or a start that is refused): exit code, stdout, stderr.</summary>
+    public static async Task<(int Code, string Out, string Error)> RunToEndAsync(IEnumerable<string> args, TimeSpan? limit = null)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add("exec");
+        start.ArgumentList.Add(Dll);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        using var timeout = new CancellationTokenSource(limit ?? TimeSpan.FromSeconds(60));
+        try
+        {
+            await process.WaitForExitAsync(timeout.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the program did not end:\n" + await output + await error);
+        }
+
+        return (process.ExitCode, await output, await error);
+    }
+
+    /// <summary>SIGTERM, as systemd stops a service; waits for the end.</summary>
+    public void Terminate()
+    {
+        if (!_process.HasExited)
+        {
+            using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }
+
+        _process.WaitForExit(30_000);
     }
 
     /// <summary>SIGKILL: no shutdown of any kind runs.</summary>

@@ -1,14 +1,13 @@
 using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Game.Wallet;
 using WoodenFish.Game.WoodenFish;
-
-using WoodenFish.Game.Menu;
 
 namespace WoodenFish.Game.Shell;
 

@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.Shell;
 using WoodenFish.Platform.Web;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.Platform;
 using WoodenFish.Tests.Shell;
-using WoodenFish.Game.Menu;
 
 namespace WoodenFish.Tests.Faults;
 

@@ -1,8 +1,8 @@
 using WoodenFish.Game;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.Shell;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.Shell;
-using WoodenFish.Game.Menu;
 
 namespace WoodenFish.Tests.Faults;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Tests.Harness;
-using WoodenFish.Game.Menu;
 
 namespace WoodenFish.Tests.MainSceneTests;
 

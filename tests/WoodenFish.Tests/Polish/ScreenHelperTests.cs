@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.WoodenFish;
@@ -8,7 +9,6 @@ using WoodenFish.Tests.MainSceneTests;
 using WoodenFish.Tests.Platform;
 using WoodenFish.Tests.Shell;
 using WoodenFish.UI;
-using WoodenFish.Game.Menu;
 
 namespace WoodenFish.Tests.Polish;
 

@@ -1,10 +1,9 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 using Scenes = WoodenFish.Game.Scenes;
-
-using WoodenFish.Game.Menu;
 
 namespace WoodenFish.Tests.Reliability;
 

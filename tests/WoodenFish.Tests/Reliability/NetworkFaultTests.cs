@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using WoodenFish.Engine;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Platform.Web;
@@ -9,7 +10,6 @@ using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.Platform;
 using WoodenFish.Tests.Shell;
 using Xunit.Abstractions;
-using WoodenFish.Game.Menu;
 
 namespace WoodenFish.Tests.Reliability;
 

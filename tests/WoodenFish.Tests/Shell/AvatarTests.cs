@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.Shell;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.Platform;
-using WoodenFish.Game.Menu;
 
 namespace WoodenFish.Tests.Shell;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku.Automatic;
@@ -9,7 +10,6 @@ using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 using WoodenFish.UI;
-using WoodenFish.Game.Menu;
 
 namespace WoodenFish.Tests.Stones;
 

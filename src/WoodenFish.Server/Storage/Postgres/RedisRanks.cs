@@ -20,8 +20,12 @@ namespace WoodenFish.Server.Storage.Postgres;
 /// An instance killed between its commit and its ZADD leaves Redis one score behind: every
 /// instance re-adds the entries changed lately (by their sequence numbers) at start and every
 /// <see cref="SweepInterval"/>, so such a gap lasts seconds, not for ever.
+/// A removal bumps the board's counter <c>wf:{board}:gen</c> in the same script as its ZREM; a
+/// rebuild or sweep that read PostgreSQL before a removal finds the counter moved and throws its
+/// rows away (a rebuild leaves the marker unset, so the next read starts a fresh one), so rows read
+/// before a removal never bring the removed entry back.
 /// </remarks>
-public sealed class RedisRanks : IDisposable
+public sealed class RedisRanks : IStoreStats, IDisposable
 {
     private const int BatchSize = 5000;
 
@@ -39,7 +43,8 @@ public sealed class RedisRanks : IDisposable
         return redis.call('ZCOUNT', KEYS[1], '(' .. ARGV[2], '+inf')
         """;
 
-    private const string CountScript = """
+    /// <summary>For each ARGV score, how many members score higher; false while the set is not complete (the bench sends it raw too).</summary>
+    public const string CountScript = """
         if redis.call('EXISTS', KEYS[2]) == 0 then return false end
         local out = {}
         for i = 1, #ARGV do out[i] = redis.call('ZCOUNT', KEYS[1], '(' .. ARGV[i], '+inf') end
@@ -48,8 +53,27 @@ public sealed class RedisRanks : IDisposable
 
     private const string FinishScript = """
         if redis.call('GET', KEYS[3]) ~= ARGV[1] then return 0 end
+        if (redis.call('GET', KEYS[4]) or '') ~= ARGV[2] then
+            redis.call('DEL', KEYS[3])
+            return 0
+        end
         redis.call('SET', KEYS[2], ARGV[1])
         redis.call('DEL', KEYS[3])
+        return 1
+        """;
+
+    private const string RemoveScript = """
+        redis.call('ZREM', KEYS[1], ARGV[1])
+        redis.call('INCR', KEYS[2])
+        return 1
+        """;
+
+    // ARGV: the counter as read before PostgreSQL was, then score, member pairs.
+    private const string AddIfUnchangedScript = """
+        if (redis.call('GET', KEYS[2]) or '') ~= ARGV[1] then return 0 end
+        for i = 2, #ARGV, 1000 do
+            redis.call('ZADD', KEYS[1], 'GT', unpack(ARGV, i, math.min(i + 999, #ARGV)))
+        end
         return 1
         """;
 
@@ -91,6 +115,33 @@ public sealed class RedisRanks : IDisposable
     public static RedisKey ReadyKey(string board) => $"wf:{{{board}}}:ok";
 
     public static RedisKey LockKey(string board) => $"wf:{{{board}}}:lock";
+
+    /// <summary>Bumped by every removal from the board.</summary>
+    public static RedisKey GenerationKey(string board) => $"wf:{{{board}}}:gen";
+
+    /// <summary>Tests only: runs after a rebuild or a sweep has read PostgreSQL and before it writes to Redis.</summary>
+    internal Func<string, Task>? AfterRead { get; set; }
+
+    public long? WalBytes => null;
+
+    /// <summary>ZCARD of each board's sorted set; a board whose node cannot be reached is left out.</summary>
+    public async Task<IReadOnlyDictionary<string, long>> RankSizesAsync(CancellationToken ct)
+    {
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var board in _boards)
+        {
+            try
+            {
+                sizes[board] = await Db.SortedSetLengthAsync(SetKey(board));
+            }
+            catch (Exception e) when (IsRedisFault(e))
+            {
+                // Away: the metric is missing, not zero.
+            }
+        }
+
+        return sizes;
+    }
 
     /// <summary>Records a best score; the count of higher scores when Redis can be trusted for it, else null.</summary>
     public async Task<long?> SubmitAsync(string board, string accountId, long best)
@@ -144,7 +195,7 @@ public sealed class RedisRanks : IDisposable
     {
         try
         {
-            await Db.SortedSetRemoveAsync(SetKey(board), accountId);
+            await Db.ScriptEvaluateAsync(RemoveScript, [SetKey(board), GenerationKey(board)], [accountId]);
         }
         catch (Exception e) when (IsRedisFault(e))
         {
@@ -166,6 +217,7 @@ public sealed class RedisRanks : IDisposable
 
         await db.KeyDeleteAsync(ReadyKey(board));
         await db.KeyDeleteAsync(SetKey(board));
+        var generation = (string?)await db.StringGetAsync(GenerationKey(board)) ?? string.Empty;
         await using (var pg = await _data.OpenConnectionAsync(ct))
         {
             await using var cmd = new NpgsqlCommand("SELECT account_id, score FROM entries WHERE board = $1", pg);
@@ -188,7 +240,12 @@ public sealed class RedisRanks : IDisposable
             }
         }
 
-        var done = (long)await db.ScriptEvaluateAsync(FinishScript, [SetKey(board), ReadyKey(board), LockKey(board)], [token]) == 1;
+        if (AfterRead is { } hook)
+        {
+            await hook(board);
+        }
+
+        var done = (long)await db.ScriptEvaluateAsync(FinishScript, [SetKey(board), ReadyKey(board), LockKey(board), GenerationKey(board)], [token, generation]) == 1;
         if (done)
         {
             Rebuilds++;
@@ -249,6 +306,7 @@ public sealed class RedisRanks : IDisposable
             from = _swept.TryGetValue(board, out var mark) ? mark : long.MinValue;
         }
 
+        var generation = (string?)await Db.StringGetAsync(GenerationKey(board)) ?? string.Empty;
         await using var pg = await _data.OpenConnectionAsync(ct);
         if (from == long.MinValue)
         {
@@ -271,9 +329,24 @@ public sealed class RedisRanks : IDisposable
             }
         }
 
+        if (AfterRead is { } hook)
+        {
+            await hook(board);
+        }
+
         for (var i = 0; i < batch.Count; i += BatchSize)
         {
-            await Db.SortedSetAddAsync(SetKey(board), batch.Skip(i).Take(BatchSize).ToArray(), SortedSetWhen.GreaterThan);
+            var args = new List<RedisValue>(1 + (2 * BatchSize)) { generation };
+            foreach (var e in batch.Skip(i).Take(BatchSize))
+            {
+                args.Add(e.Score);
+                args.Add(e.Element);
+            }
+
+            if ((long)await Db.ScriptEvaluateAsync(AddIfUnchangedScript, [SetKey(board), GenerationKey(board)], args.ToArray()) == 0)
+            {
+                return; // a removal came after our read: those rows may hold it; the next round reads again
+            }
         }
 
         lock (_gate)

@@ -1,0 +1,123 @@
+using Npgsql;
+
+namespace WoodenFish.Server.Storage.Postgres;
+
+/// <summary>
+/// The scale-out store's numbered migrations. Version 1 is the schema the store had before versions
+/// were recorded (its statements make nothing that is already there), so such a database is adopted
+/// in place. Several instances may start at once: one applies, under a session advisory lock, and
+/// the others wait for it and then find nothing left to do.
+/// </summary>
+public static class PostgresSchema
+{
+    public const string Store = "PostgreSQL";
+
+    /// <summary>The advisory lock every instance takes to migrate (the same number the unversioned schema used).</summary>
+    public const long LockKey = 7411962;
+
+    public static readonly IReadOnlyList<Migration> All = SchemaPlan.Checked(
+        new Migration(1, "accounts, sessions, friends and board entries", """
+            CREATE TABLE IF NOT EXISTS accounts(
+                id text PRIMARY KEY,
+                nickname text NOT NULL,
+                friend_code text NOT NULL UNIQUE,
+                created_at timestamptz NOT NULL);
+            CREATE TABLE IF NOT EXISTS sessions(
+                token_hash bytea PRIMARY KEY,
+                account_id text NOT NULL REFERENCES accounts(id),
+                created_at timestamptz NOT NULL,
+                expires_at timestamptz NOT NULL,
+                revoked_at timestamptz);
+            CREATE TABLE IF NOT EXISTS friends(
+                account_id text NOT NULL REFERENCES accounts(id),
+                friend_id text NOT NULL REFERENCES accounts(id),
+                since timestamptz NOT NULL,
+                PRIMARY KEY(account_id, friend_id));
+            CREATE SEQUENCE IF NOT EXISTS entry_seq;
+            CREATE TABLE IF NOT EXISTS entries(
+                board text NOT NULL,
+                account_id text NOT NULL REFERENCES accounts(id),
+                score bigint NOT NULL,
+                seq bigint NOT NULL,
+                last_accepted_at timestamptz NOT NULL,
+                PRIMARY KEY(board, account_id));
+            CREATE INDEX IF NOT EXISTS entries_order ON entries(board, score DESC, seq);
+            CREATE INDEX IF NOT EXISTS entries_account ON entries(account_id);
+            CREATE INDEX IF NOT EXISTS entries_seq ON entries(board, seq);
+            """));
+
+    /// <summary>Where the database stands; reads only (a missing version table is not made).</summary>
+    public static SchemaPlan Plan(NpgsqlDataSource data, IReadOnlyList<Migration>? migrations = null)
+    {
+        using var db = data.OpenConnection();
+        return Plan(db, null, migrations ?? All);
+    }
+
+    /// <summary>
+    /// Applies every pending migration, each in its own transaction with its version row, while
+    /// holding the advisory lock; the plan this instance found once it held the lock (nothing pending
+    /// when another instance got there first).
+    /// </summary>
+    public static SchemaPlan Migrate(NpgsqlDataSource data, IReadOnlyList<Migration>? migrations = null)
+    {
+        migrations ??= All;
+        using var db = data.OpenConnection();
+        Execute(db, null, $"SELECT pg_advisory_lock({LockKey})");
+        try
+        {
+            var plan = Plan(db, null, migrations);
+            foreach (var m in plan.Pending)
+            {
+                using var tx = db.BeginTransaction();
+                Execute(db, tx, $"CREATE TABLE IF NOT EXISTS {SchemaPlan.Table}(version integer PRIMARY KEY, description text NOT NULL, applied_at timestamptz NOT NULL DEFAULT now())");
+                Execute(db, tx, m.Sql);
+                using (var cmd = new NpgsqlCommand($"INSERT INTO {SchemaPlan.Table}(version, description) VALUES ($1, $2)", db, tx))
+                {
+                    cmd.Parameters.AddWithValue(m.Version);
+                    cmd.Parameters.AddWithValue(m.Description);
+                    cmd.ExecuteNonQuery();
+                }
+
+                tx.Commit();
+            }
+
+            return plan;
+        }
+        finally
+        {
+            try
+            {
+                Execute(db, null, $"SELECT pg_advisory_unlock({LockKey})");
+            }
+            catch (NpgsqlException)
+            {
+                // The connection broke: its session, and so the lock, ended with it.
+            }
+        }
+    }
+
+    private static SchemaPlan Plan(NpgsqlConnection db, NpgsqlTransaction? tx, IReadOnlyList<Migration> migrations)
+    {
+        using var exists = new NpgsqlCommand($"SELECT to_regclass('{SchemaPlan.Table}') IS NOT NULL, to_regclass('accounts') IS NOT NULL", db, tx);
+        bool versioned, anyTable;
+        using (var r = exists.ExecuteReader())
+        {
+            r.Read();
+            (versioned, anyTable) = (r.GetBoolean(0), r.GetBoolean(1));
+        }
+
+        if (!versioned)
+        {
+            return SchemaPlan.For(migrations, 0, anyTable, Store);
+        }
+
+        using var max = new NpgsqlCommand($"SELECT COALESCE(MAX(version), 0) FROM {SchemaPlan.Table}", db, tx);
+        return SchemaPlan.For(migrations, (int)max.ExecuteScalar()!, false, Store);
+    }
+
+    private static void Execute(NpgsqlConnection db, NpgsqlTransaction? tx, string sql)
+    {
+        using var cmd = new NpgsqlCommand(sql, db, tx);
+        cmd.ExecuteNonQuery();
+    }
+}

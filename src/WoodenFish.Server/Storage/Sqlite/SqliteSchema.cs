@@ -1,0 +1,101 @@
+using Microsoft.Data.Sqlite;
+
+namespace WoodenFish.Server.Storage.Sqlite;
+
+/// <summary>
+/// The embedded store's numbered migrations. Version 1 is the schema the store had before versions
+/// were recorded (its statements make nothing that is already there), so such a database is adopted
+/// in place. Only the process holding the data directory's lock applies them.
+/// </summary>
+public static class SqliteSchema
+{
+    public const string Store = "embedded SQLite";
+
+    public static readonly IReadOnlyList<Migration> All = SchemaPlan.Checked(
+        new Migration(1, "accounts, sessions, friends and board entries", """
+            CREATE TABLE IF NOT EXISTS accounts(
+                id TEXT PRIMARY KEY,
+                nickname TEXT NOT NULL,
+                friend_code TEXT NOT NULL UNIQUE,
+                created_at INTEGER NOT NULL);
+            CREATE TABLE IF NOT EXISTS sessions(
+                token_hash BLOB PRIMARY KEY,
+                account_id TEXT NOT NULL REFERENCES accounts(id),
+                created_at INTEGER NOT NULL,
+                expires_at INTEGER NOT NULL,
+                revoked_at INTEGER);
+            CREATE TABLE IF NOT EXISTS friends(
+                account_id TEXT NOT NULL,
+                friend_id TEXT NOT NULL,
+                since INTEGER NOT NULL,
+                PRIMARY KEY(account_id, friend_id)) WITHOUT ROWID;
+            CREATE TABLE IF NOT EXISTS entries(
+                board TEXT NOT NULL,
+                account_id TEXT NOT NULL,
+                score INTEGER NOT NULL,
+                seq INTEGER NOT NULL,
+                last_accepted_at INTEGER NOT NULL,
+                PRIMARY KEY(board, account_id)) WITHOUT ROWID;
+            CREATE INDEX IF NOT EXISTS entries_order ON entries(board, score DESC, seq);
+            """));
+
+    /// <summary>Where the database stands; reads only (a missing version table is not made).</summary>
+    public static SchemaPlan Plan(SqliteConnection db, IReadOnlyList<Migration>? migrations = null)
+    {
+        migrations ??= All;
+        if (Scalar(db, $"SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = '{SchemaPlan.Table}'") == 0)
+        {
+            var anyTable = Scalar(db, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite_%'") > 0;
+            return SchemaPlan.For(migrations, 0, anyTable, Store);
+        }
+
+        return SchemaPlan.For(migrations, (int)Scalar(db, $"SELECT COALESCE(MAX(version), 0) FROM {SchemaPlan.Table}"), false, Store);
+    }
+
+    /// <summary>Applies every pending migration, each in its own transaction with its version row; the plan it carried out.</summary>
+    public static SchemaPlan Migrate(SqliteConnection db, IReadOnlyList<Migration>? migrations = null)
+    {
+        migrations ??= All;
+        var plan = Plan(db, migrations);
+        foreach (var m in plan.Pending)
+        {
+            using var tx = db.BeginTransaction(); // BEGIN IMMEDIATE: the write lock from the start
+            Execute(db, tx, $"CREATE TABLE IF NOT EXISTS {SchemaPlan.Table}(version INTEGER PRIMARY KEY, description TEXT NOT NULL, applied_at INTEGER NOT NULL)");
+            if (Scalar(db, $"SELECT COALESCE(MAX(version), 0) FROM {SchemaPlan.Table}", tx) >= m.Version)
+            {
+                continue; // applied by someone else since the plan was read
+            }
+
+            Execute(db, tx, m.Sql);
+            using (var cmd = db.CreateCommand())
+            {
+                cmd.Transaction = tx;
+                cmd.CommandText = $"INSERT INTO {SchemaPlan.Table}(version, description, applied_at) VALUES ($v, $d, $t)";
+                cmd.Parameters.AddWithValue("$v", m.Version);
+                cmd.Parameters.AddWithValue("$d", m.Description);
+                cmd.Parameters.AddWithValue("$t", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+                cmd.ExecuteNonQuery();
+            }
+
+            tx.Commit();
+        }
+
+        return plan;
+    }
+
+    private static long Scalar(SqliteConnection db, string sql, SqliteTransaction? tx = null)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    private static void Execute(SqliteConnection db, SqliteTransaction tx, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+}
