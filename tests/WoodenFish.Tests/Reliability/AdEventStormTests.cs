@@ -2,7 +2,6 @@ using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Taku;
 using WoodenFish.Game.Taku.Automatic;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Tests.Ads;
 using WoodenFish.Tests.Harness;
@@ -34,9 +33,9 @@ public class AdEventStormTests(ITestOutputHelper output)
     {
         using var h = AdKit.MainWithAds();
         h.Run(2.1); // the welcome toast has gone
-        var manager = WoodenFishManager.instance!;
+        var autoStrike = h.Main.AutoStrike;
         var stones = h.Store.GetFloat("AvailableAssets");
-        var sustain = manager.sustainTime;
+        var sustain = autoStrike.SecondsLeft;
         ShowVideo(h, tag);
 
         var rewards = Storm(h, new Random(tag.Length), events: 400);
@@ -50,7 +49,7 @@ public class AdEventStormTests(ITestOutputHelper output)
                 Assert.Equal(stones + (90f * rewards), h.Store.GetFloat("AvailableAssets"));
                 break;
             case RewardRouter.AutoStrike:
-                Assert.InRange(manager.sustainTime, sustain + (1800f * rewards) - 1, sustain + (1800f * rewards));
+                Assert.InRange(autoStrike.SecondsLeft, sustain + (1800f * rewards) - 1, sustain + (1800f * rewards));
                 break;
         }
 

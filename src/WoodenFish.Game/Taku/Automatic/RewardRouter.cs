@@ -1,5 +1,5 @@
 using WoodenFish.Game.PerPanul;
-using WoodenFish.Game.Shell;
+using WoodenFish.Game.Scenes;
 using WoodenFish.Game.WoodenFish;
 
 namespace WoodenFish.Game.Taku.Automatic;
@@ -58,9 +58,9 @@ public static class RewardRouter
         }
     }
 
-    private static void GrantAutoStrike(Engine.World world) => WoodenFishManager.instance?.GetAutoADReword();
+    private static void GrantAutoStrike(Engine.World world) => OpenMainScene.In(world)?.AutoStrike.Buy();
 
-    private static void GrantDoubleStones(Engine.World world) => SpiritStoneManager.Instance?.GetDoubleADReword();
+    private static void GrantDoubleStones(Engine.World world) => OpenMainScene.In(world)?.Wallet.GrantVideoStones();
 
     private static void GrantBackgroundOne(Engine.World world) => GrantBackground(world, 1);
 
@@ -69,5 +69,5 @@ public static class RewardRouter
     private static void GrantBackground(Engine.World world, int index) =>
         world.Find("PerPanul")?.GetComponent<PerChooseManager>()?.AdRewordItem(index);
 
-    private static void GrantTribulation(Engine.World world) => WoodenFishManager.instance?.GetADDuJieReword();
+    private static void GrantTribulation(Engine.World world) => OpenMainScene.In(world)?.Tribulation.Rescue();
 }
