@@ -26,7 +26,7 @@ public static class CommandLine
           Server:Tls          CertificatePath, KeyPath, Password (a secret: environment only), GeneratedNames
           Server:Postgres     ConnectionString (holds a password: environment only)
           Server:Redis        Configuration (the cluster's nodes), ProbeMilliseconds
-          Server:Sqlite       Synchronous (FULL | NORMAL), BackupIntervalMinutes, BackupsKept, BackupDirectory
+          Server:Sqlite       Synchronous (FULL | NORMAL), BackupIntervalMinutes (0: none), BackupsKept, BackupDirectory
           Server:RateLimits   PerAddressPerSecond, PerAddressBurst, PerAccountPerSecond, PerAccountBurst, AccountsPerAddressPerMinute
           Server:Plausibility MaxTapsPerSecond, BestSkinMerit, AutoStrikesPerSecond, GraceSeconds
           Server:Readiness    MinFreeDiskMegabytes (GET /v1/ready answers 503 below it)
