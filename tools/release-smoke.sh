@@ -96,7 +96,7 @@ oars = {a.get("id"): a.text for a in c.findall("content_rating[@type='oars-1.1']
 need(oars.get("social-chat") not in (None, "none"), "the rating does not declare other players' names")
 need(oars.get("money-advertising") not in (None, "none"), "the rating does not declare the ads")
 PY
-if find "$root" \( -name '*.dll.so' -o -name '*.dylib' -o -name 'runtimes' -o -name '*.exe' \) | grep -q .; then
+if [ -n "$(find "$root" \( -name '*.dll.so' -o -name '*.dylib' -o -name 'runtimes' -o -name '*.exe' \) -print -quit)" ]; then
     fail "the Linux archive carries another platform's files"
 fi
 # every archive names its licence: ours (MIT), the notices of what it carries, the font's OFL
@@ -116,7 +116,7 @@ done
 icons=$(/usr/bin/python3 -c 'import sys; print(open(sys.argv[1],"rb").read().count(b"\x89PNG\r\n\x1a\n"))' "$work/win/WoodenFish/WoodenFish.exe")
 [ "$icons" -ge 7 ] || fail "WoodenFish.exe carries $icons icon images, not 7"
 licensed "the Windows archive" "$work/win/WoodenFish/LICENSE.txt" "$work/win/WoodenFish/THIRD-PARTY-NOTICES.md" "$work/win/WoodenFish/assets/fonts"
-if find "$work/win" \( -name '*.so' -o -name '*.dylib' -o -name 'runtimes' \) | grep -q .; then
+if [ -n "$(find "$work/win" \( -name '*.so' -o -name '*.dylib' -o -name 'runtimes' \) -print -quit)" ]; then
     fail "the Windows archive carries another platform's files"
 fi
 
@@ -129,7 +129,7 @@ done
 grep -q "<string>$version</string>" "$app/Info.plist" || fail "Info.plist does not name version $version"
 [ "$(head -c 4 "$app/Resources/WoodenFish.icns")" = "icns" ] || fail "WoodenFish.icns is not an icon family"
 licensed "the macOS archive" "$app/Resources/LICENSE" "$app/Resources/THIRD-PARTY-NOTICES.md" "$app/MacOS/assets/fonts"
-if find "$work/mac" \( -name '*.so' -o -name '*.dll.so' -o -name 'runtimes' -o -name '*.exe' \) | grep -q .; then
+if [ -n "$(find "$work/mac" \( -name '*.so' -o -name '*.dll.so' -o -name 'runtimes' -o -name '*.exe' \) -print -quit)" ]; then
     fail "the macOS archive carries another platform's files"
 fi
 echo "release smoke: archives hold what they should (Linux menu entry and icons, both valid for desktop-file-validate and appstreamcli; Windows .exe icon; macOS bundle; the licences in each)"
@@ -151,10 +151,10 @@ for arch in x64 arm64; do
         got=$(elf_machine "$sroot/$f")
         [ "$got" = "$want" ] || fail "the service's $arch archive carries $f built for $got"
     done
-    find "$sroot" \( -name '*.exe' -o -name '*.dylib' -o -name runtimes \) | grep -q . && fail "the service's $arch archive carries another platform's files"
+    [ -n "$(find "$sroot" \( -name '*.exe' -o -name '*.dylib' -o -name runtimes \) -print -quit)" ] && fail "the service's $arch archive carries another platform's files"
     licensed "the service's $arch archive" "$sroot/LICENSE" "$sroot/THIRD-PARTY-NOTICES.md"
     # secrets are placeholders: every password in the example is CHANGE-ME
-    if grep -io 'password=[^;,]*' "$sroot/woodenfish-server.env.example" | grep -v -x -i 'password=CHANGE-ME' | grep -q .; then
+    if [ -n "$(grep -io 'password=[^;,]*' "$sroot/woodenfish-server.env.example" | grep -v -x -i 'password=CHANGE-ME' || true)" ]; then
         fail "the example environment file holds a password that is not the placeholder"
     fi
 done
@@ -210,16 +210,23 @@ for _ in $(seq 1 100); do
     sleep 0.2
 done
 [ -n "$wid" ] || fail "the packaged program showed no window"
-# the window icon is painted on a worker after the first frame: a loaded machine may take a while
+# the window icon is painted on a worker after the first frame: a loaded machine may take a while.
+# (xprop's output is read whole: under pipefail, grep -q leaving early would fail xprop by SIGPIPE.)
+icon=""
 for _ in $(seq 1 150); do
-    xprop -id "$wid" _NET_WM_ICON 2>/dev/null | grep -q "Icon (128 x 128)" && break
+    icon=$(xprop -id "$wid" _NET_WM_ICON 2>/dev/null || true)
+    [[ "$icon" == *"Icon (128 x 128)"* ]] && break
     sleep 0.2
 done
 if grep -q "$dotnet_home" "/proc/$game/maps"; then
     fail "the packaged program mapped files of the installed .NET ($dotnet_home)"
 fi
 xprop -id "$wid" WM_CLASS | grep -q "\"$id\"" || fail "the window's WM_CLASS is not $id: $(xprop -id "$wid" WM_CLASS)"
-xprop -id "$wid" _NET_WM_ICON | grep -q "Icon (128 x 128)" || { sed 's/^/  | /' "$work/first.log" >&2; fail "the window has no 128 px icon after 30 s"; }
+if [[ "$icon" != *"Icon (128 x 128)"* ]]; then
+    sed 's/^/  | /' "$work/first.log" >&2
+    for w in $(xdotool search --pid "$game" 2>/dev/null); do echo "  window $w: $(xprop -id "$w" WM_CLASS _NET_WM_ICON 2>&1 | head -c 200 | tr '\n\t' '  ')" >&2; done
+    fail "the window $wid has no 128 px icon after 30 s (it says: ${icon:0:120})"
+fi
 stop_game "the packaged program"
 echo "release smoke: packaged program ran without .NET installed (nothing of $dotnet_home mapped), WM_CLASS $id, window icon set"
 

@@ -3,6 +3,7 @@ using WoodenFish.Game;
 using WoodenFish.Game.Qa;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Storage;
 
@@ -51,7 +52,7 @@ internal static class Scenarios
             {
                 texts += o.GetComponent<GongDeText>() is null ? 0 : 1;
                 stones += o.GetComponent<Currency>() is null ? 0 : 1;
-                toasts += o.GetComponent<InsufficientPrompts>() is null ? 0 : 1;
+                toasts += o.GetComponent<PromptToast>() is null ? 0 : 1;
             }
 
             return false;

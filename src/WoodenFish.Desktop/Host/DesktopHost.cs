@@ -53,6 +53,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         _options = options;
         _log = log;
         _sinceStart = sinceStart;
+        Stats = new FrameStats(keepSamples: options.FrameStatsFile is not null);
     }
 
     public AudioOutput? Audio { get; private set; }
@@ -72,7 +73,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     /// <summary>Seconds since Main.</summary>
     internal double SecondsSinceStart => _sinceStart.Elapsed.TotalSeconds;
 
-    public FrameStats Stats { get; } = new();
+    public FrameStats Stats { get; }
 
     /// <summary>Runs once, right after the first frame is presented: work the first frame does not need.</summary>
     public Action? AfterFirstFrame { get; set; }

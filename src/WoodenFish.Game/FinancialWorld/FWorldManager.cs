@@ -4,6 +4,7 @@ using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.Wallet;
 using WoodenFish.UI;
 
@@ -314,14 +315,13 @@ public sealed partial class FWorldManager : GameBehaviour
 
         var copy = Instantiate(iPrompts, GameObject.Position, 0);
         copy.SetParent(camvasParent, worldPositionStays: true);
-        if (copy.GetComponent<InsufficientPrompts>() is not { } prompt)
+        if (copy.GetComponent<PromptToast>() is not { } prompt)
         {
             Destroy(copy);
             return;
         }
 
-        prompt.cName = s;
-        StartCoroutine(prompt.NoBuyClick()).LinkTo(copy);
+        StartCoroutine(prompt.Rise(s)).LinkTo(copy);
     }
 
     /// <summary>Back to the main scene, which reloads the spirit stone balance.</summary>

@@ -3,6 +3,7 @@ using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku.Automatic;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 
 namespace WoodenFish.Game.PerPanul;
@@ -137,7 +138,7 @@ public sealed class PerChooseManager : GameBehaviour
         Prefs.Set(SaveKeys.BackgroundOwned(i), true);
         Prefs.Save();
         Find("PerPanul")?.GetComponent<PerChooseManager>()?.IsUnlock();
-        Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick("解锁成功");
+        World.Services.TryGet<PromptToasts>()?.Show("解锁成功");
     }
 
     /// <summary>Applies the shown background to the main scene; the splash and later starts restore it.</summary>
@@ -149,7 +150,7 @@ public sealed class PerChooseManager : GameBehaviour
         }
 
         Prefs.Set(SaveKeys.AppliedBackground, currentIndex);
-        Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick("切换成功");
+        World.Services.TryGet<PromptToasts>()?.Show("切换成功");
     }
 
     private void Refresh()

@@ -3,6 +3,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Scenes.Main;
 using WoodenFish.Game.Sound;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.UI;
 
@@ -44,6 +45,7 @@ public static class MainScene
         var background = BuildBackgroundCanvas(scene);
         var canvas = scene.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
+        scene.World.Services.TryGet<PromptToasts>()?.ShowOver(canvas);
         var hud = UiKit.Node(canvas, "Hud").Fill();
         var manager = scene.Create("WoodenFishManager").AddComponent<WoodenFishManager>();
 

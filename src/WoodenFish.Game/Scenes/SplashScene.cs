@@ -2,6 +2,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Platform.Accounts.Local;
 using WoodenFish.UI;
 
@@ -27,7 +28,7 @@ public static class SplashScene
 
         var shell = scene.Create("TapSdkManager");
         var tap = shell.AddComponent<TapSdkManager>();
-        tap.iPrompts = Toast.Template("InsufficientPrompts", Toast.Splash);
+        PromptToasts.Ensure(shell, ToastLook.Splash.Template("InsufficientPrompts")).ShowOver(canvas);
         loginButton.OnClickEvent.AddListener(tap.LoginStart);
 
         SoundEffects.Ensure(scene);

@@ -3,6 +3,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.FinancialWorld;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Toasts;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes;
@@ -64,7 +65,7 @@ public static class StockScene
         manager.stocks = BuildRows(canvas);
         BuildTradingBoard(canvas, manager);
 
-        manager.iPrompts = Toast.Template("iPrompts", Toast.Market);
+        manager.iPrompts = ToastLook.Market.Template("iPrompts");
         manager.camvasParent = canvas;
     }
 

@@ -3,6 +3,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 
 namespace WoodenFish.Game.Shell;
@@ -145,7 +146,7 @@ public sealed class ManagerFloatingBtn : GameBehaviour
     public void OnClickGame()
     {
         Click();
-        Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick("已进入此场景");
+        World.Services.TryGet<PromptToasts>()?.Show("已进入此场景");
     }
 
     public void OnClickStock()

@@ -4,6 +4,7 @@ using WoodenFish.Game.Content;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku.Automatic;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.Wallet;
 using WoodenFish.Game.WoodenFish;
 
@@ -173,7 +174,7 @@ public sealed class SpiritStoneManager : GameBehaviour
         CloseClaimPanel();
     }
 
-    private void Toast(string text) => Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick(text);
+    private void Toast(string text) => World.Services.TryGet<PromptToasts>()?.Show(text);
 
     private void CloseClaimPanel() => Find("Menu")?.GetComponent<ManagerFloatingBtn>()?.GetAdDayCancel();
 }

@@ -4,6 +4,7 @@ using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.TopPanul;
 using WoodenFish.UI;
 
@@ -124,10 +125,6 @@ public sealed partial class WoodenFishManager : GameBehaviour
         }
 
         var tap = TapSdkManager.Instance;
-        if (tap is not null)
-        {
-            tap.camvasParent = Find("Canvas");
-        }
 
         // Once per run: the flag lives on the account object, which outlives this scene.
         if (tap is null || !tap.isGoOneGame)
@@ -270,5 +267,5 @@ public sealed partial class WoodenFishManager : GameBehaviour
 
     /// <summary>Shows a prompt toast through the account object, if there is one.</summary>
     private void ShowToast(string text) =>
-        Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick(text);
+        World.Services.TryGet<PromptToasts>()?.Show(text);
 }

@@ -1,5 +1,6 @@
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Toasts;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -66,7 +67,7 @@ public sealed class WoodenFishUnlockManager : GameBehaviour
                 entry.OnToggleValueChanged(toggle);
             }
 
-            Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick("解锁成功");
+            World.Services.TryGet<PromptToasts>()?.Show("解锁成功");
             return;
         }
     }

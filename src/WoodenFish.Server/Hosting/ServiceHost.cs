@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Diagnostics.Metrics;
+using Microsoft.Extensions.Hosting.Systemd;
 using OpenTelemetry.Metrics;
 using WoodenFish.Contracts;
 using WoodenFish.Server.Http;
@@ -117,6 +118,14 @@ public sealed class ServiceHost : IAsyncDisposable
         AddSources(builder.Configuration, args, overrides);
         ServiceLogging.Configure(builder.Logging, builder.Configuration);
         builder.Services.AddSystemd();
+        if (!SystemdHelpers.IsSystemdService() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("NOTIFY_SOCKET")))
+        {
+            // A service manager that asks to be told (Type=notify) but that the parent-process test
+            // misses (a container's, or /proc hidden from the service): tell it all the same.
+            builder.Services.AddSingleton<ISystemdNotifier, SystemdNotifier>();
+            builder.Services.AddSingleton<IHostLifetime, SystemdLifetime>();
+        }
+
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
 
@@ -237,6 +246,7 @@ public sealed class ServiceHost : IAsyncDisposable
                     {
                         if (!await metricsAccess.Refuse(c))
                         {
+                            await c.RequestServices.GetRequiredService<ServiceMetrics>().RefreshAsync(c.RequestAborted);
                             await next(c);
                         }
                     }),

@@ -3,6 +3,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 using Scenes = WoodenFish.Game.Scenes;
@@ -82,9 +83,9 @@ public sealed class MainSceneRun : IDisposable
         {
             foreach (var o in root.SelfAndDescendants())
             {
-                if (!o.IsDestroyed && o.GetComponent<InsufficientPrompts>() is { } toast)
+                if (!o.IsDestroyed && o.GetComponent<PromptToast>() is { } toast)
                 {
-                    shown.Add(toast.cName);
+                    shown.Add(toast.Message);
                 }
             }
         }

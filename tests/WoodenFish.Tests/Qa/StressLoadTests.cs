@@ -2,6 +2,7 @@ using WoodenFish.Game;
 using WoodenFish.Game.Qa;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 
@@ -50,7 +51,7 @@ public class StressLoadTests
         Assert.Equal(80, load.Taps - taps);
         Assert.True(fewestTexts >= StressLoad.FloatingTexts, $"texts alive fell to {fewestTexts}");
         Assert.True(fewestStones >= StressLoad.FlyingStones, $"stones alive fell to {fewestStones}");
-        var toasts = h.Find(TapSdkManager.ToastLayerName).Children.Select(c => c.GetComponent<InsufficientPrompts>()).OfType<InsufficientPrompts>().ToList();
-        Assert.InRange(toasts.Count(p => p.cName == StressLoad.ToastText), 3, 5); // one every 0.5 s, each up for 2 s
+        var toasts = h.Find(PromptToasts.LayerName).Children.Select(c => c.GetComponent<PromptToast>()).OfType<PromptToast>().ToList();
+        Assert.InRange(toasts.Count(p => p.Message == StressLoad.ToastText), 3, 5); // one every 0.5 s, each up for 2 s
     }
 }

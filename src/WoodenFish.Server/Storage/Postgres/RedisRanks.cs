@@ -43,7 +43,8 @@ public sealed class RedisRanks : IStoreStats, IDisposable
         return redis.call('ZCOUNT', KEYS[1], '(' .. ARGV[2], '+inf')
         """;
 
-    private const string CountScript = """
+    /// <summary>For each ARGV score, how many members score higher; false while the set is not complete (the bench sends it raw too).</summary>
+    public const string CountScript = """
         if redis.call('EXISTS', KEYS[2]) == 0 then return false end
         local out = {}
         for i = 1, #ARGV do out[i] = redis.call('ZCOUNT', KEYS[1], '(' .. ARGV[i], '+inf') end

@@ -30,6 +30,9 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     /// <summary>What a WAL may keep of its length after a checkpoint that could not truncate it.</summary>
     public const long WalSizeLimitBytes = 4L << 20;
 
+    /// <summary>Sessions held in memory at most (about 200 bytes each); past it memory starts again from nothing.</summary>
+    private const int SessionsInMemory = 200_000;
+
     private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode OwnerOnlyDirectory = OwnerOnly | UnixFileMode.UserExecute;
 
@@ -41,8 +44,11 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     private readonly FileStream _lock;
     private readonly string _walPath;
     private readonly WriterStatements _sql;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<SessionKey, SessionRecord> _sessions = new();
+    private readonly object _sessionGate = new();
     private long _nextSeq;
     private long _checkpoints;
+    private long _sessionChanges;
     private bool _disposed;
 
     static SqliteStore()
@@ -232,79 +238,105 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     // ------------------------------------------------------------------ accounts
 
     public Task<AccountRecord> CreateAccountAsync(string nickname, byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct) =>
-        WriteAsync(tx =>
+        WriteAsync(
+            tx => NewAccount(tx, nickname, tokenHash, now, expiresAt),
+            account => SessionChanged(tokenHash, account));
+
+    private AccountRecord NewAccount(SqliteTransaction tx, string nickname, byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt)
+    {
+        for (var attempt = 0; ; attempt++)
         {
-            for (var attempt = 0; ; attempt++)
+            var account = new AccountRecord(Ids.NewAccountId(), nickname, Ids.NewFriendCode(), now);
+            Execute(_writer, "SAVEPOINT account", tx);
+            try
             {
-                var account = new AccountRecord(Ids.NewAccountId(), nickname, Ids.NewFriendCode(), now);
-                Execute(_writer, "SAVEPOINT account", tx);
-                try
+                using (var cmd = Command(_writer, "INSERT INTO accounts(id, nickname, friend_code, created_at) VALUES ($id, $n, $c, $t)", tx))
                 {
-                    using (var cmd = Command(_writer, "INSERT INTO accounts(id, nickname, friend_code, created_at) VALUES ($id, $n, $c, $t)", tx))
-                    {
-                        cmd.Parameters.AddWithValue("$id", account.Id);
-                        cmd.Parameters.AddWithValue("$n", nickname);
-                        cmd.Parameters.AddWithValue("$c", account.FriendCode);
-                        cmd.Parameters.AddWithValue("$t", now.ToUnixTimeMilliseconds());
-                        cmd.ExecuteNonQuery();
-                    }
-
-                    using (var cmd = Command(_writer, "INSERT INTO sessions(token_hash, account_id, created_at, expires_at) VALUES ($h, $id, $t, $e)", tx))
-                    {
-                        cmd.Parameters.AddWithValue("$h", tokenHash);
-                        cmd.Parameters.AddWithValue("$id", account.Id);
-                        cmd.Parameters.AddWithValue("$t", now.ToUnixTimeMilliseconds());
-                        cmd.Parameters.AddWithValue("$e", expiresAt.ToUnixTimeMilliseconds());
-                        cmd.ExecuteNonQuery();
-                    }
-
-                    Execute(_writer, "RELEASE account", tx);
-                    return account;
+                    cmd.Parameters.AddWithValue("$id", account.Id);
+                    cmd.Parameters.AddWithValue("$n", nickname);
+                    cmd.Parameters.AddWithValue("$c", account.FriendCode);
+                    cmd.Parameters.AddWithValue("$t", now.ToUnixTimeMilliseconds());
+                    cmd.ExecuteNonQuery();
                 }
-                catch (SqliteException e) when (e.SqliteErrorCode == 19 && attempt < 5)
+
+                using (var cmd = Command(_writer, "INSERT INTO sessions(token_hash, account_id, created_at, expires_at) VALUES ($h, $id, $t, $e)", tx))
                 {
-                    // An id or friend code already taken: draw again.
-                    Execute(_writer, "ROLLBACK TO account", tx);
-                    Execute(_writer, "RELEASE account", tx);
+                    cmd.Parameters.AddWithValue("$h", tokenHash);
+                    cmd.Parameters.AddWithValue("$id", account.Id);
+                    cmd.Parameters.AddWithValue("$t", now.ToUnixTimeMilliseconds());
+                    cmd.Parameters.AddWithValue("$e", expiresAt.ToUnixTimeMilliseconds());
+                    cmd.ExecuteNonQuery();
                 }
+
+                Execute(_writer, "RELEASE account", tx);
+                return account;
             }
-        });
+            catch (SqliteException e) when (e.SqliteErrorCode == 19 && attempt < 5)
+            {
+                // An id or friend code already taken: draw again.
+                Execute(_writer, "ROLLBACK TO account", tx);
+                Execute(_writer, "RELEASE account", tx);
+            }
+        }
+    }
 
+    /// <summary>
+    /// From memory once looked up: every request of a signed-in player starts here. A session's
+    /// change (issue, extend, revoke) drops it from memory after its commit and bumps a counter, and
+    /// a lookup that read SQLite while a change was committing keeps its answer to itself, so memory
+    /// never holds a session older than SQLite's.
+    /// </summary>
     public Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, CancellationToken ct)
     {
-        using var db = OpenReader();
-        using var cmd = Command(db, """
-            SELECT a.id, a.nickname, a.friend_code, a.created_at, s.expires_at, s.revoked_at
-            FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $h
-            """);
-        cmd.Parameters.AddWithValue("$h", tokenHash);
-        using var r = cmd.ExecuteReader();
-        if (!r.Read())
+        var key = SessionKey.Of(tokenHash);
+        if (key is { } k && _sessions.TryGetValue(k, out var known))
         {
-            return Task.FromResult<SessionRecord?>(null);
+            return Task.FromResult<SessionRecord?>(known);
         }
 
-        return Task.FromResult<SessionRecord?>(new SessionRecord(ReadAccount(r), FromMs(r.GetInt64(4)), !r.IsDBNull(5)));
+        var stamp = Interlocked.Read(ref _sessionChanges);
+        var found = ReadSession(tokenHash);
+        if (found is not null && key is { } fresh)
+        {
+            lock (_sessionGate)
+            {
+                if (_sessionChanges == stamp)
+                {
+                    if (_sessions.Count >= SessionsInMemory)
+                    {
+                        _sessions.Clear();
+                    }
+
+                    _sessions.TryAdd(fresh, found);
+                }
+            }
+        }
+
+        return Task.FromResult(found);
     }
 
     public Task<bool> ExtendSessionAsync(byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct) =>
-        WriteAsync(tx =>
-        {
-            using var cmd = Command(_writer, "UPDATE sessions SET expires_at = $e WHERE token_hash = $h AND revoked_at IS NULL AND expires_at > $now", tx);
-            cmd.Parameters.AddWithValue("$e", expiresAt.ToUnixTimeMilliseconds());
-            cmd.Parameters.AddWithValue("$h", tokenHash);
-            cmd.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-            return cmd.ExecuteNonQuery() == 1;
-        });
+        WriteAsync(
+            tx =>
+            {
+                using var cmd = Command(_writer, "UPDATE sessions SET expires_at = $e WHERE token_hash = $h AND revoked_at IS NULL AND expires_at > $now", tx);
+                cmd.Parameters.AddWithValue("$e", expiresAt.ToUnixTimeMilliseconds());
+                cmd.Parameters.AddWithValue("$h", tokenHash);
+                cmd.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+                return cmd.ExecuteNonQuery() == 1;
+            },
+            changed => SessionChanged(tokenHash, changed));
 
     public Task RevokeSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct) =>
-        WriteAsync(tx =>
-        {
-            using var cmd = Command(_writer, "UPDATE sessions SET revoked_at = $now WHERE token_hash = $h AND revoked_at IS NULL", tx);
-            cmd.Parameters.AddWithValue("$h", tokenHash);
-            cmd.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-            return cmd.ExecuteNonQuery();
-        });
+        WriteAsync(
+            tx =>
+            {
+                using var cmd = Command(_writer, "UPDATE sessions SET revoked_at = $now WHERE token_hash = $h AND revoked_at IS NULL", tx);
+                cmd.Parameters.AddWithValue("$h", tokenHash);
+                cmd.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+                return cmd.ExecuteNonQuery();
+            },
+            changed => SessionChanged(tokenHash, changed));
 
     public Task<AccountRecord?> GetAccountAsync(string accountId, CancellationToken ct) =>
         Task.FromResult(FindAccount("id", accountId));
@@ -545,6 +577,33 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
         }
     }
 
+    /// <summary>After the commit of a change to a session: memory forgets it, and lookups in flight keep what they read to themselves.</summary>
+    private T SessionChanged<T>(byte[] tokenHash, T result)
+    {
+        lock (_sessionGate)
+        {
+            _sessionChanges++;
+            if (SessionKey.Of(tokenHash) is { } key)
+            {
+                _sessions.TryRemove(key, out _);
+            }
+        }
+
+        return result;
+    }
+
+    private SessionRecord? ReadSession(byte[] tokenHash)
+    {
+        using var db = OpenReader();
+        using var cmd = Command(db, """
+            SELECT a.id, a.nickname, a.friend_code, a.created_at, s.expires_at, s.revoked_at
+            FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $h
+            """);
+        cmd.Parameters.AddWithValue("$h", tokenHash);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new SessionRecord(ReadAccount(r), FromMs(r.GetInt64(4)), !r.IsDBNull(5)) : null;
+    }
+
     private BoardIndex Board(string boardId) =>
         _boards.TryGetValue(boardId, out var board) ? board : throw new KeyNotFoundException($"no board {boardId}");
 
@@ -731,6 +790,21 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
         }
 
         public void Fail(Exception e) => _done.TrySetException(_error ?? e);
+    }
+
+    /// <summary>A SHA-256 token hash as a key that allocates nothing.</summary>
+    private readonly record struct SessionKey(ulong A, ulong B, ulong C, ulong D)
+    {
+        public static SessionKey? Of(byte[] hash)
+        {
+            if (hash.Length != 32)
+            {
+                return null;
+            }
+
+            var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(hash);
+            return new SessionKey(words[0], words[1], words[2], words[3]);
+        }
     }
 
     /// <summary>The writer's statements for its hottest work, prepared once.</summary>
