@@ -7,8 +7,10 @@
 #  3. A strikes the fish 5 times, B 12 times; each uploads its merit; then each opens the public
 #     merit board, which must list both with the right ranks (B first, A second);
 #  4. keeps a screenshot of each window (docs/online-board-a.png, docs/online-board-b.png by
-#     default, or OUT_DIR) and stops everything.
-# Every wait is bounded; nothing is left running.
+#     default, or OUT_DIR) and stops everything: each window must end by itself with exit 0, and
+#     the service with exit 0 on SIGTERM.
+# Every wait is bounded; nothing is left running. WOODENFISH_GAME and WOODENFISH_SERVER name
+# programs to run in place of the source builds (tools/release-smoke.sh gives the packaged ones).
 #   tools/online-two-windows.sh [OUT_DIR]     (LOCAL_ONLY=1: no service, the local stand-in)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -34,10 +36,10 @@ fail() {
 
 ACCOUNTS=()
 if [ -z "${LOCAL_ONLY:-}" ]; then
-    dotnet build src/WoodenFish.Server -v q -nologo >/dev/null
-    dotnet src/WoodenFish.Server/bin/Debug/net10.0/WoodenFish.Server.dll \
-        --Server:DataDirectory="$work/server" --Server:Listen="https://127.0.0.1:$port" >"$work/server.log" 2>&1 &
+    . tools/service-program.sh
+    "${SERVER[@]}" --Server:DataDirectory="$work/server" --Server:Listen="https://127.0.0.1:$port" >"$work/server.log" 2>&1 &
     pids+=($!)
+    server_pid=$!
     # The service makes its own authority on first run; the game pins it.
     ca="$work/server/tls/ca.crt"
     for _ in $(seq 1 150); do
@@ -48,12 +50,13 @@ if [ -z "${LOCAL_ONLY:-}" ]; then
     ACCOUNTS=(--Accounts:Server "https://127.0.0.1:$port" --Accounts:CaCertificate "$ca")
 fi
 
-# Both windows run 95 s; each screenshot is the window's last frame.
-start_window() { # NAME
+# Both windows run 95 s; each screenshot is the window's last frame. Started here, not in a
+# $(...) subshell, so that this script is their parent and can wait for their exit codes.
+start_window() { # NAME: sets started to its process id
     "${GAME[@]}" --data-dir "$work/$1" --seed 7 --scene-dump "$work/$1.json" --window 540x960 \
         --screenshot "$work/$1.png" --exit-after 95 "${ACCOUNTS[@]}" >"$work/$1.log" 2>&1 &
-    pids+=($!)
-    echo $!
+    started=$!
+    pids+=("$started")
 }
 window_of() { # PID
     local w=""
@@ -138,8 +141,11 @@ open_board() { # NAME WID
     wait_text "$1" "AccountLeaderboard/Card/Mine" "我的排名"
 }
 
-a=$(start_window a)
-b=$(start_window b)
+started_at=$(date +%s)
+start_window a
+a=$started
+start_window b
+b=$started
 # Side by side: a click goes to the window on top at that point of the screen. A window found
 # early may still be replaced as the program sets itself up: look again until the move holds.
 place() { # PID X
@@ -186,7 +192,28 @@ for w in a b; do
     [ "$got" = "$want" ] || fail "window $w's public board shows '$got', not '$want'"
     echo "online two windows: window $w's public board: $got"
 done
-for p in "$a" "$b"; do timeout 60 tail --pid="$p" -f /dev/null || true; done
+# Each window ends by itself (--exit-after 95) and cleanly; then the service, on SIGTERM.
+for w in a b; do
+    p=${!w}
+    left=$((started_at + 95 + 30 - $(date +%s)))
+    [ "$left" -gt 0 ] || left=1
+    timeout "$left" tail --pid="$p" -f /dev/null || fail "window $w was still running 30 s after its --exit-after 95"
+    set +e
+    wait "$p"
+    rc=$?
+    set -e
+    [ "$rc" -eq 0 ] || fail "window $w exited $rc"
+done
+if [ -n "${server_pid:-}" ]; then
+    kill -TERM "$server_pid"
+    timeout 30 tail --pid="$server_pid" -f /dev/null || fail "the service did not stop within 30 s of SIGTERM"
+    set +e
+    wait "$server_pid"
+    rc=$?
+    set -e
+    [ "$rc" -eq 0 ] || fail "SIGTERM ended the service with exit $rc"
+fi
+pids=()
 mkdir -p "$out"
 cp "$work/a.png" "$out/online-board-a.png"
 cp "$work/b.png" "$out/online-board-b.png"

@@ -51,7 +51,7 @@ public static class HttpBench
             var certificate = Certificates.Load(host.Settings.Tls, host.Settings.ResolveDataDirectory(), NullLogger.Instance);
             await using var floor = await Floor.StartAsync(certificate);
             var ca = X509Certificate2.CreateFromPem(File.ReadAllText(host.CaCertificatePath!));
-            var board = host.Settings.StonesBoardId;
+            var board = host.Settings.BoardId(Boards.SpiritStones);
             await Seed(Client(ca, host.BaseAddress), board, others);
 
             var players = new List<Player>();

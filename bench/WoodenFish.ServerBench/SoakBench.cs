@@ -30,7 +30,7 @@ public static class SoakBench
             await using var host = await ServiceHost.StartAsync(HttpBench.BenchSettings(dir, "FULL"));
             var store = host.Stores.Embedded!;
             var ca = X509Certificate2.CreateFromPem(File.ReadAllText(host.CaCertificatePath!));
-            var board = host.Settings.StonesBoardId;
+            var board = host.Settings.BoardId(Boards.SpiritStones);
             var tokens = new List<string[]>();
             using (var seed = HttpBench.Client(ca, host.BaseAddress))
             {

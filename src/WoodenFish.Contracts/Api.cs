@@ -1,14 +1,16 @@
+using System.Globalization;
+
 namespace WoodenFish.Contracts;
 
-/// <summary>Routes, headers and limits of API v1 that both the service and the game rely on.</summary>
+/// <summary>
+/// Paths, headers and limits of API v1 that both the service and the game rely on. Every path is
+/// built from a template of <see cref="ApiRoutes"/>.
+/// </summary>
 public static class Api
 {
-    public const string Health = "/v1/health";
-    public const string Accounts = "/v1/accounts";
-    public const string SessionsResume = "/v1/sessions/resume";
-    public const string SessionsCurrent = "/v1/sessions/current";
-    public const string Me = "/v1/me";
-    public const string Friends = "/v1/friends";
+    /// <summary><see cref="ReadyReply.Status"/>: writes would succeed now, or would not.</summary>
+    public const string StatusReady = "ready";
+    public const string StatusNotReady = "not_ready";
 
     /// <summary>Store names <see cref="HealthReply.Store"/> reports.</summary>
     public const string StoreSqlite = "sqlite";
@@ -23,19 +25,42 @@ public static class Api
     public const int DefaultTopLimit = 50;
     public const int DefaultAroundLimit = 11;
 
-    public static string Avatar(string accountId) => $"/v1/avatars/{Uri.EscapeDataString(accountId)}.png";
+    /// <summary>Query parameters of the board pages.</summary>
+    public const string LimitQuery = "limit";
+    public const string CursorQuery = "cursor";
 
-    public static string Scores(string boardId) => $"/v1/boards/{Uri.EscapeDataString(boardId)}/scores";
+    public static string Health => ApiRoutes.Health.Template;
 
-    public static string MyEntry(string boardId) => $"/v1/boards/{Uri.EscapeDataString(boardId)}/me";
+    public static string Ready => ApiRoutes.Ready.Template;
 
-    public static string Top(string boardId, int limit = DefaultTopLimit, string? cursor = null) =>
-        $"/v1/boards/{Uri.EscapeDataString(boardId)}/top?limit={limit}" + (cursor is null ? string.Empty : "&cursor=" + Uri.EscapeDataString(cursor));
+    public static string Accounts => ApiRoutes.CreateAccount.Template;
 
-    public static string AroundMe(string boardId, int limit = DefaultAroundLimit) =>
-        $"/v1/boards/{Uri.EscapeDataString(boardId)}/around-me?limit={limit}";
+    public static string SessionsResume => ApiRoutes.ResumeSession.Template;
 
-    public static string FriendsBoard(string boardId) => $"/v1/boards/{Uri.EscapeDataString(boardId)}/friends";
+    public static string SessionsCurrent => ApiRoutes.SignOut.Template;
 
-    public static string Friend(string friendCode) => $"/v1/friends/{Uri.EscapeDataString(friendCode)}";
+    public static string Me => ApiRoutes.Me.Template;
+
+    public static string Friends => ApiRoutes.ListFriends.Template;
+
+    public static string Avatar(string accountId) => ApiRoutes.Avatar.With(accountId).Path;
+
+    public static string Scores(string boardId) => ApiRoutes.SubmitScore.With(boardId).Path;
+
+    public static string MyEntry(string boardId) => ApiRoutes.MyEntry.With(boardId).Path;
+
+    public static string Top(string boardId, int limit = DefaultTopLimit, string? cursor = null) => TopPage(boardId, limit, cursor).Path;
+
+    public static string AroundMe(string boardId, int limit = DefaultAroundLimit) => AroundMePage(boardId, limit).Path;
+
+    public static string FriendsBoard(string boardId) => ApiRoutes.FriendsBoard.With(boardId).Path;
+
+    public static string Friend(string friendCode) => ApiRoutes.RemoveFriend.With(friendCode).Path;
+
+    /// <summary>A page of the board from the top: <paramref name="cursor"/> null for the first page.</summary>
+    public static ApiCall TopPage(string boardId, int limit = DefaultTopLimit, string? cursor = null) =>
+        ApiRoutes.Top.With(boardId).Query(LimitQuery, limit.ToString(CultureInfo.InvariantCulture)).Query(CursorQuery, cursor);
+
+    public static ApiCall AroundMePage(string boardId, int limit = DefaultAroundLimit) =>
+        ApiRoutes.AroundMe.With(boardId).Query(LimitQuery, limit.ToString(CultureInfo.InvariantCulture));
 }

@@ -2,7 +2,7 @@ namespace WoodenFish.Server;
 
 /// <summary>
 /// The service's settings (section "Server"), from appsettings.json beside the program, then
-/// environment variables (<c>WOODENFISH_SERVER__Key</c>), then the command line (<c>--Server:Key=value</c>).
+/// environment variables (<c>WOODENFISH__Server__Key</c>), then the command line (<c>--Server:Key=value</c>).
 /// </summary>
 public sealed class ServerSettings
 {
@@ -20,11 +20,18 @@ public sealed class ServerSettings
     /// <summary>The https address players reach the service at (for avatar links); empty: taken from each request.</summary>
     public string PublicBaseUrl { get; set; } = string.Empty;
 
-    /// <summary>The merit board (the game's merit leaderboard id).</summary>
-    public string MeritBoardId { get; set; } = "xf8k2m5q9w3r7t1y4u";
+    /// <summary>
+    /// Each board's settings by the key of its definition (<c>Server:Boards:merit:Id</c>); a board
+    /// not named here keeps its default id. Every board of <see cref="Contracts.Boards.All"/> is kept.
+    /// </summary>
+    [ConfigurationKeyName("Boards")]
+    public Dictionary<string, BoardSettings> BoardSettings { get; set; } = [];
 
-    /// <summary>The spirit-stone board (the game's spirit-stone leaderboard id).</summary>
-    public string StonesBoardId { get; set; } = "ls3n7b1v5c9x2z6a8d";
+    /// <summary>The merit board's id under its older name; still read, so existing settings keep working.</summary>
+    public string MeritBoardId { get; set; } = string.Empty;
+
+    /// <summary>The spirit-stone board's id under its older name; still read.</summary>
+    public string StonesBoardId { get; set; } = string.Empty;
 
     /// <summary>How long a session lasts after it was issued or last resumed.</summary>
     public double SessionDays { get; set; } = 30;
@@ -50,12 +57,103 @@ public sealed class ServerSettings
 
     public SqliteSettings Sqlite { get; set; } = new();
 
-    public IReadOnlyList<string> Boards => [MeritBoardId, StonesBoardId];
+    public ReadinessSettings Readiness { get; set; } = new();
+
+    public MetricsSettings Metrics { get; set; } = new();
+
+    /// <summary>The ids of <see cref="ServiceBoards"/>, in the order of the definitions.</summary>
+    [ConfigurationKeyName("-")] // computed: not a key of its own ("Boards" is the settings above)
+    public IReadOnlyList<string> Boards => ServiceBoards().Select(b => b.Id).ToArray();
+
+    /// <summary>The id the settings give that board.</summary>
+    public string BoardId(Contracts.BoardDefinition board) => ServiceBoards().Single(b => b.Definition == board).Id;
+
+    /// <summary>Every board with the id the settings give it; a clear error for a setting that cannot be meant.</summary>
+    public IReadOnlyList<ServiceBoard> ServiceBoards()
+    {
+        var aliases = new Dictionary<string, (string Name, string Value)>(StringComparer.Ordinal)
+        {
+            [Contracts.Boards.Merit.Key] = (nameof(MeritBoardId), MeritBoardId?.Trim() ?? string.Empty),
+            [Contracts.Boards.SpiritStones.Key] = (nameof(StonesBoardId), StonesBoardId?.Trim() ?? string.Empty),
+        };
+        foreach (var key in BoardSettings.Keys)
+        {
+            if (!Contracts.Boards.All.Any(b => string.Equals(b.Key, key, StringComparison.OrdinalIgnoreCase)))
+            {
+                throw new InvalidOperationException($"{Section}:Boards:{key}: no such board (the boards are {string.Join(", ", Contracts.Boards.All.Select(b => b.Key))}).");
+            }
+        }
+
+        var boards = new List<ServiceBoard>();
+        foreach (var definition in Contracts.Boards.All)
+        {
+            var id = BoardSettings.FirstOrDefault(kv => string.Equals(kv.Key, definition.Key, StringComparison.OrdinalIgnoreCase)).Value?.Id?.Trim() ?? string.Empty;
+            if (aliases.TryGetValue(definition.Key, out var alias) && alias.Value.Length > 0)
+            {
+                if (id.Length > 0 && id != alias.Value)
+                {
+                    throw new InvalidOperationException($"{Section}:Boards:{definition.Key}:Id ({id}) and its older name {Section}:{alias.Name} ({alias.Value}) disagree; keep one.");
+                }
+
+                id = alias.Value;
+            }
+
+            if (id.Length == 0)
+            {
+                id = definition.DefaultId;
+            }
+
+            // Ids travel as one path segment and inside the ranks' key names ("wf:{id}:z").
+            if (!id.All(static c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_'))
+            {
+                throw new InvalidOperationException($"{Section}:Boards:{definition.Key}:Id: '{id}' is not a board id (letters, digits, '-' and '_' only).");
+            }
+
+            if (boards.FirstOrDefault(b => b.Id == id) is { } same)
+            {
+                throw new InvalidOperationException($"{Section}:Boards: the boards {same.Definition.Key} and {definition.Key} have the same id '{id}'.");
+            }
+
+            boards.Add(new ServiceBoard(definition, id));
+        }
+
+        return boards;
+    }
 
     public string ResolveDataDirectory() => string.IsNullOrWhiteSpace(DataDirectory)
         ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "WoodenFish.Server")
         : Path.GetFullPath(DataDirectory);
 }
+
+/// <summary>What <c>/v1/ready</c> holds the service to.</summary>
+public sealed class ReadinessSettings
+{
+    /// <summary>The embedded store is not ready when its disk has less free space than this (its writes would soon fail).</summary>
+    public double MinFreeDiskMegabytes { get; set; } = 64;
+}
+
+/// <summary>Who may read <c>/metrics</c>.</summary>
+public sealed class MetricsSettings
+{
+    /// <summary>Serve <c>/metrics</c> at all.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Addresses and networks (';'-separated, e.g. 127.0.0.1/8;10.1.0.0/16;::1) that may read it; "*": any address (then set a token).</summary>
+    public string Allow { get; set; } = "127.0.0.0/8;::1";
+
+    /// <summary>When set, a scrape must also carry "Authorization: Bearer" with this value. A secret: set it in the environment.</summary>
+    public string BearerToken { get; set; } = string.Empty;
+}
+
+/// <summary>One board's settings (<c>Server:Boards:KEY</c>).</summary>
+public sealed class BoardSettings
+{
+    /// <summary>The board's id, as the game names it in its requests; empty: the definition's default.</summary>
+    public string Id { get; set; } = string.Empty;
+}
+
+/// <summary>A board the service keeps: what it is and the id requests name it by.</summary>
+public sealed record ServiceBoard(Contracts.BoardDefinition Definition, string Id);
 
 /// <summary>The server certificate. Empty paths: a CA and a certificate for localhost are made in the data directory on first run.</summary>
 public sealed class TlsSettings

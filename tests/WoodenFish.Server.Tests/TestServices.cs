@@ -7,39 +7,48 @@ using WoodenFish.Server.Storage.Sqlite;
 namespace WoodenFish.Server.Tests;
 
 /// <summary>
-/// The real servers the tests use, found through the variables tools/ci-services.sh exports. In
-/// CI they must be there (a test fails without them); on a developer's machine a test that needs
-/// them is skipped when they are not set.
+/// The real servers the tests use, found through the variables tools/ci-services.sh exports. With
+/// WOODENFISH_REQUIRE_SERVICES=1 (.ci/run sets it) they must be there: a test that needs them fails
+/// without them. Otherwise such a test is skipped (the test project's build says why, once a run).
+/// CI=true alone changes nothing: many build systems set it for their own reasons.
 /// </summary>
 public static class TestServices
 {
+    public const string RequireVariable = "WOODENFISH_REQUIRE_SERVICES";
+
     public static string? Postgres => Environment.GetEnvironmentVariable("WOODENFISH_TEST_PG");
 
     public static string? Redis => Environment.GetEnvironmentVariable("WOODENFISH_TEST_REDIS");
 
     public static string? RedisServer => Environment.GetEnvironmentVariable("WOODENFISH_TEST_REDIS_SERVER");
 
-    public static void RequirePostgresAndRedis()
-    {
-        var missing = string.IsNullOrEmpty(Postgres) || string.IsNullOrEmpty(Redis);
-        if (missing && Environment.GetEnvironmentVariable("CI") == "true")
-        {
-            Assert.Fail("CI must start PostgreSQL and Redis Cluster (tools/ci-services.sh) and export WOODENFISH_TEST_PG and WOODENFISH_TEST_REDIS.");
-        }
+    public static bool Required => Environment.GetEnvironmentVariable(RequireVariable) == "1";
 
-        Skip.If(missing, "WOODENFISH_TEST_PG / WOODENFISH_TEST_REDIS not set: run eval \"$(bash tools/ci-services.sh start)\" first");
-    }
+    public static void RequirePostgresAndRedis() =>
+        Require(string.IsNullOrEmpty(Postgres) || string.IsNullOrEmpty(Redis),
+            "WOODENFISH_TEST_PG / WOODENFISH_TEST_REDIS not set: run eval \"$(bash tools/ci-services.sh start)\" first");
 
     public static void RequireRedisServer()
     {
         RequirePostgresAndRedis();
-        var missing = string.IsNullOrEmpty(RedisServer) || !File.Exists(RedisServer);
-        if (missing && Environment.GetEnvironmentVariable("CI") == "true")
+        Require(string.IsNullOrEmpty(RedisServer) || !File.Exists(RedisServer),
+            "WOODENFISH_TEST_REDIS_SERVER does not name a redis-server program (tools/ci-services.sh exports it)");
+    }
+
+    /// <summary>Fails (when required) or skips a test whose servers are missing.</summary>
+    public static void Require(bool missing, string reason)
+    {
+        if (!missing)
         {
-            Assert.Fail("CI must export WOODENFISH_TEST_REDIS_SERVER (tools/ci-services.sh does).");
+            return;
         }
 
-        Skip.If(missing, "WOODENFISH_TEST_REDIS_SERVER not set");
+        if (Required)
+        {
+            Assert.Fail($"{RequireVariable}=1, but {reason}.");
+        }
+
+        Skip.If(true, reason);
     }
 
     /// <summary>Removes a test's directory; a file a closing connection writes last may need a second try.</summary>

@@ -23,7 +23,35 @@ internal sealed unsafe partial class DesktopHost
     /// <summary>The settings read at start; applied when the window opens.</summary>
     public WindowSettings? SavedWindow { get; set; }
 
-    /// <summary>Moves and sizes the new window as it was last time, onto a display that is there now.</summary>
+    /// <summary>
+    /// The size the window opens at: --window's, else the remembered one (placed and shrunk to its
+    /// display by <see cref="PlaceWindow"/>), else the first window that fits the primary display's
+    /// usable area.
+    /// </summary>
+    private (int Width, int Height) FirstWindowSize()
+    {
+        if (_options.WindowGiven || SavedWindow is not null)
+        {
+            return (_options.WindowWidth, _options.WindowHeight);
+        }
+
+        SDL_Rect r;
+        var primary = SDL_GetPrimaryDisplay();
+        if (primary == 0 || !SDL_GetDisplayUsableBounds(primary, &r))
+        {
+            return (_options.WindowWidth, _options.WindowHeight);
+        }
+
+        var size = WindowPlacement.FirstWindow(new DisplayArea(r.x, r.y, r.w, r.h));
+        if (size != (_options.WindowWidth, _options.WindowHeight))
+        {
+            _log.Diagnostic($"Window: {size.Width}x{size.Height} to fit the display's usable {r.w}x{r.h}");
+        }
+
+        return size;
+    }
+
+    /// <summary>Moves and sizes the new window as it was last time, onto a display that is there now and within it.</summary>
     private void PlaceWindow()
     {
         if (SavedWindow is not { } saved)
@@ -37,7 +65,7 @@ internal sealed unsafe partial class DesktopHost
             var fit = WindowPlacement.Fit(x, y, saved.Width, saved.Height, displays);
             if (fit != (x, y, saved.Width, saved.Height))
             {
-                _log.Diagnostic($"Window: the remembered place {x},{y} is off every display; moved to {fit.X},{fit.Y}");
+                _log.Diagnostic($"Window: the remembered {saved.Width}x{saved.Height} at {x},{y} does not fit the displays; now {fit.Width}x{fit.Height} at {fit.X},{fit.Y}");
             }
 
             SDL_SetWindowSize(_window, fit.Width, fit.Height);
@@ -46,7 +74,8 @@ internal sealed unsafe partial class DesktopHost
         }
         else
         {
-            SDL_SetWindowSize(_window, saved.Width, saved.Height);
+            var (w, h) = WindowPlacement.FitSize(saved.Width, saved.Height, displays);
+            SDL_SetWindowSize(_window, w, h);
         }
 
         if (saved.Fullscreen)
@@ -115,28 +144,16 @@ internal sealed unsafe partial class DesktopHost
         }
     }
 
-    private bool _shotRequested;
-    private int _shots;
-
-    /// <summary>QA (--shots DIR): the frame after F12 is saved as DIR/shot-NN.png.</summary>
-    private void TakeRequestedShot()
-    {
-        if (!_shotRequested || _options.ShotsDir is not { } dir)
-        {
-            return;
-        }
-
-        _shotRequested = false;
-        Directory.CreateDirectory(dir);
-        Screenshot.Save(_renderer, Path.Combine(dir, $"shot-{++_shots:D2}.png"), _log);
-    }
-
     /// <summary>Keys the window itself answers (fullscreen, QA shots); the rest go to the game.</summary>
     private void OnKeyDown(SDL_KeyboardEvent key, IHostedApp app)
     {
         if (key.key == SDL_Keycode.SDLK_F12 && _options.ShotsDir is not null)
         {
-            _shotRequested |= !key.repeat;
+            if (!key.repeat)
+            {
+                _shots?.Request();
+            }
+
             return;
         }
 

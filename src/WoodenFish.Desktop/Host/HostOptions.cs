@@ -50,12 +50,29 @@ public sealed class HostOptions
 
     public int WindowHeight { get; private set; } = 960;
 
+    /// <summary>--help (or -h): the options and setting sections are printed; nothing opens.</summary>
+    public bool Help { get; private set; }
+
+    /// <summary>--version: the version is printed; nothing opens.</summary>
+    public bool Version { get; private set; }
+
     /// <summary>Arguments not for the host, in their order.</summary>
     public IReadOnlyList<string> Rest { get; private set; } = Array.Empty<string>();
 
     public static HostOptions Parse(IReadOnlyList<string> args)
     {
         var o = new HostOptions();
+        // answered before anything else is looked at: a help that a bad value refused would help nobody
+        if (args.Any(a => a is "--help" or "-h" or "-?"))
+        {
+            return new HostOptions { Help = true };
+        }
+
+        if (args.Contains("--version"))
+        {
+            return new HostOptions { Version = true };
+        }
+
         var rest = new List<string>();
         for (var i = 0; i < args.Count; i++)
         {
@@ -170,7 +187,7 @@ public sealed class HostOptions
     }
 
     public const string Usage =
-        "usage: WoodenFish [--data-dir DIR] [--seed N] [--time-scale X] [--scene-dump FILE]\n" +
+        "usage: WoodenFish [--help] [--version] [--data-dir DIR] [--seed N] [--time-scale X] [--scene-dump FILE]\n" +
         "                  [--screenshot FILE --exit-after SECONDS] [--exit-after SECONDS]\n" +
         "                  [--frame-stats FILE] [--window WIDTHxHEIGHT] [--start-scene N]\n" +
         "                  [--stress] [--record-frame DIR] [--crash-after SECONDS]\n" +

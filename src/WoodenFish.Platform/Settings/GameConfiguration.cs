@@ -4,8 +4,10 @@ namespace WoodenFish.Platform.Settings;
 
 /// <summary>
 /// The game's settings, later sources overriding earlier ones: <c>appsettings.json</c> beside the
-/// program (optional), then environment variables <c>WOODENFISH__Section__Key</c>, then the
-/// command line (<c>--data-dir DIR</c>, <c>--Section:Key value</c>).
+/// program (optional), then the player's own <c>appsettings.json</c> in the per-user data folder
+/// (optional: it survives an upgrade, which replaces the program's folder), then environment
+/// variables <c>WOODENFISH__Section__Key</c>, then the command line (<c>--data-dir DIR</c>,
+/// <c>--Section:Key value</c>).
 /// </summary>
 /// <remarks>
 /// Secrets (the push token, say) belong in an environment variable, never in the repository's
@@ -22,13 +24,20 @@ public static class GameConfiguration
     /// <summary>Builds the settings from the three sources.</summary>
     /// <param name="args">The program's command line.</param>
     /// <param name="baseDirectory">Where appsettings.json is looked for; the program's folder by default.</param>
-    /// <exception cref="InvalidDataException">appsettings.json is not valid JSON.</exception>
-    public static IConfigurationRoot Build(string[] args, string? baseDirectory = null)
+    /// <param name="userDirectory">The per-user data folder, whose appsettings.json comes next; none when null or not there.</param>
+    /// <exception cref="InvalidDataException">An appsettings.json is not valid JSON.</exception>
+    public static IConfigurationRoot Build(string[] args, string? baseDirectory = null, string? userDirectory = null)
     {
         ArgumentNullException.ThrowIfNull(args);
-        return new ConfigurationBuilder()
+        var builder = new ConfigurationBuilder()
             .SetBasePath(baseDirectory ?? AppContext.BaseDirectory)
-            .AddJsonFile(FileName, optional: true, reloadOnChange: false)
+            .AddJsonFile(FileName, optional: true, reloadOnChange: false);
+        if (userDirectory is not null && Directory.Exists(userDirectory))
+        {
+            builder.AddJsonFile(new Microsoft.Extensions.FileProviders.PhysicalFileProvider(userDirectory), FileName, optional: true, reloadOnChange: false);
+        }
+
+        return builder
             .AddEnvironmentVariables(EnvironmentPrefix)
             .AddCommandLine(args)
             .Build();

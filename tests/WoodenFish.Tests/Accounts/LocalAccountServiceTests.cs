@@ -38,6 +38,24 @@ public class LocalAccountServiceTests
         Assert.DoesNotContain(account.AccessToken, account.ToString());
     }
 
+    [Theory]
+    [InlineData("\u3164")] // a Hangul filler: an empty-looking name
+    [InlineData("\u2800\u2800")] // blank Braille patterns (an empty field takes the default name instead)
+    public void A_name_the_online_rules_refuse_is_a_failed_login_here_too(string typed)
+    {
+        using var f = new AccountFixture();
+        var login = f.Do(() => f.Service.LoginWithScopes(["public_profile"]));
+        f.Do(() =>
+        {
+            f.Service.Overlay.Login.NameField.Text = typed;
+            f.Service.Overlay.Login.AuthorizeButton.Click();
+        });
+        f.T.Frame();
+
+        Assert.Equal((LoginStatus.Failed, AccountCodes.InvalidNickname), (Done(login).Status, Done(login).ErrorCode));
+        Assert.Null(f.Await(f.Service.GetCurrentAccount));
+    }
+
     [Fact]
     public void Cancelling_the_sheet_yields_cancelled_and_signs_nobody_in()
     {

@@ -18,6 +18,8 @@ public class WindowSettingsTests
         { "title bar above the top edge", 100, -40, 540, 960, (690, 40, 540, 960) },
         { "a sliver left of the first display", -500, 100, 540, 960, (690, 40, 540, 960) },
         { "off screen and taller than the display", 5000, 0, 1080, 1920, (667, 0, 585, 1040) },
+        { "on the first display and taller than it", 100, 50, 1080, 1920, (100, 0, 585, 1040) },
+        { "on the second display and wider than it", 2000, 100, 1800, 900, (1920, 100, 1280, 640) },
     };
 
     [Theory]
@@ -26,6 +28,37 @@ public class WindowSettingsTests
     {
         Assert.True(expected == WindowPlacement.Fit(x, y, w, h, [Left, Right]), $"{what}: {WindowPlacement.Fit(x, y, w, h, [Left, Right])}");
     }
+
+    /// <summary>Usable areas of common displays (taskbars and docks taken off) and the first window on each.</summary>
+    public static TheoryData<string, int, int, (int, int)> FirstWindows => new()
+    {
+        { "1366 x 768 laptop, 40 px taskbar", 1366, 728, (360, 640) },
+        { "1920 x 1080 at 150 % (1280 x 720), taskbar", 1280, 680, (342, 608) },
+        { "1280 x 1024 with nothing taken off", 1280, 1024, (513, 912) },
+        { "1920 x 1080, taskbar", 1920, 1040, (522, 928) },
+        { "2560 x 1440: room for the preferred window", 2560, 1400, (540, 960) },
+        { "a portrait 1080 x 1920 display", 1080, 1880, (540, 960) },
+        { "a narrow strip: the width decides", 400, 2000, (360, 640) },
+        { "tiny: never below the smallest window", 320, 240, (180, 320) },
+        { "no usable area known", 0, 0, (540, 960) },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstWindows))]
+    public void The_first_window_is_portrait_and_fits_the_usable_area(string what, int usableW, int usableH, (int, int) expected)
+    {
+        var (w, h) = WindowPlacement.FirstWindow(new DisplayArea(0, 0, usableW, usableH));
+        Assert.True(expected == (w, h), $"{what}: {w}x{h}");
+        Assert.Equal(9 * h, 16 * w); // exactly 9:16: the canvas fills it, no bars
+        if (usableH > 0 && h > WindowPlacement.MinHeight)
+        {
+            Assert.True(h <= 0.9 * usableH && w <= 0.9 * usableW, $"{what}: {w}x{h} takes more than 90 % of {usableW}x{usableH}");
+        }
+    }
+
+    [Fact]
+    public void A_remembered_size_without_a_place_is_shrunk_to_the_display() =>
+        Assert.Equal((585, 1040), WindowPlacement.FitSize(1080, 1920, [Left, Right]));
 
     [Fact]
     public void Without_a_known_display_the_place_is_kept() =>
@@ -67,6 +100,6 @@ public class WindowSettingsTests
         Assert.Null(SizeAhead("--data-dir", dir.Path, "--window", "600x900"));
 
         static (int, int)? SizeAhead(params string[] args) =>
-            WoodenFish.Desktop.Program.WindowAhead(HostOptions.Parse(args)).Saved is { } saved ? (saved.Width, saved.Height) : null;
+            WoodenFish.Desktop.Startup.WindowAhead(HostOptions.Parse(args)).Saved is { } saved ? (saved.Width, saved.Height) : null;
     }
 }

@@ -39,7 +39,7 @@ public sealed partial class RemoteAccountService
             {
                 case BoardView.Friends:
                     // The friends board is short: it comes whole and is paged here.
-                    var friends = Entries((await Guard(api.Call(HttpMethod.Get, Api.FriendsBoard(state.LeaderboardId), session.Token, ContractsJsonContext.Default.BoardEntries), session)).Entries);
+                    var friends = Entries((await Guard(api.Call(ApiRoutes.FriendsBoard.With(state.LeaderboardId), session.Token, ContractsJsonContext.Default.BoardEntries), session)).Entries);
                     mine = friends.FirstOrDefault(e => e.IsMe);
                     page = Math.Max(0, Math.Min(page, (friends.Count - 1) / _pageSize));
                     entries = friends.Skip(page * _pageSize).Take(_pageSize).ToList();
@@ -50,7 +50,7 @@ public sealed partial class RemoteAccountService
                     var limit = _pageSize % 2 == 1 ? _pageSize : _pageSize - 1;
                     try
                     {
-                        entries = Entries((await Guard(api.Call(HttpMethod.Get, Api.AroundMe(state.LeaderboardId, limit), session.Token, ContractsJsonContext.Default.BoardEntries), session)).Entries);
+                        entries = Entries((await Guard(api.Call(Api.AroundMePage(state.LeaderboardId, limit), session.Token, ContractsJsonContext.Default.BoardEntries), session)).Entries);
                     }
                     catch (LeaderboardException e) when (e.InnerException is ServiceFailure { ServiceCode: ErrorCodes.NoEntry })
                     {
@@ -61,7 +61,7 @@ public sealed partial class RemoteAccountService
                     break;
                 default:
                     var cursor = page < state.Cursors.Count ? state.Cursors[page] : null;
-                    var top = await Guard(api.Call(HttpMethod.Get, Api.Top(state.LeaderboardId, _pageSize, cursor), session.Token, ContractsJsonContext.Default.BoardPage), session);
+                    var top = await Guard(api.Call(Api.TopPage(state.LeaderboardId, _pageSize, cursor), session.Token, ContractsJsonContext.Default.BoardPage), session);
                     entries = Entries(top.Entries);
                     next = top.NextCursor;
                     mine = entries.FirstOrDefault(e => e.IsMe) ?? await MyEntryOrNull(api, session, state.LeaderboardId);
@@ -109,7 +109,7 @@ public sealed partial class RemoteAccountService
     {
         try
         {
-            return await Guard(api.Call(HttpMethod.Get, Api.MyEntry(leaderboardId), session.Token, ContractsJsonContext.Default.BoardEntry), session);
+            return await Guard(api.Call(ApiRoutes.MyEntry.With(leaderboardId), session.Token, ContractsJsonContext.Default.BoardEntry), session);
         }
         catch (LeaderboardException e) when (e.InnerException is ServiceFailure { ServiceCode: ErrorCodes.NoEntry })
         {

@@ -181,7 +181,7 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
         // Sent as they are, one at a time; a failure is the caller's to see, nothing is kept to retry.
         foreach (var item in scores)
         {
-            var reply = await Guard(api.Call(HttpMethod.Post, Api.Scores(item.LeaderboardId), session.Token, ContractsJsonContext.Default.SubmitScoreReply, ServiceClient.Body(new SubmitScoreRequest(item.Score), ContractsJsonContext.Default.SubmitScoreRequest)), session);
+            var reply = await Guard(api.Call(ApiRoutes.SubmitScore.With(item.LeaderboardId), session.Token, ContractsJsonContext.Default.SubmitScoreReply, ServiceClient.Body(new SubmitScoreRequest(item.Score), ContractsJsonContext.Default.SubmitScoreRequest)), session);
             if (reply.BoardId != item.LeaderboardId || reply.Submitted != item.Score)
             {
                 throw new LeaderboardException(AccountCodes.MalformedReply, "the service's reply could not be read: it is not about this score");
@@ -200,13 +200,13 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
         var (api, session) = Ready();
         if (friendsOnly)
         {
-            var friends = await Guard(api.Call(HttpMethod.Get, Api.FriendsBoard(leaderboardId), session.Token, ContractsJsonContext.Default.BoardEntries), session);
+            var friends = await Guard(api.Call(ApiRoutes.FriendsBoard.With(leaderboardId), session.Token, ContractsJsonContext.Default.BoardEntries), session);
             return Entries(friends.Entries).FirstOrDefault(e => e.IsMe) is { } mine ? new PlayerScore(mine.Rank, mine.Score) : null;
         }
 
         try
         {
-            var entry = await Guard(api.Call(HttpMethod.Get, Api.MyEntry(leaderboardId), session.Token, ContractsJsonContext.Default.BoardEntry), session);
+            var entry = await Guard(api.Call(ApiRoutes.MyEntry.With(leaderboardId), session.Token, ContractsJsonContext.Default.BoardEntry), session);
             return new PlayerScore(Entries([entry])[0].Rank, entry.Score);
         }
         catch (LeaderboardException e) when (e.InnerException is ServiceFailure { ServiceCode: ErrorCodes.NoEntry })
@@ -240,7 +240,7 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
         var (api, session) = Ready();
         try
         {
-            var me = await Guard(api.Call(HttpMethod.Get, Api.Me, session.Token, ContractsJsonContext.Default.AccountInfo), session);
+            var me = await Guard(api.Call(ApiRoutes.Me.With(), session.Token, ContractsJsonContext.Default.AccountInfo), session);
             return me.FriendCode is { Length: > 0 } code
                 ? FriendCodes.Display(code)
                 : throw new LeaderboardException(AccountCodes.MalformedReply, "the service's reply could not be read: no friend code");
@@ -259,7 +259,7 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
             throw new LeaderboardException(AccountCodes.FriendNotFound, "not a friend code");
         }
 
-        var friend = await Guard(api.Call(HttpMethod.Post, Api.Friends, session.Token, ContractsJsonContext.Default.AccountInfo, ServiceClient.Body(new AddFriendRequest(code), ContractsJsonContext.Default.AddFriendRequest)), session);
+        var friend = await Guard(api.Call(ApiRoutes.AddFriend.With(), session.Token, ContractsJsonContext.Default.AccountInfo, ServiceClient.Body(new AddFriendRequest(code), ContractsJsonContext.Default.AddFriendRequest)), session);
         Trace("befriended " + friend.Nickname);
         return friend.Nickname ?? string.Empty;
     }
@@ -386,7 +386,7 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
     {
         try
         {
-            var reply = await _api!.Call(HttpMethod.Post, Api.SessionsResume, stored.Token, ContractsJsonContext.Default.SignInReply);
+            var reply = await _api!.Call(ApiRoutes.ResumeSession.With(), stored.Token, ContractsJsonContext.Default.SignInReply);
             if (!ReferenceEquals(_session, stored))
             {
                 return _session is null ? null : AccountOf(_session); // signed out meanwhile
@@ -425,7 +425,7 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
                 return;
             }
 
-            var reply = await _api!.Call(HttpMethod.Post, Api.Accounts, null, ContractsJsonContext.Default.SignInReply, ServiceClient.Body(new CreateAccountRequest(nickname), ContractsJsonContext.Default.CreateAccountRequest));
+            var reply = await _api!.Call(ApiRoutes.CreateAccount.With(), null, ContractsJsonContext.Default.SignInReply, ServiceClient.Body(new CreateAccountRequest(nickname), ContractsJsonContext.Default.CreateAccountRequest));
             Keep(reply);
             _resume = Task.FromResult<Account?>(AccountOf(_session!));
             Trace("signed in as " + reply.Account.Nickname);
@@ -463,7 +463,7 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
     {
         try
         {
-            await _api!.Send(HttpMethod.Delete, Api.SessionsCurrent, session.Token);
+            await _api!.Send(ApiRoutes.SignOut.With(), session.Token);
         }
         catch (ServiceFailure e) when (!e.SignedOut)
         {
@@ -591,6 +591,6 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
             return uri.AbsoluteUri;
         }
 
-        return _api!.Url(Api.Avatar(accountId));
+        return _api!.Url(ApiRoutes.Avatar.With(accountId));
     }
 }

@@ -43,13 +43,13 @@ internal sealed class ServiceClient
 
     public string BaseUrl => _base;
 
-    public string Url(string path) => _base + path;
+    public string Url(ApiCall call) => _base + call.Path;
 
     /// <summary>Sends the request; the reply as <typeparamref name="T"/>, or a <see cref="ServiceFailure"/>.</summary>
-    public async Task<T> Call<T>(HttpMethod method, string path, string? token, JsonTypeInfo<T> reply, ReadOnlyMemory<byte>? body = null)
+    public async Task<T> Call<T>(ApiCall call, string? token, JsonTypeInfo<T> reply, ReadOnlyMemory<byte>? body = null)
         where T : class
     {
-        var result = await _http.SendJsonAsync(method, Url(path), body, token);
+        var result = await _http.SendJsonAsync(HttpMethod.Parse(call.Method), Url(call), body, token);
         Check(result);
         try
         {
@@ -62,9 +62,9 @@ internal sealed class ServiceClient
     }
 
     /// <summary>Sends a request whose reply has no body worth reading (204).</summary>
-    public async Task Send(HttpMethod method, string path, string? token)
+    public async Task Send(ApiCall call, string? token)
     {
-        var result = await _http.SendJsonAsync(method, Url(path), null, token);
+        var result = await _http.SendJsonAsync(HttpMethod.Parse(call.Method), Url(call), null, token);
         Check(result);
     }
 

@@ -1,0 +1,116 @@
+using System.Globalization;
+using Microsoft.AspNetCore.Http.HttpResults;
+using WoodenFish.Contracts;
+using WoodenFish.Server.Storage;
+
+namespace WoodenFish.Server.Http;
+
+/// <summary>Submitting to a board and reading it: the top, the caller's entry, around it, among friends.</summary>
+public static class BoardEndpoints
+{
+    public static void Map(ApiGroupBuilder group)
+    {
+        group.Map(ApiRoutes.SubmitScore, Submit).Refuses(ErrorCodes.InvalidRequest, ErrorCodes.PayloadTooLarge, ErrorCodes.ScoreOutOfRange, ErrorCodes.ImplausibleScore);
+        group.Map(ApiRoutes.MyEntry, MyEntry).Refuses(ErrorCodes.NoEntry);
+        group.Map(ApiRoutes.Top, Top).WithMetadata(SignInOptional.Instance).Refuses(ErrorCodes.InvalidRequest);
+        group.Map(ApiRoutes.AroundMe, AroundMe).Refuses(ErrorCodes.InvalidRequest, ErrorCodes.NoEntry);
+        group.Map(ApiRoutes.FriendsBoard, FriendsBoard);
+    }
+
+    private static async Task<Ok<SubmitScoreReply>> Submit(HttpContext c, IBoardStore boards, ServerSettings settings, TimeProvider time, CancellationToken ct)
+    {
+        var (caller, board) = (c.Caller(), c.Board());
+        var request = await Replies.ReadBody(c, ContractsJsonContext.Default.SubmitScoreRequest, ct);
+        var range = boards.Range;
+        if (!range.Contains(request.Score))
+        {
+            throw new ApiFailure(ErrorCodes.ScoreOutOfRange, $"this service keeps scores from {range.Min} to {range.Max}");
+        }
+
+        var now = time.GetUtcNow();
+        Func<PriorEntry?, long> ceiling = board.Definition.Score == BoardScore.Merit
+            ? prior => Plausibility.Ceiling(settings.Plausibility, prior, caller.Account.CreatedAt, now)
+            : static _ => long.MaxValue;
+        var result = await boards.SubmitAsync(board.Id, caller.Account.Id, request.Score, now, ceiling, ct);
+        if (!result.Accepted)
+        {
+            throw new ApiFailure(ErrorCodes.ImplausibleScore, "merit cannot have risen that fast since the last accepted score");
+        }
+
+        return TypedResults.Ok(new SubmitScoreReply(board.Id, request.Score, result.Best, result.Replaced, result.Rank));
+    }
+
+    private static async Task<Ok<BoardEntry>> MyEntry(HttpContext c, IBoardStore boards, Replies replies, CancellationToken ct)
+    {
+        var me = c.Caller().Account.Id;
+        var entry = await boards.GetEntryAsync(c.Board().Id, me, ct) ?? throw new ApiFailure(ErrorCodes.NoEntry, "no score of yours on this board yet");
+        return TypedResults.Ok(replies.Entry(c, entry, me));
+    }
+
+    private static async Task<Ok<BoardPage>> Top(HttpContext c, IBoardStore boards, Replies replies, CancellationToken ct)
+    {
+        var me = c.CallerIfSignedIn()?.Account.Id;
+        var limit = Limit(c, Api.DefaultTopLimit);
+        BoardPosition? after = null;
+        if (c.Request.Query.TryGetValue(Api.CursorQuery, out var cursor))
+        {
+            after = ParseCursor(cursor.ToString()) ?? throw new ApiFailure(ErrorCodes.InvalidRequest, "cursor is not one this service handed out");
+        }
+
+        var rows = await boards.TopAsync(c.Board().Id, limit + 1, after, ct);
+        var page = rows.Take(limit).Select(r => replies.Entry(c, r, me)).ToList();
+        var next = rows.Count > limit ? Cursor(rows[limit - 1]) : null;
+        return TypedResults.Ok(new BoardPage(page, next));
+    }
+
+    private static async Task<Ok<BoardEntries>> AroundMe(HttpContext c, IBoardStore boards, Replies replies, CancellationToken ct)
+    {
+        var me = c.Caller().Account.Id;
+        var limit = Limit(c, Api.DefaultAroundLimit);
+        var rows = await boards.AroundAsync(c.Board().Id, me, limit, ct) ?? throw new ApiFailure(ErrorCodes.NoEntry, "no score of yours on this board yet");
+        return TypedResults.Ok(new BoardEntries(rows.Select(r => replies.Entry(c, r, me)).ToList()));
+    }
+
+    private static async Task<Ok<BoardEntries>> FriendsBoard(HttpContext c, IAccountStore accounts, IBoardStore boards, Replies replies, CancellationToken ct)
+    {
+        var me = c.Caller().Account.Id;
+        var friends = await accounts.ListFriendsAsync(me, ct);
+        var ids = friends.Select(f => f.Id).Append(me).ToList();
+        var rows = await boards.EntriesOfAsync(c.Board().Id, ids, ct);
+
+        // Ranked among themselves: 1 + how many of the group scored strictly higher.
+        var entries = new List<BoardEntry>(rows.Count);
+        for (var i = 0; i < rows.Count; i++)
+        {
+            var rank = i > 0 && rows[i].Score == rows[i - 1].Score ? entries[i - 1].Rank : i + 1;
+            entries.Add(replies.Entry(c, rows[i] with { Rank = rank }, me));
+        }
+
+        return TypedResults.Ok(new BoardEntries(entries));
+    }
+
+    private static int Limit(HttpContext c, int fallback)
+    {
+        if (!c.Request.Query.TryGetValue(Api.LimitQuery, out var text))
+        {
+            return fallback;
+        }
+
+        return int.TryParse(text.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var limit) && limit is >= 1 and <= Api.MaxPageSize
+            ? limit
+            : throw new ApiFailure(ErrorCodes.InvalidRequest, $"limit must be a whole number from 1 to {Api.MaxPageSize}");
+    }
+
+    private static string Cursor(EntryRecord row) =>
+        string.Create(CultureInfo.InvariantCulture, $"{row.Score}_{row.Seq}");
+
+    private static BoardPosition? ParseCursor(string text)
+    {
+        var parts = text.Split('_');
+        return parts.Length == 2
+            && long.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)
+            && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var seq)
+            ? new BoardPosition(score, seq)
+            : null;
+    }
+}
