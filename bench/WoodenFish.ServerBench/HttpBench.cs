@@ -28,7 +28,7 @@ public static class HttpBench
 {
     private const string FloorPath = "/floor";
 
-    private enum Load
+    internal enum Load
     {
         Floor,
         Read,
@@ -171,7 +171,7 @@ public static class HttpBench
         }
     }
 
-    private static async Task<Round> Drive(List<Player> players, Load load, TimeSpan length)
+    internal static async Task<Round> Drive(List<Player> players, Load load, TimeSpan length)
     {
         var clock = Stopwatch.StartNew();
         var all = await Task.WhenAll(players.Select(p => Task.Run(() => p.Loop(load, length))));
@@ -185,9 +185,9 @@ public static class HttpBench
         return new Round(stats.Count / clock.Elapsed.TotalSeconds, stats, all.Sum(a => a.Failures));
     }
 
-    private sealed record Round(double Rate, Stats Stats, long Failures);
+    internal sealed record Round(double Rate, Stats Stats, long Failures);
 
-    private sealed class Player : IDisposable
+    internal sealed class Player : IDisposable
     {
         private readonly HttpClient _service;
         private readonly HttpClient _floor;
