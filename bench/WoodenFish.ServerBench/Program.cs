@@ -1,6 +1,6 @@
 // Benchmarks of the online service, one per name:
 //   dotnet run -c Release --project bench/WoodenFish.ServerBench -- stores [--accounts N] [--samples N] [--store sqlite|postgres|all]
-//   dotnet run -c Release --project bench/WoodenFish.ServerBench -- http [--clients 64] [--seconds 5] [--rounds 3] [--entries 10000]
+//   dotnet run -c Release --project bench/WoodenFish.ServerBench -- http [--clients 64] [--seconds 3] [--rounds 5] [--entries 10000]
 //   dotnet run -c Release --project bench/WoodenFish.ServerBench -- soak [--submissions 100000] [--clients 64]
 //   dotnet run -c Release --project bench/WoodenFish.ServerBench -- scaleout [--clients 64] [--seconds 5] [--rounds 3]
 // The PostgreSQL + Redis part reads WOODENFISH_TEST_PG and WOODENFISH_TEST_REDIS (eval "$(bash tools/ci-services.sh start)").

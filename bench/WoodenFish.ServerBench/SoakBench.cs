@@ -68,7 +68,7 @@ public static class SoakBench
                 {
                     self.Refresh();
                     memory.Add((clock.Elapsed.TotalSeconds, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, Interlocked.Read(ref done)));
-                    await Task.Delay(1000);
+                    await Task.Delay(250);
                 }
             });
 
