@@ -6,7 +6,9 @@
 #     ranks, pages, friends, sign-out, every refusal by its code);
 #  2. what an operator gets wrong ends with exit 2 and one line, no stack trace: a second service
 #     on the same data directory, plain http off loopback;
-#  3. SIGTERM ends it with exit 0; started again on the same data, the board is as it was;
+#  3. SIGTERM ends it with exit 0; started again on the same data (with NOTIFY_SOCKET, as systemd
+#     starts a Type=notify unit) it says READY=1 once it listens and STOPPING=1 on SIGTERM, and
+#     the board is as it was;
 #  4. readiness on a real full disk (a small tmpfs, so root): /v1/ready 503 while it is full, 200
 #     again once there is room;
 #  5. PostgreSQL + Redis Cluster (tools/ci-services.sh's exports): the same API checks, the
@@ -123,11 +125,37 @@ refused "plain http off loopback" --Server:DataDirectory="$work/other" --Server:
 
 # --- 3. a clean stop and a start on the same data ------------------------------------------------
 stop embedded
+# systemd's side of Type=notify: a datagram socket whose messages are kept, one a line
+/usr/bin/python3 - "$work/notify.sock" "$work/notify.log" <<'PY' &
+import socket, sys, time
+s = socket.socket(socket.AF_UNIX, socket.SOCK_DGRAM)
+s.bind(sys.argv[1])
+s.settimeout(1)
+end = time.time() + 120
+with open(sys.argv[2], "a") as log:
+    while time.time() < end:
+        try:
+            msg = s.recv(4096).decode()
+        except socket.timeout:
+            continue
+        log.write(msg.replace("\n", " ") + "\n")
+        log.flush()
+        if "STOPPING=1" in msg:
+            break
+PY
+listener=$!
+for _ in $(seq 1 50); do [ -S "$work/notify.sock" ] && break; sleep 0.1; done
+export NOTIFY_SOCKET="$work/notify.sock"
 start embedded-again
+unset NOTIFY_SOCKET
+grep -q "READY=1" "$work/notify.log" 2>/dev/null || fail "started with NOTIFY_SOCKET, the service never said READY=1"
 again=$(probe board)
 [ "$again" = "$board" ] || fail "after a restart the board is '$again', not '$board'"
 stop embedded-again
-echo "service checks: SIGTERM exit 0 twice; after the restart the board is as it was"
+timeout 10 tail --pid="$listener" -f /dev/null || true
+kill "$listener" 2>/dev/null || true
+grep -q "STOPPING=1" "$work/notify.log" || fail "on SIGTERM the service never said STOPPING=1 to NOTIFY_SOCKET"
+echo "service checks: SIGTERM exit 0 twice; told systemd READY=1 and STOPPING=1 ($(tr '\n' ' ' <"$work/notify.log" | head -c 120)); after the restart the board is as it was"
 
 # --- 4. readiness on a full disk ------------------------------------------------------------------
 small="$work/small"
