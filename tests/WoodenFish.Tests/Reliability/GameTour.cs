@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 using Scenes = WoodenFish.Game.Scenes;
@@ -19,8 +20,12 @@ internal sealed class GameTour
     public const double FrameSeconds = 0.02;
     public const double SceneSeconds = 60;
 
-    // Menu openers of the main scene: shop, backgrounds, "game", rank, settings, daily claim.
-    private static readonly string[] Openers = ["UIBtn0", "UIBtn1", "UIBtn2", "UIBtn4", "SettingBtn", "GetAdDayBtn"];
+    // Menu openers of the main scene: the bar's buttons but the market's, then the corner buttons.
+    private static readonly string[] Openers =
+    [
+        .. MenuPanels.Bar.Where(c => c != MenuPanels.Market).Select(c => c.Name),
+        .. MenuPanels.All.Where(p => p.Opener.Place == MenuPlace.Corner).Select(p => p.Opener.Name),
+    ];
 
     // Controls the tour leaves alone: closing is done by the tour itself, logging out ends the visit.
     private static readonly HashSet<string> Skipped = new(StringComparer.Ordinal) { "Close", "TapLoginOut" };
@@ -218,9 +223,9 @@ internal sealed class GameTour
 
     private SceneObject? OpenPanel()
     {
-        for (var i = 5; i >= 0; i--)
+        foreach (var definition in MenuPanels.All.Reverse())
         {
-            if (_h.World.Find("UIPanul" + i) is { ActiveInHierarchy: true } panel)
+            if (_h.World.Find(definition.Name) is { ActiveInHierarchy: true } panel)
             {
                 return panel;
             }
@@ -231,9 +236,9 @@ internal sealed class GameTour
 
     private void CloseEverything()
     {
-        for (var i = 5; i >= 0; i--)
+        foreach (var definition in MenuPanels.All.Reverse())
         {
-            if (_h.World.Find("UIPanul" + i) is { ActiveInHierarchy: true } panel && panel.FindDescendant("Close") is { } close)
+            if (_h.World.Find(definition.Name) is { ActiveInHierarchy: true } panel && panel.FindDescendant("Close") is { } close)
             {
                 Press(close);
                 Run(0.35);
