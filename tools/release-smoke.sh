@@ -306,7 +306,7 @@ echo "release smoke: under Wine 20 quick clicks added 20 merit, the save in --da
 sroot="$work/server-x64/woodenfish-server-$version-linux-x64"
 cat > "$work/run-packaged-server" <<SH
 #!/bin/sh
-exec env -i HOME="$work/home" PATH="$clean" "$sroot/lib/WoodenFish.Server" "\$@"
+exec env -i HOME="$work/home" PATH="$clean" \${NOTIFY_SOCKET:+NOTIFY_SOCKET="\$NOTIFY_SOCKET"} "$sroot/lib/WoodenFish.Server" "\$@"
 SH
 chmod +x "$work/run-packaged-server"
 "$work/run-packaged-server" --Server:DataDirectory="$work/server-probe" --Server:Listen=https://127.0.0.1:0 >"$work/server-probe.log" 2>&1 &
