@@ -28,7 +28,7 @@ public static class HttpBench
 {
     private const string FloorPath = "/floor";
 
-    private enum Load
+    internal enum Load
     {
         Floor,
         Read,
@@ -39,8 +39,8 @@ public static class HttpBench
     public static async Task<int> Run(string[] args)
     {
         var clients = int.Parse(Options.Get(args, "clients", "64"), CultureInfo.InvariantCulture);
-        var seconds = double.Parse(Options.Get(args, "seconds", "5"), CultureInfo.InvariantCulture);
-        var rounds = int.Parse(Options.Get(args, "rounds", "3"), CultureInfo.InvariantCulture);
+        var seconds = double.Parse(Options.Get(args, "seconds", "3"), CultureInfo.InvariantCulture);
+        var rounds = int.Parse(Options.Get(args, "rounds", "5"), CultureInfo.InvariantCulture);
         var others = int.Parse(Options.Get(args, "entries", "10000"), CultureInfo.InvariantCulture);
         var synchronous = Options.Get(args, "synchronous", "FULL");
         var dir = Directory.CreateTempSubdirectory("wfs-httpbench-").FullName;
@@ -69,7 +69,7 @@ public static class HttpBench
             {
                 foreach (var load in Enum.GetValues<Load>())
                 {
-                    await Drive(players, load, TimeSpan.FromSeconds(r == 0 ? 2 : 1)); // warm-up
+                    await Drive(players, load, TimeSpan.FromSeconds(r == 0 ? 2 : 0.5)); // warm-up
                     var round = await Drive(players, load, TimeSpan.FromSeconds(seconds));
                     figures[load].Add(round);
                     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {r + 1} {load,-5}: {round.Rate,9:N0} requests/s  p50 {round.Stats.P(0.5):F3} ms  p99 {round.Stats.P(0.99):F3} ms  failures {round.Failures}"));
@@ -171,7 +171,7 @@ public static class HttpBench
         }
     }
 
-    private static async Task<Round> Drive(List<Player> players, Load load, TimeSpan length)
+    internal static async Task<Round> Drive(List<Player> players, Load load, TimeSpan length)
     {
         var clock = Stopwatch.StartNew();
         var all = await Task.WhenAll(players.Select(p => Task.Run(() => p.Loop(load, length))));
@@ -185,9 +185,9 @@ public static class HttpBench
         return new Round(stats.Count / clock.Elapsed.TotalSeconds, stats, all.Sum(a => a.Failures));
     }
 
-    private sealed record Round(double Rate, Stats Stats, long Failures);
+    internal sealed record Round(double Rate, Stats Stats, long Failures);
 
-    private sealed class Player : IDisposable
+    internal sealed class Player : IDisposable
     {
         private readonly HttpClient _service;
         private readonly HttpClient _floor;
