@@ -617,7 +617,7 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     private BoardIndex LoadBoard(string board)
     {
         var rows = new List<EntryRecord>();
-        using (var cmd = Command(_writer, "SELECT e.account_id, a.nickname, e.score, e.seq FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $b"))
+        using (var cmd = Command(_writer, "SELECT e.account_id, a.nickname, e.score, e.seq FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $b ORDER BY e.score DESC, e.seq"))
         {
             cmd.Parameters.AddWithValue("$b", board);
             using var r = cmd.ExecuteReader();
