@@ -1,5 +1,6 @@
 using System.Globalization;
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
 using WoodenFish.UI;
 
@@ -23,6 +24,7 @@ public sealed class TribulationPanel : Behaviour
 
     private Tribulation _tribulation = null!;
     private ViewServices _services = null!;
+    private RewardedVideoOffer _video = null!;
     private Texture[] _figures = [];
     private Texture _failPicture = null!;
     private Texture _successPicture = null!;
@@ -57,6 +59,7 @@ public sealed class TribulationPanel : Behaviour
         var view = root.AddComponent<TribulationPanel>();
         view._tribulation = tribulation;
         view._services = services;
+        view._video = services.Videos.Offer(RewardTag, tribulation.Rescue, view);
         view._figures = [.. Enumerable.Range(0, ArtCatalog.RoleCount).Select(k => GameArt.Sprite(ArtCatalog.Role(k)).Texture)];
         view._failPicture = GameArt.Sprite(ArtCatalog.DuJieFail).Texture;
         view._successPicture = GameArt.Sprite(ArtCatalog.DuJieSuccess).Texture;
@@ -124,7 +127,7 @@ public sealed class TribulationPanel : Behaviour
     public void AskForVideo()
     {
         _services.Sounds.Confirm();
-        _services.RequestVideo(RewardTag);
+        _video.Request();
     }
 
     /// <summary>The failure's "give up" choice: a fifth of the merit is lost.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Cultivation;
 using WoodenFish.UI;
@@ -20,6 +21,7 @@ public sealed class AutoStrikeOffer : Behaviour
 
     private AutoStrike _autoStrike = null!;
     private ViewServices _services = null!;
+    private RewardedVideoOffer _video = null!;
 
     public Button Button { get; private set; } = null!;
 
@@ -55,6 +57,7 @@ public sealed class AutoStrikeOffer : Behaviour
             });
         view._autoStrike = autoStrike;
         view._services = services;
+        view._video = services.Videos.Offer(RewardTag, autoStrike.Buy, view);
         view.Button.OnClickEvent.AddListener(view.Offer);
         autoStrike.ClockChanged += view.ShowClock;
         autoStrike.Stopped += view.ShowOff;
@@ -66,7 +69,7 @@ public sealed class AutoStrikeOffer : Behaviour
     public void Offer()
     {
         _services.Sounds.Confirm();
-        _services.RequestVideo(RewardTag);
+        _video.Request();
     }
 
     private void ShowClock(int minutes, int seconds) =>

@@ -1,5 +1,6 @@
 using WoodenFish.Contracts;
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Cultivation;
 using WoodenFish.Game.Hud;
@@ -11,11 +12,10 @@ using WoodenFish.Game.Settings;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 using WoodenFish.Game.Striking;
-using WoodenFish.Game.Taku;
-using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Game.Wallet;
 using WoodenFish.Platform.Accounts;
+using WoodenFish.Platform.Ads;
 using WoodenFish.Platform.Storage;
 using WoodenFish.UI;
 
@@ -34,7 +34,8 @@ public static class MainScene
         var store = world.Services.Get<PreferenceStore>();
         var sounds = SoundEffects.Ensure(scene); // the run's, or the scene's own when it is entered first
         var toasts = world.Services.TryGet<PromptToasts>();
-        var services = new ViewServices(sounds, toasts, tag => RewardedVideo.Request(world, tag));
+        var ads = AdService.Ensure(scene); // the run's, as the sounds
+        var services = new ViewServices(sounds, toasts, ads.Requests);
         var account = world.Singletons.Get<TapSdkManager>();
 
         var cultivator = new Cultivator(store, world.Log);
@@ -55,22 +56,22 @@ public static class MainScene
         var hud = HudView.Build(hudRoot, cultivator, wallet, autoStrike, services);
         var fish = WoodenFishPicture.Build(scene, store);
         var striker = Striker.Build(scene, camera, canvas, FlyingStone.Template(ArtCatalog.IconStone, hud.StoneCounter, wallet), strikes, sounds, store);
-        var menu = MenuView.Build(canvas, sounds, toasts, BannerOf(world));
+        var menu = MenuView.Build(canvas, sounds, toasts, BannerOf(ads));
         var settings = SettingsPanel.Build(menu[MenuPanels.Settings], store, cultivator, services, BackgroundMusic.Ensure(scene), hud.LightSound,
             account is null ? null : account.LoadImage, account is null ? null : account.loginOut);
         var shopConfirm = SkinShop.Build(scene, menu[MenuPanels.Shop].Body, menu.Overlay);
         var dailyStones = DailyStonesPanel.Build(menu[MenuPanels.DailyStones], wallet, services);
-        var backgrounds = BackgroundChooser.Build(menu[MenuPanels.Backgrounds].Body, background, shopConfirm);
+        var backgrounds = BackgroundChooser.Build(menu[MenuPanels.Backgrounds].Body, background, shopConfirm, ads.Requests);
         var boards = LeaderboardClient.Build(scene, world.Services.TryGet<IAccountService>(), world.Services.TryGet<IAccountFriends>(),
             world.Services.TryGet<BoardIds>() ?? BoardIds.Defaults, services);
         var ranks = RankPanel.Build(menu[MenuPanels.Ranks], menu[MenuPanels.Boards], boards, kind => ScoreOf(kind, cultivator, wallet), store, account is null ? null : account.LoadImage);
-        RewardedAds.Build(scene);
+        RewardedAds.Build(scene, ads);
         var tribulationPanel = TribulationPanel.Build(menu.Overlay, tribulation, services);
         settings.AddClearDataDialog(menu.Overlay);
         PlayerPanels.Build(scene, menu[MenuPanels.Settings].Body, menu.Overlay);
 
         driver.Drive(tribulation, autoStrike, striker);
-        MainSceneStart.Attach(controller, services, () => FirstVisit(account), () => world.Singletons.Get<TakuManager>()?.InitializeSDK(),
+        MainSceneStart.Attach(controller, services, () => FirstVisit(account), ads.StartMediation,
             [backgrounds.RestoreApplied, settings.RestoreVolumes, cultivator.RestoreRealm, autoStrike.Restore, cultivator.RestoreMerit, wallet.Restore]);
         world.Services.Set(new OpenMainScene
         {
@@ -152,9 +153,9 @@ public static class MainScene
     }
 
     /// <summary>The ad service's banner, at the bottom of the screen, as the menu's panels show it.</summary>
-    private static MenuBanner BannerOf(World world) => new(
-        Show: () => world.Singletons.Get<TakuManager>()?.ShowBannerAd(0),
-        Hide: () => world.Singletons.Get<TakuManager>()?.CloseBannerAd());
+    private static MenuBanner BannerOf(AdService ads) => new(
+        Show: () => ads.ShowBanner(BannerPosition.Bottom),
+        Hide: ads.HideBanner);
 
     private static Camera BuildCamera(Scene scene)
     {

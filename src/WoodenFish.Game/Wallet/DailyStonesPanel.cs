@@ -1,4 +1,5 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Menu;
 using WoodenFish.UI;
@@ -20,6 +21,7 @@ public sealed class DailyStonesPanel : Behaviour
     private StoneWallet _wallet = null!;
     private ViewServices _services = null!;
     private MenuPanel _panel = null!;
+    private RewardedVideoOffer _video = null!;
 
     /// <summary>Claims the daily stones.</summary>
     public Button FreeButton { get; private set; } = null!;
@@ -34,6 +36,7 @@ public sealed class DailyStonesPanel : Behaviour
         view._wallet = wallet;
         view._services = services;
         view._panel = panel;
+        view._video = services.Videos.Offer(RewardTag, wallet.GrantVideoStones, view);
         body.Add(
             new UiText("ClaimIntro", "灵石可购买木鱼与背景，也是股市的资金")
             {
@@ -68,7 +71,7 @@ public sealed class DailyStonesPanel : Behaviour
     public void AskForVideoStones()
     {
         _services.Sounds.Confirm();
-        _services.RequestVideo(RewardTag);
+        _video.Request();
     }
 
     private void ShowVideoStones()

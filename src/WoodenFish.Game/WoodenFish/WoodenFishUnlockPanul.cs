@@ -1,11 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Scenes;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
-using WoodenFish.Game.Taku.Automatic;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -145,7 +145,7 @@ public sealed class WoodenFishUnlockPanul : GameBehaviour
                 OpenShopBuy("1888");
                 break;
             case "4":
-                RewardedVideo.Request(World, "WoodenFish_" + wf.name);
+                World.Services.TryGet<AdService>()?.Requests.Request(WoodenFishUnlockManager.VideoTagPrefix + wf.name);
                 break;
         }
     }

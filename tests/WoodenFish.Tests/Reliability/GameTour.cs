@@ -127,7 +127,8 @@ internal sealed class GameTour
     private void StockScene(double seconds)
     {
         var end = _h.World.Time.Time + seconds;
-        var manager = _h.Get<WoodenFish.Game.FinancialWorld.FWorldManager>("FWorldManager");
+        var rows = WoodenFish.Game.Market.StockMarket.Listings.Select(l => _h.Find(l.Key)).ToArray();
+        var board = _h.Find("tradingBoard");
         while (_h.World.Time.Time < end)
         {
             if (_random.Next(8) == 0)
@@ -135,10 +136,9 @@ internal sealed class GameTour
                 Press("DailyAssetsBtn");
             }
 
-            var row = manager.stocks[_random.Next(manager.stocks.Length)];
-            Press(row.GameObject);
+            Press(rows[_random.Next(rows.Length)]);
             Run(0.6);
-            for (var i = _random.Next(1, 8); i > 0 && manager.tradingBoard!.ActiveSelf; i--)
+            for (var i = _random.Next(1, 8); i > 0 && board.ActiveSelf; i--)
             {
                 switch (_random.Next(6))
                 {
@@ -163,7 +163,7 @@ internal sealed class GameTour
                 Run(0.1);
             }
 
-            if (manager.tradingBoard!.ActiveSelf)
+            if (board.ActiveSelf)
             {
                 Press("CloseBtn");
             }

@@ -2,11 +2,11 @@ using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Menu;
 using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Scenes;
-using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Game.Wallet;
 using WoodenFish.Game.WoodenFish;
@@ -64,7 +64,7 @@ public sealed class Stones : IDisposable
 
     public ShopBuySure Confirm => H.Get<ShopBuySure>("ShopBuySure");
 
-    public AutoMaticRewardInterScene RewardAd => H.Get<AutoMaticRewardInterScene>(RewardedVideo.ControllerName);
+    public RewardedVideoRequests RewardAd => H.World.Services.Get<AdService>().Requests;
 
     public SceneObject Panel(int i) => H.Find("UIPanul" + i);
 

@@ -1,4 +1,5 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Ui;
@@ -12,11 +13,13 @@ internal static class BackgroundChooser
     /// <param name="body">Panel 3's body.</param>
     /// <param name="background">The picture behind the world that the chooser changes.</param>
     /// <param name="shopConfirm">The purchase confirmation the shop made.</param>
-    public static PerChooseManager Build(SceneObject body, Image background, SceneObject shopConfirm)
+    /// <param name="videos">Where the chooser asks for a background's video.</param>
+    public static PerChooseManager Build(SceneObject body, Image background, SceneObject shopConfirm, RewardedVideoRequests videos)
     {
         // Inside the panel, so the chooser's OnEnable runs each time the panel shows.
         var root = UiKit.Node(body, "PerPanul").Fill();
         var chooser = root.AddComponent<PerChooseManager>();
+        chooser.OfferVideos(videos);
         chooser.bJ = background;
         chooser.sps = new Sprite[ArtCatalog.BackgroundCount];
         for (var i = 0; i < ArtCatalog.BackgroundCount; i++)

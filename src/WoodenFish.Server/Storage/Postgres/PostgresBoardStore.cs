@@ -3,9 +3,10 @@ using Npgsql;
 namespace WoodenFish.Server.Storage.Postgres;
 
 /// <summary>
-/// Board entries of record in PostgreSQL (committed before a submission is acknowledged); ranks
-/// counted by <see cref="RedisRanks"/>, or by PostgreSQL itself while Redis is away or rebuilding
-/// (slower, never wrong). Redis sorted-set scores are doubles, so the store keeps |score| ≤ 2^53.
+/// Board entries of record in PostgreSQL (committed before a submission is acknowledged). Reads are
+/// one script on <see cref="RedisRanks"/> (rows, ranks and nicknames together); PostgreSQL answers
+/// them itself only while Redis is away or rebuilding, or for a row Redis does not have (slower,
+/// never wrong). Redis sorted-set scores are doubles, so the store keeps |score| ≤ 2^53.
 /// </summary>
 public sealed class PostgresBoardStore : IBoardStore
 {
@@ -27,6 +28,8 @@ public sealed class PostgresBoardStore : IBoardStore
     public async Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, long> ceiling, CancellationToken ct)
     {
         long best;
+        long seq;
+        string nickname;
         bool replaced;
         await using (var db = await Pg.OpenAsync(_data, ct))
         {
@@ -55,27 +58,34 @@ public sealed class PostgresBoardStore : IBoardStore
                   ON CONFLICT (board, account_id) DO UPDATE SET score = GREATEST(entries.score, EXCLUDED.score),
                       seq = CASE WHEN EXCLUDED.score > entries.score THEN EXCLUDED.seq ELSE entries.seq END,
                       last_accepted_at = EXCLUDED.last_accepted_at
-                  RETURNING score
+                  RETURNING score, seq, (SELECT nickname FROM accounts WHERE id = $2)
                   """
-                : "UPDATE entries SET last_accepted_at = $4 WHERE board = $1 AND account_id = $2 RETURNING score", db, tx))
+                : "UPDATE entries SET last_accepted_at = $4 WHERE board = $1 AND account_id = $2 RETURNING score, seq, (SELECT nickname FROM accounts WHERE id = $2)", db, tx))
             {
                 cmd.Parameters.AddWithValue(boardId);
                 cmd.Parameters.AddWithValue(accountId);
                 cmd.Parameters.AddWithValue(score);
                 cmd.Parameters.AddWithValue(now);
-                best = (long)(await cmd.ExecuteScalarAsync(ct))!;
+                await using var r = await cmd.ExecuteReaderAsync(ct);
+                await r.ReadAsync(ct);
+                (best, seq, nickname) = (r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? string.Empty : r.GetString(2));
             }
 
             await tx.CommitAsync(ct);
             replaced = replaced && best == score;
         }
 
-        var higher = await _ranks.SubmitAsync(boardId, accountId, best) ?? await CountHigherAsync(boardId, best, ct);
+        var higher = await _ranks.SubmitAsync(boardId, accountId, best, seq, nickname) ?? await CountHigherAsync(boardId, best, ct);
         return new SubmitResult(true, best, replaced, higher + 1);
     }
 
     public async Task<EntryRecord?> GetEntryAsync(string boardId, string accountId, CancellationToken ct)
     {
+        if (await _ranks.EntryAsync(boardId, accountId) is { } fromRedis)
+        {
+            return fromRedis;
+        }
+
         EntryRecord? entry;
         await using (var db = await Pg.OpenAsync(_data, ct))
         {
@@ -87,6 +97,11 @@ public sealed class PostgresBoardStore : IBoardStore
 
     public async Task<IReadOnlyList<EntryRecord>> TopAsync(string boardId, int limit, BoardPosition? after, CancellationToken ct)
     {
+        if (await _ranks.TopAsync(boardId, limit, after) is { } fromRedis)
+        {
+            return fromRedis;
+        }
+
         List<EntryRecord> rows;
         await using (var db = await Pg.OpenAsync(_data, ct))
         {
@@ -109,6 +124,11 @@ public sealed class PostgresBoardStore : IBoardStore
 
     public async Task<IReadOnlyList<EntryRecord>?> AroundAsync(string boardId, string accountId, int limit, CancellationToken ct)
     {
+        if (await _ranks.AroundAsync(boardId, accountId, limit) is { } fromRedis)
+        {
+            return fromRedis;
+        }
+
         List<EntryRecord> window;
         await using (var db = await Pg.OpenAsync(_data, ct))
         {
@@ -140,6 +160,11 @@ public sealed class PostgresBoardStore : IBoardStore
 
     public async Task<IReadOnlyList<EntryRecord>> EntriesOfAsync(string boardId, IReadOnlyCollection<string> accountIds, CancellationToken ct)
     {
+        if (await _ranks.EntriesOfAsync(boardId, accountIds) is { } fromRedis)
+        {
+            return fromRedis;
+        }
+
         List<EntryRecord> rows;
         await using (var db = await Pg.OpenAsync(_data, ct))
         {

@@ -49,6 +49,8 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     private long _nextSeq;
     private long _checkpoints;
     private long _sessionChanges;
+    private long _commits;
+    private int _largestBatch;
     private bool _disposed;
 
     static SqliteStore()
@@ -127,6 +129,11 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
 
     /// <summary>The migrations this start applied (none pending when the schema was current).</summary>
     public SchemaPlan SchemaPlan { get; }
+
+    /// <summary>Transactions the writer committed since start, and the most writes one of them carried.</summary>
+    public long Commits => Interlocked.Read(ref _commits);
+
+    public int LargestBatch => Volatile.Read(ref _largestBatch);
 
     /// <summary>Checkpoints that truncated the WAL since start (tests and the soak read it).</summary>
     public long Checkpoints => Interlocked.Read(ref _checkpoints);
@@ -610,7 +617,7 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     private BoardIndex LoadBoard(string board)
     {
         var rows = new List<EntryRecord>();
-        using (var cmd = Command(_writer, "SELECT e.account_id, a.nickname, e.score, e.seq FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $b"))
+        using (var cmd = Command(_writer, "SELECT e.account_id, a.nickname, e.score, e.seq FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $b ORDER BY e.score DESC, e.seq"))
         {
             cmd.Parameters.AddWithValue("$b", board);
             using var r = cmd.ExecuteReader();
@@ -713,6 +720,8 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
             }
 
             tx.Commit();
+            Interlocked.Increment(ref _commits);
+            Volatile.Write(ref _largestBatch, Math.Max(_largestBatch, batch.Count));
         }
         catch (Exception e)
         {
