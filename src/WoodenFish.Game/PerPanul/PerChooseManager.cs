@@ -68,6 +68,32 @@ public sealed class PerChooseManager : GameBehaviour
         }
     }
 
+    /// <summary>
+    /// The scene's start: the applied background behind the world, or background 0 owned while
+    /// none has been applied; a stored index past the list keeps the scene's own picture.
+    /// </summary>
+    public void RestoreApplied()
+    {
+        if (!Prefs.Has(SaveKeys.AppliedBackground))
+        {
+            Prefs.Set(SaveKeys.BackgroundOwned(0), true);
+            return;
+        }
+
+        var index = Prefs.Get(SaveKeys.AppliedBackground);
+        if (index < 0 || index >= sps.Length)
+        {
+            Log.Warning($"Stored background {index} is not in the list; the default background stays.");
+            return;
+        }
+
+        currentIndex = index;
+        if (bJ is not null)
+        {
+            bJ.Sprite = sps[index];
+        }
+    }
+
     protected override void OnEnable()
     {
         // Paging always starts at the first background, whichever one is applied.

@@ -3,6 +3,7 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Ads;
 using WoodenFish.Game.Saves;
+using WoodenFish.Game.Scenes;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 
@@ -124,8 +125,11 @@ public sealed class WoodenFishUnlockPanul : GameBehaviour
         Log.Diagnostic(wf.name);
         Prefs.Set(SaveKeys.SelectedSkin, Number);
         Prefs.Save();
-        Find("FishStick")?.GetComponent<FishStick>()?.ChooseWF();
-        Find("WFChoose")?.GetComponent<WFChoose>()?.ChooseWF();
+        if (OpenMainScene.In(World) is { } main)
+        {
+            main.Striker.ShowSelectedSkin();
+            main.Fish.ShowSelectedSkin();
+        }
     }
 
     /// <summary>Buys a skin that is not owned: with stones through the confirmation, or with a video.</summary>

@@ -146,7 +146,7 @@ public class RewardEffectTests
         h.Store.GetFloat("AvailableAssets"),
         h.Store.GetInt("PerPanul_1"),
         h.Store.GetInt("PerPanul_2"),
-        WoodenFishManager.instance!.isMaxLevel);
+        h.Main.Cultivator.MaxLevel);
 
     public static TheoryData<string, Func<Effects, Effects>> Grants => new()
     {

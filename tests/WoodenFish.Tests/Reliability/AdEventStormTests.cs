@@ -1,7 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Ads;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Tests.Ads;
 using WoodenFish.Tests.Harness;
@@ -33,9 +32,9 @@ public class AdEventStormTests(ITestOutputHelper output)
     {
         using var h = AdKit.MainWithAds();
         h.Run(2.1); // the welcome toast has gone
-        var manager = WoodenFishManager.instance!;
+        var autoStrike = h.Main.AutoStrike;
         var stones = h.Store.GetFloat("AvailableAssets");
-        var sustain = manager.sustainTime;
+        var sustain = autoStrike.SecondsLeft;
         ShowVideo(h, tag);
 
         var rewards = Storm(h, new Random(tag.Length), events: 400);
@@ -49,7 +48,7 @@ public class AdEventStormTests(ITestOutputHelper output)
                 Assert.Equal(stones + (90f * rewards), h.Store.GetFloat("AvailableAssets"));
                 break;
             case "WoodenFish_AutoAd":
-                Assert.InRange(manager.sustainTime, sustain + (1800f * rewards) - 1, sustain + (1800f * rewards));
+                Assert.InRange(autoStrike.SecondsLeft, sustain + (1800f * rewards) - 1, sustain + (1800f * rewards));
                 break;
         }
 
