@@ -1,12 +1,13 @@
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Menu;
 using WoodenFish.Game.Scenes.Main;
 using WoodenFish.Game.Sound;
-using WoodenFish.Game.Taku;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
+using WoodenFish.Platform.Ads;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes;
@@ -46,6 +47,7 @@ public static class MainScene
         var world = scene.World;
         var sounds = SoundEffects.Ensure(scene); // the run's, or the scene's own when it is entered first
         var toasts = world.Services.TryGet<PromptToasts>();
+        var ads = AdService.Ensure(scene); // the run's, as the sounds
         var camera = BuildCamera(scene);
         var background = BuildBackgroundCanvas(scene);
         var canvas = scene.CreateUI("Canvas");
@@ -56,22 +58,22 @@ public static class MainScene
 
         var stick = FishWorld.Build(scene, manager, camera, canvas);
         Hud.Build(hud, manager);
-        var menu = MenuView.Build(canvas, sounds, toasts, BannerOf(world));
+        var menu = MenuView.Build(canvas, sounds, toasts, BannerOf(ads));
         SettingsPanel.Build(menu[MenuPanels.Settings], manager);
         var shopConfirm = SkinShop.Build(scene, menu[MenuPanels.Shop].Body, menu.Overlay);
         var claim = ClaimPanel.Build(menu[MenuPanels.DailyStones].Body);
-        BackgroundChooser.Build(menu[MenuPanels.Backgrounds].Body, background, shopConfirm, manager);
+        BackgroundChooser.Build(menu[MenuPanels.Backgrounds].Body, background, shopConfirm, manager, ads.Requests);
         WalletShell.Build(scene, claim, stick);
         RankPanels.Build(scene, menu, manager);
-        RewardedAds.Build(scene);
+        RewardedAds.Build(scene, ads);
         Overlays.Build(menu.Overlay, manager);
         PlayerPanels.Build(scene, menu[MenuPanels.Settings].Body, menu.Overlay);
     }
 
     /// <summary>The ad service's banner, at the bottom of the screen, as the menu's panels show it.</summary>
-    private static MenuBanner BannerOf(World world) => new(
-        Show: () => world.Singletons.Get<TakuManager>()?.ShowBannerAd(0),
-        Hide: () => world.Singletons.Get<TakuManager>()?.CloseBannerAd());
+    private static MenuBanner BannerOf(AdService ads) => new(
+        Show: () => ads.ShowBanner(BannerPosition.Bottom),
+        Hide: ads.HideBanner);
 
     private static Camera BuildCamera(Scene scene)
     {

@@ -1,10 +1,10 @@
 using System.Globalization;
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Menu;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Sound;
-using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Game.Wallet;
 using WoodenFish.Game.WoodenFish;
@@ -37,7 +37,11 @@ public sealed class SpiritStoneManager : GameBehaviour
     /// <summary>The background music player; its volume follows the music slider.</summary>
     public AudioSource? musicSource;
 
+    /// <summary>The reward tag of the video claim.</summary>
+    public const string VideoClaimTag = "WoodenFish_GetDoubleAd";
+
     private bool _controlsBound;
+    private RewardedVideoOffer? _videoClaim;
 
     /// <summary>Now, from the world's <see cref="TimeProvider"/> when one is registered (tests), else the system clock.</summary>
     private DateTime UtcNow => DailyClaim.UtcNow(World);
@@ -53,6 +57,7 @@ public sealed class SpiritStoneManager : GameBehaviour
 
         World.Singletons.TryClaim(this);
         DontDestroyOnLoad(GameObject);
+        _videoClaim = World.Services.TryGet<AdService>()?.Requests.Offer(VideoClaimTag, GetDoubleADReword, this);
         StartMusic();
     }
 
@@ -157,7 +162,7 @@ public sealed class SpiritStoneManager : GameBehaviour
     public void OpenGetDoubleAdSure()
     {
         World.Services.TryGet<SoundEffects>()?.Confirm();
-        RewardedVideo.Request(World, "WoodenFish_GetDoubleAd");
+        _videoClaim?.Request();
     }
 
     /// <summary>The reward of the video claim: 90 stones, any number of times.</summary>

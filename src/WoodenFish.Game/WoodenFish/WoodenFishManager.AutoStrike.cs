@@ -1,8 +1,8 @@
 using System.Globalization;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
-using WoodenFish.Game.Taku.Automatic;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -21,6 +21,9 @@ public sealed partial class WoodenFishManager
 
     /// <summary>The minutes and seconds the label shows: it is written again only when they change.</summary>
     private (int Minutes, int Seconds)? _shownClock;
+
+    /// <summary>The auto-strike video, its reward registered.</summary>
+    private RewardedVideoOffer? _autoStrikeVideo;
 
     /// <summary>The auto-strike timer.</summary>
     protected override void Update()
@@ -70,7 +73,7 @@ public sealed partial class WoodenFishManager
     public void OpenAutoTakuAd()
     {
         World.Services.TryGet<SoundEffects>()?.Confirm();
-        RewardedVideo.Request(World, AutoRewardTag);
+        _autoStrikeVideo?.Request();
     }
 
     /// <summary>The reward of the auto-strike video: thirty more minutes.</summary>

@@ -1,11 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
-using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Game.Ui;
 using WoodenFish.UI;
 
@@ -20,6 +20,9 @@ public sealed partial class WoodenFishManager
 
     /// <summary>How long a survived tribulation's outcome stays up.</summary>
     public const float DuJieSuccessSeconds = 3f;
+
+    /// <summary>The tribulation's video, its reward registered.</summary>
+    private RewardedVideoOffer? _tribulationVideo;
 
     /// <summary>The outcome of the tribulation now showing (its caption's words follow it).</summary>
     public bool lastDuJieSucceeded;
@@ -93,7 +96,7 @@ public sealed partial class WoodenFishManager
     public void SureAdDuJie()
     {
         World.Services.TryGet<SoundEffects>()?.Confirm();
-        RewardedVideo.Request(World, DuJieRewardTag);
+        _tribulationVideo?.Request();
     }
 
     /// <summary>The failed tribulation's "decline" choice: a fifth of the merit is lost.</summary>

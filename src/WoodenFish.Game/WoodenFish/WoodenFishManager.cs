@@ -1,9 +1,9 @@
 using System.Globalization;
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
-using WoodenFish.Game.Taku;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Game.TopPanul;
 using WoodenFish.UI;
@@ -124,6 +124,10 @@ public sealed partial class WoodenFishManager : GameBehaviour
             Destroy(GameObject);
         }
 
+        var videos = World.Services.TryGet<AdService>()?.Requests;
+        _autoStrikeVideo = videos?.Offer(AutoRewardTag, GetAutoADReword, this);
+        _tribulationVideo = videos?.Offer(DuJieRewardTag, GetADDuJieReword, this);
+
         var tap = TapSdkManager.Instance;
 
         // Once per run: the flag lives on the account object, which outlives this scene.
@@ -136,7 +140,7 @@ public sealed partial class WoodenFishManager : GameBehaviour
             }
 
             ShowToast("登录成功");
-            TakuManager.Instance?.InitializeSDK();
+            World.Services.TryGet<AdService>()?.StartMediation();
         }
     }
 

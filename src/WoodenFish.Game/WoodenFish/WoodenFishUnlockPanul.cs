@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
-using WoodenFish.Game.Taku.Automatic;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -141,7 +141,7 @@ public sealed class WoodenFishUnlockPanul : GameBehaviour
                 OpenShopBuy("1888");
                 break;
             case "4":
-                RewardedVideo.Request(World, "WoodenFish_" + wf.name);
+                World.Services.TryGet<AdService>()?.Requests.Request(WoodenFishUnlockManager.VideoTagPrefix + wf.name);
                 break;
         }
     }

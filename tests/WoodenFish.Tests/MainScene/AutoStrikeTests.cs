@@ -1,5 +1,5 @@
 using WoodenFish.Engine;
-using WoodenFish.Game.Taku.Automatic;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 
@@ -160,7 +160,7 @@ public class AutoStrikeTests
         var plays = run.Sfx.PlayCount;
         run.H.Tap("DoubleAdBtn");
         Assert.True(run.Sfx.PlayCount > plays);
-        Assert.Equal("WoodenFish_AutoAd", run.H.Find("TakuRewardAd").GetComponent<AutoMaticRewardInterScene>()!.nameID);
+        Assert.Equal("WoodenFish_AutoAd", run.H.World.Services.Get<AdService>().Requests.LatestTag);
         Assert.False(run.M.isAutoGame); // no video was ready: nothing granted
 
         run.H.Ads.RewardedVideo.Ready = true;

@@ -1,7 +1,7 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Sound;
-using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 
@@ -107,7 +107,7 @@ public class TribulationTests
             var plays = run.Sfx.PlayCount;
             run.H.Tap("SureAdDuJie"); // no video ready: nothing changes, the choices stay
             Assert.True(run.Sfx.PlayCount > plays);
-            Assert.Equal("WoodenFish_AdDuJie", run.H.Find("TakuRewardAd").GetComponent<AutoMaticRewardInterScene>()!.nameID);
+            Assert.Equal("WoodenFish_AdDuJie", run.H.World.Services.Get<AdService>().Requests.LatestTag);
             Assert.True(run.Panel.ActiveSelf);
             Assert.True(run.DuJie(4).ActiveSelf);
             Assert.True(run.M.isStayDuJie);

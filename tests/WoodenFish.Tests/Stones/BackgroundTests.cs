@@ -103,7 +103,7 @@ public sealed class BackgroundTests
         s.Open(Chooser);
         s.H.Tap("NextBtn");
         s.H.Tap("AdBuyItemBtn");
-        Assert.Equal("PerPanulAd_1", s.RewardAd.nameID);
+        Assert.Equal("PerPanulAd_1", s.RewardAd.LatestTag);
         Assert.Equal(0, s.H.Store.GetInt("PerPanul_1"));
 
         s.MarkToasts();

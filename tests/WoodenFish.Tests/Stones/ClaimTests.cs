@@ -130,7 +130,7 @@ public sealed class ClaimTests
         using var s = new Stones();
         s.Open(2);
         s.H.Tap(MainScene.ClaimVideoButtonName);
-        Assert.Equal("WoodenFish_GetDoubleAd", s.RewardAd.nameID);
+        Assert.Equal("WoodenFish_GetDoubleAd", s.RewardAd.LatestTag);
         Assert.Equal(0f, s.Balance); // nothing until the video grants its reward
 
         s.H.Do(s.Wallet.GetAdSure);
@@ -172,6 +172,6 @@ public sealed class ClaimTests
 
         s.Open(2);
         s.H.Tap(MainScene.ClaimVideoButtonName);
-        Assert.Equal("WoodenFish_GetDoubleAd", s.RewardAd.nameID);
+        Assert.Equal("WoodenFish_GetDoubleAd", s.RewardAd.LatestTag);
     }
 }

@@ -104,7 +104,7 @@ public sealed class ShopTests
         using var s = new Stones();
         s.Open(Shop);
         TapEntry(s, 4);
-        Assert.Equal("WoodenFish_4", s.RewardAd.nameID);
+        Assert.Equal("WoodenFish_4", s.RewardAd.LatestTag);
         Assert.False(s.Confirm.GameObject.ActiveSelf);
         Assert.Equal(0, s.H.Store.GetInt("WoodenFish_4"));
 

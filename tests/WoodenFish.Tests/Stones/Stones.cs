@@ -2,10 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Menu;
 using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Shell;
-using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
@@ -59,7 +59,7 @@ public sealed class Stones : IDisposable
 
     public ShopBuySure Confirm => H.Get<ShopBuySure>("ShopBuySure");
 
-    public AutoMaticRewardInterScene RewardAd => H.Get<AutoMaticRewardInterScene>(RewardedVideo.ControllerName);
+    public RewardedVideoRequests RewardAd => H.World.Services.Get<AdService>().Requests;
 
     public SceneObject Panel(int i) => H.Find("UIPanul" + i);
 

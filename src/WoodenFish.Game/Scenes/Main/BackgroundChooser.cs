@@ -1,4 +1,5 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Ui;
@@ -14,11 +15,13 @@ internal static class BackgroundChooser
     /// <param name="background">The picture behind the world that the chooser changes.</param>
     /// <param name="shopConfirm">The purchase confirmation the shop made.</param>
     /// <param name="manager">The scene's controller, which keeps the chooser.</param>
-    public static PerChooseManager Build(SceneObject body, Image background, SceneObject shopConfirm, WoodenFishManager manager)
+    /// <param name="videos">Where the chooser asks for a background's video.</param>
+    public static PerChooseManager Build(SceneObject body, Image background, SceneObject shopConfirm, WoodenFishManager manager, RewardedVideoRequests videos)
     {
         // Inside the panel, so the chooser's OnEnable runs each time the panel shows.
         var root = UiKit.Node(body, "PerPanul").Fill();
         var chooser = root.AddComponent<PerChooseManager>();
+        chooser.OfferVideos(videos);
         chooser.bJ = background;
         chooser.sps = new Sprite[ArtCatalog.BackgroundCount];
         for (var i = 0; i < ArtCatalog.BackgroundCount; i++)

@@ -1,19 +1,19 @@
 using WoodenFish.Platform.Settings;
 
-namespace WoodenFish.Game.Taku;
+namespace WoodenFish.Game.Ads;
 
 /// <summary>
-/// The game's identifiers at the ad-mediation service (settings section "Taku"). The ids here
-/// are placeholders of the right form (the local service accepts any); the app key, a
-/// credential, comes only from the settings (the shipped appsettings.json carries a
-/// placeholder); a release build sets its own.
+/// The game's identifiers at the ad-mediation service (settings section "Taku", the name the
+/// shipped settings know it by). The ids here are placeholders of the right form (the local
+/// service accepts any); the app key, a credential, comes only from the settings (the shipped
+/// appsettings.json carries a placeholder); a release build sets its own.
 /// </summary>
-public sealed record TakuSettings
+public sealed record AdMediationSettings
 {
     /// <summary>Settings section.</summary>
     public const string Section = "Taku";
 
-    public static readonly TakuSettings Default = new();
+    public static readonly AdMediationSettings Default = new();
 
     /// <summary>The app id issued by the service (14 lowercase hex characters).</summary>
     public string AppId { get; init; } = "a5f3c1e2d4b6a8";
@@ -44,8 +44,5 @@ public sealed record TakuSettings
     public string CustomDataValue { get; init; } = "test_data_value";
 
     public override string ToString() =>
-        $"TakuSettings {{ AppId = {AppId}, AppKey = ***, RewardedPlacementId = {RewardedPlacementId}, BannerPlacementId = {BannerPlacementId}, SplashPlacementId = {SplashPlacementId} }}";
-
-    /// <summary>The settings of the current world, or the defaults.</summary>
-    public static TakuSettings Of(Engine.World world) => world.Services.TryGet<TakuSettings>() ?? Default;
+        $"AdMediationSettings {{ AppId = {AppId}, AppKey = ***, RewardedPlacementId = {RewardedPlacementId}, BannerPlacementId = {BannerPlacementId}, SplashPlacementId = {SplashPlacementId} }}";
 }

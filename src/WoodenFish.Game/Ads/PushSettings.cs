@@ -1,6 +1,6 @@
 using WoodenFish.Platform.Settings;
 
-namespace WoodenFish.Game.Taku.Automatic;
+namespace WoodenFish.Game.Ads;
 
 /// <summary>
 /// The push service that receives the revenue notices (settings section "Push"). Nothing is

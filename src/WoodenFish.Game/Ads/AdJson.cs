@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Unicode;
 
-namespace WoodenFish.Game.Taku;
+namespace WoodenFish.Game.Ads;
 
 /// <summary>JSON text for the ad logs and requests: compact, Chinese left readable, markup characters escaped.</summary>
 internal static class AdJson
