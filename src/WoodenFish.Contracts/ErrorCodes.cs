@@ -36,7 +36,7 @@ public static class ErrorCodes
     /// <summary>400: the score lies outside the range the service's store holds without loss.</summary>
     public const string ScoreOutOfRange = "score_out_of_range";
 
-    /// <summary>422: the merit rose faster than the game lets anyone strike.</summary>
+    /// <summary>422: the score rose faster than the game lets anyone earn it (merit by striking, spirit stones by drops, claims and the market).</summary>
     public const string ImplausibleScore = "implausible_score";
 
     /// <summary>413: the request body is larger than the service accepts.</summary>

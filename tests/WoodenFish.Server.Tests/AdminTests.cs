@@ -14,6 +14,7 @@ public sealed class AdminTests
         await using var s = await ServiceFixture.StartAsync(store);
         var cheat = await s.CreateAccount("外挂");
         var honest = await s.CreateAccount("老实人");
+        s.Time.Advance(TimeSpan.FromDays(1)); // time enough for the bound to allow the cheat's stones
         await s.Submit(s.Stones, cheat.Session.Token, 1_000_000);
         await s.Submit(s.Merit, cheat.Session.Token, 100);
         await s.Submit(s.Stones, honest.Session.Token, 10);

@@ -28,13 +28,13 @@ public static class BoardEndpoints
         }
 
         var now = time.GetUtcNow();
-        Func<PriorEntry?, long> ceiling = board.Definition.Score == BoardScore.Merit
-            ? prior => Plausibility.Ceiling(settings.Plausibility, prior, caller.Account.CreatedAt, now)
-            : static _ => long.MaxValue;
-        var result = await boards.SubmitAsync(board.Id, caller.Account.Id, request.Score, now, ceiling, ct);
+        var kind = board.Definition.Score;
+        var result = await boards.SubmitAsync(board.Id, caller.Account.Id, request.Score, now, prior => Plausibility.For(kind, settings.Plausibility, prior, caller.Account.CreatedAt, now), ct);
         if (!result.Accepted)
         {
-            throw new ApiFailure(ErrorCodes.ImplausibleScore, "merit cannot have risen that fast since the last accepted score");
+            throw new ApiFailure(ErrorCodes.ImplausibleScore, kind == BoardScore.Merit
+                ? "merit cannot have risen that fast since the last accepted score"
+                : "spirit stones cannot have grown that much since the last accepted score");
         }
 
         return TypedResults.Ok(new SubmitScoreReply(board.Id, request.Score, result.Best, result.Replaced, result.Rank));

@@ -9,8 +9,22 @@ public sealed record SessionRecord(AccountRecord Account, DateTimeOffset Expires
 /// <summary>One board entry: <see cref="Seq"/> orders equal scores (lower came first); <see cref="Rank"/> is 0 until ranked.</summary>
 public sealed record EntryRecord(string AccountId, string Nickname, long Score, long Seq, long Rank);
 
-/// <summary>An account's standing before a submission: its best and when its last accepted submission arrived.</summary>
-public sealed record PriorEntry(long Best, DateTimeOffset LastAcceptedAt);
+/// <summary>
+/// An account's standing before a submission: its best, when its last accepted submission arrived,
+/// and the rise it still had in hand then (a board's bound keeps it; null where none was kept).
+/// </summary>
+public sealed record PriorEntry(long Best, DateTimeOffset LastAcceptedAt, double? Credit = null);
+
+/// <summary>
+/// What a board's bound allows now: the highest score that may be submitted, and the rise in
+/// hand it was counted from (null when the bound keeps none); an accepted rise is taken out of it.
+/// </summary>
+public readonly record struct SubmitBound(long Ceiling, double? Credit = null)
+{
+    /// <summary>The credit left after <paramref name="score"/> was accepted over <paramref name="best"/> (null: none kept).</summary>
+    public double? CreditAfter(long score, long? best) =>
+        Credit is { } credit ? Math.Max(0, credit - Math.Max(0, (double)score - Math.Max(0, best ?? 0))) : null;
+}
 
 /// <summary>What a submission did. <see cref="Accepted"/> false: refused by the ceiling, nothing changed.</summary>
 public sealed record SubmitResult(bool Accepted, long Best, bool Replaced, long Rank);

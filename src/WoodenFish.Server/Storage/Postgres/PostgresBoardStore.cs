@@ -24,26 +24,36 @@ public sealed class PostgresBoardStore : IBoardStore
 
     public ScoreRange Range => new(-Limit, Limit);
 
-    public async Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, long> ceiling, CancellationToken ct)
+    public async Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, SubmitBound> bound, CancellationToken ct)
     {
         long best;
         bool replaced;
         await using (var db = await Pg.OpenAsync(_data, ct))
         {
             await using var tx = await db.BeginTransactionAsync(ct);
+
+            // One submission of an account at a time, on every board and instance: the bound is
+            // judged against the standing the previous one left.
+            await using (var cmd = new NpgsqlCommand("SELECT 1 FROM accounts WHERE id = $1 FOR UPDATE", db, tx))
+            {
+                cmd.Parameters.AddWithValue(accountId);
+                await cmd.ExecuteScalarAsync(ct);
+            }
+
             PriorEntry? prior = null;
-            await using (var cmd = new NpgsqlCommand("SELECT score, last_accepted_at FROM entries WHERE board = $1 AND account_id = $2 FOR UPDATE", db, tx))
+            await using (var cmd = new NpgsqlCommand("SELECT score, last_accepted_at, credit FROM entries WHERE board = $1 AND account_id = $2 FOR UPDATE", db, tx))
             {
                 cmd.Parameters.AddWithValue(boardId);
                 cmd.Parameters.AddWithValue(accountId);
                 await using var r = await cmd.ExecuteReaderAsync(ct);
                 if (await r.ReadAsync(ct))
                 {
-                    prior = new PriorEntry(r.GetInt64(0), r.GetFieldValue<DateTimeOffset>(1));
+                    prior = new PriorEntry(r.GetInt64(0), r.GetFieldValue<DateTimeOffset>(1), r.IsDBNull(2) ? null : r.GetDouble(2));
                 }
             }
 
-            if (score > ceiling(prior))
+            var allowed = bound(prior);
+            if (score > allowed.Ceiling)
             {
                 return new SubmitResult(false, prior?.Best ?? 0, false, 0);
             }
@@ -51,18 +61,20 @@ public sealed class PostgresBoardStore : IBoardStore
             replaced = prior is null || score > prior.Best;
             await using (var cmd = new NpgsqlCommand(replaced
                 ? """
-                  INSERT INTO entries(board, account_id, score, seq, last_accepted_at) VALUES ($1, $2, $3, nextval('entry_seq'), $4)
+                  INSERT INTO entries(board, account_id, score, seq, last_accepted_at, credit) VALUES ($1, $2, $3, nextval('entry_seq'), $4, $5)
                   ON CONFLICT (board, account_id) DO UPDATE SET score = GREATEST(entries.score, EXCLUDED.score),
                       seq = CASE WHEN EXCLUDED.score > entries.score THEN EXCLUDED.seq ELSE entries.seq END,
-                      last_accepted_at = EXCLUDED.last_accepted_at
+                      last_accepted_at = GREATEST(entries.last_accepted_at, EXCLUDED.last_accepted_at),
+                      credit = EXCLUDED.credit
                   RETURNING score
                   """
-                : "UPDATE entries SET last_accepted_at = $4 WHERE board = $1 AND account_id = $2 RETURNING score", db, tx))
+                : "UPDATE entries SET last_accepted_at = GREATEST(last_accepted_at, $4), credit = $5 WHERE board = $1 AND account_id = $2 RETURNING score", db, tx))
             {
                 cmd.Parameters.AddWithValue(boardId);
                 cmd.Parameters.AddWithValue(accountId);
                 cmd.Parameters.AddWithValue(score);
                 cmd.Parameters.AddWithValue(now);
+                cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Double, Value = (object?)allowed.CreditAfter(score, prior?.Best) ?? DBNull.Value });
                 best = (long)(await cmd.ExecuteScalarAsync(ct))!;
             }
 

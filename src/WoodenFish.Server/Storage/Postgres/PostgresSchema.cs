@@ -44,6 +44,9 @@ public static class PostgresSchema
             CREATE INDEX IF NOT EXISTS entries_order ON entries(board, score DESC, seq);
             CREATE INDEX IF NOT EXISTS entries_account ON entries(account_id);
             CREATE INDEX IF NOT EXISTS entries_seq ON entries(board, seq);
+            """),
+        new Migration(2, "board entries keep the rise their bound still allows", """
+            ALTER TABLE entries ADD COLUMN credit double precision;
             """));
 
     /// <summary>Where the database stands; reads only (a missing version table is not made).</summary>

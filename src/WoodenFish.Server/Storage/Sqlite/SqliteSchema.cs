@@ -37,6 +37,9 @@ public static class SqliteSchema
                 last_accepted_at INTEGER NOT NULL,
                 PRIMARY KEY(board, account_id)) WITHOUT ROWID;
             CREATE INDEX IF NOT EXISTS entries_order ON entries(board, score DESC, seq);
+            """),
+        new Migration(2, "board entries keep the rise their bound still allows", """
+            ALTER TABLE entries ADD COLUMN credit REAL;
             """));
 
     /// <summary>Where the database stands; reads only (a missing version table is not made).</summary>

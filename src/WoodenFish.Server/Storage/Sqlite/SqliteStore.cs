@@ -253,42 +253,45 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
 
     // ------------------------------------------------------------------ boards
 
-    public Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, long> ceiling, CancellationToken ct)
+    public Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, SubmitBound> bound, CancellationToken ct)
     {
         var index = Index(boardId);
         PriorEntry? prior = null;
         return WriteAsync(
             tx =>
             {
-                using (var cmd = Command(_writer, "SELECT score, last_accepted_at FROM entries WHERE board = $b AND account_id = $a", tx))
+                using (var cmd = Command(_writer, "SELECT score, last_accepted_at, credit FROM entries WHERE board = $b AND account_id = $a", tx))
                 {
                     cmd.Parameters.AddWithValue("$b", boardId);
                     cmd.Parameters.AddWithValue("$a", accountId);
                     using var r = cmd.ExecuteReader();
                     if (r.Read())
                     {
-                        prior = new PriorEntry(r.GetInt64(0), FromMs(r.GetInt64(1)));
+                        prior = new PriorEntry(r.GetInt64(0), FromMs(r.GetInt64(1)), r.IsDBNull(2) ? null : r.GetDouble(2));
                     }
                 }
 
-                if (score > ceiling(prior))
+                var allowed = bound(prior);
+                if (score > allowed.Ceiling)
                 {
                     return new SubmitResult(false, prior?.Best ?? 0, false, 0);
                 }
 
                 var replaced = prior is null || score > prior.Best;
+                var at = prior is null || now > prior.LastAcceptedAt ? now : prior.LastAcceptedAt;
                 using (var cmd = Command(_writer, replaced
                     ? """
-                      INSERT INTO entries(board, account_id, score, seq, last_accepted_at) VALUES ($b, $a, $s, $q, $t)
-                      ON CONFLICT(board, account_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, last_accepted_at = excluded.last_accepted_at
+                      INSERT INTO entries(board, account_id, score, seq, last_accepted_at, credit) VALUES ($b, $a, $s, $q, $t, $c)
+                      ON CONFLICT(board, account_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, last_accepted_at = excluded.last_accepted_at, credit = excluded.credit
                       """
-                    : "UPDATE entries SET last_accepted_at = $t WHERE board = $b AND account_id = $a", tx))
+                    : "UPDATE entries SET last_accepted_at = $t, credit = $c WHERE board = $b AND account_id = $a", tx))
                 {
                     cmd.Parameters.AddWithValue("$b", boardId);
                     cmd.Parameters.AddWithValue("$a", accountId);
                     cmd.Parameters.AddWithValue("$s", score);
                     cmd.Parameters.AddWithValue("$q", replaced ? _nextSeq++ : 0);
-                    cmd.Parameters.AddWithValue("$t", now.ToUnixTimeMilliseconds());
+                    cmd.Parameters.AddWithValue("$t", at.ToUnixTimeMilliseconds());
+                    cmd.Parameters.AddWithValue("$c", (object?)allowed.CreditAfter(score, prior?.Best) ?? DBNull.Value);
                     cmd.ExecuteNonQuery();
                 }
 

@@ -1,0 +1,203 @@
+using System.Net;
+using WoodenFish.Contracts;
+
+namespace WoodenFish.Server.Tests;
+
+/// <summary>
+/// One table of attacks as a hostile player would run them, each against both stores (embedded
+/// SQLite; PostgreSQL + Redis Cluster), each stating the figure its defence must hold. Time is the
+/// service's own, moved by hand, so a minute of attack takes no minute of test.
+/// </summary>
+public sealed class AttackTests
+{
+    /// <summary>The game's top honest merit a second: (100 taps + 5 auto-strikes) x 4 merit.</summary>
+    private const double MeritPerSecond = 420;
+
+    private static readonly PlausibilitySettings Rules = new();
+
+    /// <summary>(what the attacker does, the figure the service must hold, the attack).</summary>
+    private static readonly (string Name, string Figure, Func<Attack, Task> Run)[] Cases =
+    [
+        ("merit: a new account resubmits the highest score it can every second for 60 s",
+            "gains <= 1.05 x the honest top over 60 s (420 x 60 = 25,200; 1.05 x = 26,460)",
+            async a =>
+            {
+                var p = await a.Player("刷分者");
+                long best = 0;
+                for (var second = 0; second <= 60; second++)
+                {
+                    best = await a.Highest(a.Merit, p, best, best + 1_000_000);
+                    a.Time.Advance(TimeSpan.FromSeconds(1));
+                }
+
+                Assert.InRange(best, 0.95 * MeritPerSecond * 60, 1.05 * MeritPerSecond * 60);
+            }),
+        ("merit: the same loop with requests ten times a second",
+            "gains <= 1.05 x 25,200 over 60 s: the grace is granted once, not per request",
+            async a =>
+            {
+                var p = await a.Player("快手");
+                long best = 0;
+                for (var tick = 0; tick <= 600; tick++)
+                {
+                    var tried = best + 1000; // far more than a tenth of a second allows
+                    if (await a.Submits(a.Merit, p, tried))
+                    {
+                        best = tried;
+                    }
+                    else if (await a.Submits(a.Merit, p, best + 42))
+                    {
+                        best += 42;
+                    }
+
+                    a.Time.Advance(TimeSpan.FromMilliseconds(100));
+                }
+
+                Assert.True(best <= 1.05 * MeritPerSecond * 60, $"reached {best}");
+            }),
+        ("merit: a dormant account (made a day ago) posts its whole age",
+            "a day's 420 x 86,400 = 36,288,000 refused; at most an hour of top play (1,512,000) credited at once",
+            async a =>
+            {
+                var p = await a.Player("沉睡者");
+                a.Time.Advance(TimeSpan.FromDays(1));
+                Assert.False(await a.Submits(a.Merit, p, (long)(MeritPerSecond * 86_400)));
+                Assert.Equal((long)(MeritPerSecond * 3600), await a.Highest(a.Merit, p, 0, 100_000_000));
+
+                // And again after a day without an upload: another hour's worth at most.
+                a.Time.Advance(TimeSpan.FromDays(1));
+                Assert.Equal((long)(MeritPerSecond * 3600 * 2), await a.Highest(a.Merit, p, 0, 100_000_000));
+            }),
+        ("merit: more than the game's 32-bit counter holds",
+            "2^31 refused even with a year of credit",
+            async a =>
+            {
+                var p = await a.Player("溢出");
+                for (var day = 0; day < 365 * 24; day++)
+                {
+                    a.Time.Advance(TimeSpan.FromHours(1));
+                    if (!await a.Submits(a.Merit, p, (long)(MeritPerSecond * 3600 * (day + 1))))
+                    {
+                        break; // the counter's end is near: nothing beyond it below
+                    }
+                }
+
+                a.Time.Advance(TimeSpan.FromDays(1));
+                Assert.False(await a.Submits(a.Merit, p, (long)int.MaxValue + 1));
+                Assert.True(await a.Submits(a.Merit, p, int.MaxValue));
+            }),
+        ("stones: a new account's first submission of 2^53 (the largest PostgreSQL keeps)",
+            "2^53 refused; at most a daily and a video claim after one market move (1,090 x 1.1001 = 1,199)",
+            async a =>
+            {
+                var p = await a.Player("灵石大亨");
+                Assert.False(await a.Submits(a.Stones, p, 1L << 53));
+                Assert.False(await a.Submits(a.Stones, p, 1200));
+                Assert.True(await a.Submits(a.Stones, p, 1199));
+            }),
+        ("stones: a dormant account (made a day ago) posts a fortune",
+            "2^53 refused; at most an hour of every source, times the market's cap of 100: 44,393,166",
+            async a =>
+            {
+                var p = await a.Player("囤积者");
+                a.Time.Advance(TimeSpan.FromDays(1));
+                var cap = (long)Math.Floor(((Rules.StonesPerSecond * 3600) + Rules.FirstStones) * Rules.MaxMarketRise);
+                Assert.Equal(44_393_166, cap);
+                Assert.False(await a.Submits(a.Stones, p, 1L << 53));
+                Assert.False(await a.Submits(a.Stones, p, cap + 1));
+                Assert.True(await a.Submits(a.Stones, p, cap));
+            }),
+        ("stones: resubmitting every second for 60 s, compounding the market",
+            "gains <= the market's exact compounding of every source over 60 s: (1,090 + 123 x 60) x 1.1001^7 = 16,467",
+            async a =>
+            {
+                var p = await a.Player("复利");
+                long best = 0;
+                for (var second = 0; second <= 60; second++)
+                {
+                    best = await a.Highest(a.Stones, p, best, best + 1_000_000);
+                    a.Time.Advance(TimeSpan.FromSeconds(1));
+                }
+
+                var exact = (Rules.FirstStones + (Rules.StonesPerSecond * 60)) * Math.Pow(Rules.MarketMove, 7);
+                Assert.True(best <= exact, $"reached {best}, the rules allow {exact:F0}");
+            }),
+    ];
+
+    public static TheoryData<string, string> Table()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var store in new[] { "sqlite", "postgres" })
+        {
+            foreach (var (name, _, _) in Cases)
+            {
+                data.Add(store, name);
+            }
+        }
+
+        return data;
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(Table))]
+    public async Task Attack_is_held(string store, string name)
+    {
+        var (_, figure, run) = Cases.Single(c => c.Name == name);
+        // Sessions outlast the longest attack (some run for simulated months).
+        await using var s = await ServiceFixture.StartAsync(store, new Dictionary<string, string?> { ["Server:SessionDays"] = "400" });
+        try
+        {
+            await run(new Attack(s));
+        }
+        catch (Exception e) when (e is Xunit.Sdk.XunitException)
+        {
+            throw new Xunit.Sdk.XunitException($"{name} ({store}): must hold {figure}\n{e.Message}");
+        }
+    }
+
+    /// <summary>The service under attack and what an attacker does with it.</summary>
+    public sealed class Attack(ServiceFixture s)
+    {
+        public ServiceFixture Service => s;
+
+        public ManualTime Time => s.Time;
+
+        public string Merit => s.Merit;
+
+        public string Stones => s.Stones;
+
+        public async Task<string> Player(string nickname) => (await s.CreateAccount(nickname)).Session.Token;
+
+        /// <summary>True when the service took the score; a refusal must be 422 implausible_score.</summary>
+        public async Task<bool> Submits(string board, string token, long score)
+        {
+            var response = await s.Send(HttpMethod.Post, Api.Scores(board), token, $"{{\"score\":{score}}}");
+            if (response.StatusCode == HttpStatusCode.OK)
+            {
+                return true;
+            }
+
+            Assert.Equal((422, ErrorCodes.ImplausibleScore), await ServiceFixture.Error(response));
+            return false;
+        }
+
+        /// <summary>The highest score the service takes now, found by halving (a refusal changes nothing).</summary>
+        public async Task<long> Highest(string board, string token, long taken, long above)
+        {
+            while (above - taken > 1)
+            {
+                var mid = taken + ((above - taken) / 2);
+                if (await Submits(board, token, mid))
+                {
+                    taken = mid;
+                }
+                else
+                {
+                    above = mid;
+                }
+            }
+
+            return await Submits(board, token, above) ? above : taken;
+        }
+    }
+}
