@@ -62,16 +62,15 @@ def build_released(work):
     return os.path.join(floor, "WoodenFish.BareLoop")
 
 
+CLOCK_TICKS = os.sysconf("SC_CLK_TCK")
+
+
 def cpu_seconds(pid):
-    """Run time of every thread of the process so far, exact (schedstat is in nanoseconds)."""
-    total = 0
-    for t in os.listdir(f"/proc/{pid}/task"):
-        try:
-            with open(f"/proc/{pid}/task/{t}/schedstat") as f:
-                total += int(f.read().split()[0])
-        except (OSError, ValueError, IndexError):
-            pass  # a thread that ended in between
-    return total / 1e9
+    """The process's CPU so far, user and system, every thread's, those that ended included
+    (/proc/PID/stat: the kernel keeps the ended threads' time in the process's count)."""
+    with open(f"/proc/{pid}/stat") as f:
+        fields = f.read().rsplit(")", 1)[1].split()
+    return (int(fields[11]) + int(fields[12])) / CLOCK_TICKS  # utime, stime (fields 14 and 15)
 
 
 def still_cpu(cmd, log, settle, seconds):
@@ -99,6 +98,111 @@ def still_cpu(cmd, log, settle, seconds):
     if frames < 10 * seconds:
         void(f"{os.path.basename(cmd[0])} ran {frames} frames in the {settle + seconds:g} s its still-screen CPU was measured over; see {log}")
     return 100.0 * (c1 - c0) / (t1 - t0)
+
+
+class FirstPixels:
+    """Watches the X server for a program's first frame, as a player sees it: from just before
+    the exec, the windows whose _NET_WM_PID is the child's are polled (XQueryTree, XGetImage of
+    the middle row and column of each one shown) until one holds a pixel that is not black (a
+    new window is black until its first present; SDL may make and drop a window first). Polls
+    about every 0.3 ms; a poll reads 1,500 pixels, so the X server is kept no busier than the
+    programs' own presents keep it, on both sides alike."""
+
+    def __init__(self):
+        import ctypes
+        self.c = c = ctypes
+        X = c.CDLL("libX11.so.6")
+
+        class XImage(c.Structure):
+            _fields_ = [("width", c.c_int), ("height", c.c_int), ("xoffset", c.c_int), ("format", c.c_int), ("data", c.c_void_p),
+                        ("byte_order", c.c_int), ("bitmap_unit", c.c_int), ("bitmap_bit_order", c.c_int), ("bitmap_pad", c.c_int),
+                        ("depth", c.c_int), ("bytes_per_line", c.c_int), ("bits_per_pixel", c.c_int), ("red_mask", c.c_ulong),
+                        ("green_mask", c.c_ulong), ("blue_mask", c.c_ulong), ("obdata", c.c_void_p), ("create_image", c.c_void_p),
+                        ("destroy_image", c.CFUNCTYPE(c.c_int, c.c_void_p))]
+
+        class Attributes(c.Structure):
+            _fields_ = [("x", c.c_int), ("y", c.c_int), ("width", c.c_int), ("height", c.c_int), ("border_width", c.c_int), ("depth", c.c_int),
+                        ("visual", c.c_void_p), ("root", c.c_ulong), ("class_", c.c_int), ("bit_gravity", c.c_int), ("win_gravity", c.c_int),
+                        ("backing_store", c.c_int), ("backing_planes", c.c_ulong), ("backing_pixel", c.c_ulong), ("save_under", c.c_int),
+                        ("colormap", c.c_ulong), ("map_installed", c.c_int), ("map_state", c.c_int), ("all_event_masks", c.c_long),
+                        ("your_event_mask", c.c_long), ("do_not_propagate_mask", c.c_long), ("override_redirect", c.c_int), ("screen", c.c_void_p)]
+
+        self.Attributes = Attributes
+        X.XOpenDisplay.restype = c.c_void_p
+        X.XOpenDisplay.argtypes = [c.c_char_p]
+        X.XDefaultRootWindow.restype = c.c_ulong
+        X.XDefaultRootWindow.argtypes = [c.c_void_p]
+        X.XQueryTree.argtypes = [c.c_void_p, c.c_ulong, c.POINTER(c.c_ulong), c.POINTER(c.c_ulong), c.POINTER(c.POINTER(c.c_ulong)), c.POINTER(c.c_uint)]
+        X.XGetWindowAttributes.argtypes = [c.c_void_p, c.c_ulong, c.POINTER(Attributes)]
+        X.XGetImage.restype = c.POINTER(XImage)
+        X.XGetImage.argtypes = [c.c_void_p, c.c_ulong, c.c_int, c.c_int, c.c_uint, c.c_uint, c.c_ulong, c.c_int]
+        X.XFree.argtypes = [c.c_void_p]
+        X.XInternAtom.restype = c.c_ulong
+        X.XInternAtom.argtypes = [c.c_void_p, c.c_char_p, c.c_int]
+        X.XGetWindowProperty.argtypes = [c.c_void_p, c.c_ulong, c.c_ulong, c.c_long, c.c_long, c.c_int, c.c_ulong, c.POINTER(c.c_ulong),
+                                         c.POINTER(c.c_int), c.POINTER(c.c_ulong), c.POINTER(c.c_ulong), c.POINTER(c.c_void_p)]
+        # a window that goes between two requests is an X error: ignored, not the end of the bench
+        self._on_error = c.CFUNCTYPE(c.c_int, c.c_void_p, c.c_void_p)(lambda display, event: 0)
+        X.XSetErrorHandler(self._on_error)
+        self.X = X
+        self.d = X.XOpenDisplay(None)
+        if not self.d:
+            sys.exit("cannot open the X display")
+        self.root = X.XDefaultRootWindow(self.d)
+        self.pid_atom = X.XInternAtom(self.d, b"_NET_WM_PID", 0)
+
+    def windows_of(self, pid):
+        c, X = self.c, self.X
+        r, parent, children, n = c.c_ulong(), c.c_ulong(), c.POINTER(c.c_ulong)(), c.c_uint()
+        if not X.XQueryTree(self.d, self.root, c.byref(r), c.byref(parent), c.byref(children), c.byref(n)):
+            return []
+        found = []
+        for i in range(n.value):
+            kind, fmt, items, after, data = c.c_ulong(), c.c_int(), c.c_ulong(), c.c_ulong(), c.c_void_p()
+            if X.XGetWindowProperty(self.d, children[i], self.pid_atom, 0, 1, 0, 6, c.byref(kind), c.byref(fmt), c.byref(items),
+                                    c.byref(after), c.byref(data)) == 0 and data.value:
+                if items.value == 1 and c.cast(data, c.POINTER(c.c_ulong))[0] == pid:
+                    found.append(children[i])
+                X.XFree(data)
+        if children:
+            X.XFree(children)
+        return found
+
+    def _lit(self, window, x, y, w, h):
+        img = self.X.XGetImage(self.d, window, x, y, w, h, 0xFFFFFFFF, 2)  # ZPixmap
+        if not img:
+            return False
+        im = img.contents
+        pixels = self.c.string_at(im.data, im.bytes_per_line * h)
+        im.destroy_image(self.c.cast(img, self.c.c_void_p))
+        return pixels.count(0) != len(pixels)  # anything but the black of a window not yet presented to
+
+    def first_frame(self, p, timeout=30):
+        """When (time.monotonic()) a window of P first showed a lit pixel; None if P ended or TIMEOUT s passed first."""
+        a = self.Attributes()
+        end = time.monotonic() + timeout
+        while time.monotonic() < end and p.poll() is None:
+            for w in self.windows_of(p.pid):
+                if self.X.XGetWindowAttributes(self.d, w, self.c.byref(a)) and a.map_state == 2 and a.width > 0 and a.height > 0:
+                    now = time.monotonic()
+                    if self._lit(w, 0, a.height // 2, a.width, 1) or self._lit(w, a.width // 2, 0, 1, a.height):
+                        return now
+            time.sleep(0.0003)
+        return None
+
+
+def timed_start(watch, cmd, log, stats):
+    """Runs CMD to its end and returns (exec to first pixels on the X server, exec to the program's own
+    first-frame mark, its frame-stats) in ms; the own mark is its first present on CLOCK_MONOTONIC."""
+    with open(log, "w") as out:
+        t0 = time.monotonic()
+        p = subprocess.Popen(cmd, stdout=out, stderr=subprocess.STDOUT)
+        seen = watch.first_frame(p)
+        rc = p.wait(timeout=120)
+    row = load(stats) if os.path.exists(stats) else {}
+    if rc != 0 or seen is None or row.get("first_frame_monotonic_ms", 0) <= 0 or row.get("peak_resident_mb", -1) <= 0:
+        return None, rc, row
+    return ((seen - t0) * 1000, row["first_frame_monotonic_ms"] - t0 * 1000), rc, row
 
 
 def prepared_data_dir(parent, name):
@@ -133,6 +237,9 @@ def void(why):
     sys.exit(f"the figures are void: {why}")
 
 
+CPU_BUDGET = 1.3  # the main thread's CPU per frame under stress against the floor's
+
+
 def frames(opts, work):
     window = opts.window
     rec = os.path.join(work, "frame")
@@ -143,7 +250,7 @@ def frames(opts, work):
     if not os.path.exists(os.path.join(rec, "frame.bin")):
         void(f"the recording run wrote no frames to {rec}")
     rows = {"game": [], "bare": []}
-    samples = {"game": {"work": [], "interval": [], "own": []}, "bare": {"work": [], "interval": [], "own": []}}
+    samples = {"game": {"work": [], "interval": [], "cpu": []}, "bare": {"work": [], "interval": [], "cpu": []}}
     warm = {"game": [], "bare": []}
     per_round = {"game": [], "bare": []}
     skip = max(0, int(opts.warm_up * 100) - 30)  # the samples already leave out the first 30 frames
@@ -163,8 +270,11 @@ def frames(opts, work):
             warm[kind] += s["work_ms"][:skip]
             samples[kind]["work"] += s["work_ms"][skip:]
             samples[kind]["interval"] += s["interval_ms"][skip:]
-            # the part the program controls: its frame without the software present both sides pay
-            samples[kind]["own"] += [w - p for w, p in zip(s["work_ms"][skip:], s["present_ms"][skip:])]
+            # the main thread's CPU per frame: what the frame cost the core the loop runs on,
+            # wherever it went (the game's own code, SDL, the driver's part of the present)
+            if len(s.get("cpu_ms", [])) != len(s["work_ms"]):
+                void(f"round {r + 1}: the {kind} run gave no main-thread CPU for its frames")
+            samples[kind]["cpu"] += s["cpu_ms"][skip:]
             per_round[kind].append((pct(s["work_ms"][skip:], .5), pct(s["work_ms"][skip:], .99)))
         # Both sides must have drawn what they are compared on: the game under the stress load
         # presents (nearly) every frame; the floor replays every recorded frame, each with its draws.
@@ -199,18 +309,19 @@ def frames(opts, work):
     phases = ", ".join(f"{k} {statistics.median(r[k + '_median_ms'] for r in rows['game']):.2f}" for k in ("step", "draw", "present"))
     print(f"game phases (medians, ms): {phases}; garbage {statistics.median(r['alloc_bytes_mean'] for r in rows['game']):.0f} B a frame, "
           f"gen0 GCs {sum(r['gc_gen0'] for r in rows['game'])} in {opts.rounds * opts.seconds} s")
-    own = {k: (pct(samples[k]["own"], .5), pct(samples[k]["own"], .99)) for k in ("game", "bare")}
-    own_ratio = own["game"][0] / max(own["bare"][0], 1e-6)
-    print(f"work minus present (what each program controls): game p50 {own['game'][0]:.3f} p99 {own['game'][1]:.3f} ms, "
-          f"bare p50 {own['bare'][0]:.3f} p99 {own['bare'][1]:.3f} ms: {own_ratio:.2f}x at p50 (budget <= 2x: {'met' if own_ratio <= 2 else 'MISSED'})")
+    cpu = {k: statistics.mean(samples[k]["cpu"]) for k in ("game", "bare")}
+    cpu_ratio = cpu["game"] / max(cpu["bare"], 1e-6)
+    print(f"main thread's CPU per frame (mean): game {cpu['game']:.3f} ms, bare loop {cpu['bare']:.3f} ms: {cpu_ratio:.2f}x "
+          f"(budget <= {CPU_BUDGET}x: {'met' if cpu_ratio <= CPU_BUDGET else 'MISSED'})")
     ratio50 = result["game"][0] / result["bare"][0]
     ratio99 = result["game"][1] / result["bare"][1]
     print()
     print(f"game / bare loop frame time: p50 {ratio50:.2f}x, p99 {ratio99:.2f}x")
     holds = result["game"][4] >= 99.0 and result["game"][2] <= 10.1
-    ok = holds and ratio50 <= 1.3 and ratio99 <= 1.3 and own_ratio <= 2
+    ok = holds and ratio50 <= 1.3 and ratio99 <= 1.3 and cpu_ratio <= CPU_BUDGET
     print(f"budget 100 FPS (mean fps {result['game'][4]:.1f}, interval p50 {result['game'][2]:.2f} ms): {'met' if holds else 'MISSED'}; "
-          f"game <= 1.3 x floor: {'met' if ratio50 <= 1.3 and ratio99 <= 1.3 else 'MISSED'}; work minus present <= 2x: {'met' if own_ratio <= 2 else 'MISSED'}")
+          f"game <= 1.3 x floor: {'met' if ratio50 <= 1.3 and ratio99 <= 1.3 else 'MISSED'}; main-thread CPU per frame <= {CPU_BUDGET}x: "
+          f"{'met' if cpu_ratio <= CPU_BUDGET else 'MISSED'}; load average {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
     if result["game"][1] > 10:
         print(f"note: work p99 {result['game'][1]:.2f} ms is over the 10 ms frame: 1 frame in 100 comes late (the floor's p99 is {result['bare'][1]:.2f} ms)")
     return 0 if ok else 1
@@ -259,12 +370,17 @@ def startup(opts, work):
     return 0 if ok else 1
 
 
+STARTUP_BUDGET = 1.25  # every game run's start-up against the floor's median
+STILL_BUDGET = 0.2  # a still screen's CPU against the floor's
+
+
 def release(opts, work):
     floor = build_released(work)
     base = prepared_data_dir(work, "base")
+    watch = FirstPixels()
     rows = {"game": [], "floor": []}
     lost = {"game": 0, "floor": 0}
-    for r in range(opts.rounds):
+    for r in range(opts.rounds + 1):  # the first round warms the disk cache and is not counted
         # start-up and the splash's memory: a fresh copy of the player's data each time
         for kind in ("floor", "game"):
             for attempt in range(3):
@@ -275,43 +391,61 @@ def release(opts, work):
                     cmd = [GAME, "--data-dir", d, "--exit-after", "2.5", "--frame-stats", stats]
                 else:
                     cmd = [floor, "--floor", "--seconds", "2.5", "--frame-stats", stats]
-                with open(stats + ".log", "w") as out:
-                    rc = subprocess.run(cmd, stdout=out, stderr=subprocess.STDOUT, timeout=120).returncode
-                if rc == 0 and os.path.exists(stats) and load(stats).get("startup_from_process_ms", 0) > 0 and load(stats).get("peak_resident_mb", -1) > 0:
-                    rows[kind].append(dict(load(stats)))
+                times, rc, row = timed_start(watch, cmd, stats + ".log", stats)
+                if times is not None:
+                    row["pixels_ms"], row["own_ms"] = times
+                    if r > 0:
+                        rows[kind].append(row)
                     break
                 lost[kind] += 1
-                print(f"  round {r + 1}: a {kind} run was lost (exit {rc}, {'no' if not os.path.exists(stats) else 'an incomplete'} frame-stats file): run again")
+                print(f"  round {r}: a {kind} run was lost (exit {rc}, {'no' if not row else 'an incomplete'} frame-stats file, "
+                      f"first pixels {'not ' if times is None else ''}seen): run again")
             else:
                 sys.exit(f"three {kind} runs in a row lost; see {work}")
+        if r == 0:
+            continue
         # a still screen: the floor presenting at 10 FPS, the game's main scene untouched
         rows["floor"][-1]["cpu"] = still_cpu([floor, "--floor", "--seconds", str(opts.seconds + 10)], os.path.join(work, f"fcpu{r}.log"), 5, opts.seconds)
         d = prepared_data_dir(work, f"cpu{r}")
         rows["game"][-1]["cpu"] = still_cpu([GAME, "--data-dir", d, "--start-scene", "1", "--exit-after", str(opts.seconds + 30)],
                                             os.path.join(work, f"gcpu{r}.log"), 6, opts.seconds)
         g, f = rows["game"][-1], rows["floor"][-1]
-        print(f"  round {r + 1}: start-up game {g['startup_from_process_ms']:.0f} / floor {f['startup_from_process_ms']:.0f} ms, "
-              f"peak resident {g['peak_resident_mb']:.0f} / {f['peak_resident_mb']:.0f} MB, still screen CPU {g['cpu']:.1f} / {f['cpu']:.1f} % of a core")
+        print(f"  round {r}: start-up to the first pixels game {g['pixels_ms']:.0f} / floor {f['pixels_ms']:.0f} ms (own clocks {g['own_ms']:.0f} / {f['own_ms']:.0f}), "
+              f"peak resident {g['peak_resident_mb']:.0f} / {f['peak_resident_mb']:.0f} MB, still screen CPU {g['cpu']:.2f} / {f['cpu']:.2f} % of a core "
+              f"(load average {os.getloadavg()[0]:.1f})", flush=True)
 
     med = lambda kind, key: statistics.median(x[key] for x in rows[kind])
+    span = lambda kind, key: f"{min(x[key] for x in rows[kind]):.0f}-{max(x[key] for x in rows[kind]):.0f}"
     print()
-    print(f"released build (self-contained, ReadyToRun, the framework trimmed) against the floor, {opts.rounds} rounds in turns, 540 x 960, medians (min-max)")
+    print(f"released build (self-contained, ReadyToRun, the framework trimmed) against the floor, {opts.rounds} rounds in turns, 540 x 960, "
+          f"medians (min-max); load average {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
     print()
-    print(f"{'':38} {'game':>18} {'floor':>18} {'ratio':>7} {'budget':>22}")
+    print(f"{'':44} {'game':>18} {'floor':>18} {'ratio':>7}  budget")
     results = []
-    for key, label, unit, budget, kind in (("startup_from_process_ms", "process start to first drawn frame", "ms", 1.3, "ratio"),
-                                             ("peak_resident_mb", "peak resident on the splash", "MB", 40, "plus"),
-                                             ("cpu", "still screen, CPU (% of a core)", "%", 1.5, "ratio")):
-        gv, fv = med("game", key), med("floor", key)
-        span = lambda kind: f"{min(x[key] for x in rows[kind]):.0f}-{max(x[key] for x in rows[kind]):.0f}"
-        ok = gv <= fv * budget if kind == "ratio" else gv <= fv + budget
-        want = f"<= {budget}x floor" if kind == "ratio" else f"<= floor + {budget} {unit}"
-        gap = "" if ok else (f" (gap {gv - fv * budget:.1f} {unit})" if kind == "ratio" else f" (gap {gv - fv - budget:.1f} {unit})")
-        print(f"{label:38} {gv:9.1f} ({span('game'):>7}) {fv:9.1f} ({span('floor'):>7}) {gv / fv:6.2f}x {want:>22} {'met' if ok else 'MISSED' + gap}")
-        results.append(ok)
-    phases = ", ".join(f"{k.replace('startup_', '').replace('_ms', '')} {med('game', k):.0f}" for k in
+    fp = med("floor", "pixels_ms")
+    worst = max(x["pixels_ms"] for x in rows["game"])
+    ok = worst <= fp * STARTUP_BUDGET
+    results.append(ok)
+    print(f"{'exec to the first frame on the X server, ms':44} {med('game', 'pixels_ms'):9.1f} ({span('game', 'pixels_ms'):>7}) {fp:9.1f} ({span('floor', 'pixels_ms'):>7}) "
+          f"{med('game', 'pixels_ms') / fp:6.2f}x  every run <= {STARTUP_BUDGET}x the floor's median: "
+          f"{'met' if ok else 'MISSED'} (slowest run {worst:.1f} ms, {worst / fp:.2f}x)")
+    print(f"{'  exec to the first present, own clock, ms':44} {med('game', 'own_ms'):9.1f} ({span('game', 'own_ms'):>7}) {med('floor', 'own_ms'):9.1f} ({span('floor', 'own_ms'):>7}) "
+          f"{med('game', 'own_ms') / med('floor', 'own_ms'):6.2f}x  (slowest game run {max(x['own_ms'] for x in rows['game']) / med('floor', 'own_ms'):.2f}x)")
+    gv, fv = med("game", "peak_resident_mb"), med("floor", "peak_resident_mb")
+    ok = gv <= fv + 40
+    results.append(ok)
+    print(f"{'peak resident on the splash, MB':44} {gv:9.1f} ({span('game', 'peak_resident_mb'):>7}) {fv:9.1f} ({span('floor', 'peak_resident_mb'):>7}) "
+          f"{'+' + format(gv - fv, '.1f'):>7}  <= floor + 40 MB: {'met' if ok else 'MISSED'}")
+    gv, fv = med("game", "cpu"), med("floor", "cpu")
+    ok = gv <= fv * STILL_BUDGET
+    results.append(ok)
+    print(f"{'still screen, CPU, % of a core':44} {gv:9.2f} ({span('game', 'cpu'):>7}) {fv:9.2f} ({span('floor', 'cpu'):>7}) "
+          f"{gv / fv:6.2f}x  <= {STILL_BUDGET}x the floor's: {'met' if ok else 'MISSED'}")
+    phases = ", ".join(f"{k.replace('startup_', '').replace('_ms', '')} {med('game', k):.0f} ({span('game', k)})" for k in
                        ("startup_runtime_ms", "startup_settings_store_ms", "startup_window_ms", "startup_scene_ms", "startup_first_frame_ms"))
-    print(f"game's start-up phases (medians, ms): {phases}; floor's runtime before Main {med('floor', 'startup_runtime_ms'):.0f}")
+    print(f"game's start-up phases (own clock from Main, but the runtime's from the process start time, 10 ms granular; medians (min-max), ms): {phases}")
+    each = {k: " ".join(f"{x['pixels_ms']:.0f}" for x in rows[k]) for k in rows}
+    print(f"each run, exec to the first pixels, ms: game {each['game']}; floor {each['floor']}")
     if lost["game"] or lost["floor"]:
         print(f"lost runs (run again, not counted): game {lost['game']}, floor {lost['floor']}")
     return 0 if all(results) else 1
@@ -405,28 +539,90 @@ def tour(wid, places):
         time.sleep(wait)
 
 
+MEMORY_PEAK_OVER_FLOOR = 50  # MB: the released build's peak over the floor's, both run for as long
+MEMORY_SLOPE = 1.0  # MB an hour: resident after the first minute, least squares
+SLOPE_FROM = 60  # s
+SLOPE_JUDGED_FROM = 1800  # s: a shorter run's slope is too noisy to judge (tours move resident by a megabyte or two)
+
+
+def kinds_of_memory(pid):
+    """Resident MB by kind of mapping (/proc/PID/smaps): the C heap's [heap], anonymous mappings (the
+    collector's regions, the C heap's arenas and big blocks, the driver's textures), shared memory (the
+    JIT's double-mapped code, X's shared images) and files (libraries, the ReadyToRun image)."""
+    kinds = {"[heap]": 0, "anonymous": 0, "shared": 0, "files": 0}
+    name = ""
+    try:
+        with open(f"/proc/{pid}/smaps") as f:
+            for line in f:
+                head = line.split(None, 6)
+                if "-" in head[0] and not head[0].endswith(":"):
+                    name = head[5].strip() if len(head) > 5 else ""
+                elif head[0] == "Rss:":
+                    mb = int(head[1]) / 1024
+                    kind = ("[heap]" if name == "[heap]" else "anonymous" if name == "" or name.startswith("[anon") else
+                            "shared" if name.startswith(("/memfd:", "/dev/shm", "/SYSV")) else "files" if name.startswith("/") else "anonymous")
+                    kinds[kind] += mb
+    except OSError:
+        pass
+    return kinds
+
+
+def slope_mb_an_hour(points):
+    """Least-squares slope of (seconds, MB) points, in MB an hour."""
+    if len(points) < 3:
+        return 0.0
+    mt = statistics.mean(t for t, _ in points)
+    mm = statistics.mean(m for _, m in points)
+    den = sum((t - mt) ** 2 for t, _ in points)
+    return 3600 * sum((t - mt) * (m - mm) for t, m in points) / den if den else 0.0
+
+
 def memory(opts, work):
     places = survey(work, prepared_data_dir(work, "survey-data"))
     data = prepared_data_dir(work, "mem")
     stats = os.path.join(work, "mem.json")
     log = open(os.path.join(work, "mem.log"), "w")
+    # The released build's floor runs for as long, beside the game (memory is bytes: the other's CPU
+    # does not move it); its window opens first, so the game's is above it where the tours click.
+    fp = None
+    if FLOOR is not None:
+        flog = open(os.path.join(work, "floor.log"), "w")
+        fp = subprocess.Popen([FLOOR, "--floor", "--seconds", str(opts.seconds + 120)], stdout=flog, stderr=subprocess.STDOUT)
+        window_of(fp)
     p = subprocess.Popen([GAME, "--data-dir", data, "--stress", "--frame-stats", stats], stdout=log, stderr=subprocess.STDOUT)
     wid = window_of(p)
     start = time.time()
-    samples, tours, next_tour = [], 0, start + 20
+    samples, tours, next_tour, next_sample = [], 0, start + 20, start
+    kinds = {}
+    loads = []
     while time.time() - start < opts.seconds:
         if p.poll() is not None:
             sys.exit(f"the game ended early (exit {p.returncode})")
+        if fp is not None and fp.poll() is not None:
+            sys.exit(f"the floor ended early (exit {fp.returncode})")
         now = time.time()
         if now >= next_tour:
             tour(wid, places)
             tours += 1
             next_tour = now + opts.tour_every
-        samples.append((now - start, rss(p.pid)))
-        time.sleep(5)
+        if time.time() >= next_sample:
+            t = time.time() - start
+            samples.append((t, rss(p.pid), rss(fp.pid) if fp else {}))
+            if not kinds or t >= SLOPE_FROM and "minute" not in kinds:
+                kinds["start" if not kinds else "minute"] = (kinds_of_memory(p.pid), kinds_of_memory(fp.pid) if fp else {})
+            loads.append(os.getloadavg()[0])
+            next_sample += 10
+        time.sleep(max(0.05, min(next_sample, next_tour) - time.time()))
     final = rss(p.pid)
+    kinds["end"] = (kinds_of_memory(p.pid), kinds_of_memory(fp.pid) if fp else {})
+    ffinal = rss(fp.pid) if fp else {}
     p.send_signal(signal.SIGTERM)
     rc = p.wait(timeout=60)
+    if fp is not None:
+        fp.send_signal(signal.SIGTERM)
+        frc = fp.wait(timeout=60)
+        if frc != 0:
+            void(f"the floor exited {frc}")
     s = load(stats)
     # The peak means something only if the tours happened: most of those the run had time for (one
     # starts every --tour-every s, or once the last is done, checked every 5 s), and their panels
@@ -440,38 +636,53 @@ def memory(opts, work):
     if s["frames_presented"] < 0.5 * s["frames"]:
         void(f"{s['frames_presented']} of {s['frames']} frames presented: the stress load did not keep the picture changing")
     print(f"resident memory of the game under the stress load for {opts.seconds} s at 540 x 960, with {tours} tours of every panel, "
-          f"the three backgrounds and the stock market (one every {opts.tour_every:g} s)")
+          f"the three backgrounds and the stock market (one every {opts.tour_every:g} s){', the floor beside it' if fp else ''}; "
+          f"load average {min(loads):.1f} to {max(loads):.1f}")
     print()
-    for t, m in samples:
-        if t < 12 or abs(t % max(60, opts.tour_every)) < 5 or t > opts.seconds - 6:
-            print(f"  t = {t:6.0f} s   VmRSS {m.get('VmRSS', 0):6.1f} MB   VmHWM {m.get('VmHWM', 0):6.1f} MB")
+    every = max(60, opts.tour_every, opts.seconds // 20)
+    for t, m, f in samples:
+        if t < 12 or abs(t % every) < 10 or t > opts.seconds - 11:
+            floor_part = f"   floor VmRSS {f.get('VmRSS', 0):6.1f} MB" if f else ""
+            print(f"  t = {t:6.0f} s   VmRSS {m.get('VmRSS', 0):6.1f} MB   VmHWM {m.get('VmHWM', 0):6.1f} MB{floor_part}")
+    print()
+    print(f"{'resident by kind of mapping, MB':34}" + "".join(f"{k:>12}" for k in kinds["end"][0]))
+    for when, (g, f) in kinds.items():
+        print(f"  game, {when:27}" + "".join(f"{v:12.1f}" for v in g.values()))
+        if f:
+            print(f"  floor, {when:26}" + "".join(f"{v:12.1f}" for v in f.values()))
     print()
     print(f"frames {s['frames']}, work p50 {s['work_median_ms']:.2f} ms p99 {s['work_p99_ms']:.2f} ms, garbage {s['alloc_bytes_mean']:.0f} B a frame, "
           f"GCs {s['gc_gen0']}/{s['gc_gen1']}/{s['gc_gen2']} ({s['gc_between_frames']} between frames, longest {s['gc_between_frames_max_ms']:.2f} ms, "
           f"C heap trims after them up to {s['heap_trim_max_ms']:.2f} ms), exit code {rc}")
+    print(f"at exit: the collector's heap {s.get('gc_heap_mb', 0):.1f} MB ({s.get('gc_committed_mb', 0):.1f} committed), "
+          f"the C heap {s.get('c_heap_in_use_mb', 0):.1f} MB in use ({s.get('c_heap_mapped_mb', 0):.1f} in blocks of their own, {s.get('c_heap_free_mb', 0):.1f} free in its arenas)")
     peak = final.get("VmHWM", s.get("peak_resident_mb", 0))
+    slope = slope_mb_an_hour([(t, m["VmRSS"]) for t, m, _ in samples if t >= SLOPE_FROM and "VmRSS" in m])
+    judged = opts.seconds >= SLOPE_JUDGED_FROM
+    slope_ok = slope <= MEMORY_SLOPE or not judged
+    line = f"resident slope from {SLOPE_FROM} s on: {slope:+.2f} MB an hour"
+    if fp:
+        line += f" (the floor's {slope_mb_an_hour([(t, f['VmRSS']) for t, _, f in samples if t >= SLOPE_FROM and 'VmRSS' in f]):+.2f})"
+    print(f"{line}; budget <= {MEMORY_SLOPE:g} MB an hour: " + (("met" if slope_ok else "MISSED") if judged else f"not judged (a run under {SLOPE_JUDGED_FROM} s)"))
     if FLOOR is None:
         ok = peak <= 250
         print(f"budget peak resident <= 250 MB: {'met' if ok else 'MISSED'} (VmHWM {peak:.1f} MB, VmRSS at the end {final.get('VmRSS', 0):.1f} MB)")
     else:
-        # the released build's budget is the floor's peak (published the same way) + 60 MB
-        fstats = os.path.join(work, "floor.json")
-        with open(os.path.join(work, "floor.log"), "w") as out:
-            frc = subprocess.run([FLOOR, "--floor", "--seconds", "5", "--frame-stats", fstats], stdout=out, stderr=subprocess.STDOUT, timeout=120).returncode
-        floor_peak = load(fstats).get("peak_resident_mb", 0) if frc == 0 and os.path.exists(fstats) else 0
+        floor_peak = ffinal.get("VmHWM", 0)
         if floor_peak <= 0:
-            void(f"the floor's run gave no peak resident (exit {frc})")
-        ok = peak <= floor_peak + 60
-        print(f"budget peak resident <= floor + 60 MB ({floor_peak:.1f} + 60): {'met' if ok else f'MISSED by {peak - floor_peak - 60:.1f} MB'} "
+            void("the floor's run gave no peak resident")
+        ok = peak <= floor_peak + MEMORY_PEAK_OVER_FLOOR
+        print(f"budget peak resident <= floor + {MEMORY_PEAK_OVER_FLOOR} MB ({floor_peak:.1f} + {MEMORY_PEAK_OVER_FLOOR}): "
+              f"{'met' if ok else f'MISSED by {peak - floor_peak - MEMORY_PEAK_OVER_FLOOR:.1f} MB'} "
               f"(VmHWM {peak:.1f} MB, floor + {peak - floor_peak:.1f} MB, VmRSS at the end {final.get('VmRSS', 0):.1f} MB)")
-    return 0 if ok and rc == 0 else 1
+    return 0 if ok and slope_ok and rc == 0 else 1
 
 
 def main():
     ap = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
     ap.add_argument("what", choices=["frames", "startup", "memory", "release"])
-    ap.add_argument("--released", action="store_true", help="memory, startup: measure the released build (tools/publish.sh linux-x64)")
-    ap.add_argument("--rounds", type=int, default=None, help="frames: 3; release: 5 (one start-up run spreads over 60 to 80 ms: three medians decide by chance)")
+    ap.add_argument("--released", action="store_true", help="memory, startup, frames: measure the released build (tools/publish.sh linux-x64)")
+    ap.add_argument("--rounds", type=int, default=None, help="frames: 3; release: 7 (every start-up run is held to the budget)")
     ap.add_argument("--tour-every", type=float, default=60, help="memory: seconds between tours")
     ap.add_argument("--warm-up", type=float, default=5, help="frames: seconds of each run left out of the figures (JIT, shader compiles)")
     ap.add_argument("--seconds", type=int, default=None)
@@ -480,17 +691,20 @@ def main():
     ap.add_argument("--keep", action="store_true", help="keep the work directory (logs, frame stats, the recorded frame)")
     opts = ap.parse_args()
     if opts.rounds is None:
-        opts.rounds = 5 if opts.what == "release" else 3
+        opts.rounds = 7 if opts.what == "release" else 3
     if opts.seconds is None:
-        opts.seconds = 600 if opts.what == "memory" else 10 if opts.what == "release" else 20
+        opts.seconds = (3600 if opts.released else 600) if opts.what == "memory" else 10 if opts.what == "release" else 20
+    if opts.what == "frames" and opts.seconds > 60:
+        sys.exit("frames: --seconds 60 at most (a run keeps its first minute of frames one by one)")
     if not os.environ.get("DISPLAY"):
         sys.exit("no DISPLAY: run under xvfb-run (see the usage above)")
     build()
     work = tempfile.mkdtemp(prefix="wf-desktop-bench-")
     try:
-        if opts.released and opts.what in ("memory", "startup"):
-            global FLOOR
+        if opts.released and opts.what in ("memory", "startup", "frames"):
+            global FLOOR, BARE
             FLOOR = build_released(work)
+            BARE = FLOOR  # the replay too, published the same way
         return {"frames": frames, "startup": startup, "memory": memory, "release": release}[opts.what](opts, work)
     finally:
         if opts.keep:

@@ -5,7 +5,10 @@
 #   faults-splash-bg0/1/2.png   the splash on each of the three backgrounds
 #   faults-after-logout.png     the login panel after logging out from the settings panel: no banner
 #   faults-shop-wheel.png       the shop scrolled by the mouse wheel
-# It also checks that the run whose saves failed ends with exit 5 and says so on stderr.
+# Each is checked, not only taken: the run whose saves failed ends with exit 5 and says so on
+# stderr; the others end with exit 0 and their scene dump must show the fix (the board's lines
+# and where it docks, the splash's plaques behind its texts on each background, no banner after
+# the logout, the shop's list moved by the wheel and stopped at its end); no screenshot is blank.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -49,6 +52,9 @@ else:
 PY
 }
 
+# Fails unless the PNG has some colour: a blank or black frame has a handful.
+not_blank() { local c; c=$($PY tools/png-colours.py "$1"); [ "$c" -ge 64 ] || fail "$(basename "$1") looks blank ($c distinct colours)"; }
+
 # The game's visible window, looked up afresh each time (the host may replace it while it starts).
 window() { for _ in $(seq 1 100); do w=$(xdotool search --onlyvisible --pid "$pid" 2>/dev/null | tail -1 || true); [ -n "$w" ] && { echo "$w"; return; }; sleep 0.2; done; fail "no window"; }
 dumped() { for _ in $(seq 1 100); do [ -s "$1" ] && $PY -c 'import json,sys; json.load(open(sys.argv[1]))' "$1" 2>/dev/null && return; sleep 0.2; done; fail "no scene dump"; }
@@ -86,16 +92,76 @@ x, y, w, h = rows[0]["rect"]
 print(int(x + w / 2), int(y + h / 2))
 PY
 )
+row=$($PY - "$dump" <<'PY'
+import json, sys
+d = json.load(open(sys.argv[1], encoding="utf-8"))
+rows = [o for o in d["objects"] if o["name"] == "Name" and o.get("text") == "九霄符阵系统"] or [o for o in d["objects"] if o["name"] == "Name"][-1:]
+print(rows[0]["text"], rows[0]["rect"][1])
+PY
+)
 win=$(window); xdotool mousemove --window "$win" ${xy% *} ${xy#* } click 1; sleep 1.2
 click CountJiaBtn 0.4; click CountJiaBtn 0.4; click CountJiaBtn 1.5
 finish; [ "$rc" -eq 0 ] || fail "the board run ended with exit $rc"
+# The dump of the last frame (the screenshot's): the row's stock, the seeded holding and funds,
+# three steps of 100 shares, their cost at the price shown; the sheet docked above the low row.
+$PY - "$dump" "$row" <<'PY' || fail "the trading board does not show what it should"
+import json, re, sys
+d = json.load(open(sys.argv[1], encoding="utf-8"))
+name, row_top = sys.argv[2].rsplit(" ", 1)
+by = {o["path"]: o for o in d["objects"] if o["active"]}
+def text(n):
+    o = by.get("Canvas/tradingBoard/Sheet/" + n)
+    assert o is not None, "no " + n + " on the board"
+    return o.get("text", "")
+assert text("StockName") == name, (text("StockName"), name)
+assert text("BoardShares") == "持有：300 股", text("BoardShares")
+assert text("BoardFunds") == "可用资金：5000.00", text("BoardFunds")
+assert text("countBuySellText") == "300", text("countBuySellText")
+price = float(re.search(r"现价：(\d+\.\d\d)$", text("BoardPrice")).group(1))
+cost = float(re.search(r"本次金额：(\d+\.\d\d)$", text("BoardCost")).group(1))
+assert abs(cost - 300 * price) <= 300 * 0.005 + 0.01, (cost, price)
+x, y, w, h = by["Canvas/tradingBoard/Sheet"]["rect"]
+assert y < d["window"][1] / 4 and y + h < float(row_top), ("the sheet is not docked above the row", y, h, row_top)
+print(f"fault shots: trading board: {name}, {text('BoardPrice')}, {text('BoardShares')}, {text('BoardFunds')}, 300 shares {text('BoardCost')}, docked at y={y} above the row at y={row_top}")
+PY
+not_blank "$out/faults-trading-board.png"
 
 # --- the splash on each background -------------------------------------------------------------
+# Each background's splash: its texts on plaques (legible on any background) and a picture of its
+# own (the three differ).
 for bg in 0 1 2; do
     data="$work/bg$bg"; mkdir -p "$data"
     seed "$data/prefs.db" CurrentIndexPerPanul=int:$bg PerPanul_0=int:1 PerPanul_$bg=int:1
-    "${GAME[@]}" --data-dir "$data" --seed 3 --screenshot "$out/faults-splash-bg$bg.png" --exit-after 2.5 >/dev/null 2>&1 || fail "splash run $bg"
+    "${GAME[@]}" --data-dir "$data" --seed 3 --scene-dump "$work/bg$bg.json" --screenshot "$out/faults-splash-bg$bg.png" --exit-after 2.5 >/dev/null 2>&1 || fail "splash run $bg"
+    $PY - "$work/bg$bg.json" <<'PY' || fail "the splash on background $bg does not show its texts on their plaques"
+import json, sys
+d = json.load(open(sys.argv[1], encoding="utf-8"))
+assert d["scene"] == 0, d["scene"]
+by = {o["path"].rsplit("/", 1)[-1]: o for o in d["objects"] if o["active"] and o["path"].startswith("Canvas/BJ/SplashPanul/")}
+assert by.get("Title", {}).get("text") == "木鱼修仙", by.get("Title")
+assert by.get("Version", {}).get("text", "").startswith("版本号："), by.get("Version")
+def inside(inner, outer):
+    # a text's rect is its layout box, wider than its glyphs: its height and centre must be on the plaque
+    (x, y, w, h), (X, Y, W, H) = by[inner]["rect"], by[outer]["rect"]
+    assert Y <= y and y + h <= Y + H and X <= x + w / 2 <= X + W, f"{inner} {by[inner]['rect']} is not on {outer} {by[outer]['rect']}"
+inside("Motto", "MottoPlaque")
+inside("Version", "VersionPlaque")
+for n in ("Narratore", "LoadingBar", "Value"):
+    inside(n, "LoadingPlaque")
+PY
+    not_blank "$out/faults-splash-bg$bg.png"
 done
+# above the title only the background shows: there the three pictures must differ
+$PY - "$out"/faults-splash-bg{0,1,2}.png <<'PY' || fail "two backgrounds' splashes show the same picture above the title"
+import importlib.util, sys
+spec = importlib.util.spec_from_file_location("png", "tools/png-colours.py")
+png = importlib.util.module_from_spec(spec)
+spec.loader.exec_module(png)
+tops = [b"".join(png.pixels(f)[0][:120]) for f in sys.argv[1:]]
+same = [(i, j) for i in range(3) for j in range(i + 1, 3) if tops[i] == tops[j]]
+assert not same, same
+PY
+echo "fault shots: the splash on backgrounds 0, 1, 2: title, motto, version and loading on their plaques; three different pictures"
 
 # --- after logout: the login panel without a banner -----------------------------------------------
 data="$work/logout"; mkdir -p "$data"
@@ -122,6 +188,8 @@ shown = [o["path"] for o in d["objects"] if o["path"].startswith("LocalAdBanner/
 assert not shown, shown
 PY
 finish; [ "$rc" -eq 0 ] || fail "the logout run ended with exit $rc"
+not_blank "$out/faults-after-logout.png"
+echo "fault shots: after the logout: the splash, no banner left on screen"
 
 # --- the shop scrolled by the wheel ---------------------------------------------------------------
 data="$work/shop"; mkdir -p "$data"
@@ -131,10 +199,30 @@ pid=$!
 win=$(window); sleep 2.5; dumped "$dump"
 click UIBtn0 1
 xy=$(centre "$dump" WoodenFishList)
+# The list's content: its top and bottom against the list's (window pixels), from the dump.
+list_at() {
+    $PY - "$dump" <<'PY'
+import json, sys
+d = json.load(open(sys.argv[1], encoding="utf-8"))
+by = {o["path"]: o for o in d["objects"] if o["active"]}
+lst = next(p for p in by if p.endswith("/WoodenFishList"))
+x, y, w, h = by[lst]["rect"]
+cx, cy, cw, ch = by[lst + "/Content"]["rect"]
+print(cy, cy + ch, y, y + h)
+PY
+}
+read -r top0 _ _ _ < <(list_at)
 win=$(window)
 xdotool mousemove --window "$win" ${xy% *} ${xy#* }
 for _ in 1 2 3 4 5 6; do xdotool click 5; sleep 0.05; done
 sleep 1.5
 finish; [ "$rc" -eq 0 ] || fail "the shop run ended with exit $rc"
+# Six notches down: the content moved up by more than a row's worth, and no further than its end
+# (its bottom not above the list's).
+read -r top bottom list_top list_bottom < <(list_at)
+$PY -c 'import sys; t0, t, b, lb = map(float, sys.argv[1:]); sys.exit(not (t < t0 - 50 and b >= lb - 1))' "$top0" "$top" "$bottom" "$list_bottom" ||
+    fail "the wheel moved the shop's list from y=$top0 to y=$top (its bottom $bottom, the list's $list_bottom)"
+not_blank "$out/faults-shop-wheel.png"
+echo "fault shots: the shop's list scrolled by the wheel from y=$top0 to y=$top, its end at the list's ($bottom of $list_bottom)"
 
 echo "fault shots: written to $out/faults-*.png"

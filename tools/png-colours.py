@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Prints the number of distinct colours in an 8-bit RGB/RGBA PNG (standard library only)."""
+"""Prints the number of distinct colours in an 8-bit RGB/RGBA PNG (standard library only).
+With --rows FROM TO: of those rows alone. Other scripts load pixels() from it."""
 import struct, sys, zlib
 
 def pixels(path):
@@ -31,5 +32,8 @@ def pixels(path):
         out.append(bytes(line)); prev = line
     return out, bpp
 
-rows, bpp = pixels(sys.argv[1])
-print(len({row[i:i + 3] for row in rows for i in range(0, len(row), bpp)}))
+if __name__ == "__main__":
+    rows, bpp = pixels(sys.argv[1])
+    if len(sys.argv) == 5 and sys.argv[2] == "--rows":
+        rows = rows[int(sys.argv[3]):int(sys.argv[4])]
+    print(len({row[i:i + 3] for row in rows for i in range(0, len(row), bpp)}))

@@ -63,6 +63,7 @@ internal static unsafe class Floor
 
         var pacer = new FramePacer { TargetFps = fps };
         double? firstFrameMs = null;
+        var firstFrameClockMs = 0.0;
         var frames = 0;
         while (!quit && sinceMain.Elapsed.TotalSeconds < seconds)
         {
@@ -77,7 +78,12 @@ internal static unsafe class Floor
             SDL_RenderTexture(renderer, texture, null, null);
             SDL_RenderPresent(renderer);
             frames++;
-            firstFrameMs ??= sinceMain.Elapsed.TotalMilliseconds;
+            if (firstFrameMs is null)
+            {
+                firstFrameClockMs = Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency; // CLOCK_MONOTONIC, as the game's
+                firstFrameMs = sinceMain.Elapsed.TotalMilliseconds;
+            }
+
             pacer.Wait();
         }
 
@@ -95,6 +101,7 @@ internal static unsafe class Floor
                 ["frames_presented"] = frames,
                 ["startup_from_process_ms"] = Math.Round(processToMainMs + (firstFrameMs ?? 0), 1),
                 ["startup_runtime_ms"] = Math.Round(processToMainMs, 1),
+                ["first_frame_monotonic_ms"] = Math.Round(firstFrameClockMs, 2),
                 ["peak_resident_mb"] = Math.Round(rss, 1),
             };
             File.WriteAllText(statsFile, JsonSerializer.Serialize(stats, new JsonSerializerOptions { WriteIndented = true }));

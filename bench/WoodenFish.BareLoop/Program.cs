@@ -70,6 +70,8 @@ internal static unsafe class Program
         var work = new List<double>();
         var interval = new List<double>();
         var present = new List<double>();
+        var cpu = new List<double>(); // the main thread's CPU per frame, from the end of one to the end of the next, as the game's
+        var cpuMark = WoodenFish.Desktop.Qa.ThreadClock.CpuMs();
         var pacer = new FramePacer(); // the host's own pacing, so both sides sleep alike
         var clock = Stopwatch.StartNew();
         var lastStart = 0L;
@@ -134,6 +136,9 @@ internal static unsafe class Program
             present.Add(Stopwatch.GetElapsedTime(beforePresent).TotalMilliseconds);
             work.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             interval.Add(lastStart == 0 ? 0 : Stopwatch.GetElapsedTime(lastStart, start).TotalMilliseconds);
+            var cpuNow = WoodenFish.Desktop.Qa.ThreadClock.CpuMs();
+            cpu.Add(cpuNow - cpuMark);
+            cpuMark = cpuNow;
             lastStart = start;
             pacer.Wait();
         }
@@ -150,6 +155,7 @@ internal static unsafe class Program
         var w = work.Skip(Skip).ToArray();
         var iv = interval.Skip(Skip).ToArray();
         var pr = present.Skip(Skip).ToArray();
+        var cp = cpu.Skip(Skip).ToArray();
         var quads = (int)frame.Frames.Average(f => f.Sum(c => c.Vertices?.Length ?? 0) / 4);
         var calls = (int)frame.Frames.Average(f => f.Count(c => c.Vertices is not null));
         var rss = PeakResidentMb();
@@ -169,6 +175,7 @@ internal static unsafe class Program
                 ["fps"] = Math.Round(1000.0 / Math.Max(0.001, iv.Average()), 1),
                 ["present_median_ms"] = Math.Round(Pct(pr, 0.5), 3),
                 ["present_p99_ms"] = Math.Round(Pct(pr, 0.99), 3),
+                ["main_thread_cpu_per_frame_ms"] = Math.Round(cp.Length == 0 ? 0 : cp.Average(), 4),
                 ["draw_calls_median"] = calls,
                 ["quads_median"] = quads,
                 ["peak_resident_mb"] = Math.Round(rss, 1),
@@ -179,6 +186,7 @@ internal static unsafe class Program
                 ["work_ms"] = w.Select(x => Math.Round(x, 3)).ToArray(),
                 ["interval_ms"] = iv.Select(x => Math.Round(x, 3)).ToArray(),
                 ["present_ms"] = pr.Select(x => Math.Round(x, 3)).ToArray(),
+                ["cpu_ms"] = cp.Select(x => Math.Round(x, 4)).ToArray(),
             };
             File.WriteAllText(Path.ChangeExtension(statsFile, ".samples.json"), JsonSerializer.Serialize(samples));
         }

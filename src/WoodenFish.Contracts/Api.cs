@@ -8,6 +8,10 @@ namespace WoodenFish.Contracts;
 /// </summary>
 public static class Api
 {
+    /// <summary><see cref="ReadyReply.Status"/>: writes would succeed now, or would not.</summary>
+    public const string StatusReady = "ready";
+    public const string StatusNotReady = "not_ready";
+
     /// <summary>Store names <see cref="HealthReply.Store"/> reports.</summary>
     public const string StoreSqlite = "sqlite";
     public const string StorePostgresRedis = "postgres+redis";
@@ -26,6 +30,8 @@ public static class Api
     public const string CursorQuery = "cursor";
 
     public static string Health => ApiRoutes.Health.Template;
+
+    public static string Ready => ApiRoutes.Ready.Template;
 
     public static string Accounts => ApiRoutes.CreateAccount.Template;
 

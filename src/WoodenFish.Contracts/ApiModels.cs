@@ -11,6 +11,12 @@ public sealed record ErrorBody(string Code, string Message);
 /// <summary>GET /v1/health.</summary>
 public sealed record HealthReply(string Status, string Store);
 
+/// <summary>GET /v1/ready: "ready" (200) or "not_ready" (503), and each check with what it found.</summary>
+public sealed record ReadyReply(string Status, string Store, IReadOnlyList<ReadyCheck> Checks);
+
+/// <summary>One readiness check: "store" (a read), "disk" (free space and a file made, embedded store), "ranks" (Redis, scale-out).</summary>
+public sealed record ReadyCheck(string Name, bool Ok, string Detail);
+
 /// <summary>POST /v1/accounts.</summary>
 public sealed record CreateAccountRequest([property: JsonRequired] string Nickname);
 

@@ -127,6 +127,7 @@ public static class ApiRoutes
 
     public static readonly ApiGroup HealthGroup = new("health", Version);
     public static readonly ApiRoute Health = HealthGroup.Get("health", "/health");
+    public static readonly ApiRoute Ready = HealthGroup.Get("ready", "/ready");
 
     public static readonly ApiGroup AccountsGroup = new("accounts", Version + "/accounts");
     public static readonly ApiRoute CreateAccount = AccountsGroup.Post("create-account", string.Empty);

@@ -10,6 +10,7 @@ namespace WoodenFish.Contracts;
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, NumberHandling = JsonNumberHandling.Strict, UseStringEnumConverter = false)]
 [JsonSerializable(typeof(ErrorReply))]
 [JsonSerializable(typeof(HealthReply))]
+[JsonSerializable(typeof(ReadyReply))]
 [JsonSerializable(typeof(CreateAccountRequest))]
 [JsonSerializable(typeof(AccountInfo))]
 [JsonSerializable(typeof(SessionInfo))]

@@ -15,6 +15,9 @@ public static class ErrorCodes
     /// <summary>401: the token is known but its session has expired; sign in again.</summary>
     public const string SessionExpired = "session_expired";
 
+    /// <summary>403: the caller may not read this (the service's metrics, outside the addresses or without the token they are served to).</summary>
+    public const string Forbidden = "forbidden";
+
     /// <summary>404: the board id is not one of the service's boards.</summary>
     public const string BoardNotFound = "board_not_found";
 
@@ -51,11 +54,19 @@ public static class ErrorCodes
     /// <summary>503: the service's store cannot be reached right now.</summary>
     public const string Unavailable = "unavailable";
 
+    /// <summary>Every code, in the order of this list.</summary>
+    public static IReadOnlyList<string> All { get; } =
+    [
+        InvalidRequest, InvalidNickname, Unauthorized, SessionExpired, Forbidden, BoardNotFound, NotFound, NoEntry, FriendNotFound,
+        CannotBefriendSelf, AlreadyFriends, ScoreOutOfRange, ImplausibleScore, PayloadTooLarge, RateLimited, Internal, Unavailable,
+    ];
+
     /// <summary>The HTTP status each code is sent with.</summary>
     public static int StatusOf(string code) => code switch
     {
         InvalidRequest or InvalidNickname or CannotBefriendSelf or ScoreOutOfRange => 400,
         Unauthorized or SessionExpired => 401,
+        Forbidden => 403,
         BoardNotFound or NotFound or NoEntry or FriendNotFound => 404,
         AlreadyFriends => 409,
         PayloadTooLarge => 413,

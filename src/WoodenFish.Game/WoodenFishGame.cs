@@ -1,6 +1,8 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Content;
 using WoodenFish.Game.Scenes;
 using WoodenFish.Game.Shell;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game;
 
@@ -20,6 +22,8 @@ public static class WoodenFishGame
 
     public static void Install(World world)
     {
+        // The kit finds the game's pictures by key, as it finds its own.
+        ArtLibrary.Add(ArtCatalog.All);
         world.Scenes.Register(Splash, "SplashScene", SplashScene.Build);
         world.Scenes.Register(Main, "MainScene", MainScene.Build);
         world.Scenes.Register(Stock, "StockScene", StockScene.Build);

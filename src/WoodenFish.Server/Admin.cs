@@ -1,13 +1,15 @@
 using WoodenFish.Server.Hosting;
 using WoodenFish.Server.Storage;
 using WoodenFish.Server.Storage.Postgres;
+using WoodenFish.Server.Storage.Sqlite;
 
 namespace WoodenFish.Server;
 
 /// <summary>
 /// Operator commands, with the same settings as the service: <c>admin remove-entries ACCOUNT_ID</c>,
-/// <c>admin rebuild-ranks</c> and <c>admin migrate [--dry-run]</c>. The embedded store is locked by a
-/// running service, so stop it first.
+/// <c>admin rebuild-ranks</c>, <c>admin migrate [--dry-run]</c>, <c>admin backup</c> and
+/// <c>admin restore FILE</c>. The embedded store is locked by a running service: stop it first,
+/// except for a backup, which the running service takes when asked.
 /// </summary>
 public static class Admin
 {
@@ -24,14 +26,116 @@ public static class Admin
         }
     }
 
-    private const string Usage = "usage: admin remove-entries ACCOUNT_ID (16 hex digits) | admin rebuild-ranks | admin migrate [--dry-run]   [--Server:Key=value ...]";
+    private const string Usage = "usage: admin remove-entries ACCOUNT_ID (16 hex digits) | rebuild-ranks | migrate [--dry-run] | backup | restore FILE   [--Server:Key=value ...]";
+
+    private static readonly TimeSpan BackupWait = TimeSpan.FromMinutes(10);
+
+    private static bool IsPostgres(ServerSettings settings) => settings.Store.Trim().Equals("postgres", StringComparison.OrdinalIgnoreCase);
+
+    private static SqliteStore OpenEmbedded(ServerSettings settings) =>
+        new(settings.ResolveDataDirectory(), settings.Boards, settings.Sqlite.Synchronous.ToUpperInvariant(), settings.Sqlite.Backups() with { Interval = TimeSpan.Zero });
+
+    /// <summary>A backup of the embedded store: taken here when no service runs, else asked of the running one through the request file.</summary>
+    private static async Task<int> Backup(ServerSettings settings)
+    {
+        if (IsPostgres(settings))
+        {
+            Console.Error.WriteLine("admin: the scale-out store is backed up with pg_dump (Redis's ranks are rebuilt from PostgreSQL): see docs/operations.md");
+            return 1;
+        }
+
+        try
+        {
+            using var store = OpenEmbedded(settings);
+            Console.WriteLine($"backup: {await store.BackupAsync()}");
+            return 0;
+        }
+        catch (DataDirectoryLockedException)
+        {
+            // The running service holds the store: it takes the backup.
+        }
+
+        var dir = settings.ResolveDataDirectory();
+        var id = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(8));
+        var reply = Path.Combine(dir, SqliteStore.BackupReplyFile);
+        var request = Path.Combine(dir, SqliteStore.BackupRequestFile);
+        await File.WriteAllTextAsync(request + ".tmp", id);
+        File.Move(request + ".tmp", request, overwrite: true);
+        var deadline = DateTime.UtcNow + BackupWait;
+        while (DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(200);
+            string answer;
+            try
+            {
+                answer = File.Exists(reply) ? await File.ReadAllTextAsync(reply) : string.Empty;
+            }
+            catch (IOException)
+            {
+                continue;
+            }
+
+            var parts = answer.Split(' ', 3);
+            if (parts.Length == 3 && parts[0] == id)
+            {
+                File.Delete(reply);
+                if (parts[1] == "ok")
+                {
+                    Console.WriteLine($"backup: {parts[2]}");
+                    return 0;
+                }
+
+                Console.Error.WriteLine($"admin: the service could not take the backup: {parts[2]}");
+                return 1;
+            }
+        }
+
+        Console.Error.WriteLine($"admin: the service holding {dir} did not answer within {BackupWait.TotalMinutes:0} minutes (is it this version, and running?)");
+        return 1;
+    }
+
+    /// <summary>Restores a backup into a stopped data directory and opens it once: migrations applied, ranks rebuilt, boards counted.</summary>
+    private static async Task<int> Restore(ServerSettings settings, string file)
+    {
+        if (IsPostgres(settings))
+        {
+            Console.Error.WriteLine("admin: the scale-out store is restored with pg_restore, then admin rebuild-ranks: see docs/operations.md");
+            return 1;
+        }
+
+        var dir = settings.ResolveDataDirectory();
+        string kept;
+        try
+        {
+            kept = SqliteStore.RestoreStopped(dir, Path.GetFullPath(file));
+        }
+        catch (DataDirectoryLockedException e)
+        {
+            Console.Error.WriteLine($"admin: {e.Message} Stop the service first: a restore replaces its database.");
+            return 1;
+        }
+
+        Console.WriteLine($"restored {Path.GetFullPath(file)} into {dir}");
+        if (kept.Length > 0)
+        {
+            Console.WriteLine($"the database it replaced is kept as {kept}");
+        }
+
+        using var store = OpenEmbedded(settings);
+        foreach (var (board, count) in await store.RankSizesAsync(CancellationToken.None))
+        {
+            Console.WriteLine($"board {board}: {count} entr{(count == 1 ? "y" : "ies")}, ranks rebuilt");
+        }
+
+        return 0;
+    }
 
     /// <summary>What the command does when <paramref name="apply"/> is false, or what it did.</summary>
     private static async Task<int> Migrate(ServerSettings settings, bool apply)
     {
         SchemaPlan plan;
         string store;
-        if (settings.Store.Trim().Equals("postgres", StringComparison.OrdinalIgnoreCase))
+        if (IsPostgres(settings))
         {
             await using var data = PostgresStores.OpenDatabase(settings);
             plan = apply ? PostgresSchema.Migrate(data) : PostgresSchema.Plan(data);
@@ -39,8 +143,8 @@ public static class Admin
         }
         else
         {
-            plan = Storage.Sqlite.SqliteStore.MigrateStopped(settings.ResolveDataDirectory(), apply);
-            store = Storage.Sqlite.SqliteSchema.Store;
+            plan = SqliteStore.MigrateStopped(settings.ResolveDataDirectory(), apply);
+            store = SqliteSchema.Store;
         }
 
         foreach (var line in plan.Describe(store))
@@ -67,6 +171,10 @@ public static class Admin
         {
             switch (rest.FirstOrDefault())
             {
+                case "backup" when rest.Count == 1:
+                    return await Backup(settings);
+                case "restore" when rest.Count == 2:
+                    return await Restore(settings, rest[1]);
                 case "migrate" when rest.Count == 1:
                     return await Migrate(settings, apply: !given.Contains("--dry-run"));
                 case "remove-entries" when rest.Count == 2 && Ids.IsAccountId(rest[1]):

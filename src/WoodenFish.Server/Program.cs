@@ -11,13 +11,25 @@ public static class Program
             return await Admin.RunAsync(args[1..]);
         }
 
+        if (CommandLine.Answer(args) is { } answer)
+        {
+            Console.WriteLine(answer);
+            return 0;
+        }
+
+        if (CommandLine.Problem(args) is { } problem)
+        {
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: {problem}");
+            return 2;
+        }
+
         try
         {
             return await ServiceHost.RunAsync(args);
         }
-        catch (InvalidOperationException e)
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
         {
-            Console.Error.WriteLine("woodenfish-server: " + e.Message);
+            Console.Error.WriteLine($"{CommandLine.ProgramName}: {e.Message}");
             return 2;
         }
     }

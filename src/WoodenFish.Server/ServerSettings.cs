@@ -57,6 +57,10 @@ public sealed class ServerSettings
 
     public SqliteSettings Sqlite { get; set; } = new();
 
+    public ReadinessSettings Readiness { get; set; } = new();
+
+    public MetricsSettings Metrics { get; set; } = new();
+
     /// <summary>The ids of <see cref="ServiceBoards"/>, in the order of the definitions.</summary>
     [ConfigurationKeyName("-")] // computed: not a key of its own ("Boards" is the settings above)
     public IReadOnlyList<string> Boards => ServiceBoards().Select(b => b.Id).ToArray();
@@ -119,6 +123,26 @@ public sealed class ServerSettings
     public string ResolveDataDirectory() => string.IsNullOrWhiteSpace(DataDirectory)
         ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "WoodenFish.Server")
         : Path.GetFullPath(DataDirectory);
+}
+
+/// <summary>What <c>/v1/ready</c> holds the service to.</summary>
+public sealed class ReadinessSettings
+{
+    /// <summary>The embedded store is not ready when its disk has less free space than this (its writes would soon fail).</summary>
+    public double MinFreeDiskMegabytes { get; set; } = 64;
+}
+
+/// <summary>Who may read <c>/metrics</c>.</summary>
+public sealed class MetricsSettings
+{
+    /// <summary>Serve <c>/metrics</c> at all.</summary>
+    public bool Enabled { get; set; } = true;
+
+    /// <summary>Addresses and networks (';'-separated, e.g. 127.0.0.1/8;10.1.0.0/16;::1) that may read it; "*": any address (then set a token).</summary>
+    public string Allow { get; set; } = "127.0.0.0/8;::1";
+
+    /// <summary>When set, a scrape must also carry "Authorization: Bearer" with this value. A secret: set it in the environment.</summary>
+    public string BearerToken { get; set; } = string.Empty;
 }
 
 /// <summary>One board's settings (<c>Server:Boards:KEY</c>).</summary>
@@ -251,4 +275,23 @@ public sealed class SqliteSettings
 {
     /// <summary>FULL survives a power cut as well as a killed process; NORMAL only a killed process.</summary>
     public string Synchronous { get; set; } = "FULL";
+
+    /// <summary>Minutes between the backups the embedded store takes on its own; 0: only on <c>admin backup</c>.</summary>
+    public double BackupIntervalMinutes { get; set; } = 360;
+
+    /// <summary>How many backups are kept (the newest); older ones are deleted as a new one lands.</summary>
+    public int BackupsKept { get; set; } = 8;
+
+    /// <summary>Where backups go; empty: <c>backups</c> in the data directory.</summary>
+    public string BackupDirectory { get; set; } = string.Empty;
+
+    public Storage.Sqlite.BackupPolicy Backups()
+    {
+        if (BackupIntervalMinutes < 0 || BackupsKept < 1)
+        {
+            throw new InvalidOperationException($"Server:Sqlite:BackupIntervalMinutes must be 0 or more and BackupsKept 1 or more (they are {BackupIntervalMinutes} and {BackupsKept}).");
+        }
+
+        return new(BackupDirectory, TimeSpan.FromMinutes(BackupIntervalMinutes), BackupsKept);
+    }
 }

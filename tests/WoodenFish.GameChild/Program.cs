@@ -16,6 +16,7 @@
 using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Ads;
@@ -44,7 +45,7 @@ using (dataLock)
 {
     var sink = new StderrSink();
     var store = PreferenceStore.Open(dataLock, new Log(sink));
-    stdout.WriteLine("open " + store.GetInt(WoodenFishManager.ScoreKey).ToString(CultureInfo.InvariantCulture));
+    stdout.WriteLine("open " + store.GetInt(SaveKeys.Merit.Name).ToString(CultureInfo.InvariantCulture));
     stdout.Flush();
 
     var clock = new ManualClock();

@@ -11,12 +11,13 @@ namespace WoodenFish.Server.Tests;
 public sealed class RouteTests
 {
     [Fact]
-    public async Task The_service_maps_every_route_of_the_contracts_once_and_no_other()
+    public async Task The_service_maps_every_route_of_the_contracts_once_and_no_other_under_v1()
     {
         await using var s = await ServiceFixture.StartAsync();
         var mapped = s.Host.Services.GetRequiredService<EndpointDataSource>().Endpoints.OfType<RouteEndpoint>()
             .Where(e => e.Metadata.GetMetadata<HttpMethodMetadata>() is not null)
             .Select(e => (Method: e.Metadata.GetMetadata<HttpMethodMetadata>()!.HttpMethods.Single(), Template: "/" + e.RoutePattern.RawText!.Trim('/'), Name: e.Metadata.GetMetadata<IEndpointNameMetadata>()?.EndpointName))
+            .Where(e => e.Template.StartsWith(ApiRoutes.Version + "/", StringComparison.Ordinal))
             .OrderBy(e => e.Template).ThenBy(e => e.Method)
             .ToList();
         var declared = ApiRoutes.All.Select(r => (r.Method, r.Template, (string?)r.Name)).OrderBy(e => e.Template).ThenBy(e => e.Method).ToList();

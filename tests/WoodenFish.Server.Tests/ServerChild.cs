@@ -40,7 +40,7 @@ public sealed class ServerChild : IDisposable
         typeof(ServerChild).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "ServerDll").Value!;
 
     /// <summary>Starts the service with these settings on a free loopback port and waits until it answers.</summary>
-    public static async Task<ServerChild> StartAsync(IReadOnlyDictionary<string, string?> settings)
+    public static async Task<ServerChild> StartAsync(IReadOnlyDictionary<string, string?> settings, IReadOnlyDictionary<string, string>? environment = null)
     {
         var port = FreePort();
         var start = new ProcessStartInfo("dotnet")
@@ -49,6 +49,11 @@ public sealed class ServerChild : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
+
         start.ArgumentList.Add("exec");
         start.ArgumentList.Add(Dll);
         foreach (var (key, value) in settings)
@@ -118,6 +123,18 @@ public sealed class ServerChild : IDisposable
         }
 
         return (process.ExitCode, await output, await error);
+    }
+
+    /// <summary>SIGTERM, as systemd stops a service; waits for the end.</summary>
+    public void Terminate()
+    {
+        if (!_process.HasExited)
+        {
+            using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }
+
+        _process.WaitForExit(30_000);
     }
 
     /// <summary>SIGKILL: no shutdown of any kind runs.</summary>

@@ -14,6 +14,7 @@ using SkiaSharp;
 using WoodenFish.Desktop.Art;
 using WoodenFish.Desktop.Sound.Synth;
 using WoodenFish.Game.Content;
+using WoodenFish.UI;
 
 var outDir = "out/artsheet";
 var each = false;
@@ -41,7 +42,7 @@ if (art)
 {
     var defs = ArtCatalog.All.Where(d => only == null || only.Contains(d.Key)).ToList();
     // Warm-up: font loading and Skia's first use are not the pictures' cost.
-    ProceduralArt.Render(ArtCatalog.UiWhite).Dispose();
+    ProceduralArt.Render(UiArt.White).Dispose();
     var rendered = new List<(ArtDef Def, SKBitmap Bitmap, double Ms)>();
     var total = Stopwatch.StartNew();
     foreach (var def in defs)

@@ -1,7 +1,9 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Qa;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Storage;
 
@@ -50,7 +52,7 @@ internal static class Scenarios
             {
                 texts += o.GetComponent<GongDeText>() is null ? 0 : 1;
                 stones += o.GetComponent<Currency>() is null ? 0 : 1;
-                toasts += o.GetComponent<InsufficientPrompts>() is null ? 0 : 1;
+                toasts += o.GetComponent<PromptToast>() is null ? 0 : 1;
             }
 
             return false;
@@ -65,12 +67,12 @@ internal static class Scenarios
 
     private static void Prepare(PreferenceStore store, bool autoStrike)
     {
-        store.SetInt(WoodenFishManager.ScoreKey, TopMerit);
-        store.SetInt(WoodenFishManager.SAVE_KEY, TopRealm);
+        store.SetInt(SaveKeys.Merit.Name, TopMerit);
+        store.SetInt(SaveKeys.RealmIndex.Name, TopRealm);
         if (autoStrike)
         {
-            store.SetFloat(WoodenFishManager.SustainTimeKey, 100_000f);
-            store.SetInt(WoodenFishManager.AutoGameKey, 1);
+            store.SetFloat(SaveKeys.AutoStrikeSeconds.Name, 100_000f);
+            store.SetInt(SaveKeys.AutoStrikeRunning.Name, 1);
         }
 
         store.Save();

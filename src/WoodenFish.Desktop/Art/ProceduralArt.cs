@@ -17,6 +17,9 @@
 //   bool ProceduralArt.HasPainter(string key)
 using SkiaSharp;
 using WoodenFish.Game.Content;
+using WoodenFish.Platform.Accounts.Local;
+using WoodenFish.Platform.Ads.Local;
+using WoodenFish.UI;
 
 namespace WoodenFish.Desktop.Art;
 
@@ -139,7 +142,7 @@ public static class ProceduralArt
             [ArtCatalog.IconMerit] = (c, d) => Icons.Merit(c, d.Width, d.Height),
             [ArtCatalog.IconVideo] = (c, d) => Icons.Video(c, d.Width, d.Height),
             [ArtCatalog.IconGear] = (c, d) => Icons.Gear(c, d.Width, d.Height),
-            [ArtCatalog.IconClose] = (c, d) => Icons.Close(c, d.Width, d.Height),
+            [UiArt.Close] = (c, d) => Icons.Close(c, d.Width, d.Height),
             [ArtCatalog.IconArrowLeft] = (c, d) => Icons.Arrow(c, d.Width, d.Height, -1),
             [ArtCatalog.IconArrowRight] = (c, d) => Icons.Arrow(c, d.Width, d.Height, 1),
             [ArtCatalog.IconCheck] = (c, d) => Icons.Check(c, d.Width, d.Height),
@@ -153,36 +156,36 @@ public static class ProceduralArt
             [ArtCatalog.NavStock] = (c, d) => Icons.Nav(c, d.Width, d.Height, "stock"),
             [ArtCatalog.NavRank] = (c, d) => Icons.Nav(c, d.Width, d.Height, "rank"),
 
-            [ArtCatalog.UiPanel] = (c, d) => UiPieces.Panel(c, d.Width, d.Height),
-            [ArtCatalog.UiPanelDark] = (c, d) => UiPieces.PanelDark(c, d.Width, d.Height),
-            [ArtCatalog.UiTitle] = (c, d) => UiPieces.Title(c, d.Width, d.Height),
-            [ArtCatalog.UiButtonGold] = (c, d) => UiPieces.Button(c, d.Width, d.Height, Palette.GoldLight, Palette.Gold, new SKColor(0xb0, 0x7a, 0x22), Palette.GoldDeep),
-            [ArtCatalog.UiButtonJade] = (c, d) => UiPieces.Button(c, d.Width, d.Height, Palette.JadeLight, Palette.Jade, Palette.JadeDeep, new SKColor(0x12, 0x40, 0x34)),
-            [ArtCatalog.UiButtonCinnabar] = (c, d) => UiPieces.Button(c, d.Width, d.Height, Palette.CinnabarLight, Palette.Cinnabar, Palette.CinnabarDeep, new SKColor(0x5a, 0x14, 0x0e)),
-            [ArtCatalog.UiButtonInk] = (c, d) => UiPieces.Button(c, d.Width, d.Height, Palette.InkSoft, Palette.Ink2, Palette.Ink, Palette.Gold),
-            [ArtCatalog.UiToast] = (c, d) => UiPieces.Toast(c, d.Width, d.Height),
-            [ArtCatalog.UiBarBackground] = (c, d) => UiPieces.BarBackground(c, d.Width, d.Height),
-            [ArtCatalog.UiBarFill] = (c, d) => UiPieces.BarFill(c, d.Width, d.Height),
-            [ArtCatalog.UiSliderTrack] = (c, d) => UiPieces.SliderTrack(c, d.Width, d.Height),
-            [ArtCatalog.UiSliderFill] = (c, d) => UiPieces.SliderFill(c, d.Width, d.Height),
-            [ArtCatalog.UiSliderHandle] = (c, d) => UiPieces.SliderHandle(c, d.Width, d.Height),
-            [ArtCatalog.UiToggleOff] = (c, d) => UiPieces.Toggle(c, d.Width, d.Height, on: false),
-            [ArtCatalog.UiToggleOn] = (c, d) => UiPieces.Toggle(c, d.Width, d.Height, on: true),
-            [ArtCatalog.UiInput] = (c, d) => UiPieces.Input(c, d.Width, d.Height),
-            [ArtCatalog.UiRow] = (c, d) => UiPieces.Row(c, d.Width, d.Height),
-            [ArtCatalog.UiWhite] = (c, _) => UiPieces.Plain(c, SKColors.White),
-            [ArtCatalog.UiDim] = (c, _) => UiPieces.Plain(c, SKColors.Black),
-            [ArtCatalog.UiAvatarFrame] = (c, d) => UiPieces.AvatarFrame(c, d.Width, d.Height),
-            [ArtCatalog.UiSeal] = (c, d) => UiPieces.Seal(c, d.Width, d.Height),
-            [ArtCatalog.UiAvatarEmpty] = (c, d) => UiPieces.AvatarEmpty(c, d.Width, d.Height),
-            [ArtCatalog.UiChip] = (c, d) => UiPieces.Chip(c, d.Width, d.Height),
-            [ArtCatalog.UiPill] = (c, d) => UiPieces.Pill(c, d.Width, d.Height),
+            [UiArt.Panel] = (c, d) => UiPieces.Panel(c, d.Width, d.Height),
+            [UiArt.PanelDark] = (c, d) => UiPieces.PanelDark(c, d.Width, d.Height),
+            [UiArt.Title] = (c, d) => UiPieces.Title(c, d.Width, d.Height),
+            [UiArt.ButtonGold] = (c, d) => UiPieces.Button(c, d.Width, d.Height, Palette.GoldLight, Palette.Gold, new SKColor(0xb0, 0x7a, 0x22), Palette.GoldDeep),
+            [UiArt.ButtonJade] = (c, d) => UiPieces.Button(c, d.Width, d.Height, Palette.JadeLight, Palette.Jade, Palette.JadeDeep, new SKColor(0x12, 0x40, 0x34)),
+            [UiArt.ButtonCinnabar] = (c, d) => UiPieces.Button(c, d.Width, d.Height, Palette.CinnabarLight, Palette.Cinnabar, Palette.CinnabarDeep, new SKColor(0x5a, 0x14, 0x0e)),
+            [UiArt.ButtonInk] = (c, d) => UiPieces.Button(c, d.Width, d.Height, Palette.InkSoft, Palette.Ink2, Palette.Ink, Palette.Gold),
+            [UiArt.Toast] = (c, d) => UiPieces.Toast(c, d.Width, d.Height),
+            [UiArt.BarBackground] = (c, d) => UiPieces.BarBackground(c, d.Width, d.Height),
+            [UiArt.BarFill] = (c, d) => UiPieces.BarFill(c, d.Width, d.Height),
+            [UiArt.SliderTrack] = (c, d) => UiPieces.SliderTrack(c, d.Width, d.Height),
+            [UiArt.SliderFill] = (c, d) => UiPieces.SliderFill(c, d.Width, d.Height),
+            [UiArt.SliderHandle] = (c, d) => UiPieces.SliderHandle(c, d.Width, d.Height),
+            [UiArt.ToggleOff] = (c, d) => UiPieces.Toggle(c, d.Width, d.Height, on: false),
+            [UiArt.ToggleOn] = (c, d) => UiPieces.Toggle(c, d.Width, d.Height, on: true),
+            [UiArt.Input] = (c, d) => UiPieces.Input(c, d.Width, d.Height),
+            [UiArt.Row] = (c, d) => UiPieces.Row(c, d.Width, d.Height),
+            [UiArt.White] = (c, _) => UiPieces.Plain(c, SKColors.White),
+            [UiArt.Dim] = (c, _) => UiPieces.Plain(c, SKColors.Black),
+            [UiArt.AvatarFrame] = (c, d) => UiPieces.AvatarFrame(c, d.Width, d.Height),
+            [UiArt.Seal] = (c, d) => UiPieces.Seal(c, d.Width, d.Height),
+            [UiArt.AvatarEmpty] = (c, d) => UiPieces.AvatarEmpty(c, d.Width, d.Height),
+            [UiArt.Chip] = (c, d) => UiPieces.Chip(c, d.Width, d.Height),
+            [UiArt.Pill] = (c, d) => UiPieces.Pill(c, d.Width, d.Height),
 
-            [ArtCatalog.AdPromo1] = (c, d) => Adverts.Tea(c, d.Width, d.Height),
-            [ArtCatalog.AdPromo2] = (c, d) => Adverts.SwordSchool(c, d.Width, d.Height),
-            [ArtCatalog.AdPromo3] = (c, d) => Adverts.Elixir(c, d.Width, d.Height),
-            [ArtCatalog.AdBanner] = (c, d) => Adverts.Banner(c, d.Width, d.Height),
-            [ArtCatalog.AccountLogo] = (c, d) => Emblems.AccountLogo(c, d.Width, d.Height),
+            [LocalAdArt.Promo(1)] = (c, d) => Adverts.Tea(c, d.Width, d.Height),
+            [LocalAdArt.Promo(2)] = (c, d) => Adverts.SwordSchool(c, d.Width, d.Height),
+            [LocalAdArt.Promo(3)] = (c, d) => Adverts.Elixir(c, d.Width, d.Height),
+            [LocalAdArt.Banner] = (c, d) => Adverts.Banner(c, d.Width, d.Height),
+            [AccountArt.Logo] = (c, d) => Emblems.AccountLogo(c, d.Width, d.Height),
         };
         for (var skin = 1; skin <= ArtCatalog.SkinCount; skin++)
         {

@@ -162,6 +162,7 @@ internal sealed unsafe partial class DesktopHost
 
             _draw!.BeginFrame();
             _draw.Time = _sinceStart.Elapsed.TotalSeconds;
+            _draw.WindowArea = view.WindowInCanvas;
             app.Draw(_draw);
             _batch!.Flush();
             var clear = frame.Clear;
@@ -170,6 +171,7 @@ internal sealed unsafe partial class DesktopHost
             {
                 SDL_SetRenderDrawColorFloat(_renderer, clear.R, clear.G, clear.B, 1f);
                 SDL_RenderClear(_renderer);
+                DrawBackdropOverBars(_draw.Backdrop, view);
                 _batch.Submit(clear, content, _viewKey);
                 foreach (var observer in observers)
                 {
@@ -181,6 +183,33 @@ internal sealed unsafe partial class DesktopHost
         }
 
         frame.DrawEnded = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>
+    /// A window of another shape than the canvas (landscape, maximised) shows the scene's backdrop
+    /// to its edges instead of bars: SDL clips the canvas's drawing to the letterbox, so the backdrop
+    /// is drawn first over the whole output, in its pixels, with the canvas presentation off.
+    /// </summary>
+    private void DrawBackdropOverBars(Backdrop? backdrop, in ViewTransform view)
+    {
+        var (min, max) = view.WindowInCanvas;
+        if (backdrop is not { } b || (min.X > -0.5f && min.Y > -0.5f && max.X < CanvasWidth + 0.5f && max.Y < CanvasHeight + 0.5f))
+        {
+            return; // no bars
+        }
+
+        int ow, oh;
+        SDL_GetRenderOutputSize(_renderer, &ow, &oh);
+        var c = new SDL.SDL_FColor { r = b.Color.R, g = b.Color.G, b = b.Color.B, a = b.Color.A };
+        var vertices = stackalloc SDL.SDL_Vertex[4];
+        vertices[0] = new SDL.SDL_Vertex { position = new SDL.SDL_FPoint { x = 0, y = 0 }, color = c, tex_coord = new SDL.SDL_FPoint { x = b.U0, y = b.V0 } };
+        vertices[1] = new SDL.SDL_Vertex { position = new SDL.SDL_FPoint { x = ow, y = 0 }, color = c, tex_coord = new SDL.SDL_FPoint { x = b.U1, y = b.V0 } };
+        vertices[2] = new SDL.SDL_Vertex { position = new SDL.SDL_FPoint { x = ow, y = oh }, color = c, tex_coord = new SDL.SDL_FPoint { x = b.U1, y = b.V1 } };
+        vertices[3] = new SDL.SDL_Vertex { position = new SDL.SDL_FPoint { x = 0, y = oh }, color = c, tex_coord = new SDL.SDL_FPoint { x = b.U0, y = b.V1 } };
+        var indices = stackalloc int[6] { 0, 1, 2, 0, 2, 3 };
+        SDL_SetRenderLogicalPresentation(_renderer, CanvasWidth, CanvasHeight, SDL.SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_DISABLED);
+        SDL_RenderGeometry(_renderer, b.Texture.IsValid ? b.Texture.Ptr : null, vertices, 4, indices, 6);
+        SDL_SetRenderLogicalPresentation(_renderer, CanvasWidth, CanvasHeight, SDL.SDL_RendererLogicalPresentation.SDL_LOGICAL_PRESENTATION_LETTERBOX);
     }
 
     /// <summary>Present: the submitted frame shown; pages the batch no longer draws from let go.</summary>

@@ -57,6 +57,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
         _options = options;
         _log = log;
         _sinceStart = sinceStart;
+        Stats = new FrameStats(keepSamples: options.FrameStatsFile is not null);
     }
 
     public AudioOutput? Audio { get; private set; }
@@ -76,7 +77,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
     /// <summary>Seconds since Main.</summary>
     internal double SecondsSinceStart => _sinceStart.Elapsed.TotalSeconds;
 
-    public FrameStats Stats { get; } = new();
+    public FrameStats Stats { get; }
 
     /// <summary>Runs once, right after the first frame is presented: work the first frame does not need.</summary>
     public Action? AfterFirstFrame { get; set; }
@@ -155,6 +156,7 @@ internal sealed unsafe partial class DesktopHost : IDisposable
 
         var fontStarted = Stopwatch.GetTimestamp();
         _font = FontFace.LoadShipped();
+        _font.Warn = _log.Warning;
         Stats.Startup.FontLoadMs = Stopwatch.GetElapsedTime(fontStarted).TotalMilliseconds;
         _layouts = new TextLayoutCache(_font);
         _paintArt = paintArt;

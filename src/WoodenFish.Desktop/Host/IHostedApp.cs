@@ -63,4 +63,9 @@ public readonly record struct ViewTransform(float OffsetX, float OffsetY, float 
     public float OutputScale { get; init; } = Scale;
 
     public Vector2 CanvasToWindow(Vector2 p) => new(OffsetX + (p.X * Scale), OffsetY + (p.Y * Scale));
+
+    public Vector2 WindowToCanvas(Vector2 p) => Scale > 0 ? new Vector2((p.X - OffsetX) / Scale, (p.Y - OffsetY) / Scale) : p;
+
+    /// <summary>The whole window in canvas units (the canvas and its letterbox bars).</summary>
+    public (Vector2 Min, Vector2 Max) WindowInCanvas => (WindowToCanvas(Vector2.Zero), WindowToCanvas(new Vector2(WindowWidth, WindowHeight)));
 }

@@ -6,20 +6,33 @@ namespace WoodenFish.Desktop.Qa;
 
 /// <summary>
 /// Per-frame timings: work (events, game step, drawing, present) and the interval between
-/// frame starts, plus draw calls. Reported at exit as medians and 99th percentiles.
+/// frame starts, plus draw calls. Reported at exit as medians and 99th percentiles, from
+/// distributions of fixed size: a game left running for hours holds no more for them than in
+/// its first minute. With <c>keepSamples</c> (a benchmark asked for the figures) the frames of
+/// the first <see cref="SampleFrames"/> after the start-up ones are also kept one by one, with
+/// the main thread's CPU time each, in arrays made at start.
 /// </summary>
 internal sealed class FrameStats
 {
     private const int Skip = 30; // the first frames rasterise glyphs and art: startup, not steady state
-    private readonly List<double> _work = new();
-    private readonly List<double> _interval = new();
-    private readonly List<int> _drawCalls = new();
-    private readonly List<int> _quads = new();
-    private readonly List<long> _allocated = new();
 
-    private readonly List<double> _step = new();
-    private readonly List<double> _draw = new();
-    private readonly List<double> _present = new();
+    /// <summary>Frames kept one by one for a benchmark: a minute at 100 FPS.</summary>
+    public const int SampleFrames = 6000;
+
+    private const double Ms = 1e4; // milliseconds to 0.1 us
+
+    private readonly Distribution _work = new(Ms);
+    private readonly Distribution _interval = new(Ms);
+    private readonly Distribution _drawCalls = new(1);
+    private readonly Distribution _quads = new(1);
+    private readonly Distribution _allocated = new(1);
+    private readonly Distribution _step = new(Ms);
+    private readonly Distribution _draw = new(Ms);
+    private readonly Distribution _present = new(Ms);
+    private readonly Samples? _samples;
+    private long _frames;
+
+    public FrameStats(bool keepSamples = false) => _samples = keepSamples ? new Samples() : null;
 
     /// <summary>From the start of Main to the first frame presented.</summary>
     public double StartupMs { get; set; }
@@ -42,9 +55,15 @@ internal sealed class FrameStats
     /// <summary>Where a frame's work went: the game step, building and submitting the draw, presenting.</summary>
     public void AddPhases(double stepMs, double drawMs, double presentMs)
     {
-        _step.Add(stepMs);
-        _draw.Add(drawMs);
-        _present.Add(presentMs);
+        // the phases come after the frame's Add, and count from the same frame on
+        if (_frames > Skip)
+        {
+            _step.Add(stepMs);
+            _draw.Add(drawMs);
+            _present.Add(presentMs);
+        }
+
+        _samples?.Phases(_frames - 1 - Skip, stepMs, drawMs, presentMs);
     }
 
     public int GlyphPages { get; set; }
@@ -66,6 +85,13 @@ internal sealed class FrameStats
 
     public void Add(double workMs, double intervalMs, int drawCalls, int quads, long allocatedBytes)
     {
+        _frames++;
+        _samples?.Frame(_frames - 1 - Skip, workMs, intervalMs);
+        if (_frames <= Skip)
+        {
+            return;
+        }
+
         _allocated.Add(allocatedBytes);
         _work.Add(workMs);
         _interval.Add(intervalMs);
@@ -75,7 +101,7 @@ internal sealed class FrameStats
 
     public void Report(Log log, string? file)
     {
-        var n = _work.Count;
+        var n = _frames;
         if (n <= Skip + 1)
         {
             // a slow run still has its start-up to report: a benchmark must see it, not lose it
@@ -91,18 +117,13 @@ internal sealed class FrameStats
             return;
         }
 
-        var work = _work.Skip(Skip).Order().ToArray();
-        var interval = _interval.Skip(Skip).Order().ToArray();
-        var calls = _drawCalls.Skip(Skip).Order().ToArray();
-        var quads = _quads.Skip(Skip).Order().ToArray();
-        var allocated = _allocated.Skip(Skip).Order().ToArray();
         var s = Startup;
         var line = string.Create(CultureInfo.InvariantCulture,
-            $"Frames: {n}, work median {Pct(work, 0.5):F2} ms p99 {Pct(work, 0.99):F2} ms, interval median {Pct(interval, 0.5):F2} ms p99 {Pct(interval, 0.99):F2} ms, draw calls median {Pct(calls, 0.5)} max {calls[^1]}, quads median {Pct(quads, 0.5)}, startup {StartupMs:F0} ms, glyphs {Glyphs} on {GlyphPages} page(s), {Presented} presented, {Hidden} hidden");
+            $"Frames: {n}, work median {_work.Percentile(0.5):F2} ms p99 {_work.Percentile(0.99):F2} ms, interval median {_interval.Percentile(0.5):F2} ms p99 {_interval.Percentile(0.99):F2} ms, draw calls median {_drawCalls.Percentile(0.5)} max {_drawCalls.Max}, quads median {_quads.Percentile(0.5)}, startup {StartupMs:F0} ms, glyphs {Glyphs} on {GlyphPages} page(s), {Presented} presented, {Hidden} hidden");
         log.Diagnostic(line);
         log.Diagnostic(string.Create(CultureInfo.InvariantCulture,
             $"Start-up: process to first frame {s.ProcessToMainMs + StartupMs:F0} ms (runtime before Main {s.ProcessToMainMs:F0}, settings, display, lock and log {s.OpenStartedMs:F0}, window {s.WindowReadyMs - s.OpenStartedMs:F0} of which font {s.FontLoadMs:F0}, waiting for the world {s.LoopStartedMs - s.WindowReadyMs:F0}, first frame {StartupMs - s.LoopStartedMs:F0} of which art {s.FirstFrameArtMs:F0} and glyphs {s.FirstFrameGlyphMs:F0}); " +
-            $"memory: {allocated.Average():F0} B a frame, GCs {Collections.Gen0}/{Collections.Gen1}/{Collections.Gen2} ({Nursery.Count} between frames, longest {Nursery.MaxPauseMs:F2} ms, then C heap trims up to {Nursery.MaxTrimMs:F2} ms), managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MB, peak resident {PeakResidentMb:F0} MB"));
+            $"memory: {_allocated.Mean:F0} B a frame, GCs {Collections.Gen0}/{Collections.Gen1}/{Collections.Gen2} ({Nursery.Count} between frames, longest {Nursery.MaxPauseMs:F2} ms, then C heap trims up to {Nursery.MaxTrimMs:F2} ms), managed heap {GC.GetTotalMemory(false) / 1048576.0:F0} MB, peak resident {PeakResidentMb:F0} MB"));
         if (file is null)
         {
             return;
@@ -113,24 +134,24 @@ internal sealed class FrameStats
             ["frames"] = n,
             ["frames_presented"] = Presented,
             ["frames_hidden"] = Hidden,
-            ["work_median_ms"] = Math.Round(Pct(work, 0.5), 3),
-            ["work_p99_ms"] = Math.Round(Pct(work, 0.99), 3),
-            ["work_max_ms"] = Math.Round(work[^1], 3),
-            ["interval_median_ms"] = Math.Round(Pct(interval, 0.5), 3),
-            ["interval_p99_ms"] = Math.Round(Pct(interval, 0.99), 3),
-            ["fps"] = Math.Round(1000.0 / Math.Max(0.001, interval.Average()), 1),
-            ["step_median_ms"] = Math.Round(Pct(_step.Skip(Skip).Order().ToArray(), 0.5), 3),
-            ["draw_median_ms"] = Math.Round(Pct(_draw.Skip(Skip).Order().ToArray(), 0.5), 3),
-            ["present_median_ms"] = Math.Round(Pct(_present.Skip(Skip).Order().ToArray(), 0.5), 3),
-            ["present_p99_ms"] = Math.Round(Pct(_present.Skip(Skip).Order().ToArray(), 0.99), 3),
-            ["draw_calls_median"] = Pct(calls, 0.5),
-            ["draw_calls_max"] = calls[^1],
-            ["quads_median"] = Pct(quads, 0.5),
+            ["work_median_ms"] = Math.Round(_work.Percentile(0.5), 3),
+            ["work_p99_ms"] = Math.Round(_work.Percentile(0.99), 3),
+            ["work_max_ms"] = Math.Round(_work.Max, 3),
+            ["interval_median_ms"] = Math.Round(_interval.Percentile(0.5), 3),
+            ["interval_p99_ms"] = Math.Round(_interval.Percentile(0.99), 3),
+            ["fps"] = Math.Round(1000.0 / Math.Max(0.001, _interval.Mean), 1),
+            ["step_median_ms"] = Math.Round(_step.Percentile(0.5), 3),
+            ["draw_median_ms"] = Math.Round(_draw.Percentile(0.5), 3),
+            ["present_median_ms"] = Math.Round(_present.Percentile(0.5), 3),
+            ["present_p99_ms"] = Math.Round(_present.Percentile(0.99), 3),
+            ["draw_calls_median"] = (int)_drawCalls.Percentile(0.5),
+            ["draw_calls_max"] = (int)_drawCalls.Max,
+            ["quads_median"] = (int)_quads.Percentile(0.5),
             ["glyph_raster_ms"] = Math.Round(GlyphRasterMs, 1),
-            ["alloc_bytes_median"] = Pct(allocated, 0.5),
-            ["alloc_bytes_mean"] = Math.Round(allocated.Average(), 1),
-            ["alloc_frames_nonzero"] = allocated.Count(b => b > 0),
-            ["alloc_bytes_max"] = allocated[^1],
+            ["alloc_bytes_median"] = (long)_allocated.Percentile(0.5),
+            ["alloc_bytes_mean"] = Math.Round(_allocated.Mean, 1),
+            ["alloc_frames_nonzero"] = _allocated.AboveZero,
+            ["alloc_bytes_max"] = (long)_allocated.Max,
             ["gc_gen0"] = Collections.Gen0,
             ["gc_gen1"] = Collections.Gen1,
             ["gc_gen2"] = Collections.Gen2,
@@ -148,18 +169,115 @@ internal sealed class FrameStats
             stats[k] = v;
         }
 
-        File.WriteAllText(file, JsonSerializer.Serialize(stats, new JsonSerializerOptions { WriteIndented = true }));
-
-        // Every frame after the start-up ones, in order, beside the summary: benchmarks pool several runs.
-        var samples = new Dictionary<string, double[]>
+        foreach (var (k, v) in MemoryFigures())
         {
-            ["work_ms"] = _work.Skip(Skip).Select(x => Math.Round(x, 3)).ToArray(),
-            ["interval_ms"] = _interval.Skip(Skip).Select(x => Math.Round(x, 3)).ToArray(),
-            ["present_ms"] = _present.Skip(Skip).Select(x => Math.Round(x, 3)).ToArray(),
-            ["step_ms"] = _step.Skip(Skip).Select(x => Math.Round(x, 3)).ToArray(),
-            ["draw_ms"] = _draw.Skip(Skip).Select(x => Math.Round(x, 3)).ToArray(),
+            stats[k] = v;
+        }
+
+        if (_samples is { } kept)
+        {
+            stats["samples_kept"] = kept.Count;
+            if (kept.MainThreadCpuPerFrameMs() is { } cpu)
+            {
+                stats["main_thread_cpu_per_frame_ms"] = Math.Round(cpu, 4);
+            }
+
+            // Every kept frame, in order, beside the summary: benchmarks pool several runs.
+            File.WriteAllText(SamplesPath(file), JsonSerializer.Serialize(kept.ToJson()));
+        }
+
+        File.WriteAllText(file, JsonSerializer.Serialize(stats, new JsonSerializerOptions { WriteIndented = true }));
+    }
+
+    /// <summary>The frames after the start-up ones, one by one, up to <see cref="SampleFrames"/>, in arrays made once.</summary>
+    private sealed class Samples
+    {
+        private readonly double[] _work = new double[SampleFrames];
+        private readonly double[] _interval = new double[SampleFrames];
+        private readonly double[] _step = new double[SampleFrames];
+        private readonly double[] _draw = new double[SampleFrames];
+        private readonly double[] _present = new double[SampleFrames];
+
+        // the main thread's CPU clock at the end of each frame: a frame's CPU is the step from the previous one
+        private readonly double[] _cpuAtEnd = new double[SampleFrames + 1];
+
+        public int Count { get; private set; }
+
+        /// <param name="index">The frame's number after the start-up ones (negative for those).</param>
+        public void Frame(long index, double workMs, double intervalMs)
+        {
+            if (index == -1)
+            {
+                _cpuAtEnd[0] = ThreadClock.CpuMs(); // the clock at the end of the last start-up frame
+            }
+
+            if (index < 0 || index >= SampleFrames)
+            {
+                return;
+            }
+
+            _work[index] = workMs;
+            _interval[index] = intervalMs;
+            _cpuAtEnd[index + 1] = ThreadClock.CpuMs();
+            Count = (int)index + 1;
+        }
+
+        public void Phases(long index, double stepMs, double drawMs, double presentMs)
+        {
+            if (index < 0 || index >= SampleFrames)
+            {
+                return;
+            }
+
+            _step[index] = stepMs;
+            _draw[index] = drawMs;
+            _present[index] = presentMs;
+        }
+
+        /// <summary>The main thread's CPU per kept frame (pacing sleeps burn none; collections between frames count).</summary>
+        public double? MainThreadCpuPerFrameMs() =>
+            Count == 0 || double.IsNaN(_cpuAtEnd[0]) ? null : (_cpuAtEnd[Count] - _cpuAtEnd[0]) / Count;
+
+        public Dictionary<string, double[]> ToJson()
+        {
+            double[] Round(double[] values) => values.Take(Count).Select(x => Math.Round(x, 3)).ToArray();
+            var samples = new Dictionary<string, double[]>
+            {
+                ["work_ms"] = Round(_work),
+                ["interval_ms"] = Round(_interval),
+                ["present_ms"] = Round(_present),
+                ["step_ms"] = Round(_step),
+                ["draw_ms"] = Round(_draw),
+            };
+            if (!double.IsNaN(_cpuAtEnd[0]))
+            {
+                samples["cpu_ms"] = Enumerable.Range(0, Count).Select(i => Math.Round(_cpuAtEnd[i + 1] - _cpuAtEnd[i], 4)).ToArray();
+            }
+
+            return samples;
+        }
+    }
+
+    /// <summary>Where the memory is at exit: the collector's heap and what it holds committed, the C heap's blocks.</summary>
+    private static Dictionary<string, object> MemoryFigures()
+    {
+        var gc = GC.GetGCMemoryInfo();
+        var figures = new Dictionary<string, object>
+        {
+            ["gc_heap_mb"] = Math.Round(gc.HeapSizeBytes / 1048576.0, 2),
+            ["gc_committed_mb"] = Math.Round(gc.TotalCommittedBytes / 1048576.0, 2),
+            ["gc_fragmented_mb"] = Math.Round(gc.FragmentedBytes / 1048576.0, 2),
+            ["jit_compiled_il_mb"] = Math.Round(System.Runtime.JitInfo.GetCompiledILBytes() / 1048576.0, 2),
+            ["jit_methods"] = System.Runtime.JitInfo.GetCompiledMethodCount(),
         };
-        File.WriteAllText(SamplesPath(file), JsonSerializer.Serialize(samples));
+        if (NativeHeapFigures.Read() is { } c)
+        {
+            figures["c_heap_in_use_mb"] = Math.Round(c.InUse / 1048576.0, 2);
+            figures["c_heap_free_mb"] = Math.Round(c.Free / 1048576.0, 2);
+            figures["c_heap_mapped_mb"] = Math.Round(c.Mapped / 1048576.0, 2);
+        }
+
+        return figures;
     }
 
     private Dictionary<string, object> StartupFigures()
@@ -178,6 +296,7 @@ internal sealed class FrameStats
             ["startup_first_frame_step_ms"] = Math.Round(s.FirstFrameStepMs, 1),
             ["startup_first_frame_art_ms"] = Math.Round(s.FirstFrameArtMs, 1),
             ["startup_font_atlas_ms"] = Math.Round(s.FontLoadMs + s.FirstFrameGlyphMs, 1),
+            ["first_frame_monotonic_ms"] = Math.Round(s.FirstFrameClockMs, 2),
             ["peak_resident_mb"] = PeakResidentMb is { } rss ? Math.Round(rss, 1) : -1,
         };
     }
@@ -208,10 +327,15 @@ internal sealed class FrameStats
 
         /// <summary>Art the first frame painted or waited for.</summary>
         public double FirstFrameArtMs { get; set; }
+
+        /// <summary>
+        /// When the first frame was presented, on the system's monotonic clock (Linux: CLOCK_MONOTONIC,
+        /// the clock a benchmark reads when it starts the program).
+        /// </summary>
+        public double FirstFrameClockMs { get; set; }
     }
 
     /// <summary>Where the per-frame samples go: beside the summary, <c>NAME.samples.json</c>.</summary>
     public static string SamplesPath(string file) => Path.ChangeExtension(file, ".samples.json");
 
-    private static T Pct<T>(T[] sorted, double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

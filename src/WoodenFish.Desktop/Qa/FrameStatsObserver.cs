@@ -23,6 +23,7 @@ internal sealed class FrameStatsObserver(DesktopHost host, FrameStats stats, Log
         if (frame.Number == 1)
         {
             stats.StartupMs = frame.PresentEndedSinceMainMs;
+            stats.Startup.FirstFrameClockMs = frame.PresentEnded * 1000.0 / Stopwatch.Frequency;
             stats.Startup.FirstFrameGlyphMs = host.Atlas.RasterMs;
             stats.Startup.FirstFrameArtMs = host.Textures.PaintMs;
             stats.Startup.FirstFrameStepMs = frame.StepMs;

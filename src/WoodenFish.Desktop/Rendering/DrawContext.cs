@@ -5,6 +5,12 @@ using static SDL.SDL3;
 
 namespace WoodenFish.Desktop.Rendering;
 
+/// <summary>
+/// A backdrop over the whole window: a texture's region (the cover part of its picture), or a
+/// colour alone when the texture is not valid. Texture coordinates are the texture's own.
+/// </summary>
+internal readonly record struct Backdrop(GpuTexture Texture, PremulColor Color, float U0, float V0, float U1, float V1);
+
 /// <summary>Everything a frame's drawing needs: the batch, text, textures and clipping. Canvas units.</summary>
 internal sealed unsafe class DrawContext
 {
@@ -39,6 +45,15 @@ internal sealed unsafe class DrawContext
     public float Scale => Text.OutputScale;
 
     public double Time { get; set; }
+
+    /// <summary>
+    /// The whole window in canvas units: the canvas (0, 0 to 1080, 1920) and the bars the letterbox
+    /// leaves beside or above and below it. Backdrops cover it; the interface stays on the canvas.
+    /// </summary>
+    public (Vector2 Min, Vector2 Max) WindowArea { get; set; } = (Vector2.Zero, new Vector2(1080, 1920));
+
+    /// <summary>The scene's backdrop as it covers the whole window, for the letterbox bars (null: none this frame).</summary>
+    public Backdrop? Backdrop { get; set; }
 
     /// <summary>Clips what follows to a canvas rectangle (nested clips intersect).</summary>
     public void PushClip(Vector2 min, Vector2 max)

@@ -52,6 +52,7 @@ internal sealed unsafe class SceneRenderer
     private float _pressScale = 1f;
     private Vector2 _pressCentre;
     private float _tint = 1f;
+    private SceneObject? _backdrop;
 
     public SceneRenderer(World world) => _world = world;
 
@@ -87,6 +88,8 @@ internal sealed unsafe class SceneRenderer
         _frame += retain == _retain && !_retainBroken ? 1 : 2;
         _retain = retain;
         _retainBroken = false;
+        _backdrop = FindBackdrop();
+        d.Backdrop = BackdropOverBars();
         DrawCanvases(behindWorld: true);
         DrawWorld();
         DrawCanvases(behindWorld: false);
@@ -95,7 +98,7 @@ internal sealed unsafe class SceneRenderer
     private Retain RetainNow()
     {
         var atlas = _d.Text.Atlas;
-        return new Retain(_d, ScreenHeight, _world.Application.TextScale, _d.Text.OutputScale, _d.Text.RasterScale, _d.Textures.ArtScale,
+        return new Retain(_d, ScreenHeight, _d.WindowArea, _world.Application.TextScale, _d.Text.OutputScale, _d.Text.RasterScale, _d.Textures.ArtScale,
             _d.Textures.Generation, atlas.Grown, atlas.PageCount);
     }
 
@@ -416,6 +419,12 @@ internal sealed unsafe class SceneRenderer
         var obj = rect.Owner;
         var r = rect.LocalRect;
         var sprite = img.Sprite;
+        if (ReferenceEquals(obj, _backdrop) && _pressScale == 1f)
+        {
+            DrawBackdrop(sprite, color);
+            return;
+        }
+
         if (sprite is null)
         {
             var w = img.Type == ImageType.Filled ? r.Width * img.FillAmount : r.Width;
@@ -466,6 +475,127 @@ internal sealed unsafe class SceneRenderer
                 Quad(obj, tex, r.X, r.Y, r.XMax, r.YMax, u0, v0, u1, v1, color);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The scene's backdrop: the first child of the first root canvas drawn, when it is a plain
+    /// picture or colour filling the canvas (the main scene's background, the splash's, the
+    /// market's ground). Null when the first canvas has none.
+    /// </summary>
+    private SceneObject? FindBackdrop()
+    {
+        var order = _world.DrawOrder;
+        var nodes = order.Nodes;
+        foreach (var behind in (ReadOnlySpan<bool>)[true, false])
+        {
+            foreach (var span in order.Canvases)
+            {
+                if (span.Canvas.SortOrder < 0 != behind || !span.Canvas.IsActiveAndEnabled || span.End <= span.Start)
+                {
+                    continue;
+                }
+
+                var root = nodes[span.Start].Object;
+                return root.ActiveSelf && root.Children.Count > 0 && IsBackdrop(root.Children[0]) ? root.Children[0] : null;
+            }
+        }
+
+        return null;
+    }
+
+    private bool IsBackdrop(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.Rect is not { } rect || obj.GetComponent<Image>() is not { Enabled: true, Type: ImageType.Simple or ImageType.Sliced, Color.A: >= 0.999f })
+        {
+            return false;
+        }
+
+        var b = rect.WorldBounds;
+        return MathF.Abs(b.X) < 0.5f && MathF.Abs(b.Y) < 0.5f && MathF.Abs(b.Width - _world.ScreenSize.X) < 0.5f && MathF.Abs(b.Height - ScreenHeight) < 0.5f;
+    }
+
+    /// <summary>
+    /// The backdrop over the whole window, bars included: a colour fills it; a picture covers it,
+    /// scaled to the window's longer side with its shape kept and the overflow cut off evenly.
+    /// Nothing else moves: the interface and the hit tests stay on the canvas.
+    /// </summary>
+    private void DrawBackdrop(Sprite? sprite, PremulColor color)
+    {
+        var (min, max) = _d.WindowArea;
+        var tl = min;
+        var br = max;
+        var tr = new Vector2(max.X, min.Y);
+        var bl = new Vector2(min.X, max.Y);
+        if (sprite is null)
+        {
+            _d.Text.FillQuad(tl, tr, br, bl, color);
+            return;
+        }
+
+        var tex = Texture(sprite.Texture);
+        if (!tex.IsValid)
+        {
+            return;
+        }
+
+        var (u0, v0, u1, v1) = BackdropUv(sprite);
+        _d.Image(tex, tl, tr, br, bl, color, u0, v0, u1, v1);
+    }
+
+    /// <summary>What the host draws over the letterbox bars before the frame (they are outside SDL's canvas viewport).</summary>
+    private Backdrop? BackdropOverBars()
+    {
+        if (_backdrop?.GetComponent<Image>() is not { } img)
+        {
+            return null;
+        }
+
+        var color = Premul(img.Color);
+        if (img.Sprite is not { } sprite)
+        {
+            return new Backdrop(default, color, 0, 0, 0, 0);
+        }
+
+        var tex = Texture(sprite.Texture);
+        if (!tex.IsValid)
+        {
+            return null;
+        }
+
+        var (u0, v0, u1, v1) = BackdropUv(sprite);
+        return new Backdrop(tex, color, tex.U(u0), tex.V(v0), tex.U(u1), tex.V(v1));
+    }
+
+    /// <summary>The sprite's part that covers the window, in the sprite's texture coordinates.</summary>
+    private (float U0, float V0, float U1, float V1) BackdropUv(Sprite sprite)
+    {
+        var (min, max) = _d.WindowArea;
+        var (u0, v0, u1, v1) = Uv(sprite);
+        var (cu0, cv0, cu1, cv1) = Cover(max - min, sprite.Rect.Width / MathF.Max(1f, sprite.Rect.Height));
+        return (u0 + ((u1 - u0) * cu0), v0 + ((v1 - v0) * cv0), u0 + ((u1 - u0) * cu1), v0 + ((v1 - v0) * cv1));
+    }
+
+    /// <summary>
+    /// The part of a picture of shape <paramref name="aspect"/> (width over height) that covers an
+    /// area of <paramref name="area"/>, centred: fractions of the picture (0 to 1 each way).
+    /// </summary>
+    public static (float U0, float V0, float U1, float V1) Cover(Vector2 area, float aspect)
+    {
+        if (area.X <= 0 || area.Y <= 0 || aspect <= 0)
+        {
+            return (0, 0, 1, 1);
+        }
+
+        var areaAspect = area.X / area.Y;
+        if (areaAspect > aspect)
+        {
+            // wider than the picture: all of its width, the middle of its height
+            var shown = aspect / areaAspect;
+            return (0, (1 - shown) / 2, 1, (1 + shown) / 2);
+        }
+
+        var across = areaAspect / aspect;
+        return ((1 - across) / 2, 0, (1 + across) / 2, 1);
     }
 
     private void DrawSliced(SceneObject obj, RectF r, Sprite sprite, GpuTexture tex, PremulColor color, float u0, float v0, float u1, float v1)
@@ -702,7 +832,7 @@ internal sealed unsafe class SceneRenderer
     /// picture goes where nothing was, so it changes nothing drawn before; a page that grew changes
     /// the v of everything on it, and a picture painted again or let go may have moved.
     /// </summary>
-    private readonly record struct Retain(DrawContext Context, float ScreenHeight, float TextScale, float OutputScale, float RasterScale, float ArtScale,
+    private readonly record struct Retain(DrawContext Context, float ScreenHeight, (Vector2 Min, Vector2 Max) WindowArea, float TextScale, float OutputScale, float RasterScale, float ArtScale,
         long Pictures, int Grown, int Pages);
 
     /// <summary>

@@ -15,8 +15,11 @@ public interface IAtlasPageStore
     void Upload(int index, int x, int y, SKBitmap bitmap);
 }
 
-/// <summary>A rasterised glyph: its place in a page and the offset of its bitmap from the pen, in pixels.</summary>
-public readonly record struct AtlasGlyph(int Page, int X, int Y, int Width, int Height, float OffsetX, float OffsetY)
+/// <summary>
+/// A rasterised glyph: its place in a page and the offset of its bitmap from the pen, in pixels.
+/// <see cref="Color"/>: its own colours (an emoji), drawn as they are instead of in the text's colour.
+/// </summary>
+public readonly record struct AtlasGlyph(int Page, int X, int Y, int Width, int Height, float OffsetX, float OffsetY, bool Color = false)
 {
     public bool IsEmpty => Width == 0 || Height == 0;
 }
@@ -49,7 +52,7 @@ public sealed class GlyphAtlas : IDisposable
     private readonly List<SkylinePacker> _pages = new();
     private readonly List<int> _rows = new();
     private readonly Dictionary<(int Cp, int SizeQ, int OutlineQ), AtlasGlyph> _glyphs = new();
-    private readonly Dictionary<int, SKFont> _fonts = new();
+    private readonly Dictionary<(int Face, int SizeQ), SKFont> _fonts = new();
     private readonly SKPaint _paint = new() { Color = SKColors.White, IsAntialias = true };
     private readonly SKPaint _outlinePaint = new()
     {
@@ -100,21 +103,37 @@ public sealed class GlyphAtlas : IDisposable
     }
 
     /// <summary>
-    /// The glyph for a code point at a pixel size; the placeholder box when the font lacks it.
+    /// The glyph for a code point at a pixel size, from the shipped font or the fallback that has
+    /// it; the placeholder box when no font has it; nothing for a character that shows nothing.
     /// With <paramref name="outlinePixels"/> it is the glyph grown by that many pixels all round:
-    /// the outline behind a text, drawn as one quad a glyph instead of eight offset copies.
+    /// the outline behind a text, drawn as one quad a glyph instead of eight offset copies (a
+    /// colour glyph has none: its own picture is its edge).
     /// </summary>
     public AtlasGlyph Get(int codepoint, float pixelSize, float outlinePixels = 0)
     {
         var q = QuantiseSize(pixelSize);
         var o = outlinePixels > 0 ? QuantiseSize(outlinePixels) : 0;
-        var key = (_font.Has(codepoint) ? codepoint : -1, q, o);
+        var face = _font.FaceIndex(codepoint);
+        if (face == FontFace.Missing && FontFace.IsInvisible(codepoint))
+        {
+            return default;
+        }
+
+        var key = (face == FontFace.Missing ? -1 : codepoint, q, o);
         if (_glyphs.TryGetValue(key, out var g))
         {
             return g;
         }
 
-        g = Rasterise(key.Item1, q * SizeStep, o * SizeStep);
+        if (o > 0 && _font.IsColourFace(face))
+        {
+            g = default;
+        }
+        else
+        {
+            g = Rasterise(key.Item1, face, q * SizeStep, o * SizeStep);
+        }
+
         _glyphs[key] = g;
         return g;
     }
@@ -147,12 +166,12 @@ public sealed class GlyphAtlas : IDisposable
         return slot.Glyphs;
     }
 
-    private AtlasGlyph Rasterise(int codepoint, float px, float outline)
+    private AtlasGlyph Rasterise(int codepoint, int face, float px, float outline)
     {
         var started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
-            return RasteriseCore(codepoint, px, outline);
+            return RasteriseCore(codepoint, face, px, outline);
         }
         finally
         {
@@ -163,13 +182,20 @@ public sealed class GlyphAtlas : IDisposable
     /// <summary>Milliseconds spent rasterising glyphs so far (start-up reports it).</summary>
     public double RasterMs { get; private set; }
 
-    private AtlasGlyph RasteriseCore(int codepoint, float px, float outline)
+    private AtlasGlyph RasteriseCore(int codepoint, int face, float px, float outline)
     {
         Rasterised++;
-        var font = FontFor(px);
+        var font = FontFor(Math.Max(0, face), px);
         SKRect bounds;
         string? text = null;
-        if (codepoint >= 0)
+        (ushort[] Glyphs, SKPoint[] Positions, float Advance) shaped = default;
+        if (FontFace.IsCluster(codepoint))
+        {
+            text = _font.ClusterText(codepoint);
+            shaped = Shaping.Shape(font, text);
+            bounds = Shaping.Bounds(font, shaped.Glyphs, shaped.Positions);
+        }
+        else if (codepoint >= 0)
         {
             text = char.ConvertFromUtf32(codepoint);
             font.MeasureText(text, out bounds, _paint);
@@ -195,7 +221,12 @@ public sealed class GlyphAtlas : IDisposable
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
-            if (text is not null)
+            if (shaped is { Glyphs: not null, Positions: not null })
+            {
+                _outlinePaint.StrokeWidth = outline * 2;
+                Shaping.Draw(canvas, font, shaped.Glyphs, shaped.Positions, -left, -top, outline > 0 ? _outlinePaint : _paint);
+            }
+            else if (text is not null)
             {
                 _outlinePaint.StrokeWidth = outline * 2;
                 canvas.DrawText(text, -left, -top, font, outline > 0 ? _outlinePaint : _paint);
@@ -210,9 +241,11 @@ public sealed class GlyphAtlas : IDisposable
             }
         }
 
+        // a colour font's glyph (an emoji) keeps its colours, grey ones too
+        var color = _font.IsColourFace(face);
         var (page, x, y) = Place(width, height);
         _store.Upload(page, x, y, bitmap);
-        return new AtlasGlyph(page, x, y, width, height, left, top);
+        return new AtlasGlyph(page, x, y, width, height, left, top, color);
     }
 
     /// <summary>
@@ -297,18 +330,18 @@ public sealed class GlyphAtlas : IDisposable
         _store.Upload(index, x, y, white);
     }
 
-    private SKFont FontFor(float px)
+    private SKFont FontFor(int face, float px)
     {
         var q = QuantiseSize(px);
-        if (!_fonts.TryGetValue(q, out var font))
+        if (!_fonts.TryGetValue((face, q), out var font))
         {
-            font = new SKFont(_font.Typeface, q * SizeStep)
+            font = new SKFont(_font.TypefaceAt(face), q * SizeStep)
             {
                 Edging = SKFontEdging.Antialias,
                 Hinting = SKFontHinting.Slight,
                 Subpixel = false,
             };
-            _fonts[q] = font;
+            _fonts[(face, q)] = font;
         }
 
         return font;

@@ -84,6 +84,11 @@ internal sealed unsafe class TextDrawer
             var g = placed[i];
             var down = (float)_pages.Rows(a.Page); // read after the glyphs were found: a new one may have made its page taller
             var color = g.Run < runColors.Length ? runColors[g.Run] : runColors[^1];
+            if (a.Color)
+            {
+                color = new PremulColor(color.A, color.A, color.A, color.A); // its own colours, at the text's opacity
+            }
+
             var pen = pivot + ((origin + new Vector2(g.X, g.Baseline) - pivot) * scale);
             var penPx = new Vector2(MathF.Round(pen.X * s), MathF.Round(pen.Y * s));
             var x0 = (penPx.X + (a.OffsetX * k.X)) / s;

@@ -1,26 +1,14 @@
+using WoodenFish.Platform.Accounts.Local;
+using WoodenFish.Platform.Ads.Local;
+using WoodenFish.UI;
+
 namespace WoodenFish.Game.Content;
 
 /// <summary>
-/// One picture of the game: its key, its size in pixels, its pivot (0..1, measured from the
-/// bottom-left corner) and its 9-slice borders in pixels (all 0 when the picture is not sliced).
-/// </summary>
-public readonly record struct ArtDef(
-    string Key,
-    int Width,
-    int Height,
-    float PivotX = 0.5f,
-    float PivotY = 0.5f,
-    int BorderLeft = 0,
-    int BorderBottom = 0,
-    int BorderRight = 0,
-    int BorderTop = 0)
-{
-    public bool IsSliced => BorderLeft > 0 || BorderBottom > 0 || BorderRight > 0 || BorderTop > 0;
-}
-
-/// <summary>
-/// Every picture the game uses, by key. The pictures themselves are drawn by code on the
-/// desktop (WoodenFish.Desktop.Art.ProceduralArt.Render(key)); scenes only name keys.
+/// Every picture the game shows, by key: its own, the interface's (<see cref="UiArt"/>) and the
+/// service stand-ins' (<see cref="AccountArt"/>, <see cref="LocalAdArt"/>). The pictures
+/// themselves are drawn by code on the desktop (WoodenFish.Desktop.Art.ProceduralArt.Render(key));
+/// scenes only name keys.
 ///
 /// To add a picture: add a key constant, add one row to <see cref="All"/>, and give the art
 /// module a painter for it (an unknown key renders as a loud placeholder, never a crash).
@@ -65,7 +53,6 @@ public static class ArtCatalog
     public const string IconMerit = "icon/merit";
     public const string IconVideo = "icon/video";
     public const string IconGear = "icon/gear";
-    public const string IconClose = "icon/close";
     public const string IconArrowLeft = "icon/arrow_left";
     public const string IconArrowRight = "icon/arrow_right";
     public const string IconCheck = "icon/check";
@@ -80,62 +67,21 @@ public static class ArtCatalog
     public const string NavStock = "nav/stock";
     public const string NavRank = "nav/rank";
 
-    public const string UiPanel = "ui/panel";
-    public const string UiPanelDark = "ui/panel_dark";
-    public const string UiTitle = "ui/title";
-    public const string UiButtonGold = "ui/button_gold";
-    public const string UiButtonJade = "ui/button_jade";
-    public const string UiButtonCinnabar = "ui/button_cinnabar";
-    public const string UiButtonInk = "ui/button_ink";
-    public const string UiToast = "ui/toast";
-    public const string UiBarBackground = "ui/bar_bg";
-    /// <summary>Progress fill, not sliced: drawn cut horizontally by the fill amount.</summary>
-    public const string UiBarFill = "ui/bar_fill";
-    public const string UiSliderTrack = "ui/slider_track";
-    public const string UiSliderFill = "ui/slider_fill";
-    public const string UiSliderHandle = "ui/slider_handle";
-    public const string UiToggleOff = "ui/toggle_off";
-    public const string UiToggleOn = "ui/toggle_on";
-    public const string UiInput = "ui/input";
-    public const string UiRow = "ui/row";
-    /// <summary>Plain white, for tinted rectangles.</summary>
-    public const string UiWhite = "ui/white";
-    /// <summary>Plain black, for overlays whose alpha the game sets.</summary>
-    public const string UiDim = "ui/dim";
-    public const string UiAvatarFrame = "ui/avatar_frame";
-    public const string UiSeal = "ui/seal";
-    /// <summary>The player's picture before it arrives: a paper disc with a faint ink figure.</summary>
-    public const string UiAvatarEmpty = "ui/avatar_empty";
-    /// <summary>The market's change badge: mid greys that deepen the pure red or green tint.</summary>
-    public const string UiChip = "ui/chip";
-    /// <summary>A white pill to be tinted (the ad screens' buttons).</summary>
-    public const string UiPill = "ui/pill";
-
-    public const string AdPromo1 = "ad/promo_1";
-    public const string AdPromo2 = "ad/promo_2";
-    public const string AdPromo3 = "ad/promo_3";
-    public const string AdBanner = "ad/banner";
-    public const int AdPromoCount = 3;
-
     // One emblem per listed company, in market order: 九天福地集团, 太上丹药股份, 通天灵宝炼制,
     // 万剑归宗军工, 玄黄灵石矿业, 广寒娱乐文化, 渡劫飞升保险, 神偷妙手风投, 九霄符阵系统.
     public const int StockLogoCount = 9;
-
-    /// <summary>Logo of the local "星游" account service.</summary>
-    public const string AccountLogo = "acc/logo";
 
     public static string Background(int index) => "bg/" + index;
     public static string Fish(int skin) => "fish/" + skin;
     public static string Stick(int skin) => "stick/" + skin;
     public static string Role(int majorRealm) => "role/" + majorRealm;
-    public static string AdPromo(int number) => "ad/promo_" + number;
     public static string StockLogo(int index) => "stock/logo_" + index;
 
     /// <summary>Every picture, in a stable order.</summary>
     public static readonly IReadOnlyList<ArtDef> All = Build();
 
     /// <summary>The splash's pictures: the first frame shows them, so they are painted ahead first.</summary>
-    public static readonly IReadOnlyList<string> FirstScene = [Splash, UiPanelDark, UiBarBackground, UiBarFill];
+    public static readonly IReadOnlyList<string> FirstScene = [Splash, UiArt.PanelDark, UiArt.BarBackground, UiArt.BarFill];
 
     /// <summary>
     /// Painted ahead while the splash shows, after its own: its login panel's pictures and what
@@ -145,8 +91,8 @@ public static class ArtCatalog
     /// </summary>
     public static readonly IReadOnlyList<string> NextScenes =
     [
-        UiWhite, UiPanel, UiButtonGold, AccountLogo,
-        Light, IconMerit, IconStone, IconVideo, IconGear, UiToast,
+        UiArt.White, UiArt.Panel, UiArt.ButtonGold, AccountArt.Logo,
+        Light, IconMerit, IconStone, IconVideo, IconGear, UiArt.Toast,
         NavShop, NavBackground, NavGame, NavStock, NavRank,
     ];
 
@@ -205,7 +151,7 @@ public static class ArtCatalog
         list.Add(new(IconMerit, 96, 96));
         list.Add(new(IconVideo, 96, 96));
         list.Add(new(IconGear, 96, 96));
-        list.Add(new(IconClose, 96, 96));
+        list.Add(ArtOf(UiArt.All, UiArt.Close));
         list.Add(new(IconArrowLeft, 110, 110));
         list.Add(new(IconArrowRight, 110, 110));
         list.Add(new(IconCheck, 64, 64));
@@ -219,44 +165,18 @@ public static class ArtCatalog
         list.Add(new(NavStock, 160, 160));
         list.Add(new(NavRank, 160, 160));
 
-        list.Add(new(UiPanel, 192, 192, 0.5f, 0.5f, 64, 64, 64, 64));
-        list.Add(new(UiPanelDark, 128, 128, 0.5f, 0.5f, 40, 40, 40, 40));
-        list.Add(new(UiTitle, 640, 128, 0.5f, 0.5f, 150, 0, 150, 0));
-        list.Add(new(UiButtonGold, 256, 104, 0.5f, 0.5f, 48, 48, 48, 48));
-        list.Add(new(UiButtonJade, 256, 104, 0.5f, 0.5f, 48, 48, 48, 48));
-        list.Add(new(UiButtonCinnabar, 256, 104, 0.5f, 0.5f, 48, 48, 48, 48));
-        list.Add(new(UiButtonInk, 256, 104, 0.5f, 0.5f, 48, 48, 48, 48));
-        list.Add(new(UiToast, 320, 88, 0.5f, 0.5f, 44, 42, 44, 42));
-        list.Add(new(UiBarBackground, 512, 64, 0.5f, 0.5f, 30, 30, 30, 30));
-        list.Add(new(UiBarFill, 512, 40, 0f, 0.5f));
-        list.Add(new(UiSliderTrack, 256, 32, 0.5f, 0.5f, 16, 0, 16, 0));
-        list.Add(new(UiSliderFill, 256, 32, 0.5f, 0.5f, 16, 0, 16, 0));
-        list.Add(new(UiSliderHandle, 64, 64));
-        list.Add(new(UiToggleOff, 64, 64));
-        list.Add(new(UiToggleOn, 64, 64));
-        list.Add(new(UiInput, 256, 88, 0.5f, 0.5f, 32, 32, 32, 32));
-        list.Add(new(UiRow, 640, 112, 0.5f, 0.5f, 40, 40, 40, 40));
-        list.Add(new(UiWhite, 16, 16));
-        list.Add(new(UiDim, 16, 16));
-        list.Add(new(UiAvatarFrame, 220, 220));
-        list.Add(new(UiSeal, 96, 96));
-        list.Add(new(UiAvatarEmpty, 128, 128));
-        list.Add(new(UiChip, 180, 68, 0.5f, 0.5f, 18, 18, 18, 18));
-        list.Add(new(UiPill, 128, 64, 0.5f, 0.5f, 31, 31, 31, 31));
-
-        for (var n = 1; n <= AdPromoCount; n++)
-        {
-            list.Add(new(AdPromo(n), 960, 540));
-        }
-
-        list.Add(new(AdBanner, 960, 150));
+        // The interface's pictures, the close button (among the icons above) aside, then the adverts.
+        list.AddRange(UiArt.All.Where(d => d.Key != UiArt.Close));
+        list.AddRange(LocalAdArt.All);
 
         for (var i = 0; i < StockLogoCount; i++)
         {
             list.Add(new(StockLogo(i), 96, 96));
         }
 
-        list.Add(new(AccountLogo, 200, 200));
+        list.AddRange(AccountArt.All);
         return list;
     }
+
+    private static ArtDef ArtOf(IEnumerable<ArtDef> pictures, string key) => pictures.Single(d => d.Key == key);
 }

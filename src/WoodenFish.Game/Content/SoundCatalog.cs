@@ -12,15 +12,15 @@ public readonly record struct SoundDef(string Key, bool Loop = false);
 /// </summary>
 public static class SoundCatalog
 {
-    // Strike sounds of wooden fish skins 1..4: AudioManager.extendClip entries 0..3.
+    // Strike sounds of wooden fish skins 1..4.
     public const string Strike1 = "sfx/strike_1";
     public const string Strike2 = "sfx/strike_2";
     public const string Strike3 = "sfx/strike_3";
     public const string Strike4 = "sfx/strike_4";
 
-    /// <summary>Button click (AudioManager.clip).</summary>
+    /// <summary>Button click.</summary>
     public const string Click = "sfx/click";
-    /// <summary>Confirmation (AudioManager.extendClip entry 4).</summary>
+    /// <summary>Confirmation.</summary>
     public const string Confirm = "sfx/confirm";
     /// <summary>Tribulation survived.</summary>
     public const string Win = "sfx/win";

@@ -1,5 +1,6 @@
 using System.Globalization;
 using WoodenFish.Engine;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.FinancialWorld;
 
@@ -47,11 +48,11 @@ public sealed partial class FWorldManager
         }
 
         _boardShown = key;
-        Ui.NumberText.SetFitted(boardPriceText, "现价：" + Stock.F2(stock.price));
-        Ui.NumberText.SetFitted(boardSharesText, "持有：" + stock.numberOfShares.ToString(CultureInfo.InvariantCulture) + " 股");
-        Ui.NumberText.SetFitted(boardFundsText, "可用资金：" + UpdateValueYi(availableAssets));
+        NumberText.SetFitted(boardPriceText, "现价：" + Stock.F2(stock.price));
+        NumberText.SetFitted(boardSharesText, "持有：" + stock.numberOfShares.ToString(CultureInfo.InvariantCulture) + " 股");
+        NumberText.SetFitted(boardFundsText, "可用资金：" + UpdateValueYi(availableAssets));
         var cost = stock.price * Math.Max(0, quantity);
-        Ui.NumberText.SetFitted(boardCostText, "本次金额：" + UpdateValueYi(cost));
+        NumberText.SetFitted(boardCostText, "本次金额：" + UpdateValueYi(cost));
         if (boardCostText is not null)
         {
             // Red when the funds would not cover a buy of it.

@@ -1,6 +1,8 @@
 using System.Globalization;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
+using WoodenFish.Game.Wallet;
 
 namespace WoodenFish.Game.FinancialWorld;
 
@@ -18,11 +20,11 @@ public sealed partial class FWorldManager
     /// <summary>Claims the daily funds once per 24 hours; otherwise shows the hours left.</summary>
     public void DailyAssetsButton()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         if (CheckIfCanClaim())
         {
             availableAssets += DailyFunds;
-            CultivationStats.Stones(Prefs, DailyFunds);
+            LifetimeStats.Stones(Prefs, DailyFunds);
             SetText(availableAssetsText, UpdateValueYi(availableAssets));
             totalAssets = marketValue + availableAssets;
             SetText(totalAssetsText, UpdateValueYi(totalAssets));
@@ -49,7 +51,7 @@ public sealed partial class FWorldManager
     /// <summary>The funds grow by the current total assets.</summary>
     public void GetADReword()
     {
-        CultivationStats.Stones(Prefs, totalAssets);
+        LifetimeStats.Stones(Prefs, totalAssets);
         availableAssets += totalAssets;
         SetText(availableAssetsText, UpdateValueYi(availableAssets));
         totalAssets = marketValue + availableAssets;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using WoodenFish.Engine;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku;
 
 namespace WoodenFish.Game.FinancialWorld;
@@ -34,7 +35,7 @@ public sealed partial class FWorldManager
     public void ShowTradingBoard(string key)
     {
         TakuManager.Instance?.ShowBannerAd(1);
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         tradingBoard?.SetActive(true);
         buySellKey = key;
         countBuySell = 0;
@@ -73,7 +74,7 @@ public sealed partial class FWorldManager
 
     public void CountJia()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         if (countBuySell <= int.MaxValue - 100)
         {
             countBuySell += 100;
@@ -84,7 +85,7 @@ public sealed partial class FWorldManager
 
     public void CountJian()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         if (countBuySell > 0)
         {
             countBuySell -= 100;
@@ -270,7 +271,7 @@ public sealed partial class FWorldManager
 
     private void Trade(bool buy)
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         if (!TryParseQuantity(countBuySellText?.Text, out _))
         {
             OnShowClick("请输入数字");

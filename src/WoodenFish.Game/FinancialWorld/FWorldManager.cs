@@ -1,7 +1,12 @@
 using System.Globalization;
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku;
+using WoodenFish.Game.Toasts;
+using WoodenFish.Game.Wallet;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.FinancialWorld;
 
@@ -74,15 +79,13 @@ public sealed partial class FWorldManager : GameBehaviour
     /// <summary>Where popups are attached.</summary>
     public SceneObject? camvasParent;
 
-    private const string LAST_CLAIM_KEY = DailyClaim.Key;
-
     public Button? backMainBtn;
 
     /// <summary>The whole seconds the countdown line shows, so it is only rebuilt when they change.</summary>
     private int shownCountdown = int.MinValue;
 
     /// <summary>The claim-time key this scene shares with the main scene's free claim.</summary>
-    public static string ClaimKey => LAST_CLAIM_KEY;
+    public static string ClaimKey => SaveKeys.LastDailyClaim.Name;
 
     /// <summary>The sheet of the trading board (the board's first child).</summary>
     private SceneObject? Sheet => tradingBoard is { ChildCount: > 0 } board ? board.GetChild(0) : null;
@@ -278,7 +281,7 @@ public sealed partial class FWorldManager : GameBehaviour
     /// <summary>Money as the board shows it: "F2", or from one hundred million up "N2" and 亿.</summary>
     public static string UpdateValueYi(float value) => value >= 100000000f
         ? (value / 100000000f).ToString("N2", CultureInfo.InvariantCulture) + "亿"
-        : Ui.NumberText.F2(value);
+        : NumberText.F2(value);
 
     /// <summary>The company's display name, or "未知股票" for a key that is not listed.</summary>
     public static string StockName(string key)
@@ -312,23 +315,22 @@ public sealed partial class FWorldManager : GameBehaviour
 
         var copy = Instantiate(iPrompts, GameObject.Position, 0);
         copy.SetParent(camvasParent, worldPositionStays: true);
-        if (copy.GetComponent<InsufficientPrompts>() is not { } prompt)
+        if (copy.GetComponent<PromptToast>() is not { } prompt)
         {
             Destroy(copy);
             return;
         }
 
-        prompt.cName = s;
-        StartCoroutine(prompt.NoBuyClick()).LinkTo(copy);
+        StartCoroutine(prompt.Rise(s)).LinkTo(copy);
     }
 
     /// <summary>Back to the main scene, which reloads the spirit stone balance.</summary>
     public void BackMain()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         World.Scenes.LoadScene(WoodenFishGame.Main);
     }
 
     // Money and counts can reach the largest float: shown smaller rather than past their column.
-    private static void SetText(Text? text, string content) => Ui.NumberText.SetFitted(text, content);
+    private static void SetText(Text? text, string content) => NumberText.SetFitted(text, content);
 }

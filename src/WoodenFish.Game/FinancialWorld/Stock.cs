@@ -1,5 +1,6 @@
 using System.Globalization;
 using WoodenFish.Engine;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.FinancialWorld;
 
@@ -94,7 +95,7 @@ public sealed class Stock : GameBehaviour
     }
 
     /// <summary>Two decimals; a change that rounds to zero is "0.00", not "-0.00".</summary>
-    internal static string F2(float v) => Ui.NumberText.F2(v);
+    internal static string F2(float v) => NumberText.F2(v);
 
     private void FindTexts()
     {

@@ -1,6 +1,9 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku.Automatic;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 
 namespace WoodenFish.Game.PerPanul;
@@ -89,7 +92,7 @@ public sealed class PerChooseManager : GameBehaviour
     /// <summary>Shows the paging controls that lead somewhere.</summary>
     public void UpdateButtons()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         if (lrBtn.Length > 1)
         {
             lrBtn[0].GameObject.SetActive(currentIndex != 0);
@@ -114,9 +117,8 @@ public sealed class PerChooseManager : GameBehaviour
     /// <summary>Shows the apply control for an owned background, the purchase controls otherwise.</summary>
     public void IsUnlock()
     {
-        var v = Prefs.GetInt("PerPanul_" + currentIndex, 0);
-        currentIsUnlock = v;
-        var owned = v == 1;
+        var owned = Prefs.Get(SaveKeys.BackgroundOwned(currentIndex));
+        currentIsUnlock = owned ? 1 : 0;
         for (var i = 0; i < choose.Length; i++)
         {
             choose[i].SetActive(i == 0 ? owned : !owned);
@@ -133,10 +135,10 @@ public sealed class PerChooseManager : GameBehaviour
     public void AdRewordItem(int i)
     {
         // A watched video is paid for too: the grant is saved at once.
-        Prefs.SetInt("PerPanul_" + i, 1);
+        Prefs.Set(SaveKeys.BackgroundOwned(i), true);
         Prefs.Save();
         Find("PerPanul")?.GetComponent<PerChooseManager>()?.IsUnlock();
-        Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick("解锁成功");
+        World.Services.TryGet<PromptToasts>()?.Show("解锁成功");
     }
 
     /// <summary>Applies the shown background to the main scene; the splash and later starts restore it.</summary>
@@ -147,8 +149,8 @@ public sealed class PerChooseManager : GameBehaviour
             bJ.Sprite = sps[currentIndex];
         }
 
-        Prefs.SetInt("CurrentIndexPerPanul", currentIndex);
-        Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick("切换成功");
+        Prefs.Set(SaveKeys.AppliedBackground, currentIndex);
+        World.Services.TryGet<PromptToasts>()?.Show("切换成功");
     }
 
     private void Refresh()

@@ -1,6 +1,6 @@
 using System.Numerics;
 using WoodenFish.Engine;
-using WoodenFish.Game.Ui;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Player;
 

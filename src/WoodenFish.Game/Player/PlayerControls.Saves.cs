@@ -1,4 +1,5 @@
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 
 namespace WoodenFish.Game.Player;
@@ -47,10 +48,10 @@ public sealed partial class PlayerControls
             _mainSince = World.Time.UnscaledTime;
         }
 
-        if (_notice is { } notice && main is not null && World.Time.UnscaledTime - _mainSince >= NoticeDelaySeconds && TapSdkManager.Instance is { } toast)
+        if (_notice is { } notice && main is not null && World.Time.UnscaledTime - _mainSince >= NoticeDelaySeconds && World.Services.TryGet<PromptToasts>() is { } toasts)
         {
             _notice = null;
-            toast.OnShowClick(notice);
+            toasts.Show(notice);
         }
     }
 }

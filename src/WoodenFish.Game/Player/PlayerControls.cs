@@ -1,4 +1,5 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
 
 namespace WoodenFish.Game.Player;
 
@@ -34,7 +35,7 @@ public sealed partial class PlayerControls : GameBehaviour
     /// <summary>Mutes or unmutes every sound; the volumes stay as set.</summary>
     public void ToggleMute()
     {
-        Prefs.SetInt(PlayerSettings.MuteKey, Muted ? 0 : 1);
+        Prefs.Set(SaveKeys.MuteAll, !Muted);
         Prefs.Save();
         ApplySoundLevel();
     }
@@ -53,7 +54,7 @@ public sealed partial class PlayerControls : GameBehaviour
 
     protected override void Start()
     {
-        CultivationStats.BeginIfNew(Prefs, DateTime.Now);
+        LifetimeStats.BeginIfNew(Prefs, DateTime.Now);
         StartSaves();
         ApplySoundLevel();
     }
@@ -95,7 +96,7 @@ public sealed partial class PlayerControls : GameBehaviour
         if (whole > 0)
         {
             _unsavedSeconds -= whole;
-            CultivationStats.AddSecondsPlayed(Prefs, whole);
+            LifetimeStats.AddSecondsPlayed(Prefs, whole);
         }
     }
 

@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
+using WoodenFish.Game.Toasts;
 
 namespace WoodenFish.Game.Player;
 
@@ -53,7 +56,7 @@ public sealed class PlayerSettingsPanul : GameBehaviour
 
     public void ExportSave()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         Toast(World.Services.TryGet<SaveKeeper>() is { } keeper ? keeper.Export(Prefs, Log) : "此处无法导出存档");
     }
 
@@ -85,8 +88,8 @@ public sealed class PlayerSettingsPanul : GameBehaviour
 
     public void ToggleReduceFlashing()
     {
-        AudioManager.instance?.OnClickClip();
-        Prefs.SetInt(PlayerSettings.ReduceFlashingKey, PlayerSettings.ReduceFlashing(Prefs) ? 0 : 1);
+        World.Services.TryGet<SoundEffects>()?.Click();
+        Prefs.Set(SaveKeys.ReduceFlashing, !PlayerSettings.ReduceFlashing(Prefs));
         Prefs.Save();
         ShowSettings();
     }
@@ -94,17 +97,17 @@ public sealed class PlayerSettingsPanul : GameBehaviour
     /// <summary>100 % → 125 % → 150 % → 100 %.</summary>
     public void CycleTextSize()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         var sizes = PlayerSettings.TextSizes;
         var next = sizes[(sizes.ToList().IndexOf(PlayerSettings.TextSize(Prefs)) + 1) % sizes.Count];
-        Prefs.SetInt(PlayerSettings.TextSizeKey, next);
+        Prefs.Set(SaveKeys.TextSize, next);
         Prefs.Save();
         ShowSettings();
     }
 
     public void OnChangeUnfocusedVolume(float v)
     {
-        Prefs.SetFloat(PlayerSettings.UnfocusedVolumeKey, v);
+        Prefs.Set(SaveKeys.UnfocusedVolume, v);
         ShowSettings();
     }
 
@@ -131,14 +134,14 @@ public sealed class PlayerSettingsPanul : GameBehaviour
         var p = Prefs;
         string[] values =
         [
-            Whole(p.GetInt(CultivationStats.StrikesKey)),
-            Whole(p.GetInt(CultivationStats.MeritEarnedKey)),
-            Whole(p.GetInt(CultivationStats.DuJiePassedKey)),
-            Whole(p.GetInt(CultivationStats.DuJieFailedKey)),
-            p.GetFloat(CultivationStats.StonesEarnedKey).ToString("F2", CultureInfo.InvariantCulture),
-            p.GetFloat(CultivationStats.StonesSpentKey).ToString("F2", CultureInfo.InvariantCulture),
-            CultivationStats.FormatPlayed(p.GetInt(CultivationStats.SecondsPlayedKey)),
-            CultivationStats.TryFirstDay(p, out var day) ? day.ToString("yyyy年M月d日", CultureInfo.InvariantCulture) : "今天",
+            Whole(p.Get(SaveKeys.Strikes)),
+            Whole(p.Get(SaveKeys.MeritEarned)),
+            Whole(p.Get(SaveKeys.TribulationsPassed)),
+            Whole(p.Get(SaveKeys.TribulationsFailed)),
+            p.Get(SaveKeys.StonesEarned).ToString("F2", CultureInfo.InvariantCulture),
+            p.Get(SaveKeys.StonesSpent).ToString("F2", CultureInfo.InvariantCulture),
+            LifetimeStats.FormatPlayed(p.Get(SaveKeys.SecondsPlayed)),
+            LifetimeStats.TryFirstDay(p, out var day) ? day.ToString("yyyy年M月d日", CultureInfo.InvariantCulture) : "今天",
         ];
         for (var i = 0; i < statTexts.Length && i < values.Length; i++)
         {
@@ -148,11 +151,11 @@ public sealed class PlayerSettingsPanul : GameBehaviour
 
     private static string Whole(int n) => Math.Max(0, n).ToString(CultureInfo.InvariantCulture);
 
-    private void Toast(string message) => TapSdkManager.Instance?.OnShowClick(message);
+    private void Toast(string message) => World.Services.TryGet<PromptToasts>()?.Show(message);
 
-    private static void Open(SceneObject? panel)
+    private void Open(SceneObject? panel)
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         if (panel is null)
         {
             return;
@@ -165,9 +168,9 @@ public sealed class PlayerSettingsPanul : GameBehaviour
         }
     }
 
-    private static void Close(SceneObject? panel)
+    private void Close(SceneObject? panel)
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         if (panel is null)
         {
             return;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 
 namespace WoodenFish.Game.Qa;
@@ -112,7 +113,7 @@ public sealed class StressLoad : Behaviour
         if (_toastClock >= ToastSeconds)
         {
             _toastClock = 0;
-            TapSdkManager.Instance?.OnShowClick(ToastText);
+            World.Services.TryGet<PromptToasts>()?.Show(ToastText);
         }
 
         TextsAlive = TopUpTexts(stick, scene);

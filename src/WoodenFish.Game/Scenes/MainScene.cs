@@ -2,8 +2,10 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Scenes.Main;
-using WoodenFish.Game.Ui;
+using WoodenFish.Game.Sound;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes;
 
@@ -43,6 +45,7 @@ public static class MainScene
         var background = BuildBackgroundCanvas(scene);
         var canvas = scene.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
+        scene.World.Services.TryGet<PromptToasts>()?.ShowOver(canvas);
         var hud = UiKit.Node(canvas, "Hud").Fill();
         var manager = scene.Create("WoodenFishManager").AddComponent<WoodenFishManager>();
 
@@ -53,12 +56,12 @@ public static class MainScene
         var shopConfirm = SkinShop.Build(scene, shells.Panels[0].Body, shells.Overlay);
         var claim = ClaimPanel.Build(shells.Panels[2].Body);
         BackgroundChooser.Build(shells.Panels[3].Body, background, shopConfirm, manager);
-        Wallet.Build(scene, claim, stick);
+        WalletShell.Build(scene, claim, stick);
         Menu.Build(scene, shells, settings, manager);
         RewardedAds.Build(scene);
         Overlays.Build(shells.Overlay, manager);
         PlayerPanels.Build(scene, shells.Panels[1].Body, shells.Overlay);
-        SoundShell.Build(scene);
+        SoundEffects.Ensure(scene); // the run's, or the scene's own when it is entered first
     }
 
     private static Camera BuildCamera(Scene scene)

@@ -1,7 +1,10 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Shell;
-using WoodenFish.Game.Ui;
+using WoodenFish.Game.Sound;
+using WoodenFish.Game.Toasts;
+using WoodenFish.Platform.Accounts.Local;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes;
 
@@ -25,10 +28,10 @@ public static class SplashScene
 
         var shell = scene.Create("TapSdkManager");
         var tap = shell.AddComponent<TapSdkManager>();
-        tap.iPrompts = Toast.Template("InsufficientPrompts", Toast.Splash);
+        PromptToasts.Ensure(shell, ToastLook.Splash.Template("InsufficientPrompts")).ShowOver(canvas);
         loginButton.OnClickEvent.AddListener(tap.LoginStart);
 
-        AudioManager.Configure(scene.Create("AudioManager").AddComponent<AudioManager>());
+        SoundEffects.Ensure(scene);
 
         var splashManager = scene.Create("SplashManager").AddComponent<SplashManager>();
         splashManager.FillingBar = bar;
@@ -49,7 +52,7 @@ public static class SplashScene
     public static readonly Color PlaqueColor = Palette.Ink.WithAlpha(0.66f);
 
     // The dark panel's art tinted with ink: never lighter than the plain tint the contrast is measured with.
-    private static SceneObject Plaque(SceneObject parent, string name) => UiKit.Image(parent, name, ArtCatalog.UiPanelDark, PlaqueColor).GameObject;
+    private static SceneObject Plaque(SceneObject parent, string name) => UiKit.Image(parent, name, UiArt.PanelDark, PlaqueColor).GameObject;
 
     private static SceneObject BuildSplashPanel(SceneObject parent, out Image bar, out Text value, out Text caption, out Text version)
     {
@@ -72,9 +75,9 @@ public static class SplashScene
         caption.OutlineWidth = 3;
         caption.OutlineColor = Palette.Ink.WithAlpha(0.7f);
 
-        var track = UiKit.Image(splash, "LoadingBar", ArtCatalog.UiBarBackground);
+        var track = UiKit.Image(splash, "LoadingBar", UiArt.BarBackground);
         track.GameObject.Bottom(0, 410, 860, 64);
-        bar = UiKit.Image(track.GameObject, "FillingBar", ArtCatalog.UiBarFill);
+        bar = UiKit.Image(track.GameObject, "FillingBar", UiArt.BarFill);
         bar.GameObject.Fill(14, 12, 14, 12);
         bar.Type = ImageType.Filled;
         bar.FillAmount = 0;
@@ -100,9 +103,9 @@ public static class SplashScene
         loginButton = UiKit.Button(panel, "LoginBtn", "TapTap 登录", ButtonStyle.Gold, 50);
         loginButton.GameObject.Bottom(0, 520, 600, 140);
 
-        var card = UiKit.Image(panel, "Card", ArtCatalog.UiPanel, raycast: true);
+        var card = UiKit.Image(panel, "Card", UiArt.Panel, raycast: true);
         card.GameObject.At(0, 250, 860, 680);
-        var logo = UiKit.Image(card.GameObject, "Logo", ArtCatalog.AccountLogo);
+        var logo = UiKit.Image(card.GameObject, "Logo", AccountArt.Logo);
         logo.GameObject.Top(0, 90, 200, 200);
         var name = UiKit.Text(card.GameObject, "Title", "木鱼修仙", 96, Palette.TextDark);
         name.GameObject.Top(0, 320, 760, 130);

@@ -3,7 +3,8 @@ using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.FinancialWorld;
 using WoodenFish.Game.Shell;
-using WoodenFish.Game.Ui;
+using WoodenFish.Game.Toasts;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes;
 
@@ -64,7 +65,7 @@ public static class StockScene
         manager.stocks = BuildRows(canvas);
         BuildTradingBoard(canvas, manager);
 
-        manager.iPrompts = Toast.Template("iPrompts", Toast.Market);
+        manager.iPrompts = ToastLook.Market.Template("iPrompts");
         manager.camvasParent = canvas;
     }
 
@@ -81,7 +82,7 @@ public static class StockScene
     /// <summary>Total assets, available funds and profit and loss; the countdown and the daily funds below them.</summary>
     private static void BuildMoneyCard(SceneObject canvas, FWorldManager manager)
     {
-        var card = UiKit.Image(canvas, "Assets", ArtCatalog.UiPanelDark).GameObject.Top(0, 180, RowWidth, 290);
+        var card = UiKit.Image(canvas, "Assets", UiArt.PanelDark).GameObject.Top(0, 180, RowWidth, 290);
         var columnWidth = RowWidth / 3;
         Text Column(int i, string name, string label)
         {
@@ -142,7 +143,7 @@ public static class StockScene
             Cell(row, "Price", "1.00", 38, Palette.TextLight, TextAlign.MiddleRight, PriceLeft, PriceWidth);
             // The badge's picture is mid grey: the pure red or green the market paints it comes
             // out as a deep lacquer that light figures read on.
-            var badge = UiKit.Image(row, "DeclineImage", ArtCatalog.UiChip, Color.Green);
+            var badge = UiKit.Image(row, "DeclineImage", UiArt.Chip, Color.Green);
             badge.GameObject.Left(ChangeLeft, 0, ChangeWidth, 68);
             var change = Cell(row, "Decline", "0.00%", 34, Palette.TextLight, TextAlign.MiddleCenter, ChangeLeft, ChangeWidth);
             change.OutlineWidth = 2;
@@ -163,12 +164,12 @@ public static class StockScene
     private static void BuildTradingBoard(SceneObject canvas, FWorldManager manager)
     {
         var board = UiKit.Block(canvas, "tradingBoard", Palette.Veil, raycast: true).GameObject.Fill();
-        var sheet = UiKit.Image(board, "Sheet", ArtCatalog.UiPanelDark, raycast: true).GameObject;
+        var sheet = UiKit.Image(board, "Sheet", UiArt.PanelDark, raycast: true).GameObject;
         sheet.Bottom(FWorldManager.SheetHiddenPosition.X, FWorldManager.SheetHiddenPosition.Y, 1080, SheetHeight);
 
         var name = UiKit.Text(sheet, "StockName", string.Empty, UiKit.TitleSize, Palette.GoldLight);
         name.GameObject.Top(0, 50, 700, 90);
-        var close = UiKit.IconButton(sheet, "CloseBtn", ArtCatalog.IconClose);
+        var close = UiKit.IconButton(sheet, "CloseBtn", UiArt.Close);
         close.GameObject.TopRight(36, 36, 96, 96);
         close.GameObject.AddComponent<CancelButton>();
         close.OnClickEvent.AddListener(manager.CloseTradingBoard);

@@ -1,6 +1,9 @@
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 
 namespace WoodenFish.Game.Shell;
@@ -95,7 +98,7 @@ public sealed class ManagerFloatingBtn : GameBehaviour
         {
             if (userName is not null)
             {
-                userName.Content = Prefs.GetString(TapSdkManager.NameKey);
+                userName.Content = Prefs.Get(SaveKeys.AccountName);
             }
 
             if (TapSdkManager.Instance is { } tap)
@@ -143,7 +146,7 @@ public sealed class ManagerFloatingBtn : GameBehaviour
     public void OnClickGame()
     {
         Click();
-        Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick("已进入此场景");
+        World.Services.TryGet<PromptToasts>()?.Show("已进入此场景");
     }
 
     public void OnClickStock()
@@ -170,7 +173,7 @@ public sealed class ManagerFloatingBtn : GameBehaviour
         }
     }
 
-    private static void Click() => AudioManager.instance?.OnClickClip();
+    private void Click() => World.Services.TryGet<SoundEffects>()?.Click();
 
     /// <summary>Shows the panel and grows its content to full size.</summary>
     private void Open(int i)

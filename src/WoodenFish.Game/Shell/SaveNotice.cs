@@ -1,7 +1,7 @@
 using System.Numerics;
 using WoodenFish.Engine;
-using WoodenFish.Game.Ui;
 using WoodenFish.Platform.Storage;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Shell;
 

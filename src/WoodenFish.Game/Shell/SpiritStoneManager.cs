@@ -1,7 +1,11 @@
 using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Saves;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku.Automatic;
+using WoodenFish.Game.Toasts;
+using WoodenFish.Game.Wallet;
 using WoodenFish.Game.WoodenFish;
 
 namespace WoodenFish.Game.Shell;
@@ -18,10 +22,6 @@ namespace WoodenFish.Game.Shell;
 /// </remarks>
 public sealed class SpiritStoneManager : GameBehaviour
 {
-    private const string LAST_CLAIM_KEY = DailyClaim.Key;
-
-    /// <summary>The exact shape claim times are written and read in (UTC, seven fraction digits, Z).</summary>
-
     public static SpiritStoneManager? Instance => World.Current?.Singletons.Get<SpiritStoneManager>();
 
     /// <summary>The free-claim control.</summary>
@@ -37,8 +37,6 @@ public sealed class SpiritStoneManager : GameBehaviour
     public AudioSource? musicSource;
 
     private bool _controlsBound;
-
-    public static string ClaimKey => LAST_CLAIM_KEY;
 
     /// <summary>Now, from the world's <see cref="TimeProvider"/> when one is registered (tests), else the system clock.</summary>
     private DateTime UtcNow => DailyClaim.UtcNow(World);
@@ -100,7 +98,7 @@ public sealed class SpiritStoneManager : GameBehaviour
     /// <summary>The stored balance (0 when absent, and when it is not a number or infinite: no play makes one).</summary>
     public float LoadSpiritStone()
     {
-        var balance = Prefs.GetFloat("AvailableAssets", 0);
+        var balance = Prefs.Get(SaveKeys.SpiritStones);
         if (float.IsFinite(balance))
         {
             return balance;
@@ -114,7 +112,7 @@ public sealed class SpiritStoneManager : GameBehaviour
     /// <summary>Stores the balance and flushes.</summary>
     public void SaveSpiritStone()
     {
-        Prefs.SetFloat("AvailableAssets", spiritStoneCount);
+        Prefs.Set(SaveKeys.SpiritStones, spiritStoneCount);
         Prefs.Save();
     }
 
@@ -127,7 +125,7 @@ public sealed class SpiritStoneManager : GameBehaviour
     /// <summary>The free claim: 30 stones once every 24 hours.</summary>
     public void GetAdSure()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         if (CheckIfCanClaim())
         {
             var manager = WoodenFishManager.instance;
@@ -157,7 +155,7 @@ public sealed class SpiritStoneManager : GameBehaviour
     /// <summary>The video claim: asks for a rewarded video; the reward is <see cref="GetDoubleADReword"/>.</summary>
     public void OpenGetDoubleAdSure()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         RewardedVideo.Request(World, "WoodenFish_GetDoubleAd");
     }
 
@@ -176,7 +174,7 @@ public sealed class SpiritStoneManager : GameBehaviour
         CloseClaimPanel();
     }
 
-    private void Toast(string text) => Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick(text);
+    private void Toast(string text) => World.Services.TryGet<PromptToasts>()?.Show(text);
 
     private void CloseClaimPanel() => Find("Menu")?.GetComponent<ManagerFloatingBtn>()?.GetAdDayCancel();
 }

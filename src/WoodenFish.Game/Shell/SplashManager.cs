@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
 
 namespace WoodenFish.Game.Shell;
 
@@ -11,9 +12,6 @@ namespace WoodenFish.Game.Shell;
 /// </summary>
 public sealed class SplashManager : GameBehaviour
 {
-    /// <summary>Preference read: the background the player applied.</summary>
-    public const string BackgroundKey = "CurrentIndexPerPanul";
-
     public Image? FillingBar;
 
     /// <summary>The percentage under the bar.</summary>
@@ -50,9 +48,9 @@ public sealed class SplashManager : GameBehaviour
 
     protected override void Start()
     {
-        if (Prefs.HasKey(BackgroundKey))
+        if (Prefs.Has(SaveKeys.AppliedBackground))
         {
-            var index = Prefs.GetInt(BackgroundKey);
+            var index = Prefs.Get(SaveKeys.AppliedBackground);
             if (index >= 0 && index < sps.Count && bJ is not null)
             {
                 bJ.Sprite = sps[index];

@@ -1,6 +1,7 @@
 using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Platform.Accounts;
 
 namespace WoodenFish.Game.TopPanul;
@@ -272,6 +273,6 @@ public sealed class TapTopManager : GameBehaviour, ILeaderboardEventReceiver
 
     private void Toast(string text)
     {
-        World.Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick(text);
+        World.Services.TryGet<PromptToasts>()?.Show(text);
     }
 }

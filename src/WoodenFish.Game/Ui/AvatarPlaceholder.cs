@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Ui;
 
@@ -18,7 +19,7 @@ public sealed class AvatarPlaceholder : Behaviour
     /// <summary>Puts a placeholder into <paramref name="avatar"/>'s slot (as its child) and starts it clear.</summary>
     public static AvatarPlaceholder Attach(Image avatar)
     {
-        var empty = UiKit.Image(avatar.GameObject, "Placeholder", ArtCatalog.UiAvatarEmpty);
+        var empty = UiKit.Image(avatar.GameObject, "Placeholder", UiArt.AvatarEmpty);
         empty.GameObject.Fill();
         var keeper = avatar.GameObject.AddComponent<AvatarPlaceholder>();
         keeper.avatar = avatar;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.WoodenFish;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Ui;
 

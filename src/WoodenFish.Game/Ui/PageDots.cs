@@ -2,6 +2,7 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.PerPanul;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Ui;
 
@@ -32,7 +33,7 @@ public sealed class PageDots : Behaviour
         d.dots = new Image[count];
         for (var i = 0; i < count; i++)
         {
-            var dot = UiKit.Image(row, "Dot" + i, ArtCatalog.UiPill, Off);
+            var dot = UiKit.Image(row, "Dot" + i, UiArt.Pill, Off);
             d.dots[i] = dot;
         }
 

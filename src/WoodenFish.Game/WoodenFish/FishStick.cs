@@ -2,7 +2,10 @@ using System.Collections;
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Player;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+
+using WoodenFish.Game.Sound;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -53,7 +56,7 @@ public sealed class FishStick : GameBehaviour
     /// <summary>Shows the selected skin's striker and sets the merit per strike.</summary>
     public void ChooseWF()
     {
-        var k = Prefs.GetInt(WoodenFishManager.SkinKey, 1);
+        var k = Prefs.Get(SaveKeys.SelectedSkin);
         if (sr is not null && k >= 1 && k <= fsSpite.Length)
         {
             sr.Sprite = fsSpite[k - 1];
@@ -145,12 +148,11 @@ public sealed class FishStick : GameBehaviour
 
     private void CreateGongDeText()
     {
-        var k = Prefs.GetInt(WoodenFishManager.SkinKey, 1);
+        var k = Prefs.Get(SaveKeys.SelectedSkin);
 
-        // A stored selection outside the four skins would play another sound (index 4 is the
-        // confirmation); the striker then plays the sound of the skin whose merit it gives.
-        var sound = k is >= 1 and <= 4 ? k - 1 : speed - 1;
-        AudioManager.instance?.OnClickExtendClip(sound);
+        // A stored selection outside the four skins has no sound of its own: the striker then
+        // plays the sound of the skin whose merit it gives.
+        World.Services.TryGet<SoundEffects>()?.Strike(k is >= 1 and <= 4 ? k : speed);
 
         if (gongDeTemplate is not null && rwTr is not null)
         {
@@ -160,7 +162,7 @@ public sealed class FishStick : GameBehaviour
 
         if (WoodenFishManager.instance is { } manager)
         {
-            CultivationStats.Strike(Prefs, speed);
+            LifetimeStats.Strike(Prefs, speed);
             manager.UpdateScore(speed);
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Toasts;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -128,7 +129,7 @@ public sealed class ShopBuySure : GameBehaviour
             using (Prefs.SaveTogether())
             {
                 manager.UpdateCount(-BackgroundPrice);
-                Prefs.SetInt(key, 1);
+                Prefs.SetInt(key, 1); // the purchase type is the owned flag's name
             }
 
             Find("PerPanul")?.GetComponent<PerChooseManager>()?.IsUnlock();
@@ -148,5 +149,5 @@ public sealed class ShopBuySure : GameBehaviour
         _ => "确认购买？",
     };
 
-    private void Toast(string text) => Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick(text);
+    private void Toast(string text) => World.Services.TryGet<PromptToasts>()?.Show(text);
 }

@@ -1,4 +1,5 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -18,7 +19,7 @@ public sealed class WFChoose : GameBehaviour
     /// <summary>Shows the selected skin's picture; a selection outside the list keeps the one shown.</summary>
     public void ChooseWF()
     {
-        var k = Prefs.GetInt(WoodenFishManager.SkinKey, 1);
+        var k = Prefs.Get(SaveKeys.SelectedSkin);
         if (sr is not null && k >= 1 && k <= wfSpite.Length)
         {
             sr.Sprite = wfSpite[k - 1];

@@ -1,5 +1,7 @@
 using System.Globalization;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku.Automatic;
 
 namespace WoodenFish.Game.WoodenFish;
@@ -38,7 +40,7 @@ public sealed partial class WoodenFishManager
                 StartCoroutine(fishStick.ClickAnim());
             }
 
-            Prefs.SetFloat(SustainTimeKey, sustainTime);
+            Prefs.Set(SaveKeys.AutoStrikeSeconds, sustainTime);
         }
 
         sustainTime -= dt;
@@ -54,7 +56,7 @@ public sealed partial class WoodenFishManager
         if (sustainTime <= 0)
         {
             isAutoGame = false;
-            Prefs.SetInt(AutoGameKey, 0);
+            Prefs.Set(SaveKeys.AutoStrikeRunning, false);
             Prefs.Save();
             if (sustainTimeText is not null)
             {
@@ -67,7 +69,7 @@ public sealed partial class WoodenFishManager
     /// <summary>The auto-strike offer: a rewarded video buys thirty minutes.</summary>
     public void OpenAutoTakuAd()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         RewardedVideo.Request(World, AutoRewardTag);
     }
 
@@ -75,9 +77,9 @@ public sealed partial class WoodenFishManager
     public void GetAutoADReword()
     {
         sustainTime += AutoRewardSeconds;
-        Prefs.SetFloat(SustainTimeKey, sustainTime);
+        Prefs.Set(SaveKeys.AutoStrikeSeconds, sustainTime);
         isAutoGame = true;
-        Prefs.SetInt(AutoGameKey, 1);
+        Prefs.Set(SaveKeys.AutoStrikeRunning, true);
         Prefs.Save();
         ShowToast("获得奖励");
     }

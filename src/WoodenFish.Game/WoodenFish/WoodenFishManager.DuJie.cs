@@ -2,9 +2,12 @@ using System.Collections;
 using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.Player;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Game.Ui;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -56,20 +59,20 @@ public sealed partial class WoodenFishManager
         SetDuJieChild(1, true);
         SetDuJieChild(2, true);
         SetDuJieChild(3, true);
-        CultivationStats.DuJie(Prefs, success);
+        LifetimeStats.Tribulation(Prefs, success);
         if (success)
         {
             Prefs.Save();
-            AudioManager.instance?.OnClickWinClip();
+            World.Services.TryGet<SoundEffects>()?.Win();
             SetDuJieChild(4, false);
             StartCoroutine(ContinueDuJie());
         }
         else
         {
             isMaxLevel = false;
-            Prefs.SetInt(MaxLevelKey, 0);
+            Prefs.Set(SaveKeys.MaxLevel, false);
             Prefs.Save();
-            AudioManager.instance?.OnClickLoseClip();
+            World.Services.TryGet<SoundEffects>()?.Lose();
             SetDuJieChild(4, true);
         }
 
@@ -89,7 +92,7 @@ public sealed partial class WoodenFishManager
     /// <summary>The failed tribulation's "watch a video" choice.</summary>
     public void SureAdDuJie()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         RewardedVideo.Request(World, DuJieRewardTag);
     }
 

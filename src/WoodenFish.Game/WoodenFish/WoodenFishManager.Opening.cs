@@ -1,4 +1,5 @@
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Scenes;
 using WoodenFish.Platform.Storage;
 
@@ -26,17 +27,17 @@ public sealed partial class WoodenFishManager
     /// </summary>
     public static IReadOnlyList<string> OpeningPictures(PreferenceStore prefs)
     {
-        var background = prefs.HasKey(BackgroundKey) ? prefs.GetInt(BackgroundKey, 0) : 0;
-        var skin = prefs.GetInt(SkinKey, 1);
+        var background = prefs.Has(SaveKeys.AppliedBackground) ? prefs.Get(SaveKeys.AppliedBackground) : 0;
+        var skin = prefs.Get(SaveKeys.SelectedSkin);
         skin = skin is >= 1 and <= ArtCatalog.SkinCount ? skin : 1;
-        var merit = prefs.GetInt(ScoreKey, 0);
+        var merit = prefs.Get(SaveKeys.Merit);
         var reached = 0;
         while (reached < MainScene.CultivationStage.Count && merit >= MainScene.CultivationStage[reached])
         {
             reached++;
         }
 
-        var stored = prefs.GetInt(SAVE_KEY, 0);
+        var stored = prefs.Get(SaveKeys.RealmIndex);
         stored = FigureOf(stored) >= 0 ? stored : reached;
         var keys = new List<string>
         {

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -37,7 +38,7 @@ public sealed partial class WoodenFishManager
                 }
 
                 isMaxLevel = true;
-                Prefs.SetInt(MaxLevelKey, 1);
+                Prefs.Set(SaveKeys.MaxLevel, true);
                 Prefs.Save();
                 ShowFigure(4);
                 return "顶级境界";
@@ -75,7 +76,7 @@ public sealed partial class WoodenFishManager
         while (i < cultivationStage.Length && xiuXianScore >= cultivationStage[i])
         {
             currentGlobalIndex = i + 1;
-            Prefs.SetInt(SAVE_KEY, i + 1);
+            Prefs.Set(SaveKeys.RealmIndex, i + 1);
             var major = ShowRealm();
             Log.Diagnostic(BreakthroughLog + major);
             StartCoroutine(ShowLight());
@@ -96,7 +97,7 @@ public sealed partial class WoodenFishManager
             if (xiuXianScore < cultivationStage[i])
             {
                 currentGlobalIndex = i;
-                Prefs.SetInt(SAVE_KEY, i);
+                Prefs.Set(SaveKeys.RealmIndex, i);
                 ShowRealm();
                 Log.Diagnostic(RecomputeLog);
                 return;

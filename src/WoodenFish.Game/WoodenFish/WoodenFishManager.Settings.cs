@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -18,12 +20,12 @@ public sealed partial class WoodenFishManager
         }
 
         SetVolumeLabel(0, v);
-        Prefs.SetFloat(BGMusicKey, v);
+        Prefs.Set(SaveKeys.MusicVolume, v);
     }
 
     public void OnChangeSEMusic(float v)
     {
-        if (AudioManager.instance?.source is { } effects)
+        if (World.Services.TryGet<SoundEffects>()?.Source is { } effects)
         {
             effects.Volume = v;
         }
@@ -34,12 +36,12 @@ public sealed partial class WoodenFishManager
         }
 
         SetVolumeLabel(1, v);
-        Prefs.SetFloat(SEMusicKey, v);
+        Prefs.Set(SaveKeys.EffectsVolume, v);
     }
 
     public void OpenClearDataPanul()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         if (clearDataPanul is null)
         {
             return;
@@ -54,7 +56,7 @@ public sealed partial class WoodenFishManager
 
     public void ClearDataCancel()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         if (clearDataPanul is null)
         {
             return;
@@ -70,7 +72,7 @@ public sealed partial class WoodenFishManager
     /// <summary>Back to merit 0 and the first realm; stones, skins, backgrounds and the rest stay.</summary>
     public void SureClearData()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         clearDataPanul?.SetActive(false);
         xiuXianScore = 0;
         if (xiuXianScoreText is not null)
@@ -86,7 +88,7 @@ public sealed partial class WoodenFishManager
         }
 
         isMaxLevel = false;
-        Prefs.SetInt(MaxLevelKey, 0);
+        Prefs.Set(SaveKeys.MaxLevel, false);
         Prefs.Save();
     }
 
@@ -112,7 +114,7 @@ public sealed partial class WoodenFishManager
         {
             if (tapName is not null)
             {
-                tapName.Content = Prefs.GetString("TapName", string.Empty);
+                tapName.Content = Prefs.Get(SaveKeys.AccountName);
             }
 
             if (TapSdkManager.Instance is { } tap)
@@ -176,12 +178,12 @@ public sealed partial class WoodenFishManager
         var effects = sliders.Length > 1 ? sliders[1] : null;
         if (music is not null)
         {
-            music.Value = Prefs.GetFloat(BGMusicKey, 1);
+            music.Value = Prefs.Get(SaveKeys.MusicVolume);
         }
 
         if (effects is not null)
         {
-            effects.Value = Prefs.GetFloat(SEMusicKey, 1);
+            effects.Value = Prefs.Get(SaveKeys.EffectsVolume);
         }
 
         if (music is not null && SpiritStoneManager.Instance?.musicSource is { } musicSource)
@@ -191,7 +193,7 @@ public sealed partial class WoodenFishManager
 
         if (effects is not null)
         {
-            if (AudioManager.instance?.source is { } effectSource)
+            if (World.Services.TryGet<SoundEffects>()?.Source is { } effectSource)
             {
                 effectSource.Volume = effects.Value;
             }

@@ -1,6 +1,6 @@
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Shell;
-using WoodenFish.Game.Ui;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -12,7 +12,7 @@ public sealed partial class WoodenFishManager
     /// <summary>The one way the main scene changes the spirit stone balance (n may be negative).</summary>
     public void UpdateCount(float n)
     {
-        CultivationStats.Stones(Prefs, n);
+        LifetimeStats.Stones(Prefs, n);
         ShowCount(n);
     }
 

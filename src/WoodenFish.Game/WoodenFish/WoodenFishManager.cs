@@ -1,10 +1,12 @@
 using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.PerPanul;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.TopPanul;
-using WoodenFish.Game.Ui;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -18,20 +20,8 @@ namespace WoodenFish.Game.WoodenFish;
 /// </remarks>
 public sealed partial class WoodenFishManager : GameBehaviour
 {
-    /// <summary>Preference key of the realm index.</summary>
-    public const string SAVE_KEY = "GlobalRealmIndex";
-
-    public const string ScoreKey = "WoodenFishScore";
-
     /// <summary>The merit counter's full font size.</summary>
     public const float ScoreTextSize = 54;
-    public const string MaxLevelKey = "IsMaxLevel";
-    public const string SustainTimeKey = "SustainTime";
-    public const string AutoGameKey = "IsAutoGame";
-    public const string BGMusicKey = "BGMusic";
-    public const string SEMusicKey = "SEMusic";
-    public const string BackgroundKey = "CurrentIndexPerPanul";
-    public const string SkinKey = "WFChoose";
 
     public static WoodenFishManager? instance => World.Current?.Singletons.Get<WoodenFishManager>();
 
@@ -135,10 +125,6 @@ public sealed partial class WoodenFishManager : GameBehaviour
         }
 
         var tap = TapSdkManager.Instance;
-        if (tap is not null)
-        {
-            tap.camvasParent = Find("Canvas");
-        }
 
         // Once per run: the flag lives on the account object, which outlives this scene.
         if (tap is null || !tap.isGoOneGame)
@@ -172,8 +158,8 @@ public sealed partial class WoodenFishManager : GameBehaviour
         }
 
         RestoreRealm();
-        isMaxLevel = Prefs.GetInt(MaxLevelKey, 0) == 1;
-        sustainTime = Prefs.GetFloat(SustainTimeKey, 0);
+        isMaxLevel = Prefs.Get(SaveKeys.MaxLevel);
+        sustainTime = Prefs.Get(SaveKeys.AutoStrikeSeconds);
         if (!float.IsFinite(sustainTime))
         {
             // NaN or an infinity never runs out or ends at once, even after a video adds 1800 s.
@@ -221,11 +207,11 @@ public sealed partial class WoodenFishManager : GameBehaviour
 
     public void SaveScore()
     {
-        Prefs.SetInt(ScoreKey, xiuXianScore);
+        Prefs.Set(SaveKeys.Merit, xiuXianScore);
         Prefs.Save();
     }
 
-    public int LoadHiscore() => Prefs.GetInt(ScoreKey, 0);
+    public int LoadHiscore() => Prefs.Get(SaveKeys.Merit);
 
     protected override void OnApplicationQuit()
     {
@@ -238,13 +224,13 @@ public sealed partial class WoodenFishManager : GameBehaviour
     /// <summary>The applied background, or background 0 owned while none has been applied.</summary>
     private void RestoreBackground()
     {
-        if (!Prefs.HasKey(BackgroundKey))
+        if (!Prefs.Has(SaveKeys.AppliedBackground))
         {
-            Prefs.SetInt("PerPanul_0", 1);
+            Prefs.Set(SaveKeys.BackgroundOwned(0), true);
             return;
         }
 
-        var index = Prefs.GetInt(BackgroundKey, 0);
+        var index = Prefs.Get(SaveKeys.AppliedBackground);
         if (perChooseManager is not { } chooser)
         {
             return;
@@ -267,12 +253,12 @@ public sealed partial class WoodenFishManager : GameBehaviour
     /// <summary>The stored realm; one outside the ladder is recomputed from the stored merit.</summary>
     private void RestoreRealm()
     {
-        currentGlobalIndex = Prefs.GetInt(SAVE_KEY, 0);
+        currentGlobalIndex = Prefs.Get(SaveKeys.RealmIndex);
         if (currentGlobalIndex < 0 || currentGlobalIndex >= minorRealms.Length)
         {
             var stored = currentGlobalIndex;
             currentGlobalIndex = RealmIndexFor(LoadHiscore());
-            Prefs.SetInt(SAVE_KEY, currentGlobalIndex);
+            Prefs.Set(SaveKeys.RealmIndex, currentGlobalIndex);
             Log.Warning($"Stored realm index {stored} is outside the ladder; recomputed {currentGlobalIndex} from merit.");
         }
 
@@ -281,5 +267,5 @@ public sealed partial class WoodenFishManager : GameBehaviour
 
     /// <summary>Shows a prompt toast through the account object, if there is one.</summary>
     private void ShowToast(string text) =>
-        Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick(text);
+        World.Services.TryGet<PromptToasts>()?.Show(text);
 }

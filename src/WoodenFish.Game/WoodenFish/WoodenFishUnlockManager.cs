@@ -1,4 +1,6 @@
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Toasts;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -21,10 +23,10 @@ public sealed class WoodenFishUnlockManager : GameBehaviour
     {
         foreach (var wf in wfs)
         {
-            var key = Key(wf);
-            if (Prefs.HasKey(key))
+            var key = SaveKeys.SkinOwned(wf.name);
+            if (Prefs.Has(key))
             {
-                wf.isUnlocked = Prefs.GetInt(key) == 1;
+                wf.isUnlocked = Prefs.Get(key);
             }
             else if (wf.woodenFishName == DefaultSeries)
             {
@@ -42,7 +44,7 @@ public sealed class WoodenFishUnlockManager : GameBehaviour
     /// <summary>Stores one owned flag and flushes.</summary>
     public void SaveWFStatus(WoodenFishData wf, bool isUnlocked)
     {
-        Prefs.SetInt(Key(wf), isUnlocked ? 1 : 0);
+        Prefs.Set(SaveKeys.SkinOwned(wf.name), isUnlocked);
         Prefs.Save();
     }
 
@@ -65,10 +67,8 @@ public sealed class WoodenFishUnlockManager : GameBehaviour
                 entry.OnToggleValueChanged(toggle);
             }
 
-            Find("TapSdkManager")?.GetComponent<TapSdkManager>()?.OnShowClick("解锁成功");
+            World.Services.TryGet<PromptToasts>()?.Show("解锁成功");
             return;
         }
     }
-
-    private static string Key(WoodenFishData wf) => "WoodenFish_" + wf.name;
 }

@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku.Automatic;
 
 namespace WoodenFish.Game.WoodenFish;
@@ -51,7 +53,7 @@ public sealed class WoodenFishUnlockPanul : GameBehaviour
 
     protected override void Start()
     {
-        if (Prefs.GetInt("WFChoose", 1) == Number && Toggle is { } toggle)
+        if (Prefs.Get(SaveKeys.SelectedSkin) == Number && Toggle is { } toggle)
         {
             toggle.IsOn = true;
         }
@@ -95,7 +97,7 @@ public sealed class WoodenFishUnlockPanul : GameBehaviour
     /// <summary>Selects this (owned) skin.</summary>
     public void ClickChoose()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         if (Toggle is { } toggle)
         {
             toggle.IsOn = true;
@@ -120,7 +122,7 @@ public sealed class WoodenFishUnlockPanul : GameBehaviour
         }
 
         Log.Diagnostic(wf.name);
-        Prefs.SetInt("WFChoose", Number);
+        Prefs.Set(SaveKeys.SelectedSkin, Number);
         Prefs.Save();
         Find("FishStick")?.GetComponent<FishStick>()?.ChooseWF();
         Find("WFChoose")?.GetComponent<WFChoose>()?.ChooseWF();
@@ -129,7 +131,7 @@ public sealed class WoodenFishUnlockPanul : GameBehaviour
     /// <summary>Buys a skin that is not owned: with stones through the confirmation, or with a video.</summary>
     public void ClickUnlock()
     {
-        AudioManager.instance?.OnClickExtendClip(4);
+        World.Services.TryGet<SoundEffects>()?.Confirm();
         switch (wf?.name)
         {
             case "2":

@@ -4,6 +4,9 @@ using System.Text.Encodings.Web;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
+using Microsoft.Extensions.Diagnostics.Metrics;
+using Microsoft.Extensions.Hosting.Systemd;
+using OpenTelemetry.Metrics;
 using WoodenFish.Contracts;
 using WoodenFish.Server.Http;
 using WoodenFish.Server.Storage;
@@ -48,27 +51,18 @@ public sealed class ServiceHost : IAsyncDisposable
     public static async Task<ServiceHost> StartAsync(IReadOnlyDictionary<string, string?> settings, TimeProvider? time = null, CancellationToken ct = default)
     {
         var (app, server, stores) = Build([], settings, time);
-        try
-        {
-            await app.StartAsync(ct);
-        }
-        catch
-        {
-            await app.DisposeAsync();
-            stores.Dispose(); // it never started, so nothing else closes the store (and its lock)
-            throw;
-        }
-
+        await Start(app, server, stores, ct);
         return new ServiceHost(app, server, stores);
     }
 
-    /// <summary>Runs until the process is told to stop (Ctrl+C, SIGTERM).</summary>
+    /// <summary>Runs until the process is told to stop (Ctrl+C, SIGTERM; under systemd it says when it is ready).</summary>
     public static async Task<int> RunAsync(string[] args)
     {
-        var (app, _, _) = Build(args, null, null);
+        var (app, settings, stores) = Build(args, null, null);
         await using (app)
         {
-            await app.RunAsync();
+            await Start(app, settings, stores, CancellationToken.None);
+            await app.WaitForShutdownAsync();
         }
 
         return 0;
@@ -98,118 +92,191 @@ public sealed class ServiceHost : IAsyncDisposable
         }
     }
 
+    /// <summary>Starts Kestrel; an address it cannot listen on is one clear error (and the store is closed again).</summary>
+    private static async Task Start(WebApplication app, ServerSettings settings, Stores stores, CancellationToken ct)
+    {
+        try
+        {
+            await app.StartAsync(ct);
+        }
+        catch (Exception e)
+        {
+            await app.DisposeAsync();
+            stores.Dispose(); // it never started, so nothing else closes the store (and its lock)
+            if (e is IOException or System.Net.Sockets.SocketException)
+            {
+                throw new InvalidOperationException($"Server:Listen: cannot listen on {settings.Listen}: {e.Message}", e);
+            }
+
+            throw;
+        }
+    }
+
     private static (WebApplication App, ServerSettings Settings, Stores Stores) Build(string[] args, IReadOnlyDictionary<string, string?>? overrides, TimeProvider? time)
     {
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { Args = args, ContentRootPath = AppContext.BaseDirectory });
         AddSources(builder.Configuration, args, overrides);
-        builder.Logging.AddConfiguration(builder.Configuration.GetSection("Logging"));
-        builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        ServiceLogging.Configure(builder.Logging, builder.Configuration);
+        builder.Services.AddSystemd();
+        if (!SystemdHelpers.IsSystemdService() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("NOTIFY_SOCKET")))
+        {
+            // A service manager that asks to be told (Type=notify) but that the parent-process test
+            // misses (a container's, or /proc hidden from the service): tell it all the same.
+            builder.Services.AddSingleton<ISystemdNotifier, SystemdNotifier>();
+            builder.Services.AddSingleton<IHostLifetime, SystemdLifetime>();
+        }
+
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
 
         var settings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
-        var listen = ParseListen(settings);
+        SettingsCheck.Validate(settings);
+        var listen = SettingsCheck.Listen(settings);
+        var metricsAccess = MetricsAccess.Parse(settings.Metrics);
+        var summarySeconds = builder.Configuration.GetValue("Logging:SummarySeconds", 5.0);
+        if (!(summarySeconds >= 0.1 && summarySeconds <= 3600))
+        {
+            throw new InvalidOperationException($"Logging:SummarySeconds must be from 0.1 to 3600, not {summarySeconds}.");
+        }
+
         var dataDirectory = settings.ResolveDataDirectory();
         var clock = time ?? TimeProvider.System;
         var boards = new BoardCatalog(settings.ServiceBoards());
         var stores = Stores.Open(settings, dataDirectory);
-
-        builder.Services.AddSingleton(settings);
-        builder.Services.AddSingleton(clock);
-        builder.Services.AddSingleton(stores);
-        builder.Services.AddSingleton(stores.Accounts);
-        builder.Services.AddSingleton(stores.Boards);
-        builder.Services.AddSingleton(boards);
-        builder.Services.AddSingleton<Replies>();
-        builder.Services.AddSingleton<AvatarCache>();
-        builder.Services.ConfigureHttpJsonOptions(o =>
+        try
         {
-            o.SerializerOptions.TypeInfoResolverChain.Insert(0, ContractsJsonContext.Default);
-            o.SerializerOptions.Encoder = JavaScriptEncoder.Default; // replies escape as they always have (the contracts' own writer)
-        });
-        builder.Services.AddRateLimiter(o => RateLimits.Configure(o, settings.RateLimits));
-        builder.WebHost.ConfigureKestrel(k =>
-        {
-            k.AddServerHeader = false;
-            k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
-            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
-            X509Certificate2? certificate = null;
-            foreach (var (https, ip, port) in listen)
+            builder.Services.AddSingleton(settings);
+            builder.Services.AddSingleton(clock);
+            builder.Services.AddSingleton(stores);
+            builder.Services.AddSingleton(boards);
+            builder.Services.AddSingleton<ServiceMetrics>();
+            builder.Services.AddSingleton<IAccountStore>(sp => new MeasuredAccountStore(stores.Accounts, sp.GetRequiredService<ServiceMetrics>()));
+            builder.Services.AddSingleton<IBoardStore>(sp => new MeasuredBoardStore(stores.Boards, sp.GetRequiredService<ServiceMetrics>()));
+            builder.Services.AddSingleton<Replies>();
+            builder.Services.AddSingleton<AvatarCache>();
+            builder.Services.AddSingleton<Readiness>();
+            builder.Services.AddSingleton(sp => new FailureLog(sp.GetRequiredService<ILogger<FailureLog>>(), clock, TimeSpan.FromSeconds(summarySeconds)));
+            builder.Services.ConfigureHttpJsonOptions(o =>
             {
-                k.Listen(ip, port, lo =>
+                o.SerializerOptions.TypeInfoResolverChain.Insert(0, ContractsJsonContext.Default);
+                o.SerializerOptions.Encoder = JavaScriptEncoder.Default; // replies escape as they always have (the contracts' own writer)
+            });
+            builder.Services.AddRateLimiter(o => RateLimits.Configure(o, settings.RateLimits));
+            builder.Services.AddOpenApi(ServiceOpenApi.DocumentName, ServiceOpenApi.Configure);
+            builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
+
+            // This service's meters only (its own meter factory's): another service in the same process counts its own requests.
+            builder.Services.AddMetrics(m =>
+            {
+                foreach (var meter in new[] { "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", ServiceMetrics.MeterName })
                 {
-                    if (https)
+                    m.EnableMetrics(meter, instrumentName: null, listenerName: null, scopes: MeterScope.Local);
+                }
+            });
+
+            X509Certificate2? certificate = null;
+            if (listen.Any(l => l.Https))
+            {
+                // Made (or read) before Kestrel is set up, with the service's own log lines.
+                using var early = LoggerFactory.Create(l => ServiceLogging.Configure(l, builder.Configuration));
+                certificate = LoadCertificate(settings, dataDirectory, early.CreateLogger("WoodenFish.Server.Tls"));
+            }
+
+            builder.WebHost.ConfigureKestrel(k =>
+            {
+                k.AddServerHeader = false;
+                k.Limits.MaxRequestBodySize = settings.MaxBodyBytes;
+                k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+                foreach (var (https, ip, port) in listen)
+                {
+                    k.Listen(ip, port, lo =>
                     {
-                        certificate ??= Certificates.Load(settings.Tls, dataDirectory, k.ApplicationServices.GetRequiredService<ILoggerFactory>().CreateLogger("WoodenFish.Server.Tls"));
-                        lo.UseHttps(certificate);
-                    }
-                });
-            }
-        });
+                        if (https)
+                        {
+                            lo.UseHttps(certificate!);
+                        }
+                    });
+                }
+            });
 
-        var app = builder.Build();
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("WoodenFish.Server");
-        app.Lifetime.ApplicationStopped.Register(stores.Dispose);
-        app.Use(async (c, next) =>
-        {
-            try
+            var app = builder.Build();
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("WoodenFish.Server");
+            var failures = app.Services.GetRequiredService<FailureLog>();
+            _ = app.Services.GetRequiredService<ServiceMetrics>(); // its gauges exist from the start, not from the first request
+            app.Lifetime.ApplicationStopped.Register(() =>
             {
-                await next(c);
-            }
-            catch (Exception e) when (!c.Response.HasStarted && !c.RequestAborted.IsCancellationRequested)
+                failures.Dispose();
+                stores.Dispose();
+            });
+            app.UseRequestLog();
+            app.Use(async (c, next) =>
             {
-                log.LogError(e, "request {Method} {Path} failed", c.Request.Method, c.Request.Path);
-                c.Response.Clear();
-                await ApiFailure.Result(ErrorCodes.Internal, "the service failed on this request; nothing was changed").ExecuteAsync(c);
-            }
-        });
-        var proxies = settings.TrustedProxies.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-        if (proxies.Length > 0)
-        {
-            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
-            forwarded.KnownProxies.Clear();
-            forwarded.KnownIPNetworks.Clear();
-            foreach (var proxy in proxies)
+                try
+                {
+                    await next(c);
+                }
+                catch (Exception e) when (!c.Response.HasStarted && !c.RequestAborted.IsCancellationRequested)
+                {
+                    failures.Report($"{c.Request.Method} {(c.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "?"} failed", e, trace: true);
+                    c.Response.Clear();
+                    await ApiFailure.Result(ErrorCodes.Internal, "the service failed on this request; nothing was changed").ExecuteAsync(c);
+                }
+            });
+            var proxies = SettingsCheck.TrustedProxies(settings);
+            if (proxies.Count > 0)
             {
-                forwarded.KnownProxies.Add(IPAddress.TryParse(proxy, out var ip) ? ip : throw new InvalidOperationException($"Server:TrustedProxies: '{proxy}' is not an IP address."));
+                var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+                forwarded.KnownProxies.Clear();
+                forwarded.KnownIPNetworks.Clear();
+                foreach (var proxy in proxies)
+                {
+                    forwarded.KnownProxies.Add(proxy);
+                }
+
+                app.UseForwardedHeaders(forwarded);
             }
 
-            app.UseForwardedHeaders(forwarded);
+            if (settings.Metrics.Enabled)
+            {
+                app.UseOpenTelemetryPrometheusScrapingEndpoint(
+                    meterProvider: null,
+                    predicate: c => c.Request.Path == MetricsAccess.Path,
+                    path: null,
+                    configureBranchedPipeline: branch => branch.Use(async (c, next) =>
+                    {
+                        if (!await metricsAccess.Refuse(c))
+                        {
+                            await c.RequestServices.GetRequiredService<ServiceMetrics>().RefreshAsync(c.RequestAborted);
+                            await next(c);
+                        }
+                    }),
+                    optionsName: null);
+            }
+
+            app.UseRouting();
+            app.UseRateLimiter();
+            ServiceApi.Map(app);
+            app.MapOpenApi(ServiceOpenApi.Path);
+            log.LogInformation("store {Store}, data directory {Dir}, listening on {Listen}", stores.Name, dataDirectory, settings.Listen);
+            return (app, settings, stores);
         }
-
-        app.UseRouting();
-        app.UseRateLimiter();
-        ServiceApi.Map(app);
-        log.LogInformation("store {Store}, data directory {Dir}", stores.Name, dataDirectory);
-        return (app, settings, stores);
+        catch
+        {
+            stores.Dispose();
+            throw;
+        }
     }
 
-    private static List<(bool Https, IPAddress Ip, int Port)> ParseListen(ServerSettings settings)
+    private static X509Certificate2 LoadCertificate(ServerSettings settings, string dataDirectory, ILogger log)
     {
-        var list = new List<(bool, IPAddress, int)>();
-        foreach (var text in settings.Listen.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        try
         {
-            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-            {
-                throw new InvalidOperationException($"Server:Listen: '{text}' is not an http(s)://host:port address.");
-            }
-
-            var ip = uri.Host switch
-            {
-                "localhost" => IPAddress.Loopback,
-                "*" or "+" or "0.0.0.0" => IPAddress.Any,
-                _ when IPAddress.TryParse(uri.Host.Trim('[', ']'), out var parsed) => parsed,
-                _ => throw new InvalidOperationException($"Server:Listen: '{text}': give an IP address (or localhost) to listen on."),
-            };
-            var https = uri.Scheme == "https";
-            if (!https && !(settings.AllowPlainHttpOnLoopback && IPAddress.IsLoopback(ip)))
-            {
-                throw new InvalidOperationException($"Server:Listen: '{text}': the service speaks HTTPS; plain HTTP is only for tests on a loopback address (Server:AllowPlainHttpOnLoopback).");
-            }
-
-            list.Add((https, ip, uri.Port));
+            return Certificates.Load(settings.Tls, dataDirectory, log);
         }
-
-        return list.Count > 0 ? list : throw new InvalidOperationException("Server:Listen names no address.");
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException or ArgumentException)
+        {
+            var what = settings.Tls.CertificatePath.Length > 0 ? $"Server:Tls:CertificatePath ({settings.Tls.CertificatePath})" : $"the generated certificate in {Path.Combine(dataDirectory, Certificates.Folder)}";
+            throw new InvalidOperationException($"{what} cannot be used: {e.Message}", e);
+        }
     }
 }

@@ -9,7 +9,8 @@ public static class AccountEndpoints
 {
     public static void MapAccounts(ApiGroupBuilder group)
     {
-        group.Map(ApiRoutes.CreateAccount, CreateAccount).RequireRateLimiting(RateLimits.AccountCreation);
+        group.Map(ApiRoutes.CreateAccount, CreateAccount).RequireRateLimiting(RateLimits.AccountCreation)
+            .Refuses(ErrorCodes.InvalidRequest, ErrorCodes.InvalidNickname, ErrorCodes.PayloadTooLarge, ErrorCodes.Unavailable);
     }
 
     public static void MapSessions(ApiGroupBuilder group)

@@ -1,4 +1,5 @@
 using WoodenFish.Contracts;
+using WoodenFish.Server.Hosting;
 
 namespace WoodenFish.Server.Http;
 
@@ -12,8 +13,19 @@ public sealed class ApiFailure : Exception
 
     public int Status => ErrorCodes.StatusOf(Code);
 
-    public static IResult Result(string code, string message) =>
-        Results.Json(new ErrorReply(new ErrorBody(code, message)), ContractsJsonContext.Default.ErrorReply, statusCode: ErrorCodes.StatusOf(code));
+    /// <summary>The error reply <c>{"error": {"code", "message"}}</c>, counted by code in the metrics.</summary>
+    public static IResult Result(string code, string message) => new ErrorResult(code, message);
+
+    private sealed class ErrorResult(string code, string message) : IResult, IStatusCodeHttpResult
+    {
+        public int? StatusCode => ErrorCodes.StatusOf(code);
+
+        public Task ExecuteAsync(HttpContext httpContext)
+        {
+            httpContext.RequestServices.GetService<ServiceMetrics>()?.Error(code);
+            return Results.Json(new ErrorReply(new ErrorBody(code, message)), ContractsJsonContext.Default.ErrorReply, statusCode: ErrorCodes.StatusOf(code)).ExecuteAsync(httpContext);
+        }
+    }
 }
 
 /// <summary>The store cannot be reached (the service answers 503 unavailable).</summary>

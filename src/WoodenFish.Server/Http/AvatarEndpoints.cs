@@ -11,7 +11,7 @@ public static class AvatarEndpoints
 {
     public static void Map(ApiGroupBuilder group)
     {
-        group.Map(ApiRoutes.Avatar, Avatar);
+        group.Map(ApiRoutes.Avatar, Avatar).Refuses(ErrorCodes.NotFound, ErrorCodes.Unavailable);
     }
 
     private static async Task<FileContentHttpResult> Avatar(HttpContext c, string accountId, IAccountStore accounts, AvatarCache cache, CancellationToken ct)

@@ -10,10 +10,10 @@ public static class BoardEndpoints
 {
     public static void Map(ApiGroupBuilder group)
     {
-        group.Map(ApiRoutes.SubmitScore, Submit);
-        group.Map(ApiRoutes.MyEntry, MyEntry);
-        group.Map(ApiRoutes.Top, Top).WithMetadata(SignInOptional.Instance);
-        group.Map(ApiRoutes.AroundMe, AroundMe);
+        group.Map(ApiRoutes.SubmitScore, Submit).Refuses(ErrorCodes.InvalidRequest, ErrorCodes.PayloadTooLarge, ErrorCodes.ScoreOutOfRange, ErrorCodes.ImplausibleScore);
+        group.Map(ApiRoutes.MyEntry, MyEntry).Refuses(ErrorCodes.NoEntry);
+        group.Map(ApiRoutes.Top, Top).WithMetadata(SignInOptional.Instance).Refuses(ErrorCodes.InvalidRequest);
+        group.Map(ApiRoutes.AroundMe, AroundMe).Refuses(ErrorCodes.InvalidRequest, ErrorCodes.NoEntry);
         group.Map(ApiRoutes.FriendsBoard, FriendsBoard);
     }
 

@@ -1,4 +1,5 @@
 using WoodenFish.Contracts;
+using WoodenFish.Server.Hosting;
 using WoodenFish.Server.Storage;
 
 namespace WoodenFish.Server.Http;
@@ -75,7 +76,8 @@ public sealed class ErrorReplyFilter : IEndpointFilter
         }
         catch (StoreUnavailableException e)
         {
-            context.HttpContext.RequestServices.GetRequiredService<ILogger<ErrorReplyFilter>>().LogError(e, "store unavailable");
+            // An outage fails every request: logged once with its cause, then counted.
+            context.HttpContext.RequestServices.GetRequiredService<FailureLog>().Report("store unavailable", e);
             return ApiFailure.Result(ErrorCodes.Unavailable, "the service's store cannot be reached; try again shortly");
         }
     }

@@ -10,8 +10,8 @@ public static class FriendEndpoints
     public static void Map(ApiGroupBuilder group)
     {
         group.Map(ApiRoutes.ListFriends, ListFriends);
-        group.Map(ApiRoutes.AddFriend, AddFriend);
-        group.Map(ApiRoutes.RemoveFriend, RemoveFriend);
+        group.Map(ApiRoutes.AddFriend, AddFriend).Refuses(ErrorCodes.InvalidRequest, ErrorCodes.PayloadTooLarge, ErrorCodes.FriendNotFound, ErrorCodes.CannotBefriendSelf, ErrorCodes.AlreadyFriends);
+        group.Map(ApiRoutes.RemoveFriend, RemoveFriend).Refuses(ErrorCodes.FriendNotFound);
     }
 
     private static async Task<Ok<FriendsReply>> ListFriends(HttpContext c, IAccountStore accounts, Replies replies, CancellationToken ct)

@@ -20,7 +20,7 @@ public static class ServiceApi
         FriendEndpoints.Map(Group(app, ApiRoutes.FriendsGroup).SignedIn());
 
         // Every other path, file-like ones too, gets the API's own 404.
-        app.MapFallback("{**path}", (HttpContext c) => ApiFailure.Result(ErrorCodes.NotFound, $"no such route: {c.Request.Method} {c.Request.Path}"));
+        app.MapFallback("{**path}", (HttpContext c) => ApiFailure.Result(ErrorCodes.NotFound, $"no such route: {c.Request.Method} {c.Request.Path}")).ExcludeFromDescription();
     }
 
     private static ApiGroupBuilder Group(IEndpointRouteBuilder app, ApiGroup group)
@@ -46,14 +46,14 @@ public sealed class ApiGroupBuilder
     /// <summary>Every endpoint of the group needs a signed-in caller (unless marked <see cref="SignInOptional"/>).</summary>
     public ApiGroupBuilder SignedIn()
     {
-        _builder.AddEndpointFilter<SessionFilter>();
+        _builder.AddEndpointFilter<SessionFilter>().WithMetadata(new Refusals(ErrorCodes.Unauthorized, ErrorCodes.SessionExpired, ErrorCodes.Unavailable));
         return this;
     }
 
     /// <summary>Every endpoint of the group names one of the service's boards.</summary>
     public ApiGroupBuilder OfBoard()
     {
-        _builder.AddEndpointFilter<BoardFilter>();
+        _builder.AddEndpointFilter<BoardFilter>().WithMetadata(new Refusals(ErrorCodes.BoardNotFound));
         return this;
     }
 

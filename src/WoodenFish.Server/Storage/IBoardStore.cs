@@ -18,10 +18,6 @@ public interface IBoardStore
     /// </summary>
     Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, SubmitBound> bound, CancellationToken ct);
 
-    /// <summary>Submits under a plain ceiling (no credit kept).</summary>
-    Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, long> ceiling, CancellationToken ct) =>
-        SubmitAsync(boardId, accountId, score, now, p => new SubmitBound(ceiling(p)), ct);
-
     /// <summary>The account's entry with its rank, or null when it has none.</summary>
     Task<EntryRecord?> GetEntryAsync(string boardId, string accountId, CancellationToken ct);
 

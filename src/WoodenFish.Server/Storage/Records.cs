@@ -21,6 +21,9 @@ public sealed record PriorEntry(long Best, DateTimeOffset LastAcceptedAt, double
 /// </summary>
 public readonly record struct SubmitBound(long Ceiling, double? Credit = null)
 {
+    /// <summary>A plain ceiling, with no credit kept.</summary>
+    public static implicit operator SubmitBound(long ceiling) => new(ceiling);
+
     /// <summary>The credit left after <paramref name="score"/> was accepted over <paramref name="best"/> (null: none kept).</summary>
     public double? CreditAfter(long score, long? best) =>
         Credit is { } credit ? Math.Max(0, credit - Math.Max(0, (double)score - Math.Max(0, best ?? 0))) : null;

@@ -8,11 +8,12 @@ public sealed class Stores : IDisposable
 {
     private readonly IDisposable[] _owned;
 
-    public Stores(string name, IAccountStore accounts, IBoardStore boards, params IDisposable[] owned)
+    public Stores(string name, IAccountStore accounts, IBoardStore boards, IStoreStats stats, params IDisposable[] owned)
     {
         Name = name;
         Accounts = accounts;
         Boards = boards;
+        Stats = stats;
         _owned = owned;
     }
 
@@ -23,6 +24,12 @@ public sealed class Stores : IDisposable
 
     public IBoardStore Boards { get; }
 
+    /// <summary>Rank structure sizes and the WAL's, for /metrics.</summary>
+    public IStoreStats Stats { get; }
+
+    /// <summary>The embedded store (null for the scale-out one): backups, checkpoints.</summary>
+    public SqliteStore? Embedded => _owned.OfType<SqliteStore>().FirstOrDefault();
+
     /// <summary>The Redis rank counter of the scale-out store (null for the embedded one).</summary>
     public Postgres.RedisRanks? Ranks => _owned.OfType<Postgres.RedisRanks>().FirstOrDefault();
 
@@ -31,8 +38,8 @@ public sealed class Stores : IDisposable
         switch (settings.Store.Trim().ToLowerInvariant())
         {
             case "sqlite":
-                var sqlite = new SqliteStore(dataDirectory, settings.Boards, settings.Sqlite.Synchronous.ToUpperInvariant());
-                return new Stores(Api.StoreSqlite, sqlite, sqlite, sqlite);
+                var sqlite = new SqliteStore(dataDirectory, settings.Boards, settings.Sqlite.Synchronous.ToUpperInvariant(), settings.Sqlite.Backups());
+                return new Stores(Api.StoreSqlite, sqlite, sqlite, sqlite, sqlite);
             case "postgres":
                 return Postgres.PostgresStores.Open(settings);
             default:

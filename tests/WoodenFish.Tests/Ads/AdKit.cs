@@ -1,6 +1,8 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku;
 using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Tests.Harness;
@@ -49,12 +51,10 @@ internal static class AdKit
         return h.World.Roots.Any(Walk);
     }
 
-    /// <summary>The click sound's source with a clip in place (the scene may not give one yet).</summary>
+    /// <summary>The source the click sound plays through, with the effects on.</summary>
     public static AudioSource ClickSource(GameHarness h)
     {
-        var audio = AudioManager.instance!;
-        audio.clip ??= new AudioClip("sfx/click");
-        h.Store.SetInt(AudioManager.EffectsKey, 1);
-        return audio.source!;
+        h.Store.SetInt(SaveKeys.EffectsOn.Name, 1);
+        return h.World.Services.Get<SoundEffects>().Source;
     }
 }

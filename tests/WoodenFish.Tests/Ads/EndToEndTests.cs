@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Platform.Ads.Local;
@@ -70,14 +71,14 @@ public class EndToEndTests
     public void The_tribulation_rescue_keeps_the_realm()
     {
         using var h = Start(s => s.Store.SetInt("WoodenFishScore", 1999));
-        var realm = h.Store.GetInt(WoodenFishManager.SAVE_KEY);
+        var realm = h.Store.GetInt(SaveKeys.RealmIndex.Name);
 
         h.Random.Enqueue(0.99f); // the tribulation's draw: a failure
         h.Do(() => M(h).UpdateScore(1));
         h.Run(3.7);
         var choices = M(h).duJieObj!.GetChild(4);
         Assert.True(choices.ActiveInHierarchy);
-        var reached = h.Store.GetInt(WoodenFishManager.SAVE_KEY);
+        var reached = h.Store.GetInt(SaveKeys.RealmIndex.Name);
         Assert.True(reached > realm);
 
         h.Tap("SureAdDuJie");
@@ -86,7 +87,7 @@ public class EndToEndTests
         Assert.False(M(h).duJieObj!.ActiveSelf);
         Assert.False(M(h).isStayDuJie);
         Assert.Equal(2000, M(h).xiuXianScore);
-        Assert.Equal(reached, h.Store.GetInt(WoodenFishManager.SAVE_KEY));
+        Assert.Equal(reached, h.Store.GetInt(SaveKeys.RealmIndex.Name));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku;
 using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Platform.Ads;
@@ -23,7 +24,7 @@ public class RewardedRequestTests
         h.Frame();
 
         Assert.Equal(plays + 1, click.PlayCount);
-        Assert.Same(AudioManager.instance!.clip, click.Clip);
+        Assert.Same(h.World.Services.Get<SoundEffects>().ClickClip, click.Clip);
         Assert.Equal(("TakuClick_WoodenFish_AutoAd", "{\"TakuAd\":\"1\"}"), Assert.Single(h.Accounts.Events));
         Assert.Empty(h.Ads.RewardedVideo.Shown);
         h.Do(() => Assert.Equal("earlier", AutoRewardVideoAdOperator.Instance.nameID));

@@ -2,6 +2,9 @@ using System.Security.Cryptography;
 using SkiaSharp;
 using WoodenFish.Desktop.Art;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Saves;
+using WoodenFish.Platform.Ads.Local;
+using WoodenFish.UI;
 
 namespace WoodenFish.Tests.Content;
 
@@ -37,9 +40,9 @@ public class ArtCatalogTests
             keys.Add(ArtCatalog.Role(r));
         }
 
-        for (var n = 1; n <= ArtCatalog.AdPromoCount; n++)
+        for (var n = 1; n <= LocalAdArt.PromoCount; n++)
         {
-            keys.Add(ArtCatalog.AdPromo(n));
+            keys.Add(LocalAdArt.Promo(n));
         }
 
         for (var i = 0; i < ArtCatalog.StockLogoCount; i++)
@@ -83,9 +86,9 @@ public class ArtRenderTests
         Assert.Equal((def.Width, def.Height), (bmp.Width, bmp.Height));
         Assert.Equal(SKColorType.Rgba8888, bmp.ColorType);
         Assert.Equal(SKAlphaType.Premul, bmp.AlphaType);
-        if (key is ArtCatalog.UiWhite or ArtCatalog.UiDim)
+        if (key is UiArt.White or UiArt.Dim)
         {
-            var expected = key == ArtCatalog.UiWhite ? SKColors.White : SKColors.Black;
+            var expected = key == UiArt.White ? SKColors.White : SKColors.Black;
             Assert.All(Pixels(bmp), p => Assert.Equal(expected, p));
         }
         else if (key is ArtCatalog.IconUp or ArtCatalog.IconDown)
@@ -216,12 +219,12 @@ public class ArtPaintOrderTests
         Assert.Equal(ArtCatalog.FirstScene.Concat(ArtCatalog.NextScenes).Distinct(), order.Take(ArtCatalog.PaintedOnSplash));
 
         using var h = new WoodenFish.Tests.Harness.GameHarness();
-        h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.SkinKey, skin);
-        h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.SAVE_KEY, realm);
-        h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.ScoreKey, merit);
+        h.Store.SetInt(SaveKeys.SelectedSkin.Name, skin);
+        h.Store.SetInt(SaveKeys.RealmIndex.Name, realm);
+        h.Store.SetInt(SaveKeys.Merit.Name, merit);
         if (background >= 0)
         {
-            h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.BackgroundKey, background);
+            h.Store.SetInt(SaveKeys.AppliedBackground.Name, background);
             h.Store.SetInt("PerPanul_" + background, 1);
         }
 
@@ -253,8 +256,8 @@ public class ArtPaintOrderTests
         for (var realm = 0; realm < 16; realm++)
         {
             using var h = new WoodenFish.Tests.Harness.GameHarness();
-            h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.SAVE_KEY, realm);
-            h.Store.SetInt(WoodenFish.Game.WoodenFish.WoodenFishManager.ScoreKey, realm == 0 ? 0 : WoodenFish.Game.Scenes.MainScene.CultivationStage[realm - 1]);
+            h.Store.SetInt(SaveKeys.RealmIndex.Name, realm);
+            h.Store.SetInt(SaveKeys.Merit.Name, realm == 0 ? 0 : WoodenFish.Game.Scenes.MainScene.CultivationStage[realm - 1]);
             h.StartAt(1);
             h.Run(0.5);
             Assert.Contains(ArtCatalog.Role(WoodenFish.Game.WoodenFish.WoodenFishManager.FigureOf(realm)), Shown(h));

@@ -4,6 +4,7 @@ using WoodenFish.Desktop.Host;
 using WoodenFish.Desktop.Rendering;
 using WoodenFish.Desktop.Text;
 using WoodenFish.Game.Content;
+using WoodenFish.UI;
 
 namespace WoodenFish.Tests.Desktop;
 
@@ -76,7 +77,7 @@ public sealed class DrawingCostTests : IDisposable
 
     [Theory]
     [InlineData(ArtCatalog.Background0, 0.5f, 540, 960)]
-    [InlineData(ArtCatalog.UiButtonGold, 0.75f, 192, 78)]
+    [InlineData(UiArt.ButtonGold, 0.75f, 192, 78)]
     [InlineData(ArtCatalog.IconStone, 1f, 96, 96)]
     [InlineData(ArtCatalog.IconStone, 3f, 96, 96)]
     public void A_picture_painted_smaller_has_the_scaled_size_and_the_same_look(string key, float scale, int width, int height)

@@ -113,14 +113,16 @@ public sealed class GlyphAtlasTests : IDisposable
     [InlineData(0xE000)]  // private use
     public void A_missing_character_shows_a_box(int codepoint)
     {
-        Assert.False(Font.Value.Has(codepoint));
-        using var atlas = new GlyphAtlas(Font.Value, _pages);
+        // no system font behind the shipped one: what it lacks has nowhere else to come from
+        using var alone = FontFace.LoadShipped(FontFace.NoFallback);
+        Assert.False(alone.Has(codepoint));
+        using var atlas = new GlyphAtlas(alone, _pages);
         var box = atlas.Get(codepoint, 40f);
         Assert.False(box.IsEmpty);
         var covered = _pages.Covered(box);
         Assert.InRange(covered, 20, box.Width * box.Height / 2); // a hollow outline, not a blob
         Assert.Equal(box, atlas.Get(0x1F601, 40f)); // every missing character shares the box
-        Assert.Equal(FontFace.MissingAdvance, Font.Value.Advance(codepoint));
+        Assert.Equal(FontFace.MissingAdvance, alone.Advance(codepoint));
     }
 
     [Fact]

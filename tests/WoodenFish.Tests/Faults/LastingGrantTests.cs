@@ -1,6 +1,8 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Wallet;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.Stones;
@@ -25,7 +27,7 @@ public class LastingGrantTests
         new("background 2 for 12888 stones", s => Buy(s, "PerPanul_2"), "PerPanul_2", 20000 - 12888),
         new("background 1 for a video", s => s.Chooser.AdRewordItem(1), "PerPanul_1", 20000),
         new("skin 4 for a video", s => s.Shop.UnlockWF(s.Shop.wfs[3]), "WoodenFish_4", 20000),
-        new("the free claim's 30 stones", s => s.Wallet.GetAdSure(), DailyClaim.Key, 20000 + 30),
+        new("the free claim's 30 stones", s => s.Wallet.GetAdSure(), SaveKeys.LastDailyClaim.Name, 20000 + 30),
         new("the video claim's 90 stones", s => s.Wallet.GetDoubleADReword(), "AvailableAssets", 20000 + 90),
     ];
 
@@ -48,9 +50,9 @@ public class LastingGrantTests
         // Killed at once: nothing else saved after it.
         using var after = s.H.RestartAfterKill(WoodenFishGame.Splash);
         Assert.Equal(grant.Balance, after.Store.GetFloat("AvailableAssets"));
-        if (grant.Key == DailyClaim.Key)
+        if (grant.Key == SaveKeys.LastDailyClaim.Name)
         {
-            Assert.True(after.Store.HasKey(DailyClaim.Key));
+            Assert.True(after.Store.HasKey(SaveKeys.LastDailyClaim.Name));
         }
         else if (grant.Key != "AvailableAssets")
         {

@@ -1,10 +1,10 @@
 using System.Globalization;
 using WoodenFish.Desktop.Text;
 using WoodenFish.Engine;
-using WoodenFish.Game.Ui;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.MainSceneTests;
 using WoodenFish.Tests.Stock;
+using WoodenFish.UI;
 
 namespace WoodenFish.Tests.Faults;
 

@@ -1,6 +1,7 @@
 using Microsoft.Data.Sqlite;
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Storage;
@@ -49,7 +50,7 @@ public class SaveFailureTests
         h.Do(() => h.Store.Save());
         h.Frame();
         Assert.False(strip.GameObject.ActiveInHierarchy);
-        Assert.Equal(5, h.Storage.Committed(WoodenFishManager.ScoreKey)?.Bits);
+        Assert.Equal(5, h.Storage.Committed(SaveKeys.Merit.Name)?.Bits);
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.Ui;
 using WoodenFish.Tests.MainSceneTests;
+using WoodenFish.UI;
 
 namespace WoodenFish.Tests.Faults;
 
@@ -80,7 +82,7 @@ public class RewardToastTests
     {
         using var s = new Stones.Stones();
         s.H.Do(() => s.Wallet.GetDoubleADReword());
-        var toast = s.Live<WoodenFish.Game.Shell.InsufficientPrompts>().Single(p => p.cName == "获得奖励");
+        var toast = s.Live<PromptToast>().Single(p => p.Message == "获得奖励");
         var canvas = toast.GameObject.Parent!.GetRequiredComponent<Canvas>();
         Assert.True(canvas.SortOrder > WoodenFish.Platform.Ads.Local.LocalAdMediation.FullScreenSortOrder);
         Assert.True(canvas.SortOrder > WoodenFish.Platform.Ads.Local.LocalAdMediation.BannerSortOrder);

@@ -2,6 +2,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.MainSceneTests;
@@ -13,12 +14,11 @@ public class AudioTests
     {
         using var run = new MainSceneRun();
         var a = run.Audio;
-        Assert.Equal(SoundCatalog.Click, a.clip!.Name);
-        Assert.Equal(SoundCatalog.Win, a.winClip!.Name);
-        Assert.Equal(SoundCatalog.Lose, a.loseClip!.Name);
-        Assert.Equal(
-            [SoundCatalog.Strike(1), SoundCatalog.Strike(2), SoundCatalog.Strike(3), SoundCatalog.Strike(4), SoundCatalog.Confirm],
-            a.extendClip.Select(c => c!.Name));
+        Assert.Equal(SoundCatalog.Click, a.ClickClip.Name);
+        Assert.Equal(SoundCatalog.Win, a.WinClip.Name);
+        Assert.Equal(SoundCatalog.Lose, a.LoseClip.Name);
+        Assert.Equal(SoundCatalog.Confirm, a.ConfirmClip.Name);
+        Assert.Equal([SoundCatalog.Strike(1), SoundCatalog.Strike(2), SoundCatalog.Strike(3), SoundCatalog.Strike(4)], a.StrikeClips.Select(c => c.Name));
     }
 
     [Fact]
@@ -27,16 +27,16 @@ public class AudioTests
         using var run = new MainSceneRun();
         var a = run.Audio;
         var source = run.Sfx;
-        run.Do(a.OnClickClip);
+        run.Do(a.Click);
         Assert.True(source.IsPlaying);
         var version = source.PlayVersion;
         run.H.Frame(0.05);
 
-        run.Do(() => a.OnClickExtendClip(4));
-        Assert.Same(a.extendClip[4], source.Clip);
+        run.Do(a.Confirm);
+        Assert.Same(a.ConfirmClip, source.Clip);
         Assert.True(source.PlayVersion > version);
         Assert.Equal(0, source.PlayTime);
-        Assert.DoesNotContain(run.H.World.AudioSources, s => s.IsPlaying && s.Clip == a.clip); // the click is gone
+        Assert.DoesNotContain(run.H.World.AudioSources, s => s.IsPlaying && s.Clip == a.ClickClip); // the click is gone
     }
 
     public static TheoryData<int?, bool> EffectsSettings => new()
@@ -63,10 +63,10 @@ public class AudioTests
         var before = run.Sfx.PlayCount;
         run.Do(() =>
         {
-            a.OnClickClip();
-            a.OnClickWinClip();
-            a.OnClickLoseClip();
-            a.OnClickExtendClip(4);
+            a.Click();
+            a.Win();
+            a.Lose();
+            a.Confirm();
         });
         run.TapFish();
         run.Run(0.2);
@@ -76,15 +76,15 @@ public class AudioTests
     }
 
     [Fact]
-    public void The_main_scenes_own_copy_removes_itself_when_the_one_from_the_splash_lives()
+    public void The_main_scene_keeps_the_one_from_the_splash()
     {
         using var run = new MainSceneRun();
         run.Run(0.1);
         var alive = run.H.World.KeptAliveRoots.Concat(run.H.Scene.RootObjects)
-            .Where(o => !o.IsDestroyed && o.GetComponent<AudioManager>() is not null).ToList();
+            .Where(o => !o.IsDestroyed && o.GetComponent<SoundEffects>() is not null).ToList();
         var only = Assert.Single(alive);
         Assert.True(only.IsKeptAlive);
-        Assert.Same(only.GetComponent<AudioManager>(), run.Audio);
+        Assert.Same(only.GetComponent<SoundEffects>(), run.Audio);
     }
 
     [Fact]
@@ -93,10 +93,10 @@ public class AudioTests
         using var h = new GameHarness();
         h.World.Start(WoodenFishGame.Main);
         h.Frame();
-        var audio = h.Eval(() => AudioManager.instance)!;
+        var audio = h.World.Services.Get<SoundEffects>();
         h.TapWorld(WoodenFish.Game.Scenes.MainScene.FishPosition);
         h.Run(0.2);
-        Assert.Equal(SoundCatalog.Strike(1), audio.source!.Clip!.Name);
+        Assert.Equal(SoundCatalog.Strike(1), audio.Source.Clip!.Name);
         Assert.Equal(1, h.Get<WoodenFish.Game.WoodenFish.WoodenFishManager>("WoodenFishManager").xiuXianScore);
     }
 }

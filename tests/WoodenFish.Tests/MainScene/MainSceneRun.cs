@@ -2,6 +2,8 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 using Scenes = WoodenFish.Game.Scenes;
@@ -43,9 +45,9 @@ public sealed class MainSceneRun : IDisposable
 
     public SceneObject Panel => M.duJieObj!;
 
-    public AudioManager Audio => AudioManager.instance ?? H.Eval(() => AudioManager.instance)!;
+    public SoundEffects Audio => H.World.Services.Get<SoundEffects>();
 
-    public AudioSource Sfx => Audio.source!;
+    public AudioSource Sfx => Audio.Source;
 
     public SceneObject? Light => M.changeRole!.GameObject.GetChild(0);
 
@@ -81,9 +83,9 @@ public sealed class MainSceneRun : IDisposable
         {
             foreach (var o in root.SelfAndDescendants())
             {
-                if (!o.IsDestroyed && o.GetComponent<InsufficientPrompts>() is { } toast)
+                if (!o.IsDestroyed && o.GetComponent<PromptToast>() is { } toast)
                 {
-                    shown.Add(toast.cName);
+                    shown.Add(toast.Message);
                 }
             }
         }

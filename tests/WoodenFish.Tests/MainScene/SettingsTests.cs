@@ -1,5 +1,6 @@
 using System.Numerics;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Tests.Harness;
 
@@ -206,7 +207,7 @@ public class SettingsTests
         var plays = run.Sfx.PlayCount;
         run.Do(run.M.OpenClearDataPanul);
         Assert.True(panel.ActiveSelf);
-        Assert.Same(run.Audio.extendClip[4], run.Sfx.Clip);
+        Assert.Same(run.Audio.ConfirmClip, run.Sfx.Clip);
         run.Run(0.15);
         Assert.InRange(content.LocalScale.X, 0.1f, 0.99f);
         run.Run(0.15);

@@ -3,6 +3,7 @@ using WoodenFish.Game;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 
 namespace WoodenFish.Tests.MainSceneTests;
@@ -16,7 +17,7 @@ public class StartTests
         var tap = TapSdkManager.Instance ?? run.H.Eval(() => TapSdkManager.Instance)!;
         Assert.Equal(100, run.H.World.Application.TargetFrameRate);
         Assert.True(tap.isGoOneGame);
-        Assert.Same(run.H.Find("Canvas"), tap.camvasParent);
+        Assert.Same(run.H.Find("Canvas"), run.H.World.Services.Get<PromptToasts>().Canvas); // toasts show over this scene now
         Assert.Equal(["登录成功"], run.Toasts());
         Assert.Equal(1, run.H.Ads.InitCount);
 
@@ -28,7 +29,7 @@ public class StartTests
         Assert.Empty(run.Toasts()); // the first welcome went with its scene, and no second one came
         Assert.Equal(1, run.H.Ads.InitCount);
         Assert.Equal(30, run.H.World.Application.TargetFrameRate);
-        Assert.Same(run.H.Find("Canvas"), tap.camvasParent);
+        Assert.Same(run.H.Find("Canvas"), run.H.World.Services.Get<PromptToasts>().Canvas); // toasts show over this scene now
         Assert.NotNull(run.M);
     }
 

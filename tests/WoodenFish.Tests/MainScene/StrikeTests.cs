@@ -1,8 +1,9 @@
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
-using WoodenFish.Game.Ui;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
+using WoodenFish.UI;
 using Scenes = WoodenFish.Game.Scenes;
 
 namespace WoodenFish.Tests.MainSceneTests;
@@ -184,7 +185,7 @@ public class StrikeTests
     {
         using var run = new MainSceneRun();
         var welcome = run.H.World.Roots.SelectMany(r => r.SelfAndDescendants())
-            .Single(o => o.GetComponent<WoodenFish.Game.Shell.InsufficientPrompts>() is not null);
+            .Single(o => o.GetComponent<PromptToast>() is not null);
         var middle = new Vector2(0, 0); // the fish's upper half, under the welcome toast
         Assert.True(welcome.Rect!.ContainsWorldPoint(MainSceneRun.Screen(new Vector3(middle, 0))));
 

@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
@@ -33,7 +34,7 @@ public class TribulationTests
     public void A_survived_tribulation_shows_its_outcome_after_3_6s_and_closes_6_6s_after_the_trigger()
     {
         using var run = AtTheFirstBoundary();
-        var wins = run.Audio.winClip!;
+        var wins = run.Audio.WinClip;
         StrikeInto(run, Survives);
 
         // Pending: the video plays, the outcome is hidden, and the realm is already the new one.
@@ -72,7 +73,7 @@ public class TribulationTests
         run.Run(3.6);
 
         Assert.True(run.DuJie(4).ActiveSelf);
-        Assert.Same(run.Audio.loseClip, run.Sfx.Clip);
+        Assert.Same(run.Audio.LoseClip, run.Sfx.Clip);
         Assert.False(run.M.isMaxLevel);
         Assert.Equal(0, run.H.Store.GetInt("IsMaxLevel"));
         Assert.False(run.H.Store.HasUnsavedChanges);

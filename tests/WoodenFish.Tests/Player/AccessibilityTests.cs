@@ -1,6 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.FinancialWorld;
-using WoodenFish.Game.Ui;
+using WoodenFish.UI;
 
 namespace WoodenFish.Tests.Player;
 
@@ -33,7 +33,7 @@ public class ContrastTests
         { "light text on the dark panels", Palette.TextLight, Palette.InkSoft },
         { "quiet text on the dark panels", Palette.TextMutedOnDark, Palette.InkSoft },
         { "gold figures on ink", Palette.GoldLight, Palette.Ink },
-        { "the account sheet's quiet text", WoodenFish.Platform.Accounts.Local.OverlayKit.TextMuted, Palette.Paper },
+        { "the account sheet's quiet text on its paper card", Palette.TextMuted, Palette.Paper },
     };
 
     [Theory]

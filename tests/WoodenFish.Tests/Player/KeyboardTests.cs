@@ -2,6 +2,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Player;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.MainSceneTests;
@@ -32,7 +33,7 @@ public class KeyboardTests
         Assert.True(run.H.Storage.Commits > commits, "the strike saved");
         Assert.Equal(plays + 1, run.Sfx.PlayCount);
         Assert.Equal(SoundCatalog.Strike(2), run.Sfx.Clip!.Name);
-        Assert.Equal(1, run.H.Store.GetInt(CultivationStats.StrikesKey));
+        Assert.Equal(1, run.H.Store.GetInt(SaveKeys.Strikes.Name));
 
         // a second press and a click: one strike each, the same floating text
         run.H.Key(key);

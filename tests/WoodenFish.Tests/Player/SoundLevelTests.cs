@@ -1,6 +1,8 @@
 using WoodenFish.Game;
 using WoodenFish.Game.Player;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.MainSceneTests;
 
@@ -18,11 +20,11 @@ public class SoundLevelTests
         using var h = new GameHarness();
         if (setting is { } s)
         {
-            h.Store.SetFloat(PlayerSettings.UnfocusedVolumeKey, s);
+            h.Store.SetFloat(SaveKeys.UnfocusedVolume.Name, s);
         }
 
         h.StartAt(WoodenFishGame.Main);
-        var effects = h.Eval(() => AudioManager.instance!.source!);
+        var effects = h.World.Services.Get<SoundEffects>().Source;
         h.Do(() => effects.Volume = 0.8f);
         h.Frame();
         Assert.Equal(1f, h.World.AudioListener.Volume);

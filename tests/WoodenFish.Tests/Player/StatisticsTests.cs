@@ -1,5 +1,6 @@
 using WoodenFish.Game;
 using WoodenFish.Game.Player;
+using WoodenFish.Game.Saves;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.MainSceneTests;
 
@@ -12,7 +13,7 @@ public class StatisticsTests
     {
         var storage = new DeviceStorage();
         var run = new MainSceneRun(h => h.Store.SetInt("WFChoose", 3), storage: storage);
-        Assert.True(CultivationStats.TryFirstDay(run.H.Store, out var day));
+        Assert.True(LifetimeStats.TryFirstDay(run.H.Store, out var day));
         Assert.Equal(DateTime.Now.Date, day);
 
         run.H.Random.Enqueue(0.9f, 0.9f); // no stone drops
@@ -26,7 +27,7 @@ public class StatisticsTests
         run.Do(() => run.M.UpdateCount(-20));
         run.Run(61);
         AssertStats(run.H, strikes: 2, merit: 6, earned: 50, spent: 20);
-        Assert.InRange(run.H.Store.GetInt(CultivationStats.SecondsPlayedKey), 60, 62);
+        Assert.InRange(run.H.Store.GetInt(SaveKeys.SecondsPlayed.Name), 60, 62);
         run.Dispose();
 
         // after a kill: everything counted was saved; the balance of 30 restored is not earned again
@@ -37,7 +38,7 @@ public class StatisticsTests
         next.TapFish();
         next.Run(0.3);
         AssertStats(next.H, strikes: 3, merit: 9, earned: 50, spent: 20);
-        Assert.Equal(day, CultivationStats.TryFirstDay(next.H.Store, out var again) ? again : default);
+        Assert.Equal(day, LifetimeStats.TryFirstDay(next.H.Store, out var again) ? again : default);
     }
 
     [Theory]
@@ -53,10 +54,10 @@ public class StatisticsTests
         run.H.Random.Enqueue(draw, 0.9f);
         run.TapFish();
         run.Run(0.1);
-        Assert.Equal(0, run.H.Store.GetInt(CultivationStats.DuJiePassedKey) + run.H.Store.GetInt(CultivationStats.DuJieFailedKey));
+        Assert.Equal(0, run.H.Store.GetInt(SaveKeys.TribulationsPassed.Name) + run.H.Store.GetInt(SaveKeys.TribulationsFailed.Name));
         run.Run(3.6);
-        Assert.Equal(passed ? 1 : 0, run.H.Store.GetInt(CultivationStats.DuJiePassedKey));
-        Assert.Equal(passed ? 0 : 1, run.H.Store.GetInt(CultivationStats.DuJieFailedKey));
+        Assert.Equal(passed ? 1 : 0, run.H.Store.GetInt(SaveKeys.TribulationsPassed.Name));
+        Assert.Equal(passed ? 0 : 1, run.H.Store.GetInt(SaveKeys.TribulationsFailed.Name));
         Assert.False(run.H.Store.HasUnsavedChanges);
     }
 
@@ -67,13 +68,13 @@ public class StatisticsTests
     [InlineData(90061, "25 小时 01 分")]
     [InlineData(-5, "0 小时 00 分")]
     public void Time_played_reads_in_hours_and_minutes(int seconds, string shown) =>
-        Assert.Equal(shown, CultivationStats.FormatPlayed(seconds));
+        Assert.Equal(shown, LifetimeStats.FormatPlayed(seconds));
 
     private static void AssertStats(GameHarness h, int strikes, int merit, float earned, float spent)
     {
-        Assert.Equal(strikes, h.Store.GetInt(CultivationStats.StrikesKey));
-        Assert.Equal(merit, h.Store.GetInt(CultivationStats.MeritEarnedKey));
-        Assert.Equal(earned, h.Store.GetFloat(CultivationStats.StonesEarnedKey));
-        Assert.Equal(spent, h.Store.GetFloat(CultivationStats.StonesSpentKey));
+        Assert.Equal(strikes, h.Store.GetInt(SaveKeys.Strikes.Name));
+        Assert.Equal(merit, h.Store.GetInt(SaveKeys.MeritEarned.Name));
+        Assert.Equal(earned, h.Store.GetFloat(SaveKeys.StonesEarned.Name));
+        Assert.Equal(spent, h.Store.GetFloat(SaveKeys.StonesSpent.Name));
     }
 }

@@ -3,6 +3,7 @@ using WoodenFish.Desktop.Text;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Player;
+using WoodenFish.Game.Saves;
 using WoodenFish.Tests.Harness;
 using EngineText = WoodenFish.Engine.Text;
 
@@ -35,7 +36,7 @@ public class TextSizeTests
     public void Every_panel_takes_the_text_size_without_text_leaving_its_place_or_overlapping(int percent, string screen)
     {
         using var h = new GameHarness();
-        h.Store.SetInt(PlayerSettings.TextSizeKey, percent);
+        h.Store.SetInt(SaveKeys.TextSize.Name, percent);
         h.StartAt(screen == "stock" ? WoodenFishGame.Stock : WoodenFishGame.Main);
         h.Run(1);
         if (screen is "MoreSettingsBtn" or "StatsBtn")

@@ -7,6 +7,7 @@ using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.MainSceneTests;
 using WoodenFish.Tests.Platform;
 using WoodenFish.Tests.Shell;
+using WoodenFish.UI;
 
 namespace WoodenFish.Tests.Polish;
 
@@ -35,7 +36,7 @@ public class ScreenHelperTests
             Assert.Null(avatar.Sprite);
             Assert.Equal(0f, avatar.Color.A);
             Assert.True(Placeholder(avatar).ActiveSelf);
-            Assert.Equal(ArtCatalog.UiAvatarEmpty, Placeholder(avatar).GetComponent<Image>()!.Sprite!.Name);
+            Assert.Equal(UiArt.AvatarEmpty, Placeholder(avatar).GetComponent<Image>()!.Sprite!.Name);
         }
 
         h.Tap("SettingBtn");

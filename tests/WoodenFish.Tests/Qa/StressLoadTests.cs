@@ -1,6 +1,8 @@
 using WoodenFish.Game;
 using WoodenFish.Game.Qa;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 
@@ -13,8 +15,8 @@ public class StressLoadTests
     public void The_main_scene_under_stress_strikes_25_times_a_second_with_30_texts_and_10_stones_alive()
     {
         using var h = new GameHarness();
-        h.Store.SetInt(WoodenFishManager.ScoreKey, 700_000); // past the last tribulation
-        h.Store.SetInt(WoodenFishManager.SAVE_KEY, 13);
+        h.Store.SetInt(SaveKeys.Merit.Name, 700_000); // past the last tribulation
+        h.Store.SetInt(SaveKeys.RealmIndex.Name, 13);
         h.StartAt(WoodenFishGame.Main);
         StressLoad load = null!;
         h.Do(() => load = StressLoad.Install(h.World));
@@ -49,7 +51,7 @@ public class StressLoadTests
         Assert.Equal(80, load.Taps - taps);
         Assert.True(fewestTexts >= StressLoad.FloatingTexts, $"texts alive fell to {fewestTexts}");
         Assert.True(fewestStones >= StressLoad.FlyingStones, $"stones alive fell to {fewestStones}");
-        var toasts = h.Find(TapSdkManager.ToastLayerName).Children.Select(c => c.GetComponent<InsufficientPrompts>()).OfType<InsufficientPrompts>().ToList();
-        Assert.InRange(toasts.Count(p => p.cName == StressLoad.ToastText), 3, 5); // one every 0.5 s, each up for 2 s
+        var toasts = h.Find(PromptToasts.LayerName).Children.Select(c => c.GetComponent<PromptToast>()).OfType<PromptToast>().ToList();
+        Assert.InRange(toasts.Count(p => p.Message == StressLoad.ToastText), 3, 5); // one every 0.5 s, each up for 2 s
     }
 }

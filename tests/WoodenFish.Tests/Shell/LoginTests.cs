@@ -1,6 +1,8 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Tests.Harness;
 
@@ -119,7 +121,7 @@ public class LoginTests
         h.StartAt(WoodenFishGame.Splash);
         h.RunUntilScene(WoodenFishGame.Main, timeout: 10);
         h.Run(2.05); // past the welcome toast
-        Assert.Same(h.Find("Canvas"), h.Sdk().camvasParent);
+        Assert.Same(h.Find("Canvas"), h.World.Services.Get<PromptToasts>().Canvas);
         var clicks = ClickCount(h);
 
         h.Do(() => h.Sdk().loginOut());
@@ -163,7 +165,7 @@ public class LoginTests
 
     private static int ClickCount(GameHarness h)
     {
-        var source = h.Find("AudioManager").GetRequiredComponent<AudioManager>().source!;
+        var source = h.Find("AudioManager").GetRequiredComponent<SoundEffects>().Source;
         Assert.True(source.PlayCount == 0 || source.Clip?.Name == "sfx/click");
         return source.PlayCount;
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Tests.Harness;
 
@@ -142,5 +143,5 @@ public class MenuTests
             h.Accounts.Opened);
     }
 
-    private static int Plays(GameHarness h) => h.Find("AudioManager").GetRequiredComponent<AudioManager>().source!.PlayCount;
+    private static int Plays(GameHarness h) => h.Find("AudioManager").GetRequiredComponent<SoundEffects>().Source.PlayCount;
 }

@@ -3,6 +3,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.FinancialWorld;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Stock;
@@ -113,9 +114,9 @@ public sealed class StockFixture : IDisposable
     /// <summary>Texts of the prompt popups on screen now, oldest first.</summary>
     public List<string> Prompts => H.Find("Canvas").Children
         .Where(c => !c.IsDestroying && !c.IsDestroyed)
-        .Select(c => c.GetComponent<InsufficientPrompts>())
+        .Select(c => c.GetComponent<PromptToast>())
         .Where(p => p is not null)
-        .Select(p => p!.cName)
+        .Select(p => p!.Message)
         .ToList();
 
     /// <summary>Opens the board of row <paramref name="index"/> by tapping the row.</summary>

@@ -3,6 +3,8 @@ using WoodenFish.Game;
 using WoodenFish.Game.Scenes;
 using WoodenFish.Game.Shell;
 
+using WoodenFish.Game.Wallet;
+
 namespace WoodenFish.Tests.Stones;
 
 public sealed class ClaimTests

@@ -4,6 +4,7 @@ using WoodenFish.Game;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Scenes;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.WoodenFish;
 
 namespace WoodenFish.Tests.Stones;
@@ -168,7 +169,7 @@ public sealed class ShopTests
         s.H.TapWorld(MainScene.FishPosition);
         s.H.Run(0.15);
         Assert.Equal(merit + skin, s.Manager.xiuXianScore);
-        Assert.Equal(SoundCatalog.Strike(skin), AudioManager.instance!.source!.Clip!.Name);
+        Assert.Equal(SoundCatalog.Strike(skin), s.H.World.Services.Get<SoundEffects>().Source.Clip!.Name);
     }
 
     [Fact]

@@ -5,9 +5,10 @@ using WoodenFish.Game;
 using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku.Automatic;
-using WoodenFish.Game.Ui;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
+using WoodenFish.UI;
 
 namespace WoodenFish.Tests.Stones;
 
@@ -30,7 +31,7 @@ public sealed class Stones : IDisposable
     public static readonly DateTimeOffset T0 = new(2025, 3, 14, 9, 26, 53, TimeSpan.Zero);
 
     private int _logMark;
-    private readonly HashSet<InsufficientPrompts> _seenPrompts = new();
+    private readonly HashSet<PromptToast> _seenPrompts = new();
 
     public Stones(GameHarness? harness = null, Action<PreferenceStoreSetup>? before = null)
     {
@@ -121,11 +122,11 @@ public sealed class Stones : IDisposable
         }
 
         _logMark = lines.Count;
-        foreach (var prompt in Live<InsufficientPrompts>())
+        foreach (var prompt in Live<PromptToast>())
         {
             if (_seenPrompts.Add(prompt))
             {
-                shown.Add(prompt.cName);
+                shown.Add(prompt.Message);
             }
         }
 

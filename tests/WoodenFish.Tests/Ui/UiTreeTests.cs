@@ -1,7 +1,7 @@
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
-using WoodenFish.Game.Ui;
+using WoodenFish.UI;
 
 namespace WoodenFish.Tests.Ui;
 
@@ -15,7 +15,7 @@ public sealed class UiTreeTests
         var made = new List<string>();
         Text? value = null;
         root.Add(
-            new UiImage("Board", ArtCatalog.UiPanelDark)
+            new UiImage("Board", UiArt.PanelDark)
             {
                 Place = Placement.TopLeft(24, 36, 420, 196),
                 Tag = "Counter",

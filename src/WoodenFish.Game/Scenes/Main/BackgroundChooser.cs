@@ -3,6 +3,7 @@ using WoodenFish.Game.Content;
 using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Ui;
 using WoodenFish.Game.WoodenFish;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes.Main;
 
@@ -30,7 +31,7 @@ internal static class BackgroundChooser
         var arrows = new Button[2];
         var choices = new SceneObject[3];
         root.Add(
-            new UiImage("PreviewFrame", ArtCatalog.UiPanelDark)
+            new UiImage("PreviewFrame", UiArt.PanelDark)
             {
                 Place = Placement.Top(0, 0, 560, 980),
                 Children =

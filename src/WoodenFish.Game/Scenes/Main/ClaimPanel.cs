@@ -1,6 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
-using WoodenFish.Game.Ui;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes.Main;
 
@@ -27,7 +27,7 @@ internal sealed record ClaimPanel(Button Free, Button Video)
     }
 
     /// <summary>One way to claim: icon, title, what it gives, how often, and its button at the bottom right.</summary>
-    private static UiImage Row(string name, float down, string icon, string title, string explain, string note, string buttonName, string caption, ButtonStyle style, Action<Button> made) => new(name, ArtCatalog.UiRow)
+    private static UiImage Row(string name, float down, string icon, string title, string explain, string note, string buttonName, string caption, ButtonStyle style, Action<Button> made) => new(name, UiArt.Row)
     {
         Place = Placement.Top(0, down, 760, 270),
         Children =

@@ -1,8 +1,8 @@
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
-using WoodenFish.Game.Ui;
 using WoodenFish.Game.WoodenFish;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes.Main;
 

@@ -1,7 +1,7 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
-using WoodenFish.Game.Ui;
 using WoodenFish.Game.WoodenFish;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes.Main;
 
@@ -21,7 +21,7 @@ internal static class Hud
 
         hud.Add(
             // Top left: merit and spirit stones on a dark board, clear of the corner buttons.
-            new UiImage("ScoreBoard", ArtCatalog.UiPanelDark)
+            new UiImage("ScoreBoard", UiArt.PanelDark)
             {
                 Tint = Palette.Ink.WithAlpha(0.78f),
                 Place = Placement.TopLeft(24, 36, 420, 196),
@@ -45,7 +45,7 @@ internal static class Hud
             },
 
             // Left edge: the realm, written top to bottom.
-            new UiImage("RealmStrip", ArtCatalog.UiPanelDark)
+            new UiImage("RealmStrip", UiArt.PanelDark)
             {
                 Tint = Palette.Ink.WithAlpha(0.72f),
                 Place = Placement.TopLeft(24, 268, 112, 480), // fits the longest realm (nine lines)
@@ -84,7 +84,7 @@ internal static class Hud
             },
 
             // Above the floating buttons: the next target and the progress through the major realm.
-            new UiImage("Progress", ArtCatalog.UiPanelDark)
+            new UiImage("Progress", UiArt.PanelDark)
             {
                 Tint = Palette.Ink.WithAlpha(0.72f),
                 Place = Placement.Bottom(0, 290, 880, 200),
@@ -106,7 +106,7 @@ internal static class Hud
             },
 
             // Right, beside the fish: the auto-strike offer, a picture that is a button.
-            new UiImage("DoubleAdBtn", ArtCatalog.UiPanelDark)
+            new UiImage("DoubleAdBtn", UiArt.PanelDark)
             {
                 Tint = Palette.Ink.WithAlpha(0.8f),
                 Raycast = true,

@@ -4,6 +4,7 @@ using WoodenFish.Game.Shell;
 using WoodenFish.Game.TopPanul;
 using WoodenFish.Game.Ui;
 using WoodenFish.Game.WoodenFish;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes.Main;
 
@@ -50,7 +51,7 @@ internal static class Menu
         var avatar = UiKit.Image(slot, "Avatar", null);
         avatar.GameObject.Fill(20, 20, 20, 20);
         AvatarPlaceholder.Attach(avatar);
-        UiKit.Image(slot, "AvatarFrame", ArtCatalog.UiAvatarFrame).GameObject.Fill();
+        UiKit.Image(slot, "AvatarFrame", UiArt.AvatarFrame).GameObject.Fill();
         m.iconImage = avatar;
         var name = UiKit.Text(body, "TapName", string.Empty, 50, Palette.TextDark, TextAlign.MiddleLeft);
         name.GameObject.TopLeft(250, 40, 560, 80);
@@ -86,7 +87,7 @@ internal static class Menu
 
     private static void BoardCard(SceneObject body, int i, string title, string icon, string submit, float y, WoodenFishManager m)
     {
-        var card = UiKit.Image(body, "Board" + i, ArtCatalog.UiRow);
+        var card = UiKit.Image(body, "Board" + i, UiArt.Row);
         card.GameObject.At(0, y, 828, 250);
         var mark = UiKit.Image(card.GameObject, "Icon", icon);
         mark.GameObject.TopLeft(30, 24, 72, 72);

@@ -1,7 +1,7 @@
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
-using WoodenFish.Game.Ui;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes.Main;
 

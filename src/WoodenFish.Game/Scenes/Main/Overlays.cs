@@ -3,6 +3,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Ui;
 using WoodenFish.Game.WoodenFish;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes.Main;
 
@@ -29,12 +30,12 @@ internal static class Overlays
         m.duJieObj = panel;
 
         // 0: the frame and the storm.
-        var frame = UiKit.Image(panel, "DuJieFrame", ArtCatalog.UiPanel, raycast: true);
+        var frame = UiKit.Image(panel, "DuJieFrame", UiArt.Panel, raycast: true);
         frame.GameObject.At(0, 65, 980, 1390);
-        var banner = UiKit.Image(frame.GameObject, "Title", ArtCatalog.UiTitle);
+        var banner = UiKit.Image(frame.GameObject, "Title", UiArt.Title);
         banner.GameObject.Top(0, -54, 600, 120);
         UiKit.Text(banner.GameObject, "Text", "渡劫", UiKit.TitleSize, Palette.TextLight).GameObject.Fill(60, 10, 60, 14);
-        var screen = UiKit.Image(frame.GameObject, "VideoBack", ArtCatalog.UiPanelDark);
+        var screen = UiKit.Image(frame.GameObject, "VideoBack", UiArt.PanelDark);
         screen.GameObject.Top(0, 130, 900, 890);
         var video = frame.GameObject.Scene!.CreateUI("Video", screen.GameObject);
         video.Fill(18, 18, 18, 18);

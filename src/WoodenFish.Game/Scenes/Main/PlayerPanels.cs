@@ -1,7 +1,8 @@
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Player;
-using WoodenFish.Game.Ui;
+using WoodenFish.Game.Saves;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes.Main;
 
@@ -86,7 +87,7 @@ internal static class PlayerPanels
 
         var row = UiKit.Node(body, "UnfocusedVolume").Top(0, 310, 780, 110);
         UiKit.Text(row, "Label", "后台音量", 40, Palette.TextDark, TextAlign.MiddleLeft).GameObject.Left(0, 0, 190, 90);
-        c.unfocusedSlider = UiKit.Slider(row, "Slider", interactable: true, 0, 1, PlayerSettings.DefaultUnfocusedVolume);
+        c.unfocusedSlider = UiKit.Slider(row, "Slider", interactable: true, 0, 1, SaveKeys.UnfocusedVolume.Default);
         c.unfocusedSlider.GameObject.Left(200, 0, 440, 48);
         c.unfocusedText = UiKit.Text(row, "Value", "30%", 40, Palette.Wood, TextAlign.MiddleRight);
         c.unfocusedText.GameObject.Right(0, 0, 120, 90);

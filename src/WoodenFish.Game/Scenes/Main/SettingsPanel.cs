@@ -2,6 +2,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Ui;
 using WoodenFish.Game.WoodenFish;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes.Main;
 
@@ -28,7 +29,7 @@ internal sealed record SettingsPanel(Image Avatar, Text UserName)
                     avatar = picture;
                 },
             },
-            new UiImage("AvatarFrame", ArtCatalog.UiAvatarFrame) { Place = Placement.TopLeft(20, 20, 200, 200) },
+            new UiImage("AvatarFrame", UiArt.AvatarFrame) { Place = Placement.TopLeft(20, 20, 200, 200) },
             new UiText("UserName", string.Empty)
             {
                 Size = 46,

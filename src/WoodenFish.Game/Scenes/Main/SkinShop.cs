@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
-using WoodenFish.Game.Ui;
 using WoodenFish.Game.WoodenFish;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes.Main;
 
@@ -63,7 +63,7 @@ internal static class SkinShop
     /// </summary>
     private static WoodenFishUnlockPanul BuildSkinEntry(SceneObject content, ToggleGroup group, WoodenFishData wf, int k)
     {
-        var frame = UiKit.Image(content, "WoodenFishUnlockPanul" + k, ArtCatalog.UiRow, raycast: true);
+        var frame = UiKit.Image(content, "WoodenFishUnlockPanul" + k, UiArt.Row, raycast: true);
         var o = frame.GameObject;
         var click = o.AddComponent<Button>();
         click.TargetGraphic = frame;
@@ -71,7 +71,7 @@ internal static class SkinShop
         var style = k == 4 ? ButtonStyle.Jade : ButtonStyle.Gold;
         Toggle toggle = null!;
         o.Add(
-            new UiImage("Backdrop", ArtCatalog.UiPanelDark) { Place = Placement.Left(24, 0, 300, 252) },
+            new UiImage("Backdrop", UiArt.PanelDark) { Place = Placement.Left(24, 0, 300, 252) },
             new UiImage("Fish", ArtCatalog.Fish(k)) { PreserveAspect = true, Place = Placement.Left(38, 0, 272, 224) },
             new UiText("Name", wf.woodenFishName)
             {
@@ -102,7 +102,7 @@ internal static class SkinShop
                 Align = TextAlign.MiddleLeft,
                 Place = Placement.TopLeft(356, 104, 460, 48),
             },
-            new UiImage("Lock", ArtCatalog.UiPanelDark)
+            new UiImage("Lock", UiArt.PanelDark)
             {
                 Tint = new Color(0.05f, 0.04f, 0.06f, 0.5f),
                 Place = Placement.Left(24, 0, 300, 252),

@@ -2,13 +2,13 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Shell;
-using WoodenFish.Game.Ui;
 using WoodenFish.Game.WoodenFish;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes.Main;
 
 /// <summary>The scene's wallet and the flying stone the striker drops.</summary>
-internal static class Wallet
+internal static class WalletShell
 {
     /// <summary>Size of a flying stone on the canvas.</summary>
     private const float StoneSize = 84;

@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Sound;
 using WoodenFish.Platform.Analytics;
 
 namespace WoodenFish.Game.Taku.Automatic;
@@ -37,7 +38,7 @@ public sealed partial class AutoMaticRewardInterScene : GameBehaviour
     /// </summary>
     public void ShowRewardedAd()
     {
-        AudioManager.instance?.OnClickClip();
+        World.Services.TryGet<SoundEffects>()?.Click();
         AutoRewardVideoAdOperator.Instance.showAd(nameID, 0);
         var properties = AdJson.Write(new Dictionary<string, string>(StringComparer.Ordinal) { ["TakuAd"] = "1" });
         World.Services.TryGet<IAnalytics>()?.TrackEvent(ClickEventPrefix + nameID, properties);

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using WoodenFish.Contracts.Avatars;
 using WoodenFish.Engine;
+using WoodenFish.UI;
 
 namespace WoodenFish.Platform.Accounts.Local;
 
@@ -21,6 +22,7 @@ public sealed class AccountOverlay : Behaviour
 
     internal static AccountOverlay Create(World world)
     {
+        ArtLibrary.Add(AccountArt.All);
         var root = world.CreateUIObject(RootName);
         root.AddComponent<Canvas>().SortOrder = SortOrder;
         world.KeepAlive(root);
@@ -71,29 +73,29 @@ public sealed class LoginSheet : Behaviour
 
     internal static LoginSheet Build(SceneObject overlay)
     {
-        var veil = OverlayKit.Image(overlay, RootName, "ui/white", OverlayKit.Veil, raycast: true);
+        var veil = UiKit.Block(overlay, RootName, Palette.SheetVeil, raycast: true);
         var root = veil.GameObject.Fill();
         var sheet = root.AddComponent<LoginSheet>();
 
-        var card = OverlayKit.Image(root, "Card", "ui/panel", raycast: true).GameObject.At(0, 40, 900, 1180);
-        OverlayKit.Image(card, "Logo", "acc/logo").GameObject.At(0, 440, 170, 170);
-        OverlayKit.Text(card, "Title", "星游账号登录", 60, OverlayKit.TextDark).GameObject.At(0, 290, 760, 90);
-        OverlayKit.Text(card, "Ask", "《木鱼修仙》申请获得以下信息：\n你的公开资料（昵称、头像）", 36, OverlayKit.TextMuted).GameObject.At(0, 175, 760, 120);
+        var card = UiKit.Image(root, "Card", UiArt.Panel, raycast: true).GameObject.At(0, 40, 900, 1180);
+        UiKit.Image(card, "Logo", AccountArt.Logo).GameObject.At(0, 440, 170, 170);
+        UiKit.Text(card, "Title", "星游账号登录", 60, Palette.TextDark).GameObject.At(0, 290, 760, 90);
+        UiKit.Text(card, "Ask", "《木鱼修仙》申请获得以下信息：\n你的公开资料（昵称、头像）", 36, Palette.TextMuted).GameObject.At(0, 175, 760, 120);
 
-        sheet.Seal = OverlayKit.Picture(card, "Seal");
+        sheet.Seal = UiKit.Picture(card, "Seal");
         sheet.Seal.GameObject.At(0, 10, 180, 180);
-        OverlayKit.Image(card, "SealFrame", "ui/avatar_frame").GameObject.At(0, 10, 212, 212);
+        UiKit.Image(card, "SealFrame", UiArt.AvatarFrame).GameObject.At(0, 10, 212, 212);
 
-        OverlayKit.Text(card, "NameLabel", "昵称", 40, OverlayKit.TextDark, TextAlign.MiddleLeft).GameObject.At(-300, -160, 140, 90);
-        sheet.NameField = OverlayKit.Input(card, "NameField");
+        UiKit.Text(card, "NameLabel", "昵称", 40, Palette.TextDark, TextAlign.MiddleLeft).GameObject.At(-300, -160, 140, 90);
+        sheet.NameField = UiKit.Input(card, "NameField", string.Empty, 44, TextAlign.MiddleLeft, inset: 28);
         sheet.NameField.GameObject.At(70, -160, 560, 100);
         sheet.NameField.CharacterLimit = NameLimit;
         sheet.NameField.OnValueChanged.AddListener(sheet.PaintSeal);
 
-        sheet.AuthorizeButton = OverlayKit.Button(card, "Authorize", "授权登录", "ui/button_gold", OverlayKit.TextDark, 46);
+        sheet.AuthorizeButton = UiKit.Button(card, "Authorize", "授权登录", ButtonStyle.Gold, 46);
         sheet.AuthorizeButton.GameObject.At(0, -330, 560, 124);
         sheet.AuthorizeButton.OnClickEvent.AddListener(sheet.Authorize);
-        sheet.CancelButton = OverlayKit.Button(card, "Cancel", "取消", "ui/button_ink", OverlayKit.TextLight, 42);
+        sheet.CancelButton = UiKit.Button(card, "Cancel", "取消", ButtonStyle.Ink, 42);
         sheet.CancelButton.GameObject.At(0, -480, 360, 104);
         sheet.CancelButton.OnClickEvent.AddListener(sheet.Cancel);
         sheet.CancelButton.GameObject.AddComponent<CancelButton>(); // Escape presses it
@@ -212,44 +214,44 @@ public sealed class LeaderboardScreen : Behaviour
 
     internal static LeaderboardScreen Build(SceneObject overlay)
     {
-        var veil = OverlayKit.Image(overlay, RootName, "ui/white", OverlayKit.Veil, raycast: true);
+        var veil = UiKit.Block(overlay, RootName, Palette.SheetVeil, raycast: true);
         var root = veil.GameObject.Fill();
         var screen = root.AddComponent<LeaderboardScreen>();
 
-        var card = OverlayKit.Image(root, "Card", "ui/panel", raycast: true).GameObject.At(0, 20, 980, 1620);
-        var banner = OverlayKit.Image(card, "Banner", "ui/title").GameObject.At(0, 800, 640, 128);
-        screen._title = OverlayKit.Text(banner, "Text", string.Empty, 52, OverlayKit.TextLight);
+        var card = UiKit.Image(root, "Card", UiArt.Panel, raycast: true).GameObject.At(0, 20, 980, 1620);
+        var banner = UiKit.Image(card, "Banner", UiArt.Title).GameObject.At(0, 800, 640, 128);
+        screen._title = UiKit.Text(banner, "Text", string.Empty, 52, Palette.TextLight);
         screen._title.GameObject.Fill(60, 10, 60, 14);
-        OverlayKit.Text(card, "Brand", "星游排行榜", 32, OverlayKit.TextMuted).GameObject.At(0, 690, 600, 50);
+        UiKit.Text(card, "Brand", "星游排行榜", 32, Palette.TextMuted).GameObject.At(0, 690, 600, 50);
 
-        screen._friends = OverlayKit.Button(card, "Friends", "好友", "ui/button_gold", OverlayKit.TextDark, 42);
+        screen._friends = UiKit.Button(card, "Friends", "好友", ButtonStyle.Gold, 42);
         screen._friends.GameObject.At(-300, 600, 280, 100);
         screen._friends.OnClickEvent.AddListener(screen.ShowFriends);
-        screen._public = OverlayKit.Button(card, "Public", "全服", "ui/button_ink", OverlayKit.TextLight, 42);
+        screen._public = UiKit.Button(card, "Public", "全服", ButtonStyle.Ink, 42);
         screen._public.GameObject.At(0, 600, 280, 100);
         screen._public.OnClickEvent.AddListener(screen.ShowPublic);
-        screen._around = OverlayKit.Button(card, "AroundMe", "我的位置", "ui/button_ink", OverlayKit.TextLight, 42);
+        screen._around = UiKit.Button(card, "AroundMe", "我的位置", ButtonStyle.Ink, 42);
         screen._around.GameObject.At(300, 600, 280, 100);
         screen._around.OnClickEvent.AddListener(screen.ShowAroundMe);
 
-        OverlayKit.Text(card, "HeadRank", "排名", 32, OverlayKit.TextMuted).GameObject.At(-360, 515, 140, 50);
-        OverlayKit.Text(card, "HeadName", "道友", 32, OverlayKit.TextMuted, TextAlign.MiddleLeft).GameObject.At(-26, 515, 300, 50);
-        OverlayKit.Text(card, "HeadScore", "成绩", 32, OverlayKit.TextMuted, TextAlign.MiddleRight).GameObject.At(300, 515, 200, 50);
-        screen._rows = OverlayKit.Node(card, "Rows").At(0, 0, 880, 1000);
+        UiKit.Text(card, "HeadRank", "排名", 32, Palette.TextMuted).GameObject.At(-360, 515, 140, 50);
+        UiKit.Text(card, "HeadName", "道友", 32, Palette.TextMuted, TextAlign.MiddleLeft).GameObject.At(-26, 515, 300, 50);
+        UiKit.Text(card, "HeadScore", "成绩", 32, Palette.TextMuted, TextAlign.MiddleRight).GameObject.At(300, 515, 200, 50);
+        screen._rows = UiKit.Node(card, "Rows").At(0, 0, 880, 1000);
 
-        screen._mine = OverlayKit.Text(card, "Mine", string.Empty, 38, OverlayKit.Cinnabar);
+        screen._mine = UiKit.Text(card, "Mine", string.Empty, 38, Palette.Cinnabar);
         screen._mine.GameObject.At(0, -560, 860, 70);
 
-        var share = OverlayKit.Button(card, "Share", "分享", "ui/button_jade", OverlayKit.TextLight, 40);
+        var share = UiKit.Button(card, "Share", "分享", ButtonStyle.Jade, 40);
         share.GameObject.At(-348, -690, 210, 110);
         share.OnClickEvent.AddListener(screen.Share);
-        screen._previous = OverlayKit.Button(card, "Previous", "上一页", "ui/button_ink", OverlayKit.TextLight, 38);
+        screen._previous = UiKit.Button(card, "Previous", "上一页", ButtonStyle.Ink, 38);
         screen._previous.GameObject.At(-116, -690, 210, 110);
         screen._previous.OnClickEvent.AddListener(screen.PreviousPage);
-        screen._next = OverlayKit.Button(card, "Next", "下一页", "ui/button_ink", OverlayKit.TextLight, 38);
+        screen._next = UiKit.Button(card, "Next", "下一页", ButtonStyle.Ink, 38);
         screen._next.GameObject.At(116, -690, 210, 110);
         screen._next.OnClickEvent.AddListener(screen.NextPage);
-        var close = OverlayKit.Button(card, "Close", "关闭", "ui/button_gold", OverlayKit.TextDark, 40);
+        var close = UiKit.Button(card, "Close", "关闭", ButtonStyle.Gold, 40);
         close.GameObject.At(348, -690, 210, 110);
         close.OnClickEvent.AddListener(screen.Close);
         close.GameObject.AddComponent<CancelButton>();
@@ -284,17 +286,17 @@ public sealed class LeaderboardScreen : Behaviour
             var line = lines[i];
             // The player's own line stands out in a warm tint, with a seal saying so.
             var own = page.MyOpenId is not null && line.OpenId == page.MyOpenId;
-            var row = OverlayKit.Image(_rows, "Row" + i, "ui/row", own ? new Color(1f, 0.86f, 0.62f, 1f) : null).GameObject;
+            var row = UiKit.Image(_rows, "Row" + i, UiArt.Row, own ? Palette.OwnRow : null).GameObject;
             row.At(0, 480 - (rowHeight / 2) - (i * (rowHeight + 4)), 880, rowHeight);
             var rankColour = line.Rank switch
             {
-                1 => OverlayKit.Cinnabar,
-                2 or 3 => OverlayKit.Gold,
-                _ => OverlayKit.TextDark,
+                1 => Palette.Cinnabar,
+                2 or 3 => Palette.Gold,
+                _ => Palette.TextDark,
             };
             var rank = Number(line.Rank);
-            OverlayKit.Text(row, "Rank", rank, 42, rankColour).GameObject.At(-360, 0, 120, 80);
-            var face = OverlayKit.Picture(row, "Avatar");
+            UiKit.Text(row, "Rank", rank, 42, rankColour).GameObject.At(-360, 0, 120, 80);
+            var face = UiKit.Picture(row, "Avatar");
             face.GameObject.At(-240, 0, 76, 76);
             face.Texture = actions.AvatarOf(line.OpenId);
             if (!_faces.TryGetValue(line.OpenId, out var slots))
@@ -303,21 +305,21 @@ public sealed class LeaderboardScreen : Behaviour
             }
 
             slots.Add(face);
-            OverlayKit.Text(row, "Name", line.Name, 38, OverlayKit.TextDark, TextAlign.MiddleLeft).GameObject.At(-6, 0, 340, 80);
+            UiKit.Text(row, "Name", line.Name, 38, Palette.TextDark, TextAlign.MiddleLeft).GameObject.At(-6, 0, 340, 80);
             if (own)
             {
-                var seal = OverlayKit.Image(row, "Me", "ui/button_ink", OverlayKit.Cinnabar).GameObject.At(140, 0, 64, 56);
-                OverlayKit.Text(seal, "Text", "我", 32, OverlayKit.TextLight).GameObject.Fill();
+                var seal = UiKit.Image(row, "Me", UiArt.ButtonInk, Palette.Cinnabar).GameObject.At(140, 0, 64, 56);
+                UiKit.Text(seal, "Text", "我", 32, Palette.TextLight).GameObject.Fill();
             }
 
-            OverlayKit.Text(row, "Score", Number(line.Score), 40, OverlayKit.TextDark, TextAlign.MiddleRight).GameObject.At(300, 0, 200, 80);
+            UiKit.Text(row, "Score", Number(line.Score), 40, Palette.TextDark, TextAlign.MiddleRight).GameObject.At(300, 0, 200, 80);
             shown.Add($"{rank} {line.Name} {Number(line.Score)}" + (own ? " *" : string.Empty));
         }
 
         Note = page.Note ?? (lines.Count == 0 ? "暂无成绩" : string.Empty);
         if (Note.Length > 0)
         {
-            OverlayKit.Text(_rows, "Empty", Note, 40, OverlayKit.TextMuted).GameObject.At(0, 0, 800, 160);
+            UiKit.Text(_rows, "Empty", Note, 40, Palette.TextMuted).GameObject.At(0, 0, 800, 160);
         }
 
         Lines = shown;
@@ -358,8 +360,8 @@ public sealed class LeaderboardScreen : Behaviour
     private static void Style(Button tab, bool on)
     {
         var img = (Image)tab.TargetGraphic!;
-        img.Sprite = OverlayKit.Sprite(on ? "ui/button_gold" : "ui/button_ink");
-        tab.GameObject.GetChild(0).GetRequiredComponent<Text>().Color = on ? OverlayKit.TextDark : OverlayKit.TextLight;
+        img.Sprite = ArtLibrary.Sprite(UiKit.StyleArt(on ? ButtonStyle.Gold : ButtonStyle.Ink));
+        tab.GameObject.GetComponentInChildren<Text>()!.Color = UiKit.StyleText(on ? ButtonStyle.Gold : ButtonStyle.Ink);
     }
 
     private static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);

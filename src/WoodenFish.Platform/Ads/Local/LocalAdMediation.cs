@@ -1,5 +1,6 @@
 using System.Globalization;
 using WoodenFish.Engine;
+using WoodenFish.UI;
 
 namespace WoodenFish.Platform.Ads.Local;
 
@@ -27,6 +28,7 @@ public sealed class LocalAdMediation : IAdMediation
     public LocalAdMediation(World world, LocalAdSettings? settings = null)
     {
         World = world;
+        ArtLibrary.Add(LocalAdArt.All);
         Settings = settings ?? new LocalAdSettings();
         Random = Settings.Seed is { } seed ? new Random(seed) : new Random();
         _firms = Settings.FirmIds();

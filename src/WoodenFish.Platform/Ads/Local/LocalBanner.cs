@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using WoodenFish.Engine;
+using WoodenFish.UI;
 
 namespace WoodenFish.Platform.Ads.Local;
 
@@ -293,18 +294,18 @@ public sealed class BannerStrip : Behaviour
 
     internal static BannerStrip Create(World world, LocalBanner owner, LocalBanner.Placement placement)
     {
-        var root = AdWidgets.OverlayRoot(world, LocalBanner.RootName, LocalAdMediation.BannerSortOrder);
+        var root = UiKit.OverlayRoot(world, LocalBanner.RootName, LocalAdMediation.BannerSortOrder);
         var b = root.AddComponent<BannerStrip>();
         b._owner = owner;
         b._placement = placement;
-        b._strip = world.CreateUIObject("AdBannerStrip", root);
-        b._picture = AdWidgets.Image(b._strip, AdWidgets.Art(AdWidgets.BannerArt, 960, 150), Color.White, raycast: true);
+        b._picture = UiKit.Image(root, "AdBannerStrip", LocalAdArt.Banner, raycast: true);
+        b._strip = b._picture.GameObject;
         b.StripButton = b._strip.AddComponent<Button>();
         b.StripButton.TargetGraphic = b._picture;
         b.StripButton.OnClickEvent.AddListener(b.OnStripClicked);
 
-        var close = AdWidgets.Node(b._strip, "AdBannerClose", new Vector2(0, 1), new Vector2(0, 1), new Vector2(6, -6), new Vector2(44, 44));
-        (b.CloseButton, _, _) = AdWidgets.Button(close, "AdBannerCloseText", "×", 34, new Color(0, 0, 0, 0.45f), Color.White);
+        var close = UiKit.Node(b._strip, "AdBannerClose").TopLeft(6, 6, 44, 44);
+        (b.CloseButton, _, _) = UiKit.PillButton(close, "AdBannerCloseText", "×", 34, new Color(0, 0, 0, 0.45f), Color.White);
         b.CloseButton.OnClickEvent.AddListener(b.OnCloseTapped);
         root.SetActive(false);
         return b;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.UI;
 
 namespace WoodenFish.Platform.Ads.Local;
 
@@ -133,19 +134,17 @@ public sealed class SplashScreen : Behaviour
     internal static SplashScreen Open(LocalAdMediation sdk, LocalSplash owner, string placementId, AdCallbackInfo info)
     {
         var world = sdk.World;
-        var root = AdWidgets.OverlayRoot(world, RootName, LocalAdMediation.FullScreenSortOrder);
+        var root = UiKit.OverlayRoot(world, RootName, LocalAdMediation.FullScreenSortOrder);
         var s = root.AddComponent<SplashScreen>();
         s._owner = owner;
         s.PlacementId = placementId;
         s.Info = info;
         s.Length = Math.Max(0.1, sdk.Settings.SplashSeconds);
 
-        var veil = AdWidgets.Stretched(root, "AdVeil");
-        AdWidgets.Plain(veil, new Color(0.03f, 0.03f, 0.04f, 1f), raycast: true);
-        var art = AdWidgets.Node(root, "AdArt", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, 80), new Vector2(1080, 608));
-        AdWidgets.Image(art, AdWidgets.Promo(1 + sdk.Random.Next(AdWidgets.PromoCount)), Color.White, raycast: false);
-        var skip = AdWidgets.Node(root, "AdSplashSkip", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-48, -56), new Vector2(200, 88));
-        (s.SkipButton, _, s._skip) = AdWidgets.Button(skip, "AdSplashSkipText", string.Empty, 38, new Color(1, 1, 1, 0.16f), Color.White);
+        UiKit.Block(root, "AdVeil", new Color(0.03f, 0.03f, 0.04f, 1f), raycast: true).GameObject.Fill();
+        UiKit.Image(root, "AdArt", LocalAdArt.Promo(1 + sdk.Random.Next(LocalAdArt.PromoCount))).GameObject.At(0, 80, 1080, 608);
+        var skip = UiKit.Node(root, "AdSplashSkip").TopRight(48, 56, 200, 88);
+        (s.SkipButton, _, s._skip) = UiKit.PillButton(skip, "AdSplashSkipText", string.Empty, 38, new Color(1, 1, 1, 0.16f), Color.White);
         s.SkipButton.OnClickEvent.AddListener(s.Close);
         s.Refresh();
         return s;

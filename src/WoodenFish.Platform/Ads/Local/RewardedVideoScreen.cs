@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.UI;
 
 namespace WoodenFish.Platform.Ads.Local;
 
@@ -16,7 +17,7 @@ public sealed class RewardedVideoScreen : Behaviour
     /// <summary>Height of the advert's centre above the screen's centre.</summary>
     private const float ArtY = 200;
 
-    private static readonly AudioClip s_sound = new(AdWidgets.SoundKey);
+    private static readonly AudioClip s_sound = new(LocalAdArt.Jingle);
 
     private LocalRewardedVideo? _owner;
     private Image _advert = null!;
@@ -52,7 +53,7 @@ public sealed class RewardedVideoScreen : Behaviour
     internal static RewardedVideoScreen Open(LocalAdMediation sdk, string placementId, AdCallbackInfo info, LocalRewardedVideo owner)
     {
         var world = sdk.World;
-        var root = AdWidgets.OverlayRoot(world, RootName, LocalAdMediation.FullScreenSortOrder);
+        var root = UiKit.OverlayRoot(world, RootName, LocalAdMediation.FullScreenSortOrder);
         var screen = root.AddComponent<RewardedVideoScreen>();
         screen._owner = owner;
         screen.PlacementId = placementId;
@@ -90,7 +91,7 @@ public sealed class RewardedVideoScreen : Behaviour
         }
 
         Elapsed += Time.DeltaTime;
-        var scene = Math.Min(AdWidgets.PromoCount - 1, (int)(Elapsed / (Length / AdWidgets.PromoCount)));
+        var scene = Math.Min(LocalAdArt.PromoCount - 1, (int)(Elapsed / (Length / LocalAdArt.PromoCount)));
         ShowPromo(scene);
         if (Elapsed >= Length)
         {
@@ -114,39 +115,46 @@ public sealed class RewardedVideoScreen : Behaviour
 
     private void Build(SceneObject root)
     {
-        var veil = AdWidgets.Stretched(root, "AdVeil");
-        AdWidgets.Plain(veil, new Color(0.05f, 0.05f, 0.06f, 1f), raycast: true);
+        UiKit.Block(root, "AdVeil", new Color(0.05f, 0.05f, 0.06f, 1f), raycast: true).GameObject.Fill();
 
-        var art = AdWidgets.Node(root, "AdArt", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, ArtY), AdWidgets.PromoSize);
-        _advert = AdWidgets.Image(art, AdWidgets.Promo(1), Color.White, raycast: true);
+        _advert = UiKit.Image(root, "AdArt", LocalAdArt.Promo(1), raycast: true);
+        var art = _advert.GameObject.At(0, ArtY, LocalAdArt.PromoSize.X, LocalAdArt.PromoSize.Y);
         var click = art.AddComponent<Button>();
         click.TargetGraphic = _advert;
         click.OnClickEvent.AddListener(OnAdvertClicked);
 
-        var track = AdWidgets.Node(root, "AdProgress", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, ArtY - 270 - 36), new Vector2(960, 12));
-        AdWidgets.Plain(track, new Color(1, 1, 1, 0.18f));
-        var fill = AdWidgets.Stretched(track, "AdProgressFill");
-        _progress = AdWidgets.Plain(fill, AdWidgets.Gold);
+        var track = UiKit.Block(root, "AdProgress", new Color(1, 1, 1, 0.18f)).GameObject.At(0, ArtY - 270 - 36, 960, 12);
+        _progress = UiKit.Block(track, "AdProgressFill", Palette.AdvertGold);
+        _progress.GameObject.Fill();
         _progress.Type = ImageType.Filled;
 
-        var timer = AdWidgets.Node(root, "AdCountdown", new Vector2(0, 1), new Vector2(0, 1), new Vector2(48, -56), new Vector2(640, 88));
-        _countdown = AdWidgets.Label(timer, "AdCountdownText", string.Empty, 40, Color.White, TextAlign.MiddleLeft);
+        var timer = UiKit.Node(root, "AdCountdown").TopLeft(48, 56, 640, 88);
+        _countdown = Label(timer, "AdCountdownText", string.Empty, 40, Color.White, TextAlign.MiddleLeft);
 
-        var close = AdWidgets.Node(root, "AdCloseButton", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-48, -56), new Vector2(200, 88));
-        (CloseButton, _closeFace, _closeCaption) = AdWidgets.Button(close, "AdCloseText", "跳过", 38, new Color(1, 1, 1, 0.16f), Color.White);
+        var close = UiKit.Node(root, "AdCloseButton").TopRight(48, 56, 200, 88);
+        (CloseButton, _closeFace, _closeCaption) = UiKit.PillButton(close, "AdCloseText", "跳过", 38, new Color(1, 1, 1, 0.16f), Color.White);
         CloseButton.OnClickEvent.AddListener(Close);
         CloseButton.GameObject.AddComponent<CancelButton>(); // Escape skips, as the button does
 
-        _hint = AdWidgets.Node(root, "AdHint", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, ArtY - 400), new Vector2(960, 80));
-        AdWidgets.Label(_hint, "AdHintText", "看完视频即可获得奖励", 36, new Color(1, 1, 1, 0.6f));
+        _hint = UiKit.Node(root, "AdHint").At(0, ArtY - 400, 960, 80);
+        Label(_hint, "AdHintText", "看完视频即可获得奖励", 36, new Color(1, 1, 1, 0.6f));
 
-        _reward = AdWidgets.Node(root, "AdReward", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, ArtY - 400), new Vector2(960, 100));
-        AdWidgets.Label(_reward, "AdRewardText", "已获得奖励", 56, AdWidgets.Gold);
+        _reward = UiKit.Node(root, "AdReward").At(0, ArtY - 400, 960, 100);
+        Label(_reward, "AdRewardText", "已获得奖励", 56, Palette.AdvertGold);
         _reward.SetActive(false);
 
-        var cta = AdWidgets.Node(root, "AdCallToAction", new Vector2(0.5f), new Vector2(0.5f), new Vector2(0, ArtY - 580), new Vector2(520, 120));
-        (CallToAction, _, _) = AdWidgets.Button(cta, "AdCallToActionText", "了解详情", 44, AdWidgets.Gold, AdWidgets.Ink);
+        var cta = UiKit.Node(root, "AdCallToAction").At(0, ArtY - 580, 520, 120);
+        (CallToAction, _, _) = UiKit.PillButton(cta, "AdCallToActionText", "了解详情", 44, Palette.AdvertGold, Palette.AdvertInk);
         CallToAction.OnClickEvent.AddListener(OnAdvertClicked);
+    }
+
+    /// <summary>One line of text filling its node.</summary>
+    private static Text Label(SceneObject parent, string name, string content, float size, Color color, TextAlign align = TextAlign.MiddleCenter)
+    {
+        var text = UiKit.Text(parent, name, content, size, color, align);
+        text.GameObject.Fill();
+        text.Wrap = false;
+        return text;
     }
 
     private void ShowPromo(int scene)
@@ -154,11 +162,11 @@ public sealed class RewardedVideoScreen : Behaviour
         if (scene != _promo)
         {
             _promo = scene;
-            _advert.Sprite = AdWidgets.Promo(scene + 1);
+            _advert.Sprite = ArtLibrary.Sprite(LocalAdArt.Promo(scene + 1));
         }
 
         // A slow push-in on each scene, so the still pictures read as a video.
-        var segment = Length / AdWidgets.PromoCount;
+        var segment = Length / LocalAdArt.PromoCount;
         var within = Math.Clamp((Elapsed - (scene * segment)) / segment, 0, 1);
         var s = 1f + (0.03f * (float)within);
         _advert.GameObject.LocalScale = new Vector3(s, s, 1);
@@ -171,8 +179,8 @@ public sealed class RewardedVideoScreen : Behaviour
         {
             _countdown.Content = string.Empty;
             _closeCaption.Content = "关闭";
-            _closeCaption.Color = AdWidgets.Ink;
-            _closeFace.Color = AdWidgets.Gold;
+            _closeCaption.Color = Palette.AdvertInk;
+            _closeFace.Color = Palette.AdvertGold;
             _reward.SetActive(true);
             _hint.SetActive(false);
             return;

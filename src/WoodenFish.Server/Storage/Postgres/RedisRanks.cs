@@ -25,7 +25,7 @@ namespace WoodenFish.Server.Storage.Postgres;
 /// rows away (a rebuild leaves the marker unset, so the next read starts a fresh one), so rows read
 /// before a removal never bring the removed entry back.
 /// </remarks>
-public sealed class RedisRanks : IDisposable
+public sealed class RedisRanks : IStoreStats, IDisposable
 {
     private const int BatchSize = 5000;
 
@@ -43,7 +43,8 @@ public sealed class RedisRanks : IDisposable
         return redis.call('ZCOUNT', KEYS[1], '(' .. ARGV[2], '+inf')
         """;
 
-    private const string CountScript = """
+    /// <summary>For each ARGV score, how many members score higher; false while the set is not complete (the bench sends it raw too).</summary>
+    public const string CountScript = """
         if redis.call('EXISTS', KEYS[2]) == 0 then return false end
         local out = {}
         for i = 1, #ARGV do out[i] = redis.call('ZCOUNT', KEYS[1], '(' .. ARGV[i], '+inf') end
@@ -120,6 +121,27 @@ public sealed class RedisRanks : IDisposable
 
     /// <summary>Tests only: runs after a rebuild or a sweep has read PostgreSQL and before it writes to Redis.</summary>
     internal Func<string, Task>? AfterRead { get; set; }
+
+    public long? WalBytes => null;
+
+    /// <summary>ZCARD of each board's sorted set; a board whose node cannot be reached is left out.</summary>
+    public async Task<IReadOnlyDictionary<string, long>> RankSizesAsync(CancellationToken ct)
+    {
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var board in _boards)
+        {
+            try
+            {
+                sizes[board] = await Db.SortedSetLengthAsync(SetKey(board));
+            }
+            catch (Exception e) when (IsRedisFault(e))
+            {
+                // Away: the metric is missing, not zero.
+            }
+        }
+
+        return sizes;
+    }
 
     /// <summary>Records a best score; the count of higher scores when Redis can be trusted for it, else null.</summary>
     public async Task<long?> SubmitAsync(string board, string accountId, long best)

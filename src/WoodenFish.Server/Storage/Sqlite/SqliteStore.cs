@@ -6,40 +6,73 @@ namespace WoodenFish.Server.Storage.Sqlite;
 /// <summary>
 /// The embedded store: accounts, sessions, friends and board entries in <c>service.db</c> (SQLite,
 /// WAL) in the data directory, which this process locks for itself. Every write goes through one
-/// connection on one writer task, in order; writes that arrive together share a transaction (one
-/// sync of the log for all of them, each in a savepoint of its own so one failure spoils no other),
-/// and each is acknowledged only once that transaction has committed. Reads use pooled connections. Ranks come from an in-memory <see cref="RankIndex"/> per board, loaded from the
-/// entries at start and kept in step with every committed change.
+/// connection on one writer task, in order; all writes waiting when the writer comes round share a
+/// transaction (one sync of the log for all of them, each in a savepoint of its own so one failure
+/// spoils no other), and each is acknowledged only once that transaction has committed.
+/// Boards are read from memory: one <see cref="BoardIndex"/> per board, loaded from the entries at
+/// start and changed after every commit, in commit order. Accounts and sessions are read through
+/// pooled connections.
 /// </summary>
-public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
+/// <remarks>
+/// The WAL stays small at any write rate: after each commit the writer checkpoints and truncates it
+/// once it passes <see cref="WalCheckpointBytes"/> (nothing else reads it for long: boards come
+/// from memory, backups are taken by the writer's own connection), and <c>journal_size_limit</c>
+/// cuts it back should a checkpoint ever find a reader in its way.
+/// </remarks>
+public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStats, IDisposable
 {
     public const string FileName = "service.db";
     public const string LockFileName = "service.lock";
 
-    private const string EntryColumns = "e.account_id, a.nickname, e.score, e.seq";
+    /// <summary>Once the WAL is this large after a commit, the writer checkpoints it and cuts it to nothing.</summary>
+    public const long WalCheckpointBytes = 1L << 20;
+
+    /// <summary>What a WAL may keep of its length after a checkpoint that could not truncate it.</summary>
+    public const long WalSizeLimitBytes = 4L << 20;
+
+    /// <summary>Sessions held in memory at most (about 200 bytes each); past it memory starts again from nothing.</summary>
+    private const int SessionsInMemory = 200_000;
+
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode OwnerOnlyDirectory = OwnerOnly | UnixFileMode.UserExecute;
 
     private readonly string _readConnectionString;
     private readonly SqliteConnection _writer;
-    private readonly SqliteConnection _checkpointer;
     private readonly Channel<IWrite> _writes = Channel.CreateUnbounded<IWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Task _writerLoop;
-    private readonly Dictionary<string, RankIndex> _ranks = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BoardIndex> _boards = new(StringComparer.Ordinal);
     private readonly FileStream _lock;
-    private readonly Timer _checkpointTimer;
+    private readonly string _walPath;
+    private readonly WriterStatements _sql;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<SessionKey, SessionRecord> _sessions = new();
+    private readonly object _sessionGate = new();
     private long _nextSeq;
+    private long _checkpoints;
+    private long _sessionChanges;
     private bool _disposed;
 
-    public SqliteStore(string dataDirectory, IReadOnlyList<string> boards, string synchronous = "FULL")
+    static SqliteStore()
     {
+        // Before any connection: with memory statistics on, every allocation SQLite makes takes one
+        // global mutex, which the service's threads fought over (about 40 % of a loaded profile).
+        SQLitePCL.Batteries_V2.Init();
+        MemoryStatisticsOff = SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0) == SQLitePCL.raw.SQLITE_OK;
+    }
+
+    public SqliteStore(string dataDirectory, IReadOnlyList<string> boards, string synchronous = "FULL", BackupPolicy? backups = null)
+    {
+        if (synchronous is not ("FULL" or "NORMAL" or "EXTRA"))
+        {
+            throw new ArgumentException($"Server:Sqlite:Synchronous must be FULL, NORMAL or EXTRA, not '{synchronous}'.", nameof(synchronous));
+        }
+
         _lock = LockDataDirectory(dataDirectory);
+        DataDirectory = dataDirectory;
+        DatabasePath = Path.Combine(dataDirectory, FileName);
+        _walPath = DatabasePath + "-wal";
         try
         {
-            if (synchronous is not ("FULL" or "NORMAL" or "EXTRA"))
-            {
-                throw new ArgumentException($"Server:Sqlite:Synchronous must be FULL, NORMAL or EXTRA, not '{synchronous}'.", nameof(synchronous));
-            }
-
-            DatabasePath = Path.Combine(dataDirectory, FileName);
+            PrepareDatabaseFile(DatabasePath);
             var builder = new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = true, DefaultTimeout = 30 };
             _readConnectionString = builder.ToString();
             _writer = new SqliteConnection(builder.ToString());
@@ -47,17 +80,24 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
             Execute(_writer, "PRAGMA journal_mode=WAL");
             Execute(_writer, $"PRAGMA synchronous={synchronous}");
             Execute(_writer, "PRAGMA busy_timeout=30000");
-            // Checkpoints run on a timer of their own, so no acknowledged write waits on one.
-            Execute(_writer, "PRAGMA wal_autocheckpoint=0");
+            Execute(_writer, "PRAGMA wal_autocheckpoint=0"); // the writer checkpoints itself, after a commit
+            Execute(_writer, $"PRAGMA journal_size_limit={WalSizeLimitBytes}");
             SchemaPlan = SqliteSchema.Migrate(_writer);
             using (var cmd = Command(_writer, "SELECT COALESCE(MAX(seq), 0) FROM entries"))
             {
                 _nextSeq = (long)cmd.ExecuteScalar()! + 1;
             }
+
+            foreach (var board in boards)
+            {
+                _boards[board] = LoadBoard(board);
+            }
+
+            _sql = new WriterStatements(_writer);
+            Checkpoint(truncate: true);
         }
-        catch
+        catch (Exception e)
         {
-            // Refused (a bad setting, a schema newer than this program): let go of the directory.
             if (_writer is not null)
             {
                 SqliteConnection.ClearPool(_writer);
@@ -65,37 +105,99 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
             }
 
             _lock.Dispose();
-            throw;
+            if (e is SqliteException sqlite)
+            {
+                throw new InvalidOperationException($"the embedded store {DatabasePath} cannot be opened: {sqlite.Message}", e);
+            }
+
+            throw; // a bad setting, a schema newer than this program
         }
 
-        foreach (var board in boards)
-        {
-            _ranks[board] = LoadIndex(board);
-        }
-
-        _checkpointer = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = DatabasePath, Pooling = false }.ToString());
-        _checkpointer.Open();
+        Backups = new BackupSchedule(this, backups ?? BackupPolicy.Off);
         _writerLoop = Task.Run(WriterLoop);
-        _checkpointTimer = new Timer(_ => Checkpoint(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        Backups.Start();
     }
+
+    /// <summary>True when SQLite's memory statistics (and their global mutex) are off in this process.</summary>
+    public static bool MemoryStatisticsOff { get; }
+
+    public string DataDirectory { get; }
 
     public string DatabasePath { get; }
 
     /// <summary>The migrations this start applied (none pending when the schema was current).</summary>
     public SchemaPlan SchemaPlan { get; }
 
-    /// <summary>Makes the data directory if needed and locks it for this process: one store per directory.</summary>
+    /// <summary>Checkpoints that truncated the WAL since start (tests and the soak read it).</summary>
+    public long Checkpoints => Interlocked.Read(ref _checkpoints);
+
+    /// <summary>SQLite INTEGER: every signed 64-bit score.</summary>
+    public ScoreRange Range => new(long.MinValue, long.MaxValue);
+
+    public long? WalBytes => File.Exists(_walPath) ? new FileInfo(_walPath).Length : 0;
+
+    /// <summary>
+    /// Makes the data directory (mode 700) if needed and locks it for this process: one store per
+    /// directory. A directory that cannot be made or written is refused with one clear line.
+    /// </summary>
     public static FileStream LockDataDirectory(string dataDirectory)
     {
-        Directory.CreateDirectory(dataDirectory);
-        var lockPath = Path.Combine(dataDirectory, LockFileName);
         try
         {
-            return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(dataDirectory);
+            }
+            else if (!Directory.Exists(dataDirectory))
+            {
+                Directory.CreateDirectory(dataDirectory, OwnerOnlyDirectory);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidOperationException($"cannot make the data directory {dataDirectory}: {e.Message}", e);
+        }
+
+        try
+        {
+            RestrictDirectory(dataDirectory);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not ours to change (another owner, a read-only mount): its files are still owner-only,
+            // and a directory we cannot write is refused just below.
+        }
+
+        var lockPath = Path.Combine(dataDirectory, LockFileName);
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.ReadWrite, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = OwnerOnly;
+        }
+
+        try
+        {
+            var file = new FileStream(lockPath, options);
+            Restrict(lockPath);
+            return file;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            throw new InvalidOperationException($"the data directory {dataDirectory} is not writable: {e.Message}", e);
         }
         catch (IOException e)
         {
-            throw new InvalidOperationException($"Another service is already using the data directory {dataDirectory} ({lockPath} is locked).", e);
+            // Held by another process, or a directory that cannot be written (a read-only mount).
+            try
+            {
+                using var probe = new FileStream(Path.Combine(dataDirectory, $".probe-{Environment.ProcessId}"), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
+            }
+            catch (Exception probeError) when (probeError is IOException or UnauthorizedAccessException)
+            {
+                throw new InvalidOperationException($"the data directory {dataDirectory} is not writable: {e.Message}", e);
+            }
+
+            throw new DataDirectoryLockedException($"Another service is already using the data directory {dataDirectory} ({lockPath} is locked).", e);
         }
     }
 
@@ -107,100 +209,134 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
     {
         using var directoryLock = LockDataDirectory(dataDirectory);
         var path = Path.Combine(dataDirectory, FileName);
-        using var db = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Pooling = false,
-            Mode = apply ? SqliteOpenMode.ReadWriteCreate : SqliteOpenMode.ReadWrite,
-        }.ToString());
         if (!apply && !File.Exists(path))
         {
             return SchemaPlan.For(SqliteSchema.All, 0, false, SqliteSchema.Store);
         }
 
+        PrepareDatabaseFile(path);
+        using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false, Mode = SqliteOpenMode.ReadWrite }.ToString());
         db.Open();
         return apply ? SqliteSchema.Migrate(db) : SqliteSchema.Plan(db);
     }
 
-    /// <summary>SQLite INTEGER: every signed 64-bit score.</summary>
-    public ScoreRange Range => new(long.MinValue, long.MaxValue);
+    public async Task<IReadOnlyDictionary<string, long>> RankSizesAsync(CancellationToken ct)
+    {
+        await Task.CompletedTask;
+        var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var (id, board) in _boards)
+        {
+            lock (board)
+            {
+                sizes[id] = board.Count;
+            }
+        }
+
+        return sizes;
+    }
 
     // ------------------------------------------------------------------ accounts
 
     public Task<AccountRecord> CreateAccountAsync(string nickname, byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct) =>
-        WriteAsync(tx =>
+        WriteAsync(
+            tx => NewAccount(tx, nickname, tokenHash, now, expiresAt),
+            account => SessionChanged(tokenHash, account));
+
+    private AccountRecord NewAccount(SqliteTransaction tx, string nickname, byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt)
+    {
+        for (var attempt = 0; ; attempt++)
         {
-            for (var attempt = 0; ; attempt++)
+            var account = new AccountRecord(Ids.NewAccountId(), nickname, Ids.NewFriendCode(), now);
+            Execute(_writer, "SAVEPOINT account", tx);
+            try
             {
-                var account = new AccountRecord(Ids.NewAccountId(), nickname, Ids.NewFriendCode(), now);
-                Execute(_writer, "SAVEPOINT account", tx);
-                try
+                using (var cmd = Command(_writer, "INSERT INTO accounts(id, nickname, friend_code, created_at) VALUES ($id, $n, $c, $t)", tx))
                 {
-                    using (var cmd = Command(_writer, "INSERT INTO accounts(id, nickname, friend_code, created_at) VALUES ($id, $n, $c, $t)", tx))
-                    {
-                        cmd.Parameters.AddWithValue("$id", account.Id);
-                        cmd.Parameters.AddWithValue("$n", nickname);
-                        cmd.Parameters.AddWithValue("$c", account.FriendCode);
-                        cmd.Parameters.AddWithValue("$t", now.ToUnixTimeMilliseconds());
-                        cmd.ExecuteNonQuery();
-                    }
-
-                    using (var cmd = Command(_writer, "INSERT INTO sessions(token_hash, account_id, created_at, expires_at) VALUES ($h, $id, $t, $e)", tx))
-                    {
-                        cmd.Parameters.AddWithValue("$h", tokenHash);
-                        cmd.Parameters.AddWithValue("$id", account.Id);
-                        cmd.Parameters.AddWithValue("$t", now.ToUnixTimeMilliseconds());
-                        cmd.Parameters.AddWithValue("$e", expiresAt.ToUnixTimeMilliseconds());
-                        cmd.ExecuteNonQuery();
-                    }
-
-                    Execute(_writer, "RELEASE account", tx);
-                    return account;
+                    cmd.Parameters.AddWithValue("$id", account.Id);
+                    cmd.Parameters.AddWithValue("$n", nickname);
+                    cmd.Parameters.AddWithValue("$c", account.FriendCode);
+                    cmd.Parameters.AddWithValue("$t", now.ToUnixTimeMilliseconds());
+                    cmd.ExecuteNonQuery();
                 }
-                catch (SqliteException e) when (e.SqliteErrorCode == 19 && attempt < 5)
+
+                using (var cmd = Command(_writer, "INSERT INTO sessions(token_hash, account_id, created_at, expires_at) VALUES ($h, $id, $t, $e)", tx))
                 {
-                    // An id or friend code already taken: draw again.
-                    Execute(_writer, "ROLLBACK TO account", tx);
-                    Execute(_writer, "RELEASE account", tx);
+                    cmd.Parameters.AddWithValue("$h", tokenHash);
+                    cmd.Parameters.AddWithValue("$id", account.Id);
+                    cmd.Parameters.AddWithValue("$t", now.ToUnixTimeMilliseconds());
+                    cmd.Parameters.AddWithValue("$e", expiresAt.ToUnixTimeMilliseconds());
+                    cmd.ExecuteNonQuery();
                 }
+
+                Execute(_writer, "RELEASE account", tx);
+                return account;
             }
-        });
+            catch (SqliteException e) when (e.SqliteErrorCode == 19 && attempt < 5)
+            {
+                // An id or friend code already taken: draw again.
+                Execute(_writer, "ROLLBACK TO account", tx);
+                Execute(_writer, "RELEASE account", tx);
+            }
+        }
+    }
 
+    /// <summary>
+    /// From memory once looked up: every request of a signed-in player starts here. A session's
+    /// change (issue, extend, revoke) drops it from memory after its commit and bumps a counter, and
+    /// a lookup that read SQLite while a change was committing keeps its answer to itself, so memory
+    /// never holds a session older than SQLite's.
+    /// </summary>
     public Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, CancellationToken ct)
     {
-        using var db = OpenReader();
-        using var cmd = Command(db, """
-            SELECT a.id, a.nickname, a.friend_code, a.created_at, s.expires_at, s.revoked_at
-            FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $h
-            """);
-        cmd.Parameters.AddWithValue("$h", tokenHash);
-        using var r = cmd.ExecuteReader();
-        if (!r.Read())
+        var key = SessionKey.Of(tokenHash);
+        if (key is { } k && _sessions.TryGetValue(k, out var known))
         {
-            return Task.FromResult<SessionRecord?>(null);
+            return Task.FromResult<SessionRecord?>(known);
         }
 
-        return Task.FromResult<SessionRecord?>(new SessionRecord(ReadAccount(r), FromMs(r.GetInt64(4)), !r.IsDBNull(5)));
+        var stamp = Interlocked.Read(ref _sessionChanges);
+        var found = ReadSession(tokenHash);
+        if (found is not null && key is { } fresh)
+        {
+            lock (_sessionGate)
+            {
+                if (_sessionChanges == stamp)
+                {
+                    if (_sessions.Count >= SessionsInMemory)
+                    {
+                        _sessions.Clear();
+                    }
+
+                    _sessions.TryAdd(fresh, found);
+                }
+            }
+        }
+
+        return Task.FromResult(found);
     }
 
     public Task<bool> ExtendSessionAsync(byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct) =>
-        WriteAsync(tx =>
-        {
-            using var cmd = Command(_writer, "UPDATE sessions SET expires_at = $e WHERE token_hash = $h AND revoked_at IS NULL AND expires_at > $now", tx);
-            cmd.Parameters.AddWithValue("$e", expiresAt.ToUnixTimeMilliseconds());
-            cmd.Parameters.AddWithValue("$h", tokenHash);
-            cmd.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-            return cmd.ExecuteNonQuery() == 1;
-        });
+        WriteAsync(
+            tx =>
+            {
+                using var cmd = Command(_writer, "UPDATE sessions SET expires_at = $e WHERE token_hash = $h AND revoked_at IS NULL AND expires_at > $now", tx);
+                cmd.Parameters.AddWithValue("$e", expiresAt.ToUnixTimeMilliseconds());
+                cmd.Parameters.AddWithValue("$h", tokenHash);
+                cmd.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+                return cmd.ExecuteNonQuery() == 1;
+            },
+            changed => SessionChanged(tokenHash, changed));
 
     public Task RevokeSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct) =>
-        WriteAsync(tx =>
-        {
-            using var cmd = Command(_writer, "UPDATE sessions SET revoked_at = $now WHERE token_hash = $h AND revoked_at IS NULL", tx);
-            cmd.Parameters.AddWithValue("$h", tokenHash);
-            cmd.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
-            return cmd.ExecuteNonQuery();
-        });
+        WriteAsync(
+            tx =>
+            {
+                using var cmd = Command(_writer, "UPDATE sessions SET revoked_at = $now WHERE token_hash = $h AND revoked_at IS NULL", tx);
+                cmd.Parameters.AddWithValue("$h", tokenHash);
+                cmd.Parameters.AddWithValue("$now", now.ToUnixTimeMilliseconds());
+                return cmd.ExecuteNonQuery();
+            },
+            changed => SessionChanged(tokenHash, changed));
 
     public Task<AccountRecord?> GetAccountAsync(string accountId, CancellationToken ct) =>
         Task.FromResult(FindAccount("id", accountId));
@@ -255,19 +391,25 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
 
     public Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, SubmitBound> bound, CancellationToken ct)
     {
-        var index = Index(boardId);
-        PriorEntry? prior = null;
+        var board = Board(boardId);
+        string nickname = string.Empty;
+        long seq = 0;
         return WriteAsync(
             tx =>
             {
-                using (var cmd = Command(_writer, "SELECT score, last_accepted_at, credit FROM entries WHERE board = $b AND account_id = $a", tx))
+                // The writer's own reads see the batch's earlier writes, so two submissions of one
+                // account in one batch each see the other's effect.
+                PriorEntry? prior = null;
+                var read = _sql.Prior(tx, boardId, accountId);
+                using (var r = read.ExecuteReader())
                 {
-                    cmd.Parameters.AddWithValue("$b", boardId);
-                    cmd.Parameters.AddWithValue("$a", accountId);
-                    using var r = cmd.ExecuteReader();
                     if (r.Read())
                     {
-                        prior = new PriorEntry(r.GetInt64(0), FromMs(r.GetInt64(1)), r.IsDBNull(2) ? null : r.GetDouble(2));
+                        nickname = r.GetString(0);
+                        if (!r.IsDBNull(1))
+                        {
+                            prior = new PriorEntry(r.GetInt64(1), FromMs(r.GetInt64(2)), r.IsDBNull(3) ? null : r.GetDouble(3));
+                        }
                     }
                 }
 
@@ -278,21 +420,16 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
                 }
 
                 var replaced = prior is null || score > prior.Best;
-                var at = prior is null || now > prior.LastAcceptedAt ? now : prior.LastAcceptedAt;
-                using (var cmd = Command(_writer, replaced
-                    ? """
-                      INSERT INTO entries(board, account_id, score, seq, last_accepted_at, credit) VALUES ($b, $a, $s, $q, $t, $c)
-                      ON CONFLICT(board, account_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, last_accepted_at = excluded.last_accepted_at, credit = excluded.credit
-                      """
-                    : "UPDATE entries SET last_accepted_at = $t, credit = $c WHERE board = $b AND account_id = $a", tx))
+                var at = (prior is null || now > prior.LastAcceptedAt ? now : prior.LastAcceptedAt).ToUnixTimeMilliseconds();
+                var credit = allowed.CreditAfter(score, prior?.Best);
+                if (replaced)
                 {
-                    cmd.Parameters.AddWithValue("$b", boardId);
-                    cmd.Parameters.AddWithValue("$a", accountId);
-                    cmd.Parameters.AddWithValue("$s", score);
-                    cmd.Parameters.AddWithValue("$q", replaced ? _nextSeq++ : 0);
-                    cmd.Parameters.AddWithValue("$t", at.ToUnixTimeMilliseconds());
-                    cmd.Parameters.AddWithValue("$c", (object?)allowed.CreditAfter(score, prior?.Best) ?? DBNull.Value);
-                    cmd.ExecuteNonQuery();
+                    seq = _nextSeq++;
+                    _sql.Upsert(tx, boardId, accountId, score, seq, at, credit).ExecuteNonQuery();
+                }
+                else
+                {
+                    _sql.Touch(tx, boardId, accountId, at, credit).ExecuteNonQuery();
                 }
 
                 return new SubmitResult(true, replaced ? score : prior!.Best, replaced, 0);
@@ -304,114 +441,79 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
                     return result;
                 }
 
-                // Committed: the counted ranks follow, in commit order (one writer).
-                lock (index)
+                // Committed: the board in memory follows, in commit order (one writer).
+                lock (board)
                 {
                     if (result.Replaced)
                     {
-                        if (prior is not null)
-                        {
-                            index.Remove(prior.Best);
-                        }
-
-                        index.Add(result.Best);
+                        board.Set(accountId, nickname, result.Best, seq);
                     }
 
-                    return result with { Rank = index.CountHigher(result.Best) + 1 };
+                    return result with { Rank = board.CountHigher(result.Best) + 1 };
                 }
             });
     }
 
     public Task<EntryRecord?> GetEntryAsync(string boardId, string accountId, CancellationToken ct)
     {
-        var index = Index(boardId);
-        using var db = OpenReader();
-        var entry = FindEntry(db, boardId, accountId);
-        return Task.FromResult(entry is null ? null : Rank(index, [entry])[0]);
+        var board = Board(boardId);
+        lock (board)
+        {
+            return Task.FromResult(board.Find(accountId));
+        }
     }
 
     public Task<IReadOnlyList<EntryRecord>> TopAsync(string boardId, int limit, BoardPosition? after, CancellationToken ct)
     {
-        var index = Index(boardId);
-        using var db = OpenReader();
-        using var cmd = Command(db, after is null
-            ? $"SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $b ORDER BY e.score DESC, e.seq LIMIT $n"
-            : $"SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $b AND (e.score < $s OR (e.score = $s AND e.seq > $q)) ORDER BY e.score DESC, e.seq LIMIT $n");
-        cmd.Parameters.AddWithValue("$b", boardId);
-        cmd.Parameters.AddWithValue("$n", limit);
-        cmd.Parameters.AddWithValue("$s", after?.Score ?? 0);
-        cmd.Parameters.AddWithValue("$q", after?.Seq ?? 0);
-        return Task.FromResult<IReadOnlyList<EntryRecord>>(Rank(index, ReadEntries(cmd)));
+        var board = Board(boardId);
+        lock (board)
+        {
+            return Task.FromResult<IReadOnlyList<EntryRecord>>(board.Top(limit, after));
+        }
     }
 
     public Task<IReadOnlyList<EntryRecord>?> AroundAsync(string boardId, string accountId, int limit, CancellationToken ct)
     {
-        var index = Index(boardId);
-        using var db = OpenReader();
-        using var tx = db.BeginTransaction(deferred: true); // one snapshot for the three reads
-        var me = FindEntry(db, boardId, accountId, tx);
-        if (me is null)
+        var board = Board(boardId);
+        lock (board)
         {
-            return Task.FromResult<IReadOnlyList<EntryRecord>?>(null);
+            return Task.FromResult<IReadOnlyList<EntryRecord>?>(board.Around(accountId, limit));
         }
-
-        List<EntryRecord> Side(string sql)
-        {
-            using var cmd = Command(db, sql, tx);
-            cmd.Parameters.AddWithValue("$b", boardId);
-            cmd.Parameters.AddWithValue("$s", me.Score);
-            cmd.Parameters.AddWithValue("$q", me.Seq);
-            cmd.Parameters.AddWithValue("$n", Math.Max(0, limit - 1));
-            return ReadEntries(cmd);
-        }
-
-        var before = Side($"SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $b AND (e.score > $s OR (e.score = $s AND e.seq < $q)) ORDER BY e.score, e.seq DESC LIMIT $n");
-        var after = Side($"SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $b AND (e.score < $s OR (e.score = $s AND e.seq > $q)) ORDER BY e.score DESC, e.seq LIMIT $n");
-        return Task.FromResult<IReadOnlyList<EntryRecord>?>(Rank(index, BoardWindows.Around(before, me, after, limit)));
     }
 
     public Task<IReadOnlyList<EntryRecord>> EntriesOfAsync(string boardId, IReadOnlyCollection<string> accountIds, CancellationToken ct)
     {
-        var index = Index(boardId);
-        using var db = OpenReader();
-        var rows = new List<EntryRecord>();
-        using var tx = db.BeginTransaction(deferred: true);
-        foreach (var id in accountIds)
+        var board = Board(boardId);
+        lock (board)
         {
-            if (FindEntry(db, boardId, id, tx) is { } entry)
-            {
-                rows.Add(entry);
-            }
+            return Task.FromResult<IReadOnlyList<EntryRecord>>(board.EntriesOf(accountIds));
         }
-
-        rows.Sort(static (x, y) => x.Score != y.Score ? y.Score.CompareTo(x.Score) : x.Seq.CompareTo(y.Seq));
-        return Task.FromResult<IReadOnlyList<EntryRecord>>(Rank(index, rows));
     }
 
     public async Task<int> RemoveEntriesAsync(string accountId, CancellationToken ct) =>
         (await WriteAsync(
             tx =>
             {
-                var removed = new List<(string Board, long Score)>();
-                using var cmd = Command(_writer, "DELETE FROM entries WHERE account_id = $a RETURNING board, score", tx);
+                var removed = new List<string>();
+                using var cmd = Command(_writer, "DELETE FROM entries WHERE account_id = $a RETURNING board", tx);
                 cmd.Parameters.AddWithValue("$a", accountId);
                 using var r = cmd.ExecuteReader();
                 while (r.Read())
                 {
-                    removed.Add((r.GetString(0), r.GetInt64(1)));
+                    removed.Add(r.GetString(0));
                 }
 
                 return removed;
             },
             removed =>
             {
-                foreach (var (board, score) in removed)
+                foreach (var id in removed)
                 {
-                    if (_ranks.TryGetValue(board, out var index))
+                    if (_boards.TryGetValue(id, out var board))
                     {
-                        lock (index)
+                        lock (board)
                         {
-                            index.Remove(score);
+                            board.Remove(accountId);
                         }
                     }
                 }
@@ -427,77 +529,127 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
         }
 
         _disposed = true;
-        _checkpointTimer.Dispose();
+        Backups.Dispose();
         _writes.Writer.TryComplete();
         _writerLoop.Wait(TimeSpan.FromSeconds(30));
-        lock (_checkpointer)
+        try
         {
-            try
-            {
-                Execute(_checkpointer, "PRAGMA wal_checkpoint(TRUNCATE)");
-            }
-            catch (SqliteException)
-            {
-                // A reader still holds the log; it is checkpointed next time.
-            }
-
-            _checkpointer.Dispose();
+            Checkpoint(truncate: true);
+        }
+        catch (SqliteException)
+        {
+            // A reader still holds the log; the next start checkpoints it.
         }
 
+        _sql.Dispose();
+        SqliteConnection.ClearPool(_writer);
         _writer.Dispose();
-        SqliteConnection.ClearAllPools();
         _lock.Dispose();
     }
 
     // ------------------------------------------------------------------ helpers
 
-    private RankIndex Index(string boardId) =>
-        _ranks.TryGetValue(boardId, out var index) ? index : throw new KeyNotFoundException($"no board {boardId}");
-
-    private static List<EntryRecord> Rank(RankIndex index, IReadOnlyList<EntryRecord> rows)
+    /// <summary>Owner-only modes on a file of the data directory that exists (databases the earlier program made were 644).</summary>
+    private static void Restrict(string path)
     {
-        lock (index)
+        if (!OperatingSystem.IsWindows() && File.Exists(path) && (File.GetUnixFileMode(path) & ~OwnerOnly) != 0)
         {
-            return BoardWindows.Ranked(rows, index.CountHigher);
+            File.SetUnixFileMode(path, File.GetUnixFileMode(path) & OwnerOnly);
         }
     }
 
-    private RankIndex LoadIndex(string board)
+    private static void RestrictDirectory(string path)
     {
-        var scores = new List<long>();
-        using (var cmd = Command(_writer, "SELECT score FROM entries WHERE board = $b"))
+        if (!OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~OwnerOnlyDirectory) != 0)
+        {
+            File.SetUnixFileMode(path, File.GetUnixFileMode(path) & OwnerOnlyDirectory);
+        }
+    }
+
+    /// <summary>The database made owner-only before SQLite opens it: its WAL and shared-memory files take the database's mode.</summary>
+    private static void PrepareDatabaseFile(string path)
+    {
+        if (!OperatingSystem.IsWindows() && !File.Exists(path))
+        {
+            using var created = new FileStream(path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = OwnerOnly });
+        }
+
+        foreach (var file in new[] { path, path + "-wal", path + "-shm" })
+        {
+            Restrict(file);
+        }
+    }
+
+    /// <summary>After the commit of a change to a session: memory forgets it, and lookups in flight keep what they read to themselves.</summary>
+    private T SessionChanged<T>(byte[] tokenHash, T result)
+    {
+        lock (_sessionGate)
+        {
+            _sessionChanges++;
+            if (SessionKey.Of(tokenHash) is { } key)
+            {
+                _sessions.TryRemove(key, out _);
+            }
+        }
+
+        return result;
+    }
+
+    private SessionRecord? ReadSession(byte[] tokenHash)
+    {
+        using var db = OpenReader();
+        using var cmd = Command(db, """
+            SELECT a.id, a.nickname, a.friend_code, a.created_at, s.expires_at, s.revoked_at
+            FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $h
+            """);
+        cmd.Parameters.AddWithValue("$h", tokenHash);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new SessionRecord(ReadAccount(r), FromMs(r.GetInt64(4)), !r.IsDBNull(5)) : null;
+    }
+
+    private BoardIndex Board(string boardId) =>
+        _boards.TryGetValue(boardId, out var board) ? board : throw new KeyNotFoundException($"no board {boardId}");
+
+    private BoardIndex LoadBoard(string board)
+    {
+        var rows = new List<EntryRecord>();
+        using (var cmd = Command(_writer, "SELECT e.account_id, a.nickname, e.score, e.seq FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $b"))
         {
             cmd.Parameters.AddWithValue("$b", board);
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
-                scores.Add(r.GetInt64(0));
+                rows.Add(new EntryRecord(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), 0));
             }
         }
 
-        var index = new RankIndex();
-        index.Load(scores);
+        var index = new BoardIndex();
+        index.Load(rows);
         return index;
     }
 
-    private void Checkpoint()
+    /// <summary>On the writer's connection, between batches: copies the WAL into the database and, with <paramref name="truncate"/>, cuts it to nothing.</summary>
+    private void Checkpoint(bool truncate)
     {
-        // PASSIVE on a connection of its own: it copies what it can and never holds up the writer.
-        lock (_checkpointer)
+        Execute(_writer, truncate ? "PRAGMA wal_checkpoint(TRUNCATE)" : "PRAGMA wal_checkpoint(PASSIVE)");
+        if (truncate)
         {
-            if (_disposed)
-            {
-                return;
-            }
+            Interlocked.Increment(ref _checkpoints);
+        }
+    }
 
-            try
+    private void CheckpointIfLarge()
+    {
+        try
+        {
+            if (WalBytes > WalCheckpointBytes)
             {
-                Execute(_checkpointer, "PRAGMA wal_checkpoint(PASSIVE)");
+                Checkpoint(truncate: true);
             }
-            catch (SqliteException)
-            {
-                // Busy: the next tick tries again.
-            }
+        }
+        catch (SqliteException)
+        {
+            // A reader held the log past the busy timeout; journal_size_limit still bounds it and the next commit tries again.
         }
     }
 
@@ -515,47 +667,69 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
     private async Task WriterLoop()
     {
         var batch = new List<IWrite>(256);
-        while (await _writes.Reader.WaitToReadAsync())
+        while (true)
         {
+            if (!Backups.Running && !await _writes.Reader.WaitToReadAsync())
+            {
+                break;
+            }
+
             batch.Clear();
-            while (batch.Count < 256 && _writes.Reader.TryRead(out var w))
+            while (_writes.Reader.TryRead(out var w))
             {
-                batch.Add(w);
+                batch.Add(w); // every write waiting, however many: one commit for all of them
             }
 
-            try
+            if (batch.Count > 0)
             {
-                using var tx = _writer.BeginTransaction();
-                foreach (var w in batch)
-                {
-                    Execute(_writer, "SAVEPOINT w", tx);
-                    if (w.Apply(tx))
-                    {
-                        Execute(_writer, "RELEASE w", tx);
-                    }
-                    else
-                    {
-                        Execute(_writer, "ROLLBACK TO w", tx);
-                        Execute(_writer, "RELEASE w", tx);
-                    }
-                }
-
-                tx.Commit();
-            }
-            catch (Exception e)
-            {
-                foreach (var w in batch)
-                {
-                    w.Fail(e);
-                }
-
-                continue;
+                CommitBatch(batch);
+                CheckpointIfLarge();
             }
 
+            Backups.Step();
+            if (batch.Count == 0 && _writes.Reader.Completion.IsCompleted)
+            {
+                break;
+            }
+        }
+
+        Backups.Abandon();
+    }
+
+    private void CommitBatch(List<IWrite> batch)
+    {
+        try
+        {
+            using var tx = _writer.BeginTransaction();
             foreach (var w in batch)
             {
-                w.Committed();
+                _sql.Savepoint(tx).ExecuteNonQuery();
+                if (w.Apply(tx))
+                {
+                    _sql.Release(tx).ExecuteNonQuery();
+                }
+                else
+                {
+                    _sql.RollbackTo(tx).ExecuteNonQuery();
+                    _sql.Release(tx).ExecuteNonQuery();
+                }
             }
+
+            tx.Commit();
+        }
+        catch (Exception e)
+        {
+            foreach (var w in batch)
+            {
+                w.Fail(e);
+            }
+
+            return;
+        }
+
+        foreach (var w in batch)
+        {
+            w.Committed();
         }
     }
 
@@ -621,6 +795,109 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
         public void Fail(Exception e) => _done.TrySetException(_error ?? e);
     }
 
+    /// <summary>A SHA-256 token hash as a key that allocates nothing.</summary>
+    private readonly record struct SessionKey(ulong A, ulong B, ulong C, ulong D)
+    {
+        public static SessionKey? Of(byte[] hash)
+        {
+            if (hash.Length != 32)
+            {
+                return null;
+            }
+
+            var words = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, ulong>(hash);
+            return new SessionKey(words[0], words[1], words[2], words[3]);
+        }
+    }
+
+    /// <summary>The writer's statements for its hottest work, prepared once.</summary>
+    private sealed class WriterStatements : IDisposable
+    {
+        private readonly SqliteCommand _savepoint;
+        private readonly SqliteCommand _release;
+        private readonly SqliteCommand _rollbackTo;
+        private readonly SqliteCommand _prior;
+        private readonly SqliteCommand _upsert;
+        private readonly SqliteCommand _touch;
+
+        public WriterStatements(SqliteConnection db)
+        {
+            _savepoint = Command(db, "SAVEPOINT w");
+            _release = Command(db, "RELEASE w");
+            _rollbackTo = Command(db, "ROLLBACK TO w");
+            _prior = Command(db, "SELECT a.nickname, e.score, e.last_accepted_at, e.credit FROM accounts a LEFT JOIN entries e ON e.board = $b AND e.account_id = a.id WHERE a.id = $a");
+            _prior.Parameters.Add("$b", SqliteType.Text);
+            _prior.Parameters.Add("$a", SqliteType.Text);
+            _upsert = Command(db, """
+                INSERT INTO entries(board, account_id, score, seq, last_accepted_at, credit) VALUES ($b, $a, $s, $q, $t, $c)
+                ON CONFLICT(board, account_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, last_accepted_at = excluded.last_accepted_at, credit = excluded.credit
+                """);
+            foreach (var p in new[] { "$b", "$a" })
+            {
+                _upsert.Parameters.Add(p, SqliteType.Text);
+            }
+
+            foreach (var p in new[] { "$s", "$q", "$t" })
+            {
+                _upsert.Parameters.Add(p, SqliteType.Integer);
+            }
+
+            _upsert.Parameters.Add("$c", SqliteType.Real);
+            _touch = Command(db, "UPDATE entries SET last_accepted_at = $t, credit = $c WHERE board = $b AND account_id = $a");
+            _touch.Parameters.Add("$b", SqliteType.Text);
+            _touch.Parameters.Add("$a", SqliteType.Text);
+            _touch.Parameters.Add("$t", SqliteType.Integer);
+            _touch.Parameters.Add("$c", SqliteType.Real);
+        }
+
+        public SqliteCommand Savepoint(SqliteTransaction tx) => In(_savepoint, tx);
+
+        public SqliteCommand Release(SqliteTransaction tx) => In(_release, tx);
+
+        public SqliteCommand RollbackTo(SqliteTransaction tx) => In(_rollbackTo, tx);
+
+        public SqliteCommand Prior(SqliteTransaction tx, string board, string account)
+        {
+            _prior.Parameters[0].Value = board;
+            _prior.Parameters[1].Value = account;
+            return In(_prior, tx);
+        }
+
+        public SqliteCommand Upsert(SqliteTransaction tx, string board, string account, long score, long seq, long at, double? credit)
+        {
+            _upsert.Parameters[0].Value = board;
+            _upsert.Parameters[1].Value = account;
+            _upsert.Parameters[2].Value = score;
+            _upsert.Parameters[3].Value = seq;
+            _upsert.Parameters[4].Value = at;
+            _upsert.Parameters[5].Value = (object?)credit ?? DBNull.Value;
+            return In(_upsert, tx);
+        }
+
+        public SqliteCommand Touch(SqliteTransaction tx, string board, string account, long at, double? credit)
+        {
+            _touch.Parameters[0].Value = board;
+            _touch.Parameters[1].Value = account;
+            _touch.Parameters[2].Value = at;
+            _touch.Parameters[3].Value = (object?)credit ?? DBNull.Value;
+            return In(_touch, tx);
+        }
+
+        public void Dispose()
+        {
+            foreach (var c in new[] { _savepoint, _release, _rollbackTo, _prior, _upsert, _touch })
+            {
+                c.Dispose();
+            }
+        }
+
+        private static SqliteCommand In(SqliteCommand cmd, SqliteTransaction tx)
+        {
+            cmd.Transaction = tx;
+            return cmd;
+        }
+    }
+
     private SqliteConnection OpenReader()
     {
         var db = new SqliteConnection(_readConnectionString);
@@ -637,27 +914,6 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
         cmd.Parameters.AddWithValue("$v", value);
         using var r = cmd.ExecuteReader();
         return r.Read() ? ReadAccount(r) : null;
-    }
-
-    private static EntryRecord? FindEntry(SqliteConnection db, string boardId, string accountId, SqliteTransaction? tx = null)
-    {
-        using var cmd = Command(db, $"SELECT {EntryColumns} FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $b AND e.account_id = $a", tx);
-        cmd.Parameters.AddWithValue("$b", boardId);
-        cmd.Parameters.AddWithValue("$a", accountId);
-        var rows = ReadEntries(cmd);
-        return rows.Count == 0 ? null : rows[0];
-    }
-
-    private static List<EntryRecord> ReadEntries(SqliteCommand cmd)
-    {
-        var rows = new List<EntryRecord>();
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
-        {
-            rows.Add(new EntryRecord(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), 0));
-        }
-
-        return rows;
     }
 
     private static AccountRecord ReadAccount(SqliteDataReader r) =>
@@ -677,5 +933,14 @@ public sealed class SqliteStore : IAccountStore, IBoardStore, IDisposable
     {
         using var cmd = Command(db, sql, tx);
         cmd.ExecuteNonQuery();
+    }
+}
+
+/// <summary>A running service holds the data directory.</summary>
+public sealed class DataDirectoryLockedException : InvalidOperationException
+{
+    public DataDirectoryLockedException(string message, Exception inner)
+        : base(message, inner)
+    {
     }
 }

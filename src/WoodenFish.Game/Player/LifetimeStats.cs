@@ -1,4 +1,5 @@
 using System.Globalization;
+using WoodenFish.Game.Saves;
 using WoodenFish.Platform.Storage;
 
 namespace WoodenFish.Game.Player;
@@ -8,30 +9,19 @@ namespace WoodenFish.Game.Player;
 /// key of the store and is written where the thing it counts happens, so it is saved with the
 /// save that follows (a strike saves at once).
 /// </summary>
-public static class CultivationStats
+public static class LifetimeStats
 {
-    public const string StrikesKey = "StatStrikes";
-    public const string MeritEarnedKey = "StatMeritEarned";
-    public const string DuJiePassedKey = "StatDuJiePassed";
-    public const string DuJieFailedKey = "StatDuJieFailed";
-    public const string StonesEarnedKey = "StatStonesEarned";
-    public const string StonesSpentKey = "StatStonesSpent";
-    public const string SecondsPlayedKey = "StatSecondsPlayed";
-
-    /// <summary>The local day the cultivation began, yyyy-MM-dd.</summary>
-    public const string FirstDayKey = "StatFirstDay";
-
     /// <summary>One strike of the wooden fish, by hand, key or auto-strike, and the merit it gave.</summary>
     public static void Strike(PreferenceStore prefs, int merit)
     {
-        Add(prefs, StrikesKey, 1);
+        Add(prefs, SaveKeys.Strikes, 1);
         if (merit > 0)
         {
-            Add(prefs, MeritEarnedKey, merit);
+            Add(prefs, SaveKeys.MeritEarned, merit);
         }
     }
 
-    public static void DuJie(PreferenceStore prefs, bool passed) => Add(prefs, passed ? DuJiePassedKey : DuJieFailedKey, 1);
+    public static void Tribulation(PreferenceStore prefs, bool passed) => Add(prefs, passed ? SaveKeys.TribulationsPassed : SaveKeys.TribulationsFailed, 1);
 
     /// <summary>A change of the balance that is an earning (n above 0) or a spending (below 0); trades are neither.</summary>
     public static void Stones(PreferenceStore prefs, float n)
@@ -41,30 +31,30 @@ public static class CultivationStats
             return;
         }
 
-        var key = n > 0 ? StonesEarnedKey : StonesSpentKey;
-        prefs.SetFloat(key, Math.Max(0, prefs.GetFloat(key, 0)) + Math.Abs(n));
+        var key = n > 0 ? SaveKeys.StonesEarned : SaveKeys.StonesSpent;
+        prefs.Set(key, Math.Max(0, prefs.Get(key)) + Math.Abs(n));
     }
 
-    public static void AddSecondsPlayed(PreferenceStore prefs, int seconds) => Add(prefs, SecondsPlayedKey, seconds);
+    public static void AddSecondsPlayed(PreferenceStore prefs, int seconds) => Add(prefs, SaveKeys.SecondsPlayed, seconds);
 
     /// <summary>Writes today as the first day unless a first day is stored already.</summary>
     public static void BeginIfNew(PreferenceStore prefs, DateTime localNow)
     {
         if (!TryFirstDay(prefs, out _))
         {
-            prefs.SetString(FirstDayKey, localNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+            prefs.Set(SaveKeys.FirstDay, localNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
             prefs.Save();
         }
     }
 
     public static bool TryFirstDay(PreferenceStore prefs, out DateTime day) =>
-        DateTime.TryParseExact(prefs.GetString(FirstDayKey, string.Empty), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
+        DateTime.TryParseExact(prefs.Get(SaveKeys.FirstDay), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
 
     /// <summary>Counters saturate instead of wrapping into negative figures.</summary>
-    private static void Add(PreferenceStore prefs, string key, int n)
+    private static void Add(PreferenceStore prefs, IntKey key, int n)
     {
-        var total = (long)Math.Max(0, prefs.GetInt(key, 0)) + n;
-        prefs.SetInt(key, (int)Math.Min(total, int.MaxValue));
+        var total = (long)Math.Max(0, prefs.Get(key)) + n;
+        prefs.Set(key, (int)Math.Min(total, int.MaxValue));
     }
 
     /// <summary>Time played as the page shows it: "H 小时 M 分".</summary>

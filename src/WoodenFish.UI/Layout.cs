@@ -1,7 +1,7 @@
 using System.Numerics;
 using WoodenFish.Engine;
 
-namespace WoodenFish.Game.Ui;
+namespace WoodenFish.UI;
 
 /// <summary>One of the nine points of a rectangle: its corners, the middles of its edges, its centre.</summary>
 public enum Anchor

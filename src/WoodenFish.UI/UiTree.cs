@@ -1,6 +1,6 @@
 using WoodenFish.Engine;
 
-namespace WoodenFish.Game.Ui;
+namespace WoodenFish.UI;
 
 /// <summary>Where a node sits in its parent: one of the <see cref="Layout"/> placements, applied when the node is made.</summary>
 public sealed class Placement

@@ -1,8 +1,9 @@
 using System.Globalization;
 using WoodenFish.Engine;
+using WoodenFish.Game.Saves;
 using WoodenFish.Platform.Storage;
 
-namespace WoodenFish.Game.Shell;
+namespace WoodenFish.Game.Wallet;
 
 /// <summary>
 /// The once-a-day claim shared by the free stones and the market's daily funds: one stored
@@ -10,9 +11,6 @@ namespace WoodenFish.Game.Shell;
 /// </summary>
 public static class DailyClaim
 {
-    /// <summary>The stored moment of the last claim of either kind.</summary>
-    public const string Key = "Daily_Assets";
-
     private const string TimeFormat = "yyyy-MM-dd'T'HH:mm:ss.fffffff'Z'";
 
     /// <summary>Now in UTC, from the world's time provider when one is set (tests set one).</summary>
@@ -40,7 +38,7 @@ public static class DailyClaim
     /// <summary>Stores the moment of a claim and flushes.</summary>
     public static void Record(PreferenceStore prefs, DateTime nowUtc)
     {
-        prefs.SetString(Key, FormatTime(nowUtc));
+        prefs.Set(SaveKeys.LastDailyClaim, FormatTime(nowUtc));
         prefs.Save();
     }
 
@@ -58,6 +56,6 @@ public static class DailyClaim
     private static bool TryGetLast(PreferenceStore prefs, out DateTime last)
     {
         last = default;
-        return prefs.HasKey(Key) && TryParseTime(prefs.GetString(Key), out last);
+        return prefs.Has(SaveKeys.LastDailyClaim) && TryParseTime(prefs.Get(SaveKeys.LastDailyClaim), out last);
     }
 }

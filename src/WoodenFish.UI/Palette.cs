@@ -1,10 +1,10 @@
 using WoodenFish.Engine;
 
-namespace WoodenFish.Game.Ui;
+namespace WoodenFish.UI;
 
 /// <summary>
-/// The game's colours: an ink-wash cultivation world of rice paper and ink, warm wood, gold
-/// accents, jade and cinnabar. Market red and green are the pure colours the board uses.
+/// The interface's colours, for the game and the service stand-ins' screens alike: an ink-wash
+/// cultivation world of rice paper and ink, warm wood, gold accents, jade and cinnabar.
 /// </summary>
 public static class Palette
 {
@@ -36,4 +36,14 @@ public static class Palette
 
     /// <summary>Veil behind an open panel.</summary>
     public static readonly Color Veil = new(0.04f, 0.03f, 0.05f, 0.62f);
+
+    /// <summary>Veil behind the account service's sheets: a little deeper, as they lie over the game's own panels.</summary>
+    public static readonly Color SheetVeil = new(0.04f, 0.03f, 0.05f, 0.72f);
+
+    /// <summary>The player's own row on a leaderboard: warm paper.</summary>
+    public static readonly Color OwnRow = new(1f, 0.86f, 0.62f, 1f);
+
+    // The advert screens are another company's: a brighter gold and a warmer ink than the game's own.
+    public static readonly Color AdvertGold = Color.FromRgb24(0xE8C26A);
+    public static readonly Color AdvertInk = Color.FromRgb24(0x1B1712);
 }

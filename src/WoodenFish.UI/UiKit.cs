@@ -1,8 +1,7 @@
 using System.Numerics;
 using WoodenFish.Engine;
-using WoodenFish.Game.Content;
 
-namespace WoodenFish.Game.Ui;
+namespace WoodenFish.UI;
 
 /// <summary>Button looks, each a nine-sliced picture with its own text colour.</summary>
 public enum ButtonStyle
@@ -14,8 +13,10 @@ public enum ButtonStyle
 }
 
 /// <summary>
-/// Makes the game's widgets in its one style. Works on live parents (scene building, run
-/// time) and on templates alike. Place the result with the <see cref="Layout"/> shorthands.
+/// Makes the interface's widgets in its one style, for the game's screens and the service
+/// stand-ins' alike. Works on live parents (scene building, run time) and on templates. Pictures
+/// are named by key (<see cref="UiArt"/>, or any picture the program added to the
+/// <see cref="ArtLibrary"/>). Place the result with the <see cref="Layout"/> shorthands.
 /// </summary>
 public static class UiKit
 {
@@ -47,18 +48,35 @@ public static class UiKit
         img.Color = color ?? Color.White;
         if (art is not null)
         {
-            img.Sprite = GameArt.Sprite(art);
+            var def = ArtLibrary.Get(art);
+            img.Sprite = ArtLibrary.Sprite(def);
             img.Type = img.Sprite.IsSliced ? ImageType.Sliced : ImageType.Simple;
-            var def = ArtCatalog.Get(art);
             o.Rect!.SizeDelta = new Vector2(def.Width, def.Height);
         }
 
         return img;
     }
 
+    /// <summary>A picture that is a texture (a video frame, a downloaded or painted picture); presses pass through it.</summary>
+    public static RawImage Picture(SceneObject parent, string name)
+    {
+        var raw = Node(parent, name).AddComponent<RawImage>();
+        raw.RaycastTarget = false;
+        return raw;
+    }
+
+    /// <summary>A kept-alive full-screen canvas at <paramref name="sortOrder"/>: an overlay above the scenes' own canvases.</summary>
+    public static SceneObject OverlayRoot(World world, string name, int sortOrder)
+    {
+        var root = world.CreateUIObject(name);
+        world.KeepAlive(root);
+        root.AddComponent<Canvas>().SortOrder = sortOrder;
+        return root;
+    }
+
     /// <summary>A plain rectangle of colour (a veil, a divider).</summary>
     public static Image Block(SceneObject parent, string name, Color color, bool raycast = false) =>
-        Image(parent, name, ArtCatalog.UiWhite, color, raycast);
+        Image(parent, name, UiArt.White, color, raycast);
 
     public static Text Text(SceneObject parent, string name, string content, float size = BodySize, Color? color = null, TextAlign align = TextAlign.MiddleCenter)
     {
@@ -81,6 +99,25 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>
+    /// A pill-shaped button on <paramref name="o"/> in any tint, its caption (named
+    /// <paramref name="captionName"/>, one line) filling it: the look of the advert screens.
+    /// </summary>
+    public static (Button Button, Image Face, Text Caption) PillButton(SceneObject o, string captionName, string caption, float size, Color face, Color text)
+    {
+        var img = o.AddComponent<Image>();
+        img.Sprite = ArtLibrary.Sprite(UiArt.Pill);
+        img.Type = ImageType.Sliced;
+        img.Color = face;
+        img.RaycastTarget = true;
+        var button = o.AddComponent<Button>();
+        button.TargetGraphic = img;
+        var label = Text(o, captionName, caption, size, text);
+        label.GameObject.Fill();
+        label.Wrap = false;
+        return (button, img, label);
+    }
+
     /// <summary>A button that is just a picture (an icon, a floating button).</summary>
     public static Button IconButton(SceneObject parent, string name, string art)
     {
@@ -97,10 +134,10 @@ public static class UiKit
     public static Slider Slider(SceneObject parent, string name, bool interactable, float min = 0, float max = 1, float value = 0)
     {
         var root = Node(parent, name);
-        var track = Image(root, "Background", interactable ? ArtCatalog.UiSliderTrack : ArtCatalog.UiBarBackground);
+        var track = Image(root, "Background", interactable ? UiArt.SliderTrack : UiArt.BarBackground);
         track.GameObject.Fill();
         var area = Node(root, "Fill Area").Fill(interactable ? 8 : 14, interactable ? 4 : 12, interactable ? 8 : 14, interactable ? 4 : 12);
-        var fill = Image(area, "Fill", interactable ? ArtCatalog.UiSliderFill : ArtCatalog.UiBarFill);
+        var fill = Image(area, "Fill", interactable ? UiArt.SliderFill : UiArt.BarFill);
         fill.Type = interactable ? ImageType.Sliced : ImageType.Simple;
         fill.GameObject.Rect!.Set(Vector2.Zero, new Vector2(0, 1), new Vector2(0, 0.5f), Vector2.Zero, Vector2.Zero);
 
@@ -110,7 +147,7 @@ public static class UiKit
         if (interactable)
         {
             var handleArea = Node(root, "Handle Slide Area").Fill(24, 0, 24, 0);
-            var handle = Image(handleArea, "Handle", ArtCatalog.UiSliderHandle, raycast: true);
+            var handle = Image(handleArea, "Handle", UiArt.SliderHandle, raycast: true);
             handle.GameObject.Rect!.Set(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0.5f), Vector2.Zero, new Vector2(64, 24));
             slider.HandleRect = handle.GameObject;
             slider.TargetGraphic = handle;
@@ -127,9 +164,9 @@ public static class UiKit
     public static Toggle Toggle(SceneObject parent, string name, ToggleGroup? group = null, string? label = null)
     {
         var root = Node(parent, name);
-        var box = Image(root, "Background", ArtCatalog.UiToggleOff, raycast: true);
+        var box = Image(root, "Background", UiArt.ToggleOff, raycast: true);
         box.GameObject.Left(0, 0, 64, 64);
-        var check = Image(box.GameObject, "Checkmark", ArtCatalog.UiToggleOn);
+        var check = Image(box.GameObject, "Checkmark", UiArt.ToggleOn);
         check.GameObject.Fill();
         if (label is not null)
         {
@@ -145,14 +182,14 @@ public static class UiKit
         return toggle;
     }
 
-    /// <summary>A one-line text field: "Placeholder" and "Text" children.</summary>
-    public static InputField Input(SceneObject parent, string name, string placeholder, float size = BodySize)
+    /// <summary>A one-line text field: "Placeholder" and "Text" children, set in from its sides by <paramref name="inset"/>.</summary>
+    public static InputField Input(SceneObject parent, string name, string placeholder, float size = BodySize, TextAlign align = TextAlign.MiddleCenter, float inset = 24)
     {
-        var bg = Image(parent, name, ArtCatalog.UiInput, raycast: true);
-        var hint = Text(bg.GameObject, "Placeholder", placeholder, size, Palette.TextMuted);
-        hint.GameObject.Fill(24, 6, 24, 6);
-        var text = Text(bg.GameObject, "Text", string.Empty, size, Palette.TextDark);
-        text.GameObject.Fill(24, 6, 24, 6);
+        var bg = Image(parent, name, UiArt.Input, raycast: true);
+        var hint = Text(bg.GameObject, "Placeholder", placeholder, size, Palette.TextMuted, align);
+        hint.GameObject.Fill(inset, 6, inset, 6);
+        var text = Text(bg.GameObject, "Text", string.Empty, size, Palette.TextDark, align);
+        text.GameObject.Fill(inset, 6, inset, 6);
         text.Wrap = false;
         var field = bg.GameObject.AddComponent<InputField>();
         field.TargetGraphic = bg;
@@ -164,7 +201,7 @@ public static class UiKit
     /// <summary>A vertical list: the viewport clips, "Content" hangs from its top and scrolls.</summary>
     public static ScrollRect ScrollList(SceneObject parent, string name, float contentHeight, out SceneObject content)
     {
-        var view = Image(parent, name, ArtCatalog.UiWhite, Color.Clear, raycast: true);
+        var view = Image(parent, name, UiArt.White, Color.Clear, raycast: true);
         view.GameObject.AddComponent<RectMask>();
         content = Node(view.GameObject, "Content");
         content.Rect!.Set(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, contentHeight));
@@ -186,14 +223,14 @@ public static class UiKit
         var veil = Block(parent, name, Palette.Veil, raycast: true);
         var root = veil.GameObject.Fill();
         var content = Node(root, "Content").At(0, 0, size.X, size.Y);
-        var frame = Image(content, "Frame", ArtCatalog.UiPanel, raycast: true);
+        var frame = Image(content, "Frame", UiArt.Panel, raycast: true);
         frame.GameObject.Fill();
-        var banner = Image(content, "Title", ArtCatalog.UiTitle);
+        var banner = Image(content, "Title", UiArt.Title);
         banner.GameObject.Top(0, -54, 600, 120);
         var titleText = Text(banner.GameObject, "Text", title, TitleSize, Palette.TextLight);
         titleText.GameObject.Fill(60, 10, 60, 14);
         var body = Node(content, "Body").Fill(56, 56, 56, 110);
-        var close = IconButton(content, "Close", ArtCatalog.IconClose);
+        var close = IconButton(content, "Close", UiArt.Close);
         close.GameObject.Place(Anchor.TopRight, Anchor.Centre, -30, -30, 96, 96);
         close.GameObject.AddComponent<CancelButton>(); // Escape presses it
         if (startShrunk)
@@ -226,10 +263,10 @@ public static class UiKit
 
     public static string StyleArt(ButtonStyle style) => style switch
     {
-        ButtonStyle.Jade => ArtCatalog.UiButtonJade,
-        ButtonStyle.Cinnabar => ArtCatalog.UiButtonCinnabar,
-        ButtonStyle.Ink => ArtCatalog.UiButtonInk,
-        _ => ArtCatalog.UiButtonGold,
+        ButtonStyle.Jade => UiArt.ButtonJade,
+        ButtonStyle.Cinnabar => UiArt.ButtonCinnabar,
+        ButtonStyle.Ink => UiArt.ButtonInk,
+        _ => UiArt.ButtonGold,
     };
 
     public static Color StyleText(ButtonStyle style) => style switch

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using WoodenFish.Engine;
 
-namespace WoodenFish.Game.Ui;
+namespace WoodenFish.UI;
 
 /// <summary>Numbers as the screens show them: two decimals with no "-0.00", and a size that keeps them inside their box.</summary>
 public static class NumberText

@@ -1,0 +1,105 @@
+using System.Net;
+
+namespace WoodenFish.Server.Hosting;
+
+/// <summary>
+/// The settings the host reads, checked before anything starts: a setting that cannot be meant
+/// is one clear line (the program exits 2), never a stack trace later.
+/// </summary>
+public static class SettingsCheck
+{
+    /// <summary>Where to listen: each address of <c>Server:Listen</c>, https or (tests, loopback only) http.</summary>
+    public static List<(bool Https, IPAddress Ip, int Port)> Listen(ServerSettings settings)
+    {
+        var list = new List<(bool, IPAddress, int)>();
+        foreach (var text in settings.Listen.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https") || uri.AbsolutePath != "/" || uri.Query.Length > 0)
+            {
+                throw new InvalidOperationException($"Server:Listen: '{text}' is not an http(s)://host:port address.");
+            }
+
+            var ip = uri.Host switch
+            {
+                "localhost" => IPAddress.Loopback,
+                "*" or "+" or "0.0.0.0" => IPAddress.Any,
+                _ when IPAddress.TryParse(uri.Host.Trim('[', ']'), out var parsed) => parsed,
+                _ => throw new InvalidOperationException($"Server:Listen: '{text}': give an IP address (or localhost) to listen on."),
+            };
+
+            // A socket cannot be bound to ::ffff:a.b.c.d; the plain IPv4 address is what is meant.
+            if (ip.IsIPv4MappedToIPv6)
+            {
+                throw new InvalidOperationException($"Server:Listen: '{text}' is an IPv4 address written as IPv6; write it as {uri.Scheme}://{ip.MapToIPv4()}:{uri.Port}.");
+            }
+
+            var https = uri.Scheme == "https";
+            if (!https && !(settings.AllowPlainHttpOnLoopback && IPAddress.IsLoopback(ip)))
+            {
+                throw new InvalidOperationException($"Server:Listen: '{text}': the service speaks HTTPS; plain HTTP is only for tests on a loopback address (Server:AllowPlainHttpOnLoopback).");
+            }
+
+            list.Add((https, ip, uri.Port));
+        }
+
+        return list.Count > 0 ? list : throw new InvalidOperationException("Server:Listen names no address.");
+    }
+
+    /// <summary>The proxies whose X-Forwarded-For is believed.</summary>
+    public static List<IPAddress> TrustedProxies(ServerSettings settings) =>
+        settings.TrustedProxies.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(p => IPAddress.TryParse(p, out var ip) ? ip : throw new InvalidOperationException($"Server:TrustedProxies: '{p}' is not an IP address."))
+            .ToList();
+
+    /// <summary>Every setting of the host's own sections that would only fail later.</summary>
+    public static void Validate(ServerSettings settings)
+    {
+        Require(settings.SessionDays > 0 && double.IsFinite(settings.SessionDays), "Server:SessionDays", "a number of days above 0", settings.SessionDays);
+        Require(settings.MaxBodyBytes >= 1, "Server:MaxBodyBytes", "at least 1", settings.MaxBodyBytes);
+        if (settings.PublicBaseUrl.Length > 0)
+        {
+            Require(
+                Uri.TryCreate(settings.PublicBaseUrl, UriKind.Absolute, out var publicUrl) && publicUrl.Scheme is "https" or "http" && publicUrl.Query.Length == 0,
+                "Server:PublicBaseUrl",
+                "an absolute http(s):// address",
+                settings.PublicBaseUrl);
+        }
+
+        var limits = settings.RateLimits;
+        Require(limits.PerAddressPerSecond >= 1, "Server:RateLimits:PerAddressPerSecond", "at least 1", limits.PerAddressPerSecond);
+        Require(limits.PerAddressBurst >= 1, "Server:RateLimits:PerAddressBurst", "at least 1", limits.PerAddressBurst);
+        Require(limits.PerAccountPerSecond >= 1, "Server:RateLimits:PerAccountPerSecond", "at least 1", limits.PerAccountPerSecond);
+        Require(limits.PerAccountBurst >= 1, "Server:RateLimits:PerAccountBurst", "at least 1", limits.PerAccountBurst);
+        Require(limits.AccountsPerAddressPerMinute >= 1, "Server:RateLimits:AccountsPerAddressPerMinute", "at least 1", limits.AccountsPerAddressPerMinute);
+
+        var bound = settings.Plausibility;
+        foreach (var (name, value) in new[]
+        {
+            ("MaxTapsPerSecond", bound.MaxTapsPerSecond), ("BestSkinMerit", bound.BestSkinMerit), ("AutoStrikesPerSecond", bound.AutoStrikesPerSecond),
+            ("GraceSeconds", bound.GraceSeconds), ("MaxIdleSeconds", bound.MaxIdleSeconds), ("MaxMerit", bound.MaxMerit), ("StonesPerStrike", bound.StonesPerStrike),
+            ("VideoStones", bound.VideoStones), ("DailyStones", bound.DailyStones), ("MarketRisePercent", bound.MarketRisePercent),
+        })
+        {
+            Require(value >= 0 && double.IsFinite(value), "Server:Plausibility:" + name, "a number of 0 or more", value);
+        }
+
+        Require(bound.ShortestVideoSeconds > 0 && double.IsFinite(bound.ShortestVideoSeconds), "Server:Plausibility:ShortestVideoSeconds", "a number above 0", bound.ShortestVideoSeconds);
+        Require(bound.MarketMoveSeconds > 0 && double.IsFinite(bound.MarketMoveSeconds), "Server:Plausibility:MarketMoveSeconds", "a number above 0", bound.MarketMoveSeconds);
+        Require(bound.MaxMarketRise >= 1 && double.IsFinite(bound.MaxMarketRise), "Server:Plausibility:MaxMarketRise", "a number of 1 or more", bound.MaxMarketRise);
+
+        Require(settings.Redis.ProbeMilliseconds >= 10, "Server:Redis:ProbeMilliseconds", "at least 10", settings.Redis.ProbeMilliseconds);
+        Require(settings.Readiness.MinFreeDiskMegabytes >= 0, "Server:Readiness:MinFreeDiskMegabytes", "0 or more", settings.Readiness.MinFreeDiskMegabytes);
+        MetricsAccess.Parse(settings.Metrics);
+        _ = TrustedProxies(settings);
+        _ = settings.ServiceBoards();
+        _ = Listen(settings);
+    }
+
+    private static void Require(bool ok, string key, string what, object value)
+    {
+        if (!ok)
+        {
+            throw new InvalidOperationException($"{key} must be {what}, not {Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)}.");
+        }
+    }
+}
