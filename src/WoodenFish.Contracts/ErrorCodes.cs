@@ -18,6 +18,9 @@ public static class ErrorCodes
     /// <summary>403: the caller may not read this (the service's metrics, outside the addresses or without the token they are served to).</summary>
     public const string Forbidden = "forbidden";
 
+    /// <summary>403: the operator has banned this account: its sessions, submissions and sign-ins are refused.</summary>
+    public const string AccountBanned = "account_banned";
+
     /// <summary>404: the board id is not one of the service's boards.</summary>
     public const string BoardNotFound = "board_not_found";
 
@@ -57,7 +60,7 @@ public static class ErrorCodes
     /// <summary>Every code, in the order of this list.</summary>
     public static IReadOnlyList<string> All { get; } =
     [
-        InvalidRequest, InvalidNickname, Unauthorized, SessionExpired, Forbidden, BoardNotFound, NotFound, NoEntry, FriendNotFound,
+        InvalidRequest, InvalidNickname, Unauthorized, SessionExpired, Forbidden, AccountBanned, BoardNotFound, NotFound, NoEntry, FriendNotFound,
         CannotBefriendSelf, AlreadyFriends, ScoreOutOfRange, ImplausibleScore, PayloadTooLarge, RateLimited, Internal, Unavailable,
     ];
 
@@ -66,7 +69,7 @@ public static class ErrorCodes
     {
         InvalidRequest or InvalidNickname or CannotBefriendSelf or ScoreOutOfRange => 400,
         Unauthorized or SessionExpired => 401,
-        Forbidden => 403,
+        Forbidden or AccountBanned => 403,
         BoardNotFound or NotFound or NoEntry or FriendNotFound => 404,
         AlreadyFriends => 409,
         PayloadTooLarge => 413,

@@ -122,6 +122,37 @@ public sealed class AttackTests
                 var exact = (Rules.FirstStones + (Rules.StonesPerSecond * 60)) * Math.Pow(Rules.MarketMove, 7);
                 Assert.True(best <= exact, $"reached {best}, the rules allow {exact:F0}");
             }),
+        ("a banned cheater keeps its old tokens and resubmits",
+            "every old token 403 account_banned; resubmission 403, nothing stored; its entries gone from every board and still gone after the ban is lifted",
+            async a =>
+            {
+                var cheat = await a.Service.CreateAccount("外挂");
+                var second = await a.Service.Send(HttpMethod.Post, Api.SessionsResume, cheat.Session.Token); // a second use of the session
+                Assert.Equal(HttpStatusCode.OK, second.StatusCode);
+                var honest = await a.Player("老实人");
+                a.Time.Advance(TimeSpan.FromHours(1));
+                Assert.True(await a.Submits(a.Merit, cheat.Session.Token, 100_000));
+                Assert.True(await a.Submits(a.Stones, cheat.Session.Token, 50_000));
+                Assert.True(await a.Submits(a.Merit, honest, 10));
+
+                Assert.Equal(2, await Storage.Moderation.BanAsync(a.Service.Host.Stores, cheat.Account.Id, "脚本刷分", a.Time.GetUtcNow(), default));
+                foreach (var (method, path, body) in new[] { ("GET", Api.Me, null), ("POST", Api.SessionsResume, null), ("POST", Api.Scores(a.Merit), "{\"score\":1}"), ("GET", Api.Friends, null) })
+                {
+                    Assert.Equal((403, ErrorCodes.AccountBanned), await ServiceFixture.Error(await a.Service.Send(new HttpMethod(method), path, cheat.Session.Token, body)));
+                }
+
+                a.Time.Advance(TimeSpan.FromHours(1));
+                Assert.Equal((403, ErrorCodes.AccountBanned), await ServiceFixture.Error(await a.Service.Send(HttpMethod.Post, Api.Scores(a.Stones), cheat.Session.Token, "{\"score\":60000}")));
+                var stores = a.Service.Host.Stores;
+                Assert.Equal([1L], (await stores.Boards.TopAsync(a.Merit, 10, null, default)).Select(e => e.Rank));
+                Assert.Empty(await stores.Boards.TopAsync(a.Stones, 10, null, default));
+
+                // Lifted: the account is no longer refused as banned, but its sessions stay revoked and its entries stay gone.
+                Assert.True(await Storage.Moderation.UnbanAsync(stores, cheat.Account.Id, default));
+                Assert.Equal((401, ErrorCodes.Unauthorized), await ServiceFixture.Error(await a.Service.Send(HttpMethod.Get, Api.Me, cheat.Session.Token)));
+                Assert.Null(await stores.Boards.GetEntryAsync(a.Merit, cheat.Account.Id, default));
+                Assert.Null(await Storage.Moderation.BanAsync(stores, "0123456789abcdef", null, a.Time.GetUtcNow(), default)); // no such account
+            }),
     ];
 
     public static TheoryData<string, string> Table()

@@ -56,6 +56,9 @@ public sealed class MeasuredAccountStore(IAccountStore inner, ServiceMetrics met
     public Task<AccountRecord?> GetAccountAsync(string accountId, CancellationToken ct) =>
         Measure.Call(metrics, "get_account", () => inner.GetAccountAsync(accountId, ct));
 
+    public Task<bool> SetBanAsync(string accountId, DateTimeOffset? bannedAt, string? reason, CancellationToken ct) =>
+        Measure.Call(metrics, "set_ban", () => inner.SetBanAsync(accountId, bannedAt, reason, ct));
+
     public Task<AccountRecord?> FindByFriendCodeAsync(string friendCode, CancellationToken ct) =>
         Measure.Call(metrics, "find_by_friend_code", () => inner.FindByFriendCodeAsync(friendCode, ct));
 

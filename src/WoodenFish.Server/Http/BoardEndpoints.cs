@@ -30,6 +30,11 @@ public static class BoardEndpoints
         var now = time.GetUtcNow();
         var kind = board.Definition.Score;
         var result = await boards.SubmitAsync(board.Id, caller.Account.Id, request.Score, now, prior => Plausibility.For(kind, settings.Plausibility, prior, caller.Account.CreatedAt, now), ct);
+        if (result.Banned)
+        {
+            throw new ApiFailure(ErrorCodes.AccountBanned, "this account has been banned");
+        }
+
         if (!result.Accepted)
         {
             throw new ApiFailure(ErrorCodes.ImplausibleScore, kind == BoardScore.Merit

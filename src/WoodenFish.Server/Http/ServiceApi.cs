@@ -46,7 +46,7 @@ public sealed class ApiGroupBuilder
     /// <summary>Every endpoint of the group needs a signed-in caller (unless marked <see cref="SignInOptional"/>).</summary>
     public ApiGroupBuilder SignedIn()
     {
-        _builder.AddEndpointFilter<SessionFilter>().WithMetadata(new Refusals(ErrorCodes.Unauthorized, ErrorCodes.SessionExpired, ErrorCodes.Unavailable));
+        _builder.AddEndpointFilter<SessionFilter>().WithMetadata(new Refusals(ErrorCodes.Unauthorized, ErrorCodes.SessionExpired, ErrorCodes.AccountBanned, ErrorCodes.Unavailable));
         return this;
     }
 

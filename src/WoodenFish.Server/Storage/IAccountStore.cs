@@ -17,6 +17,13 @@ public interface IAccountStore
 
     Task<AccountRecord?> GetAccountAsync(string accountId, CancellationToken ct);
 
+    /// <summary>
+    /// Bans an account (<paramref name="bannedAt"/> set: every session it has is revoked with it) or
+    /// lifts its ban (null); false when there is no such account. Its board entries are the board
+    /// store's to remove.
+    /// </summary>
+    Task<bool> SetBanAsync(string accountId, DateTimeOffset? bannedAt, string? reason, CancellationToken ct);
+
     Task<AccountRecord?> FindByFriendCodeAsync(string friendCode, CancellationToken ct);
 
     /// <summary>Makes two accounts friends of each other.</summary>

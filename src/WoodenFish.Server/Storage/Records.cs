@@ -1,7 +1,10 @@
 namespace WoodenFish.Server.Storage;
 
-/// <summary>An account as stored.</summary>
-public sealed record AccountRecord(string Id, string Nickname, string FriendCode, DateTimeOffset CreatedAt);
+/// <summary>An account as stored; <see cref="BannedAt"/> is set while the operator bans it.</summary>
+public sealed record AccountRecord(string Id, string Nickname, string FriendCode, DateTimeOffset CreatedAt, DateTimeOffset? BannedAt = null)
+{
+    public bool Banned => BannedAt is not null;
+}
 
 /// <summary>A session as stored: the account, when it expires, whether it was signed out.</summary>
 public sealed record SessionRecord(AccountRecord Account, DateTimeOffset ExpiresAt, bool Revoked);
@@ -29,8 +32,8 @@ public readonly record struct SubmitBound(long Ceiling, double? Credit = null)
         Credit is { } credit ? Math.Max(0, credit - Math.Max(0, (double)score - Math.Max(0, best ?? 0))) : null;
 }
 
-/// <summary>What a submission did. <see cref="Accepted"/> false: refused by the ceiling, nothing changed.</summary>
-public sealed record SubmitResult(bool Accepted, long Best, bool Replaced, long Rank);
+/// <summary>What a submission did. <see cref="Accepted"/> false: refused by the ceiling (or, <see cref="Banned"/>, because the account is banned), nothing changed.</summary>
+public sealed record SubmitResult(bool Accepted, long Best, bool Replaced, long Rank, bool Banned = false);
 
 /// <summary>Keyset position on a board: the last row handed out.</summary>
 public readonly record struct BoardPosition(long Score, long Seq);

@@ -50,7 +50,7 @@ public sealed class PostgresAccountStore : IAccountStore
     {
         await using var db = await Pg.OpenAsync(_data, ct);
         await using var cmd = new NpgsqlCommand("""
-            SELECT a.id, a.nickname, a.friend_code, a.created_at, s.expires_at, s.revoked_at
+            SELECT a.id, a.nickname, a.friend_code, a.created_at, a.banned_at, s.expires_at, s.revoked_at
             FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $1
             """, db);
         cmd.Parameters.AddWithValue(tokenHash);
@@ -60,7 +60,7 @@ public sealed class PostgresAccountStore : IAccountStore
             return null;
         }
 
-        return new SessionRecord(ReadAccount(r), r.GetFieldValue<DateTimeOffset>(4), !r.IsDBNull(5));
+        return new SessionRecord(ReadAccount(r), r.GetFieldValue<DateTimeOffset>(5), !r.IsDBNull(6));
     }
 
     public async Task<bool> ExtendSessionAsync(byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct) =>
@@ -70,10 +70,10 @@ public sealed class PostgresAccountStore : IAccountStore
         Pg.ExecuteAsync(_data, "UPDATE sessions SET revoked_at = $1 WHERE token_hash = $2 AND revoked_at IS NULL", ct, now, tokenHash);
 
     public Task<AccountRecord?> GetAccountAsync(string accountId, CancellationToken ct) =>
-        FindAccountAsync("SELECT id, nickname, friend_code, created_at FROM accounts WHERE id = $1", accountId, ct);
+        FindAccountAsync("SELECT id, nickname, friend_code, created_at, banned_at FROM accounts WHERE id = $1", accountId, ct);
 
     public Task<AccountRecord?> FindByFriendCodeAsync(string friendCode, CancellationToken ct) =>
-        FindAccountAsync("SELECT id, nickname, friend_code, created_at FROM accounts WHERE friend_code = $1", friendCode, ct);
+        FindAccountAsync("SELECT id, nickname, friend_code, created_at, banned_at FROM accounts WHERE friend_code = $1", friendCode, ct);
 
     public async Task<FriendOutcome> AddFriendAsync(string accountId, string friendId, CancellationToken ct)
     {
@@ -91,7 +91,7 @@ public sealed class PostgresAccountStore : IAccountStore
     {
         await using var db = await Pg.OpenAsync(_data, ct);
         await using var cmd = new NpgsqlCommand("""
-            SELECT a.id, a.nickname, a.friend_code, a.created_at FROM friends f JOIN accounts a ON a.id = f.friend_id
+            SELECT a.id, a.nickname, a.friend_code, a.created_at, a.banned_at FROM friends f JOIN accounts a ON a.id = f.friend_id
             WHERE f.account_id = $1 ORDER BY a.nickname COLLATE "C", a.id
             """, db);
         cmd.Parameters.AddWithValue(accountId);
@@ -114,8 +114,44 @@ public sealed class PostgresAccountStore : IAccountStore
         return await r.ReadAsync(ct) ? ReadAccount(r) : null;
     }
 
+    /// <summary>An account from the columns id, nickname, friend_code, created_at, banned_at.</summary>
     private static AccountRecord ReadAccount(NpgsqlDataReader r) =>
-        new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetFieldValue<DateTimeOffset>(3));
+        new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetFieldValue<DateTimeOffset>(3), r.IsDBNull(4) ? null : r.GetFieldValue<DateTimeOffset>(4));
+
+    public async Task<bool> SetBanAsync(string accountId, DateTimeOffset? bannedAt, string? reason, CancellationToken ct)
+    {
+        await using var db = await Pg.OpenAsync(_data, ct);
+        await using var tx = await db.BeginTransactionAsync(ct);
+
+        // The account's row lock: a submission in flight finishes first, and one after sees the ban.
+        await using (var cmd = new NpgsqlCommand("UPDATE accounts SET banned_at = $2, ban_reason = $3 WHERE id = $1", db, tx))
+        {
+            cmd.Parameters.AddWithValue(accountId);
+            cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.TimestampTz, Value = (object?)bannedAt ?? DBNull.Value });
+            cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text, Value = (object?)(bannedAt is null ? null : reason) ?? DBNull.Value });
+            if (await cmd.ExecuteNonQueryAsync(ct) == 0)
+            {
+                return false;
+            }
+        }
+
+        if (bannedAt is { } at)
+        {
+            await RevokeAllAsync(db, tx, accountId, at, ct);
+        }
+
+        await tx.CommitAsync(ct);
+        return true;
+    }
+
+    /// <summary>Revokes every session of an account, in the caller's transaction.</summary>
+    private static async Task RevokeAllAsync(NpgsqlConnection db, NpgsqlTransaction tx, string accountId, DateTimeOffset at, CancellationToken ct)
+    {
+        await using var cmd = new NpgsqlCommand("UPDATE sessions SET revoked_at = $2 WHERE account_id = $1 AND revoked_at IS NULL", db, tx);
+        cmd.Parameters.AddWithValue(accountId);
+        cmd.Parameters.AddWithValue(at);
+        await cmd.ExecuteNonQueryAsync(ct);
+    }
 }
 
 /// <summary>Small helpers over a data source: connections whose failure reads as "store unavailable".</summary>

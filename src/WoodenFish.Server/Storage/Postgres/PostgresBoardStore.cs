@@ -34,10 +34,13 @@ public sealed class PostgresBoardStore : IBoardStore
 
             // One submission of an account at a time, on every board and instance: the bound is
             // judged against the standing the previous one left.
-            await using (var cmd = new NpgsqlCommand("SELECT 1 FROM accounts WHERE id = $1 FOR UPDATE", db, tx))
+            await using (var cmd = new NpgsqlCommand("SELECT banned_at IS NOT NULL FROM accounts WHERE id = $1 FOR UPDATE", db, tx))
             {
                 cmd.Parameters.AddWithValue(accountId);
-                await cmd.ExecuteScalarAsync(ct);
+                if (await cmd.ExecuteScalarAsync(ct) is true)
+                {
+                    return new SubmitResult(false, 0, false, 0, Banned: true);
+                }
             }
 
             PriorEntry? prior = null;

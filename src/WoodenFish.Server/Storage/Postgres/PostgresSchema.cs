@@ -47,6 +47,9 @@ public static class PostgresSchema
             """),
         new Migration(2, "board entries keep the rise their bound still allows", """
             ALTER TABLE entries ADD COLUMN credit double precision;
+            """),
+        new Migration(3, "accounts the operator bans", """
+            ALTER TABLE accounts ADD COLUMN banned_at timestamptz, ADD COLUMN ban_reason text;
             """));
 
     /// <summary>Where the database stands; reads only (a missing version table is not made).</summary>

@@ -40,6 +40,10 @@ public static class SqliteSchema
             """),
         new Migration(2, "board entries keep the rise their bound still allows", """
             ALTER TABLE entries ADD COLUMN credit REAL;
+            """),
+        new Migration(3, "accounts the operator bans", """
+            ALTER TABLE accounts ADD COLUMN banned_at INTEGER;
+            ALTER TABLE accounts ADD COLUMN ban_reason TEXT;
             """));
 
     /// <summary>Where the database stands; reads only (a missing version table is not made).</summary>

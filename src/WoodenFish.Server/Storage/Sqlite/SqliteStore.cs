@@ -373,7 +373,7 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     {
         using var db = OpenReader();
         using var cmd = Command(db, """
-            SELECT a.id, a.nickname, a.friend_code, a.created_at FROM friends f JOIN accounts a ON a.id = f.friend_id
+            SELECT a.id, a.nickname, a.friend_code, a.created_at, a.banned_at FROM friends f JOIN accounts a ON a.id = f.friend_id
             WHERE f.account_id = $a ORDER BY a.nickname, a.id
             """);
         cmd.Parameters.AddWithValue("$a", accountId);
@@ -400,17 +400,24 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
                 // The writer's own reads see the batch's earlier writes, so two submissions of one
                 // account in one batch each see the other's effect.
                 PriorEntry? prior = null;
+                var banned = false;
                 var read = _sql.Prior(tx, boardId, accountId);
                 using (var r = read.ExecuteReader())
                 {
                     if (r.Read())
                     {
                         nickname = r.GetString(0);
+                        banned = !r.IsDBNull(4);
                         if (!r.IsDBNull(1))
                         {
                             prior = new PriorEntry(r.GetInt64(1), FromMs(r.GetInt64(2)), r.IsDBNull(3) ? null : r.GetDouble(3));
                         }
                     }
+                }
+
+                if (banned)
+                {
+                    return new SubmitResult(false, 0, false, 0, Banned: true);
                 }
 
                 var allowed = bound(prior);
@@ -599,12 +606,12 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     {
         using var db = OpenReader();
         using var cmd = Command(db, """
-            SELECT a.id, a.nickname, a.friend_code, a.created_at, s.expires_at, s.revoked_at
+            SELECT a.id, a.nickname, a.friend_code, a.created_at, a.banned_at, s.expires_at, s.revoked_at
             FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $h
             """);
         cmd.Parameters.AddWithValue("$h", tokenHash);
         using var r = cmd.ExecuteReader();
-        return r.Read() ? new SessionRecord(ReadAccount(r), FromMs(r.GetInt64(4)), !r.IsDBNull(5)) : null;
+        return r.Read() ? new SessionRecord(ReadAccount(r), FromMs(r.GetInt64(5)), !r.IsDBNull(6)) : null;
     }
 
     private BoardIndex Board(string boardId) =>
@@ -825,7 +832,7 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
             _savepoint = Command(db, "SAVEPOINT w");
             _release = Command(db, "RELEASE w");
             _rollbackTo = Command(db, "ROLLBACK TO w");
-            _prior = Command(db, "SELECT a.nickname, e.score, e.last_accepted_at, e.credit FROM accounts a LEFT JOIN entries e ON e.board = $b AND e.account_id = a.id WHERE a.id = $a");
+            _prior = Command(db, "SELECT a.nickname, e.score, e.last_accepted_at, e.credit, a.banned_at FROM accounts a LEFT JOIN entries e ON e.board = $b AND e.account_id = a.id WHERE a.id = $a");
             _prior.Parameters.Add("$b", SqliteType.Text);
             _prior.Parameters.Add("$a", SqliteType.Text);
             _upsert = Command(db, """
@@ -909,15 +916,16 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     {
         using var db = OpenReader();
         using var cmd = Command(db, column == "id"
-            ? "SELECT id, nickname, friend_code, created_at FROM accounts WHERE id = $v"
-            : "SELECT id, nickname, friend_code, created_at FROM accounts WHERE friend_code = $v");
+            ? "SELECT id, nickname, friend_code, created_at, banned_at FROM accounts WHERE id = $v"
+            : "SELECT id, nickname, friend_code, created_at, banned_at FROM accounts WHERE friend_code = $v");
         cmd.Parameters.AddWithValue("$v", value);
         using var r = cmd.ExecuteReader();
         return r.Read() ? ReadAccount(r) : null;
     }
 
+    /// <summary>An account from the columns id, nickname, friend_code, created_at, banned_at.</summary>
     private static AccountRecord ReadAccount(SqliteDataReader r) =>
-        new(r.GetString(0), r.GetString(1), r.GetString(2), FromMs(r.GetInt64(3)));
+        new(r.GetString(0), r.GetString(1), r.GetString(2), FromMs(r.GetInt64(3)), r.IsDBNull(4) ? null : FromMs(r.GetInt64(4)));
 
     private static DateTimeOffset FromMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
 
