@@ -45,6 +45,15 @@ public sealed class ServerSettings
     /// <summary>Plain HTTP, and only on loopback addresses: for tests. Refused anywhere else.</summary>
     public bool AllowPlainHttpOnLoopback { get; set; }
 
+    /// <summary>
+    /// The key the service seals page cursors and recovery codes with: 32 random bytes in base64
+    /// (<c>openssl rand -base64 32</c>). A secret: set it in the environment. Empty: the embedded
+    /// store makes one in its data directory (keys/service.key); the scale-out mode needs it set, the
+    /// same on every instance. A new key makes every handed-out cursor stale and every stored recovery
+    /// code unreadable (it still signs in; a new one can be made).
+    /// </summary>
+    public string ServiceKey { get; set; } = string.Empty;
+
     public TlsSettings Tls { get; set; } = new();
 
     public PostgresSettings Postgres { get; set; } = new();

@@ -153,6 +153,41 @@ public sealed class AttackTests
                 Assert.Null(await stores.Boards.GetEntryAsync(a.Merit, cheat.Account.Id, default));
                 Assert.Null(await Storage.Moderation.BanAsync(stores, "0123456789abcdef", null, a.Time.GetUtcNow(), default)); // no such account
             }),
+        ("page cursors forged, tampered with, made with another key, or taken to another board",
+            "every one 400 invalid_request; a real cursor reads as nothing (no score, no sequence number in it)",
+            async a =>
+            {
+                for (var i = 0; i < 5; i++)
+                {
+                    var p = await a.Player("道友" + i);
+                    Assert.True(await a.Submits(a.Merit, p, 100 + i));
+                    Assert.True(await a.Submits(a.Stones, p, 10 + i));
+                }
+
+                var page = await a.Service.Get(Api.Top(a.Merit, 2), null, ContractsJsonContext.Default.BoardPage);
+                var real = page.NextCursor!;
+                var decoded = System.Buffers.Text.Base64Url.DecodeFromChars(real);
+                Assert.DoesNotContain("103", System.Text.Encoding.Latin1.GetString(decoded));
+                Assert.DoesNotContain("103", real);
+                Assert.Equal(HttpStatusCode.OK, (await a.Service.Send(HttpMethod.Get, Api.Top(a.Merit, 2, real))).StatusCode);
+
+                var tampered = decoded.ToArray();
+                tampered[^20] ^= 1;
+                var otherKey = new Http.Cursors(new Hosting.ServiceKey(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)))
+                    .Seal("top " + a.Merit, Http.Cursors.Pair(103, 1));
+                foreach (var (what, cursor, board) in new[]
+                {
+                    ("a plain position, as cursors used to be", "103_4", a.Merit),
+                    ("random bytes", System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(44)), a.Merit),
+                    ("one bit changed", System.Buffers.Text.Base64Url.EncodeToString(tampered), a.Merit),
+                    ("sealed with another key", otherKey, a.Merit),
+                    ("another board's", real, a.Stones),
+                    ("cut short", real[..20], a.Merit),
+                })
+                {
+                    Assert.True((400, ErrorCodes.InvalidRequest) == await ServiceFixture.Error(await a.Service.Send(HttpMethod.Get, Api.Top(board, 2, cursor))), what);
+                }
+            }),
     ];
 
     public static TheoryData<string, string> Table()

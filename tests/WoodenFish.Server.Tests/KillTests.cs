@@ -38,6 +38,7 @@ public sealed class KillTests
         {
             TestServices.RequirePostgresAndRedis();
             settings["Server:Postgres:ConnectionString"] = TestServices.Postgres;
+            settings["Server:ServiceKey"] = TestServices.ServiceKey;
             settings["Server:Redis:Configuration"] = TestServices.Redis;
         }
 

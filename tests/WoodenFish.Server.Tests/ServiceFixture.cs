@@ -58,6 +58,7 @@ public sealed class ServiceFixture : IAsyncDisposable
         {
             TestServices.RequirePostgresAndRedis();
             settings["Server:Postgres:ConnectionString"] = TestServices.Postgres;
+            settings["Server:ServiceKey"] = TestServices.ServiceKey;
             settings["Server:Redis:Configuration"] = TestServices.Redis;
             settings["Server:Redis:ProbeMilliseconds"] = "200";
         }

@@ -65,6 +65,11 @@ public static class SettingsCheck
                 settings.PublicBaseUrl);
         }
 
+        if (settings.Store.Trim().Equals("postgres", StringComparison.OrdinalIgnoreCase) && settings.ServiceKey.Trim().Length == 0)
+        {
+            throw new InvalidOperationException($"Server:ServiceKey must be set with Server:Store=postgres, the same on every instance ({ServiceKey.Length} random bytes in base64: openssl rand -base64 {ServiceKey.Length}; set WOODENFISH__Server__ServiceKey).");
+        }
+
         var limits = settings.RateLimits;
         Require(limits.PerAddressPerSecond >= 1, "Server:RateLimits:PerAddressPerSecond", "at least 1", limits.PerAddressPerSecond);
         Require(limits.PerAddressBurst >= 1, "Server:RateLimits:PerAddressBurst", "at least 1", limits.PerAddressBurst);

@@ -52,19 +52,22 @@ public static class BoardEndpoints
         return TypedResults.Ok(replies.Entry(c, entry, me));
     }
 
-    private static async Task<Ok<BoardPage>> Top(HttpContext c, IBoardStore boards, Replies replies, CancellationToken ct)
+    private static async Task<Ok<BoardPage>> Top(HttpContext c, IBoardStore boards, Replies replies, Cursors cursors, CancellationToken ct)
     {
         var me = c.CallerIfSignedIn()?.Account.Id;
         var limit = Limit(c, Api.DefaultTopLimit);
+        var scope = "top " + c.Board().Id;
         BoardPosition? after = null;
         if (c.Request.Query.TryGetValue(Api.CursorQuery, out var cursor))
         {
-            after = ParseCursor(cursor.ToString()) ?? throw new ApiFailure(ErrorCodes.InvalidRequest, "cursor is not one this service handed out");
+            after = Cursors.ReadPair(cursors.Open(scope, cursor.ToString())) is { } at
+                ? new BoardPosition(at.A, at.B)
+                : throw new ApiFailure(ErrorCodes.InvalidRequest, "cursor is not one this service handed out for this board");
         }
 
         var rows = await boards.TopAsync(c.Board().Id, limit + 1, after, ct);
         var page = rows.Take(limit).Select(r => replies.Entry(c, r, me)).ToList();
-        var next = rows.Count > limit ? Cursor(rows[limit - 1]) : null;
+        var next = rows.Count > limit ? cursors.Seal(scope, Cursors.Pair(rows[limit - 1].Score, rows[limit - 1].Seq)) : null;
         return TypedResults.Ok(new BoardPage(page, next));
     }
 
@@ -104,18 +107,5 @@ public static class BoardEndpoints
         return int.TryParse(text.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var limit) && limit is >= 1 and <= Api.MaxPageSize
             ? limit
             : throw new ApiFailure(ErrorCodes.InvalidRequest, $"limit must be a whole number from 1 to {Api.MaxPageSize}");
-    }
-
-    private static string Cursor(EntryRecord row) =>
-        string.Create(CultureInfo.InvariantCulture, $"{row.Score}_{row.Seq}");
-
-    private static BoardPosition? ParseCursor(string text)
-    {
-        var parts = text.Split('_');
-        return parts.Length == 2
-            && long.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)
-            && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var seq)
-            ? new BoardPosition(score, seq)
-            : null;
     }
 }
