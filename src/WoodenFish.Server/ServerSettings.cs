@@ -33,8 +33,26 @@ public sealed class ServerSettings
     /// <summary>The spirit-stone board's id under its older name; still read.</summary>
     public string StonesBoardId { get; set; } = string.Empty;
 
-    /// <summary>How long a session lasts after it was issued or last resumed.</summary>
+    /// <summary>
+    /// How long a refresh token lasts after it was handed out, and a session token (of an account
+    /// made without a device) after it was issued or last resumed.
+    /// </summary>
     public double SessionDays { get; set; } = 30;
+
+    /// <summary>
+    /// The most a sign-in (or a session token) lasts from its start, however often it is refreshed
+    /// or resumed; the device then signs in again. Never less than <see cref="SessionDays"/>.
+    /// </summary>
+    public double SessionLifetimeDays { get; set; } = 90;
+
+    /// <summary>How long a device sign-in's access token lasts; the refresh token gets the next.</summary>
+    public double AccessTokenMinutes { get; set; } = 15;
+
+    /// <summary>How long a challenge may be signed and used, once.</summary>
+    public double ChallengeSeconds { get; set; } = 120;
+
+    /// <summary>Devices an account keeps; a new one past it drops the least recently used (and its sign-ins).</summary>
+    public int MaxDevicesPerAccount { get; set; } = 10;
 
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxBodyBytes { get; set; } = 4096;

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Json;
 using WoodenFish.Contracts;
 
 namespace WoodenFish.Server.Tests;
@@ -122,10 +123,12 @@ public sealed class AttackTests
                 var exact = (Rules.FirstStones + (Rules.StonesPerSecond * 60)) * Math.Pow(Rules.MarketMove, 7);
                 Assert.True(best <= exact, $"reached {best}, the rules allow {exact:F0}");
             }),
-        ("a banned cheater keeps its old tokens and resubmits",
-            "every old token 403 account_banned; resubmission 403, nothing stored; its entries gone from every board and still gone after the ban is lifted",
+        ("a banned cheater keeps its old tokens, resubmits, and signs in again",
+            "every old token 403 account_banned; resubmission 403, nothing stored; a new sign-in (device, recovery code, refresh) 403; its entries gone from every board and still gone after the ban is lifted",
             async a =>
             {
+                using var device = new TestDevice(a.Service);
+                var signedIn = await device.Create("外挂号");
                 var cheat = await a.Service.CreateAccount("外挂");
                 var second = await a.Service.Send(HttpMethod.Post, Api.SessionsResume, cheat.Session.Token); // a second use of the session
                 Assert.Equal(HttpStatusCode.OK, second.StatusCode);
@@ -136,6 +139,15 @@ public sealed class AttackTests
                 Assert.True(await a.Submits(a.Merit, honest, 10));
 
                 Assert.Equal(2, await Storage.Moderation.BanAsync(a.Service.Host.Stores, cheat.Account.Id, "脚本刷分", a.Time.GetUtcNow(), default));
+                Assert.Equal(0, await Storage.Moderation.BanAsync(a.Service.Host.Stores, signedIn.Account.Id, "脚本刷分", a.Time.GetUtcNow(), default));
+                Assert.Equal((403, ErrorCodes.AccountBanned), await ServiceFixture.Error(await device.TrySignIn()));
+                using (var elsewhere = new TestDevice(a.Service))
+                {
+                    Assert.Equal((403, ErrorCodes.AccountBanned), await ServiceFixture.Error(await elsewhere.TrySignIn(signedIn.RecoveryCode)));
+                }
+
+                Assert.Equal((403, ErrorCodes.AccountBanned), await ServiceFixture.Error(await device.TryRefresh(signedIn.Session.RefreshToken!)));
+                Assert.Equal((403, ErrorCodes.AccountBanned), await ServiceFixture.Error(await a.Service.Send(HttpMethod.Get, Api.Me, signedIn.Session.Token)));
                 foreach (var (method, path, body) in new[] { ("GET", Api.Me, null), ("POST", Api.SessionsResume, null), ("POST", Api.Scores(a.Merit), "{\"score\":1}"), ("GET", Api.Friends, null) })
                 {
                     Assert.Equal((403, ErrorCodes.AccountBanned), await ServiceFixture.Error(await a.Service.Send(new HttpMethod(method), path, cheat.Session.Token, body)));
@@ -187,6 +199,115 @@ public sealed class AttackTests
                 {
                     Assert.True((400, ErrorCodes.InvalidRequest) == await ServiceFixture.Error(await a.Service.Send(HttpMethod.Get, Api.Top(board, 2, cursor))), what);
                 }
+            }),
+        ("an old refresh token used again (a stolen copy, or a replay)",
+            "the whole sign-in revoked: both refresh tokens and every access token of it 401; the device's other sign-ins kept; the device signs in again to the same account",
+            async a =>
+            {
+                using var device = new TestDevice(a.Service);
+                var made = await device.Create("被盗者");
+                var other = await device.SignIn(); // a second sign-in of the same device
+                var second = (await (await device.TryRefresh(made.Session.RefreshToken!)).Content.ReadFromJsonAsync(ContractsJsonContext.Default.SignInReply))!.Session;
+                Assert.Equal(HttpStatusCode.OK, (await a.Service.Send(HttpMethod.Get, Api.Me, second.Token)).StatusCode);
+
+                Assert.Equal((401, ErrorCodes.Unauthorized), await ServiceFixture.Error(await device.TryRefresh(made.Session.RefreshToken!)));
+                Assert.Equal((401, ErrorCodes.Unauthorized), await ServiceFixture.Error(await device.TryRefresh(second.RefreshToken!)));
+                foreach (var token in new[] { made.Session.Token, second.Token })
+                {
+                    Assert.Equal((401, ErrorCodes.Unauthorized), await ServiceFixture.Error(await a.Service.Send(HttpMethod.Get, Api.Me, token)));
+                }
+
+                Assert.Equal(HttpStatusCode.OK, (await a.Service.Send(HttpMethod.Get, Api.Me, other.Session.Token)).StatusCode);
+                Assert.Equal(HttpStatusCode.OK, (await device.TryRefresh(other.Session.RefreshToken!)).StatusCode);
+                Assert.Equal(made.Account.Id, (await device.SignIn()).Account.Id);
+                Assert.Equal((401, ErrorCodes.Unauthorized), await ServiceFixture.Error(await device.TryRefresh("r1." + new string('0', 32) + "." + new string('A', 43))));
+            }),
+        ("a stolen access token, without the device's key, tries to make a lasting credential",
+            "0 gained: the recovery code is neither shown nor replaced (401 invalid_proof), no device added (400); signing out everywhere ends the token",
+            async a =>
+            {
+                using var owner = new TestDevice(a.Service);
+                var made = await owner.Create("失主");
+                using var thief = new TestDevice(a.Service);
+                foreach (var route in new[] { ApiRoutes.RevealRecoveryCode, ApiRoutes.ReplaceRecoveryCode })
+                {
+                    Assert.Equal((401, ErrorCodes.InvalidProof), await ServiceFixture.Error(await thief.TryRecoveryCode(made.Session.Token, route)));
+                }
+
+                var body = System.Text.Json.JsonSerializer.Serialize(await thief.Prove(ApiRoutes.AddDevice), ContractsJsonContext.Default.DeviceProof);
+                Assert.Equal((400, ErrorCodes.InvalidRequest), await ServiceFixture.Error(await a.Service.Send(HttpMethod.Post, ApiRoutes.AddDevice.Template, made.Session.Token, body)));
+                Assert.Equal((401, ErrorCodes.UnknownDevice), await ServiceFixture.Error(await thief.TrySignIn()));
+                var code = await owner.TryRecoveryCode(made.Session.Token, ApiRoutes.RevealRecoveryCode);
+                Assert.Equal(made.RecoveryCode, (await code.Content.ReadFromJsonAsync(ContractsJsonContext.Default.RecoveryCodeReply))!.RecoveryCode); // unchanged
+                Assert.Equal(HttpStatusCode.NoContent, (await a.Service.Send(HttpMethod.Delete, Api.SessionsEverywhere, (await owner.SignIn()).Session.Token)).StatusCode);
+                Assert.Equal((401, ErrorCodes.Unauthorized), await ServiceFixture.Error(await a.Service.Send(HttpMethod.Get, Api.Me, made.Session.Token)));
+            }),
+        ("device proofs replayed, expired, made for another request, or signed by another key",
+            "every one 401 invalid_proof; a challenge works once, for 120 s",
+            async a =>
+            {
+                using var device = new TestDevice(a.Service);
+                await device.Create("证人");
+                var proof = await device.Prove(ApiRoutes.SignIn);
+                Assert.Equal(HttpStatusCode.OK, (await device.TrySignIn(proof: proof)).StatusCode);
+                Assert.Equal((401, ErrorCodes.InvalidProof), await ServiceFixture.Error(await device.TrySignIn(proof: proof))); // replayed
+
+                var late = await device.Prove(ApiRoutes.SignIn);
+                a.Time.Advance(TimeSpan.FromSeconds(121));
+                Assert.Equal((401, ErrorCodes.InvalidProof), await ServiceFixture.Error(await device.TrySignIn(proof: late)));
+
+                var forCreation = await device.Prove(ApiRoutes.CreateAccount); // signed for another route
+                Assert.Equal((401, ErrorCodes.InvalidProof), await ServiceFixture.Error(await device.TrySignIn(proof: forCreation)));
+
+                using var other = new TestDevice(a.Service);
+                var theirs = await other.Prove(ApiRoutes.SignIn);
+                var swapped = (await device.Prove(ApiRoutes.SignIn)) with { Signature = theirs.Signature };
+                Assert.Equal((401, ErrorCodes.InvalidProof), await ServiceFixture.Error(await device.TrySignIn(proof: swapped)));
+                var invented = DeviceSignatures.Prove(device.Key, ApiRoutes.SignIn, "AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAA");
+                Assert.Equal((401, ErrorCodes.InvalidProof), await ServiceFixture.Error(await device.TrySignIn(proof: invented)));
+            }),
+        ("one recovery code signs in on eleven machines",
+            "at most 10 devices an account: the least recently used one drops (401 unknown_device) with its sign-ins",
+            async a =>
+            {
+                var devices = Enumerable.Range(0, 11).Select(_ => new TestDevice(a.Service)).ToList();
+                try
+                {
+                    var made = await devices[0].Create("多机");
+                    for (var i = 1; i <= 10; i++)
+                    {
+                        a.Time.Advance(TimeSpan.FromSeconds(1));
+                        await devices[i].SignIn(made.RecoveryCode);
+                    }
+
+                    Assert.Equal((401, ErrorCodes.UnknownDevice), await ServiceFixture.Error(await devices[0].TrySignIn()));
+                    Assert.Equal((401, ErrorCodes.Unauthorized), await ServiceFixture.Error(await a.Service.Send(HttpMethod.Get, Api.Me, made.Session.Token)));
+                    for (var i = 1; i <= 10; i++)
+                    {
+                        Assert.Equal(made.Account.Id, (await devices[i].SignIn()).Account.Id);
+                    }
+                }
+                finally
+                {
+                    devices.ForEach(d => d.Dispose());
+                }
+            }),
+        ("eight retries of one account creation at once (one Idempotency-Key)",
+            "exactly 1 account made; every retry answered with it",
+            async a =>
+            {
+                using var device = new TestDevice(a.Service);
+                var proof = await device.Prove(ApiRoutes.CreateAccount);
+                var key = Guid.NewGuid().ToString();
+                var replies = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => device.TryCreate("并发", key, proof)));
+                Assert.All(replies, r => Assert.Equal(HttpStatusCode.Created, r.StatusCode));
+                var ids = new HashSet<string>();
+                foreach (var r in replies)
+                {
+                    ids.Add((await r.Content.ReadFromJsonAsync(ContractsJsonContext.Default.SignInReply))!.Account.Id);
+                }
+
+                Assert.Single(ids);
             }),
     ];
 

@@ -21,7 +21,7 @@ public static class CommandLine
         Settings come from appsettings.json beside the program, then the environment
         (WOODENFISH__Server__Store=postgres), then the command line (--Server:Store=postgres).
         Sections and keys (defaults and meanings: the service README and docs/operations.md):
-          Server              DataDirectory, Listen (https://127.0.0.1:7443), Store (sqlite | postgres), ServiceKey (a secret: environment only; needed with postgres), PublicBaseUrl, SessionDays, MaxBodyBytes, TrustedProxies, AllowPlainHttpOnLoopback, MeritBoardId and StonesBoardId (older names of Server:Boards)
+          Server              DataDirectory, Listen (https://127.0.0.1:7443), Store (sqlite | postgres), ServiceKey (a secret: environment only; needed with postgres), PublicBaseUrl, SessionDays, SessionLifetimeDays, AccessTokenMinutes, ChallengeSeconds, MaxDevicesPerAccount, MaxBodyBytes, TrustedProxies, AllowPlainHttpOnLoopback, MeritBoardId and StonesBoardId (older names of Server:Boards)
           Server:Boards       KEY:Id for each board (merit, stones)
           Server:Tls          CertificatePath, KeyPath, Password (a secret: environment only), GeneratedNames
           Server:Postgres     ConnectionString (holds a password: environment only)

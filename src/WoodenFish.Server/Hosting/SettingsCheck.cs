@@ -55,6 +55,10 @@ public static class SettingsCheck
     public static void Validate(ServerSettings settings)
     {
         Require(settings.SessionDays > 0 && double.IsFinite(settings.SessionDays), "Server:SessionDays", "a number of days above 0", settings.SessionDays);
+        Require(settings.SessionLifetimeDays > 0 && double.IsFinite(settings.SessionLifetimeDays), "Server:SessionLifetimeDays", "a number of days above 0", settings.SessionLifetimeDays);
+        Require(settings.AccessTokenMinutes > 0 && settings.AccessTokenMinutes <= settings.SessionDays * 24 * 60, "Server:AccessTokenMinutes", "a number of minutes above 0 and within Server:SessionDays", settings.AccessTokenMinutes);
+        Require(settings.ChallengeSeconds >= 5 && settings.ChallengeSeconds <= 3600, "Server:ChallengeSeconds", "from 5 to 3600", settings.ChallengeSeconds);
+        Require(settings.MaxDevicesPerAccount >= 1, "Server:MaxDevicesPerAccount", "at least 1", settings.MaxDevicesPerAccount);
         Require(settings.MaxBodyBytes >= 1, "Server:MaxBodyBytes", "at least 1", settings.MaxBodyBytes);
         if (settings.PublicBaseUrl.Length > 0)
         {

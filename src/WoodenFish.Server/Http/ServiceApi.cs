@@ -13,6 +13,7 @@ public static class ServiceApi
     {
         HealthEndpoints.Map(Group(app, ApiRoutes.HealthGroup));
         AccountEndpoints.MapAccounts(Group(app, ApiRoutes.AccountsGroup));
+        AccountEndpoints.MapSignIn(Group(app, ApiRoutes.SignInGroup));
         AccountEndpoints.MapSessions(Group(app, ApiRoutes.SessionsGroup).SignedIn());
         AccountEndpoints.MapMe(Group(app, ApiRoutes.MeGroup).SignedIn());
         AvatarEndpoints.Map(Group(app, ApiRoutes.AvatarsGroup));

@@ -6,8 +6,63 @@ public sealed record AccountRecord(string Id, string Nickname, string FriendCode
     public bool Banned => BannedAt is not null;
 }
 
-/// <summary>A session as stored: the account, when it expires, whether it was signed out.</summary>
-public sealed record SessionRecord(AccountRecord Account, DateTimeOffset ExpiresAt, bool Revoked);
+/// <summary>
+/// A session as stored: the account, when it expires, whether it was signed out, when it began,
+/// and the device sign-in it is an access token of (null: a session token on its own, as accounts
+/// made without a device have).
+/// </summary>
+public sealed record SessionRecord(AccountRecord Account, DateTimeOffset ExpiresAt, bool Revoked, DateTimeOffset CreatedAt = default, string? FamilyId = null);
+
+/// <summary>The tokens a device's sign-in hands out (their hashes: the stores never see a token).</summary>
+public sealed record IssuedTokens(byte[] AccessHash, DateTimeOffset AccessExpiresAt, byte[] RefreshHash, DateTimeOffset RefreshExpiresAt);
+
+/// <summary>
+/// A device's sign-in: its family of tokens (every access and refresh token it hands out, revoked
+/// together), the device's public key (SubjectPublicKeyInfo), and until when it may be refreshed at
+/// most, however often it is.
+/// </summary>
+public sealed record NewSignIn(string FamilyId, byte[] DeviceKey, DateTimeOffset Now, DateTimeOffset FamilyExpiresAt, IssuedTokens Tokens, int MaxDevices);
+
+/// <summary>A recovery code as kept: its hash (to find the account) and the code sealed (to show it again).</summary>
+public sealed record RecoverySeal(byte[] Hash, byte[] Sealed);
+
+/// <summary>An <c>Idempotency-Key</c> as kept: its hash and the hash of the request it came with.</summary>
+public sealed record IdempotencyKey(byte[] KeyHash, byte[] Fingerprint);
+
+/// <summary>
+/// A new account: its first credentials (a device's sign-in, with the challenge its proof used up
+/// in the same step; or a session token of its own), its recovery code, and the request's idempotency key.
+/// </summary>
+public sealed record AccountRequest(string Nickname, DateTimeOffset Now, RecoverySeal Recovery, NewSignIn? SignIn, byte[]? ChallengeHash, byte[]? SessionHash, DateTimeOffset SessionExpiresAt, IdempotencyKey? Idempotency);
+
+/// <summary>
+/// What an account's creation did: made it; found it made by an earlier request with the same key
+/// (<see cref="Created"/> false); found that key used for another request; or found the device's
+/// challenge used or expired (nothing made).
+/// </summary>
+public sealed record CreateResult(AccountRecord? Account, bool Created, bool Conflict = false, bool BadChallenge = false);
+
+public enum SignInOutcome
+{
+    SignedIn,
+    NoAccount,
+    Banned,
+}
+
+public enum RefreshOutcome
+{
+    Refreshed,
+    Unknown,
+    /// <summary>A refresh token used before: the whole family is revoked.</summary>
+    Reused,
+    Expired,
+    Revoked,
+    Banned,
+}
+
+/// <summary>What a refresh did, and the account it refreshed.</summary>
+/// <summary>What a refresh did, the account it refreshed and when its sign-in ends at the latest (the new tokens end by then).</summary>
+public sealed record RefreshResult(RefreshOutcome Outcome, AccountRecord? Account, DateTimeOffset FamilyExpiresAt = default);
 
 /// <summary>One board entry: <see cref="Seq"/> orders equal scores (lower came first); <see cref="Rank"/> is 0 until ranked.</summary>
 public sealed record EntryRecord(string AccountId, string Nickname, long Score, long Seq, long Rank);

@@ -3,7 +3,7 @@ using Npgsql;
 namespace WoodenFish.Server.Storage.Postgres;
 
 /// <summary>Accounts, sessions and friends in PostgreSQL; every statement parameterised.</summary>
-public sealed class PostgresAccountStore : IAccountStore
+public sealed partial class PostgresAccountStore : IAccountStore
 {
     private readonly NpgsqlDataSource _data;
 
@@ -50,8 +50,9 @@ public sealed class PostgresAccountStore : IAccountStore
     {
         await using var db = await Pg.OpenAsync(_data, ct);
         await using var cmd = new NpgsqlCommand("""
-            SELECT a.id, a.nickname, a.friend_code, a.created_at, a.banned_at, s.expires_at, s.revoked_at
-            FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $1
+            SELECT a.id, a.nickname, a.friend_code, a.created_at, a.banned_at,
+                   LEAST(s.expires_at, COALESCE(f.expires_at, s.expires_at)), s.revoked_at IS NOT NULL OR f.revoked_at IS NOT NULL, s.created_at, s.family_id
+            FROM sessions s JOIN accounts a ON a.id = s.account_id LEFT JOIN session_families f ON f.id = s.family_id WHERE s.token_hash = $1
             """, db);
         cmd.Parameters.AddWithValue(tokenHash);
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -60,7 +61,7 @@ public sealed class PostgresAccountStore : IAccountStore
             return null;
         }
 
-        return new SessionRecord(ReadAccount(r), r.GetFieldValue<DateTimeOffset>(5), !r.IsDBNull(6));
+        return new SessionRecord(ReadAccount(r), r.GetFieldValue<DateTimeOffset>(5), r.GetBoolean(6), r.GetFieldValue<DateTimeOffset>(7), r.IsDBNull(8) ? null : r.GetString(8));
     }
 
     public async Task<bool> ExtendSessionAsync(byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct) =>
@@ -105,7 +106,7 @@ public sealed class PostgresAccountStore : IAccountStore
         return list;
     }
 
-    private async Task<AccountRecord?> FindAccountAsync(string sql, string value, CancellationToken ct)
+    private async Task<AccountRecord?> FindAccountAsync(string sql, object value, CancellationToken ct)
     {
         await using var db = await Pg.OpenAsync(_data, ct);
         await using var cmd = new NpgsqlCommand(sql, db);
@@ -144,14 +145,7 @@ public sealed class PostgresAccountStore : IAccountStore
         return true;
     }
 
-    /// <summary>Revokes every session of an account, in the caller's transaction.</summary>
-    private static async Task RevokeAllAsync(NpgsqlConnection db, NpgsqlTransaction tx, string accountId, DateTimeOffset at, CancellationToken ct)
-    {
-        await using var cmd = new NpgsqlCommand("UPDATE sessions SET revoked_at = $2 WHERE account_id = $1 AND revoked_at IS NULL", db, tx);
-        cmd.Parameters.AddWithValue(accountId);
-        cmd.Parameters.AddWithValue(at);
-        await cmd.ExecuteNonQueryAsync(ct);
-    }
+
 }
 
 /// <summary>Small helpers over a data source: connections whose failure reads as "store unavailable".</summary>

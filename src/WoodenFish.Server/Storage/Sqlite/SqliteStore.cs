@@ -606,12 +606,13 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     {
         using var db = OpenReader();
         using var cmd = Command(db, """
-            SELECT a.id, a.nickname, a.friend_code, a.created_at, a.banned_at, s.expires_at, s.revoked_at
-            FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $h
+            SELECT a.id, a.nickname, a.friend_code, a.created_at, a.banned_at,
+                   min(s.expires_at, coalesce(f.expires_at, s.expires_at)), s.revoked_at IS NOT NULL OR f.revoked_at IS NOT NULL, s.created_at, s.family_id
+            FROM sessions s JOIN accounts a ON a.id = s.account_id LEFT JOIN session_families f ON f.id = s.family_id WHERE s.token_hash = $h
             """);
         cmd.Parameters.AddWithValue("$h", tokenHash);
         using var r = cmd.ExecuteReader();
-        return r.Read() ? new SessionRecord(ReadAccount(r), FromMs(r.GetInt64(5)), !r.IsDBNull(6)) : null;
+        return r.Read() ? new SessionRecord(ReadAccount(r), FromMs(r.GetInt64(5)), r.GetBoolean(6), FromMs(r.GetInt64(7)), r.IsDBNull(8) ? null : r.GetString(8)) : null;
     }
 
     private BoardIndex Board(string boardId) =>
