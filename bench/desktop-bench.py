@@ -1,31 +1,38 @@
 #!/usr/bin/env python3
 """Benchmarks of the desktop program under Xvfb (software GL). Run from the repository root:
 
-    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py frames   [--rounds 3] [--seconds 20] [--warm-up 5]
+    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py frames   [--rounds 3] [--seconds 20] [--warm-up 5] [--released]
     xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py startup  [--runs 10]
     xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py memory   [--seconds 600] [--tour-every 60] [--released]
-    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py release  [--rounds 5]
+    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py release  [--rounds 7]
 
 frames:  the main scene under the stress load (--stress) at 540 x 960, against its floor in the
          same run: its last two seconds of frames recorded (--record-frame) and replayed in turn by
          the bare SDL loop (bench/WoodenFish.BareLoop), the two taking turns, round after round.
-         The first seconds of every run, the game's and the floor's alike, warm up (tiered JIT,
-         llvmpipe compiling its shaders): they are reported on their own and left out of the rest.
-startup: process start to the first drawn frame, on a warm disk (one run first, not counted).
+         Frame times against the floor's (<= 1.3x at p50 and p99, 100 FPS) and the main thread's
+         CPU per frame against the floor's (<= 1.3x; each side reads its thread's CPU clock at the
+         end of every frame). The first seconds of every run, the game's and the floor's alike,
+         warm up (tiered JIT, llvmpipe compiling its shaders) and are left out.
+startup: process start to the first drawn frame of the development build, and its phases.
 memory:  the stress load for SECONDS, with a tour through every panel, the three backgrounds
-         of the chooser and the stock market once a minute (clicked with xdotool, as a player would); the
-         program's resident memory sampled from /proc and its peak (VmHWM) at the end.
-
+         of the chooser and the stock market once a minute (clicked with xdotool, as a player
+         would); resident memory sampled every 10 s, its least-squares slope from the first
+         minute on and the peak (VmHWM), resident by kind of mapping at the start, after a
+         minute and at the end. --released: the released build for an hour (unless told), the
+         floor (published the same way) running beside it for as long; budgets: slope <= 1 MB an
+         hour (judged on runs of 30 minutes or more), peak <= the floor's + 50 MB. Otherwise the
+         Release build for ten minutes, peak <= 250 MB.
 release: the released build (tools/publish.sh linux-x64, unpacked) against the floor (the bare
          loop's --floor: a window, one Skia-made texture, presented at 10 FPS; published the same
-         way), taking turns, round after round: process start to the first drawn frame, peak
-         resident memory on the splash, and the CPU of a still screen (the game's main scene
-         untouched, the floor at 10 FPS), from the kernel's exact run time of every thread
-         (/proc/PID/task/*/schedstat; the tick-sampled utime misses or doubles short wake-ups).
---released: memory (and startup) measure the released build instead of the Release build;
-         memory's budget is then the floor's peak (published the same way, run after it) + 60 MB.
+         way), taking turns, round after round, after one unmeasured round: start-up from the exec
+         to the first frame's pixels on the X server (polled with XGetImage), beside each
+         program's own clock (its first present on CLOCK_MONOTONIC), every game run <= 1.25x the
+         floor's median; peak resident on the splash <= floor + 40 MB; a still screen's CPU (the
+         game's main scene untouched, the floor at 10 FPS) from /proc/PID/stat, every thread's,
+         ended ones included, <= 0.2x the floor's.
 
-Builds the Release programs first. Exits non-zero when a budget is missed."""
+Builds the Release programs first. Prints the load average with its figures. Exits non-zero when
+a budget is missed, and when a run's load did not happen as set up (the figures are then void)."""
 import argparse, json, os, shutil, signal, sqlite3, statistics, subprocess, sys, tempfile, time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))

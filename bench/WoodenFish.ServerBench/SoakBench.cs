@@ -48,7 +48,7 @@ public static class SoakBench
             }
 
             long largestWal = 0;
-            var memory = new List<(double Seconds, double WorkingSetMb, double HeapMb, long Done)>();
+            var memory = new List<(double Seconds, double WorkingSetMb, double HeapMb, double CommittedMb, long Done)>();
             long done = 0;
             long failures = 0;
             using var stop = new CancellationTokenSource();
@@ -67,8 +67,8 @@ public static class SoakBench
                 while (!stop.IsCancellationRequested)
                 {
                     self.Refresh();
-                    memory.Add((clock.Elapsed.TotalSeconds, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, Interlocked.Read(ref done)));
-                    await Task.Delay(1000);
+                    memory.Add((clock.Elapsed.TotalSeconds, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, Interlocked.Read(ref done)));
+                    await Task.Delay(250);
                 }
             });
 
@@ -102,24 +102,40 @@ public static class SoakBench
             stop.Cancel();
             await Task.WhenAll(walSampler, memorySampler);
 
+            // The end after a full collection: what is still held, not what the collector has yet to take back.
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+            using (var self = Process.GetCurrentProcess())
+            {
+                memory.Add((clock.Elapsed.TotalSeconds, self.WorkingSet64 / 1048576.0, GC.GetTotalMemory(false) / 1048576.0, GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0, total));
+            }
+
             var stats = new Stats();
             foreach (var t in results)
             {
                 stats.AddRange(t);
             }
 
-            // Memory after the first tenth (the board has its players, the pools are warm) against the end.
+            // Memory after the first tenth (the board has its players, the pools are warm) against the end;
+            // the slope over the second half, once the collector has found its size.
             var settled = memory.Where(m => m.Done >= total / 10).ToList();
             var first = settled.FirstOrDefault();
             var last = memory[^1];
-            var slope = settled.Count > 2 ? Slope(settled.Select(m => (m.Seconds, m.WorkingSetMb)).ToList()) * 60 : 0;
+            var peak = settled.Max(m => m.WorkingSetMb);
+            foreach (var quarter in new[] { 0.25, 0.5, 0.75, 1.0 })
+            {
+                var m = memory.LastOrDefault(x => x.Done <= total * quarter);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  at {m.Done,7:N0} done ({m.Seconds,5:F1} s): working set {m.WorkingSetMb:F1} MB, managed heap {m.HeapMb:F1} MB, collector committed {m.CommittedMb:F1} MB"));
+            }
+
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: {stats.Count:N0} submissions from {clients} clients ({clients * perClient:N0} players) in {clock.Elapsed.TotalSeconds:F1} s = {stats.Count / clock.Elapsed.TotalSeconds:N0}/s, failures {failures}; {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Trim()}"));
             Console.WriteLine(stats.Line("submit to acknowledgement"));
+            Console.WriteLine($"SQLite's memory statistics (and their global mutex): {(SqliteStore.MemoryStatisticsOff ? "off" : "ON: something opened SQLite before the store")}; {store.Commits:N0} commits, the largest carrying {store.LargestBatch:N0} submissions");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"WAL: largest {largestWal:N0} bytes (bound {SqliteStore.WalSizeLimitBytes:N0}), {store.Checkpoints:N0} truncating checkpoints"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory: working set {first.WorkingSetMb:F1} MB at {first.Done:N0} done -> {last.WorkingSetMb:F1} MB at the end (slope {slope:F2} MB a minute); managed heap {first.HeapMb:F1} -> {last.HeapMb:F1} MB"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory: working set {first.WorkingSetMb:F1} MB at {first.Done:N0} done, peak {peak:F1} MB, {last.WorkingSetMb:F1} MB at the end after a full collection; managed heap {first.HeapMb:F1} -> {last.HeapMb:F1} MB"));
             budgets.Check("largest WAL bytes", largestWal, SqliteStore.WalSizeLimitBytes);
             budgets.Check("failed submissions", failures, 0);
-            budgets.Check("working set growth after the first tenth, MB", last.WorkingSetMb - first.WorkingSetMb, 64);
+            budgets.Check("working set at the end (after a full collection) minus after the first tenth, MB", last.WorkingSetMb - first.WorkingSetMb, 32);
         }
         finally
         {
@@ -128,14 +144,5 @@ public static class SoakBench
         }
 
         return budgets.ExitCode();
-    }
-
-    private static double Slope(List<(double X, double Y)> points)
-    {
-        var mx = points.Average(p => p.X);
-        var my = points.Average(p => p.Y);
-        var num = points.Sum(p => (p.X - mx) * (p.Y - my));
-        var den = points.Sum(p => (p.X - mx) * (p.X - mx));
-        return den == 0 ? 0 : num / den;
     }
 }

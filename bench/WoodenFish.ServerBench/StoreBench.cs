@@ -203,7 +203,7 @@ public static class StoreBench
         }
         finally
         {
-            foreach (var key in new[] { RedisRanks.SetKey(board), RedisRanks.ReadyKey(board), RedisRanks.LockKey(board) })
+            foreach (var key in new[] { RedisRanks.SetKey(board), RedisRanks.ReadyKey(board), RedisRanks.LockKey(board), RedisRanks.OfKey(board), RedisRanks.RowKey(board), RedisRanks.GenerationKey(board) })
             {
                 await redis.GetDatabase().KeyDeleteAsync(key);
             }

@@ -42,7 +42,7 @@ public sealed class AdminTests
         Assert.Equal([(honest.Account.Id, 1L)], top.Entries.Select(e => (e.AccountId, e.Rank)));
         Assert.Equal((404, ErrorCodes.NoEntry), await ServiceFixture.Error(await s.Send(HttpMethod.Get, Api.MyEntry(s.Merit), cheat.Session.Token)));
         using var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Redis!);
-        Assert.Null(await redis.GetDatabase().SortedSetScoreAsync(RedisRanks.SetKey(s.Stones), cheat.Account.Id));
+        Assert.False(await redis.GetDatabase().HashExistsAsync(RedisRanks.OfKey(s.Stones), cheat.Account.Id));
         Assert.Equal(1, (await s.Submit(s.Stones, honest.Session.Token, 10)).Rank);
     }
 

@@ -107,6 +107,33 @@ public sealed class ApiTests
     }
 
     [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task An_upload_that_arrives_after_a_later_one_costs_an_honest_player_nothing(string store)
+    {
+        // Uploads read every minute of play at the top rates (merit 420 a second, stones the drops'
+        // 10.5); each minute's upload is followed by the one before it, slow, landing a tenth of a
+        // second before the next minute's.
+        await using var s = await ServiceFixture.StartAsync(store);
+        var a = await s.CreateAccount("慢网");
+        long Merit(int minute) => 420 * 60 * minute;
+        long Stones(int minute) => 630 * minute;
+        for (var minute = 1; minute <= 8; minute++)
+        {
+            s.Time.Advance(TimeSpan.FromSeconds(59.9));
+            if (minute > 1)
+            {
+                Assert.False((await s.Submit(s.Merit, a.Session.Token, Merit(minute - 2))).Replaced); // the slow one: lower, kept
+                Assert.False((await s.Submit(s.Stones, a.Session.Token, Stones(minute - 2))).Replaced);
+            }
+
+            s.Time.Advance(TimeSpan.FromSeconds(0.1));
+            Assert.Equal(Merit(minute), (await s.Submit(s.Merit, a.Session.Token, Merit(minute))).Best);
+            Assert.Equal(Stones(minute), (await s.Submit(s.Stones, a.Session.Token, Stones(minute))).Best);
+        }
+    }
+
+    [SkippableTheory]
     [InlineData("sqlite", long.MinValue, long.MaxValue)]
     [InlineData("postgres", -(1L << 53), 1L << 53)]
     public async Task Each_store_takes_exactly_the_scores_it_keeps_without_loss(string store, long min, long max)

@@ -97,13 +97,13 @@ public sealed class AttackTests
                 Assert.True(await a.Submits(a.Stones, p, 1199));
             }),
         ("stones: a dormant account (made a day ago) posts a fortune",
-            "2^53 refused; at most an hour of every source, times the market's cap of 100: 44,393,166",
+            "2^53 refused; at most an hour of every source, times the market's cap of 100: 44,284,166",
             async a =>
             {
                 var p = await a.Player("囤积者");
                 a.Time.Advance(TimeSpan.FromDays(1));
-                var cap = (long)Math.Floor(((Rules.StonesPerSecond * 3600) + Rules.FirstStones) * Rules.MaxMarketRise);
-                Assert.Equal(44_393_166, cap);
+                var cap = (long)Math.Floor(Rules.StonesPerSecond * 3600 * Rules.MaxMarketRise);
+                Assert.Equal(44_284_166, cap);
                 Assert.False(await a.Submits(a.Stones, p, 1L << 53));
                 Assert.False(await a.Submits(a.Stones, p, cap + 1));
                 Assert.True(await a.Submits(a.Stones, p, cap));

@@ -251,7 +251,7 @@ public sealed class BackupTests
         {
             foreach (var board in boards)
             {
-                await redis.GetDatabase().KeyDeleteAsync([RedisRanks.SetKey(board), RedisRanks.ReadyKey(board), RedisRanks.LockKey(board), RedisRanks.GenerationKey(board)]);
+                await redis.GetDatabase().KeyDeleteAsync([RedisRanks.SetKey(board), RedisRanks.ReadyKey(board), RedisRanks.LockKey(board), RedisRanks.GenerationKey(board), RedisRanks.OfKey(board), RedisRanks.RowKey(board)]);
             }
         }
 

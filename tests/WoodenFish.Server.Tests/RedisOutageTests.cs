@@ -77,7 +77,7 @@ public sealed class RedisOutageTests
             Assert.True(await db.KeyExistsAsync(RedisRanks.ReadyKey(s.Stones)));
             foreach (var (id, score) in best)
             {
-                Assert.Equal(score, await db.SortedSetScoreAsync(RedisRanks.SetKey(s.Stones), id));
+                Assert.Equal(score, await db.SortedSetScoreAsync(RedisRanks.SetKey(s.Stones), (string)(await db.HashGetAsync(RedisRanks.OfKey(s.Stones), id))!));
             }
 
             Assert.Equal(best.Count, await db.SortedSetLengthAsync(RedisRanks.SetKey(s.Stones)));

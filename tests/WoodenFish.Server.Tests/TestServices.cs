@@ -38,7 +38,7 @@ public static class TestServices
             "WOODENFISH_TEST_REDIS_SERVER does not name a redis-server program (tools/ci-services.sh exports it)");
     }
 
-    /// <summary>Fails (when required) or skips a test whose servers are missing.</summary>
+    /// <summary>Fails (when required) or skips a test that cannot run here: its servers are missing, or what it needs of the machine (root, a mount).</summary>
     public static void Require(bool missing, string reason)
     {
         if (!missing)

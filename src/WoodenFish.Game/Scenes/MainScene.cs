@@ -1,8 +1,10 @@
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.Scenes.Main;
 using WoodenFish.Game.Sound;
+using WoodenFish.Game.Taku;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.UI;
@@ -41,28 +43,35 @@ public static class MainScene
 
     public static void Build(Scene scene)
     {
+        var world = scene.World;
+        var sounds = SoundEffects.Ensure(scene); // the run's, or the scene's own when it is entered first
+        var toasts = world.Services.TryGet<PromptToasts>();
         var camera = BuildCamera(scene);
         var background = BuildBackgroundCanvas(scene);
         var canvas = scene.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
-        scene.World.Services.TryGet<PromptToasts>()?.ShowOver(canvas);
+        toasts?.ShowOver(canvas);
         var hud = UiKit.Node(canvas, "Hud").Fill();
         var manager = scene.Create("WoodenFishManager").AddComponent<WoodenFishManager>();
 
         var stick = FishWorld.Build(scene, manager, camera, canvas);
         Hud.Build(hud, manager);
-        var shells = MenuShells.Build(canvas);
-        var settings = SettingsPanel.Build(shells.Panels[1].Body, manager);
-        var shopConfirm = SkinShop.Build(scene, shells.Panels[0].Body, shells.Overlay);
-        var claim = ClaimPanel.Build(shells.Panels[2].Body);
-        BackgroundChooser.Build(shells.Panels[3].Body, background, shopConfirm, manager);
+        var menu = MenuView.Build(canvas, sounds, toasts, BannerOf(world));
+        SettingsPanel.Build(menu[MenuPanels.Settings], manager);
+        var shopConfirm = SkinShop.Build(scene, menu[MenuPanels.Shop].Body, menu.Overlay);
+        var claim = ClaimPanel.Build(menu[MenuPanels.DailyStones].Body);
+        BackgroundChooser.Build(menu[MenuPanels.Backgrounds].Body, background, shopConfirm, manager);
         WalletShell.Build(scene, claim, stick);
-        Menu.Build(scene, shells, settings, manager);
+        RankPanels.Build(scene, menu, manager);
         RewardedAds.Build(scene);
-        Overlays.Build(shells.Overlay, manager);
-        PlayerPanels.Build(scene, shells.Panels[1].Body, shells.Overlay);
-        SoundEffects.Ensure(scene); // the run's, or the scene's own when it is entered first
+        Overlays.Build(menu.Overlay, manager);
+        PlayerPanels.Build(scene, menu[MenuPanels.Settings].Body, menu.Overlay);
     }
+
+    /// <summary>The ad service's banner, at the bottom of the screen, as the menu's panels show it.</summary>
+    private static MenuBanner BannerOf(World world) => new(
+        Show: () => world.Singletons.Get<TakuManager>()?.ShowBannerAd(0),
+        Hide: () => world.Singletons.Get<TakuManager>()?.CloseBannerAd());
 
     private static Camera BuildCamera(Scene scene)
     {

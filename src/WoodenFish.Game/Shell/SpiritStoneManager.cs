@@ -1,6 +1,7 @@
 using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Sound;
 using WoodenFish.Game.Taku.Automatic;
@@ -176,5 +177,5 @@ public sealed class SpiritStoneManager : GameBehaviour
 
     private void Toast(string text) => World.Services.TryGet<PromptToasts>()?.Show(text);
 
-    private void CloseClaimPanel() => Find("Menu")?.GetComponent<ManagerFloatingBtn>()?.GetAdDayCancel();
+    private void CloseClaimPanel() => Find("Menu")?.GetComponent<MenuView>()?[MenuPanels.DailyStones].Close();
 }

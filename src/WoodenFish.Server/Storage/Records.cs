@@ -60,7 +60,6 @@ public enum RefreshOutcome
     Banned,
 }
 
-/// <summary>What a refresh did, and the account it refreshed.</summary>
 /// <summary>What a refresh did, the account it refreshed and when its sign-in ends at the latest (the new tokens end by then).</summary>
 public sealed record RefreshResult(RefreshOutcome Outcome, AccountRecord? Account, DateTimeOffset FamilyExpiresAt = default);
 
@@ -69,22 +68,25 @@ public sealed record EntryRecord(string AccountId, string Nickname, long Score, 
 
 /// <summary>
 /// An account's standing before a submission: its best, when its last accepted submission arrived,
-/// and the rise it still had in hand then (a board's bound keeps it; null where none was kept).
+/// and what the board's bound kept then (<see cref="SubmitBound.Keep"/>; null where none was kept).
 /// </summary>
-public sealed record PriorEntry(long Best, DateTimeOffset LastAcceptedAt, double? Credit = null);
+public sealed record PriorEntry(long Best, DateTimeOffset LastAcceptedAt, double? Credit = null, double? MarketSeconds = null);
+
+/// <summary>What a board's bound keeps with an entry between submissions (its meaning is the bound's own).</summary>
+public readonly record struct Kept(double? Credit, double? MarketSeconds = null);
 
 /// <summary>
-/// What a board's bound allows now: the highest score that may be submitted, and the rise in
-/// hand it was counted from (null when the bound keeps none); an accepted rise is taken out of it.
+/// What a board's bound allows now: the highest score that may be submitted, and what the entry
+/// keeps for the next time, given the score accepted (null: nothing kept). What the kept number
+/// means is the bound's own.
 /// </summary>
-public readonly record struct SubmitBound(long Ceiling, double? Credit = null)
+public readonly record struct SubmitBound(long Ceiling, Func<long, Kept>? Keep = null)
 {
-    /// <summary>A plain ceiling, with no credit kept.</summary>
+    /// <summary>A plain ceiling, with nothing kept.</summary>
     public static implicit operator SubmitBound(long ceiling) => new(ceiling);
 
-    /// <summary>The credit left after <paramref name="score"/> was accepted over <paramref name="best"/> (null: none kept).</summary>
-    public double? CreditAfter(long score, long? best) =>
-        Credit is { } credit ? Math.Max(0, credit - Math.Max(0, (double)score - Math.Max(0, best ?? 0))) : null;
+    /// <summary>What the entry keeps once <paramref name="score"/> was accepted.</summary>
+    public Kept KeptAfter(long score) => Keep?.Invoke(score) ?? default;
 }
 
 /// <summary>What a submission did. <see cref="Accepted"/> false: refused by the ceiling (or, <see cref="Banned"/>, because the account is banned), nothing changed.</summary>

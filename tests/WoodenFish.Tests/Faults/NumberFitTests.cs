@@ -1,6 +1,7 @@
 using System.Globalization;
 using WoodenFish.Desktop.Text;
 using WoodenFish.Engine;
+using WoodenFish.Game.Market;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.MainSceneTests;
 using WoodenFish.Tests.Stock;
@@ -54,8 +55,8 @@ public class NumberFitTests
     public void A_change_that_rounds_to_zero_shows_without_a_sign(float decline, string shown)
     {
         using var f = new StockFixture(h => h.Store.SetFloat("stockCar_Decline", decline));
-        var index = Array.FindIndex(f.M.stocks, s => s.stockKey == "stockCar");
-        f.H.Do(f.Row(index).UpdateDecline);
+        var index = StockMarket.IndexOf("stockCar");
+        f.H.Frame();
         Assert.Equal(shown, f.RowText(index, "Decline"));
     }
 
@@ -63,7 +64,7 @@ public class NumberFitTests
     public void The_market_s_money_columns_fit_the_largest_funds()
     {
         using var f = new StockFixture(h => h.Store.SetFloat("AvailableAssets", float.MaxValue / 4));
-        var text = f.M.availableAssetsText!;
+        var text = f.Card.Funds;
         Assert.EndsWith("亿", text.Content);
         Assert.InRange(Width(text), 0, text.GameObject.Rect!.LocalRect.Width);
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 using WoodenFish.Platform.Storage;
@@ -106,7 +107,7 @@ public class SettingsTests
 
         m.tapTopManager!.leaderboardIdXF = "xf";
         m.tapTopManager.leaderboardIdLS = "ls";
-        run.Do(run.H.Get<ManagerFloatingBtn>("Menu").OnClickRank);
+        run.Do(run.H.Get<MenuView>("Menu")[MenuPanels.Ranks].Open);
         run.Run(0.3);
         run.H.Tap(m.submitButton[0].GameObject);
         run.H.Tap(m.submitButton[1].GameObject);

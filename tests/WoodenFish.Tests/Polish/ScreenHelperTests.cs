@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.WoodenFish;
@@ -27,7 +28,7 @@ public class ScreenHelperTests
         h.Store.SetString("TapName", "青云子");
         h.Store.SetString("TapIcon", new Uri(file).AbsoluteUri);
         h.InMainScene();
-        var settings = h.Get<ManagerFloatingBtn>("Menu").iconImage!;
+        var settings = h.Get<Image>("IconImage");
         var rank = h.Get<WoodenFishManager>("WoodenFishManager").iconImage!;
 
         foreach (var avatar in new[] { settings, rank })
@@ -53,7 +54,7 @@ public class ScreenHelperTests
         using var h = new GameHarness();
         h.Store.SetString("TapIcon", "file:///nowhere/at/all.png");
         h.InMainScene();
-        var avatar = h.Get<ManagerFloatingBtn>("Menu").iconImage!;
+        var avatar = h.Get<Image>("IconImage");
         h.Tap("SettingBtn");
         h.AwaitReal(() => h.Lines(LogLevel.Error).Any());
         h.Frame();

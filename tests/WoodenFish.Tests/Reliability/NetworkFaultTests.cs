@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 using WoodenFish.Engine;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Platform.Web;
@@ -66,7 +67,7 @@ public sealed class NetworkFaultTests : IDisposable
         _server.Fault = fault;
         _h.Store.SetString("TapIcon", fault == NetworkFault.Refused ? LoopbackServer.RefusingUrl() + "avatar.png" : _server.Url + "avatar.png");
         _h.InMainScene();
-        var menu = _h.Get<ManagerFloatingBtn>("Menu");
+        var menu = _h.Get<MenuView>("Menu");
         _h.Log.Clear();
 
         _h.Tap("SettingBtn");
@@ -74,7 +75,7 @@ public sealed class NetworkFaultTests : IDisposable
         var error = Assert.Single(_h.Lines(LogLevel.Error));
         Assert.StartsWith("Error downloading image: ", error);
         Assert.Contains(why, error);
-        Assert.Null(menu.iconImage!.Sprite);
+        Assert.Null(_h.Get<Image>("IconImage").Sprite);
         Assert.Empty(_h.Toasts());
         loop.AssertBounded(fault);
         _server.AssertBodyBounded();
@@ -83,10 +84,10 @@ public sealed class NetworkFaultTests : IDisposable
         if (fault != NetworkFault.Refused)
         {
             _server.Fault = null; // the picture is there again
-            _h.Tap(menu.UIPanul[1].FindDescendant("Close")!);
+            _h.Tap(menu.Panels[1].GameObject.FindDescendant("Close")!);
             _h.Tap("SettingBtn");
-            Pump(() => menu.iconImage.Sprite is not null);
-            Assert.Equal(new RectF(0, 0, 48, 32), menu.iconImage.Sprite!.Rect);
+            Pump(() => _h.Get<Image>("IconImage").Sprite is not null);
+            Assert.Equal(new RectF(0, 0, 48, 32), _h.Get<Image>("IconImage").Sprite!.Rect);
         }
     }
 

@@ -1,4 +1,5 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Market;
 using WoodenFish.Game.Shell;
 using WoodenFish.Tests.MainSceneTests;
 using WoodenFish.Tests.Stock;
@@ -60,7 +61,7 @@ public class StoredValueMendTests
             h.Store.SetFloat("AvailableAssets", 1000);
             h.Store.SetFloat("stockCar_Price", stored);
         });
-        Assert.Equal(1f, f.Row(1).price);
+        Assert.Equal(1f, f.Stock(1).Price);
         Assert.Equal("1.00", f.RowText(1, "Price"));
         Assert.Contains(f.H.Lines(LogLevel.Warning), l => l.StartsWith("Stored stockCar_Price", StringComparison.Ordinal));
 
@@ -84,7 +85,7 @@ public class StoredValueMendTests
             h.Store.SetFloat("stockPong_Decline", float.NegativeInfinity);
             h.Store.SetInt("stockPong_NumberOfShares", int.MinValue);
         });
-        Assert.Equal("1000.00", f.M.totalAssetsText!.Content);
+        Assert.Equal("1000.00", f.Card.TotalAssets.Content);
         Assert.Equal("+0.00", f.ProfitAndLoss.Content);
         Assert.Equal("持股数: 0", f.SharesText(2));
         Assert.Equal("0.00%", f.RowText(2, "Decline"));
@@ -115,7 +116,7 @@ public class StoredValueMendTests
         f.RunToMovement();
         random.Answer(0, 0, 0, 10.01f);
         f.RunToMovement();
-        Assert.True(float.IsFinite(f.Row(3).price) && f.Row(3).price > 0, $"price {f.Row(3).price}");
+        Assert.True(float.IsFinite(f.Stock(3).Price) && f.Stock(3).Price > 0, $"price {f.Stock(3).Price}");
 
         f.OpenBoard(3);
         f.Tap("CountJiaBtn");
@@ -136,7 +137,7 @@ public class StoredValueMendTests
             h.Store.SetFloat("stockCar_Cost", -3e38f);
             h.Store.SetInt("stockCar_NumberOfShares", 1000);
         });
-        Assert.Equal((1f, 0f, 1000), (f.Row(1).price, f.Row(1).cost, f.Row(1).numberOfShares));
+        Assert.Equal((1f, 0f, 1000), (f.Stock(1).Price, f.Stock(1).AverageCost, f.Stock(1).Shares));
         Assert.Contains(f.H.Lines(LogLevel.Warning), l => l.StartsWith("Stored stockCar holding", StringComparison.Ordinal));
 
         f.RunToMovement();
@@ -156,10 +157,11 @@ public class StoredValueMendTests
     public void A_buy_whose_cost_is_not_a_number_is_refused_and_changes_nothing()
     {
         using var f = new StockFixture(h => h.Store.SetFloat("AvailableAssets", 1000));
-        f.H.Do(() => f.Row(0).price = float.NaN);
-        f.H.Do(() => f.M.BuyStockIndex(0, 100));
-        Assert.Contains("可用资金不足", f.Prompts);
-        Assert.Equal(1000f, f.M.availableAssets);
-        Assert.Equal(0, f.Row(0).numberOfShares);
+        f.H.Do(() => f.Stock(0).Price = float.NaN);
+        var outcome = f.H.Eval(() => f.Market.Buy(0, 100));
+        Assert.Equal(TradeOutcome.InsufficientFunds, outcome);
+        Assert.Equal("可用资金不足", MarketText.Of(outcome));
+        Assert.Equal(1000f, f.Market.Funds);
+        Assert.Equal(0, f.Stock(0).Shares);
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using WoodenFish.Game;
-using WoodenFish.Game.FinancialWorld;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
@@ -25,8 +24,8 @@ public sealed class DailyFundsTests
         });
         f.Tap("DailyAssetsBtn");
         Assert.Equal(new[] { "领取成功" }, f.Prompts);
-        Assert.Equal("1030.00", f.M.availableAssetsText!.Content);
-        Assert.Equal("1230.00", f.M.totalAssetsText!.Content);
+        Assert.Equal("1030.00", f.Card.Funds.Content);
+        Assert.Equal("1230.00", f.Card.TotalAssets.Content);
 
         using var after = f.H.RestartAfterKill(WoodenFishGame.Splash);
         Assert.Equal(1030f, after.Store.GetFloat("AvailableAssets"));
@@ -52,11 +51,11 @@ public sealed class DailyFundsTests
             h.Store.SetFloat("AvailableAssets", 5);
             h.Store.SetString(Key, RoundTrip(StockFixture.Start.AddHours(-hoursAgo)));
         });
-        Assert.Equal(allowed, f.M.CheckIfCanClaim());
+        Assert.Equal(allowed, f.Market.CanClaimDailyFunds);
         var commits = f.H.Storage.Commits;
         f.Tap("DailyAssetsBtn");
         Assert.Equal(new[] { prompt }, f.Prompts);
-        Assert.Equal(allowed ? 1005f : 5f, f.M.availableAssets);
+        Assert.Equal(allowed ? 1005f : 5f, f.Market.Funds);
         if (!allowed)
         {
             Assert.Equal(commits, f.H.Storage.Commits);
@@ -73,13 +72,13 @@ public sealed class DailyFundsTests
         f.H.Run(2.1);
         f.Tap("DailyAssetsBtn");
         Assert.Equal(new[] { "领取剩余时间：0.50h" }, f.Prompts);
-        Assert.Equal(1000f, f.M.availableAssets);
+        Assert.Equal(1000f, f.Market.Funds);
 
         f.Clock.Now = StockFixture.Start.AddHours(24);
         f.H.Run(2.1);
         f.Tap("DailyAssetsBtn");
         Assert.Equal(new[] { "领取成功" }, f.Prompts);
-        Assert.Equal(2000f, f.M.availableAssets);
+        Assert.Equal(2000f, f.Market.Funds);
         Assert.Equal(RoundTrip(StockFixture.Start.AddHours(24)), f.H.Store.GetString(Key));
     }
 
@@ -96,8 +95,8 @@ public sealed class DailyFundsTests
     public void An_unreadable_claim_time_allows_the_claim_and_leaves_nothing_to_wait(string stored)
     {
         using var f = new StockFixture(h => h.Store.SetString(Key, stored));
-        Assert.True(f.M.CheckIfCanClaim());
-        Assert.Equal(0f, f.M.GetTimeUntilNextClaim());
+        Assert.True(f.Market.CanClaimDailyFunds);
+        Assert.Equal(0f, f.Market.SecondsUntilDailyClaim);
         f.Tap("DailyAssetsBtn");
         Assert.Equal(new[] { "领取成功" }, f.Prompts);
         Assert.Equal(RoundTrip(StockFixture.Start), f.H.Store.GetString(Key));
@@ -107,8 +106,8 @@ public sealed class DailyFundsTests
     public void No_claim_time_means_no_wait()
     {
         using var f = new StockFixture();
-        Assert.True(f.M.CheckIfCanClaim());
-        Assert.Equal(0f, f.M.GetTimeUntilNextClaim());
+        Assert.True(f.Market.CanClaimDailyFunds);
+        Assert.Equal(0f, f.Market.SecondsUntilDailyClaim);
     }
 
     [Theory]
@@ -117,10 +116,10 @@ public sealed class DailyFundsTests
     public void Claim_times_at_the_ends_of_the_calendar_are_handled(string stored, bool allowed)
     {
         using var f = new StockFixture(h => h.Store.SetString(Key, stored));
-        Assert.Equal(allowed, f.M.CheckIfCanClaim());
+        Assert.Equal(allowed, f.Market.CanClaimDailyFunds);
         f.Tap("DailyAssetsBtn");
         Assert.Single(f.Prompts);
-        Assert.Equal(allowed, f.M.availableAssets == 1000f);
+        Assert.Equal(allowed, f.Market.Funds == 1000f);
     }
 
     [Fact]
@@ -138,7 +137,7 @@ public sealed class DailyFundsTests
             f.Tap("DailyAssetsBtn");
             Assert.Equal(new[] { "领取成功" }, f.Prompts);
             Assert.Equal("2025-03-01T20:00:00.0000000Z", f.H.Store.GetString(Key));
-            Assert.Equal("1000.00", f.M.availableAssetsText!.Content);
+            Assert.Equal("1000.00", f.Card.Funds.Content);
         }
         finally
         {
@@ -154,10 +153,10 @@ public sealed class DailyFundsTests
             h.Store.SetFloat("AvailableAssets", 300);
             h.Store.SetFloat("MarketValue", 200);
         });
-        f.H.Do(f.M.GetADReword);
+        f.H.Do(f.Card.GrantTotalAssets);
         Assert.Equal(new[] { "领取成功" }, f.Prompts);
-        Assert.Equal("800.00", f.M.availableAssetsText!.Content);
-        Assert.Equal("1000.00", f.M.totalAssetsText!.Content);
+        Assert.Equal("800.00", f.Card.Funds.Content);
+        Assert.Equal("1000.00", f.Card.TotalAssets.Content);
         Assert.Equal(800f, f.H.Store.GetFloat("AvailableAssets"));
     }
 }
@@ -185,16 +184,16 @@ public sealed class SharedClaimTests
 
         clock.Now = StockFixture.Start.AddHours(6);
         using var f = new StockFixture(harness: h);
-        Assert.Equal("30.00", f.M.availableAssetsText!.Content);
+        Assert.Equal("30.00", f.Card.Funds.Content);
         f.Tap("DailyAssetsBtn");
         Assert.Equal(new[] { "领取剩余时间：18.00h" }, f.Prompts);
-        Assert.Equal(30f, f.M.availableAssets);
+        Assert.Equal(30f, f.Market.Funds);
 
         clock.Now = StockFixture.Start.AddHours(24);
         f.H.Run(2.1);
         f.Tap("DailyAssetsBtn");
         Assert.Equal(new[] { "领取成功" }, f.Prompts);
-        Assert.Equal("1030.00", f.M.availableAssetsText.Content);
+        Assert.Equal("1030.00", f.Card.Funds.Content);
     }
 
     [Fact]

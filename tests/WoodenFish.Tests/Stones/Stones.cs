@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Taku.Automatic;
@@ -78,12 +79,12 @@ public sealed class Stones : IDisposable
     {
         H.Do(() =>
         {
-            var menu = H.Get<ManagerFloatingBtn>("Menu");
+            var menu = H.Get<MenuView>("Menu");
             Action open = panel switch
             {
-                0 => menu.OnClickShop,
-                2 => menu.OpenClickGetAdDay,
-                3 => menu.OnClickPersonality,
+                0 => menu[MenuPanels.Shop].Open,
+                2 => menu[MenuPanels.DailyStones].Open,
+                3 => menu[MenuPanels.Backgrounds].Open,
                 _ => throw new ArgumentOutOfRangeException(nameof(panel)),
             };
             open();
@@ -95,12 +96,12 @@ public sealed class Stones : IDisposable
     {
         H.Do(() =>
         {
-            var menu = H.Get<ManagerFloatingBtn>("Menu");
+            var menu = H.Get<MenuView>("Menu");
             Action close = panel switch
             {
-                0 => menu.ChangerWFCancel,
-                2 => menu.GetAdDayCancel,
-                3 => menu.PerPanulCancel,
+                0 => menu[MenuPanels.Shop].Close,
+                2 => menu[MenuPanels.DailyStones].Close,
+                3 => menu[MenuPanels.Backgrounds].Close,
                 _ => throw new ArgumentOutOfRangeException(nameof(panel)),
             };
             close();

@@ -1,18 +1,22 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Menu;
+using WoodenFish.Game.Saves;
+using WoodenFish.Game.Shell;
 using WoodenFish.Game.Ui;
 using WoodenFish.Game.WoodenFish;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes.Main;
 
-/// <summary>The settings panel (panel 1): the account, the two volumes, clearing data, logout.</summary>
+/// <summary>The settings panel: the account, the two volumes, clearing data, logout.</summary>
 /// <param name="Avatar">The account's avatar (starts without a picture).</param>
 /// <param name="UserName">The account's name.</param>
 internal sealed record SettingsPanel(Image Avatar, Text UserName)
 {
-    public static SettingsPanel Build(SceneObject body, WoodenFishManager m)
+    public static SettingsPanel Build(MenuPanel panel, WoodenFishManager m)
     {
+        var body = panel.Body;
         Image? avatar = null;
         Text? userName = null;
         m.sliders = new Slider[2];
@@ -55,7 +59,27 @@ internal sealed record SettingsPanel(Image Avatar, Text UserName)
             // A gold rule between the account and volumes and the two account actions (last, so the
             // controls keep their places among the body's children).
             new UiBlock("Rule", Palette.Gold.WithAlpha(0.45f)) { Place = Placement.Bottom(0, 392, 760, 3) });
-        return new SettingsPanel(avatar!, userName!);
+        var made = new SettingsPanel(avatar!, userName!);
+        panel.Opening += () => made.ShowAccount(panel);
+        return made;
+    }
+
+    /// <summary>
+    /// As the panel opens, while the avatar has no picture (the first opening, or an earlier
+    /// download failed): the account's name, and the picture's download, run by the panel.
+    /// </summary>
+    private void ShowAccount(Behaviour owner)
+    {
+        if (Avatar.Sprite is not null)
+        {
+            return;
+        }
+
+        UserName.Content = owner.World.Services.Get<Platform.Storage.PreferenceStore>().Get(SaveKeys.AccountName);
+        if (owner.World.Singletons.Get<TapSdkManager>() is { } account)
+        {
+            owner.StartCoroutine(account.LoadImage(Avatar));
+        }
     }
 
     /// <summary>One volume: its name, its slider, its percentage.</summary>

@@ -45,8 +45,8 @@ public static class PostgresSchema
             CREATE INDEX IF NOT EXISTS entries_account ON entries(account_id);
             CREATE INDEX IF NOT EXISTS entries_seq ON entries(board, seq);
             """),
-        new Migration(2, "board entries keep the rise their bound still allows", """
-            ALTER TABLE entries ADD COLUMN credit double precision;
+        new Migration(2, "board entries keep what their bound counts on: the rise in hand, the market's seconds", """
+            ALTER TABLE entries ADD COLUMN credit double precision, ADD COLUMN market_seconds double precision;
             """),
         new Migration(3, "accounts the operator bans", """
             ALTER TABLE accounts ADD COLUMN banned_at timestamptz, ADD COLUMN ban_reason text;

@@ -38,8 +38,9 @@ public static class SqliteSchema
                 PRIMARY KEY(board, account_id)) WITHOUT ROWID;
             CREATE INDEX IF NOT EXISTS entries_order ON entries(board, score DESC, seq);
             """),
-        new Migration(2, "board entries keep the rise their bound still allows", """
+        new Migration(2, "board entries keep what their bound counts on: the rise in hand, the market's seconds", """
             ALTER TABLE entries ADD COLUMN credit REAL;
+            ALTER TABLE entries ADD COLUMN market_seconds REAL;
             """),
         new Migration(3, "accounts the operator bans", """
             ALTER TABLE accounts ADD COLUMN banned_at INTEGER;

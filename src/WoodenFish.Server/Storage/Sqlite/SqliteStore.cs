@@ -49,6 +49,8 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     private long _nextSeq;
     private long _checkpoints;
     private long _sessionChanges;
+    private long _commits;
+    private int _largestBatch;
     private bool _disposed;
 
     static SqliteStore()
@@ -127,6 +129,11 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
 
     /// <summary>The migrations this start applied (none pending when the schema was current).</summary>
     public SchemaPlan SchemaPlan { get; }
+
+    /// <summary>Transactions the writer committed since start, and the most writes one of them carried.</summary>
+    public long Commits => Interlocked.Read(ref _commits);
+
+    public int LargestBatch => Volatile.Read(ref _largestBatch);
 
     /// <summary>Checkpoints that truncated the WAL since start (tests and the soak read it).</summary>
     public long Checkpoints => Interlocked.Read(ref _checkpoints);
@@ -410,7 +417,7 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
                         banned = !r.IsDBNull(4);
                         if (!r.IsDBNull(1))
                         {
-                            prior = new PriorEntry(r.GetInt64(1), FromMs(r.GetInt64(2)), r.IsDBNull(3) ? null : r.GetDouble(3));
+                            prior = new PriorEntry(r.GetInt64(1), FromMs(r.GetInt64(2)), r.IsDBNull(3) ? null : r.GetDouble(3), r.IsDBNull(5) ? null : r.GetDouble(5));
                         }
                     }
                 }
@@ -428,15 +435,15 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
 
                 var replaced = prior is null || score > prior.Best;
                 var at = (prior is null || now > prior.LastAcceptedAt ? now : prior.LastAcceptedAt).ToUnixTimeMilliseconds();
-                var credit = allowed.CreditAfter(score, prior?.Best);
+                var kept = allowed.KeptAfter(score);
                 if (replaced)
                 {
                     seq = _nextSeq++;
-                    _sql.Upsert(tx, boardId, accountId, score, seq, at, credit).ExecuteNonQuery();
+                    _sql.Upsert(tx, boardId, accountId, score, seq, at, kept).ExecuteNonQuery();
                 }
                 else
                 {
-                    _sql.Touch(tx, boardId, accountId, at, credit).ExecuteNonQuery();
+                    _sql.Touch(tx, boardId, accountId, at, kept).ExecuteNonQuery();
                 }
 
                 return new SubmitResult(true, replaced ? score : prior!.Best, replaced, 0);
@@ -621,7 +628,7 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     private BoardIndex LoadBoard(string board)
     {
         var rows = new List<EntryRecord>();
-        using (var cmd = Command(_writer, "SELECT e.account_id, a.nickname, e.score, e.seq FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $b"))
+        using (var cmd = Command(_writer, "SELECT e.account_id, a.nickname, e.score, e.seq FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $b ORDER BY e.score DESC, e.seq"))
         {
             cmd.Parameters.AddWithValue("$b", board);
             using var r = cmd.ExecuteReader();
@@ -724,6 +731,8 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
             }
 
             tx.Commit();
+            Interlocked.Increment(ref _commits);
+            Volatile.Write(ref _largestBatch, Math.Max(_largestBatch, batch.Count));
         }
         catch (Exception e)
         {
@@ -833,12 +842,12 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
             _savepoint = Command(db, "SAVEPOINT w");
             _release = Command(db, "RELEASE w");
             _rollbackTo = Command(db, "ROLLBACK TO w");
-            _prior = Command(db, "SELECT a.nickname, e.score, e.last_accepted_at, e.credit, a.banned_at FROM accounts a LEFT JOIN entries e ON e.board = $b AND e.account_id = a.id WHERE a.id = $a");
+            _prior = Command(db, "SELECT a.nickname, e.score, e.last_accepted_at, e.credit, a.banned_at, e.market_seconds FROM accounts a LEFT JOIN entries e ON e.board = $b AND e.account_id = a.id WHERE a.id = $a");
             _prior.Parameters.Add("$b", SqliteType.Text);
             _prior.Parameters.Add("$a", SqliteType.Text);
             _upsert = Command(db, """
-                INSERT INTO entries(board, account_id, score, seq, last_accepted_at, credit) VALUES ($b, $a, $s, $q, $t, $c)
-                ON CONFLICT(board, account_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, last_accepted_at = excluded.last_accepted_at, credit = excluded.credit
+                INSERT INTO entries(board, account_id, score, seq, last_accepted_at, credit, market_seconds) VALUES ($b, $a, $s, $q, $t, $c, $m)
+                ON CONFLICT(board, account_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, last_accepted_at = excluded.last_accepted_at, credit = excluded.credit, market_seconds = excluded.market_seconds
                 """);
             foreach (var p in new[] { "$b", "$a" })
             {
@@ -851,11 +860,13 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
             }
 
             _upsert.Parameters.Add("$c", SqliteType.Real);
-            _touch = Command(db, "UPDATE entries SET last_accepted_at = $t, credit = $c WHERE board = $b AND account_id = $a");
+            _upsert.Parameters.Add("$m", SqliteType.Real);
+            _touch = Command(db, "UPDATE entries SET last_accepted_at = $t, credit = $c, market_seconds = $m WHERE board = $b AND account_id = $a");
             _touch.Parameters.Add("$b", SqliteType.Text);
             _touch.Parameters.Add("$a", SqliteType.Text);
             _touch.Parameters.Add("$t", SqliteType.Integer);
             _touch.Parameters.Add("$c", SqliteType.Real);
+            _touch.Parameters.Add("$m", SqliteType.Real);
         }
 
         public SqliteCommand Savepoint(SqliteTransaction tx) => In(_savepoint, tx);
@@ -871,23 +882,25 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
             return In(_prior, tx);
         }
 
-        public SqliteCommand Upsert(SqliteTransaction tx, string board, string account, long score, long seq, long at, double? credit)
+        public SqliteCommand Upsert(SqliteTransaction tx, string board, string account, long score, long seq, long at, Kept kept)
         {
             _upsert.Parameters[0].Value = board;
             _upsert.Parameters[1].Value = account;
             _upsert.Parameters[2].Value = score;
             _upsert.Parameters[3].Value = seq;
             _upsert.Parameters[4].Value = at;
-            _upsert.Parameters[5].Value = (object?)credit ?? DBNull.Value;
+            _upsert.Parameters[5].Value = (object?)kept.Credit ?? DBNull.Value;
+            _upsert.Parameters[6].Value = (object?)kept.MarketSeconds ?? DBNull.Value;
             return In(_upsert, tx);
         }
 
-        public SqliteCommand Touch(SqliteTransaction tx, string board, string account, long at, double? credit)
+        public SqliteCommand Touch(SqliteTransaction tx, string board, string account, long at, Kept kept)
         {
             _touch.Parameters[0].Value = board;
             _touch.Parameters[1].Value = account;
             _touch.Parameters[2].Value = at;
-            _touch.Parameters[3].Value = (object?)credit ?? DBNull.Value;
+            _touch.Parameters[3].Value = (object?)kept.Credit ?? DBNull.Value;
+            _touch.Parameters[4].Value = (object?)kept.MarketSeconds ?? DBNull.Value;
             return In(_touch, tx);
         }
 

@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.TopPanul;
 using WoodenFish.Game.Ui;
@@ -8,42 +9,23 @@ using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes.Main;
 
-/// <summary>
-/// The menu's controller on "Menu", bound to the floating buttons and the panels; the rank
-/// panel's content (panel 4) and the leaderboards' object with its chooser (panel 5).
-/// </summary>
-internal static class Menu
+/// <summary>The ranks panel's content and the leaderboards' object, and the boards panel's chooser.</summary>
+internal static class RankPanels
 {
-    public static ManagerFloatingBtn Build(Scene scene, MenuShells shells, SettingsPanel settings, WoodenFishManager manager)
+    public static TapTopManager Build(Scene scene, MenuView menu, WoodenFishManager manager)
     {
-        var menu = shells.Menu.AddComponent<ManagerFloatingBtn>();
-        menu.UIBtn.AddRange(shells.NavButtons);
-        foreach (var p in shells.Panels)
-        {
-            menu.UIPanul.Add(p.Root);
-        }
-
-        shells.Panels[0].Close.OnClickEvent.AddListener(menu.ChangerWFCancel);
-        shells.Panels[1].Close.OnClickEvent.AddListener(menu.SettingPanulCancel);
-        shells.Panels[2].Close.OnClickEvent.AddListener(menu.GetAdDayCancel);
-        shells.Panels[3].Close.OnClickEvent.AddListener(menu.PerPanulCancel);
-        shells.Panels[4].Close.OnClickEvent.AddListener(menu.TopPanulCancel);
-        shells.Panels[5].Close.OnClickEvent.AddListener(menu.ChooseTopPanulCancel);
-        shells.SettingsButton.OnClickEvent.AddListener(menu.OpenClickSetting);
-        shells.ClaimButton.OnClickEvent.AddListener(menu.OpenClickGetAdDay);
-        menu.iconImage = settings.Avatar;
-        menu.userName = settings.UserName;
-
         var top = scene.Create("TapTopManager").AddComponent<TapTopManager>();
         manager.tapTopManager = top;
-        BuildRankPanel(shells.Panels[4].Body, menu, manager);
-        BuildFriendRow(shells.Panels[4].Body, top);
-        BuildBoardChooser(shells.Panels[5].Body, top);
-        return menu;
+        var ranks = menu[MenuPanels.Ranks];
+        ranks.Opening += manager.InitTapTop;
+        BuildRankPanel(ranks.Body, menu[MenuPanels.Boards], manager);
+        BuildFriendRow(ranks.Body, top);
+        BuildBoardChooser(menu[MenuPanels.Boards].Body, top);
+        return top;
     }
 
-    /// <summary>Panel 4: the account, the player's rank and score on both leaderboards, the submit buttons.</summary>
-    private static void BuildRankPanel(SceneObject body, ManagerFloatingBtn menu, WoodenFishManager m)
+    /// <summary>The account, the player's rank and score on both leaderboards, the submit buttons.</summary>
+    private static void BuildRankPanel(SceneObject body, MenuPanel boardsPanel, WoodenFishManager m)
     {
 
         // The picture under its frame; an empty slot shows the empty-avatar placeholder until the download lands.
@@ -65,9 +47,10 @@ internal static class Menu
         BoardCard(body, 0, "功德榜", ArtCatalog.IconMerit, "上传功德", 185, m);
         BoardCard(body, 1, "灵石榜", ArtCatalog.IconStone, "上传灵石", -105, m);
 
-        var boards = UiKit.Button(body, "OpenBoards", "查看仙榜", ButtonStyle.Jade, 46);
+        var opener = boardsPanel.Definition.Opener;
+        var boards = UiKit.Button(body, opener.Name, opener.Caption, ButtonStyle.Jade, 46);
         boards.GameObject.Bottom(0, 10, 480, 120);
-        boards.OnClickEvent.AddListener(menu.OpenChooseTopPanul);
+        boards.OnClickEvent.AddListener(boardsPanel.Open);
     }
 
     /// <summary>Under the cards: the player's friend code, and a field and button to add a friend by theirs.</summary>
@@ -108,7 +91,7 @@ internal static class Menu
         m.tapScore[i] = score;
     }
 
-    /// <summary>Panel 5: the buttons that open the service's leaderboard screens.</summary>
+    /// <summary>The buttons that open the service's leaderboard screens.</summary>
     private static void BuildBoardChooser(SceneObject body, TapTopManager top)
     {
         Row(body, "XF", "功德榜", ArtCatalog.IconMerit, 210, top.OpenFriendsXF, top.OpenPublicXF);
