@@ -424,7 +424,8 @@ def release(opts, work):
     med = lambda kind, key: statistics.median(x[key] for x in rows[kind])
     span = lambda kind, key: f"{min(x[key] for x in rows[kind]):.0f}-{max(x[key] for x in rows[kind]):.0f}"
     print()
-    print(f"released build (self-contained, ReadyToRun, the framework trimmed) against the floor, {opts.rounds} rounds in turns, 540 x 960, "
+    print(f"released build (self-contained, ReadyToRun, the framework trimmed) against the floor, {opts.rounds} rounds in turns, "
+          f"each in the window it opens (the game's fits the screen, the floor's is 540 x 960), "
           f"medians (min-max); load average {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
     print()
     print(f"{'':44} {'game':>18} {'floor':>18} {'ratio':>7}  budget")

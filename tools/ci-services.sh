@@ -4,6 +4,8 @@
 #
 #   eval "$(bash tools/ci-services.sh start)"   # installs what is missing, starts both, prints the exports
 #   bash tools/ci-services.sh stop              # stops both and removes the state directory
+#   bash tools/ci-services.sh stop-postgres     # stops PostgreSQL alone (an outage), keeping its data
+#   bash tools/ci-services.sh start-postgres    # starts it again on the same port
 #
 # In a script, capture the exports first so a failed start stops it (eval "$(...)" loses the
 # failure): env=$(bash tools/ci-services.sh start) || exit 1; eval "$env"
@@ -71,8 +73,8 @@ start() {
     chown -R postgres:postgres "$pgdir"
     su postgres -s /bin/sh -c "$pgbin/initdb -D '$pgdir/data' -U postgres --auth=trust -E UTF8 --locale=C.UTF-8" >"$state/pg-initdb.log" 2>&1 \
         || { cat "$state/pg-initdb.log" >&2; exit 1; }
-    su postgres -s /bin/sh -c "$pgbin/pg_ctl -D '$pgdir/data' -l '$pgdir/server.log' -w -t 60 -o \"-p $pgport -k '$pgdir/sock' -c listen_addresses=127.0.0.1 -c max_connections=400 -c shared_buffers=256MB\" start" >&2
     echo "$pgport" >"$state/pg.port"
+    start_postgres
     log "PostgreSQL on 127.0.0.1:$pgport"
 
     local ports=() nodes=()
@@ -111,6 +113,17 @@ export WOODENFISH_TEST_REDIS_SERVER='$(command -v redis-server)'
 EOT
 }
 
+start_postgres() {
+    local pgport pgdir="$state/pg"
+    pgport=$(cat "$state/pg.port")
+    su postgres -s /bin/sh -c "$pgbin/pg_ctl -D '$pgdir/data' -l '$pgdir/server.log' -w -t 60 -o \"-p $pgport -k '$pgdir/sock' -c listen_addresses=127.0.0.1 -c max_connections=400 -c shared_buffers=256MB\" start" >&2
+}
+
+stop_postgres() {
+    [ -f "$state/pg/data/postmaster.pid" ] || { log "PostgreSQL is not running"; return 0; }
+    su postgres -s /bin/sh -c "$pgbin/pg_ctl -D '$state/pg/data' -m fast -w stop" >&2
+}
+
 stop() {
     [ -e "$state" ] || return 0
     if [ -f "$state/pg/data/postmaster.pid" ]; then
@@ -128,5 +141,7 @@ stop() {
 case "${1:-}" in
     start) start ;;
     stop) stop ;;
-    *) echo "usage: $0 start|stop" >&2; exit 2 ;;
+    stop-postgres) [ -f "$state/pg.port" ] || { log "not started"; exit 1; }; stop_postgres ;;
+    start-postgres) [ -f "$state/pg.port" ] || { log "not started"; exit 1; }; start_postgres; log "PostgreSQL on 127.0.0.1:$(cat "$state/pg.port")" ;;
+    *) echo "usage: $0 start|stop|stop-postgres|start-postgres" >&2; exit 2 ;;
 esac

@@ -43,6 +43,7 @@ cleanup() { [ -n "$pid" ] && kill -9 "$pid" 2>/dev/null || true; rm -rf "$work";
 trap cleanup EXIT
 fail() { echo "release smoke: FAIL: $*" >&2; exit 1; }
 . tools/stop-game.sh
+. tools/click-test.sh
 
 # --- 1. the archives --------------------------------------------------------------------
 started=$(date +%s)
@@ -96,7 +97,7 @@ oars = {a.get("id"): a.text for a in c.findall("content_rating[@type='oars-1.1']
 need(oars.get("social-chat") not in (None, "none"), "the rating does not declare other players' names")
 need(oars.get("money-advertising") not in (None, "none"), "the rating does not declare the ads")
 PY
-if find "$root" \( -name '*.dll.so' -o -name '*.dylib' -o -name 'runtimes' -o -name '*.exe' \) | grep -q .; then
+if [ -n "$(find "$root" \( -name '*.dll.so' -o -name '*.dylib' -o -name 'runtimes' -o -name '*.exe' \) -print -quit)" ]; then
     fail "the Linux archive carries another platform's files"
 fi
 # every archive names its licence: ours (MIT), the notices of what it carries, the font's OFL
@@ -116,7 +117,7 @@ done
 icons=$(/usr/bin/python3 -c 'import sys; print(open(sys.argv[1],"rb").read().count(b"\x89PNG\r\n\x1a\n"))' "$work/win/WoodenFish/WoodenFish.exe")
 [ "$icons" -ge 7 ] || fail "WoodenFish.exe carries $icons icon images, not 7"
 licensed "the Windows archive" "$work/win/WoodenFish/LICENSE.txt" "$work/win/WoodenFish/THIRD-PARTY-NOTICES.md" "$work/win/WoodenFish/assets/fonts"
-if find "$work/win" \( -name '*.so' -o -name '*.dylib' -o -name 'runtimes' \) | grep -q .; then
+if [ -n "$(find "$work/win" \( -name '*.so' -o -name '*.dylib' -o -name 'runtimes' \) -print -quit)" ]; then
     fail "the Windows archive carries another platform's files"
 fi
 
@@ -129,7 +130,7 @@ done
 grep -q "<string>$version</string>" "$app/Info.plist" || fail "Info.plist does not name version $version"
 [ "$(head -c 4 "$app/Resources/WoodenFish.icns")" = "icns" ] || fail "WoodenFish.icns is not an icon family"
 licensed "the macOS archive" "$app/Resources/LICENSE" "$app/Resources/THIRD-PARTY-NOTICES.md" "$app/MacOS/assets/fonts"
-if find "$work/mac" \( -name '*.so' -o -name '*.dll.so' -o -name 'runtimes' -o -name '*.exe' \) | grep -q .; then
+if [ -n "$(find "$work/mac" \( -name '*.so' -o -name '*.dll.so' -o -name 'runtimes' -o -name '*.exe' \) -print -quit)" ]; then
     fail "the macOS archive carries another platform's files"
 fi
 echo "release smoke: archives hold what they should (Linux menu entry and icons, both valid for desktop-file-validate and appstreamcli; Windows .exe icon; macOS bundle; the licences in each)"
@@ -151,10 +152,10 @@ for arch in x64 arm64; do
         got=$(elf_machine "$sroot/$f")
         [ "$got" = "$want" ] || fail "the service's $arch archive carries $f built for $got"
     done
-    find "$sroot" \( -name '*.exe' -o -name '*.dylib' -o -name runtimes \) | grep -q . && fail "the service's $arch archive carries another platform's files"
+    [ -n "$(find "$sroot" \( -name '*.exe' -o -name '*.dylib' -o -name runtimes \) -print -quit)" ] && fail "the service's $arch archive carries another platform's files"
     licensed "the service's $arch archive" "$sroot/LICENSE" "$sroot/THIRD-PARTY-NOTICES.md"
     # secrets are placeholders: every password in the example is CHANGE-ME
-    if grep -io 'password=[^;,]*' "$sroot/woodenfish-server.env.example" | grep -v -x -i 'password=CHANGE-ME' | grep -q .; then
+    if [ -n "$(grep -io 'password=[^;,]*' "$sroot/woodenfish-server.env.example" | grep -v -x -i 'password=CHANGE-ME' || true)" ]; then
         fail "the example environment file holds a password that is not the placeholder"
     fi
 done
@@ -210,16 +211,23 @@ for _ in $(seq 1 100); do
     sleep 0.2
 done
 [ -n "$wid" ] || fail "the packaged program showed no window"
-# the window icon is painted on a worker after the first frame: a loaded machine may take a while
+# the window icon is painted on a worker after the first frame: a loaded machine may take a while.
+# (xprop's output is read whole: under pipefail, grep -q leaving early would fail xprop by SIGPIPE.)
+icon=""
 for _ in $(seq 1 150); do
-    xprop -id "$wid" _NET_WM_ICON 2>/dev/null | grep -q "Icon (128 x 128)" && break
+    icon=$(xprop -id "$wid" _NET_WM_ICON 2>/dev/null || true)
+    [[ "$icon" == *"Icon (128 x 128)"* ]] && break
     sleep 0.2
 done
 if grep -q "$dotnet_home" "/proc/$game/maps"; then
     fail "the packaged program mapped files of the installed .NET ($dotnet_home)"
 fi
 xprop -id "$wid" WM_CLASS | grep -q "\"$id\"" || fail "the window's WM_CLASS is not $id: $(xprop -id "$wid" WM_CLASS)"
-xprop -id "$wid" _NET_WM_ICON | grep -q "Icon (128 x 128)" || { sed 's/^/  | /' "$work/first.log" >&2; fail "the window has no 128 px icon after 30 s"; }
+if [[ "$icon" != *"Icon (128 x 128)"* ]]; then
+    sed 's/^/  | /' "$work/first.log" >&2
+    for w in $(xdotool search --pid "$game" 2>/dev/null); do echo "  window $w: $(xprop -id "$w" WM_CLASS _NET_WM_ICON 2>&1 | head -c 200 | tr '\n\t' '  ')" >&2; done
+    fail "the window $wid has no 128 px icon after 30 s (it says: ${icon:0:120})"
+fi
 stop_game "the packaged program"
 echo "release smoke: packaged program ran without .NET installed (nothing of $dotnet_home mapped), WM_CLASS $id, window icon set"
 
@@ -259,28 +267,14 @@ echo "release smoke: WoodenFish.exe under Wine: exit 0, a ${w}x${h} screenshot w
 "$work/run-wine" --start-scene 1 --data-dir "$work/wine-data2" --seed 7 --scene-dump "$work/wine-dump.json" --exit-after 120 >"$work/wine-click.log" 2>&1 &
 pid=$!
 wid=""
-merit0=""
 for _ in $(seq 1 150); do
     kill -0 "$pid" 2>/dev/null || { sed 's/^/  | /' "$work/wine-click.log" >&2; fail "WoodenFish.exe under Wine ended early"; }
     [ -n "$wid" ] || wid=$(xdotool search --pid "$pid" --onlyvisible 2>/dev/null | tail -n 1 || true)
-    [ -n "$wid" ] && [ -s "$work/wine-dump.json" ] &&
-        read -r bx by merit0 < <(/usr/bin/python3 tools/scene-dump-query.py "$work/wine-dump.json" WFChoose XiuXianScoreText 2>/dev/null) && [ -n "$merit0" ] && break
+    [ -n "$wid" ] && [ -s "$work/wine-dump.json" ] && break
     sleep 0.2
 done
 [ -n "$wid" ] || fail "WoodenFish.exe under Wine showed no window"
-[ -n "$merit0" ] || fail "under Wine the wooden fish or the merit counter is not in the scene dump"
-xdotool mousemove --window "$wid" "$bx" "$by"
-sleep 0.3
-xdotool click --repeat 20 --delay 30 1
-merit="$merit0"
-for _ in $(seq 1 50); do
-    sleep 0.1
-    read -r _ _ merit < <(/usr/bin/python3 tools/scene-dump-query.py "$work/wine-dump.json" WFChoose XiuXianScoreText) || true
-    [ "$merit" = "$((merit0 + 20))" ] && break
-done
-sleep 0.6
-read -r _ _ merit < <(/usr/bin/python3 tools/scene-dump-query.py "$work/wine-dump.json" WFChoose XiuXianScoreText) || true
-[ "$merit" = "$((merit0 + 20))" ] || fail "under Wine 20 clicks on the wooden fish added $((merit - merit0)) merit"
+twenty_clicks "$work/wine-dump.json" "$wid" "under Wine "
 # closed as a Windows player closes it: Alt+F4 asks the window to close, the game saves and exits 0
 xdotool windowfocus --sync "$wid" 2>/dev/null || true
 xdotool key --window "$wid" alt+F4
@@ -299,7 +293,7 @@ echo "release smoke: under Wine 20 quick clicks added 20 merit, the save in --da
 sroot="$work/server-x64/woodenfish-server-$version-linux-x64"
 cat > "$work/run-packaged-server" <<SH
 #!/bin/sh
-exec env -i HOME="$work/home" PATH="$clean" "$sroot/lib/WoodenFish.Server" "\$@"
+exec env -i HOME="$work/home" PATH="$clean" \${NOTIFY_SOCKET:+NOTIFY_SOCKET="\$NOTIFY_SOCKET"} "$sroot/lib/WoodenFish.Server" "\$@"
 SH
 chmod +x "$work/run-packaged-server"
 "$work/run-packaged-server" --Server:DataDirectory="$work/server-probe" --Server:Listen=https://127.0.0.1:0 >"$work/server-probe.log" 2>&1 &

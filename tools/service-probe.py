@@ -7,6 +7,7 @@ HTTPS pinned to the service's own authority (tools/service-checks.sh runs it).
                                                    prints the public merit board
     service-probe.py BASE_URL CA_FILE board        prints the public merit board (rank nickname score;...)
     service-probe.py BASE_URL CA_FILE status PATH  prints the HTTP status of GET PATH (0: no answer)
+    service-probe.py BASE_URL CA_FILE ready        prints /v1/ready's status and its failing checks
 """
 import json
 import ssl
@@ -151,5 +152,12 @@ elif command == "status":
     except (urllib.error.URLError, OSError):
         status = 0
     print(status)
+elif command == "ready":
+    try:
+        status, reply = call("GET", "/v1/ready", timeout=10)
+    except (urllib.error.URLError, OSError) as e:
+        status, reply = 0, {"checks": [{"name": "connection", "ok": False, "detail": str(e)}]}
+    failing = [f"{c['name']}: {c.get('detail', '')}" for c in (reply or {}).get("checks", []) if not c.get("ok")]
+    print(status, "; ".join(failing) or "all checks ok")
 else:
     sys.exit(__doc__)

@@ -194,11 +194,16 @@ public static class StoreBench
             });
             Console.WriteLine(redisRank.Line("Redis Cluster rank (ZCOUNT script)"));
             budgets.Check("Redis Cluster rank p99 ms", redisRank.P(0.99), 2);
+            if (RawScriptP99(redis, board, copyOfScores[0]) is { } raw)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the same script sent raw by redis-benchmark -c 1 to its node: p99 {raw:F3} ms"));
+                budgets.Check("Redis rank p99 / the raw script's", redisRank.P(0.99) / raw, 1.5);
+            }
             await Measure("PostgreSQL + Redis", store, n, samples, copyOfScores, board);
         }
         finally
         {
-            foreach (var key in new[] { RedisRanks.SetKey(board), RedisRanks.ReadyKey(board), RedisRanks.LockKey(board) })
+            foreach (var key in new[] { RedisRanks.SetKey(board), RedisRanks.ReadyKey(board), RedisRanks.LockKey(board), RedisRanks.OfKey(board), RedisRanks.RowKey(board), RedisRanks.GenerationKey(board) })
             {
                 await redis.GetDatabase().KeyDeleteAsync(key);
             }
@@ -208,6 +213,41 @@ public static class StoreBench
             await using var admin = NpgsqlDataSource.Create(pgConnection);
             await using var drop = admin.CreateCommand($"DROP DATABASE IF EXISTS {database} WITH (FORCE)");
             await drop.ExecuteNonQueryAsync();
+        }
+    }
+
+    /// <summary>The rank script as redis-benchmark sends it (one connection, 20,000 calls) to the node holding the board: its p99 in ms.</summary>
+    private static double? RawScriptP99(IConnectionMultiplexer redis, string board, long score)
+    {
+        var node = (System.Net.IPEndPoint)redis.GetDatabase().IdentifyEndpoint(RedisRanks.SetKey(board))!;
+        var sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(RedisRanks.CountScript)));
+        redis.GetServer(node).ScriptLoad(RedisRanks.CountScript);
+        var start = new ProcessStartInfo("redis-benchmark") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "-h", node.Address.ToString(), "-p", node.Port.ToString(CultureInfo.InvariantCulture), "-c", "1", "-n", "20000", "EVALSHA", sha, "2", (string)RedisRanks.SetKey(board)!, (string)RedisRanks.ReadyKey(board)!, score.ToString(CultureInfo.InvariantCulture) })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        try
+        {
+            using var p = Process.Start(start)!;
+            var lines = p.StandardOutput.ReadToEnd().Split('\n');
+            p.WaitForExit();
+            var header = Array.FindIndex(lines, l => l.Contains("p99", StringComparison.Ordinal) && l.Contains("avg", StringComparison.Ordinal));
+            if (header < 0 || header + 1 >= lines.Length)
+            {
+                Console.WriteLine("redis-benchmark gave no latency summary");
+                return null;
+            }
+
+            var names = lines[header].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var values = lines[header + 1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            return double.Parse(values[Array.IndexOf(names, "p99")], CultureInfo.InvariantCulture);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Console.WriteLine("redis-benchmark is not installed (Debian's redis-tools)");
+            return null;
         }
     }
 

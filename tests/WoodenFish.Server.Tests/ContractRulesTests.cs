@@ -24,10 +24,32 @@ public sealed class ContractRulesTests
     [InlineData("a\u200Bb", null)] // zero-width space
     [InlineData("a\u2028b", null)] // line separator
     [InlineData("a\uE000b", null)] // private use
+    [InlineData("\u3164", null)] // Hangul filler: looks empty
+    [InlineData("名\u3164字", null)]
+    [InlineData("\u115F\u1160", null)] // Hangul choseong and jungseong fillers
+    [InlineData("\uFFA0", null)] // halfwidth Hangul filler
+    [InlineData("\u2800\u2800", null)] // blank Braille pattern
+    [InlineData("a\u17B4", null)] // Khmer inherent vowel: draws nothing
+    [InlineData("a\u180Bb", null)] // Mongolian free variation selector
+    [InlineData("\u0301\u0301", null)] // marks with nothing to sit on
+    [InlineData("\u0301abc", null)] // starts with a mark
+    [InlineData("e\u0301\u0302\u0303\u0304\u0305\u0306\u0307", "e\u0301\u0302\u0303\u0304\u0305\u0306\u0307")] // 8 code points in one element
+    [InlineData("e\u0301\u0302\u0303\u0304\u0305\u0306\u0307\u0308", null)] // 9: a pile of marks
+    [InlineData("青\u3000云", "青\u3000云")] // an ideographic space between is a gap a reader sees around
+    [InlineData("\u00A0\u3000", null)] // only spaces: trimmed away
+    [InlineData("👍🏽", "👍🏽")] // an emoji with its skin tone: one element, two code points
     public void Nicknames_are_checked(string typed, string? expected)
     {
         Assert.Equal(expected, Nicknames.Validate(typed, out var problem));
         Assert.Equal(expected is null, problem.Length > 0);
+    }
+
+    [Fact]
+    public void A_single_text_element_of_many_marks_is_refused_whatever_its_length() // the 1,936-mark name
+    {
+        var pile = "Z" + string.Concat(Enumerable.Repeat("\u0336", 1936));
+        Assert.Null(Nicknames.Validate(pile, out var problem));
+        Assert.Contains("marks", problem);
     }
 
     [Fact]

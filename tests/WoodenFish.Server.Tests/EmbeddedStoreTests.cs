@@ -61,6 +61,42 @@ public sealed class EmbeddedStoreTests
         }
     }
 
+    [Fact]
+    public async Task Every_write_waiting_shares_one_commit_however_many_there_are()
+    {
+        var dir = Directory.CreateTempSubdirectory("wfs-batch-").FullName;
+        try
+        {
+            var boards = TestServices.FreshBoards();
+            using var store = new SqliteStore(dir, boards);
+            var a = await store.CreateAccountAsync("批", RandomNumberGenerator.GetBytes(32), T0, T0.AddDays(1), default);
+            var commits = store.Commits;
+
+            // Another connection holds the write lock, so the writer waits while 3,000 submissions queue behind it.
+            using (var holder = new SqliteConnection($"Data Source={Path.Combine(dir, SqliteStore.FileName)};Pooling=False"))
+            {
+                holder.Open();
+                using var hold = holder.BeginTransaction(deferred: false);
+                var submissions = Enumerable.Range(1, 3000).Select(k => store.SubmitAsync(boards[0], a.Id, k, T0, _ => long.MaxValue, default)).ToList();
+                await Task.Delay(300);
+                Assert.All(submissions, s => Assert.False(s.IsCompleted)); // nothing acknowledged before its commit
+                hold.Commit();
+                var results = await Task.WhenAll(submissions);
+                Assert.All(results, r => Assert.True(r.Accepted));
+            }
+
+            // The writer may take its first batch while the last submissions are still being queued
+            // (a loaded machine), so three commits at most, and never a fixed batch size.
+            Assert.InRange(store.Commits - commits, 1, 3);
+            Assert.True(store.LargestBatch >= 1000, $"largest batch {store.LargestBatch}");
+            Assert.Equal(3000, (await store.GetEntryAsync(boards[0], a.Id, default))!.Score);
+        }
+        finally
+        {
+            TestServices.DeleteDirectory(dir);
+        }
+    }
+
     [SkippableFact]
     public async Task The_data_directory_is_700_and_its_files_600_even_when_an_earlier_program_made_them_644()
     {
@@ -167,12 +203,7 @@ public sealed class EmbeddedStoreTests
                 mounted = false;
             }
 
-            if (!mounted && Environment.GetEnvironmentVariable("CI") == "true")
-            {
-                Assert.Fail("CI runs as root and must be able to make a read-only bind mount");
-            }
-
-            Skip.If(!mounted, "running as root without the right to mount: no directory here is read-only to root");
+            TestServices.Require(!mounted, "running as root without the right to mount: no directory here is read-only to root");
             return new ReadOnlyDirectory(root, target, true);
         }
 

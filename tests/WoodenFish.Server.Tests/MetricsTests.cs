@@ -51,6 +51,9 @@ public sealed class MetricsTests
         Assert.Equal(1, Value(text, "woodenfish_store_duration_seconds_count", ("operation", "create_account"), ("outcome", "ok")));
         Assert.Contains("# TYPE woodenfish_store_duration_seconds histogram", text);
         Assert.Matches(@"woodenfish_store_duration_seconds_bucket\{[^}]*operation=""top""[^}]*le=""0.001""\} \d+", text);
+        Assert.Equal(1, Value(text, "woodenfish_ranks_entries", ("board", "merit")));
+        Assert.Equal(0, Value(text, "woodenfish_ranks_entries", ("board", "stones")));
+        Assert.True(Value(text, "woodenfish_sqlite_wal_size_bytes") > 0);
     }
 
     [Fact]
@@ -74,6 +77,8 @@ public sealed class MetricsTests
         await using var s = await ServiceFixture.StartAsync("postgres");
         var text = await (await s.Http.GetAsync("/metrics")).Content.ReadAsStringAsync();
         Assert.Equal(0, Value(text, "woodenfish_ranks_redis_fallback"));
+        Assert.Equal(0, Value(text, "woodenfish_ranks_entries", ("board", "merit")));
+        Assert.DoesNotContain("woodenfish_sqlite_wal", text);
     }
 
     /// <summary>(settings joined by '&amp;', the client's own address, the token it sends, the status it must get).</summary>

@@ -28,7 +28,7 @@ public sealed class PrivatePostgres : IDisposable
     public static async Task<PrivatePostgres> StartAsync()
     {
         TestServices.RequirePostgresAndRedis();
-        Skip.IfNot(File.Exists(Path.Combine(Bin, "initdb")) && Environment.UserName == "root", "a private PostgreSQL needs the PostgreSQL 15 programs and root (to run them as postgres)");
+        TestServices.Require(!File.Exists(Path.Combine(Bin, "initdb")) || Environment.UserName != "root", "a private PostgreSQL needs the PostgreSQL 15 programs and root (to run them as postgres)");
         var directory = Directory.CreateTempSubdirectory("wfs-pg-").FullName;
         var pg = new PrivatePostgres(directory, FreePort());
         Directory.CreateDirectory(pg.Data);

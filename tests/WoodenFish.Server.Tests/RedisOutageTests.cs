@@ -25,6 +25,7 @@ public sealed class RedisOutageTests
         {
             var p = players[who];
             best[p.Account.Id] = Math.Max(best.GetValueOrDefault(p.Account.Id, long.MinValue), score);
+            s.Time.Advance(TimeSpan.FromMinutes(5)); // time for the stones' bound to allow the rise
             var reply = await s.Submit(s.Stones, p.Session.Token, score);
             Assert.Equal(best[p.Account.Id], reply.Best);
             Assert.Equal(Expected(p.Account.Id), reply.Rank);
@@ -76,7 +77,7 @@ public sealed class RedisOutageTests
             Assert.True(await db.KeyExistsAsync(RedisRanks.ReadyKey(s.Stones)));
             foreach (var (id, score) in best)
             {
-                Assert.Equal(score, await db.SortedSetScoreAsync(RedisRanks.SetKey(s.Stones), id));
+                Assert.Equal(score, await db.SortedSetScoreAsync(RedisRanks.SetKey(s.Stones), (string)(await db.HashGetAsync(RedisRanks.OfKey(s.Stones), id))!));
             }
 
             Assert.Equal(best.Count, await db.SortedSetLengthAsync(RedisRanks.SetKey(s.Stones)));

@@ -125,6 +125,18 @@ public sealed class ServerChild : IDisposable
         return (process.ExitCode, await output, await error);
     }
 
+    /// <summary>SIGTERM, as systemd stops a service; waits for the end.</summary>
+    public void Terminate()
+    {
+        if (!_process.HasExited)
+        {
+            using var kill = Process.Start("kill", ["-TERM", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+            kill.WaitForExit();
+        }
+
+        _process.WaitForExit(30_000);
+    }
+
     /// <summary>SIGKILL: no shutdown of any kind runs.</summary>
     public void Kill()
     {

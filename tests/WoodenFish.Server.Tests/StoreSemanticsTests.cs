@@ -173,6 +173,36 @@ public sealed class StoreSemanticsTests
             Assert.False(await f.Store.Accounts.ExtendSessionAsync(hash, T0.AddHours(3), T0.AddDays(5), default));
             Assert.Null(await f.Store.Accounts.FindSessionAsync(RandomNumberGenerator.GetBytes(32), default));
         },
+        ["a session changed while others look it up is never seen as it was once the change returns"] = async f =>
+        {
+            var hash = RandomNumberGenerator.GetBytes(32);
+            await f.Store.Accounts.CreateAccountAsync("查", hash, T0, T0.AddDays(1), default);
+            using var stop = new CancellationTokenSource();
+            var lookups = Enumerable.Range(0, 16).Select(_ => Task.Run(async () =>
+            {
+                while (!stop.IsCancellationRequested)
+                {
+                    await f.Store.Accounts.FindSessionAsync(hash, default);
+                }
+            })).ToArray();
+            await Task.Delay(50);
+            for (var k = 1; k <= 20; k++)
+            {
+                Assert.True(await f.Store.Accounts.ExtendSessionAsync(hash, T0, T0.AddDays(1 + k), default));
+                Assert.Equal(T0.AddDays(1 + k), (await f.Store.Accounts.FindSessionAsync(hash, default))!.ExpiresAt);
+            }
+
+            await f.Store.Accounts.RevokeSessionAsync(hash, T0, default);
+            var stale = 0;
+            for (var k = 0; k < 200; k++)
+            {
+                stale += (await f.Store.Accounts.FindSessionAsync(hash, default))!.Revoked ? 0 : 1;
+            }
+
+            stop.Cancel();
+            await Task.WhenAll(lookups);
+            Assert.Equal(0, stale);
+        },
         ["friends: both ways, once, removable, found by code"] = async f =>
         {
             var a = (await f.Store.Accounts.GetAccountAsync(await f.Account("甲"), default))!;

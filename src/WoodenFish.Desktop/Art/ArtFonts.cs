@@ -57,7 +57,8 @@ internal static class ArtFonts
             }
         }
 
-        if (SKFontManager.Default.MatchCharacter('灵') is { } system)
+        // the system's font for Chinese (Skia's manager matches nothing on Linux: fontconfig is asked there)
+        if (SystemFonts.Match('灵', [FontFace.TextLanguage]) is { } system)
         {
             faces.Add(system);
         }

@@ -1,11 +1,7 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Runtime.InteropServices;
-using System.Text;
-using System.Text.Json;
 using SDL;
 using SkiaSharp;
-using WoodenFish.Desktop.Art;
 using WoodenFish.Desktop.Audio;
 using WoodenFish.Desktop.Qa;
 using WoodenFish.Desktop.Rendering;

@@ -88,8 +88,9 @@ internal sealed unsafe class SceneRenderer
         _frame += retain == _retain && !_retainBroken ? 1 : 2;
         _retain = retain;
         _retainBroken = false;
-        _backdrop = FindBackdrop();
-        d.Backdrop = BackdropOverBars();
+        // a window of the canvas's shape has no bars: its backdrop draws as any picture does
+        _backdrop = HasBars(d.WindowArea) ? FindBackdrop() : null;
+        d.Backdrop = _backdrop is null ? null : BackdropOverBars();
         DrawCanvases(behindWorld: true);
         DrawWorld();
         DrawCanvases(behindWorld: false);
@@ -502,6 +503,9 @@ internal sealed unsafe class SceneRenderer
 
         return null;
     }
+
+    private bool HasBars((Vector2 Min, Vector2 Max) window) =>
+        window.Min.X < -0.5f || window.Min.Y < -0.5f || window.Max.X > _world.ScreenSize.X + 0.5f || window.Max.Y > ScreenHeight + 0.5f;
 
     private bool IsBackdrop(SceneObject obj)
     {

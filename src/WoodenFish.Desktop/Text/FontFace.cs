@@ -27,6 +27,9 @@ public sealed class FontFace : IDisposable
     /// <summary>The language the game's own texts are in: it decides the fallback for characters of several languages.</summary>
     public const string TextLanguage = "zh-Hans";
 
+    /// <summary>Ids from here on stand for clusters of several characters (<see cref="ClusterId"/>), past every code point.</summary>
+    public const int FirstCluster = 0x110000;
+
     /// <summary>BCP 47 for text in emoji presentation: colour emoji fonts are matched for it.</summary>
     public const string EmojiLanguage = "und-Zsye";
 
@@ -35,7 +38,10 @@ public sealed class FontFace : IDisposable
     private readonly Dictionary<int, float> _advances = new();
     private readonly Dictionary<int, bool> _has = new();
     private readonly Dictionary<int, int> _faceOf = new();
+    private readonly Dictionary<int, bool> _colour = new();
     private readonly List<(SKTypeface Typeface, SKFont Measure)> _faces = new();
+    private readonly List<string> _clusters = new();
+    private readonly Dictionary<string, int> _clusterIds = new(StringComparer.Ordinal);
     private readonly FallbackMatcher _fallback;
     private readonly bool _ownsTypeface;
     private bool _warned;
@@ -127,9 +133,35 @@ public sealed class FontFace : IDisposable
         return null;
     }
 
-    /// <summary>The shipped font has the character.</summary>
+    /// <summary>
+    /// The id that stands for a cluster of several characters shaped together (see
+    /// <see cref="Graphemes"/>): laid out, measured and drawn as one glyph.
+    /// </summary>
+    public int ClusterId(string cluster)
+    {
+        if (!_clusterIds.TryGetValue(cluster, out var id))
+        {
+            id = FirstCluster + _clusters.Count;
+            _clusters.Add(cluster);
+            _clusterIds[cluster] = id;
+        }
+
+        return id;
+    }
+
+    public static bool IsCluster(int id) => id >= FirstCluster;
+
+    /// <summary>The characters of a cluster id.</summary>
+    public string ClusterText(int id) => _clusters[id - FirstCluster];
+
+    /// <summary>The shipped font has the character (a cluster: never, it is shaped).</summary>
     public bool Has(int codepoint)
     {
+        if (IsCluster(codepoint))
+        {
+            return false;
+        }
+
         if (!_has.TryGetValue(codepoint, out var has))
         {
             has = Typeface.ContainsGlyph(codepoint);
@@ -156,7 +188,11 @@ public sealed class FontFace : IDisposable
         }
 
         index = Missing;
-        if (!IsInvisible(codepoint) && _fallback(codepoint, Languages(codepoint)) is { } found && found.ContainsGlyph(codepoint))
+        if (IsCluster(codepoint))
+        {
+            index = ClusterFace(ClusterText(codepoint));
+        }
+        else if (!IsInvisible(codepoint) && _fallback(codepoint, Languages(codepoint)) is { } found && found.ContainsGlyph(codepoint))
         {
             index = IndexOf(found);
         }
@@ -173,6 +209,29 @@ public sealed class FontFace : IDisposable
     /// <summary>The typeface of a face index (0: the shipped one).</summary>
     public SKTypeface TypefaceAt(int index) => _faces[index].Typeface;
 
+    /// <summary>
+    /// The face's glyphs carry their own colours (a colour emoji font: bitmap, layered or SVG
+    /// glyphs), even those that happen to be grey: drawn as they are, not in the text's colour.
+    /// </summary>
+    public bool IsColourFace(int index)
+    {
+        if (index <= 0)
+        {
+            return false;
+        }
+
+        if (!_colour.TryGetValue(index, out var colour))
+        {
+            var tags = _faces[index].Typeface.GetTableTags();
+            colour = tags.Contains(Tag("CBDT")) || tags.Contains(Tag("COLR")) || tags.Contains(Tag("sbix")) || tags.Contains(Tag("SVG "));
+            _colour[index] = colour;
+        }
+
+        return colour;
+    }
+
+    private static uint Tag(string t) => ((uint)t[0] << 24) | ((uint)t[1] << 16) | ((uint)t[2] << 8) | t[3];
+
     /// <summary>Pen advance per em; nothing for a character that shows nothing; the placeholder's width for one no font has.</summary>
     public float Advance(int codepoint)
     {
@@ -185,6 +244,10 @@ public sealed class FontFace : IDisposable
         if (face == Missing)
         {
             adv = IsInvisible(codepoint) ? 0f : MissingAdvance;
+        }
+        else if (IsCluster(codepoint))
+        {
+            adv = Shaping.Shape(_faces[face].Measure, ClusterText(codepoint)).Advance / MeasureSize;
         }
         else
         {
@@ -219,6 +282,44 @@ public sealed class FontFace : IDisposable
         (>= 0x1F000 and <= 0x1FAFF) or (>= 0x2600 and <= 0x27BF) => [EmojiLanguage, TextLanguage],
         _ => [TextLanguage],
     };
+
+    /// <summary>
+    /// The face a cluster is shaped with: one that has every character of it (the shipped one
+    /// first, then the fallbacks of its characters), so its marks are placed by the font that
+    /// drew its base; else its first character's.
+    /// </summary>
+    private int ClusterFace(string cluster)
+    {
+        var chars = new List<int>();
+        foreach (var r in cluster.EnumerateRunes())
+        {
+            if (!IsInvisible(r.Value))
+            {
+                chars.Add(r.Value);
+            }
+        }
+
+        if (chars.Count == 0)
+        {
+            return Missing;
+        }
+
+        if (chars.TrueForAll(Has))
+        {
+            return 0;
+        }
+
+        foreach (var c in chars)
+        {
+            var face = FaceIndex(c);
+            if (face > 0 && chars.TrueForAll(_faces[face].Typeface.ContainsGlyph))
+            {
+                return face;
+            }
+        }
+
+        return FaceIndex(chars[0]);
+    }
 
     private int IndexOf(SKTypeface found)
     {

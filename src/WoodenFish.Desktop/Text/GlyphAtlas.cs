@@ -125,7 +125,7 @@ public sealed class GlyphAtlas : IDisposable
             return g;
         }
 
-        if (o > 0 && face > 0 && Get(codepoint, pixelSize).Color)
+        if (o > 0 && _font.IsColourFace(face))
         {
             g = default;
         }
@@ -188,7 +188,14 @@ public sealed class GlyphAtlas : IDisposable
         var font = FontFor(Math.Max(0, face), px);
         SKRect bounds;
         string? text = null;
-        if (codepoint >= 0)
+        (ushort[] Glyphs, SKPoint[] Positions, float Advance) shaped = default;
+        if (FontFace.IsCluster(codepoint))
+        {
+            text = _font.ClusterText(codepoint);
+            shaped = Shaping.Shape(font, text);
+            bounds = Shaping.Bounds(font, shaped.Glyphs, shaped.Positions);
+        }
+        else if (codepoint >= 0)
         {
             text = char.ConvertFromUtf32(codepoint);
             font.MeasureText(text, out bounds, _paint);
@@ -214,7 +221,12 @@ public sealed class GlyphAtlas : IDisposable
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
-            if (text is not null)
+            if (shaped is { Glyphs: not null, Positions: not null })
+            {
+                _outlinePaint.StrokeWidth = outline * 2;
+                Shaping.Draw(canvas, font, shaped.Glyphs, shaped.Positions, -left, -top, outline > 0 ? _outlinePaint : _paint);
+            }
+            else if (text is not null)
             {
                 _outlinePaint.StrokeWidth = outline * 2;
                 canvas.DrawText(text, -left, -top, font, outline > 0 ? _outlinePaint : _paint);
@@ -229,25 +241,11 @@ public sealed class GlyphAtlas : IDisposable
             }
         }
 
-        // a fallback's colour glyph (an emoji) keeps its colours: white ink is grey everywhere
-        var color = face > 0 && HasColour(bitmap);
+        // a colour font's glyph (an emoji) keeps its colours, grey ones too
+        var color = _font.IsColourFace(face);
         var (page, x, y) = Place(width, height);
         _store.Upload(page, x, y, bitmap);
         return new AtlasGlyph(page, x, y, width, height, left, top, color);
-    }
-
-    private static bool HasColour(SKBitmap bitmap)
-    {
-        var pixels = bitmap.GetPixelSpan();
-        for (var i = 0; i + 3 < pixels.Length; i += 4)
-        {
-            if (pixels[i] != pixels[i + 1] || pixels[i + 1] != pixels[i + 2])
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     /// <summary>

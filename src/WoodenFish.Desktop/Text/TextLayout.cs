@@ -69,17 +69,41 @@ public static class TextLayout
     private const float Epsilon = 0.01f;
 
     public static TextLayoutResult Layout(FontFace font, in TextLayoutRequest req) =>
-        Layout(font.Advance, font.Ascent, font.Descent, req);
+        Layout(font.Advance, font.Ascent, font.Descent, req, font.ClusterId);
 
-    public static TextLayoutResult Layout(Func<int, float> advancePerEm, float ascent, float descent, in TextLayoutRequest req)
+    /// <param name="clusterId">
+    /// The id of a cluster of several characters that shape together (<see cref="Graphemes"/>),
+    /// placed as one glyph; without it every character is placed on its own.
+    /// </param>
+    public static TextLayoutResult Layout(Func<int, float> advancePerEm, float ascent, float descent, in TextLayoutRequest req, Func<string, int>? clusterId = null)
     {
         var size = req.FontSize;
         var chars = new List<(int Cp, int Run)>();
         for (var r = 0; r < req.Runs.Count; r++)
         {
-            foreach (var rune in req.Runs[r].EnumerateRunes())
+            if (clusterId is null)
             {
-                chars.Add((rune.Value, r));
+                foreach (var rune in req.Runs[r].EnumerateRunes())
+                {
+                    chars.Add((rune.Value, r));
+                }
+
+                continue;
+            }
+
+            var text = req.Runs[r];
+            for (var i = 0; i < text.Length;)
+            {
+                if (Rune.DecodeFromUtf16(text.AsSpan(i), out var first, out var used) != System.Buffers.OperationStatus.Done)
+                {
+                    chars.Add((Rune.ReplacementChar.Value, r)); // as EnumerateRunes reads a lone surrogate
+                    i += Math.Max(1, used);
+                    continue;
+                }
+
+                var end = Graphemes.ClusterEnd(text, i);
+                chars.Add((end > i + used ? clusterId(text[i..end]) : first.Value, r));
+                i = Math.Max(end, i + used);
             }
         }
 

@@ -1,5 +1,5 @@
-using WoodenFish.Game.Shell;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Game.Scenes;
+using WoodenFish.Game.Toasts;
 
 namespace WoodenFish.Game.Player;
 
@@ -11,7 +11,7 @@ public sealed partial class PlayerControls
 
     private double _sinceBackup;
     private string? _notice;
-    private WoodenFishManager? _mainScene;
+    private OpenMainScene? _mainScene;
     private double _mainSince;
 
     /// <summary>Backups made by the ten-minute timer so far.</summary>
@@ -40,17 +40,17 @@ public sealed partial class PlayerControls
             }
         }
 
-        var main = WoodenFishManager.instance;
+        var main = OpenMainScene.In(World);
         if (!ReferenceEquals(main, _mainScene))
         {
             _mainScene = main;
             _mainSince = World.Time.UnscaledTime;
         }
 
-        if (_notice is { } notice && main is not null && World.Time.UnscaledTime - _mainSince >= NoticeDelaySeconds && TapSdkManager.Instance is { } toast)
+        if (_notice is { } notice && main is not null && World.Time.UnscaledTime - _mainSince >= NoticeDelaySeconds && World.Services.TryGet<PromptToasts>() is { } toasts)
         {
             _notice = null;
-            toast.OnShowClick(notice);
+            toasts.Show(notice);
         }
     }
 }

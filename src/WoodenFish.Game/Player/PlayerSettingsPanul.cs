@@ -4,6 +4,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
+using WoodenFish.Game.Toasts;
 
 namespace WoodenFish.Game.Player;
 
@@ -150,7 +151,7 @@ public sealed class PlayerSettingsPanul : GameBehaviour
 
     private static string Whole(int n) => Math.Max(0, n).ToString(CultureInfo.InvariantCulture);
 
-    private void Toast(string message) => TapSdkManager.Instance?.OnShowClick(message);
+    private void Toast(string message) => World.Services.TryGet<PromptToasts>()?.Show(message);
 
     private void Open(SceneObject? panel)
     {

@@ -1,7 +1,9 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Platform.Accounts.Local;
 using WoodenFish.UI;
 
@@ -27,7 +29,7 @@ public static class SplashScene
 
         var shell = scene.Create("TapSdkManager");
         var tap = shell.AddComponent<TapSdkManager>();
-        tap.iPrompts = Toast.Template("InsufficientPrompts", Toast.Splash);
+        PromptToasts.Ensure(shell, ToastLook.Splash.Template("InsufficientPrompts")).ShowOver(canvas);
         loginButton.OnClickEvent.AddListener(tap.LoginStart);
 
         SoundEffects.Ensure(scene);
@@ -44,7 +46,7 @@ public static class SplashScene
             splashManager.sps.Add(GameArt.Sprite(ArtCatalog.Background(i)));
         }
 
-        SplashAds.Build(scene);
+        AdService.Ensure(scene);
     }
 
     /// <summary>Dark enough behind light text for 4.5:1 on the brightest part of any background.</summary>

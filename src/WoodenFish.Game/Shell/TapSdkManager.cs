@@ -3,6 +3,7 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Sound;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Web;
 
@@ -19,10 +20,7 @@ public sealed class TapSdkManager : GameBehaviour
     /// <summary>The login panel, found at start; empty once its scene is gone.</summary>
     public SceneObject? tapLoginPanul;
 
-    /// <summary>The toast template.</summary>
-    public SceneObject? iPrompts;
-
-    /// <summary>The current scene's canvas: new toasts attach here.</summary>
+    /// <summary>The splash scene's canvas, where the login panel is found.</summary>
     public SceneObject? camvasParent;
 
     /// <summary>True once the main scene has been entered in this run.</summary>
@@ -156,44 +154,7 @@ public sealed class TapSdkManager : GameBehaviour
     }
 
     /// <summary>Shows a prompt toast with <paramref name="s"/>.</summary>
-    public void OnShowClick(string s)
-    {
-        if (iPrompts is null || camvasParent is null || camvasParent.IsDestroyed)
-        {
-            Log.Diagnostic("toast: " + s);
-            return;
-        }
-
-        var copy = Instantiate(iPrompts, GameObject.Position, 0);
-
-        // On a layer of its own above the ad overlays: a reward's "获得奖励" comes while the
-        // video's screen is still up, and would fade away unseen beneath it.
-        copy.SetParent(ToastLayer(), worldPositionStays: true);
-        var prompt = copy.GetRequiredComponent<InsufficientPrompts>();
-        prompt.cName = s;
-        StartCoroutine(prompt.NoBuyClick()).LinkTo(copy);
-    }
-
-    /// <summary>The name of the scene's canvas the toasts are shown on.</summary>
-    public const string ToastLayerName = "ToastLayer";
-
-    /// <summary>Above the banner and the full-screen ads (4000, 4100), below the save-failure strip.</summary>
-    public const int ToastLayerSortOrder = 4500;
-
-    private SceneObject? _toastLayer;
-
-    private SceneObject ToastLayer()
-    {
-        if (_toastLayer is { IsDestroyed: false })
-        {
-            return _toastLayer;
-        }
-
-        // The scene's own: its toasts end with it, as they did on its canvas.
-        _toastLayer = World.CreateUIObject(ToastLayerName);
-        _toastLayer.AddComponent<Canvas>().SortOrder = ToastLayerSortOrder;
-        return _toastLayer;
-    }
+    private void OnShowClick(string s) => World.Services.TryGet<PromptToasts>()?.Show(s);
 
     private async Task ToLoginAsync()
     {

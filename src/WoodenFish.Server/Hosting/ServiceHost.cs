@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.Diagnostics.Metrics;
+using Microsoft.Extensions.Hosting.Systemd;
 using OpenTelemetry.Metrics;
 using WoodenFish.Contracts;
 using WoodenFish.Server.Http;
@@ -117,6 +118,14 @@ public sealed class ServiceHost : IAsyncDisposable
         AddSources(builder.Configuration, args, overrides);
         ServiceLogging.Configure(builder.Logging, builder.Configuration);
         builder.Services.AddSystemd();
+        if (!SystemdHelpers.IsSystemdService() && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("NOTIFY_SOCKET")))
+        {
+            // A service manager that asks to be told (Type=notify) but that the parent-process test
+            // misses (a container's, or /proc hidden from the service): tell it all the same.
+            builder.Services.AddSingleton<ISystemdNotifier, SystemdNotifier>();
+            builder.Services.AddSingleton<IHostLifetime, SystemdLifetime>();
+        }
+
         builder.WebHost.UseKestrelCore();
         builder.Services.AddRoutingCore();
 
@@ -144,6 +153,9 @@ public sealed class ServiceHost : IAsyncDisposable
             builder.Services.AddSingleton<IAccountStore>(sp => new MeasuredAccountStore(stores.Accounts, sp.GetRequiredService<ServiceMetrics>()));
             builder.Services.AddSingleton<IBoardStore>(sp => new MeasuredBoardStore(stores.Boards, sp.GetRequiredService<ServiceMetrics>()));
             builder.Services.AddSingleton<Replies>();
+            builder.Services.AddSingleton(ServiceKey.Load(settings, dataDirectory));
+            builder.Services.AddSingleton<Cursors>();
+            builder.Services.AddSingleton<Identity>();
             builder.Services.AddSingleton<AvatarCache>();
             builder.Services.AddSingleton<Readiness>();
             builder.Services.AddSingleton(sp => new FailureLog(sp.GetRequiredService<ILogger<FailureLog>>(), clock, TimeSpan.FromSeconds(summarySeconds)));
@@ -237,6 +249,7 @@ public sealed class ServiceHost : IAsyncDisposable
                     {
                         if (!await metricsAccess.Refuse(c))
                         {
+                            await c.RequestServices.GetRequiredService<ServiceMetrics>().RefreshAsync(c.RequestAborted);
                             await next(c);
                         }
                     }),

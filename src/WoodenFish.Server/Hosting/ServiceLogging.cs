@@ -217,13 +217,14 @@ public static class ServiceLogging
         logging.AddConsoleFormatter<ServiceLogFormatter, ServiceLogOptions>(o => o.Format = format);
     }
 
-    /// <summary><c>Logging:Format</c>: text or json; under systemd, plain lines follow the journal's convention.</summary>
+    /// <summary><c>Logging:Format</c>: text, json or journal; text written to the journal (under systemd) follows its convention.</summary>
     public static LogFormat FormatOf(IConfiguration configuration)
     {
         var text = configuration["Logging:Format"]?.Trim() ?? string.Empty;
         return text.ToLowerInvariant() switch
         {
-            "" or "text" => SystemdHelpers.IsSystemdService() ? LogFormat.Journal : LogFormat.Text,
+            "" or "text" when SystemdHelpers.IsSystemdService() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("JOURNAL_STREAM")) => LogFormat.Journal,
+            "" or "text" => LogFormat.Text,
             "json" => LogFormat.Json,
             "journal" => LogFormat.Journal,
             _ => throw new InvalidOperationException($"Logging:Format must be text, json or journal, not \"{text}\"."),

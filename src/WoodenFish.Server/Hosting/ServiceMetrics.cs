@@ -17,15 +17,39 @@ public sealed class ServiceMetrics
 
     private readonly Counter<long> _errors;
     private readonly Histogram<double> _storeDuration;
+    private readonly Stores _stores;
+    private readonly Dictionary<string, string> _boardKeys;
+    private volatile IReadOnlyDictionary<string, long> _rankSizes = new Dictionary<string, long>();
 
-    public ServiceMetrics(IMeterFactory meters, Stores stores)
+    public ServiceMetrics(IMeterFactory meters, Stores stores, ServerSettings settings)
     {
+        _stores = stores;
+        _boardKeys = settings.ServiceBoards().ToDictionary(b => b.Id, b => b.Definition.Key, StringComparer.Ordinal);
         var meter = meters.Create(MeterName);
         _errors = meter.CreateCounter<long>("woodenfish.errors", unit: "{reply}", description: "Error replies sent, by error code (rate_limited, implausible_score, unauthorized, ...)");
         _storeDuration = meter.CreateHistogram("woodenfish.store.duration", unit: "s", description: "Time of each store call, by operation and outcome", advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = StoreBuckets });
+        meter.CreateObservableGauge("woodenfish.ranks.entries", RankSizes, unit: "{entry}", description: "Entries in each board's rank structure (the in-memory index, or Redis's sorted set)");
+        if (stores.Stats.WalBytes is not null)
+        {
+            meter.CreateObservableGauge("woodenfish.sqlite.wal.size", () => stores.Stats.WalBytes ?? 0, unit: "By", description: "Bytes of the embedded store's write-ahead log");
+        }
+
         if (stores.Ranks is { } ranks)
         {
             meter.CreateObservableGauge("woodenfish.ranks.redis_fallback", () => ranks.Degraded ? 1 : 0, unit: "{state}", description: "1 while ranks are counted by PostgreSQL because Redis was lost");
+        }
+    }
+
+    /// <summary>Reads the sizes the rank gauges report (asynchronously: Redis may be a network away); called before each scrape.</summary>
+    public async Task RefreshAsync(CancellationToken ct)
+    {
+        try
+        {
+            _rankSizes = await _stores.Stats.RankSizesAsync(ct);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            _rankSizes = new Dictionary<string, long>(); // unknown is missing, not zero
         }
     }
 
@@ -36,4 +60,7 @@ public sealed class ServiceMetrics
             Stopwatch.GetElapsedTime(startedTimestamp).TotalSeconds,
             new KeyValuePair<string, object?>("operation", operation),
             new KeyValuePair<string, object?>("outcome", ok ? "ok" : "error"));
+
+    private IEnumerable<Measurement<long>> RankSizes() =>
+        _rankSizes.Select(b => new Measurement<long>(b.Value, new KeyValuePair<string, object?>("board", _boardKeys.GetValueOrDefault(b.Key, b.Key))));
 }

@@ -144,3 +144,78 @@ public sealed class FontFallbackTests(ITestOutputHelper output) : IDisposable
         Assert.True(atlas.Get(0xFE0F, 30f).IsEmpty);
     }
 }
+
+/// <summary>Clusters that shape together: what a character at a time draws wrong is shaped as one glyph.</summary>
+public sealed class ShapingTests : IDisposable
+{
+    private readonly MemoryPages _pages = new();
+
+    public void Dispose() => _pages.Dispose();
+
+    /// <summary>A text and its clusters, split where a reader sees separate characters.</summary>
+    public static TheoryData<string, string, string[]> Splits => new()
+    {
+        { "plain characters", "木鱼 Zoe", ["木", "鱼", " ", "Z", "o", "e"] },
+        { "a combining diaeresis stays on its letter", "Zoe\u0308!", ["Z", "o", "e\u0308", "!"] },
+        { "two marks on one letter", "a\u0301\u0323b", ["a\u0301\u0323", "b"] },
+        { "conjoining jamo make syllables", "\u1100\u1161\u11A8\u1102\u1161", ["\u1100\u1161\u11A8", "\u1102\u1161"] },
+        { "a final jamo after a precomposed syllable", "\uAC00\u11A8", ["\uAC00\u11A8"] },
+        { "a skin tone stays on its emoji", "👍🏽👍", ["👍🏽", "👍"] },
+        { "a family joined by zero-width joiners", "👨\u200D👩\u200D👧!", ["👨\u200D👩\u200D👧", "!"] },
+        { "flags are pairs of regional indicators", "🇨🇳🇯🇵", ["🇨🇳", "🇯🇵"] },
+        { "a variation selector stays on its character", "❤\uFE0F.", ["❤\uFE0F", "."] },
+        { "a mark after a space or a line break stands alone", " \u0301\n\u0301", [" ", "\u0301", "\n", "\u0301"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Splits))]
+    public void Text_splits_into_the_clusters_a_reader_sees(string what, string text, string[] clusters)
+    {
+        var found = new List<string>();
+        for (var i = 0; i < text.Length;)
+        {
+            var end = Graphemes.ClusterEnd(text, i);
+            Assert.True(end > i, $"{what}: no progress at {i}");
+            found.Add(text[i..end]);
+            i = end;
+        }
+
+        Assert.Equal(clusters, found);
+    }
+
+    /// <summary>A cluster, and the precomposed text a reader sees in it (null: none; one glyph is enough).</summary>
+    public static TheoryData<string, string, string?> Shaped => new()
+    {
+        { "Hangul jamo", "\u1112\u1161\u11AB\u1100\u1173\u11AF", "\uD55C\uAE00" },
+        { "a letter and a combining acute", "u\u0301", "ú" },
+        { "a skin-toned emoji", "👍🏽", null },
+        { "a family", "👨\u200D👩\u200D👧", null },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(Shaped))]
+    public void A_cluster_is_shaped_into_what_it_composes_to(string what, string text, string? composed)
+    {
+        using var font = FontFace.LoadShipped();
+        var firstMissing = text.EnumerateRunes().First(r => !font.Has(r.Value)).Value;
+        Skip.If(font.FaceIndex(firstMissing) == FontFace.Missing, $"{what}: no font here has U+{firstMissing:X4}");
+        const float size = 40f;
+        var layout = TextLayout.Layout(font, new TextLayoutRequest([text], size, 0, 0, HAlign.Left, VAlign.Top, false));
+        var expectedGlyphs = composed?.EnumerateRunes().Count() ?? 1;
+        Assert.Equal(expectedGlyphs, layout.Glyphs.Length);
+        if (composed is not null)
+        {
+            // as wide as the precomposed text, not as its pieces side by side
+            var precomposed = TextLayout.Layout(font, new TextLayoutRequest([composed], size, 0, 0, HAlign.Left, VAlign.Top, false));
+            Assert.Equal(precomposed.Width, layout.Width, 0);
+        }
+
+        using var atlas = new GlyphAtlas(font, _pages);
+        var box = atlas.Get(0xE000, size);
+        foreach (var glyph in atlas.GlyphsFor(layout, size))
+        {
+            Assert.NotEqual(box, glyph);
+            Assert.True(_pages.Covered(glyph) > 10, $"{what}: no ink");
+        }
+    }
+}

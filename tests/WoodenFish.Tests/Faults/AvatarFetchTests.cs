@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.Shell;
 using WoodenFish.Platform.Web;
 using WoodenFish.Tests.Harness;
@@ -86,20 +87,20 @@ public class AvatarFetchTests
         h.World.Services.Set(new HttpService());
         h.Store.SetString("TapIcon", server.Url + "face.png");
         h.InMainScene();
-        var menu = h.Get<ManagerFloatingBtn>("Menu");
+        var menu = h.Get<MenuView>("Menu");
 
         for (var i = 0; i < 12; i++)
         {
-            h.Do(menu.OpenClickSetting);
+            h.Do(menu[MenuPanels.Settings].Open);
             h.Run(0.05);
-            h.Do(menu.SettingPanulCancel);
+            h.Do(menu[MenuPanels.Settings].Close);
             h.Run(0.05);
         }
 
         h.AwaitReal(() => !server.Requests.IsEmpty);
         Assert.Equal(1, h.Sdk().DownloadsInFlight);
         release.SetResult();
-        h.AwaitReal(() => menu.iconImage!.Sprite is not null);
+        h.AwaitReal(() => h.Get<Image>("IconImage").Sprite is not null);
         Assert.Single(server.Requests);
         Assert.Equal(0, h.Sdk().DownloadsInFlight);
     }

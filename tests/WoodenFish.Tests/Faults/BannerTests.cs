@@ -1,4 +1,5 @@
 using WoodenFish.Game;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.Shell;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.Shell;
@@ -16,8 +17,8 @@ public class BannerTests
         h.Ads.Banner.Ready = true;
         h.StartAt(WoodenFishGame.Splash);
         h.RunUntilScene(WoodenFishGame.Main, timeout: 10);
-        var menu = h.Get<ManagerFloatingBtn>("Menu");
-        h.Do(menu.OpenClickSetting);
+        var menu = h.Get<MenuView>("Menu");
+        h.Do(menu[MenuPanels.Settings].Open);
         Assert.True(h.Ads.Banner.Visible);
 
         h.Do(() => h.Sdk().loginOut());
@@ -41,22 +42,22 @@ public class BannerTests
     {
         using var h = new GameHarness().InMainScene();
         h.Ads.Banner.Ready = true;
-        var menu = h.Get<ManagerFloatingBtn>("Menu");
+        var menu = h.Get<MenuView>("Menu");
         h.Do(() =>
         {
             switch (steps)
             {
                 case "settings; go to the market":
-                    menu.OpenClickSetting();
-                    menu.OnClickStock();
+                    menu[MenuPanels.Settings].Open();
+                    menu.GoToMarket();
                     break;
                 default:
-                    menu.OnClickShop();
-                    menu.OnClickPersonality();
-                    menu.ChangerWFCancel();
+                    menu[MenuPanels.Shop].Open();
+                    menu[MenuPanels.Backgrounds].Open();
+                    menu[MenuPanels.Shop].Close();
                     if (steps.EndsWith("both", StringComparison.Ordinal))
                     {
-                        menu.PerPanulCancel();
+                        menu[MenuPanels.Backgrounds].Close();
                     }
 
                     break;

@@ -1,3 +1,4 @@
+using WoodenFish.Game.Market;
 using WoodenFish.Tests.Stock;
 
 namespace WoodenFish.Tests.Faults;
@@ -17,7 +18,7 @@ public class BoardInfoTests
     public void The_board_shows_price_holding_funds_and_a_cost_that_follows_the_quantity()
     {
         using var f = Market();
-        var row = Array.FindIndex(f.M.stocks, s => s.stockKey == "stockhis");
+        var row = StockMarket.IndexOf("stockhis");
         f.OpenBoard(row);
         Assert.Equal(["现价：2.00", "持有：300 股", "可用资金：1000.00", "本次金额：0.00"], Lines(f));
 
@@ -36,7 +37,7 @@ public class BoardInfoTests
     public void No_row_is_covered_by_the_board_opened_for_it()
     {
         using var f = Market();
-        for (var i = 0; i < f.M.stocks.Length; i++)
+        for (var i = 0; i < f.Market.Stocks.Count; i++)
         {
             f.OpenBoard(i);
             f.H.Run(0.6); // the slide
@@ -50,5 +51,5 @@ public class BoardInfoTests
     }
 
     private static string[] Lines(StockFixture f) =>
-        [f.M.boardPriceText!.Content, f.M.boardSharesText!.Content, f.M.boardFundsText!.Content, f.M.boardCostText!.Content];
+        [.. f.BoardView.Lines.Select(l => l.Content)];
 }

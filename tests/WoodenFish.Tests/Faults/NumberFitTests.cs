@@ -1,7 +1,7 @@
 using System.Globalization;
 using WoodenFish.Desktop.Text;
 using WoodenFish.Engine;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Game.Market;
 using WoodenFish.Tests.MainSceneTests;
 using WoodenFish.Tests.Stock;
 using WoodenFish.UI;
@@ -23,12 +23,12 @@ public class NumberFitTests
     public void Merit_of_any_size_fits_the_score_board(int merit)
     {
         using var run = new MainSceneRun(h => h.Store.SetInt("WoodenFishScore", merit));
-        var text = run.M.xiuXianScoreText!;
+        var text = run.Hud.MeritText!;
         Assert.Equal(merit.ToString(CultureInfo.InvariantCulture), text.Content);
         Assert.InRange(Width(text), 0, text.GameObject.Rect!.LocalRect.Width);
         if (merit is >= 0 and < 1000000)
         {
-            Assert.Equal(WoodenFishManager.ScoreTextSize, text.FontSize);
+            Assert.Equal(HudView.MeritTextSize, text.FontSize);
         }
     }
 
@@ -39,8 +39,8 @@ public class NumberFitTests
     [InlineData(float.MaxValue)]
     public void A_balance_of_any_size_fits_the_score_board(float balance)
     {
-        using var run = new MainSceneRun(h => h.Store.SetFloat("AvailableAssets", balance), withWallet: true);
-        var text = run.M.spiritStoneText!;
+        using var run = new MainSceneRun(h => h.Store.SetFloat("AvailableAssets", balance));
+        var text = run.Hud.StonesText!;
         Assert.Equal(NumberText.F2(balance), text.Content);
         Assert.InRange(Width(text), 0, text.GameObject.Rect!.LocalRect.Width);
     }
@@ -54,8 +54,8 @@ public class NumberFitTests
     public void A_change_that_rounds_to_zero_shows_without_a_sign(float decline, string shown)
     {
         using var f = new StockFixture(h => h.Store.SetFloat("stockCar_Decline", decline));
-        var index = Array.FindIndex(f.M.stocks, s => s.stockKey == "stockCar");
-        f.H.Do(f.Row(index).UpdateDecline);
+        var index = StockMarket.IndexOf("stockCar");
+        f.H.Frame();
         Assert.Equal(shown, f.RowText(index, "Decline"));
     }
 
@@ -63,7 +63,7 @@ public class NumberFitTests
     public void The_market_s_money_columns_fit_the_largest_funds()
     {
         using var f = new StockFixture(h => h.Store.SetFloat("AvailableAssets", float.MaxValue / 4));
-        var text = f.M.availableAssetsText!;
+        var text = f.Card.Funds;
         Assert.EndsWith("亿", text.Content);
         Assert.InRange(Width(text), 0, text.GameObject.Rect!.LocalRect.Width);
     }

@@ -1,4 +1,4 @@
-using WoodenFish.Game.FinancialWorld;
+using WoodenFish.Game.Market;
 using WoodenFish.Tests.Stock;
 
 namespace WoodenFish.Tests.Faults;
@@ -29,7 +29,7 @@ public class QuantityTextTests
         { "400股", 0, NotANumber },
         { "", 0, NotANumber },
         { "99999999999", 0, NotANumber },
-        { "-100", 0, FWorldManager.NonPositiveQuantityText },
+        { "-100", 0, MarketText.NotPositive },
     };
 
     [Theory]
@@ -41,13 +41,13 @@ public class QuantityTextTests
             h.Store.SetFloat("AvailableAssets", 100_000);
             h.Store.SetFloat("stockCar_Price", 2f);
         });
-        var car = Array.FindIndex(f.M.stocks, s => s.stockKey == "stockCar");
+        var car = StockMarket.IndexOf("stockCar");
         f.OpenBoard(car);
         f.EndEditWith(text);
         var shownAfterEdit = f.Field.Text;
         f.Tap("BuyBtn");
 
-        Assert.Equal(bought, f.Row(car).numberOfShares);
+        Assert.Equal(bought, f.Stock(car).Shares);
         Assert.Contains(prompt, f.Prompts);
         if (bought > 0)
         {

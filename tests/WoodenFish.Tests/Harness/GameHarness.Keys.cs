@@ -1,6 +1,7 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Toasts;
 
 namespace WoodenFish.Tests.Harness;
 
@@ -22,13 +23,13 @@ public sealed partial class GameHarness
     public List<string> Toasts()
     {
         var shown = Lines(LogLevel.Diagnostic).Where(l => l.StartsWith("toast: ", StringComparison.Ordinal)).Select(l => l["toast: ".Length..]).ToList();
-        var prompts = new List<InsufficientPrompts>();
+        var prompts = new List<PromptToast>();
         foreach (var root in World.Roots.ToArray())
         {
             root.GetComponentsInChildren(prompts);
         }
 
-        shown.AddRange(prompts.Select(p => p.cName));
+        shown.AddRange(prompts.Select(p => p.Message));
         return shown;
     }
 }

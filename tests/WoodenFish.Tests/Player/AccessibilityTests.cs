@@ -1,5 +1,5 @@
 using WoodenFish.Engine;
-using WoodenFish.Game.FinancialWorld;
+using WoodenFish.Game.Market;
 using WoodenFish.UI;
 
 namespace WoodenFish.Tests.Player;
@@ -15,7 +15,7 @@ public class AccessibilityTests
     [InlineData(0.004f, "0.00%")]   // shown as no change: no arrow either way
     [InlineData(-0.004f, "0.00%")]
     public void A_market_change_carries_an_arrow_and_a_sign_besides_its_colour(float change, string shown) =>
-        Assert.Equal(shown, WoodenFish.Game.FinancialWorld.Stock.DeclineText(change));
+        Assert.Equal(shown, MarketText.Change(change));
 }
 
 public class ContrastTests

@@ -1,8 +1,7 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
-using WoodenFish.Game.PerPanul;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.Shell;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.MainSceneTests;
 using WoodenFish.Tests.Platform;
@@ -27,8 +26,8 @@ public class ScreenHelperTests
         h.Store.SetString("TapName", "青云子");
         h.Store.SetString("TapIcon", new Uri(file).AbsoluteUri);
         h.InMainScene();
-        var settings = h.Get<ManagerFloatingBtn>("Menu").iconImage!;
-        var rank = h.Get<WoodenFishManager>("WoodenFishManager").iconImage!;
+        var settings = h.Get<Image>("IconImage");
+        var rank = h.Main.Ranks.Avatar;
 
         foreach (var avatar in new[] { settings, rank })
         {
@@ -53,7 +52,7 @@ public class ScreenHelperTests
         using var h = new GameHarness();
         h.Store.SetString("TapIcon", "file:///nowhere/at/all.png");
         h.InMainScene();
-        var avatar = h.Get<ManagerFloatingBtn>("Menu").iconImage!;
+        var avatar = h.Get<Image>("IconImage");
         h.Tap("SettingBtn");
         h.AwaitReal(() => h.Lines(LogLevel.Error).Any());
         h.Frame();
@@ -76,7 +75,7 @@ public class ScreenHelperTests
         run.H.Random.Enqueue(0.01f, 0.9f); // survives; no stone
         run.TapFish();
         run.Run(0.1);
-        Assert.True(run.M.isStayDuJie);
+        Assert.True(run.Tribulation.InProgress);
         run.Run(0.02);
 
         // The realm has already moved on (its chance is the next one), the caption has not.
@@ -110,7 +109,7 @@ public class ScreenHelperTests
         run.H.Tap(run.DuJie(4).FindChild("AdDuJieCancel")!);
         run.Run(0.1);
         Assert.False(run.Panel.ActiveSelf);
-        run.H.Do(() => run.M.UpdateScore(2000 - run.M.xiuXianScore - 1));
+        run.H.Do(() => run.Cultivator.AddMerit(2000 - run.Cultivator.Merit - 1));
         run.H.Random.Enqueue(0.5f, 0.9f);
         run.TapFish();
         run.Run(0.12);
@@ -125,12 +124,12 @@ public class ScreenHelperTests
         h.InMainScene();
         h.Tap("UIBtn1");
         h.Run(0.4);
-        var chooser = h.Get<PerChooseManager>("PerPanul");
+        var chooser = h.Main.Chooser;
         var dots = h.Find("PageDots")!;
         Assert.Equal(ArtCatalog.BackgroundCount, dots.ChildCount);
         for (var page = 0; page < ArtCatalog.BackgroundCount; page++)
         {
-            Assert.Equal(page, chooser.currentIndex);
+            Assert.Equal(page, chooser.Page);
             var widths = Enumerable.Range(0, dots.ChildCount).Select(i => dots.GetChild(i).Rect!.SizeDelta.X).ToArray();
             Assert.Equal(page, Array.IndexOf(widths, widths.Max()));
             Assert.Single(widths, w => w == widths.Max());

@@ -1,8 +1,6 @@
 using WoodenFish.Game;
 using WoodenFish.Game.Qa;
-using WoodenFish.Game.Saves;
-using WoodenFish.Game.Shell;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Qa;
@@ -21,14 +19,14 @@ public class StressLoadTests
         h.Do(() => load = StressLoad.Install(h.World));
         h.Run(2);
 
-        var manager = h.Get<WoodenFishManager>("WoodenFishManager");
-        var merit = manager.xiuXianScore;
+        var cultivator = h.Main.Cultivator;
+        var merit = cultivator.Merit;
         var taps = load.Taps;
         var fewestTexts = int.MaxValue;
         var fewestStones = int.MaxValue;
-        var texts = h.World.Services.Get<StressLoad.LiveSet<GongDeText>>();
-        var stones = h.World.Services.Get<StressLoad.LiveSet<Currency>>();
-        var canvas = h.Get<FishStick>("FishStick").canvasRect!;
+        var texts = h.World.Services.Get<StressLoad.LiveSet<FloatingMerit>>();
+        var stones = h.World.Services.Get<StressLoad.LiveSet<FlyingStone>>();
+        var canvas = h.Main.Striker.Canvas;
         for (var i = 0; i < 400; i++)
         {
             h.Frame();
@@ -37,20 +35,20 @@ public class StressLoadTests
 
             // what the load counts by is what walking the scene finds
             Assert.Equal(
-                h.World.Scenes.ActiveScene!.RootObjects.Where(o => o.GetComponent<GongDeText>() is not null).ToHashSet(),
+                h.World.Scenes.ActiveScene!.RootObjects.Where(o => o.GetComponent<FloatingMerit>() is not null).ToHashSet(),
                 texts.Items.Select(t => t.GameObject).Where(o => o.Parent is null && o.IsLive).ToHashSet());
             Assert.Equal(
-                canvas.Children.Where(o => o.GetComponent<Currency>() is not null).ToHashSet(),
+                canvas.Children.Where(o => o.GetComponent<FlyingStone>() is not null).ToHashSet(),
                 stones.Items.Select(c => c.GameObject).Where(o => ReferenceEquals(o.Parent, canvas) && o.IsLive).ToHashSet());
             Assert.All(texts.Items.Concat<WoodenFish.Engine.Behaviour>(stones.Items), b => Assert.False(b.IsDestroyed)); // gone ones are let go
         }
 
-        Assert.True(manager.isAutoGame);
-        Assert.InRange(manager.xiuXianScore - merit, 95, 105); // 5 automatic + 20 tapped strikes a second, for 4 s
+        Assert.True(h.Main.AutoStrike.Running);
+        Assert.InRange(cultivator.Merit - merit, 95, 105); // 5 automatic + 20 tapped strikes a second, for 4 s
         Assert.Equal(80, load.Taps - taps);
         Assert.True(fewestTexts >= StressLoad.FloatingTexts, $"texts alive fell to {fewestTexts}");
         Assert.True(fewestStones >= StressLoad.FlyingStones, $"stones alive fell to {fewestStones}");
-        var toasts = h.Find(TapSdkManager.ToastLayerName).Children.Select(c => c.GetComponent<InsufficientPrompts>()).OfType<InsufficientPrompts>().ToList();
-        Assert.InRange(toasts.Count(p => p.cName == StressLoad.ToastText), 3, 5); // one every 0.5 s, each up for 2 s
+        var toasts = h.Find(PromptToasts.LayerName).Children.Select(c => c.GetComponent<PromptToast>()).OfType<PromptToast>().ToList();
+        Assert.InRange(toasts.Count(p => p.Message == StressLoad.ToastText), 3, 5); // one every 0.5 s, each up for 2 s
     }
 }

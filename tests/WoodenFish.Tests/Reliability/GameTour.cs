@@ -1,6 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Game.Menu;
 using WoodenFish.Tests.Harness;
 using Scenes = WoodenFish.Game.Scenes;
 
@@ -19,8 +19,12 @@ internal sealed class GameTour
     public const double FrameSeconds = 0.02;
     public const double SceneSeconds = 60;
 
-    // Menu openers of the main scene: shop, backgrounds, "game", rank, settings, daily claim.
-    private static readonly string[] Openers = ["UIBtn0", "UIBtn1", "UIBtn2", "UIBtn4", "SettingBtn", "GetAdDayBtn"];
+    // Menu openers of the main scene: the bar's buttons but the market's, then the corner buttons.
+    private static readonly string[] Openers =
+    [
+        .. MenuPanels.Bar.Where(c => c != MenuPanels.Market).Select(c => c.Name),
+        .. MenuPanels.All.Where(p => p.Opener.Place == MenuPlace.Corner).Select(p => p.Opener.Name),
+    ];
 
     // Controls the tour leaves alone: closing is done by the tour itself, logging out ends the visit.
     private static readonly HashSet<string> Skipped = new(StringComparer.Ordinal) { "Close", "TapLoginOut" };
@@ -89,7 +93,7 @@ internal sealed class GameTour
         {
             for (var i = _random.Next(1, 6); i > 0; i--)
             {
-                _h.T.TapWorld(Scenes.MainScene.FishPosition, FrameSeconds);
+                _h.T.TapWorld(WoodenFishPicture.Position, FrameSeconds);
                 Actions++;
                 Run(0.05 * _random.Next(1, 6));
                 Tribulation();
@@ -122,7 +126,8 @@ internal sealed class GameTour
     private void StockScene(double seconds)
     {
         var end = _h.World.Time.Time + seconds;
-        var manager = _h.Get<WoodenFish.Game.FinancialWorld.FWorldManager>("FWorldManager");
+        var rows = WoodenFish.Game.Market.StockMarket.Listings.Select(l => _h.Find(l.Key)).ToArray();
+        var board = _h.Find("tradingBoard");
         while (_h.World.Time.Time < end)
         {
             if (_random.Next(8) == 0)
@@ -130,10 +135,9 @@ internal sealed class GameTour
                 Press("DailyAssetsBtn");
             }
 
-            var row = manager.stocks[_random.Next(manager.stocks.Length)];
-            Press(row.GameObject);
+            Press(rows[_random.Next(rows.Length)]);
             Run(0.6);
-            for (var i = _random.Next(1, 8); i > 0 && manager.tradingBoard!.ActiveSelf; i--)
+            for (var i = _random.Next(1, 8); i > 0 && board.ActiveSelf; i--)
             {
                 switch (_random.Next(6))
                 {
@@ -158,7 +162,7 @@ internal sealed class GameTour
                 Run(0.1);
             }
 
-            if (manager.tradingBoard!.ActiveSelf)
+            if (board.ActiveSelf)
             {
                 Press("CloseBtn");
             }
@@ -218,9 +222,9 @@ internal sealed class GameTour
 
     private SceneObject? OpenPanel()
     {
-        for (var i = 5; i >= 0; i--)
+        foreach (var definition in MenuPanels.All.Reverse())
         {
-            if (_h.World.Find("UIPanul" + i) is { ActiveInHierarchy: true } panel)
+            if (_h.World.Find(definition.Name) is { ActiveInHierarchy: true } panel)
             {
                 return panel;
             }
@@ -231,9 +235,9 @@ internal sealed class GameTour
 
     private void CloseEverything()
     {
-        for (var i = 5; i >= 0; i--)
+        foreach (var definition in MenuPanels.All.Reverse())
         {
-            if (_h.World.Find("UIPanul" + i) is { ActiveInHierarchy: true } panel && panel.FindDescendant("Close") is { } close)
+            if (_h.World.Find(definition.Name) is { ActiveInHierarchy: true } panel && panel.FindDescendant("Close") is { } close)
             {
                 Press(close);
                 Run(0.35);

@@ -86,8 +86,8 @@ public class QuantityInputTests(ITestOutputHelper output)
         {
             var text = Generate(random);
             numbers += int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out _) ? 1 : 0;
-            var row = random.Next(f.M.stocks.Length);
-            if (!f.Board.ActiveSelf || f.M.buySellKey != f.Row(row).stockKey)
+            var row = random.Next(f.Market.Stocks.Count);
+            if (!f.Board.ActiveSelf || f.BoardView.Order.StockKey != f.Stock(row).Key)
             {
                 if (f.Board.ActiveSelf)
                 {
@@ -131,20 +131,20 @@ public class QuantityInputTests(ITestOutputHelper output)
         Assert.True(trades > Count / 20, $"only {trades} trades went through");
     }
 
-    private static (float Funds, int Shares) Books(StockFixture f) => (f.M.availableAssets, f.M.stocks.Sum(s => s.numberOfShares));
+    private static (float Funds, int Shares) Books(StockFixture f) => (f.Market.Funds, f.Market.Stocks.Sum(s => s.Shares));
 
     private static void AssertSound(StockFixture f, string text)
     {
-        var m = f.M;
-        Assert.True(float.IsFinite(m.availableAssets) && m.availableAssets >= 0, $"after {Show(text)}: funds {m.availableAssets}");
-        Assert.True(float.IsFinite(m.totalcost) && float.IsFinite(m.marketValue) && float.IsFinite(m.currentProfitAndLoss), $"after {Show(text)}: totals {m.totalcost} {m.marketValue}");
-        foreach (var s in m.stocks)
+        var m = f.Market;
+        Assert.True(float.IsFinite(m.Funds) && m.Funds >= 0, $"after {Show(text)}: funds {m.Funds}");
+        Assert.True(float.IsFinite(m.CostBasis) && float.IsFinite(m.MarketValue) && float.IsFinite(m.ProfitAndLoss), $"after {Show(text)}: totals {m.CostBasis} {m.MarketValue}");
+        foreach (var s in m.Stocks)
         {
-            Assert.True(s.numberOfShares >= 0, $"after {Show(text)}: {s.stockKey} holds {s.numberOfShares}");
-            Assert.True(float.IsFinite(s.cost) && s.cost >= 0, $"after {Show(text)}: {s.stockKey} cost {s.cost}");
+            Assert.True(s.Shares >= 0, $"after {Show(text)}: {s.Key} holds {s.Shares}");
+            Assert.True(float.IsFinite(s.AverageCost) && s.AverageCost >= 0, $"after {Show(text)}: {s.Key} cost {s.AverageCost}");
         }
 
-        Assert.Equal(m.availableAssets, f.H.Store.GetFloat("AvailableAssets"));
+        Assert.Equal(m.Funds, f.H.Store.GetFloat("AvailableAssets"));
     }
 
     private static string Show(string text) => "\"" + string.Concat(text.Select(c => c < ' ' || c > '~' ? $"\\u{(int)c:X4}" : c.ToString())) + "\"";

@@ -1,5 +1,5 @@
 using WoodenFish.Engine;
-using WoodenFish.Game.Shell;
+using WoodenFish.Game.Market;
 using WoodenFish.Tests.MainSceneTests;
 using WoodenFish.Tests.Stock;
 
@@ -17,12 +17,12 @@ public class StoredValueMendTests
     [MemberData(nameof(NotAmounts))]
     public void A_stone_balance_that_is_not_an_amount_starts_at_0_and_claims_count_again(float stored)
     {
-        using var run = new MainSceneRun(h => h.Store.SetFloat("AvailableAssets", stored), withWallet: true);
-        Assert.Equal("0.00", run.M.spiritStoneText!.Content);
+        using var run = new MainSceneRun(h => h.Store.SetFloat("AvailableAssets", stored));
+        Assert.Equal("0.00", run.Hud.StonesText.Content);
         Assert.Contains(run.H.Lines(LogLevel.Warning), l => l.StartsWith("Stored AvailableAssets", StringComparison.Ordinal));
 
-        run.Do(SpiritStoneManager.Instance!.GetAdSure);
-        Assert.Equal("30.00", run.M.spiritStoneText.Content);
+        run.Do(run.DailyStones.ClaimFree);
+        Assert.Equal("30.00", run.Hud.StonesText.Content);
         Assert.Equal(30f, run.H.Store.GetFloat("AvailableAssets"));
     }
 
@@ -36,16 +36,16 @@ public class StoredValueMendTests
             h.Store.SetFloat("SustainTime", stored);
             h.Store.SetInt("IsMaxLevel", 1);
         });
-        Assert.False(run.M.isAutoGame);
-        Assert.Equal("持续30分钟", run.M.sustainTimeText!.Content);
+        Assert.False(run.AutoStrike.Running);
+        Assert.Equal("持续30分钟", run.Hud.AutoStrikeOffer.Label.Content);
 
-        run.Do(run.M.GetAutoADReword);
+        run.Do(run.AutoStrike.Buy);
         run.H.Frame();
-        Assert.Equal("剩余 29:59", run.M.sustainTimeText.Content);
+        Assert.Equal("剩余 29:59", run.Hud.AutoStrikeOffer.Label.Content);
         run.Run(1800);
-        Assert.False(run.M.isAutoGame);
-        Assert.Equal("持续30分钟", run.M.sustainTimeText.Content);
-        Assert.InRange(run.M.xiuXianScore, 8900, 9000);
+        Assert.False(run.AutoStrike.Running);
+        Assert.Equal("持续30分钟", run.Hud.AutoStrikeOffer.Label.Content);
+        Assert.InRange(run.Cultivator.Merit, 8900, 9000);
     }
 
     public static TheoryData<float> UnusablePrices => new() { float.NaN, float.PositiveInfinity, float.NegativeInfinity, -1f, 0f, -0f };
@@ -60,7 +60,7 @@ public class StoredValueMendTests
             h.Store.SetFloat("AvailableAssets", 1000);
             h.Store.SetFloat("stockCar_Price", stored);
         });
-        Assert.Equal(1f, f.Row(1).price);
+        Assert.Equal(1f, f.Stock(1).Price);
         Assert.Equal("1.00", f.RowText(1, "Price"));
         Assert.Contains(f.H.Lines(LogLevel.Warning), l => l.StartsWith("Stored stockCar_Price", StringComparison.Ordinal));
 
@@ -84,7 +84,7 @@ public class StoredValueMendTests
             h.Store.SetFloat("stockPong_Decline", float.NegativeInfinity);
             h.Store.SetInt("stockPong_NumberOfShares", int.MinValue);
         });
-        Assert.Equal("1000.00", f.M.totalAssetsText!.Content);
+        Assert.Equal("1000.00", f.Card.TotalAssets.Content);
         Assert.Equal("+0.00", f.ProfitAndLoss.Content);
         Assert.Equal("持股数: 0", f.SharesText(2));
         Assert.Equal("0.00%", f.RowText(2, "Decline"));
@@ -115,7 +115,7 @@ public class StoredValueMendTests
         f.RunToMovement();
         random.Answer(0, 0, 0, 10.01f);
         f.RunToMovement();
-        Assert.True(float.IsFinite(f.Row(3).price) && f.Row(3).price > 0, $"price {f.Row(3).price}");
+        Assert.True(float.IsFinite(f.Stock(3).Price) && f.Stock(3).Price > 0, $"price {f.Stock(3).Price}");
 
         f.OpenBoard(3);
         f.Tap("CountJiaBtn");
@@ -136,7 +136,7 @@ public class StoredValueMendTests
             h.Store.SetFloat("stockCar_Cost", -3e38f);
             h.Store.SetInt("stockCar_NumberOfShares", 1000);
         });
-        Assert.Equal((1f, 0f, 1000), (f.Row(1).price, f.Row(1).cost, f.Row(1).numberOfShares));
+        Assert.Equal((1f, 0f, 1000), (f.Stock(1).Price, f.Stock(1).AverageCost, f.Stock(1).Shares));
         Assert.Contains(f.H.Lines(LogLevel.Warning), l => l.StartsWith("Stored stockCar holding", StringComparison.Ordinal));
 
         f.RunToMovement();
@@ -156,10 +156,11 @@ public class StoredValueMendTests
     public void A_buy_whose_cost_is_not_a_number_is_refused_and_changes_nothing()
     {
         using var f = new StockFixture(h => h.Store.SetFloat("AvailableAssets", 1000));
-        f.H.Do(() => f.Row(0).price = float.NaN);
-        f.H.Do(() => f.M.BuyStockIndex(0, 100));
-        Assert.Contains("可用资金不足", f.Prompts);
-        Assert.Equal(1000f, f.M.availableAssets);
-        Assert.Equal(0, f.Row(0).numberOfShares);
+        f.H.Do(() => f.Stock(0).Price = float.NaN);
+        var outcome = f.H.Eval(() => f.Market.Buy(0, 100));
+        Assert.Equal(TradeOutcome.InsufficientFunds, outcome);
+        Assert.Equal("可用资金不足", MarketText.Of(outcome));
+        Assert.Equal(1000f, f.Market.Funds);
+        Assert.Equal(0, f.Stock(0).Shares);
     }
 }

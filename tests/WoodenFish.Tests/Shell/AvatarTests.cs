@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.Shell;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.Platform;
@@ -19,22 +20,22 @@ public class AvatarTests
         h.Store.SetString("TapName", "青云子");
         h.Store.SetString("TapIcon", new Uri(file).AbsoluteUri);
         h.InMainScene();
-        var menu = h.Get<ManagerFloatingBtn>("Menu");
+        var menu = h.Get<MenuView>("Menu");
 
         h.Tap("SettingBtn");
-        Assert.Equal("青云子", menu.userName!.Content);
-        h.AwaitReal(() => menu.iconImage!.Sprite is not null);
-        var sprite = menu.iconImage!.Sprite!;
+        Assert.Equal("青云子", h.Get<Text>("UserName").Content);
+        h.AwaitReal(() => h.Get<Image>("IconImage").Sprite is not null);
+        var sprite = h.Get<Image>("IconImage").Sprite!;
         Assert.Equal(new RectF(0, 0, 96, 64), sprite.Rect);
         Assert.Equal(Vector2.Zero, sprite.Pivot);
 
         // With the picture in place, a second opening neither renames nor downloads.
-        h.Tap(menu.UIPanul[1].FindDescendant("Close")!);
+        h.Tap(menu.Panels[1].GameObject.FindDescendant("Close")!);
         h.Store.SetString("TapName", "别人");
         h.Tap("SettingBtn");
         h.Run(0.5);
-        Assert.Equal("青云子", menu.userName.Content);
-        Assert.Same(sprite, menu.iconImage.Sprite);
+        Assert.Equal("青云子", h.Get<Text>("UserName").Content);
+        Assert.Same(sprite, h.Get<Image>("IconImage").Sprite);
         Assert.Empty(h.Lines(LogLevel.Error));
     }
 
@@ -58,19 +59,19 @@ public class AvatarTests
         using var h = new GameHarness();
         h.Store.SetString("TapIcon", new Uri(file).AbsoluteUri);
         h.InMainScene();
-        var menu = h.Get<ManagerFloatingBtn>("Menu");
+        var menu = h.Get<MenuView>("Menu");
         h.Log.Clear();
 
         h.Tap("SettingBtn");
         h.AwaitReal(() => h.Lines(LogLevel.Error).Any());
         Assert.StartsWith("Error downloading image: ", h.Lines(LogLevel.Error).Single());
-        Assert.Null(menu.iconImage!.Sprite);
+        Assert.Null(h.Get<Image>("IconImage").Sprite);
         Assert.Empty(h.Toasts());
 
         File.WriteAllBytes(file, PngHeader(8, 8));
-        h.Tap(menu.UIPanul[1].FindDescendant("Close")!);
+        h.Tap(menu.Panels[1].GameObject.FindDescendant("Close")!);
         h.Tap("SettingBtn");
-        h.AwaitReal(() => menu.iconImage.Sprite is not null);
+        h.AwaitReal(() => h.Get<Image>("IconImage").Sprite is not null);
     }
 
     /// <summary>A PNG's signature and header chunk: enough for the harness's decoder.</summary>

@@ -2,6 +2,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Tests.Harness;
 
@@ -120,7 +121,7 @@ public class LoginTests
         h.StartAt(WoodenFishGame.Splash);
         h.RunUntilScene(WoodenFishGame.Main, timeout: 10);
         h.Run(2.05); // past the welcome toast
-        Assert.Same(h.Find("Canvas"), h.Sdk().camvasParent);
+        Assert.Same(h.Find("Canvas"), h.World.Services.Get<PromptToasts>().Canvas);
         var clicks = ClickCount(h);
 
         h.Do(() => h.Sdk().loginOut());

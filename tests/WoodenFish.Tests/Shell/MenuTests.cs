@@ -1,6 +1,7 @@
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 using WoodenFish.Platform.Ads;
@@ -10,25 +11,25 @@ namespace WoodenFish.Tests.Shell;
 
 public class MenuTests
 {
-    public static TheoryData<string, int, bool> Openers => new()
+    public static TheoryData<string, string, bool> Openers => new()
     {
-        { "UIBtn0", 0, true },      // shop
-        { "UIBtn1", 3, true },      // backgrounds
-        { "UIBtn4", 4, true },      // ranks
-        { "SettingBtn", 1, true },
-        { "GetAdDayBtn", 2, false }, // the daily claim opens without growing
+        { "UIBtn0", "UIPanul0", true },      // shop
+        { "UIBtn1", "UIPanul3", true },      // backgrounds
+        { "UIBtn4", "UIPanul4", true },      // ranks
+        { "SettingBtn", "UIPanul1", true },
+        { "GetAdDayBtn", "UIPanul2", false }, // the daily claim opens without growing
     };
 
     [Theory]
     [MemberData(nameof(Openers))]
-    public void A_button_opens_its_panel_growing_its_content_and_the_close_button_hides_it_and_shrinks_it(string button, int panel, bool scaled)
+    public void A_button_opens_its_panel_growing_its_content_and_the_close_button_hides_it_and_shrinks_it(string button, string panel, bool scaled)
     {
         using var h = new GameHarness().InMainScene();
         h.Ads.Banner.Ready = true;
         var banner = h.Ads.Banner;
-        var menu = h.Get<ManagerFloatingBtn>("Menu");
-        var root = menu.UIPanul[panel];
-        var content = root.GetChild(0);
+        var menu = h.Get<MenuView>("Menu");
+        var root = h.Find(panel);
+        var content = root.FindChild("Content")!;
         var plays = Plays(h);
 
         h.Tap(button);
@@ -36,7 +37,7 @@ public class MenuTests
         Assert.Equal([BannerPosition.Bottom], banner.Shows);
         Assert.True(Plays(h) > plays); // the click (a panel's own content may play more)
         plays = Plays(h);
-        Assert.All(menu.UIPanul.Where(p => p != root), p => Assert.False(p.ActiveSelf));
+        Assert.All(menu.Panels.Select(p => p.GameObject).Where(p => p != root), p => Assert.False(p.ActiveSelf));
         h.Run(0.3);
         Assert.Equal(Vector3.One, content.LocalScale);
 
@@ -49,24 +50,60 @@ public class MenuTests
     }
 
     [Fact]
+    public void Every_panel_of_the_list_has_its_shell_title_and_an_opener_that_opens_it_with_or_without_the_banner()
+    {
+        using var h = new GameHarness().InMainScene();
+        h.Ads.Banner.Ready = true;
+        var menu = h.Get<MenuView>("Menu");
+        foreach (var definition in MenuPanels.All)
+        {
+            var panel = menu[definition];
+            Assert.Same(h.Find(definition.Name), panel.GameObject);
+            Assert.Equal(definition.Title, panel.Parts.Title.Content);
+            Assert.Equal(definition.Size, panel.Parts.Content.Rect!.SizeDelta);
+
+            var opener = h.Find(definition.Opener.Name);
+            var host = menu.Panels.SingleOrDefault(p => p != panel && p.GameObject.SelfAndDescendants().Contains(opener));
+            Assert.Equal(definition.Opener.Place == MenuPlace.Panel, host is not null);
+            if (host is not null)
+            {
+                h.Do(host.Open); // a panel's opener inside another shows once that one is open
+            }
+
+            var shows = h.Ads.Banner.Shows.Count;
+            h.Do(opener.GetRequiredComponent<Button>().Click);
+            Assert.True(panel.IsOpen, definition.Name);
+            Assert.Equal(definition.ShowsBanner ? shows + 1 : shows, h.Ads.Banner.Shows.Count);
+            h.Do(panel.Close);
+            if (host is not null)
+            {
+                h.Do(host.Close);
+            }
+
+            h.Run(0.35);
+            Assert.Equal(definition.Grows ? Vector3.Zero : Vector3.One, panel.Parts.Content.LocalScale);
+        }
+    }
+
+    [Fact]
     public void Panels_never_hide_one_another_and_the_banner_stays_while_one_is_open()
     {
         using var h = new GameHarness().InMainScene();
         h.Ads.Banner.Ready = true;
-        var menu = h.Get<ManagerFloatingBtn>("Menu");
+        var menu = h.Get<MenuView>("Menu");
         h.Do(() =>
         {
-            menu.OnClickShop();
-            menu.OpenClickGetAdDay();
-            menu.GetAdDayCancel();
+            menu[MenuPanels.Shop].Open();
+            menu[MenuPanels.DailyStones].Open();
+            menu[MenuPanels.DailyStones].Close();
         });
 
-        Assert.True(menu.UIPanul[0].ActiveSelf);
-        Assert.False(menu.UIPanul[2].ActiveSelf);
+        Assert.True(menu.Panels[0].GameObject.ActiveSelf);
+        Assert.False(menu.Panels[2].GameObject.ActiveSelf);
         Assert.True(h.Ads.Banner.Visible); // the shop is still open
         Assert.Equal(0, h.Ads.Banner.Hides);
 
-        h.Do(menu.ChangerWFCancel);
+        h.Do(menu[MenuPanels.Shop].Close);
         Assert.False(h.Ads.Banner.Visible);
         Assert.Equal(1, h.Ads.Banner.Hides);
     }
@@ -76,13 +113,13 @@ public class MenuTests
     {
         using var h = new GameHarness().InMainScene();
         h.Ads.Banner.Ready = true;
-        var menu = h.Get<ManagerFloatingBtn>("Menu");
+        var menu = h.Get<MenuView>("Menu");
         h.Do(() =>
         {
-            menu.OpenChooseTopPanul();
-            menu.ChooseTopPanulCancel();
-            menu.OnClickGame();
-            menu.OnClickStock();
+            menu[MenuPanels.Boards].Open();
+            menu[MenuPanels.Boards].Close();
+            menu.SayAlreadyHere();
+            menu.GoToMarket();
         });
 
         Assert.Empty(h.Ads.Banner.Shows);
@@ -106,41 +143,50 @@ public class MenuTests
         using var h = new GameHarness().InMainScene();
         h.Tap("UIBtn3");
         Assert.Equal(WoodenFishGame.Stock, h.Scene.BuildIndex);
-        Assert.Null(h.World.Find("Menu")?.GetComponent<ManagerFloatingBtn>());
+        Assert.Null(h.World.Find("Menu")?.GetComponent<MenuView>());
     }
 
     [Fact]
-    public void Every_floating_button_and_close_button_is_bound_to_a_named_operation()
+    public void Every_floating_button_and_close_button_is_bound_to_a_named_operation_and_each_close_closes_its_own_panel()
     {
         using var h = new GameHarness().InMainScene();
-        var menu = h.Get<ManagerFloatingBtn>("Menu");
+        var menu = h.Get<MenuView>("Menu");
         Assert.Equal(
-            ["OnClickShop", "OnClickPersonality", "OnClickGame", "OnClickStock", "OnClickRank"],
-            menu.UIBtn.Select(b => b.OnClickEvent.ListenerNames.Single().Split('.')[^1]));
-        Assert.Equal(
-            ["ChangerWFCancel", "SettingPanulCancel", "GetAdDayCancel", "PerPanulCancel", "TopPanulCancel", "ChooseTopPanulCancel"],
-            menu.UIPanul.Select(p => p.FindDescendant("Close")!.GetRequiredComponent<Button>().OnClickEvent.ListenerNames.Single().Split('.')[^1]));
+            ["MenuPanel.Open", "MenuPanel.Open", "MenuView.SayAlreadyHere", "MenuView.GoToMarket", "MenuPanel.Open"],
+            menu.BarButtons.Select(b => b.OnClickEvent.ListenerNames.Single()));
+        Assert.All(menu.Panels, p => Assert.Equal(["MenuPanel.Close"], p.Parts.Close.OnClickEvent.ListenerNames));
+
+        foreach (var panel in menu.Panels)
+        {
+            h.Do(() =>
+            {
+                foreach (var p in menu.Panels)
+                {
+                    p.GameObject.SetActive(true);
+                }
+            });
+            h.Do(panel.Parts.Close.Click); // under the others, so pressed rather than tapped
+            Assert.Equal(menu.Panels.Select(p => p != panel), menu.Panels.Select(p => p.IsOpen));
+        }
     }
 
     [Fact]
     public void The_rank_panel_opens_the_leaderboard_chooser_whose_buttons_open_the_screens()
     {
         using var h = new GameHarness().InMainScene();
-        var menu = h.Get<ManagerFloatingBtn>("Menu");
+        var menu = h.Get<MenuView>("Menu");
         h.Tap("UIBtn4");
         h.Run(0.3);
         h.Tap("OpenBoards");
-        Assert.True(menu.UIPanul[5].ActiveSelf);
-        Assert.True(menu.UIPanul[4].ActiveSelf);
+        Assert.True(menu.Panels[5].GameObject.ActiveSelf);
+        Assert.True(menu.Panels[4].GameObject.ActiveSelf);
         foreach (var b in new[] { "XFFriends", "XFPublic", "LSFriends", "LSPublic" })
         {
             h.Tap(b);
         }
 
-        var ids = new WoodenFish.Platform.Accounts.TapTapSettings();
-        Assert.Equal(
-            [(ids.LeaderboardIdXF, "friends"), (ids.LeaderboardIdXF, "public"), (ids.LeaderboardIdLS, "friends"), (ids.LeaderboardIdLS, "public")],
-            h.Accounts.Opened);
+        var (xf, ls) = (BoardIds.Defaults[WoodenFish.Contracts.Boards.Merit], BoardIds.Defaults[WoodenFish.Contracts.Boards.SpiritStones]);
+        Assert.Equal([(xf, "friends"), (xf, "public"), (ls, "friends"), (ls, "public")], h.Accounts.Opened);
     }
 
     private static int Plays(GameHarness h) => h.Find("AudioManager").GetRequiredComponent<SoundEffects>().Source.PlayCount;

@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Shell;
@@ -69,7 +70,7 @@ internal static class ShellFixtures
             return;
         }
 
-        if (o.GetComponent<InsufficientPrompts>() is not null)
+        if (o.GetComponent<PromptToast>() is not null)
         {
             into.Add(o);
         }

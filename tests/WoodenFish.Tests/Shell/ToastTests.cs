@@ -2,6 +2,7 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Shell;
@@ -15,13 +16,13 @@ public class ToastTests
         h.Do(() => h.Find("TapSdkManager").Position = new Vector3(400, -250, 0)); // the anchor, not the manager, places a toast
         h.Do(() =>
         {
-            h.Sdk().OnShowClick("灵石不足");
-            h.Sdk().OnShowClick("灵石不足");
+            h.World.Services.Get<PromptToasts>().Show("灵石不足");
+            h.World.Services.Get<PromptToasts>().Show("灵石不足");
         });
 
         var toasts = h.ToastObjects();
         Assert.Equal(["灵石不足", "灵石不足"], h.Toasts());
-        Assert.All(toasts, t => Assert.Same(h.Find(TapSdkManager.ToastLayerName), t.Parent));
+        Assert.All(toasts, t => Assert.Same(h.Find(PromptToasts.LayerName), t.Parent));
         Assert.All(toasts, t => Assert.Equal(Vector2.Zero, t.Rect!.AnchoredPosition));
 
         h.Run(1.0);
@@ -44,7 +45,7 @@ public class ToastTests
     public void A_toast_whose_canvas_goes_with_its_scene_ends_quietly()
     {
         using var h = new GameHarness().StartAt(WoodenFishGame.Splash);
-        h.Do(() => h.Sdk().OnShowClick("登录退出"));
+        h.Do(() => h.World.Services.Get<PromptToasts>().Show("登录退出"));
         h.Run(0.5);
         h.Do(() => h.World.Scenes.LoadScene(WoodenFishGame.Main));
         h.Run(2); // the harness fails on any exception the engine caught

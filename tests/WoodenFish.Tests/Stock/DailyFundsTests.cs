@@ -1,8 +1,6 @@
 using System.Globalization;
 using WoodenFish.Game;
-using WoodenFish.Game.FinancialWorld;
 using WoodenFish.Game.Shell;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Stock;
@@ -25,8 +23,8 @@ public sealed class DailyFundsTests
         });
         f.Tap("DailyAssetsBtn");
         Assert.Equal(new[] { "领取成功" }, f.Prompts);
-        Assert.Equal("1030.00", f.M.availableAssetsText!.Content);
-        Assert.Equal("1230.00", f.M.totalAssetsText!.Content);
+        Assert.Equal("1030.00", f.Card.Funds.Content);
+        Assert.Equal("1230.00", f.Card.TotalAssets.Content);
 
         using var after = f.H.RestartAfterKill(WoodenFishGame.Splash);
         Assert.Equal(1030f, after.Store.GetFloat("AvailableAssets"));
@@ -52,11 +50,11 @@ public sealed class DailyFundsTests
             h.Store.SetFloat("AvailableAssets", 5);
             h.Store.SetString(Key, RoundTrip(StockFixture.Start.AddHours(-hoursAgo)));
         });
-        Assert.Equal(allowed, f.M.CheckIfCanClaim());
+        Assert.Equal(allowed, f.Market.CanClaimDailyFunds);
         var commits = f.H.Storage.Commits;
         f.Tap("DailyAssetsBtn");
         Assert.Equal(new[] { prompt }, f.Prompts);
-        Assert.Equal(allowed ? 1005f : 5f, f.M.availableAssets);
+        Assert.Equal(allowed ? 1005f : 5f, f.Market.Funds);
         if (!allowed)
         {
             Assert.Equal(commits, f.H.Storage.Commits);
@@ -73,13 +71,13 @@ public sealed class DailyFundsTests
         f.H.Run(2.1);
         f.Tap("DailyAssetsBtn");
         Assert.Equal(new[] { "领取剩余时间：0.50h" }, f.Prompts);
-        Assert.Equal(1000f, f.M.availableAssets);
+        Assert.Equal(1000f, f.Market.Funds);
 
         f.Clock.Now = StockFixture.Start.AddHours(24);
         f.H.Run(2.1);
         f.Tap("DailyAssetsBtn");
         Assert.Equal(new[] { "领取成功" }, f.Prompts);
-        Assert.Equal(2000f, f.M.availableAssets);
+        Assert.Equal(2000f, f.Market.Funds);
         Assert.Equal(RoundTrip(StockFixture.Start.AddHours(24)), f.H.Store.GetString(Key));
     }
 
@@ -96,8 +94,8 @@ public sealed class DailyFundsTests
     public void An_unreadable_claim_time_allows_the_claim_and_leaves_nothing_to_wait(string stored)
     {
         using var f = new StockFixture(h => h.Store.SetString(Key, stored));
-        Assert.True(f.M.CheckIfCanClaim());
-        Assert.Equal(0f, f.M.GetTimeUntilNextClaim());
+        Assert.True(f.Market.CanClaimDailyFunds);
+        Assert.Equal(0f, f.Market.SecondsUntilDailyClaim);
         f.Tap("DailyAssetsBtn");
         Assert.Equal(new[] { "领取成功" }, f.Prompts);
         Assert.Equal(RoundTrip(StockFixture.Start), f.H.Store.GetString(Key));
@@ -107,8 +105,8 @@ public sealed class DailyFundsTests
     public void No_claim_time_means_no_wait()
     {
         using var f = new StockFixture();
-        Assert.True(f.M.CheckIfCanClaim());
-        Assert.Equal(0f, f.M.GetTimeUntilNextClaim());
+        Assert.True(f.Market.CanClaimDailyFunds);
+        Assert.Equal(0f, f.Market.SecondsUntilDailyClaim);
     }
 
     [Theory]
@@ -117,10 +115,10 @@ public sealed class DailyFundsTests
     public void Claim_times_at_the_ends_of_the_calendar_are_handled(string stored, bool allowed)
     {
         using var f = new StockFixture(h => h.Store.SetString(Key, stored));
-        Assert.Equal(allowed, f.M.CheckIfCanClaim());
+        Assert.Equal(allowed, f.Market.CanClaimDailyFunds);
         f.Tap("DailyAssetsBtn");
         Assert.Single(f.Prompts);
-        Assert.Equal(allowed, f.M.availableAssets == 1000f);
+        Assert.Equal(allowed, f.Market.Funds == 1000f);
     }
 
     [Fact]
@@ -138,7 +136,7 @@ public sealed class DailyFundsTests
             f.Tap("DailyAssetsBtn");
             Assert.Equal(new[] { "领取成功" }, f.Prompts);
             Assert.Equal("2025-03-01T20:00:00.0000000Z", f.H.Store.GetString(Key));
-            Assert.Equal("1000.00", f.M.availableAssetsText!.Content);
+            Assert.Equal("1000.00", f.Card.Funds.Content);
         }
         finally
         {
@@ -154,10 +152,10 @@ public sealed class DailyFundsTests
             h.Store.SetFloat("AvailableAssets", 300);
             h.Store.SetFloat("MarketValue", 200);
         });
-        f.H.Do(f.M.GetADReword);
+        f.H.Do(f.Card.GrantTotalAssets);
         Assert.Equal(new[] { "领取成功" }, f.Prompts);
-        Assert.Equal("800.00", f.M.availableAssetsText!.Content);
-        Assert.Equal("1000.00", f.M.totalAssetsText!.Content);
+        Assert.Equal("800.00", f.Card.Funds.Content);
+        Assert.Equal("1000.00", f.Card.TotalAssets.Content);
         Assert.Equal(800f, f.H.Store.GetFloat("AvailableAssets"));
     }
 }
@@ -180,21 +178,21 @@ public sealed class SharedClaimTests
     {
         var (h, clock) = MainScene();
         using var _ = h;
-        h.Do(() => SpiritStoneManager.Instance!.GetAdSure());
+        h.Do(h.Main.DailyStones.ClaimFree);
         Assert.Equal(30f, h.Store.GetFloat("AvailableAssets"));
 
         clock.Now = StockFixture.Start.AddHours(6);
         using var f = new StockFixture(harness: h);
-        Assert.Equal("30.00", f.M.availableAssetsText!.Content);
+        Assert.Equal("30.00", f.Card.Funds.Content);
         f.Tap("DailyAssetsBtn");
         Assert.Equal(new[] { "领取剩余时间：18.00h" }, f.Prompts);
-        Assert.Equal(30f, f.M.availableAssets);
+        Assert.Equal(30f, f.Market.Funds);
 
         clock.Now = StockFixture.Start.AddHours(24);
         f.H.Run(2.1);
         f.Tap("DailyAssetsBtn");
         Assert.Equal(new[] { "领取成功" }, f.Prompts);
-        Assert.Equal("1030.00", f.M.availableAssetsText.Content);
+        Assert.Equal("1030.00", f.Card.Funds.Content);
     }
 
     [Fact]
@@ -207,19 +205,19 @@ public sealed class SharedClaimTests
         f.Tap("backMainBtn");
         h.Frame();
         Assert.Equal(WoodenFishGame.Main, h.Scene.BuildIndex);
-        var manager = h.Get<WoodenFishManager>("WoodenFishManager");
-        Assert.Equal("1000.00", manager.spiritStoneText!.Content);
+        var main = h.Main;
+        Assert.Equal("1000.00", main.Hud.StonesText.Content);
 
         clock.Now = StockFixture.Start.AddHours(23.5);
-        var wallet = SpiritStoneManager.Instance!;
-        Assert.False(wallet.CheckIfCanClaim());
-        Assert.Equal(0.5f, wallet.GetTimeUntilNextClaim() / 3600f, 0.0001f);
-        h.Do(wallet.GetAdSure);
-        Assert.Equal(1000f, wallet.spiritStoneCount);
+        var wallet = main.Wallet;
+        Assert.False(wallet.CanClaimDaily());
+        Assert.Equal(0.5f, wallet.SecondsUntilDailyClaim() / 3600f, 0.0001f);
+        h.Do(main.DailyStones.ClaimFree);
+        Assert.Equal(1000f, wallet.Balance);
 
         clock.Now = StockFixture.Start.AddHours(24);
-        h.Do(wallet.GetAdSure);
-        Assert.Equal(1030f, wallet.spiritStoneCount);
-        Assert.Equal("1030.00", manager.spiritStoneText.Content);
+        h.Do(main.DailyStones.ClaimFree);
+        Assert.Equal(1030f, wallet.Balance);
+        Assert.Equal("1030.00", main.Hud.StonesText.Content);
     }
 }

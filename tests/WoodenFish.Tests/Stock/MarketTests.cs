@@ -2,7 +2,7 @@ using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Content;
-using WoodenFish.Game.FinancialWorld;
+using WoodenFish.Game.Market;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Stock;
@@ -29,8 +29,8 @@ public sealed class MarketTests
     {
         using var f = new StockFixture();
         var row = f.Row(index);
-        Assert.Equal(key, row.stockKey);
-        Assert.Equal(name, FWorldManager.StockName(key));
+        Assert.Equal(key, row.Stock.Key);
+        Assert.Equal(name, StockMarket.NameOf(key));
         Assert.Equal(name, row.GameObject.GetChild(0).FindChild("Name")!.GetRequiredComponent<Text>().Content);
         Assert.Equal(ArtCatalog.StockLogo(index), row.GameObject.GetChild(0).FindChild("Logo")!.GetRequiredComponent<Image>().Sprite!.Name);
         Assert.NotNull(row.GameObject.GetComponent<Button>());
@@ -45,13 +45,13 @@ public sealed class MarketTests
     public void A_first_visit_shows_the_stone_balance_as_funds_and_total_and_an_even_result()
     {
         using var f = new StockFixture(h => h.Store.SetFloat("AvailableAssets", 250));
-        Assert.Equal("250.00", f.M.availableAssetsText!.Content);
-        Assert.Equal("250.00", f.M.totalAssetsText!.Content);
+        Assert.Equal("250.00", f.Card.Funds.Content);
+        Assert.Equal("250.00", f.Card.TotalAssets.Content);
         Assert.Equal("+0.00", f.ProfitAndLoss.Content);
         Assert.Equal(Color.Red, f.ProfitAndLoss.Color);
-        Assert.Equal("下次股价刷新：0:10", f.M.updateTimeText!.Content);
+        Assert.Equal("下次股价刷新：0:10", f.Card.Countdown.Content);
         Assert.False(f.Board.ActiveSelf);
-        Assert.Equal("未知股票", FWorldManager.StockName("stockfootball"));
+        Assert.Equal("未知股票", StockMarket.NameOf("stockfootball"));
     }
 
     [Fact]
@@ -68,7 +68,7 @@ public sealed class MarketTests
             h.Store.SetFloat("stockPong_Decline", -1.25f);
             h.Store.SetInt("stockPong_NumberOfShares", 200);
         });
-        Assert.Equal("1100.00", f.M.totalAssetsText!.Content);
+        Assert.Equal("1100.00", f.Card.TotalAssets.Content);
         Assert.Equal("+100.00", f.ProfitAndLoss.Content);
         Assert.Equal("<color=red>▲3.00</color>\n2.50", f.RowText(2, "Price"));
         Assert.Equal("▼-1.25%", f.RowText(2, "Decline"));
@@ -87,7 +87,7 @@ public sealed class MarketTests
         var random = new BoundsRecorder();
         using var f = new StockFixture(h =>
         {
-            foreach (var key in FWorldManager.StockKeys)
+            foreach (var key in StockMarket.Listings.Select(l => l.Key))
             {
                 h.Store.SetFloat(key + "_Price", price);
             }
@@ -100,9 +100,9 @@ public sealed class MarketTests
         Assert.Equal(9, random.Ranges.Count);
         Assert.All(random.Ranges, r => Assert.Equal((lower, 10.01f), r));
         // Both ends are reachable: the lowest and the highest change move the price by exactly that much.
-        Assert.Equal(price + (lower * price * 0.01f), f.Row(0).price);
-        Assert.Equal(price + (10.01f * price * 0.01f), f.Row(1).price);
-        Assert.Equal(WoodenFish.Game.FinancialWorld.Stock.DeclineText(lower), f.RowText(0, "Decline"));
+        Assert.Equal(price + (lower * price * 0.01f), f.Stock(0).Price);
+        Assert.Equal(price + (10.01f * price * 0.01f), f.Stock(1).Price);
+        Assert.Equal(MarketText.Change(lower), f.RowText(0, "Decline"));
         Assert.Equal("▲+10.01%", f.RowText(1, "Decline"));
     }
 
@@ -122,7 +122,7 @@ public sealed class MarketTests
         Assert.Equal(red ? Color.Red : Color.Green, f.BadgeColor(3));
         // Stored with a flush: a killed process keeps the move.
         using var after = f.H.RestartAfterKill(WoodenFishGame.Splash);
-        Assert.Equal(f.Row(3).price, after.Store.GetFloat("stockDraw_Price"));
+        Assert.Equal(f.Stock(3).Price, after.Store.GetFloat("stockDraw_Price"));
         Assert.Equal(change, after.Store.GetFloat("stockDraw_Decline"));
     }
 
@@ -147,7 +147,7 @@ public sealed class MarketTests
         f.H.Random.Enqueue(0, 0, 0, 0, 0, 1f, 0, 0, 0);
         f.RunToMovement();
         Assert.Equal("<color=red>▲5.05</color>\n5.00", f.RowText(5, "Price"));
-        Assert.Equal("505.00", f.M.totalAssetsText!.Content);
+        Assert.Equal("505.00", f.Card.TotalAssets.Content);
         Assert.Equal("+5.00", f.ProfitAndLoss.Content);
         Assert.Equal(Color.Red, f.ProfitAndLoss.Color);
     }
@@ -156,11 +156,11 @@ public sealed class MarketTests
     public void The_countdown_reads_0_10_down_to_0_00_and_prices_move_on_the_frame_after()
     {
         using var f = new StockFixture();
-        var text = f.M.updateTimeText!;
+        var text = f.Card.Countdown;
         var shown = new List<string> { text.Content };
-        for (var i = 0; i < 60 && f.M.updateTime != FWorldManager.UpdateInterval; i++)
+        for (var i = 0; i < 60 && f.Market.SecondsToMove != StockMarket.MoveInterval; i++)
         {
-            Assert.Equal(0f, f.Row(0).decline);
+            Assert.Equal(0f, f.Stock(0).Change);
             f.H.Frame(0.3);
             if (text.Content != shown[^1])
             {
@@ -169,8 +169,8 @@ public sealed class MarketTests
         }
 
         // The move came on the frame after 0:00 was shown, and left the line as it was.
-        Assert.Equal(FWorldManager.UpdateInterval, f.M.updateTime);
-        Assert.NotEqual(0f, f.Row(0).decline);
+        Assert.Equal(StockMarket.MoveInterval, f.Market.SecondsToMove);
+        Assert.NotEqual(0f, f.Stock(0).Change);
         var expected = Enumerable.Range(0, 11).Select(i => $"下次股价刷新：0:{10 - i:00}").ToList();
         Assert.Equal(expected, shown);
         f.H.Frame(0.3);
@@ -188,11 +188,11 @@ public sealed class MarketTests
     [InlineData(-0.33f, "0:00")]
     [InlineData(59f, "1:00")]
     [InlineData(125.5f, "2:06")]
-    public void DisplayTime_shows_minutes_and_seconds_of_the_time_left_plus_one(float left, string text)
+    public void The_countdown_shows_minutes_and_seconds_of_the_time_left_plus_one(float left, string text)
     {
         using var f = new StockFixture();
-        f.H.Do(() => f.M.DisplayTime(left));
-        Assert.Equal("下次股价刷新：" + text, f.M.updateTimeText!.Content);
+        f.H.Do(() => f.Card.ShowCountdown(left));
+        Assert.Equal("下次股价刷新：" + text, f.Card.Countdown.Content);
     }
 
     [Theory]
@@ -208,12 +208,12 @@ public sealed class MarketTests
     public void Money_shows_two_decimals_and_from_one_hundred_million_up_in_yi(float value, string text)
     {
         Assert.True(99999992f < 1e8f, "the largest float below one hundred million");
-        Assert.Equal(text, FWorldManager.UpdateValueYi(value));
+        Assert.Equal(text, MarketText.Money(value));
         var previous = CultureInfo.CurrentCulture;
         try
         {
             CultureInfo.CurrentCulture = StockFixture.CommaCulture();
-            Assert.Equal(text, FWorldManager.UpdateValueYi(value));
+            Assert.Equal(text, MarketText.Money(value));
         }
         finally
         {
@@ -229,8 +229,8 @@ public sealed class MarketTests
             h.Store.SetFloat("AvailableAssets", 99999992f);
             h.Store.SetFloat("MarketValue", 50000008f);
         });
-        Assert.Equal("1.50亿", f.M.totalAssetsText!.Content);
-        Assert.Equal("99999992.00", f.M.availableAssetsText!.Content);
+        Assert.Equal("1.50亿", f.Card.TotalAssets.Content);
+        Assert.Equal("99999992.00", f.Card.Funds.Content);
     }
 
     [Fact]
@@ -240,7 +240,7 @@ public sealed class MarketTests
         f.H.Random.Enqueue(4f, 0, 0, 0, 0, 0, 0, 0, 0);
         f.RunToMovement();
         f.H.Run(7, 0.25);
-        Assert.Equal("下次股价刷新：0:04", f.M.updateTimeText!.Content);
+        Assert.Equal("下次股价刷新：0:04", f.Card.Countdown.Content);
 
         f.Tap("backMainBtn");
         f.H.Frame();
@@ -249,7 +249,7 @@ public sealed class MarketTests
         f.H.Frame();
         Assert.Equal(WoodenFishGame.Stock, f.H.Scene.BuildIndex);
 
-        Assert.Equal("下次股价刷新：0:10", f.M.updateTimeText!.Content);
+        Assert.Equal("下次股价刷新：0:10", f.Card.Countdown.Content);
         Assert.Equal("1.04", f.RowText(0, "Price"));
         Assert.Equal("▲+4.00%", f.RowText(0, "Decline"));
         Assert.Equal(Color.Red, f.BadgeColor(0));
@@ -260,14 +260,14 @@ public sealed class MarketTests
     {
         using var f = new StockFixture();
         string Bound(string name) => string.Join(",", f.H.Get<Button>(name).OnClickEvent.ListenerNames);
-        Assert.Equal("FWorldManager.BackMain", Bound("backMainBtn"));
-        Assert.Equal("FWorldManager.DailyAssetsButton", Bound("DailyAssetsBtn"));
-        Assert.Equal("Stock.ShowTradingBoard", Bound("stockColor"));
-        Assert.Equal("FWorldManager.CountJia", Bound("CountJiaBtn"));
-        Assert.Equal("FWorldManager.CountJian", Bound("CountJianBtn"));
-        Assert.Equal("FWorldManager.BuyStock", Bound("BuyBtn"));
-        Assert.Equal("FWorldManager.SellStock", Bound("SellBtn"));
-        Assert.Equal("FWorldManager.CloseTradingBoard", Bound("CloseBtn"));
-        Assert.Equal(new[] { "FWorldManager.InputCount" }, f.Field.OnEndEdit.ListenerNames);
+        Assert.Equal("MarketScreen.BackToMain", Bound("backMainBtn"));
+        Assert.Equal("MoneyCardView.ClaimDailyFunds", Bound("DailyAssetsBtn"));
+        Assert.Equal("StockRowView.OpenTradingBoard", Bound("stockColor"));
+        Assert.Equal("TradingBoardView.AddLot", Bound("CountJiaBtn"));
+        Assert.Equal("TradingBoardView.RemoveLot", Bound("CountJianBtn"));
+        Assert.Equal("TradingBoardView.Buy", Bound("BuyBtn"));
+        Assert.Equal("TradingBoardView.Sell", Bound("SellBtn"));
+        Assert.Equal("TradingBoardView.Close", Bound("CloseBtn"));
+        Assert.Equal(new[] { "TradingBoardView.EnterQuantity" }, f.Field.OnEndEdit.ListenerNames);
     }
 }

@@ -1,8 +1,8 @@
 using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game;
-using WoodenFish.Game.FinancialWorld;
-using WoodenFish.Game.Shell;
+using WoodenFish.Game.Market;
+using WoodenFish.Game.Toasts;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Stock;
@@ -90,32 +90,43 @@ public sealed class StockFixture : IDisposable
 
     public SetClock Clock { get; }
 
-    public FWorldManager M => H.Get<FWorldManager>("FWorldManager");
+    public MarketScreen Screen => H.Get<MarketScreen>(MarketScreen.ObjectName);
 
-    public WoodenFish.Game.FinancialWorld.Stock Row(int index) => M.stocks[index];
+    public StockMarket Market => Screen.Market;
 
-    public SceneObject Board => M.tradingBoard!;
+    public MoneyCardView Card => H.Get<MoneyCardView>("Assets");
 
-    public SceneObject Sheet => Board.GetChild(0);
+    public TradingBoardView BoardView => H.Get<TradingBoardView>("tradingBoard");
 
-    public InputField Field => M.countBuySellText!;
+    public MarketPrompts PromptView => H.Get<MarketPrompts>(MarketScreen.ObjectName);
+
+    /// <summary>The company at board place <paramref name="index"/>, as the market keeps it.</summary>
+    public WoodenFish.Game.Market.Stock Stock(int index) => Market.Stocks[index];
+
+    public StockRowView Row(int index) => H.Get<StockRowView>(StockMarket.Listings[index].Key);
+
+    public SceneObject Board => BoardView.GameObject;
+
+    public SceneObject Sheet => BoardView.Sheet;
+
+    public InputField Field => BoardView.Field;
 
     public string Text(string name) => H.Get<Text>(name).Content;
 
     public string RowText(int index, string child) => Row(index).GameObject.FindChild(child)!.GetRequiredComponent<Text>().Content;
 
-    public string SharesText(int index) => Row(index).GameObject.GetChild(0).FindChild("Number of shares")!.GetRequiredComponent<Text>().Content;
+    public string SharesText(int index) => Row(index).GameObject.FindChild("Info")!.FindChild("Number of shares")!.GetRequiredComponent<Text>().Content;
 
     public Color BadgeColor(int index) => Row(index).GameObject.FindChild("DeclineImage")!.GetRequiredComponent<Image>().Color;
 
-    public Text ProfitAndLoss => M.currentProfitAndLossText!;
+    public Text ProfitAndLoss => Card.ProfitAndLoss;
 
     /// <summary>Texts of the prompt popups on screen now, oldest first.</summary>
     public List<string> Prompts => H.Find("Canvas").Children
         .Where(c => !c.IsDestroying && !c.IsDestroyed)
-        .Select(c => c.GetComponent<InsufficientPrompts>())
+        .Select(c => c.GetComponent<PromptToast>())
         .Where(p => p is not null)
-        .Select(p => p!.cName)
+        .Select(p => p!.Message)
         .ToList();
 
     /// <summary>Opens the board of row <paramref name="index"/> by tapping the row.</summary>
@@ -128,10 +139,10 @@ public sealed class StockFixture : IDisposable
     /// <summary>Ends the running countdown: frames until the next price movement has happened.</summary>
     public void RunToMovement()
     {
-        H.Do(() => M.updateTime = 0.001f);
+        H.Do(() => Market.SecondsToMove = 0.001f);
         H.Frame();
         H.Frame();
-        Assert.Equal(FWorldManager.UpdateInterval, M.updateTime);
+        Assert.Equal(StockMarket.MoveInterval, Market.SecondsToMove);
     }
 
     /// <summary>Types into the quantity field as a player would and ends editing with Enter.</summary>

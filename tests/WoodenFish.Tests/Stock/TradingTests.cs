@@ -1,8 +1,9 @@
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
-using WoodenFish.Game.FinancialWorld;
+using WoodenFish.Game.Market;
 using WoodenFish.Platform.Ads;
+using WoodenFish.Tests.MainSceneTests;
 
 namespace WoodenFish.Tests.Stock;
 
@@ -19,13 +20,13 @@ public sealed class TradingTests
     public void A_row_opens_the_board_for_its_company_and_the_sheet_slides_up_in_half_a_second()
     {
         using var f = WithFunds(1000);
-        Assert.Equal(FWorldManager.SheetHiddenPosition, f.Sheet.Rect!.AnchoredPosition);
+        Assert.Equal(TradingBoardView.SheetHiddenPosition, f.Sheet.Rect!.AnchoredPosition);
 
         f.OpenBoard(3);
-        Assert.Equal("stockDraw", f.M.buySellKey);
+        Assert.Equal("stockDraw", f.BoardView.Order.StockKey);
         Assert.Equal("万剑归宗军工", f.Sheet.FindChild("StockName")!.GetRequiredComponent<Text>().Content);
         Assert.Equal("请输入股数", f.Field.Text);
-        Assert.Equal(0, f.M.countBuySell);
+        Assert.Equal(0, f.BoardView.Order.Quantity);
         Assert.True(f.Sheet.Position.Y < -1000);
 
         f.H.Run(0.25);
@@ -36,7 +37,7 @@ public sealed class TradingTests
 
         f.Tap("CloseBtn");
         Assert.False(f.Board.ActiveSelf);
-        Assert.Equal(FWorldManager.SheetHiddenPosition, f.Sheet.Rect.AnchoredPosition);
+        Assert.Equal(TradingBoardView.SheetHiddenPosition, f.Sheet.Rect.AnchoredPosition);
     }
 
     [Fact]
@@ -63,9 +64,9 @@ public sealed class TradingTests
         using var f = WithFunds(1000);
         f.OpenBoard(0);
         f.H.Run(0.1);
-        f.H.Do(f.M.CloseTradingBoard);
+        f.H.Do(f.BoardView.Close);
         f.H.Run(1);
-        Assert.Equal(FWorldManager.SheetHiddenPosition, f.Sheet.Rect!.AnchoredPosition);
+        Assert.Equal(TradingBoardView.SheetHiddenPosition, f.Sheet.Rect!.AnchoredPosition);
 
         f.OpenBoard(1);
         Assert.True(f.Sheet.Position.Y < -1000);
@@ -92,7 +93,7 @@ public sealed class TradingTests
         }
 
         Assert.Equal(new[] { "100", "200", "300", "200", "100", "请输入股数", "请输入股数" }, texts);
-        Assert.Equal(0, f.M.countBuySell);
+        Assert.Equal(0, f.BoardView.Order.Quantity);
     }
 
     [Fact]
@@ -101,9 +102,9 @@ public sealed class TradingTests
         using var f = WithFunds(1000);
         f.OpenBoard(0);
         f.EndEditWith("-300");
-        Assert.Equal(-300, f.M.countBuySell);
+        Assert.Equal(-300, f.BoardView.Order.Quantity);
         f.Tap("CountJianBtn");
-        Assert.Equal(0, f.M.countBuySell);
+        Assert.Equal(0, f.BoardView.Order.Quantity);
         Assert.Equal("-300", f.Field.Text);
     }
 
@@ -114,13 +115,13 @@ public sealed class TradingTests
         f.OpenBoard(0);
         f.Type("250");
         Assert.Equal(new[] { "请输入100倍数" }, f.Prompts);
-        Assert.Equal(0, f.M.countBuySell);
+        Assert.Equal(0, f.BoardView.Order.Quantity);
         Assert.Equal("请输入股数", f.Field.Text);
 
         // Typing replaces the prompt the field shows.
         f.Type("300");
         Assert.Equal("300", f.Field.Text);
-        Assert.Equal(300, f.M.countBuySell);
+        Assert.Equal(300, f.BoardView.Order.Quantity);
         Assert.Single(f.Prompts);
     }
 
@@ -150,10 +151,10 @@ public sealed class TradingTests
     {
         using var f = WithFunds(1000);
         f.OpenBoard(0);
-        f.H.Do(() => f.M.countBuySell = 700);
+        f.EndEditWith("700");
         f.EndEditWith(typed);
         f.H.Frame();
-        Assert.Equal(quantity, f.M.countBuySell);
+        Assert.Equal(quantity, f.BoardView.Order.Quantity);
         Assert.Equal(prompt is null ? Array.Empty<string>() : new[] { prompt }, f.Prompts);
     }
 
@@ -161,7 +162,7 @@ public sealed class TradingTests
     public void The_whole_walk_buy_buy_sell_keeps_funds_cost_and_market_value_exact()
     {
         using var f = WithFunds(1000, price: 2f);
-        var stock = f.Row(0);
+        var stock = f.Stock(0);
 
         // Buy 100 at 2.00.
         f.OpenBoard(0);
@@ -169,10 +170,10 @@ public sealed class TradingTests
         f.Tap("BuyBtn");
         Assert.False(f.Board.ActiveSelf);
         Assert.Equal(new[] { "买入成功" }, f.Prompts);
-        Assert.Equal("800.00", f.M.availableAssetsText!.Content);
-        Assert.Equal("1000.00", f.M.totalAssetsText!.Content);
-        Assert.Equal((100, 2f), (stock.numberOfShares, stock.cost));
-        Assert.Equal((200f, 200f), (f.M.totalcost, f.M.marketValue));
+        Assert.Equal("800.00", f.Card.Funds.Content);
+        Assert.Equal("1000.00", f.Card.TotalAssets.Content);
+        Assert.Equal((100, 2f), (stock.Shares, stock.AverageCost));
+        Assert.Equal((200f, 200f), (f.Market.CostBasis, f.Market.MarketValue));
         Assert.Equal("+0.00", f.ProfitAndLoss.Content);
         Assert.Equal(Color.Red, f.ProfitAndLoss.Color);
         Assert.Equal("持股数: 100", f.SharesText(0));
@@ -181,9 +182,9 @@ public sealed class TradingTests
         // A move to 3.00, then buy another 100.
         f.H.Random.Enqueue(50f, 0, 0, 0, 0, 0, 0, 0, 0);
         f.RunToMovement();
-        Assert.Equal(3f, stock.price);
-        Assert.Equal(300f, f.M.marketValue);
-        Assert.Equal("1100.00", f.M.totalAssetsText.Content);
+        Assert.Equal(3f, stock.Price);
+        Assert.Equal(300f, f.Market.MarketValue);
+        Assert.Equal("1100.00", f.Card.TotalAssets.Content);
         Assert.Equal("+100.00", f.ProfitAndLoss.Content);
         Assert.Equal("<color=red>▲3.00</color>\n2.00", f.RowText(0, "Price"));
 
@@ -191,12 +192,12 @@ public sealed class TradingTests
         f.OpenBoard(0);
         f.Type("100");
         f.Tap("BuyBtn");
-        Assert.Equal("500.00", f.M.availableAssetsText.Content);
-        Assert.Equal((200, 2.5f), (stock.numberOfShares, stock.cost));
-        Assert.Equal((500f, 600f), (f.M.totalcost, f.M.marketValue));
+        Assert.Equal("500.00", f.Card.Funds.Content);
+        Assert.Equal((200, 2.5f), (stock.Shares, stock.AverageCost));
+        Assert.Equal((500f, 600f), (f.Market.CostBasis, f.Market.MarketValue));
         Assert.Equal("+100.00", f.ProfitAndLoss.Content);
         Assert.Equal(Color.Red, f.ProfitAndLoss.Color);
-        Assert.Equal("1100.00", f.M.totalAssetsText.Content);
+        Assert.Equal("1100.00", f.Card.TotalAssets.Content);
 
         // Selling more than is held is refused, changes nothing and closes the board.
         f.H.Run(2);
@@ -205,14 +206,14 @@ public sealed class TradingTests
         f.Tap("SellBtn");
         Assert.Equal(new[] { "持股数不足" }, f.Prompts);
         Assert.False(f.Board.ActiveSelf);
-        Assert.Equal("500.00", f.M.availableAssetsText.Content);
-        Assert.Equal((200, 2.5f), (stock.numberOfShares, stock.cost));
+        Assert.Equal("500.00", f.Card.Funds.Content);
+        Assert.Equal((200, 2.5f), (stock.Shares, stock.AverageCost));
 
         // A move to 2.00 puts the holding at a loss.
         f.H.Random.Enqueue(-100f / 3f, 0, 0, 0, 0, 0, 0, 0, 0);
         f.RunToMovement();
-        Assert.Equal(2f, stock.price);
-        Assert.Equal(400f, f.M.marketValue);
+        Assert.Equal(2f, stock.Price);
+        Assert.Equal(400f, f.Market.MarketValue);
         Assert.Equal("-100.00", f.ProfitAndLoss.Content);
         Assert.Equal(Color.Green, f.ProfitAndLoss.Color);
         Assert.Equal("<color=green>▼2.00</color>\n2.50", f.RowText(0, "Price"));
@@ -224,9 +225,9 @@ public sealed class TradingTests
         f.Tap("CountJiaBtn");
         f.Tap("SellBtn");
         Assert.Equal(new[] { "卖出成功" }, f.Prompts);
-        Assert.Equal("900.00", f.M.availableAssetsText.Content);
-        Assert.Equal((0, 0f), (stock.numberOfShares, stock.cost));
-        Assert.Equal((0f, 0f), (f.M.totalcost, f.M.marketValue));
+        Assert.Equal("900.00", f.Card.Funds.Content);
+        Assert.Equal((0, 0f), (stock.Shares, stock.AverageCost));
+        Assert.Equal((0f, 0f), (f.Market.CostBasis, f.Market.MarketValue));
         Assert.Equal("2.00", f.RowText(0, "Price"));
         Assert.Equal("持股数: 0", f.SharesText(0));
         Assert.Equal("+0.00", f.ProfitAndLoss.Content);
@@ -256,9 +257,8 @@ public sealed class TradingTests
         Assert.Equal(200f, after.Store.GetFloat("TotalCost"));
         Assert.Equal(200f, after.Store.GetFloat("MarketValue"));
         Assert.Equal(1000f, after.Store.GetFloat("TotalAssets"));
-        var m = after.Get<FWorldManager>("FWorldManager");
-        Assert.Equal("800.00", m.availableAssetsText!.Content);
-        Assert.Equal("持股数: 100", m.stocks[0].GameObject.GetChild(0).FindChild("Number of shares")!.GetRequiredComponent<Text>().Content);
+        Assert.Equal("800.00", after.Get<MoneyCardView>("Assets").Funds.Content);
+        Assert.Equal("持股数: 100", after.Get<StockRowView>("stockFootBall").GameObject.GetChild(0).FindChild("Number of shares")!.GetRequiredComponent<Text>().Content);
     }
 
     [Fact]
@@ -274,7 +274,7 @@ public sealed class TradingTests
         Assert.Equal(new[] { "请输入数字", "请输入数字" }, f.Prompts);
         Assert.True(f.Board.ActiveSelf);
         Assert.Equal(commits, f.H.Storage.Commits);
-        Assert.Equal(1000f, f.M.availableAssets);
+        Assert.Equal(1000f, f.Market.Funds);
     }
 
     [Fact]
@@ -286,9 +286,9 @@ public sealed class TradingTests
         f.Tap("BuyBtn");
         Assert.Equal(new[] { "可用资金不足" }, f.Prompts);
         Assert.False(f.Board.ActiveSelf);
-        Assert.Equal("99.99", f.M.availableAssetsText!.Content);
-        Assert.Equal(0, f.Row(0).numberOfShares);
-        Assert.Equal((0f, 0f), (f.M.totalcost, f.M.marketValue));
+        Assert.Equal("99.99", f.Card.Funds.Content);
+        Assert.Equal(0, f.Stock(0).Shares);
+        Assert.Equal((0f, 0f), (f.Market.CostBasis, f.Market.MarketValue));
     }
 
     [Fact]
@@ -299,7 +299,7 @@ public sealed class TradingTests
         f.Tap("CountJiaBtn");
         f.Tap("BuyBtn");
         Assert.Equal(new[] { "买入成功" }, f.Prompts);
-        Assert.Equal("0.00", f.M.availableAssetsText!.Content);
+        Assert.Equal("0.00", f.Card.Funds.Content);
     }
 
     /// <summary>
@@ -326,15 +326,15 @@ public sealed class TradingTests
         });
         f.OpenBoard(0);
         f.Type(typed);
-        Assert.Equal(int.Parse(typed), f.M.countBuySell);
+        Assert.Equal(int.Parse(typed), f.BoardView.Order.Quantity);
         var commits = f.H.Storage.Commits;
 
         f.Tap(button);
-        Assert.Equal(new[] { FWorldManager.NonPositiveQuantityText }, f.Prompts);
+        Assert.Equal(new[] { MarketText.NotPositive }, f.Prompts);
         Assert.True(f.Board.ActiveSelf);
         Assert.Equal(commits, f.H.Storage.Commits);
-        Assert.Equal((1000f, 200f, 200f), (f.M.availableAssets, f.M.totalcost, f.M.marketValue));
-        Assert.Equal((100, 2f), (f.Row(0).numberOfShares, f.Row(0).cost));
+        Assert.Equal((1000f, 200f, 200f), (f.Market.Funds, f.Market.CostBasis, f.Market.MarketValue));
+        Assert.Equal((100, 2f), (f.Stock(0).Shares, f.Stock(0).AverageCost));
     }
 
     [Theory]
@@ -345,20 +345,11 @@ public sealed class TradingTests
     public void The_trade_operations_themselves_refuse_a_quantity_of_0_or_below(bool buy, int count)
     {
         using var f = WithFunds(1000);
-        f.H.Do(() =>
-        {
-            if (buy)
-            {
-                f.M.BuyStockIndex(0, count);
-            }
-            else
-            {
-                f.M.SellStockIndex(0, count);
-            }
-        });
-        Assert.Equal(new[] { FWorldManager.NonPositiveQuantityText }, f.Prompts);
-        Assert.Equal((1000f, 0, 0f), (f.M.availableAssets, f.Row(0).numberOfShares, f.Row(0).cost));
-        Assert.False(float.IsNaN(f.M.currentProfitAndLoss));
+        var outcome = f.H.Eval(() => buy ? f.Market.Buy(0, count) : f.Market.Sell(0, count));
+        Assert.Equal(TradeOutcome.NotPositive, outcome);
+        Assert.Equal(MarketText.NotPositive, MarketText.Of(outcome));
+        Assert.Equal((1000f, 0, 0f), (f.Market.Funds, f.Stock(0).Shares, f.Stock(0).AverageCost));
+        Assert.False(float.IsNaN(f.Market.ProfitAndLoss));
     }
 
     [Fact]
@@ -373,9 +364,9 @@ public sealed class TradingTests
         f.OpenBoard(0);
         f.Tap("CountJiaBtn");
         f.Tap("BuyBtn");
-        Assert.Equal(new[] { FWorldManager.TooManySharesText }, f.Prompts);
-        Assert.Equal(2147483600, f.Row(0).numberOfShares);
-        Assert.Equal(1e12f, f.M.availableAssets);
+        Assert.Equal(new[] { MarketText.TooManyShares }, f.Prompts);
+        Assert.Equal(2147483600, f.Stock(0).Shares);
+        Assert.Equal(1e12f, f.Market.Funds);
     }
 
     [Fact]
@@ -385,7 +376,7 @@ public sealed class TradingTests
         f.OpenBoard(0);
         f.EndEditWith("2147483600");
         f.Tap("CountJiaBtn");
-        Assert.Equal(2147483600, f.M.countBuySell);
+        Assert.Equal(2147483600, f.BoardView.Order.Quantity);
         Assert.Equal("2147483600", f.Field.Text);
     }
 
@@ -413,10 +404,10 @@ public sealed class TradingTests
 
             f.EndEditWith(typed);
             f.Tap(button);
-            Assert.InRange(f.Row(0).numberOfShares, 0, int.MaxValue);
-            Assert.True(float.IsFinite(f.M.availableAssets) && f.M.availableAssets >= 0, $"funds {f.M.availableAssets}");
-            Assert.True(float.IsFinite(f.Row(0).cost) && f.Row(0).cost >= 0, $"cost {f.Row(0).cost}");
-            Assert.True(float.IsFinite(f.M.currentProfitAndLoss));
+            Assert.InRange(f.Stock(0).Shares, 0, int.MaxValue);
+            Assert.True(float.IsFinite(f.Market.Funds) && f.Market.Funds >= 0, $"funds {f.Market.Funds}");
+            Assert.True(float.IsFinite(f.Stock(0).AverageCost) && f.Stock(0).AverageCost >= 0, $"cost {f.Stock(0).AverageCost}");
+            Assert.True(float.IsFinite(f.Market.ProfitAndLoss));
         }
     }
 
@@ -424,14 +415,14 @@ public sealed class TradingTests
     public void A_board_key_outside_the_table_is_logged_and_the_board_closes()
     {
         using var f = WithFunds(1000);
-        f.H.Do(() => f.M.ShowTradingBoard("stockMoon"));
+        f.H.Do(() => f.BoardView.Open("stockMoon"));
         Assert.Equal("未知股票", f.Sheet.FindChild("StockName")!.GetRequiredComponent<Text>().Content);
         f.Tap("CountJiaBtn");
         f.Tap("BuyBtn");
         Assert.Contains("未知的股票类型", f.H.Lines(LogLevel.Diagnostic));
         Assert.Empty(f.Prompts);
         Assert.False(f.Board.ActiveSelf);
-        Assert.Equal(1000f, f.M.availableAssets);
+        Assert.Equal(1000f, f.Market.Funds);
     }
 
     [Fact]
@@ -440,8 +431,8 @@ public sealed class TradingTests
         using var f = WithFunds(1000);
         f.H.Do(() =>
         {
-            f.M.OnShowClick("一");
-            f.M.OnShowClick("二");
+            f.PromptView.Show("一");
+            f.PromptView.Show("二");
         });
         var popups = f.H.Find("Canvas").Children.Where(c => c.Name.StartsWith("iPrompts", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, popups.Count);

@@ -477,7 +477,15 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
             return;
         }
 
-        SignIn(name);
+        // The online service's rule for names, so a name taken here is one it would take too.
+        if (Nicknames.Validate(name, out var problem) is not { } nickname)
+        {
+            Trace("nickname refused: " + problem);
+            Answer(tcs, LoginResult.Failed(AccountCodes.InvalidNickname, problem));
+            return;
+        }
+
+        SignIn(nickname);
         Answer(tcs, LoginResult.Success);
     }
 

@@ -3,9 +3,10 @@ using Npgsql;
 namespace WoodenFish.Server.Storage.Postgres;
 
 /// <summary>
-/// Board entries of record in PostgreSQL (committed before a submission is acknowledged); ranks
-/// counted by <see cref="RedisRanks"/>, or by PostgreSQL itself while Redis is away or rebuilding
-/// (slower, never wrong). Redis sorted-set scores are doubles, so the store keeps |score| ≤ 2^53.
+/// Board entries of record in PostgreSQL (committed before a submission is acknowledged). Reads are
+/// one script on <see cref="RedisRanks"/> (rows, ranks and nicknames together); PostgreSQL answers
+/// them itself only while Redis is away or rebuilding, or for a row Redis does not have (slower,
+/// never wrong). Redis sorted-set scores are doubles, so the store keeps |score| ≤ 2^53.
 /// </summary>
 public sealed class PostgresBoardStore : IBoardStore
 {
@@ -24,26 +25,41 @@ public sealed class PostgresBoardStore : IBoardStore
 
     public ScoreRange Range => new(-Limit, Limit);
 
-    public async Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, long> ceiling, CancellationToken ct)
+    public async Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, SubmitBound> bound, CancellationToken ct)
     {
         long best;
+        long seq;
+        string nickname;
         bool replaced;
         await using (var db = await Pg.OpenAsync(_data, ct))
         {
             await using var tx = await db.BeginTransactionAsync(ct);
+
+            // One submission of an account at a time, on every board and instance: the bound is
+            // judged against the standing the previous one left.
+            await using (var cmd = new NpgsqlCommand("SELECT banned_at IS NOT NULL FROM accounts WHERE id = $1 FOR UPDATE", db, tx))
+            {
+                cmd.Parameters.AddWithValue(accountId);
+                if (await cmd.ExecuteScalarAsync(ct) is true)
+                {
+                    return new SubmitResult(false, 0, false, 0, Banned: true);
+                }
+            }
+
             PriorEntry? prior = null;
-            await using (var cmd = new NpgsqlCommand("SELECT score, last_accepted_at FROM entries WHERE board = $1 AND account_id = $2 FOR UPDATE", db, tx))
+            await using (var cmd = new NpgsqlCommand("SELECT score, last_accepted_at, credit, market_seconds FROM entries WHERE board = $1 AND account_id = $2 FOR UPDATE", db, tx))
             {
                 cmd.Parameters.AddWithValue(boardId);
                 cmd.Parameters.AddWithValue(accountId);
                 await using var r = await cmd.ExecuteReaderAsync(ct);
                 if (await r.ReadAsync(ct))
                 {
-                    prior = new PriorEntry(r.GetInt64(0), r.GetFieldValue<DateTimeOffset>(1));
+                    prior = new PriorEntry(r.GetInt64(0), r.GetFieldValue<DateTimeOffset>(1), r.IsDBNull(2) ? null : r.GetDouble(2), r.IsDBNull(3) ? null : r.GetDouble(3));
                 }
             }
 
-            if (score > ceiling(prior))
+            var allowed = bound(prior);
+            if (score > allowed.Ceiling)
             {
                 return new SubmitResult(false, prior?.Best ?? 0, false, 0);
             }
@@ -51,31 +67,42 @@ public sealed class PostgresBoardStore : IBoardStore
             replaced = prior is null || score > prior.Best;
             await using (var cmd = new NpgsqlCommand(replaced
                 ? """
-                  INSERT INTO entries(board, account_id, score, seq, last_accepted_at) VALUES ($1, $2, $3, nextval('entry_seq'), $4)
+                  INSERT INTO entries(board, account_id, score, seq, last_accepted_at, credit, market_seconds) VALUES ($1, $2, $3, nextval('entry_seq'), $4, $5, $6)
                   ON CONFLICT (board, account_id) DO UPDATE SET score = GREATEST(entries.score, EXCLUDED.score),
                       seq = CASE WHEN EXCLUDED.score > entries.score THEN EXCLUDED.seq ELSE entries.seq END,
-                      last_accepted_at = EXCLUDED.last_accepted_at
-                  RETURNING score
+                      last_accepted_at = GREATEST(entries.last_accepted_at, EXCLUDED.last_accepted_at),
+                      credit = EXCLUDED.credit, market_seconds = EXCLUDED.market_seconds
+                  RETURNING score, seq, (SELECT nickname FROM accounts WHERE id = $2)
                   """
-                : "UPDATE entries SET last_accepted_at = $4 WHERE board = $1 AND account_id = $2 RETURNING score", db, tx))
+                : "UPDATE entries SET last_accepted_at = GREATEST(last_accepted_at, $4), credit = $5, market_seconds = $6 WHERE board = $1 AND account_id = $2 RETURNING score, seq, (SELECT nickname FROM accounts WHERE id = $2)", db, tx))
             {
                 cmd.Parameters.AddWithValue(boardId);
                 cmd.Parameters.AddWithValue(accountId);
                 cmd.Parameters.AddWithValue(score);
                 cmd.Parameters.AddWithValue(now);
-                best = (long)(await cmd.ExecuteScalarAsync(ct))!;
+                var kept = allowed.KeptAfter(score);
+                cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Double, Value = (object?)kept.Credit ?? DBNull.Value });
+                cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Double, Value = (object?)kept.MarketSeconds ?? DBNull.Value });
+                await using var r = await cmd.ExecuteReaderAsync(ct);
+                await r.ReadAsync(ct);
+                (best, seq, nickname) = (r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? string.Empty : r.GetString(2));
             }
 
             await tx.CommitAsync(ct);
             replaced = replaced && best == score;
         }
 
-        var higher = await _ranks.SubmitAsync(boardId, accountId, best) ?? await CountHigherAsync(boardId, best, ct);
+        var higher = await _ranks.SubmitAsync(boardId, accountId, best, seq, nickname) ?? await CountHigherAsync(boardId, best, ct);
         return new SubmitResult(true, best, replaced, higher + 1);
     }
 
     public async Task<EntryRecord?> GetEntryAsync(string boardId, string accountId, CancellationToken ct)
     {
+        if (await _ranks.EntryAsync(boardId, accountId) is { } fromRedis)
+        {
+            return fromRedis;
+        }
+
         EntryRecord? entry;
         await using (var db = await Pg.OpenAsync(_data, ct))
         {
@@ -87,6 +114,11 @@ public sealed class PostgresBoardStore : IBoardStore
 
     public async Task<IReadOnlyList<EntryRecord>> TopAsync(string boardId, int limit, BoardPosition? after, CancellationToken ct)
     {
+        if (await _ranks.TopAsync(boardId, limit, after) is { } fromRedis)
+        {
+            return fromRedis;
+        }
+
         List<EntryRecord> rows;
         await using (var db = await Pg.OpenAsync(_data, ct))
         {
@@ -109,6 +141,11 @@ public sealed class PostgresBoardStore : IBoardStore
 
     public async Task<IReadOnlyList<EntryRecord>?> AroundAsync(string boardId, string accountId, int limit, CancellationToken ct)
     {
+        if (await _ranks.AroundAsync(boardId, accountId, limit) is { } fromRedis)
+        {
+            return fromRedis;
+        }
+
         List<EntryRecord> window;
         await using (var db = await Pg.OpenAsync(_data, ct))
         {
@@ -140,6 +177,11 @@ public sealed class PostgresBoardStore : IBoardStore
 
     public async Task<IReadOnlyList<EntryRecord>> EntriesOfAsync(string boardId, IReadOnlyCollection<string> accountIds, CancellationToken ct)
     {
+        if (await _ranks.EntriesOfAsync(boardId, accountIds) is { } fromRedis)
+        {
+            return fromRedis;
+        }
+
         List<EntryRecord> rows;
         await using (var db = await Pg.OpenAsync(_data, ct))
         {

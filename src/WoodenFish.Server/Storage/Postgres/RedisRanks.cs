@@ -5,25 +5,29 @@ using StackExchange.Redis;
 namespace WoodenFish.Server.Storage.Postgres;
 
 /// <summary>
-/// Ranks kept in Redis (Cluster), derived from PostgreSQL: per board a sorted set of best scores
-/// <c>wf:{board}:z</c> and a marker <c>wf:{board}:ok</c> saying the set is complete, both under the
-/// board's hash tag so one script sees both. Scores only ever rise, so updates are ZADD GT and may
-/// land in any order from any instance.
+/// Each board's rows kept in Redis (Cluster), derived from PostgreSQL, so a read is one script:
+/// a sorted set <c>wf:{board}:rank</c> of row keys by score, where a row key is the row's sequence
+/// number counted down from 2^63 in 16 hex digits (equal scores list in reverse key order, so the
+/// earlier row comes first, as on PostgreSQL); a hash <c>wf:{board}:of</c> from account to its row
+/// key; a hash <c>wf:{board}:row</c> from row key to "account TAB nickname"; and a marker
+/// <c>wf:{board}:ready</c> saying they are complete, all under the board's hash tag. A row is only
+/// ever replaced by a higher score, so updates may land in any order from any instance.
 /// </summary>
 /// <remarks>
-/// Counts are trusted only while the marker is there and this instance has not lost Redis. A lost
-/// node (a failed command or a dropped connection) puts the instance in a degraded state: it keeps
-/// writing what it can, answers counts from PostgreSQL, and rebuilds every board once Redis answers
-/// again: under a lock, the marker and the set are deleted, every entry of PostgreSQL is added
-/// back (concurrent submissions add theirs too), then the marker is set. An instance that finds a
-/// marker missing while healthy rebuilds that board (first start, or a rebuilder that died).
-/// An instance killed between its commit and its ZADD leaves Redis one score behind: every
+/// Reads are trusted only while the marker is there and this instance has not lost Redis; anything
+/// else (and a player Redis has no row for) is answered by PostgreSQL. A lost node (a failed
+/// command or a dropped connection) puts the instance in a degraded state: it keeps writing what it
+/// can, answers from PostgreSQL, and rebuilds every board once Redis answers again: under a lock,
+/// the marker and the rows are deleted, every entry of PostgreSQL is added back (concurrent
+/// submissions add theirs too), then the marker is set. An instance that finds a marker missing
+/// while healthy rebuilds that board (first start, or a rebuilder that died).
+/// An instance killed between its commit and its script leaves Redis one score behind: every
 /// instance re-adds the entries changed lately (by their sequence numbers) at start and every
 /// <see cref="SweepInterval"/>, so such a gap lasts seconds, not for ever.
-/// A removal bumps the board's counter <c>wf:{board}:gen</c> in the same script as its ZREM; a
-/// rebuild or sweep that read PostgreSQL before a removal finds the counter moved and throws its
-/// rows away (a rebuild leaves the marker unset, so the next read starts a fresh one), so rows read
-/// before a removal never bring the removed entry back.
+/// A removal bumps the board's counter <c>wf:{board}:gen</c> in the same script as it removes the
+/// row; a rebuild or sweep that read PostgreSQL before a removal finds the counter moved and
+/// throws its rows away (a rebuild leaves the marker unset, so the next read starts a fresh one),
+/// so rows read before a removal never bring the removed entry back.
 /// </remarks>
 public sealed class RedisRanks : IStoreStats, IDisposable
 {
@@ -37,16 +41,99 @@ public sealed class RedisRanks : IStoreStats, IDisposable
 
     public static readonly TimeSpan SweepInterval = TimeSpan.FromSeconds(2);
 
-    private const string SubmitScript = """
-        redis.call('ZADD', KEYS[1], 'GT', ARGV[2], ARGV[1])
-        if redis.call('EXISTS', KEYS[2]) == 0 then return -1 end
+    // Puts a row unless the account's row there scores at least as much (shared by every writer).
+    private const string Put = """
+        local function put(z, of, row, acc, score, key, value)
+            local old = redis.call('HGET', of, acc)
+            if old then
+                if old == key then return end
+                local s = redis.call('ZSCORE', z, old)
+                if s and tonumber(s) >= tonumber(score) then return end
+                redis.call('ZREM', z, old)
+                redis.call('HDEL', row, old)
+            end
+            redis.call('ZADD', z, score, key)
+            redis.call('HSET', of, acc, key)
+            redis.call('HSET', row, key, value)
+        end
+        """;
+
+    // A page from position start: {start, count above its first row, flat key/score pairs, row values}.
+    private const string Page = """
+        local function page(z, row, rows, start)
+            if #rows == 0 then return {start, 0, {}, {}} end
+            local keys = {}
+            for i = 1, #rows, 2 do keys[#keys + 1] = rows[i] end
+            return {start, redis.call('ZCOUNT', z, '(' .. rows[2], '+inf'), rows, redis.call('HMGET', row, unpack(keys))}
+        end
+        """;
+
+    // KEYS: rank, of, row, ready. ARGV: account, score, row key, row value.
+    private const string SubmitScript = Put + "\n" + """
+        put(KEYS[1], KEYS[2], KEYS[3], ARGV[1], ARGV[2], ARGV[3], ARGV[4])
+        if redis.call('EXISTS', KEYS[4]) == 0 then return -1 end
         return redis.call('ZCOUNT', KEYS[1], '(' .. ARGV[2], '+inf')
         """;
 
-    private const string CountScript = """
+    /// <summary>For each ARGV score, how many members score higher; false while the set is not complete (the bench sends it raw too).</summary>
+    public const string CountScript = """
         if redis.call('EXISTS', KEYS[2]) == 0 then return false end
         local out = {}
         for i = 1, #ARGV do out[i] = redis.call('ZCOUNT', KEYS[1], '(' .. ARGV[i], '+inf') end
+        return out
+        """;
+
+    // KEYS: rank, of, row, ready. ARGV: account. {key, score, value, higher}, {} for no row, false when not complete.
+    private const string EntryScript = """
+        if redis.call('EXISTS', KEYS[4]) == 0 then return false end
+        local key = redis.call('HGET', KEYS[2], ARGV[1])
+        if not key then return {} end
+        local s = redis.call('ZSCORE', KEYS[1], key)
+        if not s then return {} end
+        return {key, s, redis.call('HGET', KEYS[3], key) or '', redis.call('ZCOUNT', KEYS[1], '(' .. s, '+inf')}
+        """;
+
+    // KEYS: rank, row, ready. ARGV: limit, then the cursor's row key and score. {-1}: the cursor's row has moved.
+    private const string TopScript = Page + "\n" + """
+        if redis.call('EXISTS', KEYS[3]) == 0 then return false end
+        local start = 0
+        if #ARGV >= 3 then
+            local s = redis.call('ZSCORE', KEYS[1], ARGV[2])
+            if not s or tonumber(s) ~= tonumber(ARGV[3]) then return {-1} end
+            start = redis.call('ZREVRANK', KEYS[1], ARGV[2]) + 1
+        end
+        return page(KEYS[1], KEYS[2], redis.call('ZREVRANGE', KEYS[1], start, start + tonumber(ARGV[1]) - 1, 'WITHSCORES'), start)
+        """;
+
+    // KEYS: rank, of, row, ready. ARGV: account, limit. Half the others before where the board allows.
+    private const string AroundScript = Page + "\n" + """
+        if redis.call('EXISTS', KEYS[4]) == 0 then return false end
+        local key = redis.call('HGET', KEYS[2], ARGV[1])
+        if not key then return {} end
+        local p = redis.call('ZREVRANK', KEYS[1], key)
+        if not p then return {} end
+        local n = redis.call('ZCARD', KEYS[1])
+        local others = math.max(0, tonumber(ARGV[2]) - 1)
+        local after = math.min(others, n - 1 - p)
+        local before = math.min(p, math.max(math.floor(others / 2), others - after))
+        after = math.min(after, others - before)
+        return page(KEYS[1], KEYS[3], redis.call('ZREVRANGE', KEYS[1], p - before, p + after, 'WITHSCORES'), p - before)
+        """;
+
+    // KEYS: rank, of, row, ready. ARGV: accounts. Flat key, score, value, higher per account with a row.
+    private const string EntriesOfScript = """
+        if redis.call('EXISTS', KEYS[4]) == 0 then return false end
+        local out = {}
+        for i = 1, #ARGV do
+            local key = redis.call('HGET', KEYS[2], ARGV[i])
+            local s = key and redis.call('ZSCORE', KEYS[1], key)
+            if s then
+                out[#out + 1] = key
+                out[#out + 1] = s
+                out[#out + 1] = redis.call('HGET', KEYS[3], key) or ''
+                out[#out + 1] = redis.call('ZCOUNT', KEYS[1], '(' .. s, '+inf')
+            end
+        end
         return out
         """;
 
@@ -61,18 +148,23 @@ public sealed class RedisRanks : IStoreStats, IDisposable
         return 1
         """;
 
+    // KEYS: rank, of, row, gen. ARGV: account.
     private const string RemoveScript = """
-        redis.call('ZREM', KEYS[1], ARGV[1])
-        redis.call('INCR', KEYS[2])
+        local key = redis.call('HGET', KEYS[2], ARGV[1])
+        if key then
+            redis.call('ZREM', KEYS[1], key)
+            redis.call('HDEL', KEYS[3], key)
+        end
+        redis.call('HDEL', KEYS[2], ARGV[1])
+        redis.call('INCR', KEYS[4])
         return 1
         """;
 
-    // ARGV: the counter as read before PostgreSQL was, then score, member pairs.
-    private const string AddIfUnchangedScript = """
-        if (redis.call('GET', KEYS[2]) or '') ~= ARGV[1] then return 0 end
-        for i = 2, #ARGV, 1000 do
-            redis.call('ZADD', KEYS[1], 'GT', unpack(ARGV, i, math.min(i + 999, #ARGV)))
-        end
+    // KEYS: rank, of, row, gen. ARGV: the counter as read before PostgreSQL was ('*': a rebuild, whose
+    // finish checks it), then account, score, row key, row value for each row.
+    private const string AddIfUnchangedScript = Put + "\n" + """
+        if ARGV[1] ~= '*' and (redis.call('GET', KEYS[4]) or '') ~= ARGV[1] then return 0 end
+        for i = 2, #ARGV, 4 do put(KEYS[1], KEYS[2], KEYS[3], ARGV[i], ARGV[i + 1], ARGV[i + 2], ARGV[i + 3]) end
         return 1
         """;
 
@@ -109,9 +201,21 @@ public sealed class RedisRanks : IStoreStats, IDisposable
 
     private IDatabase Db => _redis.GetDatabase();
 
-    public static RedisKey SetKey(string board) => $"wf:{{{board}}}:z";
+    /// <summary>Row keys by score.</summary>
+    public static RedisKey SetKey(string board) => $"wf:{{{board}}}:rank";
 
-    public static RedisKey ReadyKey(string board) => $"wf:{{{board}}}:ok";
+    public static RedisKey ReadyKey(string board) => $"wf:{{{board}}}:ready";
+
+    /// <summary>Account to row key.</summary>
+    public static RedisKey OfKey(string board) => $"wf:{{{board}}}:of";
+
+    /// <summary>Row key to "account TAB nickname".</summary>
+    public static RedisKey RowKey(string board) => $"wf:{{{board}}}:row";
+
+    /// <summary>A row's key: its sequence number counted down, so equal scores list the earlier first.</summary>
+    public static string RowKeyOf(long seq) => (long.MaxValue - seq).ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
+
+    public static long SeqOf(string rowKey) => long.MaxValue - long.Parse(rowKey, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
 
     public static RedisKey LockKey(string board) => $"wf:{{{board}}}:lock";
 
@@ -142,12 +246,12 @@ public sealed class RedisRanks : IStoreStats, IDisposable
         return sizes;
     }
 
-    /// <summary>Records a best score; the count of higher scores when Redis can be trusted for it, else null.</summary>
-    public async Task<long?> SubmitAsync(string board, string accountId, long best)
+    /// <summary>Records an account's best row; the count of higher scores when Redis can be trusted for it, else null.</summary>
+    public async Task<long?> SubmitAsync(string board, string accountId, long best, long seq, string nickname)
     {
         try
         {
-            var result = (long)await Db.ScriptEvaluateAsync(SubmitScript, [SetKey(board), ReadyKey(board)], [accountId, best]);
+            var result = (long)await Db.ScriptEvaluateAsync(SubmitScript, Keys(board), [accountId, best, RowKeyOf(seq), accountId + "\t" + nickname]);
             if (result < 0)
             {
                 StartRebuild(board);
@@ -161,6 +265,59 @@ public sealed class RedisRanks : IStoreStats, IDisposable
             Degrade();
             return null;
         }
+    }
+
+    /// <summary>The account's row with its rank in one script; null when Redis cannot answer it (not trusted now, or no row there): ask PostgreSQL.</summary>
+    public async Task<EntryRecord?> EntryAsync(string board, string accountId)
+    {
+        var reply = await ReadAsync(board, EntryScript, Keys(board), [accountId]);
+        if (reply is null || reply.Length < 4)
+        {
+            return null;
+        }
+
+        var (id, nickname) = Row((string)reply[2]!);
+        return new EntryRecord(id, nickname, Score(reply[1]), SeqOf((string)reply[0]!), (long)reply[3] + 1);
+    }
+
+    /// <summary>A page of the board after <paramref name="after"/> in one script; null when Redis cannot answer it (or the cursor's row has moved since).</summary>
+    public async Task<List<EntryRecord>?> TopAsync(string board, int limit, BoardPosition? after)
+    {
+        RedisValue[] args = after is { } p ? [limit, RowKeyOf(p.Seq), p.Score] : [limit];
+        var reply = await ReadAsync(board, TopScript, [SetKey(board), RowKey(board), ReadyKey(board)], args);
+        return reply is { Length: 4 } ? Ranked(reply) : null;
+    }
+
+    /// <summary>The window around the account's row in one script; null when Redis cannot answer it.</summary>
+    public async Task<List<EntryRecord>?> AroundAsync(string board, string accountId, int limit)
+    {
+        var reply = await ReadAsync(board, AroundScript, Keys(board), [accountId, limit]);
+        return reply is { Length: 4 } ? Ranked(reply) : null;
+    }
+
+    /// <summary>The rows of the given accounts (those Redis has), in board order, ranked on the whole board; null when Redis cannot answer.</summary>
+    public async Task<List<EntryRecord>?> EntriesOfAsync(string board, IReadOnlyCollection<string> accountIds)
+    {
+        if (accountIds.Count == 0)
+        {
+            return [];
+        }
+
+        var reply = await ReadAsync(board, EntriesOfScript, Keys(board), accountIds.Select(a => (RedisValue)a).ToArray());
+        if (reply is null)
+        {
+            return null;
+        }
+
+        var rows = new List<EntryRecord>(reply.Length / 4);
+        for (var i = 0; i + 3 < reply.Length; i += 4)
+        {
+            var (id, nickname) = Row((string)reply[i + 2]!);
+            rows.Add(new EntryRecord(id, nickname, Score(reply[i + 1]), SeqOf((string)reply[i]!), (long)reply[i + 3] + 1));
+        }
+
+        rows.Sort(static (x, y) => x.Score != y.Score ? y.Score.CompareTo(x.Score) : x.Seq.CompareTo(y.Seq));
+        return rows;
     }
 
     /// <summary>For each score, how many entries are strictly higher; null when Redis cannot be trusted right now.</summary>
@@ -194,7 +351,7 @@ public sealed class RedisRanks : IStoreStats, IDisposable
     {
         try
         {
-            await Db.ScriptEvaluateAsync(RemoveScript, [SetKey(board), GenerationKey(board)], [accountId]);
+            await Db.ScriptEvaluateAsync(RemoveScript, [SetKey(board), OfKey(board), RowKey(board), GenerationKey(board)], [accountId]);
         }
         catch (Exception e) when (IsRedisFault(e))
         {
@@ -214,28 +371,28 @@ public sealed class RedisRanks : IStoreStats, IDisposable
             return false;
         }
 
-        await db.KeyDeleteAsync(ReadyKey(board));
-        await db.KeyDeleteAsync(SetKey(board));
+        await db.KeyDeleteAsync([ReadyKey(board), SetKey(board), OfKey(board), RowKey(board), $"wf:{{{board}}}:z", $"wf:{{{board}}}:ok"]);
         var generation = (string?)await db.StringGetAsync(GenerationKey(board)) ?? string.Empty;
         await using (var pg = await _data.OpenConnectionAsync(ct))
         {
-            await using var cmd = new NpgsqlCommand("SELECT account_id, score FROM entries WHERE board = $1", pg);
+            await using var cmd = new NpgsqlCommand(RowsQuery, pg);
             cmd.Parameters.AddWithValue(board);
+            cmd.Parameters.AddWithValue(long.MinValue);
             await using var r = await cmd.ExecuteReaderAsync(ct);
-            var batch = new List<SortedSetEntry>(BatchSize);
+            var batch = new List<RedisValue>(1 + (4 * BatchSize)) { "*" };
             while (await r.ReadAsync(ct))
             {
-                batch.Add(new SortedSetEntry(r.GetString(0), r.GetInt64(1)));
-                if (batch.Count == BatchSize)
+                AddRow(batch, r);
+                if (batch.Count > 4 * BatchSize)
                 {
-                    await db.SortedSetAddAsync(SetKey(board), batch.ToArray(), SortedSetWhen.GreaterThan);
-                    batch.Clear();
+                    await db.ScriptEvaluateAsync(AddIfUnchangedScript, [SetKey(board), OfKey(board), RowKey(board), GenerationKey(board)], batch.ToArray());
+                    batch.RemoveRange(1, batch.Count - 1);
                 }
             }
 
-            if (batch.Count > 0)
+            if (batch.Count > 1)
             {
-                await db.SortedSetAddAsync(SetKey(board), batch.ToArray(), SortedSetWhen.GreaterThan);
+                await db.ScriptEvaluateAsync(AddIfUnchangedScript, [SetKey(board), OfKey(board), RowKey(board), GenerationKey(board)], batch.ToArray());
             }
         }
 
@@ -314,16 +471,16 @@ public sealed class RedisRanks : IStoreStats, IDisposable
             from = (long)(await max.ExecuteScalarAsync(ct))! - StartSweep;
         }
 
-        await using var cmd = new NpgsqlCommand("SELECT account_id, score, seq FROM entries WHERE board = $1 AND seq > $2", pg);
+        await using var cmd = new NpgsqlCommand(RowsQuery, pg);
         cmd.Parameters.AddWithValue(board);
         cmd.Parameters.AddWithValue(from);
-        var batch = new List<SortedSetEntry>();
+        var rows = new List<RedisValue>();
         var highest = from + SweepMargin;
         await using (var r = await cmd.ExecuteReaderAsync(ct))
         {
             while (await r.ReadAsync(ct))
             {
-                batch.Add(new SortedSetEntry(r.GetString(0), r.GetInt64(1)));
+                AddRow(rows, r);
                 highest = Math.Max(highest, r.GetInt64(2));
             }
         }
@@ -333,16 +490,11 @@ public sealed class RedisRanks : IStoreStats, IDisposable
             await hook(board);
         }
 
-        for (var i = 0; i < batch.Count; i += BatchSize)
+        for (var i = 0; i < rows.Count; i += 4 * BatchSize)
         {
-            var args = new List<RedisValue>(1 + (2 * BatchSize)) { generation };
-            foreach (var e in batch.Skip(i).Take(BatchSize))
-            {
-                args.Add(e.Score);
-                args.Add(e.Element);
-            }
-
-            if ((long)await Db.ScriptEvaluateAsync(AddIfUnchangedScript, [SetKey(board), GenerationKey(board)], args.ToArray()) == 0)
+            var args = new List<RedisValue>(1 + (4 * BatchSize)) { generation };
+            args.AddRange(rows.Skip(i).Take(4 * BatchSize));
+            if ((long)await Db.ScriptEvaluateAsync(AddIfUnchangedScript, [SetKey(board), OfKey(board), RowKey(board), GenerationKey(board)], args.ToArray()) == 0)
             {
                 return; // a removal came after our read: those rows may hold it; the next round reads again
             }
@@ -351,6 +503,74 @@ public sealed class RedisRanks : IStoreStats, IDisposable
         lock (_gate)
         {
             _swept[board] = highest - SweepMargin;
+        }
+    }
+
+    // Rows as the scripts take them: account, score, row key, "account TAB nickname".
+    private const string RowsQuery = "SELECT e.account_id, e.score, e.seq, a.nickname FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $1 AND e.seq > $2";
+
+    private static void AddRow(List<RedisValue> args, NpgsqlDataReader r)
+    {
+        args.Add(r.GetString(0));
+        args.Add(r.GetInt64(1));
+        args.Add(RowKeyOf(r.GetInt64(2)));
+        args.Add(r.GetString(0) + "\t" + r.GetString(3));
+    }
+
+    private static RedisKey[] Keys(string board) => [SetKey(board), OfKey(board), RowKey(board), ReadyKey(board)];
+
+    private static (string Id, string Nickname) Row(string value)
+    {
+        var tab = value.IndexOf('\t', StringComparison.Ordinal);
+        return tab < 0 ? (value, string.Empty) : (value[..tab], value[(tab + 1)..]);
+    }
+
+    private static long Score(RedisResult score) => (long)double.Parse((string)score!, System.Globalization.CultureInfo.InvariantCulture);
+
+    /// <summary>{start, higher than the first row, key/score pairs, values} ranked: the first row by its count, later ones by position.</summary>
+    private static List<EntryRecord> Ranked(RedisResult[] page)
+    {
+        var start = (long)page[0];
+        var higher = (long)page[1];
+        var pairs = (RedisResult[])page[2]!;
+        var values = (RedisResult[])page[3]!;
+        var rows = new List<EntryRecord>(values.Length);
+        long rank = 0;
+        for (var i = 0; i < values.Length; i++)
+        {
+            var score = Score(pairs[(2 * i) + 1]);
+            rank = i == 0 ? higher + 1 : score == rows[i - 1].Score ? rank : start + i + 1;
+            var (id, nickname) = Row((string?)values[i] ?? string.Empty);
+            rows.Add(new EntryRecord(id, nickname, score, SeqOf((string)pairs[2 * i]!), rank));
+        }
+
+        return rows;
+    }
+
+    /// <summary>A read script's reply, or null when Redis cannot be trusted for it (degraded, not complete, away, or a miss).</summary>
+    private async Task<RedisResult[]?> ReadAsync(string board, string script, RedisKey[] keys, RedisValue[] args)
+    {
+        if (_degraded)
+        {
+            return null;
+        }
+
+        try
+        {
+            var result = await Db.ScriptEvaluateAsync(script, keys, args);
+            if (result.IsNull)
+            {
+                StartRebuild(board);
+                return null;
+            }
+
+            var reply = (RedisResult[])result!;
+            return _degraded || reply.Length == 0 || (reply.Length == 1 && (long)reply[0] < 0) ? null : reply;
+        }
+        catch (Exception e) when (IsRedisFault(e))
+        {
+            Degrade();
+            return null;
         }
     }
 

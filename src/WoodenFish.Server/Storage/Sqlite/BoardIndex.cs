@@ -15,11 +15,20 @@ public sealed class BoardIndex
 
     public int Count => _byAccount.Count;
 
-    /// <summary>Replaces the contents (any order).</summary>
+    /// <summary>Replaces the contents (any order; in board order, as the store reads them, it skips the sort).</summary>
     public void Load(List<EntryRecord> entries)
     {
         var rows = entries.Select(e => new Row(e.AccountId, e.Nickname, e.Score, e.Seq)).ToList();
-        rows.Sort(static (a, b) => Compare(a.Score, a.Seq, b.Score, b.Seq));
+        var sorted = true;
+        for (var i = 1; i < rows.Count && sorted; i++)
+        {
+            sorted = Compare(rows[i - 1].Score, rows[i - 1].Seq, rows[i].Score, rows[i].Seq) < 0;
+        }
+
+        if (!sorted)
+        {
+            rows.Sort(static (a, b) => Compare(a.Score, a.Seq, b.Score, b.Seq));
+        }
         _blocks.Clear();
         _byAccount.Clear();
         for (var i = 0; i < rows.Count; i += BlockSize)
