@@ -68,6 +68,23 @@ public abstract class AdPlacement
         RetryRequested?.Invoke(this, delay);
     }
 
+    /// <summary>The service loaded this placement's ad (the banner and the videos hear it alike).</summary>
+    protected void OnLoaded(object sender, AdEventArgs e)
+    {
+        Log.Diagnostic("Developer callback onAdLoad :" + e.PlacementId);
+        ReportLoaded();
+    }
+
+    /// <summary>A load failed: only reported, the service's own refreshes and automatic loads try again.</summary>
+    protected void OnLoadFailed(object sender, AdEventArgs e)
+    {
+        Log.Diagnostic("Developer callback onAdLoadFail : : " + e.PlacementId + "--erg.errorCode:" + e.ErrorCode + "--msg:" + e.ErrorMessage);
+        ReportStatus(StatusLoadFailed);
+    }
+
+    protected void OnClicked(object sender, AdEventArgs e) =>
+        Log.Diagnostic("Developer callback onAdClick :" + e.PlacementId + "->" + Json(e.CallbackInfo));
+
     /// <summary>An impression's callback information as JSON text, for the logs.</summary>
     protected static string Json(AdCallbackInfo info) => AdJson.Write(info.ToDictionary());
 

@@ -101,24 +101,8 @@ public sealed class BannerAds : AdPlacement
     /// <summary>Hides the banner; it stays loaded for the next panel.</summary>
     public void Hide() => Mediation?.Banner.HideBannerAd(PlacementId);
 
-    private void OnLoaded(object sender, AdEventArgs e)
-    {
-        Log.Diagnostic("Developer callback onAdLoad :" + e.PlacementId);
-        ReportLoaded();
-    }
-
-    // The banner's failures are only reported: its refreshes are the service's own.
-    private void OnLoadFailed(object sender, AdEventArgs e)
-    {
-        Log.Diagnostic("Developer callback onAdLoadFail : : " + e.PlacementId + "--erg.errorCode:" + e.ErrorCode + "--msg:" + e.ErrorMessage);
-        ReportStatus(StatusLoadFailed);
-    }
-
     private void OnImpressed(object sender, AdEventArgs e) =>
         Log.Diagnostic("Developer callback onAdImpress :" + e.PlacementId + "->" + Json(e.CallbackInfo));
-
-    private void OnClicked(object sender, AdEventArgs e) =>
-        Log.Diagnostic("Developer callback onAdClick :" + e.PlacementId + "->" + Json(e.CallbackInfo));
 
     private void OnAutoRefreshed(object sender, AdEventArgs e) =>
         Log.Diagnostic("Developer callback onAdAutoRefresh :" + e.PlacementId + "->" + Json(e.CallbackInfo));

@@ -82,19 +82,6 @@ public sealed class RewardedVideos : AdPlacement
         return true;
     }
 
-    private void OnLoaded(object sender, AdEventArgs e)
-    {
-        Log.Diagnostic("Developer callback onAdLoad :" + e.PlacementId);
-        ReportLoaded();
-    }
-
-    // Only reported: the service's automatic loading tries again by itself.
-    private void OnLoadFailed(object sender, AdEventArgs e)
-    {
-        Log.Diagnostic("Developer callback onAdLoadFail : : " + e.PlacementId + "--erg.errorCode:" + e.ErrorCode + "--msg:" + e.ErrorMessage);
-        ReportStatus(StatusLoadFailed);
-    }
-
     private void OnVideoStarted(object sender, AdEventArgs e)
     {
         Log.Diagnostic("Developer onAdVideoStart------->" + Json(e.CallbackInfo));
@@ -106,9 +93,6 @@ public sealed class RewardedVideos : AdPlacement
 
     private void OnVideoPlayFailed(object sender, AdEventArgs e) =>
         Log.Diagnostic("Developer onAdVideoPlayFail------->" + AdJson.Write(e.ErrorMessage));
-
-    private void OnClicked(object sender, AdEventArgs e) =>
-        Log.Diagnostic("Developer callback onAdClick :" + e.PlacementId + "->" + Json(e.CallbackInfo));
 
     private void OnRewardGranted(object sender, AdEventArgs e)
     {

@@ -29,11 +29,11 @@ public sealed class SplashAds : AdPlacement
             return;
         }
 
-        splash.LoadSucceeded += OnLoaded;
+        splash.LoadSucceeded += OnSplashLoaded;
         splash.Closed += OnClosed;
         splash.Shown += OnShown;
         splash.LoadTimedOut += OnLoadTimedOut;
-        splash.LoadFailed += OnLoadFailed;
+        splash.LoadFailed += OnSplashLoadFailed;
         _heard = splash;
     }
 
@@ -41,11 +41,11 @@ public sealed class SplashAds : AdPlacement
     {
         if (_heard is { } splash)
         {
-            splash.LoadSucceeded -= OnLoaded;
+            splash.LoadSucceeded -= OnSplashLoaded;
             splash.Closed -= OnClosed;
             splash.Shown -= OnShown;
             splash.LoadTimedOut -= OnLoadTimedOut;
-            splash.LoadFailed -= OnLoadFailed;
+            splash.LoadFailed -= OnSplashLoadFailed;
             _heard = null;
         }
     }
@@ -70,14 +70,14 @@ public sealed class SplashAds : AdPlacement
         Load();
     }
 
-    private void OnLoaded(object sender, AdEventArgs e)
+    private void OnSplashLoaded(object sender, AdEventArgs e)
     {
         Log.Diagnostic("Splash::onSplashAdLoad() >>> " + e.PlacementId);
         ReportLoaded();
         Show();
     }
 
-    private void OnLoadFailed(object sender, AdEventArgs e)
+    private void OnSplashLoadFailed(object sender, AdEventArgs e)
     {
         Log.Diagnostic("Splash::onSplashAdLoadFailed() >>> " + e.PlacementId);
         ReportStatus(StatusLoadFailed);

@@ -112,6 +112,7 @@ public sealed class LoginSheet : Behaviour
         NameField.Text = defaultName;
         PaintSeal(defaultName);
         GameObject.SetActive(true);
+        GameObject.MarkShown();
     }
 
     /// <summary>Signs in with the name in the field (the default when it is left empty).</summary>
@@ -323,6 +324,11 @@ public sealed class LeaderboardScreen : Behaviour
         }
 
         Lines = shown;
+        if (!GameObject.ActiveSelf)
+        {
+            GameObject.MarkShown(); // opened (a new page of an open screen is no new screen)
+        }
+
         GameObject.SetActive(true);
     }
 
