@@ -89,12 +89,16 @@ public static class UiKit
         return t;
     }
 
-    public static Button Button(SceneObject parent, string name, string caption, ButtonStyle style = ButtonStyle.Gold, float size = BodySize)
+    public static Button Button(SceneObject parent, string name, string caption, ButtonStyle style = ButtonStyle.Gold, float size = BodySize) =>
+        Button(parent, name, caption, out _, style, size);
+
+    /// <summary>A captioned button, handing back its caption ("Text") for a view that rewrites it.</summary>
+    public static Button Button(SceneObject parent, string name, string caption, out Text label, ButtonStyle style = ButtonStyle.Gold, float size = BodySize)
     {
         var img = Image(parent, name, StyleArt(style), raycast: true);
         var button = img.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
-        var label = Text(img.GameObject, "Text", caption, size, StyleText(style));
+        label = Text(img.GameObject, "Text", caption, size, StyleText(style));
         label.GameObject.Fill(16, 8, 16, 8);
         return button;
     }
