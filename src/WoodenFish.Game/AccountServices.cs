@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using WoodenFish.Engine;
+using WoodenFish.Game.Texts;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Accounts.Local;
 using WoodenFish.Platform.Accounts.Remote;
@@ -7,6 +8,7 @@ using WoodenFish.Platform.Analytics;
 using WoodenFish.Platform.Settings;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Platform.Web;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game;
 
@@ -26,8 +28,8 @@ internal static class AccountServices
 
         LeaderboardInfo[] boards =
         [
-            new(tap.LeaderboardIdXF, "功德榜", 60000),
-            new(tap.LeaderboardIdLS, "灵石榜", 3000),
+            new(tap.LeaderboardIdXF, GameText.BoardMerit.In(Language.Chinese), 60000, GameText.BoardMerit),
+            new(tap.LeaderboardIdLS, GameText.BoardStones.In(Language.Chinese), 3000, GameText.BoardStones),
         ];
         if (world.Services.TryGet<HttpService>() is null)
         {
