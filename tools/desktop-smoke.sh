@@ -31,6 +31,7 @@ wait_for_window() {
 }
 
 . tools/stop-game.sh
+. tools/click-test.sh
 
 # --- 1. smoke run -----------------------------------------------------------------------
 start=$(date +%s.%N)
@@ -49,29 +50,7 @@ echo "desktop smoke: exit 0, screenshot with $colours distinct colours, $(tr -d 
 "${GAME[@]}" --start-scene 1 --data-dir "$work/data2" --seed 7 --scene-dump "$work/dump.json" --exit-after 120 >"$work/click.log" 2>&1 &
 pid=$!
 wait_for_window "$work/dump.json"
-# The main scene is up once the merit counter is in the dump; the fish is a world object whose
-# rect comes from its sprite and collider bounds.
-merit0=""
-for _ in $(seq 1 100); do
-    read -r bx by merit0 < <(/usr/bin/python3 tools/scene-dump-query.py "$work/dump.json" WFChoose XiuXianScoreText 2>/dev/null) || true
-    [ -n "$merit0" ] && break
-    sleep 0.2
-done
-[ -n "$merit0" ] || fail "the wooden fish or the merit counter is not in the scene dump"
-xdotool mousemove --window "$wid" "$bx" "$by"
-sleep 0.3
-xdotool click --repeat 20 --delay 30 1
-# Merit lands 0.1 s after each strike and the dump is rewritten every 0.25 s: wait for it, then
-# make sure it stays at exactly +20 (no strike counted twice).
-merit="$merit0"
-for _ in $(seq 1 50); do
-    sleep 0.1
-    read -r _ _ merit < <(/usr/bin/python3 tools/scene-dump-query.py "$work/dump.json" WFChoose XiuXianScoreText) || true
-    [ "$merit" = "$((merit0 + 20))" ] && break
-done
-sleep 0.6
-read -r _ _ merit < <(/usr/bin/python3 tools/scene-dump-query.py "$work/dump.json" WFChoose XiuXianScoreText) || true
-[ "$merit" = "$((merit0 + 20))" ] || fail "20 clicks on the wooden fish added $((merit - merit0)) merit"
+twenty_clicks "$work/dump.json" "$wid"
 stop_game "the program"
 echo "desktop click test: 20 quick clicks on the wooden fish added 20 merit, SIGTERM exit 0"
 

@@ -6,7 +6,9 @@ a release never ships without its notes.
 
     tools/metainfo.py TEMPLATE CHANGELOG VERSION HOMEPAGE > OUT
 """
+import os
 import re
+import struct
 import sys
 from xml.sax.saxutils import escape
 
@@ -65,6 +67,16 @@ def main():
             sys.exit(f"metainfo: the {v} section of {changelog} has no notes")
     raw = re.sub(r"^https://github\.com/", "https://raw.githubusercontent.com/", homepage.rstrip("/")) + "/main"
     text = open(template, encoding="utf-8").read()
+    # each screenshot is a picture of the repository's docs/, of the size the file says
+    root = os.path.dirname(os.path.abspath(changelog))
+    for w, h, path in re.findall(r'<image type="source" width="(\d+)" height="(\d+)">@HOMEPAGE_RAW@/([^<]+)</image>', text):
+        local = os.path.join(root, path)
+        if not os.path.isfile(local):
+            sys.exit(f"metainfo: the screenshot {path} is not in the repository")
+        with open(local, "rb") as f:
+            head = f.read(24)
+        if head[:8] != b"\x89PNG\r\n\x1a\n" or struct.unpack(">II", head[16:24]) != (int(w), int(h)):
+            sys.exit(f"metainfo: {path} is not a {w}x{h} PNG")
     text = text.replace("@HOMEPAGE_RAW@", escape(raw)).replace("@HOMEPAGE@", escape(homepage.rstrip("/")))
     text = text.replace("@RELEASES@", "\n".join(release_xml(*s) for s in found))
     leftover = re.findall(r"@[A-Z_]+@", text)

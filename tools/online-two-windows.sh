@@ -18,7 +18,6 @@ cd "$(dirname "$0")/.."
 XVFB_SECONDS="${XVFB_SECONDS:-300}"
 . tools/xvfb-game.sh
 out="${1:-docs}"
-port="${ONLINE_PORT:-15543}"
 work="$(mktemp -d)"
 pids=()
 cleanup() {
@@ -37,6 +36,8 @@ fail() {
 ACCOUNTS=()
 if [ -z "${LOCAL_ONLY:-}" ]; then
     . tools/service-program.sh
+    # a free port unless told (a fixed one meets any other run on this machine)
+    port="${ONLINE_PORT:-$(free_port)}"
     "${SERVER[@]}" --Server:DataDirectory="$work/server" --Server:Listen="https://127.0.0.1:$port" >"$work/server.log" 2>&1 &
     pids+=($!)
     server_pid=$!

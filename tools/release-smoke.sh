@@ -43,6 +43,7 @@ cleanup() { [ -n "$pid" ] && kill -9 "$pid" 2>/dev/null || true; rm -rf "$work";
 trap cleanup EXIT
 fail() { echo "release smoke: FAIL: $*" >&2; exit 1; }
 . tools/stop-game.sh
+. tools/click-test.sh
 
 # --- 1. the archives --------------------------------------------------------------------
 started=$(date +%s)
@@ -266,28 +267,14 @@ echo "release smoke: WoodenFish.exe under Wine: exit 0, a ${w}x${h} screenshot w
 "$work/run-wine" --start-scene 1 --data-dir "$work/wine-data2" --seed 7 --scene-dump "$work/wine-dump.json" --exit-after 120 >"$work/wine-click.log" 2>&1 &
 pid=$!
 wid=""
-merit0=""
 for _ in $(seq 1 150); do
     kill -0 "$pid" 2>/dev/null || { sed 's/^/  | /' "$work/wine-click.log" >&2; fail "WoodenFish.exe under Wine ended early"; }
     [ -n "$wid" ] || wid=$(xdotool search --pid "$pid" --onlyvisible 2>/dev/null | tail -n 1 || true)
-    [ -n "$wid" ] && [ -s "$work/wine-dump.json" ] &&
-        read -r bx by merit0 < <(/usr/bin/python3 tools/scene-dump-query.py "$work/wine-dump.json" WFChoose XiuXianScoreText 2>/dev/null) && [ -n "$merit0" ] && break
+    [ -n "$wid" ] && [ -s "$work/wine-dump.json" ] && break
     sleep 0.2
 done
 [ -n "$wid" ] || fail "WoodenFish.exe under Wine showed no window"
-[ -n "$merit0" ] || fail "under Wine the wooden fish or the merit counter is not in the scene dump"
-xdotool mousemove --window "$wid" "$bx" "$by"
-sleep 0.3
-xdotool click --repeat 20 --delay 30 1
-merit="$merit0"
-for _ in $(seq 1 50); do
-    sleep 0.1
-    read -r _ _ merit < <(/usr/bin/python3 tools/scene-dump-query.py "$work/wine-dump.json" WFChoose XiuXianScoreText) || true
-    [ "$merit" = "$((merit0 + 20))" ] && break
-done
-sleep 0.6
-read -r _ _ merit < <(/usr/bin/python3 tools/scene-dump-query.py "$work/wine-dump.json" WFChoose XiuXianScoreText) || true
-[ "$merit" = "$((merit0 + 20))" ] || fail "under Wine 20 clicks on the wooden fish added $((merit - merit0)) merit"
+twenty_clicks "$work/wine-dump.json" "$wid" "under Wine "
 # closed as a Windows player closes it: Alt+F4 asks the window to close, the game saves and exits 0
 xdotool windowfocus --sync "$wid" 2>/dev/null || true
 xdotool key --window "$wid" alt+F4

@@ -22,7 +22,8 @@ namespace WoodenFish.ServerBench;
 /// certificate, in the same process, driven by the same 64 clients (each on its own keep-alive
 /// connection). Four loads in interleaved rounds: the floor, the read mix (my entry, the top 50,
 /// the page around me), the write mix (submissions only) and the game's mix (one submission per
-/// ten reads); each figure is the median over the rounds and, where it says, a ratio to the floor.
+/// ten reads); a ratio is a round's figure over the same round's floor, and every figure the median
+/// over the rounds.
 /// </summary>
 public static class HttpBench
 {
@@ -76,22 +77,24 @@ public static class HttpBench
                 }
             }
 
-            Round Median(Load load) => figures[load].OrderBy(x => x.Rate).ElementAt(figures[load].Count / 2);
-            double P99(Load load) => figures[load].Select(x => x.Stats.P(0.99)).Order().ElementAt(figures[load].Count / 2);
-            var floorRate = Median(Load.Floor).Rate;
-            var floorP99 = P99(Load.Floor);
+            // Each round's figure against the same round's floor (the machine's load moves between
+            // rounds far more than within one), then the median over the rounds.
+            double MedianOf(IEnumerable<double> xs) => xs.Order().ElementAt(rounds / 2);
+            double Rate(Load load) => MedianOf(figures[load].Select(x => x.Rate));
+            double RateRatio(Load load) => MedianOf(figures[load].Zip(figures[Load.Floor], (x, f) => x.Rate / f.Rate));
+            double P99(Load load) => MedianOf(figures[load].Select(x => x.Stats.P(0.99)));
+            double P99Ratio(Load load) => MedianOf(figures[load].Zip(figures[Load.Floor], (x, f) => x.Stats.P(0.99) / f.Stats.P(0.99)));
             Console.WriteLine();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"HTTPS, {clients} clients, {others:N0} others on the board, {rounds} rounds of {seconds} s, synchronous={synchronous}; {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Trim()}"));
             foreach (var load in Enum.GetValues<Load>())
             {
-                var m = Median(load);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {load,-5} median {m.Rate,9:N0} requests/s ({m.Rate / floorRate:F3}x the floor)  p99 {P99(load):F3} ms ({P99(load) / floorP99:F2}x the floor's)"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {load,-5} median {Rate(load),9:N0} requests/s ({RateRatio(load):F3}x its round's floor)  p99 {P99(load):F3} ms ({P99Ratio(load):F2}x its round's floor's)"));
             }
 
-            budgets.Check("read mix requests/s / floor's", Median(Load.Read).Rate / floorRate, 0.4, atMost: false);
-            budgets.Check("read mix p99 / floor's", P99(Load.Read) / floorP99, 2);
-            budgets.Check("game mix requests/s", Median(Load.Game).Rate, 50_000, atMost: false);
-            budgets.Check($"acknowledged submissions/s (synchronous={synchronous})", Median(Load.Write).Rate, 10_000, atMost: false);
+            budgets.Check("read mix requests/s / floor's", RateRatio(Load.Read), 0.4, atMost: false);
+            budgets.Check("read mix p99 / floor's", P99Ratio(Load.Read), 2);
+            budgets.Check("game mix requests/s", Rate(Load.Game), 50_000, atMost: false);
+            budgets.Check($"acknowledged submissions/s (synchronous={synchronous})", Rate(Load.Write), 10_000, atMost: false);
             budgets.Check("failed requests", figures.Values.SelectMany(x => x).Sum(x => x.Failures), 0);
             if (!synchronous.Equals("FULL", StringComparison.OrdinalIgnoreCase))
             {

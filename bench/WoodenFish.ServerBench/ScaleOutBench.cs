@@ -90,6 +90,7 @@ public static class ScaleOutBench
             var one1 = single.Order().ElementAt(single.Count / 2);
             var two2 = both.Order().ElementAt(both.Count / 2);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game mix, {clients} clients, PostgreSQL + Redis Cluster: one instance {one1:N0}/s, two {two2:N0}/s = {two2 / one1:F2}x; {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Trim()}"));
+            Console.WriteLine($"ranks from Redis throughout: {string.Join(", ", hosts.Select((h, i) => $"instance {i + 1} {(h.Stores.Ranks!.Degraded ? "no (degraded)" : "yes")}, {h.Stores.Ranks!.Rebuilds} rebuilds"))}");
             budgets.Check("two instances' game mix / one's", two2 / one1, 1.7, atMost: false);
         }
         finally

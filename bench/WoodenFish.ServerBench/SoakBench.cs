@@ -130,6 +130,7 @@ public static class SoakBench
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"soak: {stats.Count:N0} submissions from {clients} clients ({clients * perClient:N0} players) in {clock.Elapsed.TotalSeconds:F1} s = {stats.Count / clock.Elapsed.TotalSeconds:N0}/s, failures {failures}; {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Trim()}"));
             Console.WriteLine(stats.Line("submit to acknowledgement"));
+            Console.WriteLine($"SQLite's memory statistics (and their global mutex): {(SqliteStore.MemoryStatisticsOff ? "off" : "ON: something opened SQLite before the store")}; {store.Commits:N0} commits, the largest carrying {store.LargestBatch:N0} submissions");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"WAL: largest {largestWal:N0} bytes (bound {SqliteStore.WalSizeLimitBytes:N0}), {store.Checkpoints:N0} truncating checkpoints"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"memory: working set {first.WorkingSetMb:F1} MB at {first.Done:N0} done, peak {peak:F1} MB, {last.WorkingSetMb:F1} MB at the end after a full collection; managed heap {first.HeapMb:F1} -> {last.HeapMb:F1} MB"));
             budgets.Check("largest WAL bytes", largestWal, SqliteStore.WalSizeLimitBytes);

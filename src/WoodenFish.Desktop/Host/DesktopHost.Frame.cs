@@ -13,6 +13,9 @@ namespace WoodenFish.Desktop.Host;
 /// </summary>
 internal sealed unsafe partial class DesktopHost
 {
+    /// <summary>Frames in a row without a change before the loop steps less often (half a second at 100 FPS).</summary>
+    private const int StillAfterFrames = 50;
+
     /// <summary>How long a new window size must hold before text is rasterised for it.</summary>
     private const double ResizeSettleSeconds = 0.3;
 
@@ -31,6 +34,7 @@ internal sealed unsafe partial class DesktopHost
         stats.Nursery = nursery;
         var frame = new FrameInfo();
         var quit = false;
+        var unchanged = 0; // frames in a row that showed what was already on screen (or nothing: hidden)
         while (!quit)
         {
             quit = Update(app, frame);
@@ -46,7 +50,8 @@ internal sealed unsafe partial class DesktopHost
             {
                 nursery.AfterFrame();
                 pacer.TargetFps = app.TargetFrameRate > 0 ? app.TargetFrameRate : 100;
-                pacer.Wait();
+                unchanged = frame.Presented ? 0 : unchanged + 1;
+                pacer.Wait(still: unchanged >= StillAfterFrames);
             }
         }
 

@@ -1,8 +1,9 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
+using WoodenFish.Game.Content;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
-using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Game.WoodenFish;
 
@@ -46,6 +47,52 @@ public sealed class PerChooseManager : GameBehaviour
 
     /// <summary>The purchase confirmation panel (carries <see cref="ShopBuySure"/>).</summary>
     public SceneObject? shopBuySurePanul;
+
+    /// <summary>A background's video reward tag is this followed by its index.</summary>
+    public const string VideoTagPrefix = "PerPanulAd_";
+
+    private RewardedVideoRequests? _videos;
+
+    /// <summary>
+    /// Where the videos are asked for, and their rewards: every background but the first (owned
+    /// from the start) can be had for a video. Its builder calls it once (the chooser wakes only
+    /// when its panel first shows).
+    /// </summary>
+    public void OfferVideos(RewardedVideoRequests videos)
+    {
+        _videos = videos;
+        for (var i = 1; i < ArtCatalog.BackgroundCount; i++)
+        {
+            var index = i;
+            videos.Routes.Add(VideoTagPrefix + index, () => AdRewordItem(index), this);
+        }
+    }
+
+    /// <summary>
+    /// The scene's start: the applied background behind the world, or background 0 owned while
+    /// none has been applied; a stored index past the list keeps the scene's own picture.
+    /// </summary>
+    public void RestoreApplied()
+    {
+        if (!Prefs.Has(SaveKeys.AppliedBackground))
+        {
+            Prefs.Set(SaveKeys.BackgroundOwned(0), true);
+            return;
+        }
+
+        var index = Prefs.Get(SaveKeys.AppliedBackground);
+        if (index < 0 || index >= sps.Length)
+        {
+            Log.Warning($"Stored background {index} is not in the list; the default background stays.");
+            return;
+        }
+
+        currentIndex = index;
+        if (bJ is not null)
+        {
+            bJ.Sprite = sps[index];
+        }
+    }
 
     protected override void OnEnable()
     {
@@ -129,7 +176,7 @@ public sealed class PerChooseManager : GameBehaviour
     public void LsBuyItem() => ShopBuySure.Open(shopBuySurePanul, "PerPanul_" + currentIndex);
 
     /// <summary>Buy with a video; the reward is <see cref="AdRewordItem"/>.</summary>
-    public void AdBuyItem() => RewardedVideo.Request(World, "PerPanulAd_" + currentIndex);
+    public void AdBuyItem() => _videos?.Request(VideoTagPrefix + currentIndex);
 
     /// <summary>The reward of a background video: background i becomes owned.</summary>
     public void AdRewordItem(int i)

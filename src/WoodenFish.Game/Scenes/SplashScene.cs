@@ -1,4 +1,5 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
@@ -45,7 +46,7 @@ public static class SplashScene
             splashManager.sps.Add(GameArt.Sprite(ArtCatalog.Background(i)));
         }
 
-        SplashAds.Build(scene);
+        AdService.Ensure(scene);
     }
 
     /// <summary>Dark enough behind light text for 4.5:1 on the brightest part of any background.</summary>

@@ -168,8 +168,6 @@ public static class GameText
     public static readonly TextKey RanksNoNetwork = Key("ranks.noNetwork");
     public static readonly TextKey RanksAddFailed = Key("ranks.addFailed");
 
-    public static readonly TextKey BoardMerit = Key("board.merit");
-    public static readonly TextKey BoardStones = Key("board.stones");
 
     public static readonly TextKey MarketTitle = Key("market.title");
     public static readonly TextKey MarketBack = Key("market.back");
@@ -216,6 +214,10 @@ public static class GameText
 
     /// <summary>The backgrounds, in the chooser's order.</summary>
     public static readonly IReadOnlyList<TextKey> Backgrounds = Keys("background", 0, 3);
+
+    /// <summary>Each leaderboard's title by its board key ("merit", "stones").</summary>
+    public static readonly IReadOnlyDictionary<string, TextKey> BoardTitles = new[] { "merit", "stones" }
+        .ToDictionary(k => k, k => Key("board." + k), StringComparer.Ordinal);
 
     /// <summary>The listed companies' names by their stock key.</summary>
     public static readonly IReadOnlyDictionary<string, TextKey> Stocks = new[]

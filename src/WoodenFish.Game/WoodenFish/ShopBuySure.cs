@@ -1,7 +1,7 @@
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.PerPanul;
-using WoodenFish.Game.Shell;
+using WoodenFish.Game.Scenes;
 using WoodenFish.Game.Toasts;
 
 namespace WoodenFish.Game.WoodenFish;
@@ -86,22 +86,21 @@ public sealed class ShopBuySure : GameBehaviour
 
     private void BuySkin(float price, int position)
     {
-        var manager = WoodenFishManager.instance;
-        var wallet = SpiritStoneManager.Instance;
+        var wallet = OpenMainScene.In(World)?.Wallet;
         var shop = Find("WoodenFishUnlockManager")?.GetComponent<WoodenFishUnlockManager>();
-        if (manager is null || wallet is null || shop is null || shop.wfs.Count <= position)
+        if (wallet is null || shop is null || shop.wfs.Count <= position)
         {
             // Charging without a shop to unlock in would take the stones for nothing.
             Log.Warning($"The shop is not complete; the purchase {type} is not made.");
             return;
         }
 
-        if (wallet.spiritStoneCount >= price)
+        if (wallet.CanAfford(price))
         {
             // The stones and the skin are saved together: a kill in between loses neither.
             using (Prefs.SaveTogether())
             {
-                manager.UpdateCount(-price);
+                wallet.Add(-price);
                 shop.UnlockWF(shop.wfs[position]);
             }
 
@@ -115,20 +114,19 @@ public sealed class ShopBuySure : GameBehaviour
 
     private void BuyBackground(string key)
     {
-        var manager = WoodenFishManager.instance;
-        var wallet = SpiritStoneManager.Instance;
-        if (manager is null || wallet is null)
+        var wallet = OpenMainScene.In(World)?.Wallet;
+        if (wallet is null)
         {
             Log.Warning($"No wallet or controller; the purchase {key} is not made.");
             return;
         }
 
-        if (wallet.spiritStoneCount >= BackgroundPrice)
+        if (wallet.CanAfford(BackgroundPrice))
         {
             // Paid for, so saved with the payment (the owned flag alone would wait for some later save).
             using (Prefs.SaveTogether())
             {
-                manager.UpdateCount(-BackgroundPrice);
+                wallet.Add(-BackgroundPrice);
                 Prefs.SetInt(key, 1); // the purchase type is the owned flag's name
             }
 

@@ -1,3 +1,4 @@
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Toasts;
@@ -16,7 +17,24 @@ public sealed class WoodenFishUnlockManager : GameBehaviour
     /// <summary>The shop entries.</summary>
     public List<WoodenFishUnlockPanul> woodenFishPanuls = new();
 
+    /// <summary>A skin's video reward tag is this followed by its name.</summary>
+    public const string VideoTagPrefix = "WoodenFish_";
+
+    /// <summary>The skin bought with a video: the fourth.</summary>
+    public const string VideoSkinTag = VideoTagPrefix + "4";
+
+    protected override void Awake() => World.Services.TryGet<AdService>()?.Requests.Routes.Add(VideoSkinTag, UnlockVideoSkin, this);
+
     protected override void Start() => InitializeWF();
+
+    /// <summary>The reward of the skin video: the fourth skin (none while the shop lists fewer).</summary>
+    public void UnlockVideoSkin()
+    {
+        if (wfs.Count >= 4)
+        {
+            UnlockWF(wfs[3]);
+        }
+    }
 
     /// <summary>Loads the owned flags; on the very first start writes one for every skin.</summary>
     public void InitializeWF()

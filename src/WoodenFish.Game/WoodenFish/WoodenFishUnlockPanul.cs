@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Saves;
+using WoodenFish.Game.Scenes;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
-using WoodenFish.Game.Taku.Automatic;
 
 namespace WoodenFish.Game.WoodenFish;
 
@@ -124,8 +125,11 @@ public sealed class WoodenFishUnlockPanul : GameBehaviour
         Log.Diagnostic(wf.name);
         Prefs.Set(SaveKeys.SelectedSkin, Number);
         Prefs.Save();
-        Find("FishStick")?.GetComponent<FishStick>()?.ChooseWF();
-        Find("WFChoose")?.GetComponent<WFChoose>()?.ChooseWF();
+        if (OpenMainScene.In(World) is { } main)
+        {
+            main.Striker.ShowSelectedSkin();
+            main.Fish.ShowSelectedSkin();
+        }
     }
 
     /// <summary>Buys a skin that is not owned: with stones through the confirmation, or with a video.</summary>
@@ -141,7 +145,7 @@ public sealed class WoodenFishUnlockPanul : GameBehaviour
                 OpenShopBuy("1888");
                 break;
             case "4":
-                RewardedVideo.Request(World, "WoodenFish_" + wf.name);
+                World.Services.TryGet<AdService>()?.Requests.Request(WoodenFishUnlockManager.VideoTagPrefix + wf.name);
                 break;
         }
     }

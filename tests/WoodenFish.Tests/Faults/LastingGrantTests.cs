@@ -27,8 +27,8 @@ public class LastingGrantTests
         new("background 2 for 12888 stones", s => Buy(s, "PerPanul_2"), "PerPanul_2", 20000 - 12888),
         new("background 1 for a video", s => s.Chooser.AdRewordItem(1), "PerPanul_1", 20000),
         new("skin 4 for a video", s => s.Shop.UnlockWF(s.Shop.wfs[3]), "WoodenFish_4", 20000),
-        new("the free claim's 30 stones", s => s.Wallet.GetAdSure(), SaveKeys.LastDailyClaim.Name, 20000 + 30),
-        new("the video claim's 90 stones", s => s.Wallet.GetDoubleADReword(), "AvailableAssets", 20000 + 90),
+        new("the free claim's 30 stones", s => s.DailyStones.ClaimFree(), SaveKeys.LastDailyClaim.Name, 20000 + 30),
+        new("the video claim's 90 stones", s => s.Wallet.GrantVideoStones(), "AvailableAssets", 20000 + 90),
     ];
 
     [Theory]
@@ -69,7 +69,7 @@ public class LastingGrantTests
         {
             s.Chooser.currentIndex = 2;
             s.Chooser.ChangeBJBtn();
-            s.Manager.OnChangeBGMusic(0.25f);
+            s.Main.Settings.SetMusicVolume(0.25f);
         });
         Assert.Equal(commits, s.H.Storage.Commits);
     }

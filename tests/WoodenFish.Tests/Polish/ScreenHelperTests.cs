@@ -29,7 +29,7 @@ public class ScreenHelperTests
         h.Store.SetString("TapIcon", new Uri(file).AbsoluteUri);
         h.InMainScene();
         var settings = h.Get<Image>("IconImage");
-        var rank = h.Get<WoodenFishManager>("WoodenFishManager").iconImage!;
+        var rank = h.Main.Ranks.Avatar;
 
         foreach (var avatar in new[] { settings, rank })
         {
@@ -77,7 +77,7 @@ public class ScreenHelperTests
         run.H.Random.Enqueue(0.01f, 0.9f); // survives; no stone
         run.TapFish();
         run.Run(0.1);
-        Assert.True(run.M.isStayDuJie);
+        Assert.True(run.Tribulation.InProgress);
         run.Run(0.02);
 
         // The realm has already moved on (its chance is the next one), the caption has not.
@@ -111,7 +111,7 @@ public class ScreenHelperTests
         run.H.Tap(run.DuJie(4).FindChild("AdDuJieCancel")!);
         run.Run(0.1);
         Assert.False(run.Panel.ActiveSelf);
-        run.H.Do(() => run.M.UpdateScore(2000 - run.M.xiuXianScore - 1));
+        run.H.Do(() => run.Cultivator.AddMerit(2000 - run.Cultivator.Merit - 1));
         run.H.Random.Enqueue(0.5f, 0.9f);
         run.TapFish();
         run.Run(0.12);

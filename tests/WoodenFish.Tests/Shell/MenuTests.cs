@@ -185,10 +185,8 @@ public class MenuTests
             h.Tap(b);
         }
 
-        var ids = new WoodenFish.Platform.Accounts.TapTapSettings();
-        Assert.Equal(
-            [(ids.LeaderboardIdXF, "friends"), (ids.LeaderboardIdXF, "public"), (ids.LeaderboardIdLS, "friends"), (ids.LeaderboardIdLS, "public")],
-            h.Accounts.Opened);
+        var (xf, ls) = (BoardIds.Defaults[WoodenFish.Contracts.Boards.Merit], BoardIds.Defaults[WoodenFish.Contracts.Boards.SpiritStones]);
+        Assert.Equal([(xf, "friends"), (xf, "public"), (ls, "friends"), (ls, "public")], h.Accounts.Opened);
     }
 
     private static int Plays(GameHarness h) => h.Find("AudioManager").GetRequiredComponent<SoundEffects>().Source.PlayCount;

@@ -75,7 +75,7 @@ public sealed class BackgroundTests
         s.H.Tap("SureBuyBtn");
 
         Assert.Equal([bought ? "解锁成功" : "灵石不足"], s.NewToasts());
-        Assert.Equal(shown, s.Manager.spiritStoneText!.Content);
+        Assert.Equal(shown, s.Main.Hud.StonesText.Content);
         Assert.Equal(bought ? 1 : 0, s.H.Store.GetInt("PerPanul_" + index));
         Assert.Equal([bought, !bought, !bought], s.Chooser.choose.Select(o => o.ActiveSelf));
         Assert.False(s.Confirm.GameObject.ActiveSelf);
@@ -103,7 +103,7 @@ public sealed class BackgroundTests
         s.Open(Chooser);
         s.H.Tap("NextBtn");
         s.H.Tap("AdBuyItemBtn");
-        Assert.Equal("PerPanulAd_1", s.RewardAd.nameID);
+        Assert.Equal("PerPanulAd_1", s.RewardAd.LatestTag);
         Assert.Equal(0, s.H.Store.GetInt("PerPanul_1"));
 
         s.MarkToasts();
@@ -141,10 +141,10 @@ public sealed class BackgroundTests
     }
 
     [Fact]
-    public void The_main_scene_controller_knows_the_chooser()
+    public void The_chooser_changes_the_scenes_background_picture()
     {
         using var s = Start();
-        Assert.Same(s.Chooser, s.Manager.perChooseManager);
+        Assert.Same(s.H.Get<Image>("BJ"), s.Chooser.bJ);
         Assert.Equal(Enumerable.Range(0, 3).Select(ArtCatalog.Background), s.Chooser.sps.Select(sp => sp.Name));
         Assert.Equal(WoodenFishGame.Main, s.H.Scene.BuildIndex);
     }

@@ -68,7 +68,7 @@ public sealed class ShopTests
         s.H.Run(0.4);
 
         Assert.Equal(bought ? ["解锁成功", "解锁成功"] : ["灵石不足"], s.NewToasts());
-        Assert.Equal(shown, s.Manager.spiritStoneText!.Content);
+        Assert.Equal(shown, s.Main.Hud.StonesText.Content);
         Assert.Equal(bought ? 1 : 0, s.H.Store.GetInt("WoodenFish_" + skin));
         AssertShowsOwned(s.Entry(skin), bought);
         Assert.False(s.Confirm.GameObject.ActiveSelf);
@@ -104,7 +104,7 @@ public sealed class ShopTests
         using var s = new Stones();
         s.Open(Shop);
         TapEntry(s, 4);
-        Assert.Equal("WoodenFish_4", s.RewardAd.nameID);
+        Assert.Equal("WoodenFish_4", s.RewardAd.LatestTag);
         Assert.False(s.Confirm.GameObject.ActiveSelf);
         Assert.Equal(0, s.H.Store.GetInt("WoodenFish_4"));
 
@@ -159,16 +159,15 @@ public sealed class ShopTests
         s.Open(Shop);
         TapEntry(s, skin);
 
-        var stick = s.H.Get<FishStick>("FishStick");
-        Assert.Equal(skin, stick.speed);
-        Assert.Equal(ArtCatalog.Stick(skin), stick.sr!.Sprite!.Name);
-        Assert.Equal(ArtCatalog.Fish(skin), s.H.Get<WFChoose>("WFChoose").sr!.Sprite!.Name);
+        Assert.Equal(skin, s.Main.Strikes.MeritPerStrike);
+        Assert.Equal(ArtCatalog.Stick(skin), s.Main.Striker.Picture.Sprite!.Name);
+        Assert.Equal(ArtCatalog.Fish(skin), s.Main.Fish.Picture.Sprite!.Name);
 
         s.Close(Shop);
-        var merit = s.Manager.xiuXianScore;
-        s.H.TapWorld(MainScene.FishPosition);
+        var merit = s.Main.Cultivator.Merit;
+        s.H.TapWorld(WoodenFishPicture.Position);
         s.H.Run(0.15);
-        Assert.Equal(merit + skin, s.Manager.xiuXianScore);
+        Assert.Equal(merit + skin, s.Main.Cultivator.Merit);
         Assert.Equal(SoundCatalog.Strike(skin), s.H.World.Services.Get<SoundEffects>().Source.Clip!.Name);
     }
 

@@ -1,8 +1,8 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Ui;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes.Main;
@@ -13,12 +13,13 @@ internal static class BackgroundChooser
     /// <param name="body">Panel 3's body.</param>
     /// <param name="background">The picture behind the world that the chooser changes.</param>
     /// <param name="shopConfirm">The purchase confirmation the shop made.</param>
-    /// <param name="manager">The scene's controller, which keeps the chooser.</param>
-    public static PerChooseManager Build(SceneObject body, Image background, SceneObject shopConfirm, WoodenFishManager manager)
+    /// <param name="videos">Where the chooser asks for a background's video.</param>
+    public static PerChooseManager Build(SceneObject body, Image background, SceneObject shopConfirm, RewardedVideoRequests videos)
     {
         // Inside the panel, so the chooser's OnEnable runs each time the panel shows.
         var root = UiKit.Node(body, "PerPanul").Fill();
         var chooser = root.AddComponent<PerChooseManager>();
+        chooser.OfferVideos(videos);
         chooser.bJ = background;
         chooser.sps = new Sprite[ArtCatalog.BackgroundCount];
         for (var i = 0; i < ArtCatalog.BackgroundCount; i++)
@@ -82,7 +83,6 @@ internal static class BackgroundChooser
         PageDots.Make(root, chooser, ArtCatalog.BackgroundCount).GameObject.Top(0, 1096, 400, 30);
 
         chooser.shopBuySurePanul = shopConfirm;
-        manager.perChooseManager = chooser;
         return chooser;
     }
 }
