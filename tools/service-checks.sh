@@ -196,8 +196,9 @@ fi
 # The test cluster trusts loopback, so a password is never asked for: it is here to be looked for.
 secret="probe-$(od -An -N8 -tx1 /dev/urandom | tr -d ' \n')"
 data="$work/pg-data"
+service_key=$(head -c 32 /dev/urandom | base64)
 start postgres --Server:Store=postgres --Server:Postgres:ConnectionString="$WOODENFISH_TEST_PG;Password=$secret" \
-    --Server:Redis:Configuration="$WOODENFISH_TEST_REDIS"
+    --Server:Redis:Configuration="$WOODENFISH_TEST_REDIS" --Server:ServiceKey="$service_key"
 board=$(probe play postgres+redis) || fail "the API checks failed on PostgreSQL + Redis Cluster"
 ready_becomes 200 "PostgreSQL + Redis Cluster"
 # A PostgreSQL outage, on the cluster tools/ci-services.sh started (its port must be the one exported).
@@ -214,5 +215,6 @@ else
 fi
 stop postgres
 grep -rqF "$secret" "$work"/*.log && fail "the service wrote the connection string's password to its log"
-echo "service checks: PostgreSQL + Redis Cluster: the API and its refusals as documented; ready through an outage; the password in no log line"
+grep -rqF "$service_key" "$work"/*.log && fail "the service wrote its service key to its log"
+echo "service checks: PostgreSQL + Redis Cluster: the API and its refusals as documented; ready through an outage; the password and the service key in no log line"
 echo "service checks: passed"

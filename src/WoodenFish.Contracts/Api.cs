@@ -25,6 +25,9 @@ public static class Api
     public const int DefaultTopLimit = 50;
     public const int DefaultAroundLimit = 11;
 
+    /// <summary>The header a client names one account creation with, so a retried request makes no second account.</summary>
+    public const string IdempotencyKeyHeader = "Idempotency-Key";
+
     /// <summary>Query parameters of the board pages.</summary>
     public const string LimitQuery = "limit";
     public const string CursorQuery = "cursor";
@@ -38,6 +41,8 @@ public static class Api
     public static string SessionsResume => ApiRoutes.ResumeSession.Template;
 
     public static string SessionsCurrent => ApiRoutes.SignOut.Template;
+
+    public static string SessionsEverywhere => ApiRoutes.SignOutEverywhere.Template;
 
     public static string Me => ApiRoutes.Me.Template;
 

@@ -17,21 +17,35 @@ public sealed record ReadyReply(string Status, string Store, IReadOnlyList<Ready
 /// <summary>One readiness check: "store" (a read), "disk" (free space and a file made, embedded store), "ranks" (Redis, scale-out).</summary>
 public sealed record ReadyCheck(string Name, bool Ok, string Detail);
 
-/// <summary>POST /v1/accounts.</summary>
-public sealed record CreateAccountRequest([property: JsonRequired] string Nickname);
+/// <summary>
+/// POST /v1/accounts. With <see cref="Device"/>, the account is made with that device's key as its
+/// credential (the way the game signs in again); without it, with a session token alone.
+/// </summary>
+public sealed record CreateAccountRequest([property: JsonRequired] string Nickname, DeviceProof? Device = null);
 
 /// <summary>An account as others see it. <see cref="AvatarUrl"/> is an absolute https address of its seal picture.</summary>
 public sealed record AccountInfo(string Id, string Nickname, string FriendCode, string AvatarUrl);
 
-/// <summary>A session: the bearer token (43 base64url characters) and when it stops working (UTC).</summary>
-public sealed record SessionInfo(string Token, DateTimeOffset ExpiresAt)
+/// <summary>
+/// A session: the bearer token (43 base64url characters) and when it stops working (UTC). A
+/// device's sign-in also has a refresh token, which gets the next access token (once: each refresh
+/// hands out a new one) until <see cref="RefreshExpiresAt"/>.
+/// </summary>
+public sealed record SessionInfo(string Token, DateTimeOffset ExpiresAt, string? RefreshToken = null, DateTimeOffset? RefreshExpiresAt = null)
 {
-    // The token is a credential: a record's generated ToString would print it.
-    public override string ToString() => $"SessionInfo {{ Token = ***, ExpiresAt = {ExpiresAt:O} }}";
+    // The tokens are credentials: a record's generated ToString would print them.
+    public override string ToString() => $"SessionInfo {{ Token = ***, ExpiresAt = {ExpiresAt:O}, RefreshToken = {(RefreshToken is null ? "none" : "***")}, RefreshExpiresAt = {RefreshExpiresAt:O} }}";
 }
 
-/// <summary>POST /v1/accounts (201) and POST /v1/sessions/resume (200).</summary>
-public sealed record SignInReply(AccountInfo Account, SessionInfo Session);
+/// <summary>
+/// POST /v1/accounts (201), /v1/sessions (200), /v1/sessions/refresh and /v1/sessions/resume (200).
+/// <see cref="RecoveryCode"/> comes only with a new account made with a device.
+/// </summary>
+public sealed record SignInReply(AccountInfo Account, SessionInfo Session, string? RecoveryCode = null)
+{
+    // The recovery code is a credential.
+    public override string ToString() => $"SignInReply {{ Account = {Account}, Session = {Session}, RecoveryCode = {(RecoveryCode is null ? "none" : "***")} }}";
+}
 
 /// <summary>POST /v1/boards/{boardId}/scores.</summary>
 public sealed record SubmitScoreRequest([property: JsonRequired] long Score);

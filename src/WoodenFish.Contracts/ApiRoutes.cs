@@ -132,12 +132,22 @@ public static class ApiRoutes
     public static readonly ApiGroup AccountsGroup = new("accounts", Version + "/accounts");
     public static readonly ApiRoute CreateAccount = AccountsGroup.Post("create-account", string.Empty);
 
+    /// <summary>Signing in: a challenge to sign, a device's sign-in, the next token, signing out.</summary>
+    public static readonly ApiGroup SignInGroup = new("sign-in", Version + "/sessions");
+    public static readonly ApiRoute Challenge = SignInGroup.Post("challenge", "/challenge");
+    public static readonly ApiRoute SignIn = SignInGroup.Post("sign-in", string.Empty);
+    public static readonly ApiRoute RefreshSession = SignInGroup.Post("refresh-session", "/refresh");
+
     public static readonly ApiGroup SessionsGroup = new("sessions", Version + "/sessions");
     public static readonly ApiRoute ResumeSession = SessionsGroup.Post("resume-session", "/resume");
     public static readonly ApiRoute SignOut = SessionsGroup.Delete("sign-out", "/current");
+    public static readonly ApiRoute SignOutEverywhere = SessionsGroup.Delete("sign-out-everywhere", string.Empty);
 
     public static readonly ApiGroup MeGroup = new("me", Version + "/me");
     public static readonly ApiRoute Me = MeGroup.Get("me", string.Empty);
+    public static readonly ApiRoute AddDevice = MeGroup.Post("add-device", "/devices");
+    public static readonly ApiRoute RevealRecoveryCode = MeGroup.Post("reveal-recovery-code", "/recovery-code/reveal");
+    public static readonly ApiRoute ReplaceRecoveryCode = MeGroup.Post("replace-recovery-code", "/recovery-code");
 
     public static readonly ApiGroup AvatarsGroup = new("avatars", Version + "/avatars");
     public static readonly ApiRoute Avatar = AvatarsGroup.Get("avatar", "/{accountId}.png");
@@ -154,7 +164,7 @@ public static class ApiRoutes
     public static readonly ApiRoute AddFriend = FriendsGroup.Post("add-friend", string.Empty);
     public static readonly ApiRoute RemoveFriend = FriendsGroup.Delete("remove-friend", "/{friendCode}");
 
-    public static IReadOnlyList<ApiGroup> Groups { get; } = [HealthGroup, AccountsGroup, SessionsGroup, MeGroup, AvatarsGroup, BoardsGroup, FriendsGroup];
+    public static IReadOnlyList<ApiGroup> Groups { get; } = [HealthGroup, AccountsGroup, SignInGroup, SessionsGroup, MeGroup, AvatarsGroup, BoardsGroup, FriendsGroup];
 
     public static IEnumerable<ApiRoute> All => Groups.SelectMany(g => g.Routes);
 }

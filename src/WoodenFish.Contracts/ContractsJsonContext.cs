@@ -22,6 +22,11 @@ namespace WoodenFish.Contracts;
 [JsonSerializable(typeof(BoardEntries))]
 [JsonSerializable(typeof(FriendsReply))]
 [JsonSerializable(typeof(AddFriendRequest))]
+[JsonSerializable(typeof(DeviceProof))]
+[JsonSerializable(typeof(ChallengeReply))]
+[JsonSerializable(typeof(SignInRequest))]
+[JsonSerializable(typeof(RefreshRequest))]
+[JsonSerializable(typeof(RecoveryCodeReply))]
 public sealed partial class ContractsJsonContext : JsonSerializerContext
 {
 }

@@ -15,8 +15,26 @@ public static class ErrorCodes
     /// <summary>401: the token is known but its session has expired; sign in again.</summary>
     public const string SessionExpired = "session_expired";
 
+    /// <summary>401: the device's proof does not hold: no fresh challenge of this service, or not signed by that key for this request.</summary>
+    public const string InvalidProof = "invalid_proof";
+
+    /// <summary>401: no account has this device's key (made elsewhere, or dropped): sign in with a recovery code or make an account.</summary>
+    public const string UnknownDevice = "unknown_device";
+
+    /// <summary>401: no account has this recovery code (mistyped, or replaced since).</summary>
+    public const string InvalidRecoveryCode = "invalid_recovery_code";
+
+    /// <summary>409: the Idempotency-Key was used before with another request.</summary>
+    public const string IdempotencyConflict = "idempotency_conflict";
+
+    /// <summary>409: the stored recovery code cannot be read (the service's key was changed); make a new one.</summary>
+    public const string RecoveryCodeUnreadable = "recovery_code_unreadable";
+
     /// <summary>403: the caller may not read this (the service's metrics, outside the addresses or without the token they are served to).</summary>
     public const string Forbidden = "forbidden";
+
+    /// <summary>403: the operator has banned this account: its sessions, submissions and sign-ins are refused.</summary>
+    public const string AccountBanned = "account_banned";
 
     /// <summary>404: the board id is not one of the service's boards.</summary>
     public const string BoardNotFound = "board_not_found";
@@ -39,7 +57,7 @@ public static class ErrorCodes
     /// <summary>400: the score lies outside the range the service's store holds without loss.</summary>
     public const string ScoreOutOfRange = "score_out_of_range";
 
-    /// <summary>422: the merit rose faster than the game lets anyone strike.</summary>
+    /// <summary>422: the score rose faster than the game lets anyone earn it (merit by striking, spirit stones by drops, claims and the market).</summary>
     public const string ImplausibleScore = "implausible_score";
 
     /// <summary>413: the request body is larger than the service accepts.</summary>
@@ -57,18 +75,18 @@ public static class ErrorCodes
     /// <summary>Every code, in the order of this list.</summary>
     public static IReadOnlyList<string> All { get; } =
     [
-        InvalidRequest, InvalidNickname, Unauthorized, SessionExpired, Forbidden, BoardNotFound, NotFound, NoEntry, FriendNotFound,
-        CannotBefriendSelf, AlreadyFriends, ScoreOutOfRange, ImplausibleScore, PayloadTooLarge, RateLimited, Internal, Unavailable,
+        InvalidRequest, InvalidNickname, Unauthorized, SessionExpired, InvalidProof, UnknownDevice, InvalidRecoveryCode, Forbidden, AccountBanned, BoardNotFound, NotFound, NoEntry, FriendNotFound,
+        CannotBefriendSelf, AlreadyFriends, IdempotencyConflict, RecoveryCodeUnreadable, ScoreOutOfRange, ImplausibleScore, PayloadTooLarge, RateLimited, Internal, Unavailable,
     ];
 
     /// <summary>The HTTP status each code is sent with.</summary>
     public static int StatusOf(string code) => code switch
     {
         InvalidRequest or InvalidNickname or CannotBefriendSelf or ScoreOutOfRange => 400,
-        Unauthorized or SessionExpired => 401,
-        Forbidden => 403,
+        Unauthorized or SessionExpired or InvalidProof or UnknownDevice or InvalidRecoveryCode => 401,
+        Forbidden or AccountBanned => 403,
         BoardNotFound or NotFound or NoEntry or FriendNotFound => 404,
-        AlreadyFriends => 409,
+        AlreadyFriends or IdempotencyConflict or RecoveryCodeUnreadable => 409,
         PayloadTooLarge => 413,
         ImplausibleScore => 422,
         RateLimited => 429,

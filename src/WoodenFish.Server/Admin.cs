@@ -6,9 +6,9 @@ using WoodenFish.Server.Storage.Sqlite;
 namespace WoodenFish.Server;
 
 /// <summary>
-/// Operator commands, with the same settings as the service: <c>admin remove-entries ACCOUNT_ID</c>,
-/// <c>admin rebuild-ranks</c>, <c>admin migrate [--dry-run]</c>, <c>admin backup</c> and
-/// <c>admin restore FILE</c>. The embedded store is locked by a running service: stop it first,
+/// Operator commands, with the same settings as the service: <c>admin ban ACCOUNT_ID [--reason TEXT]</c>,
+/// <c>admin unban ACCOUNT_ID</c>, <c>admin remove-entries ACCOUNT_ID</c>, <c>admin rebuild-ranks</c>,
+/// <c>admin migrate [--dry-run]</c>, <c>admin backup</c> and <c>admin restore FILE</c>. The embedded store is locked by a running service: stop it first,
 /// except for a backup, which the running service takes when asked.
 /// </summary>
 public static class Admin
@@ -26,7 +26,42 @@ public static class Admin
         }
     }
 
-    private const string Usage = "usage: admin remove-entries ACCOUNT_ID (16 hex digits) | rebuild-ranks | migrate [--dry-run] | backup | restore FILE   [--Server:Key=value ...]";
+    private const string Usage = "usage: admin ban ACCOUNT_ID [--reason TEXT] | unban ACCOUNT_ID | remove-entries ACCOUNT_ID | rebuild-ranks | migrate [--dry-run] | backup | restore FILE   [--Server:Key=value ...]   (ACCOUNT_ID: 16 hex digits)";
+
+    /// <summary>
+    /// Bans an account: every session revoked, its entries removed from every board (they stay
+    /// removed), its later submissions and sign-ins refused. Or lifts the ban (its entries stay gone).
+    /// </summary>
+    private static async Task<int> Ban(ServerSettings settings, string accountId, bool ban, string? reason)
+    {
+        using var stores = Stores.Open(settings, settings.ResolveDataDirectory());
+        if (!ban)
+        {
+            if (!await Moderation.UnbanAsync(stores, accountId, CancellationToken.None))
+            {
+                Console.Error.WriteLine($"admin: no account {accountId}");
+                return 1;
+            }
+
+            Console.WriteLine($"unbanned account {accountId} (its removed entries stay removed; it signs in again)");
+            return 0;
+        }
+
+        if (await Moderation.BanAsync(stores, accountId, reason, DateTimeOffset.UtcNow, CancellationToken.None) is not { } removed)
+        {
+            Console.Error.WriteLine($"admin: no account {accountId}");
+            return 1;
+        }
+
+        Console.WriteLine($"banned account {accountId}: its sessions revoked, {removed} entr{(removed == 1 ? "y" : "ies")} removed");
+        if (stores.Ranks is { } ranks)
+        {
+            // A submission acknowledged just before the ban may add its rank after the removal.
+            await RebuildAll(ranks, settings);
+        }
+
+        return 0;
+    }
 
     private static readonly TimeSpan BackupWait = TimeSpan.FromMinutes(10);
 
@@ -162,6 +197,26 @@ public static class Admin
 
     public static async Task<int> RunAsync(string[] args)
     {
+        // --reason takes the next word (or --reason=TEXT); every other --key is a setting.
+        string? reason = null;
+        var list = args.ToList();
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (list[i] == "--reason" && i + 1 < list.Count)
+            {
+                reason = list[i + 1];
+                list.RemoveRange(i, 2);
+                i--;
+            }
+            else if (list[i].StartsWith("--reason=", StringComparison.Ordinal))
+            {
+                reason = list[i]["--reason=".Length..];
+                list.RemoveAt(i);
+                i--;
+            }
+        }
+
+        args = [.. list];
         string[] flags = ["--dry-run"];
         var given = args.Where(flags.Contains).ToHashSet();
         var rest = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToList();
@@ -177,6 +232,10 @@ public static class Admin
                     return await Restore(settings, rest[1]);
                 case "migrate" when rest.Count == 1:
                     return await Migrate(settings, apply: !given.Contains("--dry-run"));
+                case "ban" when rest.Count == 2 && Ids.IsAccountId(rest[1]):
+                    return await Ban(settings, rest[1], ban: true, reason);
+                case "unban" when rest.Count == 2 && Ids.IsAccountId(rest[1]) && reason is null:
+                    return await Ban(settings, rest[1], ban: false, null);
                 case "remove-entries" when rest.Count == 2 && Ids.IsAccountId(rest[1]):
                     using (var stores = Stores.Open(settings, settings.ResolveDataDirectory()))
                     {

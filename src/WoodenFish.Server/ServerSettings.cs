@@ -33,8 +33,26 @@ public sealed class ServerSettings
     /// <summary>The spirit-stone board's id under its older name; still read.</summary>
     public string StonesBoardId { get; set; } = string.Empty;
 
-    /// <summary>How long a session lasts after it was issued or last resumed.</summary>
+    /// <summary>
+    /// How long a refresh token lasts after it was handed out, and a session token (of an account
+    /// made without a device) after it was issued or last resumed.
+    /// </summary>
     public double SessionDays { get; set; } = 30;
+
+    /// <summary>
+    /// The most a sign-in (or a session token) lasts from its start, however often it is refreshed
+    /// or resumed; the device then signs in again. Never less than <see cref="SessionDays"/>.
+    /// </summary>
+    public double SessionLifetimeDays { get; set; } = 90;
+
+    /// <summary>How long a device sign-in's access token lasts; the refresh token gets the next.</summary>
+    public double AccessTokenMinutes { get; set; } = 15;
+
+    /// <summary>How long a challenge may be signed and used, once.</summary>
+    public double ChallengeSeconds { get; set; } = 120;
+
+    /// <summary>Devices an account keeps; a new one past it drops the least recently used (and its sign-ins).</summary>
+    public int MaxDevicesPerAccount { get; set; } = 10;
 
     /// <summary>Largest request body accepted, in bytes.</summary>
     public long MaxBodyBytes { get; set; } = 4096;
@@ -44,6 +62,15 @@ public sealed class ServerSettings
 
     /// <summary>Plain HTTP, and only on loopback addresses: for tests. Refused anywhere else.</summary>
     public bool AllowPlainHttpOnLoopback { get; set; }
+
+    /// <summary>
+    /// The key the service seals page cursors and recovery codes with: 32 random bytes in base64
+    /// (<c>openssl rand -base64 32</c>). A secret: set it in the environment. Empty: the embedded
+    /// store makes one in its data directory (keys/service.key); the scale-out mode needs it set, the
+    /// same on every instance. A new key makes every handed-out cursor stale and every stored recovery
+    /// code unreadable (it still signs in; a new one can be made).
+    /// </summary>
+    public string ServiceKey { get; set; } = string.Empty;
 
     public TlsSettings Tls { get; set; } = new();
 
@@ -203,8 +230,12 @@ public sealed class RateLimitSettings
 }
 
 /// <summary>
-/// How fast merit can rise: a tap strikes at most once a frame at the game's 100 frames a second,
-/// the best skin gives 4 merit a strike, auto-strike adds 5 strikes a second of the same skin.
+/// What the game's rules let an honest player reach, for the boards' bounds (their formulas are
+/// in <see cref="Http.Plausibility"/>). The defaults are the game's own figures: a tap strikes at
+/// most once a frame at its 100 frames a second, the best skin gives 4 merit a strike, auto-strike
+/// adds a strike every 0.2 s; a strike drops at most one spirit stone (one in ten on average); the
+/// video claim gives 90 stones, the larger daily claim (the market's funds) 1000 a day; a market
+/// move raises a price by at most 10.01 % and comes every 10 s.
 /// </summary>
 public sealed class PlausibilitySettings
 {
@@ -214,10 +245,57 @@ public sealed class PlausibilitySettings
 
     public double AutoStrikesPerSecond { get; set; } = 5;
 
-    /// <summary>Seconds of full-speed striking granted on top, for clocks and requests in flight.</summary>
-    public double GraceSeconds { get; set; } = 10;
+    /// <summary>
+    /// Seconds of full-speed striking an account is credited once, when it is made: for the clocks
+    /// of several instances and a request in flight. Never granted again.
+    /// </summary>
+    public double GraceSeconds { get; set; } = 3;
 
-    public double MeritPerSecond => (MaxTapsPerSecond + AutoStrikesPerSecond) * BestSkinMerit;
+    /// <summary>
+    /// The most seconds of play an account is credited for at once: time without an upload beyond
+    /// this earns nothing more, so a dormant account cannot post its whole age.
+    /// </summary>
+    public double MaxIdleSeconds { get; set; } = 3600;
+
+    /// <summary>The game counts merit in a 32-bit integer: nothing above this can be an honest score.</summary>
+    public long MaxMerit { get; set; } = int.MaxValue;
+
+    /// <summary>Stones one strike can drop (a drop is one stone; one strike in ten drops on average).</summary>
+    public double StonesPerStrike { get; set; } = 1;
+
+    /// <summary>Stones of one video claim.</summary>
+    public double VideoStones { get; set; } = 90;
+
+    /// <summary>The shortest a rewarded video runs before it grants: at most one video claim this often.</summary>
+    public double ShortestVideoSeconds { get; set; } = 5;
+
+    /// <summary>The larger of the two daily claims (the market's daily funds), once every 24 hours.</summary>
+    public double DailyStones { get; set; } = 1000;
+
+    /// <summary>The largest rise of a price in one market move, in per cent.</summary>
+    public double MarketRisePercent { get; set; } = 10.01;
+
+    /// <summary>Seconds between market moves.</summary>
+    public double MarketMoveSeconds { get; set; } = 10;
+
+    /// <summary>
+    /// The most the market may multiply a balance between two accepted submissions: its exact
+    /// bound grows exponentially (every move compounds), so one submission's rise is capped here.
+    /// </summary>
+    public double MaxMarketRise { get; set; } = 100;
+
+    public double StrikesPerSecond => MaxTapsPerSecond + AutoStrikesPerSecond;
+
+    public double MeritPerSecond => StrikesPerSecond * BestSkinMerit;
+
+    /// <summary>Stones a second from strikes, video claims and the daily claim, before the market multiplies them.</summary>
+    public double StonesPerSecond => (StrikesPerSecond * StonesPerStrike) + (VideoStones / ShortestVideoSeconds) + (DailyStones / 86400);
+
+    /// <summary>What an account may claim at once when it is made: one daily claim and one video claim.</summary>
+    public double FirstStones => DailyStones + VideoStones;
+
+    /// <summary>One market move's factor.</summary>
+    public double MarketMove => 1 + (MarketRisePercent / 100);
 }
 
 public sealed class SqliteSettings

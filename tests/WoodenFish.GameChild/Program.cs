@@ -19,7 +19,6 @@ using WoodenFish.Game;
 using WoodenFish.Game.Cultivation;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Scenes;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Platform.Storage;
@@ -108,9 +107,8 @@ using (dataLock)
             if (!bought && inMainScene!.Elapsed >= TimeSpan.FromSeconds(0.3))
             {
                 bought = true;
-                var sure = world.Find("ShopBuySure")!.GetComponent<ShopBuySure>()!;
-                sure.type = "PerPanul_1";
-                sure.SureBuyShop();
+                main.Purchases.Ask(main.Chooser.PurchaseOf(1));
+                main.Purchases.Confirm();
                 var balance = main.Wallet.Balance;
                 stdout.WriteLine("bought " + ((int)balance).ToString(CultureInfo.InvariantCulture));
                 stdout.Flush();

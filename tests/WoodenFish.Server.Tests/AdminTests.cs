@@ -14,6 +14,7 @@ public sealed class AdminTests
         await using var s = await ServiceFixture.StartAsync(store);
         var cheat = await s.CreateAccount("外挂");
         var honest = await s.CreateAccount("老实人");
+        s.Time.Advance(TimeSpan.FromDays(1)); // time enough for the bound to allow the cheat's stones
         await s.Submit(s.Stones, cheat.Session.Token, 1_000_000);
         await s.Submit(s.Merit, cheat.Session.Token, 100);
         await s.Submit(s.Stones, honest.Session.Token, 10);
@@ -43,5 +44,75 @@ public sealed class AdminTests
         using var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Redis!);
         Assert.False(await redis.GetDatabase().HashExistsAsync(RedisRanks.OfKey(s.Stones), cheat.Account.Id));
         Assert.Equal(1, (await s.Submit(s.Stones, honest.Session.Token, 10)).Rank);
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Ban_and_unban_from_the_command_line(string store)
+    {
+        await using var s = await ServiceFixture.StartAsync(store);
+        var cheat = await s.CreateAccount("外挂");
+        s.Time.Advance(TimeSpan.FromHours(1));
+        await s.Submit(s.Stones, cheat.Session.Token, 10_000);
+        await s.Submit(s.Merit, cheat.Session.Token, 10_000);
+        string[] settings =
+        [
+            $"--Server:DataDirectory={s.Host.Settings.ResolveDataDirectory()}", $"--Server:Store={store}",
+            $"--Server:MeritBoardId={s.Merit}", $"--Server:StonesBoardId={s.Stones}",
+            $"--Server:Postgres:ConnectionString={TestServices.Postgres}", $"--Server:Redis:Configuration={TestServices.Redis}",
+        ];
+
+        async Task<(int Code, string Out, string Err)> Run(params string[] args)
+        {
+            var (output, error) = (new StringWriter(), new StringWriter());
+            var (stdout, stderr) = (Console.Out, Console.Error);
+            Console.SetOut(output);
+            Console.SetError(error);
+            try
+            {
+                return (await Admin.RunAsync([.. args, .. settings]), output.ToString(), error.ToString());
+            }
+            finally
+            {
+                Console.SetOut(stdout);
+                Console.SetError(stderr);
+            }
+        }
+
+        if (store == "sqlite")
+        {
+            Assert.Equal(1, (await Run("ban", cheat.Account.Id)).Code); // the running service holds the store
+            await s.Host.DisposeAsync();
+        }
+
+        var banned = await Run("ban", cheat.Account.Id, "--reason", "脚本刷分");
+        Assert.Equal(0, banned.Code);
+        Assert.Contains("2 entries removed", banned.Out);
+        Assert.Equal(1, (await Run("ban", "0123456789abcdef")).Code);
+        Assert.Contains("no account", (await Run("unban", "0123456789abcdef")).Err);
+        Assert.Equal(2, (await Run("ban", "not-an-id")).Code);
+
+        if (store == "sqlite")
+        {
+            using var reopened = new Storage.Sqlite.SqliteStore(s.Host.Settings.ResolveDataDirectory(), [s.Merit, s.Stones]);
+            Assert.True((await reopened.GetAccountAsync(cheat.Account.Id, default))!.Banned);
+            Assert.Empty(await reopened.TopAsync(s.Merit, 10, null, default));
+            Assert.True((await reopened.FindSessionAsync(Http.Tokens.Hash(cheat.Session.Token), default))!.Revoked);
+            reopened.Dispose();
+            Assert.Equal(0, (await Run("unban", cheat.Account.Id)).Code);
+            using var again = new Storage.Sqlite.SqliteStore(s.Host.Settings.ResolveDataDirectory(), [s.Merit, s.Stones]);
+            Assert.False((await again.GetAccountAsync(cheat.Account.Id, default))!.Banned);
+            return;
+        }
+
+        Assert.Equal((403, ErrorCodes.AccountBanned), await ServiceFixture.Error(await s.Send(HttpMethod.Get, Api.Me, cheat.Session.Token)));
+        Assert.Empty((await s.Get(Api.Top(s.Merit), null, ContractsJsonContext.Default.BoardPage)).Entries);
+        using var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Redis!);
+        Assert.Null(await redis.GetDatabase().SortedSetScoreAsync(RedisRanks.SetKey(s.Merit), cheat.Account.Id));
+        var lifted = await Run("unban", cheat.Account.Id);
+        Assert.Equal(0, lifted.Code);
+        Assert.Contains("stay removed", lifted.Out);
+        Assert.Equal((401, ErrorCodes.Unauthorized), await ServiceFixture.Error(await s.Send(HttpMethod.Get, Api.Me, cheat.Session.Token)));
     }
 }

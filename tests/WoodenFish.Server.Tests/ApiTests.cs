@@ -86,18 +86,51 @@ public sealed class ApiTests
     [Fact]
     public async Task Merit_may_rise_only_as_fast_as_the_game_strikes()
     {
-        // (100 taps + 5 auto-strikes a second) x 4 merit = 420 a second, plus 10 s of grace.
+        // (100 taps + 5 auto-strikes a second) x 4 merit = 420 a second, plus 3 s of grace once.
         await using var s = await ServiceFixture.StartAsync();
         var a = await s.CreateAccount("甲");
-        Assert.Equal((422, ErrorCodes.ImplausibleScore), await ServiceFixture.Error(await s.Send(HttpMethod.Post, Api.Scores(s.Merit), a.Session.Token, "{\"score\":4201}")));
-        Assert.Equal(4200, (await s.Submit(s.Merit, a.Session.Token, 4200)).Best);
+        Assert.Equal((422, ErrorCodes.ImplausibleScore), await ServiceFixture.Error(await s.Send(HttpMethod.Post, Api.Scores(s.Merit), a.Session.Token, "{\"score\":1261}")));
+        Assert.Equal(1260, (await s.Submit(s.Merit, a.Session.Token, 1260)).Best);
         s.Time.Advance(TimeSpan.FromSeconds(60));
-        Assert.Equal((422, ErrorCodes.ImplausibleScore), await ServiceFixture.Error(await s.Send(HttpMethod.Post, Api.Scores(s.Merit), a.Session.Token, $"{{\"score\":{4200 + (420 * 70) + 1}}}")));
-        Assert.Equal(4200 + (420 * 70), (await s.Submit(s.Merit, a.Session.Token, 4200 + (420 * 70))).Best);
-        Assert.Equal(4200 + (420 * 70), (await s.Get(Api.MyEntry(s.Merit), a.Session.Token, J.BoardEntry)).Score);
+        Assert.Equal((422, ErrorCodes.ImplausibleScore), await ServiceFixture.Error(await s.Send(HttpMethod.Post, Api.Scores(s.Merit), a.Session.Token, $"{{\"score\":{1260 + (420 * 60) + 1}}}")));
+        Assert.Equal(1260 + (420 * 60), (await s.Submit(s.Merit, a.Session.Token, 1260 + (420 * 60))).Best);
+        Assert.Equal(1260 + (420 * 60), (await s.Get(Api.MyEntry(s.Merit), a.Session.Token, J.BoardEntry)).Score);
 
-        // Spirit stones come from the market too: no such bound.
-        Assert.Equal(1_000_000_000, (await s.Submit(s.Stones, a.Session.Token, 1_000_000_000)).Best);
+        // Credit not used carries over: a minute at half speed leaves half a minute in hand.
+        s.Time.Advance(TimeSpan.FromSeconds(60));
+        await s.Submit(s.Merit, a.Session.Token, 1260 + (420 * 90));
+        s.Time.Advance(TimeSpan.FromSeconds(60));
+        Assert.Equal(1260 + (420 * 180), (await s.Submit(s.Merit, a.Session.Token, 1260 + (420 * 180))).Best);
+
+        // Spirit stones are bound by what the claims, the drops and the market can give.
+        Assert.Equal((422, ErrorCodes.ImplausibleScore), await ServiceFixture.Error(await s.Send(HttpMethod.Post, Api.Scores(s.Stones), a.Session.Token, "{\"score\":1000000000}")));
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task An_upload_that_arrives_after_a_later_one_costs_an_honest_player_nothing(string store)
+    {
+        // Uploads read every minute of play at the top rates (merit 420 a second, stones the drops'
+        // 10.5); each minute's upload is followed by the one before it, slow, landing a tenth of a
+        // second before the next minute's.
+        await using var s = await ServiceFixture.StartAsync(store);
+        var a = await s.CreateAccount("慢网");
+        long Merit(int minute) => 420 * 60 * minute;
+        long Stones(int minute) => 630 * minute;
+        for (var minute = 1; minute <= 8; minute++)
+        {
+            s.Time.Advance(TimeSpan.FromSeconds(59.9));
+            if (minute > 1)
+            {
+                Assert.False((await s.Submit(s.Merit, a.Session.Token, Merit(minute - 2))).Replaced); // the slow one: lower, kept
+                Assert.False((await s.Submit(s.Stones, a.Session.Token, Stones(minute - 2))).Replaced);
+            }
+
+            s.Time.Advance(TimeSpan.FromSeconds(0.1));
+            Assert.Equal(Merit(minute), (await s.Submit(s.Merit, a.Session.Token, Merit(minute))).Best);
+            Assert.Equal(Stones(minute), (await s.Submit(s.Stones, a.Session.Token, Stones(minute))).Best);
+        }
     }
 
     [SkippableTheory]
@@ -105,7 +138,8 @@ public sealed class ApiTests
     [InlineData("postgres", -(1L << 53), 1L << 53)]
     public async Task Each_store_takes_exactly_the_scores_it_keeps_without_loss(string store, long min, long max)
     {
-        await using var s = await ServiceFixture.StartAsync(store);
+        // Bounds lifted: this is about what the store keeps, not what the game can earn.
+        await using var s = await ServiceFixture.StartAsync(store, new Dictionary<string, string?> { ["Server:Plausibility:DailyStones"] = "1e30" });
         var a = await s.CreateAccount("甲");
         var b = await s.CreateAccount("乙");
         Assert.Equal(1, (await s.Submit(s.Stones, a.Session.Token, max)).Rank);

@@ -333,7 +333,7 @@ public sealed class MigrationTests
 
         public override string[] Settings =>
         [
-            $"--Server:DataDirectory={_dir}", "--Server:Store=postgres", $"--Server:MeritBoardId={Boards[0]}", $"--Server:StonesBoardId={Boards[1]}",
+            $"--Server:DataDirectory={_dir}", "--Server:Store=postgres", $"--Server:ServiceKey={TestServices.ServiceKey}", $"--Server:MeritBoardId={Boards[0]}", $"--Server:StonesBoardId={Boards[1]}",
             $"--Server:Postgres:ConnectionString={_database.ConnectionString}", $"--Server:Redis:Configuration={TestServices.Redis}",
         ];
 

@@ -49,7 +49,7 @@ public sealed partial class OpenApiTests
             Assert.Contains(ErrorCodes.RateLimited, all);
             Assert.Contains(ErrorCodes.Internal, all);
             Assert.Equal(route.Group == ApiRoutes.BoardsGroup, all.Contains(ErrorCodes.BoardNotFound));
-            Assert.Equal(route.Group is { Name: "sessions" or "me" or "boards" or "friends" }, all.Contains(ErrorCodes.Unauthorized));
+            Assert.Equal(route.Group is { Name: "sessions" or "me" or "boards" or "friends" } || route == ApiRoutes.RefreshSession, all.Contains(ErrorCodes.Unauthorized));
         }
 
         Assert.Contains("x-error-codes", root.GetProperty("paths").GetProperty(ApiRoutes.SubmitScore.Template).GetProperty("post").GetRawText());

@@ -25,6 +25,7 @@ public sealed class OutageLogTests
                 ["Server:DataDirectory"] = dir,
                 ["Server:Store"] = "postgres",
                 ["Server:Postgres:ConnectionString"] = pg.ConnectionString(Password),
+                ["Server:ServiceKey"] = TestServices.ServiceKey,
                 ["Server:Redis:Configuration"] = TestServices.Redis,
                 ["Server:Boards:merit:Id"] = boards[0],
                 ["Server:Boards:stones:Id"] = boards[1],

@@ -25,6 +25,7 @@ public sealed class RedisOutageTests
         {
             var p = players[who];
             best[p.Account.Id] = Math.Max(best.GetValueOrDefault(p.Account.Id, long.MinValue), score);
+            s.Time.Advance(TimeSpan.FromMinutes(5)); // time for the stones' bound to allow the rise
             var reply = await s.Submit(s.Stones, p.Session.Token, score);
             Assert.Equal(best[p.Account.Id], reply.Best);
             Assert.Equal(Expected(p.Account.Id), reply.Rank);

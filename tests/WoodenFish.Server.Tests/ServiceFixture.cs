@@ -58,6 +58,7 @@ public sealed class ServiceFixture : IAsyncDisposable
         {
             TestServices.RequirePostgresAndRedis();
             settings["Server:Postgres:ConnectionString"] = TestServices.Postgres;
+            settings["Server:ServiceKey"] = TestServices.ServiceKey;
             settings["Server:Redis:Configuration"] = TestServices.Redis;
             settings["Server:Redis:ProbeMilliseconds"] = "200";
         }
@@ -98,9 +99,9 @@ public sealed class ServiceFixture : IAsyncDisposable
     public async Task<HttpResponseMessage> Send(HttpMethod method, string path, string? token = null, string? json = null) =>
         await Http.SendAsync(Request(method, path, token, json));
 
-    public async Task<T> Get<T>(string path, string? token, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type)
+    public async Task<T> Get<T>(string path, string? token, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> type, HttpMethod? method = null)
     {
-        var response = await Send(HttpMethod.Get, path, token);
+        var response = await Send(method ?? HttpMethod.Get, path, token);
         Assert.True(response.IsSuccessStatusCode, $"{path}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
         return (await response.Content.ReadFromJsonAsync(type))!;
     }
@@ -126,4 +127,59 @@ public sealed class ServiceFixture : IAsyncDisposable
         await Host.DisposeAsync();
         TestServices.DeleteDirectory(_directory);
     }
+}
+
+/// <summary>A device as the game is one: a P-256 key it signs the service's challenges with.</summary>
+public sealed class TestDevice : IDisposable
+{
+    private readonly ServiceFixture _s;
+
+    public TestDevice(ServiceFixture s) => _s = s;
+
+    public System.Security.Cryptography.ECDsa Key { get; } = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+
+    /// <summary>A fresh challenge, signed for the route it is sent to.</summary>
+    public async Task<DeviceProof> Prove(ApiRoute route)
+    {
+        var challenge = await _s.Get(ApiRoutes.Challenge.Template, null, ContractsJsonContext.Default.ChallengeReply, HttpMethod.Post);
+        return DeviceSignatures.Prove(Key, route, challenge.Challenge);
+    }
+
+    public async Task<HttpResponseMessage> TryCreate(string nickname, string? idempotencyKey = null, DeviceProof? proof = null)
+    {
+        var body = System.Text.Json.JsonSerializer.Serialize(new CreateAccountRequest(nickname, proof ?? await Prove(ApiRoutes.CreateAccount)), ContractsJsonContext.Default.CreateAccountRequest);
+        var request = _s.Request(HttpMethod.Post, Api.Accounts, json: body);
+        if (idempotencyKey is not null)
+        {
+            request.Headers.Add(Api.IdempotencyKeyHeader, idempotencyKey);
+        }
+
+        return await _s.Http.SendAsync(request);
+    }
+
+    public async Task<SignInReply> Create(string nickname)
+    {
+        var response = await TryCreate(nickname);
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync(ContractsJsonContext.Default.SignInReply))!;
+    }
+
+    public async Task<HttpResponseMessage> TrySignIn(string? recoveryCode = null, DeviceProof? proof = null) =>
+        await _s.Send(HttpMethod.Post, ApiRoutes.SignIn.Template, null, System.Text.Json.JsonSerializer.Serialize(new SignInRequest(proof ?? await Prove(ApiRoutes.SignIn), recoveryCode), ContractsJsonContext.Default.SignInRequest));
+
+    public async Task<SignInReply> SignIn(string? recoveryCode = null)
+    {
+        var response = await TrySignIn(recoveryCode);
+        Assert.True(response.IsSuccessStatusCode, $"sign-in: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+        return (await response.Content.ReadFromJsonAsync(ContractsJsonContext.Default.SignInReply))!;
+    }
+
+    public Task<HttpResponseMessage> TryRefresh(string refreshToken) =>
+        _s.Send(HttpMethod.Post, ApiRoutes.RefreshSession.Template, null, System.Text.Json.JsonSerializer.Serialize(new RefreshRequest(refreshToken), ContractsJsonContext.Default.RefreshRequest));
+
+    /// <summary>The recovery code, revealed (or replaced) with this device's fresh proof.</summary>
+    public async Task<HttpResponseMessage> TryRecoveryCode(string token, ApiRoute route, DeviceProof? proof = null) =>
+        await _s.Send(HttpMethod.Post, route.Template, token, System.Text.Json.JsonSerializer.Serialize(proof ?? await Prove(route), ContractsJsonContext.Default.DeviceProof));
+
+    public void Dispose() => Key.Dispose();
 }

@@ -24,6 +24,9 @@ public static class TestServices
 
     public static bool Required => Environment.GetEnvironmentVariable(RequireVariable) == "1";
 
+    /// <summary>A service key for the scale-out mode's tests (every instance of a test shares it).</summary>
+    public static string ServiceKey { get; } = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+
     public static void RequirePostgresAndRedis() =>
         Require(string.IsNullOrEmpty(Postgres) || string.IsNullOrEmpty(Redis),
             "WOODENFISH_TEST_PG / WOODENFISH_TEST_REDIS not set: run eval \"$(bash tools/ci-services.sh start)\" first");

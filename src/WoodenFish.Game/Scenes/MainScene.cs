@@ -1,6 +1,7 @@
 using WoodenFish.Contracts;
 using WoodenFish.Engine;
 using WoodenFish.Game.Ads;
+using WoodenFish.Game.Backgrounds;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Cultivation;
 using WoodenFish.Game.Hud;
@@ -10,6 +11,7 @@ using WoodenFish.Game.Saves;
 using WoodenFish.Game.Scenes.Main;
 using WoodenFish.Game.Settings;
 using WoodenFish.Game.Shell;
+using WoodenFish.Game.Shop;
 using WoodenFish.Game.Sound;
 using WoodenFish.Game.Striking;
 using WoodenFish.Game.Toasts;
@@ -43,6 +45,8 @@ public static class MainScene
         var autoStrike = new AutoStrike(store, world.Log);
         var strikes = new Strikes(cultivator, tribulation, store, world.Random);
         var wallet = new StoneWallet(store, world.Log, world.Services.TryGet<TimeProvider>());
+        var skins = new SkinCollection(store, world.Log);
+        var backgrounds = new BackgroundCollection(store, world.Log);
 
         var camera = BuildCamera(scene);
         var background = BuildBackgroundCanvas(scene);
@@ -59,9 +63,10 @@ public static class MainScene
         var menu = MenuView.Build(canvas, sounds, toasts, BannerOf(ads));
         var settings = SettingsPanel.Build(menu[MenuPanels.Settings], store, cultivator, services, BackgroundMusic.Ensure(scene), hud.LightSound,
             account is null ? null : account.LoadImage, account is null ? null : account.loginOut);
-        var shopConfirm = SkinShop.Build(scene, menu[MenuPanels.Shop].Body, menu.Overlay);
+        var purchases = PurchaseDialog.Build(menu.Overlay, wallet, store, services);
+        var shop = SkinShop.Build(scene, menu[MenuPanels.Shop], skins, purchases, services);
         var dailyStones = DailyStonesPanel.Build(menu[MenuPanels.DailyStones], wallet, services);
-        var backgrounds = BackgroundChooser.Build(menu[MenuPanels.Backgrounds].Body, background, shopConfirm, ads.Requests);
+        var chooser = BackgroundChooser.Build(menu[MenuPanels.Backgrounds].Body, background, backgrounds, purchases, services);
         var boards = LeaderboardClient.Build(scene, world.Services.TryGet<IAccountService>(), world.Services.TryGet<IAccountFriends>(),
             world.Services.TryGet<BoardIds>() ?? BoardIds.Defaults, services);
         var ranks = RankPanel.Build(menu[MenuPanels.Ranks], menu[MenuPanels.Boards], boards, kind => ScoreOf(kind, cultivator, wallet), store, account is null ? null : account.LoadImage);
@@ -70,9 +75,11 @@ public static class MainScene
         settings.AddClearDataDialog(menu.Overlay);
         PlayerPanels.Build(scene, menu[MenuPanels.Settings].Body, menu.Overlay);
 
+        skins.SelectionChanged += striker.ShowSelectedSkin;
+        skins.SelectionChanged += fish.ShowSelectedSkin;
         driver.Drive(tribulation, autoStrike, striker);
         MainSceneStart.Attach(controller, services, () => FirstVisit(account), ads.StartMediation,
-            [backgrounds.RestoreApplied, settings.RestoreVolumes, cultivator.RestoreRealm, autoStrike.Restore, cultivator.RestoreMerit, wallet.Restore]);
+            [backgrounds.Restore, settings.RestoreVolumes, cultivator.RestoreRealm, autoStrike.Restore, cultivator.RestoreMerit, wallet.Restore, skins.Restore]);
         world.Services.Set(new OpenMainScene
         {
             Scene = scene,
@@ -81,11 +88,16 @@ public static class MainScene
             AutoStrike = autoStrike,
             Strikes = strikes,
             Wallet = wallet,
+            Skins = skins,
+            Backgrounds = backgrounds,
             Striker = striker,
             Fish = fish,
             Hud = hud,
             TribulationPanel = tribulationPanel,
             Menu = menu,
+            Shop = shop,
+            Purchases = purchases,
+            Chooser = chooser,
             Settings = settings,
             DailyStones = dailyStones,
             Ranks = ranks,

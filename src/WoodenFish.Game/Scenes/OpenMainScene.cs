@@ -1,9 +1,11 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Backgrounds;
 using WoodenFish.Game.Cultivation;
 using WoodenFish.Game.Hud;
 using WoodenFish.Game.Leaderboards;
 using WoodenFish.Game.Menu;
 using WoodenFish.Game.Settings;
+using WoodenFish.Game.Shop;
 using WoodenFish.Game.Striking;
 using WoodenFish.Game.Wallet;
 
@@ -28,6 +30,10 @@ public sealed class OpenMainScene
 
     public required StoneWallet Wallet { get; init; }
 
+    public required SkinCollection Skins { get; init; }
+
+    public required BackgroundCollection Backgrounds { get; init; }
+
     public required Striker Striker { get; init; }
 
     public required WoodenFishPicture Fish { get; init; }
@@ -37,6 +43,12 @@ public sealed class OpenMainScene
     public required TribulationPanel TribulationPanel { get; init; }
 
     public required MenuView Menu { get; init; }
+
+    public required SkinShop Shop { get; init; }
+
+    public required PurchaseDialog Purchases { get; init; }
+
+    public required BackgroundChooser Chooser { get; init; }
 
     public required SettingsPanel Settings { get; init; }
 

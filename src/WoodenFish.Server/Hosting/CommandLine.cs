@@ -21,14 +21,14 @@ public static class CommandLine
         Settings come from appsettings.json beside the program, then the environment
         (WOODENFISH__Server__Store=postgres), then the command line (--Server:Store=postgres).
         Sections and keys (defaults and meanings: the service README and docs/operations.md):
-          Server              DataDirectory, Listen (https://127.0.0.1:7443), Store (sqlite | postgres), PublicBaseUrl, SessionDays, MaxBodyBytes, TrustedProxies, AllowPlainHttpOnLoopback, MeritBoardId and StonesBoardId (older names of Server:Boards)
+          Server              DataDirectory, Listen (https://127.0.0.1:7443), Store (sqlite | postgres), ServiceKey (a secret: environment only; needed with postgres), PublicBaseUrl, SessionDays, SessionLifetimeDays, AccessTokenMinutes, ChallengeSeconds, MaxDevicesPerAccount, MaxBodyBytes, TrustedProxies, AllowPlainHttpOnLoopback, MeritBoardId and StonesBoardId (older names of Server:Boards)
           Server:Boards       KEY:Id for each board (merit, stones)
           Server:Tls          CertificatePath, KeyPath, Password (a secret: environment only), GeneratedNames
           Server:Postgres     ConnectionString (holds a password: environment only)
           Server:Redis        Configuration (the cluster's nodes), ProbeMilliseconds
           Server:Sqlite       Synchronous (FULL | NORMAL), BackupIntervalMinutes (0: none), BackupsKept, BackupDirectory
           Server:RateLimits   PerAddressPerSecond, PerAddressBurst, PerAccountPerSecond, PerAccountBurst, AccountsPerAddressPerMinute
-          Server:Plausibility MaxTapsPerSecond, BestSkinMerit, AutoStrikesPerSecond, GraceSeconds
+          Server:Plausibility MaxTapsPerSecond, BestSkinMerit, AutoStrikesPerSecond, GraceSeconds, MaxIdleSeconds, MaxMerit, StonesPerStrike, VideoStones, ShortestVideoSeconds, DailyStones, MarketRisePercent, MarketMoveSeconds, MaxMarketRise
           Server:Readiness    MinFreeDiskMegabytes (GET /v1/ready answers 503 below it)
           Server:Metrics      Enabled, Allow (addresses and networks that may read /metrics), BearerToken (a secret)
           Logging             Format (text | json | journal), SummarySeconds, LogLevel:CATEGORY (WoodenFish.Server.Requests=Information logs every request)

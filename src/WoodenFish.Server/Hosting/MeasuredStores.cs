@@ -44,6 +44,48 @@ public sealed class MeasuredAccountStore(IAccountStore inner, ServiceMetrics met
     public Task<AccountRecord> CreateAccountAsync(string nickname, byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct) =>
         Measure.Call(metrics, "create_account", () => inner.CreateAccountAsync(nickname, tokenHash, now, expiresAt, ct));
 
+    public Task<CreateResult> CreateAccountAsync(AccountRequest request, CancellationToken ct) =>
+        Measure.Call(metrics, "create_account", () => inner.CreateAccountAsync(request, ct));
+
+    public Task<CreateResult?> FindIdempotentAsync(IdempotencyKey key, CancellationToken ct) =>
+        Measure.Call(metrics, "find_idempotent", () => inner.FindIdempotentAsync(key, ct));
+
+    public Task AddChallengeAsync(byte[] hash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct) =>
+        Measure.Call(metrics, "add_challenge", () => inner.AddChallengeAsync(hash, now, expiresAt, ct));
+
+    public Task<bool> ConsumeChallengeAsync(byte[] hash, DateTimeOffset now, CancellationToken ct) =>
+        Measure.Call(metrics, "consume_challenge", () => inner.ConsumeChallengeAsync(hash, now, ct));
+
+    public Task<string?> FindDeviceAccountAsync(byte[] deviceKeyHash, CancellationToken ct) =>
+        Measure.Call(metrics, "find_device", () => inner.FindDeviceAccountAsync(deviceKeyHash, ct));
+
+    public Task<AccountRecord?> FindByRecoveryCodeAsync(byte[] hash, CancellationToken ct) =>
+        Measure.Call(metrics, "find_by_recovery_code", () => inner.FindByRecoveryCodeAsync(hash, ct));
+
+    public Task<byte[]?> GetRecoverySealAsync(string accountId, CancellationToken ct) =>
+        Measure.Call(metrics, "get_recovery", () => inner.GetRecoverySealAsync(accountId, ct));
+
+    public Task SetRecoveryAsync(string accountId, RecoverySeal seal, CancellationToken ct) =>
+        Measure.Call(metrics, "set_recovery", () => inner.SetRecoveryAsync(accountId, seal, ct));
+
+    public Task<SignInOutcome> SignInAsync(string accountId, NewSignIn signIn, CancellationToken ct) =>
+        Measure.Call(metrics, "sign_in", () => inner.SignInAsync(accountId, signIn, ct));
+
+    public Task<RefreshResult> RefreshAsync(string familyId, byte[] refreshHash, IssuedTokens next, DateTimeOffset now, CancellationToken ct) =>
+        Measure.Call(metrics, "refresh", () => inner.RefreshAsync(familyId, refreshHash, next, now, ct));
+
+    public Task<bool> AddDeviceAsync(string accountId, byte[] sessionHash, byte[] deviceKey, DateTimeOffset now, CancellationToken ct) =>
+        Measure.Call(metrics, "add_device", () => inner.AddDeviceAsync(accountId, sessionHash, deviceKey, now, ct));
+
+    public Task RevokeFamilyAsync(string familyId, DateTimeOffset now, CancellationToken ct) =>
+        Measure.Call(metrics, "revoke_family", () => inner.RevokeFamilyAsync(familyId, now, ct));
+
+    public Task RevokeAllSessionsAsync(string accountId, DateTimeOffset now, CancellationToken ct) =>
+        Measure.Call(metrics, "revoke_all_sessions", () => inner.RevokeAllSessionsAsync(accountId, now, ct));
+
+    public Task AddSessionAsync(string accountId, byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct) =>
+        Measure.Call(metrics, "add_session", () => inner.AddSessionAsync(accountId, tokenHash, now, expiresAt, ct));
+
     public Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, CancellationToken ct) =>
         Measure.Call(metrics, "find_session", () => inner.FindSessionAsync(tokenHash, ct));
 
@@ -55,6 +97,9 @@ public sealed class MeasuredAccountStore(IAccountStore inner, ServiceMetrics met
 
     public Task<AccountRecord?> GetAccountAsync(string accountId, CancellationToken ct) =>
         Measure.Call(metrics, "get_account", () => inner.GetAccountAsync(accountId, ct));
+
+    public Task<bool> SetBanAsync(string accountId, DateTimeOffset? bannedAt, string? reason, CancellationToken ct) =>
+        Measure.Call(metrics, "set_ban", () => inner.SetBanAsync(accountId, bannedAt, reason, ct));
 
     public Task<AccountRecord?> FindByFriendCodeAsync(string friendCode, CancellationToken ct) =>
         Measure.Call(metrics, "find_by_friend_code", () => inner.FindByFriendCodeAsync(friendCode, ct));
@@ -74,8 +119,8 @@ public sealed class MeasuredBoardStore(IBoardStore inner, ServiceMetrics metrics
 {
     public ScoreRange Range => inner.Range;
 
-    public Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, long> ceiling, CancellationToken ct) =>
-        Measure.Call(metrics, "submit", () => inner.SubmitAsync(boardId, accountId, score, now, ceiling, ct));
+    public Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, SubmitBound> bound, CancellationToken ct) =>
+        Measure.Call(metrics, "submit", () => inner.SubmitAsync(boardId, accountId, score, now, bound, ct));
 
     public Task<EntryRecord?> GetEntryAsync(string boardId, string accountId, CancellationToken ct) =>
         Measure.Call(metrics, "get_entry", () => inner.GetEntryAsync(boardId, accountId, ct));

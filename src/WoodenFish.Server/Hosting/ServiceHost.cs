@@ -153,6 +153,9 @@ public sealed class ServiceHost : IAsyncDisposable
             builder.Services.AddSingleton<IAccountStore>(sp => new MeasuredAccountStore(stores.Accounts, sp.GetRequiredService<ServiceMetrics>()));
             builder.Services.AddSingleton<IBoardStore>(sp => new MeasuredBoardStore(stores.Boards, sp.GetRequiredService<ServiceMetrics>()));
             builder.Services.AddSingleton<Replies>();
+            builder.Services.AddSingleton(ServiceKey.Load(settings, dataDirectory));
+            builder.Services.AddSingleton<Cursors>();
+            builder.Services.AddSingleton<Identity>();
             builder.Services.AddSingleton<AvatarCache>();
             builder.Services.AddSingleton<Readiness>();
             builder.Services.AddSingleton(sp => new FailureLog(sp.GetRequiredService<ILogger<FailureLog>>(), clock, TimeSpan.FromSeconds(summarySeconds)));

@@ -55,6 +55,10 @@ public static class SettingsCheck
     public static void Validate(ServerSettings settings)
     {
         Require(settings.SessionDays > 0 && double.IsFinite(settings.SessionDays), "Server:SessionDays", "a number of days above 0", settings.SessionDays);
+        Require(settings.SessionLifetimeDays > 0 && double.IsFinite(settings.SessionLifetimeDays), "Server:SessionLifetimeDays", "a number of days above 0", settings.SessionLifetimeDays);
+        Require(settings.AccessTokenMinutes > 0 && settings.AccessTokenMinutes <= settings.SessionDays * 24 * 60, "Server:AccessTokenMinutes", "a number of minutes above 0 and within Server:SessionDays", settings.AccessTokenMinutes);
+        Require(settings.ChallengeSeconds >= 5 && settings.ChallengeSeconds <= 3600, "Server:ChallengeSeconds", "from 5 to 3600", settings.ChallengeSeconds);
+        Require(settings.MaxDevicesPerAccount >= 1, "Server:MaxDevicesPerAccount", "at least 1", settings.MaxDevicesPerAccount);
         Require(settings.MaxBodyBytes >= 1, "Server:MaxBodyBytes", "at least 1", settings.MaxBodyBytes);
         if (settings.PublicBaseUrl.Length > 0)
         {
@@ -65,6 +69,11 @@ public static class SettingsCheck
                 settings.PublicBaseUrl);
         }
 
+        if (settings.Store.Trim().Equals("postgres", StringComparison.OrdinalIgnoreCase) && settings.ServiceKey.Trim().Length == 0)
+        {
+            throw new InvalidOperationException($"Server:ServiceKey must be set with Server:Store=postgres, the same on every instance ({ServiceKey.Length} random bytes in base64: openssl rand -base64 {ServiceKey.Length}; set WOODENFISH__Server__ServiceKey).");
+        }
+
         var limits = settings.RateLimits;
         Require(limits.PerAddressPerSecond >= 1, "Server:RateLimits:PerAddressPerSecond", "at least 1", limits.PerAddressPerSecond);
         Require(limits.PerAddressBurst >= 1, "Server:RateLimits:PerAddressBurst", "at least 1", limits.PerAddressBurst);
@@ -73,10 +82,19 @@ public static class SettingsCheck
         Require(limits.AccountsPerAddressPerMinute >= 1, "Server:RateLimits:AccountsPerAddressPerMinute", "at least 1", limits.AccountsPerAddressPerMinute);
 
         var bound = settings.Plausibility;
-        foreach (var (name, value) in new[] { ("MaxTapsPerSecond", bound.MaxTapsPerSecond), ("BestSkinMerit", bound.BestSkinMerit), ("AutoStrikesPerSecond", bound.AutoStrikesPerSecond), ("GraceSeconds", bound.GraceSeconds) })
+        foreach (var (name, value) in new[]
+        {
+            ("MaxTapsPerSecond", bound.MaxTapsPerSecond), ("BestSkinMerit", bound.BestSkinMerit), ("AutoStrikesPerSecond", bound.AutoStrikesPerSecond),
+            ("GraceSeconds", bound.GraceSeconds), ("MaxIdleSeconds", bound.MaxIdleSeconds), ("MaxMerit", bound.MaxMerit), ("StonesPerStrike", bound.StonesPerStrike),
+            ("VideoStones", bound.VideoStones), ("DailyStones", bound.DailyStones), ("MarketRisePercent", bound.MarketRisePercent),
+        })
         {
             Require(value >= 0 && double.IsFinite(value), "Server:Plausibility:" + name, "a number of 0 or more", value);
         }
+
+        Require(bound.ShortestVideoSeconds > 0 && double.IsFinite(bound.ShortestVideoSeconds), "Server:Plausibility:ShortestVideoSeconds", "a number above 0", bound.ShortestVideoSeconds);
+        Require(bound.MarketMoveSeconds > 0 && double.IsFinite(bound.MarketMoveSeconds), "Server:Plausibility:MarketMoveSeconds", "a number above 0", bound.MarketMoveSeconds);
+        Require(bound.MaxMarketRise >= 1 && double.IsFinite(bound.MaxMarketRise), "Server:Plausibility:MaxMarketRise", "a number of 1 or more", bound.MaxMarketRise);
 
         Require(settings.Redis.ProbeMilliseconds >= 10, "Server:Redis:ProbeMilliseconds", "at least 10", settings.Redis.ProbeMilliseconds);
         Require(settings.Readiness.MinFreeDiskMegabytes >= 0, "Server:Readiness:MinFreeDiskMegabytes", "0 or more", settings.Readiness.MinFreeDiskMegabytes);

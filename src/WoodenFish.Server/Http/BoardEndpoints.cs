@@ -28,13 +28,18 @@ public static class BoardEndpoints
         }
 
         var now = time.GetUtcNow();
-        Func<PriorEntry?, long> ceiling = board.Definition.Score == BoardScore.Merit
-            ? prior => Plausibility.Ceiling(settings.Plausibility, prior, caller.Account.CreatedAt, now)
-            : static _ => long.MaxValue;
-        var result = await boards.SubmitAsync(board.Id, caller.Account.Id, request.Score, now, ceiling, ct);
+        var kind = board.Definition.Score;
+        var result = await boards.SubmitAsync(board.Id, caller.Account.Id, request.Score, now, prior => Plausibility.For(kind, settings.Plausibility, prior, caller.Account.CreatedAt, now), ct);
+        if (result.Banned)
+        {
+            throw new ApiFailure(ErrorCodes.AccountBanned, "this account has been banned");
+        }
+
         if (!result.Accepted)
         {
-            throw new ApiFailure(ErrorCodes.ImplausibleScore, "merit cannot have risen that fast since the last accepted score");
+            throw new ApiFailure(ErrorCodes.ImplausibleScore, kind == BoardScore.Merit
+                ? "merit cannot have risen that fast since the last accepted score"
+                : "spirit stones cannot have grown that much since the last accepted score");
         }
 
         return TypedResults.Ok(new SubmitScoreReply(board.Id, request.Score, result.Best, result.Replaced, result.Rank));
@@ -47,19 +52,22 @@ public static class BoardEndpoints
         return TypedResults.Ok(replies.Entry(c, entry, me));
     }
 
-    private static async Task<Ok<BoardPage>> Top(HttpContext c, IBoardStore boards, Replies replies, CancellationToken ct)
+    private static async Task<Ok<BoardPage>> Top(HttpContext c, IBoardStore boards, Replies replies, Cursors cursors, CancellationToken ct)
     {
         var me = c.CallerIfSignedIn()?.Account.Id;
         var limit = Limit(c, Api.DefaultTopLimit);
+        var scope = "top " + c.Board().Id;
         BoardPosition? after = null;
         if (c.Request.Query.TryGetValue(Api.CursorQuery, out var cursor))
         {
-            after = ParseCursor(cursor.ToString()) ?? throw new ApiFailure(ErrorCodes.InvalidRequest, "cursor is not one this service handed out");
+            after = Cursors.ReadPair(cursors.Open(scope, cursor.ToString())) is { } at
+                ? new BoardPosition(at.A, at.B)
+                : throw new ApiFailure(ErrorCodes.InvalidRequest, "cursor is not one this service handed out for this board");
         }
 
         var rows = await boards.TopAsync(c.Board().Id, limit + 1, after, ct);
         var page = rows.Take(limit).Select(r => replies.Entry(c, r, me)).ToList();
-        var next = rows.Count > limit ? Cursor(rows[limit - 1]) : null;
+        var next = rows.Count > limit ? cursors.Seal(scope, Cursors.Pair(rows[limit - 1].Score, rows[limit - 1].Seq)) : null;
         return TypedResults.Ok(new BoardPage(page, next));
     }
 
@@ -99,18 +107,5 @@ public static class BoardEndpoints
         return int.TryParse(text.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var limit) && limit is >= 1 and <= Api.MaxPageSize
             ? limit
             : throw new ApiFailure(ErrorCodes.InvalidRequest, $"limit must be a whole number from 1 to {Api.MaxPageSize}");
-    }
-
-    private static string Cursor(EntryRecord row) =>
-        string.Create(CultureInfo.InvariantCulture, $"{row.Score}_{row.Seq}");
-
-    private static BoardPosition? ParseCursor(string text)
-    {
-        var parts = text.Split('_');
-        return parts.Length == 2
-            && long.TryParse(parts[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var score)
-            && long.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var seq)
-            ? new BoardPosition(score, seq)
-            : null;
     }
 }

@@ -116,6 +116,12 @@ public sealed class SessionFilter : IEndpointFilter
         var token = Tokens.FromHeader(c.Request.Headers.Authorization.ToString())
             ?? throw new ApiFailure(ErrorCodes.Unauthorized, "sign in first (Authorization: Bearer <session token>)");
         var session = await _accounts.FindSessionAsync(Tokens.Hash(token), c.RequestAborted);
+        if (session is { Account.Banned: true })
+        {
+            // Said before "revoked" (a ban revokes every session), so the game can tell the player why.
+            throw new ApiFailure(ErrorCodes.AccountBanned, "this account has been banned");
+        }
+
         if (session is null || session.Revoked)
         {
             throw new ApiFailure(ErrorCodes.Unauthorized, "this session is not valid; sign in again");

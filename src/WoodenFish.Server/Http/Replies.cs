@@ -33,6 +33,28 @@ public sealed class Replies
         }
     }
 
+    /// <summary>The request's body as it came (Kestrel holds it to <c>MaxBodyBytes</c>).</summary>
+    public static async Task<byte[]> ReadBodyBytes(HttpContext c, CancellationToken ct)
+    {
+        using var copy = new MemoryStream();
+        await c.Request.Body.CopyToAsync(copy, ct);
+        return copy.ToArray();
+    }
+
+    /// <summary>A body read as JSON; 400 invalid_request for anything else.</summary>
+    public static T Parse<T>(byte[] body, JsonTypeInfo<T> type)
+        where T : class
+    {
+        try
+        {
+            return JsonSerializer.Deserialize(body, type) ?? throw new ApiFailure(ErrorCodes.InvalidRequest, "the body must be a JSON object");
+        }
+        catch (JsonException e)
+        {
+            throw new ApiFailure(ErrorCodes.InvalidRequest, $"the body is not the JSON this request takes (at {e.Path ?? "$"})");
+        }
+    }
+
     private string BaseUrl(HttpContext c) =>
         _publicBaseUrl.Length > 0 ? _publicBaseUrl : $"{c.Request.Scheme}://{c.Request.Host}";
 }

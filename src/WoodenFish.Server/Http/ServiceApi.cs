@@ -13,6 +13,7 @@ public static class ServiceApi
     {
         HealthEndpoints.Map(Group(app, ApiRoutes.HealthGroup));
         AccountEndpoints.MapAccounts(Group(app, ApiRoutes.AccountsGroup));
+        AccountEndpoints.MapSignIn(Group(app, ApiRoutes.SignInGroup));
         AccountEndpoints.MapSessions(Group(app, ApiRoutes.SessionsGroup).SignedIn());
         AccountEndpoints.MapMe(Group(app, ApiRoutes.MeGroup).SignedIn());
         AvatarEndpoints.Map(Group(app, ApiRoutes.AvatarsGroup));
@@ -46,7 +47,7 @@ public sealed class ApiGroupBuilder
     /// <summary>Every endpoint of the group needs a signed-in caller (unless marked <see cref="SignInOptional"/>).</summary>
     public ApiGroupBuilder SignedIn()
     {
-        _builder.AddEndpointFilter<SessionFilter>().WithMetadata(new Refusals(ErrorCodes.Unauthorized, ErrorCodes.SessionExpired, ErrorCodes.Unavailable));
+        _builder.AddEndpointFilter<SessionFilter>().WithMetadata(new Refusals(ErrorCodes.Unauthorized, ErrorCodes.SessionExpired, ErrorCodes.AccountBanned, ErrorCodes.Unavailable));
         return this;
     }
 

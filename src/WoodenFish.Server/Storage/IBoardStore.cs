@@ -11,10 +11,12 @@ public interface IBoardStore
     ScoreRange Range { get; }
 
     /// <summary>
-    /// Submits a score. <paramref name="ceiling"/> gets the account's standing (null: none yet) and
-    /// says the highest score it may submit now; above it nothing changes and the result is not accepted.
+    /// Submits a score. <paramref name="bound"/> gets the account's standing (null: none yet) and
+    /// says the highest score it may submit now; above it nothing changes and the result is not
+    /// accepted. An accepted one keeps the bound's credit less the rise, and the later of
+    /// <paramref name="now"/> and the previous time as the time of the last accepted submission.
     /// </summary>
-    Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, long> ceiling, CancellationToken ct);
+    Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, SubmitBound> bound, CancellationToken ct);
 
     /// <summary>The account's entry with its rank, or null when it has none.</summary>
     Task<EntryRecord?> GetEntryAsync(string boardId, string accountId, CancellationToken ct);

@@ -1,7 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Saves;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Platform.Ads.Local;
 using WoodenFish.Tests.Harness;

@@ -1,7 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Ads;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Ads;
@@ -103,16 +102,18 @@ public class RewardRoutingTests
         Assert.Equal(commits, h.Storage.Commits);
     }
 
-    [Fact]
-    public void The_skin_route_grants_nothing_when_the_shop_lists_fewer_than_four_skins()
+    [Theory]
+    [InlineData("WoodenFish_1")]
+    [InlineData("WoodenFish_2")]
+    [InlineData("WoodenFish_3")]
+    public void A_reward_for_a_skin_the_shop_does_not_sell_for_a_video_grants_nothing(string tag)
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Stock);
-        var shop = h.World.CreateObject("WoodenFishUnlockManager").AddComponent<WoodenFishUnlockManager>();
-        shop.wfs.AddRange([new WoodenFishData("1"), new WoodenFishData("2"), new WoodenFishData("3")]);
+        using var h = AdKit.MainWithAds();
+        h.Run(0.1);
 
-        h.Do(() => Assert.True(AdKit.Service(h).Requests.Routes.Grant("WoodenFish_4")));
+        h.Do(() => Assert.False(AdKit.Service(h).Requests.Routes.Grant(tag)));
 
-        Assert.All(shop.wfs, w => Assert.False(w.isUnlocked));
+        Assert.Equal([1, 0, 0, 0], Enumerable.Range(1, 4).Select(k => h.Store.GetInt("WoodenFish_" + k)));
     }
 
     /// <summary>A route for each tag, each counting its grants, each owned by an object of its own.</summary>

@@ -2,7 +2,6 @@ using System.Globalization;
 using WoodenFish.Desktop.Text;
 using WoodenFish.Engine;
 using WoodenFish.Game.Market;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.MainSceneTests;
 using WoodenFish.Tests.Stock;
 using WoodenFish.UI;

@@ -3,7 +3,6 @@ using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Shell;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.Platform;

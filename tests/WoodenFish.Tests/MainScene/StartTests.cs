@@ -1,10 +1,8 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Content;
-using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Shell;
 using WoodenFish.Game.Toasts;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Accounts;
 
 namespace WoodenFish.Tests.MainSceneTests;
@@ -96,9 +94,9 @@ public class StartTests
     public void A_stored_background_outside_the_list_keeps_the_default_picture(int stored)
     {
         using var run = new MainSceneRun(h => h.Store.SetInt("CurrentIndexPerPanul", stored));
-        var chooser = run.H.Get<PerChooseManager>("PerPanul");
-        Assert.Equal(ArtCatalog.Background(0), chooser.bJ!.Sprite!.Name);
-        Assert.InRange(chooser.currentIndex, 0, chooser.sps.Length - 1);
+        var chooser = run.Open.Chooser;
+        Assert.Equal(ArtCatalog.Background(0), run.H.Get<Image>("BJ").Sprite!.Name);
+        Assert.InRange(chooser.Page, 0, ArtCatalog.BackgroundCount - 1);
         Assert.False(run.H.Store.HasKey("PerPanul_0")); // an applied background was stored: the first-run flag is not written
     }
 
@@ -106,9 +104,9 @@ public class StartTests
     public void A_stored_background_is_applied_at_start()
     {
         using var run = new MainSceneRun(h => h.Store.SetInt("CurrentIndexPerPanul", 2));
-        var chooser = run.H.Get<PerChooseManager>("PerPanul");
-        Assert.Equal(2, chooser.currentIndex);
-        Assert.Equal(ArtCatalog.Background(2), chooser.bJ!.Sprite!.Name);
+        var chooser = run.Open.Chooser;
+        Assert.Equal(2, chooser.Page);
+        Assert.Equal(ArtCatalog.Background(2), run.H.Get<Image>("BJ").Sprite!.Name);
     }
 
     [Fact]

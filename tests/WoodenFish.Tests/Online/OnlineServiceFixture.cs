@@ -36,7 +36,8 @@ internal sealed class OnlineService : IAsyncDisposable
 
     public string Ca => Host.CaCertificatePath!;
 
-    public static async Task<OnlineService> StartAsync(double sessionDays = 30)
+    /// <param name="clock">The service's time; null: real time, shifted as a test moves it on (<see cref="Time"/>).</param>
+    public static async Task<OnlineService> StartAsync(double sessionDays = 30, TimeProvider? clock = null)
     {
         var dir = new TempDirectory();
         var time = new ShiftedTime();
@@ -53,7 +54,7 @@ internal sealed class OnlineService : IAsyncDisposable
                 ["Server:RateLimits:PerAccountBurst"] = "10000",
                 ["Logging:LogLevel:Default"] = "Warning",
             },
-            time);
+            clock ?? time);
         return new OnlineService(host, time, dir);
     }
 

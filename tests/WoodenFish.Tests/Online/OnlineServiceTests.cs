@@ -172,7 +172,8 @@ public class OnlineServiceTests
         Assert.Equal(AccountCodes.ScoreImplausible, a.Refusal(() => a.Service.SubmitScores([new ScoreItem(XF, 1_000_000)])).Code);
         Assert.Null(a.Entry(XF));
         Assert.True(File.Exists(a.Service.SessionPath)); // a refused score is not a refused session
-        Assert.Equal(new SubmittedScore(LS, 1_000_000, 1_000_000, true), a.Submit(LS, 1_000_000).Scores.Single()); // stones have no such bound
+        Assert.Equal(AccountCodes.ScoreImplausible, a.Refusal(() => a.Service.SubmitScores([new ScoreItem(LS, 1_000_000)])).Code); // nor can stones
+        Assert.Equal(new SubmittedScore(LS, 88, 88, true), a.Submit(LS, 88).Scores.Single());
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using WoodenFish.Game;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Saves;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.MainSceneTests;
 

@@ -1,9 +1,7 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Menu;
-using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Shell;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.MainSceneTests;
 using WoodenFish.Tests.Platform;
@@ -126,12 +124,12 @@ public class ScreenHelperTests
         h.InMainScene();
         h.Tap("UIBtn1");
         h.Run(0.4);
-        var chooser = h.Get<PerChooseManager>("PerPanul");
+        var chooser = h.Main.Chooser;
         var dots = h.Find("PageDots")!;
         Assert.Equal(ArtCatalog.BackgroundCount, dots.ChildCount);
         for (var page = 0; page < ArtCatalog.BackgroundCount; page++)
         {
-            Assert.Equal(page, chooser.currentIndex);
+            Assert.Equal(page, chooser.Page);
             var widths = Enumerable.Range(0, dots.ChildCount).Select(i => dots.GetChild(i).Rect!.SizeDelta.X).ToArray();
             Assert.Equal(page, Array.IndexOf(widths, widths.Max()));
             Assert.Single(widths, w => w == widths.Max());

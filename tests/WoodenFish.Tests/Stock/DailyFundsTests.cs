@@ -1,7 +1,6 @@
 using System.Globalization;
 using WoodenFish.Game;
 using WoodenFish.Game.Shell;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Stock;

@@ -4,12 +4,10 @@ using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Ads;
 using WoodenFish.Game.Menu;
-using WoodenFish.Game.PerPanul;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Scenes;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Game.Wallet;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 using WoodenFish.UI;
 
@@ -58,17 +56,19 @@ public sealed class Stones : IDisposable
     /// <summary>The daily stones panel's content: the free claim and the video claim.</summary>
     public DailyStonesPanel DailyStones => Main.DailyStones;
 
-    public WoodenFishUnlockManager Shop => H.Get<WoodenFishUnlockManager>("WoodenFishUnlockManager");
+    public SkinShop Shop => Main.Shop;
 
-    public PerChooseManager Chooser => H.Get<PerChooseManager>("PerPanul");
+    public SkinCollection Skins => Main.Skins;
 
-    public ShopBuySure Confirm => H.Get<ShopBuySure>("ShopBuySure");
+    public BackgroundChooser Chooser => Main.Chooser;
+
+    public PurchaseDialog Confirm => Main.Purchases;
 
     public RewardedVideoRequests RewardAd => H.World.Services.Get<AdService>().Requests;
 
     public SceneObject Panel(int i) => H.Find("UIPanul" + i);
 
-    public WoodenFishUnlockPanul Entry(int skin) => H.Get<WoodenFishUnlockPanul>("WoodenFishUnlockPanul" + skin);
+    public SkinEntry Entry(int skin) => H.Get<SkinEntry>("WoodenFishUnlockPanul" + skin);
 
     public float Balance => Wallet.Balance;
 

@@ -3,7 +3,7 @@ using Npgsql;
 namespace WoodenFish.Server.Storage.Postgres;
 
 /// <summary>Accounts, sessions and friends in PostgreSQL; every statement parameterised.</summary>
-public sealed class PostgresAccountStore : IAccountStore
+public sealed partial class PostgresAccountStore : IAccountStore
 {
     private readonly NpgsqlDataSource _data;
 
@@ -50,8 +50,9 @@ public sealed class PostgresAccountStore : IAccountStore
     {
         await using var db = await Pg.OpenAsync(_data, ct);
         await using var cmd = new NpgsqlCommand("""
-            SELECT a.id, a.nickname, a.friend_code, a.created_at, s.expires_at, s.revoked_at
-            FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $1
+            SELECT a.id, a.nickname, a.friend_code, a.created_at, a.banned_at,
+                   LEAST(s.expires_at, COALESCE(f.expires_at, s.expires_at)), s.revoked_at IS NOT NULL OR f.revoked_at IS NOT NULL, s.created_at, s.family_id
+            FROM sessions s JOIN accounts a ON a.id = s.account_id LEFT JOIN session_families f ON f.id = s.family_id WHERE s.token_hash = $1
             """, db);
         cmd.Parameters.AddWithValue(tokenHash);
         await using var r = await cmd.ExecuteReaderAsync(ct);
@@ -60,7 +61,7 @@ public sealed class PostgresAccountStore : IAccountStore
             return null;
         }
 
-        return new SessionRecord(ReadAccount(r), r.GetFieldValue<DateTimeOffset>(4), !r.IsDBNull(5));
+        return new SessionRecord(ReadAccount(r), r.GetFieldValue<DateTimeOffset>(5), r.GetBoolean(6), r.GetFieldValue<DateTimeOffset>(7), r.IsDBNull(8) ? null : r.GetString(8));
     }
 
     public async Task<bool> ExtendSessionAsync(byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct) =>
@@ -70,10 +71,10 @@ public sealed class PostgresAccountStore : IAccountStore
         Pg.ExecuteAsync(_data, "UPDATE sessions SET revoked_at = $1 WHERE token_hash = $2 AND revoked_at IS NULL", ct, now, tokenHash);
 
     public Task<AccountRecord?> GetAccountAsync(string accountId, CancellationToken ct) =>
-        FindAccountAsync("SELECT id, nickname, friend_code, created_at FROM accounts WHERE id = $1", accountId, ct);
+        FindAccountAsync("SELECT id, nickname, friend_code, created_at, banned_at FROM accounts WHERE id = $1", accountId, ct);
 
     public Task<AccountRecord?> FindByFriendCodeAsync(string friendCode, CancellationToken ct) =>
-        FindAccountAsync("SELECT id, nickname, friend_code, created_at FROM accounts WHERE friend_code = $1", friendCode, ct);
+        FindAccountAsync("SELECT id, nickname, friend_code, created_at, banned_at FROM accounts WHERE friend_code = $1", friendCode, ct);
 
     public async Task<FriendOutcome> AddFriendAsync(string accountId, string friendId, CancellationToken ct)
     {
@@ -91,7 +92,7 @@ public sealed class PostgresAccountStore : IAccountStore
     {
         await using var db = await Pg.OpenAsync(_data, ct);
         await using var cmd = new NpgsqlCommand("""
-            SELECT a.id, a.nickname, a.friend_code, a.created_at FROM friends f JOIN accounts a ON a.id = f.friend_id
+            SELECT a.id, a.nickname, a.friend_code, a.created_at, a.banned_at FROM friends f JOIN accounts a ON a.id = f.friend_id
             WHERE f.account_id = $1 ORDER BY a.nickname COLLATE "C", a.id
             """, db);
         cmd.Parameters.AddWithValue(accountId);
@@ -105,7 +106,7 @@ public sealed class PostgresAccountStore : IAccountStore
         return list;
     }
 
-    private async Task<AccountRecord?> FindAccountAsync(string sql, string value, CancellationToken ct)
+    private async Task<AccountRecord?> FindAccountAsync(string sql, object value, CancellationToken ct)
     {
         await using var db = await Pg.OpenAsync(_data, ct);
         await using var cmd = new NpgsqlCommand(sql, db);
@@ -114,8 +115,37 @@ public sealed class PostgresAccountStore : IAccountStore
         return await r.ReadAsync(ct) ? ReadAccount(r) : null;
     }
 
+    /// <summary>An account from the columns id, nickname, friend_code, created_at, banned_at.</summary>
     private static AccountRecord ReadAccount(NpgsqlDataReader r) =>
-        new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetFieldValue<DateTimeOffset>(3));
+        new(r.GetString(0), r.GetString(1), r.GetString(2), r.GetFieldValue<DateTimeOffset>(3), r.IsDBNull(4) ? null : r.GetFieldValue<DateTimeOffset>(4));
+
+    public async Task<bool> SetBanAsync(string accountId, DateTimeOffset? bannedAt, string? reason, CancellationToken ct)
+    {
+        await using var db = await Pg.OpenAsync(_data, ct);
+        await using var tx = await db.BeginTransactionAsync(ct);
+
+        // The account's row lock: a submission in flight finishes first, and one after sees the ban.
+        await using (var cmd = new NpgsqlCommand("UPDATE accounts SET banned_at = $2, ban_reason = $3 WHERE id = $1", db, tx))
+        {
+            cmd.Parameters.AddWithValue(accountId);
+            cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.TimestampTz, Value = (object?)bannedAt ?? DBNull.Value });
+            cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Text, Value = (object?)(bannedAt is null ? null : reason) ?? DBNull.Value });
+            if (await cmd.ExecuteNonQueryAsync(ct) == 0)
+            {
+                return false;
+            }
+        }
+
+        if (bannedAt is { } at)
+        {
+            await RevokeAllAsync(db, tx, accountId, at, ct);
+        }
+
+        await tx.CommitAsync(ct);
+        return true;
+    }
+
+
 }
 
 /// <summary>Small helpers over a data source: connections whose failure reads as "store unavailable".</summary>

@@ -25,7 +25,7 @@ public sealed class PostgresBoardStore : IBoardStore
 
     public ScoreRange Range => new(-Limit, Limit);
 
-    public async Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, long> ceiling, CancellationToken ct)
+    public async Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, SubmitBound> bound, CancellationToken ct)
     {
         long best;
         long seq;
@@ -34,19 +34,32 @@ public sealed class PostgresBoardStore : IBoardStore
         await using (var db = await Pg.OpenAsync(_data, ct))
         {
             await using var tx = await db.BeginTransactionAsync(ct);
+
+            // One submission of an account at a time, on every board and instance: the bound is
+            // judged against the standing the previous one left.
+            await using (var cmd = new NpgsqlCommand("SELECT banned_at IS NOT NULL FROM accounts WHERE id = $1 FOR UPDATE", db, tx))
+            {
+                cmd.Parameters.AddWithValue(accountId);
+                if (await cmd.ExecuteScalarAsync(ct) is true)
+                {
+                    return new SubmitResult(false, 0, false, 0, Banned: true);
+                }
+            }
+
             PriorEntry? prior = null;
-            await using (var cmd = new NpgsqlCommand("SELECT score, last_accepted_at FROM entries WHERE board = $1 AND account_id = $2 FOR UPDATE", db, tx))
+            await using (var cmd = new NpgsqlCommand("SELECT score, last_accepted_at, credit, market_seconds FROM entries WHERE board = $1 AND account_id = $2 FOR UPDATE", db, tx))
             {
                 cmd.Parameters.AddWithValue(boardId);
                 cmd.Parameters.AddWithValue(accountId);
                 await using var r = await cmd.ExecuteReaderAsync(ct);
                 if (await r.ReadAsync(ct))
                 {
-                    prior = new PriorEntry(r.GetInt64(0), r.GetFieldValue<DateTimeOffset>(1));
+                    prior = new PriorEntry(r.GetInt64(0), r.GetFieldValue<DateTimeOffset>(1), r.IsDBNull(2) ? null : r.GetDouble(2), r.IsDBNull(3) ? null : r.GetDouble(3));
                 }
             }
 
-            if (score > ceiling(prior))
+            var allowed = bound(prior);
+            if (score > allowed.Ceiling)
             {
                 return new SubmitResult(false, prior?.Best ?? 0, false, 0);
             }
@@ -54,18 +67,22 @@ public sealed class PostgresBoardStore : IBoardStore
             replaced = prior is null || score > prior.Best;
             await using (var cmd = new NpgsqlCommand(replaced
                 ? """
-                  INSERT INTO entries(board, account_id, score, seq, last_accepted_at) VALUES ($1, $2, $3, nextval('entry_seq'), $4)
+                  INSERT INTO entries(board, account_id, score, seq, last_accepted_at, credit, market_seconds) VALUES ($1, $2, $3, nextval('entry_seq'), $4, $5, $6)
                   ON CONFLICT (board, account_id) DO UPDATE SET score = GREATEST(entries.score, EXCLUDED.score),
                       seq = CASE WHEN EXCLUDED.score > entries.score THEN EXCLUDED.seq ELSE entries.seq END,
-                      last_accepted_at = EXCLUDED.last_accepted_at
+                      last_accepted_at = GREATEST(entries.last_accepted_at, EXCLUDED.last_accepted_at),
+                      credit = EXCLUDED.credit, market_seconds = EXCLUDED.market_seconds
                   RETURNING score, seq, (SELECT nickname FROM accounts WHERE id = $2)
                   """
-                : "UPDATE entries SET last_accepted_at = $4 WHERE board = $1 AND account_id = $2 RETURNING score, seq, (SELECT nickname FROM accounts WHERE id = $2)", db, tx))
+                : "UPDATE entries SET last_accepted_at = GREATEST(last_accepted_at, $4), credit = $5, market_seconds = $6 WHERE board = $1 AND account_id = $2 RETURNING score, seq, (SELECT nickname FROM accounts WHERE id = $2)", db, tx))
             {
                 cmd.Parameters.AddWithValue(boardId);
                 cmd.Parameters.AddWithValue(accountId);
                 cmd.Parameters.AddWithValue(score);
                 cmd.Parameters.AddWithValue(now);
+                var kept = allowed.KeptAfter(score);
+                cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Double, Value = (object?)kept.Credit ?? DBNull.Value });
+                cmd.Parameters.Add(new NpgsqlParameter { NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.Double, Value = (object?)kept.MarketSeconds ?? DBNull.Value });
                 await using var r = await cmd.ExecuteReaderAsync(ct);
                 await r.ReadAsync(ct);
                 (best, seq, nickname) = (r.GetInt64(0), r.GetInt64(1), r.IsDBNull(2) ? string.Empty : r.GetString(2));

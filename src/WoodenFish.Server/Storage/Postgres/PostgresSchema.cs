@@ -44,6 +44,45 @@ public static class PostgresSchema
             CREATE INDEX IF NOT EXISTS entries_order ON entries(board, score DESC, seq);
             CREATE INDEX IF NOT EXISTS entries_account ON entries(account_id);
             CREATE INDEX IF NOT EXISTS entries_seq ON entries(board, seq);
+            """),
+        new Migration(2, "board entries keep what their bound counts on: the rise in hand, the market's seconds", """
+            ALTER TABLE entries ADD COLUMN credit double precision, ADD COLUMN market_seconds double precision;
+            """),
+        new Migration(3, "accounts the operator bans", """
+            ALTER TABLE accounts ADD COLUMN banned_at timestamptz, ADD COLUMN ban_reason text;
+            """),
+        new Migration(4, "devices that sign in, their sign-ins' token families, challenges, recovery codes, idempotency keys", """
+            ALTER TABLE accounts ADD COLUMN recovery_hash bytea, ADD COLUMN recovery_sealed bytea;
+            CREATE UNIQUE INDEX accounts_recovery ON accounts(recovery_hash) WHERE recovery_hash IS NOT NULL;
+            CREATE TABLE devices(
+                key_hash bytea PRIMARY KEY,
+                account_id text NOT NULL REFERENCES accounts(id),
+                public_key bytea NOT NULL,
+                created_at timestamptz NOT NULL,
+                last_used_at timestamptz NOT NULL);
+            CREATE INDEX devices_account ON devices(account_id, last_used_at);
+            CREATE TABLE session_families(
+                id text PRIMARY KEY,
+                account_id text NOT NULL REFERENCES accounts(id),
+                device_key_hash bytea NOT NULL,
+                created_at timestamptz NOT NULL,
+                expires_at timestamptz NOT NULL,
+                refresh_hash bytea NOT NULL,
+                refresh_expires_at timestamptz NOT NULL,
+                revoked_at timestamptz);
+            CREATE INDEX session_families_account ON session_families(account_id);
+            CREATE INDEX session_families_device ON session_families(device_key_hash);
+            ALTER TABLE sessions ADD COLUMN family_id text;
+            CREATE INDEX sessions_account ON sessions(account_id);
+            CREATE INDEX sessions_family ON sessions(family_id) WHERE family_id IS NOT NULL;
+            CREATE TABLE challenges(hash bytea PRIMARY KEY, expires_at timestamptz NOT NULL);
+            CREATE INDEX challenges_expiry ON challenges(expires_at);
+            CREATE TABLE idempotency_keys(
+                key_hash bytea PRIMARY KEY,
+                fingerprint bytea NOT NULL,
+                account_id text NOT NULL REFERENCES accounts(id),
+                created_at timestamptz NOT NULL);
+            CREATE INDEX idempotency_keys_age ON idempotency_keys(created_at);
             """));
 
     /// <summary>Where the database stands; reads only (a missing version table is not made).</summary>

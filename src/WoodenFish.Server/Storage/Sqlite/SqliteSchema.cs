@@ -37,6 +37,48 @@ public static class SqliteSchema
                 last_accepted_at INTEGER NOT NULL,
                 PRIMARY KEY(board, account_id)) WITHOUT ROWID;
             CREATE INDEX IF NOT EXISTS entries_order ON entries(board, score DESC, seq);
+            """),
+        new Migration(2, "board entries keep what their bound counts on: the rise in hand, the market's seconds", """
+            ALTER TABLE entries ADD COLUMN credit REAL;
+            ALTER TABLE entries ADD COLUMN market_seconds REAL;
+            """),
+        new Migration(3, "accounts the operator bans", """
+            ALTER TABLE accounts ADD COLUMN banned_at INTEGER;
+            ALTER TABLE accounts ADD COLUMN ban_reason TEXT;
+            """),
+        new Migration(4, "devices that sign in, their sign-ins' token families, challenges, recovery codes, idempotency keys", """
+            ALTER TABLE accounts ADD COLUMN recovery_hash BLOB;
+            ALTER TABLE accounts ADD COLUMN recovery_sealed BLOB;
+            CREATE UNIQUE INDEX accounts_recovery ON accounts(recovery_hash) WHERE recovery_hash IS NOT NULL;
+            CREATE TABLE devices(
+                key_hash BLOB PRIMARY KEY,
+                account_id TEXT NOT NULL REFERENCES accounts(id),
+                public_key BLOB NOT NULL,
+                created_at INTEGER NOT NULL,
+                last_used_at INTEGER NOT NULL) WITHOUT ROWID;
+            CREATE INDEX devices_account ON devices(account_id, last_used_at);
+            CREATE TABLE session_families(
+                id TEXT PRIMARY KEY,
+                account_id TEXT NOT NULL REFERENCES accounts(id),
+                device_key_hash BLOB NOT NULL,
+                created_at INTEGER NOT NULL,
+                expires_at INTEGER NOT NULL,
+                refresh_hash BLOB NOT NULL,
+                refresh_expires_at INTEGER NOT NULL,
+                revoked_at INTEGER) WITHOUT ROWID;
+            CREATE INDEX session_families_account ON session_families(account_id);
+            CREATE INDEX session_families_device ON session_families(device_key_hash);
+            ALTER TABLE sessions ADD COLUMN family_id TEXT;
+            CREATE INDEX sessions_account ON sessions(account_id);
+            CREATE INDEX sessions_family ON sessions(family_id) WHERE family_id IS NOT NULL;
+            CREATE TABLE challenges(hash BLOB PRIMARY KEY, expires_at INTEGER NOT NULL) WITHOUT ROWID;
+            CREATE INDEX challenges_expiry ON challenges(expires_at);
+            CREATE TABLE idempotency_keys(
+                key_hash BLOB PRIMARY KEY,
+                fingerprint BLOB NOT NULL,
+                account_id TEXT NOT NULL REFERENCES accounts(id),
+                created_at INTEGER NOT NULL) WITHOUT ROWID;
+            CREATE INDEX idempotency_keys_age ON idempotency_keys(created_at);
             """));
 
     /// <summary>Where the database stands; reads only (a missing version table is not made).</summary>

@@ -380,7 +380,7 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     {
         using var db = OpenReader();
         using var cmd = Command(db, """
-            SELECT a.id, a.nickname, a.friend_code, a.created_at FROM friends f JOIN accounts a ON a.id = f.friend_id
+            SELECT a.id, a.nickname, a.friend_code, a.created_at, a.banned_at FROM friends f JOIN accounts a ON a.id = f.friend_id
             WHERE f.account_id = $a ORDER BY a.nickname, a.id
             """);
         cmd.Parameters.AddWithValue("$a", accountId);
@@ -396,7 +396,7 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
 
     // ------------------------------------------------------------------ boards
 
-    public Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, long> ceiling, CancellationToken ct)
+    public Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, SubmitBound> bound, CancellationToken ct)
     {
         var board = Board(boardId);
         string nickname = string.Empty;
@@ -407,33 +407,43 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
                 // The writer's own reads see the batch's earlier writes, so two submissions of one
                 // account in one batch each see the other's effect.
                 PriorEntry? prior = null;
+                var banned = false;
                 var read = _sql.Prior(tx, boardId, accountId);
                 using (var r = read.ExecuteReader())
                 {
                     if (r.Read())
                     {
                         nickname = r.GetString(0);
+                        banned = !r.IsDBNull(4);
                         if (!r.IsDBNull(1))
                         {
-                            prior = new PriorEntry(r.GetInt64(1), FromMs(r.GetInt64(2)));
+                            prior = new PriorEntry(r.GetInt64(1), FromMs(r.GetInt64(2)), r.IsDBNull(3) ? null : r.GetDouble(3), r.IsDBNull(5) ? null : r.GetDouble(5));
                         }
                     }
                 }
 
-                if (score > ceiling(prior))
+                if (banned)
+                {
+                    return new SubmitResult(false, 0, false, 0, Banned: true);
+                }
+
+                var allowed = bound(prior);
+                if (score > allowed.Ceiling)
                 {
                     return new SubmitResult(false, prior?.Best ?? 0, false, 0);
                 }
 
                 var replaced = prior is null || score > prior.Best;
+                var at = (prior is null || now > prior.LastAcceptedAt ? now : prior.LastAcceptedAt).ToUnixTimeMilliseconds();
+                var kept = allowed.KeptAfter(score);
                 if (replaced)
                 {
                     seq = _nextSeq++;
-                    _sql.Upsert(tx, boardId, accountId, score, seq, now.ToUnixTimeMilliseconds()).ExecuteNonQuery();
+                    _sql.Upsert(tx, boardId, accountId, score, seq, at, kept).ExecuteNonQuery();
                 }
                 else
                 {
-                    _sql.Touch(tx, boardId, accountId, now.ToUnixTimeMilliseconds()).ExecuteNonQuery();
+                    _sql.Touch(tx, boardId, accountId, at, kept).ExecuteNonQuery();
                 }
 
                 return new SubmitResult(true, replaced ? score : prior!.Best, replaced, 0);
@@ -589,12 +599,13 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     {
         using var db = OpenReader();
         using var cmd = Command(db, """
-            SELECT a.id, a.nickname, a.friend_code, a.created_at, s.expires_at, s.revoked_at
-            FROM sessions s JOIN accounts a ON a.id = s.account_id WHERE s.token_hash = $h
+            SELECT a.id, a.nickname, a.friend_code, a.created_at, a.banned_at,
+                   min(s.expires_at, coalesce(f.expires_at, s.expires_at)), s.revoked_at IS NOT NULL OR f.revoked_at IS NOT NULL, s.created_at, s.family_id
+            FROM sessions s JOIN accounts a ON a.id = s.account_id LEFT JOIN session_families f ON f.id = s.family_id WHERE s.token_hash = $h
             """);
         cmd.Parameters.AddWithValue("$h", tokenHash);
         using var r = cmd.ExecuteReader();
-        return r.Read() ? new SessionRecord(ReadAccount(r), FromMs(r.GetInt64(4)), !r.IsDBNull(5)) : null;
+        return r.Read() ? new SessionRecord(ReadAccount(r), FromMs(r.GetInt64(5)), r.GetBoolean(6), FromMs(r.GetInt64(7)), r.IsDBNull(8) ? null : r.GetString(8)) : null;
     }
 
     /// <summary>
@@ -866,12 +877,12 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
             _savepoint = Command(db, "SAVEPOINT w");
             _release = Command(db, "RELEASE w");
             _rollbackTo = Command(db, "ROLLBACK TO w");
-            _prior = Command(db, "SELECT a.nickname, e.score, e.last_accepted_at FROM accounts a LEFT JOIN entries e ON e.board = $b AND e.account_id = a.id WHERE a.id = $a");
+            _prior = Command(db, "SELECT a.nickname, e.score, e.last_accepted_at, e.credit, a.banned_at, e.market_seconds FROM accounts a LEFT JOIN entries e ON e.board = $b AND e.account_id = a.id WHERE a.id = $a");
             _prior.Parameters.Add("$b", SqliteType.Text);
             _prior.Parameters.Add("$a", SqliteType.Text);
             _upsert = Command(db, """
-                INSERT INTO entries(board, account_id, score, seq, last_accepted_at) VALUES ($b, $a, $s, $q, $t)
-                ON CONFLICT(board, account_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, last_accepted_at = excluded.last_accepted_at
+                INSERT INTO entries(board, account_id, score, seq, last_accepted_at, credit, market_seconds) VALUES ($b, $a, $s, $q, $t, $c, $m)
+                ON CONFLICT(board, account_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, last_accepted_at = excluded.last_accepted_at, credit = excluded.credit, market_seconds = excluded.market_seconds
                 """);
             foreach (var p in new[] { "$b", "$a" })
             {
@@ -883,10 +894,14 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
                 _upsert.Parameters.Add(p, SqliteType.Integer);
             }
 
-            _touch = Command(db, "UPDATE entries SET last_accepted_at = $t WHERE board = $b AND account_id = $a");
+            _upsert.Parameters.Add("$c", SqliteType.Real);
+            _upsert.Parameters.Add("$m", SqliteType.Real);
+            _touch = Command(db, "UPDATE entries SET last_accepted_at = $t, credit = $c, market_seconds = $m WHERE board = $b AND account_id = $a");
             _touch.Parameters.Add("$b", SqliteType.Text);
             _touch.Parameters.Add("$a", SqliteType.Text);
             _touch.Parameters.Add("$t", SqliteType.Integer);
+            _touch.Parameters.Add("$c", SqliteType.Real);
+            _touch.Parameters.Add("$m", SqliteType.Real);
         }
 
         public SqliteCommand Savepoint(SqliteTransaction tx) => In(_savepoint, tx);
@@ -902,21 +917,25 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
             return In(_prior, tx);
         }
 
-        public SqliteCommand Upsert(SqliteTransaction tx, string board, string account, long score, long seq, long at)
+        public SqliteCommand Upsert(SqliteTransaction tx, string board, string account, long score, long seq, long at, Kept kept)
         {
             _upsert.Parameters[0].Value = board;
             _upsert.Parameters[1].Value = account;
             _upsert.Parameters[2].Value = score;
             _upsert.Parameters[3].Value = seq;
             _upsert.Parameters[4].Value = at;
+            _upsert.Parameters[5].Value = (object?)kept.Credit ?? DBNull.Value;
+            _upsert.Parameters[6].Value = (object?)kept.MarketSeconds ?? DBNull.Value;
             return In(_upsert, tx);
         }
 
-        public SqliteCommand Touch(SqliteTransaction tx, string board, string account, long at)
+        public SqliteCommand Touch(SqliteTransaction tx, string board, string account, long at, Kept kept)
         {
             _touch.Parameters[0].Value = board;
             _touch.Parameters[1].Value = account;
             _touch.Parameters[2].Value = at;
+            _touch.Parameters[3].Value = (object?)kept.Credit ?? DBNull.Value;
+            _touch.Parameters[4].Value = (object?)kept.MarketSeconds ?? DBNull.Value;
             return In(_touch, tx);
         }
 
@@ -946,15 +965,16 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     {
         using var db = OpenReader();
         using var cmd = Command(db, column == "id"
-            ? "SELECT id, nickname, friend_code, created_at FROM accounts WHERE id = $v"
-            : "SELECT id, nickname, friend_code, created_at FROM accounts WHERE friend_code = $v");
+            ? "SELECT id, nickname, friend_code, created_at, banned_at FROM accounts WHERE id = $v"
+            : "SELECT id, nickname, friend_code, created_at, banned_at FROM accounts WHERE friend_code = $v");
         cmd.Parameters.AddWithValue("$v", value);
         using var r = cmd.ExecuteReader();
         return r.Read() ? ReadAccount(r) : null;
     }
 
+    /// <summary>An account from the columns id, nickname, friend_code, created_at, banned_at.</summary>
     private static AccountRecord ReadAccount(SqliteDataReader r) =>
-        new(r.GetString(0), r.GetString(1), r.GetString(2), FromMs(r.GetInt64(3)));
+        new(r.GetString(0), r.GetString(1), r.GetString(2), FromMs(r.GetInt64(3)), r.IsDBNull(4) ? null : FromMs(r.GetInt64(4)));
 
     private static DateTimeOffset FromMs(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(ms);
 
