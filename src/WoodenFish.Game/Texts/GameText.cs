@@ -115,8 +115,8 @@ public static class GameText
     public static readonly TextKey ToastBackgroundChanged = Key("toast.backgroundChanged");
     public static readonly TextKey ToastClaimed = Key("toast.claimed");
 
-    public static readonly TextKey ShopPrice888 = Key("shop.price888");
-    public static readonly TextKey ShopPrice1888 = Key("shop.price1888");
+    /// <summary>{0}: the price in spirit stones.</summary>
+    public static readonly TextKey ShopStonePrice = Key("shop.stonePrice");
     public static readonly TextKey ShopPriceVideo = Key("shop.priceVideo");
     public static readonly TextKey ShopUnlock = Key("shop.unlock");
     public static readonly TextKey ShopWatchVideo = Key("shop.watchVideo");
@@ -126,8 +126,8 @@ public static class GameText
     public static readonly TextKey ShopConfirmQuestion = Key("shop.confirmQuestion");
     public static readonly TextKey ShopConfirmSure = Key("shop.confirmSure");
     public static readonly TextKey ShopConfirmCancel = Key("shop.confirmCancel");
-    public static readonly TextKey ShopAsk888 = Key("shop.ask888");
-    public static readonly TextKey ShopAsk1888 = Key("shop.ask1888");
+    /// <summary>{0}: the skin's price in spirit stones.</summary>
+    public static readonly TextKey ShopAskSkin = Key("shop.askSkin");
     public static readonly TextKey ShopAskBackground = Key("shop.askBackground");
 
     public static readonly TextKey BackgroundUse = Key("background.use");
@@ -146,8 +146,8 @@ public static class GameText
     public static readonly TextKey ClaimRefused = Key("claim.refused");
 
     public static readonly TextKey RanksHint = Key("ranks.hint");
-    public static readonly TextKey RanksUploadMerit = Key("ranks.uploadMerit");
-    public static readonly TextKey RanksUploadStones = Key("ranks.uploadStones");
+    /// <summary>{0}: what the board counts (<see cref="BoardUnits"/>).</summary>
+    public static readonly TextKey RanksUpload = Key("ranks.upload");
     public static readonly TextKey RanksFriendCodeField = Key("ranks.friendCodeField");
     public static readonly TextKey RanksAddFriend = Key("ranks.addFriend");
     public static readonly TextKey RanksUnranked = Key("ranks.unranked");
@@ -218,6 +218,10 @@ public static class GameText
     /// <summary>Each leaderboard's title by its board key ("merit", "stones").</summary>
     public static readonly IReadOnlyDictionary<string, TextKey> BoardTitles = new[] { "merit", "stones" }
         .ToDictionary(k => k, k => Key("board." + k), StringComparer.Ordinal);
+
+    /// <summary>What each leaderboard counts, by its board key, as an upload button names it.</summary>
+    public static readonly IReadOnlyDictionary<string, TextKey> BoardUnits = new[] { "merit", "stones" }
+        .ToDictionary(k => k, k => Key("board.unit." + k), StringComparer.Ordinal);
 
     /// <summary>The listed companies' names by their stock key.</summary>
     public static readonly IReadOnlyDictionary<string, TextKey> Stocks = new[]

@@ -113,6 +113,27 @@ public partial class CatalogueTests
         }
     }
 
+    [Fact]
+    public void Every_board_company_skin_background_and_realm_the_game_lists_has_its_name_in_both_languages()
+    {
+        string Zh(TextKey k) => k.Catalogue.Find(Language.Chinese, k.Id) ?? "(missing)";
+        string En(TextKey k) => k.Catalogue.Find(Language.English, k.Id) ?? string.Empty;
+        var named = new List<(string Listed, TextKey Key)>();
+        named.AddRange(WoodenFish.Contracts.Boards.All.Select(b => (b.Title, GameText.BoardTitles[b.Key])));
+        named.AddRange(WoodenFish.Contracts.Boards.All.Select(b => (b.Unit, GameText.BoardUnits[b.Key])));
+        named.AddRange(WoodenFish.Game.Market.StockMarket.Listings.Select(l => (l.Name, GameText.Stocks[l.Key])));
+        named.AddRange(WoodenFish.Game.Shop.Skins.All.Select(s => (s.Series, GameText.Skins[s.Number - 1])));
+        named.AddRange(WoodenFish.Game.Content.ArtCatalog.BackgroundNames.Select((n, i) => (n, GameText.Backgrounds[i])));
+        named.AddRange(WoodenFish.Game.Cultivation.Realms.Minor.Select((n, i) => (n, GameText.Realms[i])));
+        named.AddRange(WoodenFish.Game.Cultivation.Realms.Major.Select((m, i) => (m.Name, GameText.MajorRealms[i])));
+        Assert.Equal(9, WoodenFish.Game.Market.StockMarket.Listings.Count);
+        foreach (var (listed, key) in named)
+        {
+            Assert.Equal(listed, Zh(key));
+            Assert.NotEqual(string.Empty, En(key));
+        }
+    }
+
     /// <summary>Texts the game did not have before (they came with the language choice).</summary>
     private static readonly HashSet<string> NewTexts = [];
 
