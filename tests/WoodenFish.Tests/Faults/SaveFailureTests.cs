@@ -2,7 +2,6 @@ using Microsoft.Data.Sqlite;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Saves;
-using WoodenFish.Game.Shell;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.Platform;
