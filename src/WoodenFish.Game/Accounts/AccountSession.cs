@@ -3,10 +3,12 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Sound;
+using WoodenFish.Game.Texts;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Platform.Web;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Accounts;
 
@@ -88,7 +90,7 @@ public sealed class AccountSession : Behaviour
     {
         _sounds.Click();
         _accounts?.Logout();
-        World.Services.TryGet<PromptToasts>()?.Show("登录退出");
+        World.Services.TryGet<PromptToasts>()?.Show(GameText.ToastSignedOut.In(Language.Of(World)));
         World.Scenes.LoadSceneAsync(WoodenFishGame.Splash);
     }
 
@@ -164,7 +166,7 @@ public sealed class AccountSession : Behaviour
             return;
         }
 
-        panel.SetActive(true);
+        UiKit.ShowSheet(panel);
     }
 
     private async Task AfterLoadingAsync()
@@ -210,11 +212,11 @@ public sealed class AccountSession : Behaviour
                 break;
             case LoginStatus.Cancelled:
                 Log.Diagnostic("登录取消。。。");
-                Toast("登录取消");
+                Toast(GameText.ToastSignInCancelled.In(Language.Of(World)));
                 break;
             default:
                 Log.Diagnostic("登录失败。。。");
-                Toast("登录失败");
+                Toast(GameText.ToastSignInFailed.In(Language.Of(World)));
                 break;
         }
     }

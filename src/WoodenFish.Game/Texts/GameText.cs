@@ -17,6 +17,7 @@ public static class GameText
     public static readonly TextKey SplashLogin = Key("splash.login");
     public static readonly TextKey SplashHint = Key("splash.hint");
     public static readonly TextKey SplashVersion = Key("splash.version");
+    public static readonly TextKey SplashLoading = Key("splash.loading");
 
     public static readonly TextKey MenuShopTitle = Key("menu.shop.title");
     public static readonly TextKey MenuShopOpener = Key("menu.shop.opener");
@@ -42,6 +43,7 @@ public static class GameText
     public static readonly TextKey SettingsImport = Key("settings.import");
     public static readonly TextKey SettingsStats = Key("settings.stats");
     public static readonly TextKey SettingsMore = Key("settings.more");
+    public static readonly TextKey SettingsLanguage = Key("settings.language");
 
     public static readonly TextKey NumberPercent = Key("number.percent");
 

@@ -2,6 +2,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game.Market;
 using WoodenFish.Tests.MainSceneTests;
 using WoodenFish.Tests.Stock;
+using WoodenFish.UI;
 
 namespace WoodenFish.Tests.Reliability;
 
@@ -159,7 +160,7 @@ public class StoredValueMendTests
         f.H.Do(() => f.Stock(0).Price = float.NaN);
         var outcome = f.H.Eval(() => f.Market.Buy(0, 100));
         Assert.Equal(TradeOutcome.InsufficientFunds, outcome);
-        Assert.Equal("可用资金不足", MarketText.Of(outcome));
+        Assert.Equal("可用资金不足", MarketText.Of(outcome)?.In(Language.Chinese));
         Assert.Equal(1000f, f.Market.Funds);
         Assert.Equal(0, f.Stock(0).Shares);
     }

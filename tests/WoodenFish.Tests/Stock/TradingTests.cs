@@ -2,6 +2,7 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Market;
+using WoodenFish.Game.Texts;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Tests.MainSceneTests;
 
@@ -330,7 +331,7 @@ public sealed class TradingTests
         var commits = f.H.Storage.Commits;
 
         f.Tap(button);
-        Assert.Equal(new[] { MarketText.NotPositive }, f.Prompts);
+        Assert.Equal(new[] { "请输入大于0的100倍数" }, f.Prompts);
         Assert.True(f.Board.ActiveSelf);
         Assert.Equal(commits, f.H.Storage.Commits);
         Assert.Equal((1000f, 200f, 200f), (f.Market.Funds, f.Market.CostBasis, f.Market.MarketValue));
@@ -347,7 +348,7 @@ public sealed class TradingTests
         using var f = WithFunds(1000);
         var outcome = f.H.Eval(() => buy ? f.Market.Buy(0, count) : f.Market.Sell(0, count));
         Assert.Equal(TradeOutcome.NotPositive, outcome);
-        Assert.Equal(MarketText.NotPositive, MarketText.Of(outcome));
+        Assert.Equal(GameText.MarketNotPositive, MarketText.Of(outcome));
         Assert.Equal((1000f, 0, 0f), (f.Market.Funds, f.Stock(0).Shares, f.Stock(0).AverageCost));
         Assert.False(float.IsNaN(f.Market.ProfitAndLoss));
     }
@@ -364,7 +365,7 @@ public sealed class TradingTests
         f.OpenBoard(0);
         f.Tap("CountJiaBtn");
         f.Tap("BuyBtn");
-        Assert.Equal(new[] { MarketText.TooManyShares }, f.Prompts);
+        Assert.Equal(new[] { "持股数超出上限" }, f.Prompts);
         Assert.Equal(2147483600, f.Stock(0).Shares);
         Assert.Equal(1e12f, f.Market.Funds);
     }

@@ -135,7 +135,7 @@ public partial class CatalogueTests
     }
 
     /// <summary>Texts the game did not have before (they came with the language choice).</summary>
-    private static readonly HashSet<string> NewTexts = [];
+    private static readonly HashSet<string> NewTexts = ["settings.language"];
 
     public static TheoryData<string, string> BrokenFiles => new()
     {
