@@ -54,6 +54,18 @@ public static class ErrorCodes
     /// <summary>409: the two are friends already.</summary>
     public const string AlreadyFriends = "already_friends";
 
+    /// <summary>409: a request to that player is waiting for their answer already.</summary>
+    public const string AlreadyRequested = "already_requested";
+
+    /// <summary>409: the caller or the other player has as many friends as an account may have.</summary>
+    public const string FriendLimit = "friend_limit";
+
+    /// <summary>409: the caller has as many requests out as an account may, or the other player as many waiting.</summary>
+    public const string RequestLimit = "request_limit";
+
+    /// <summary>404: no request from that player waits for the caller (accept, decline).</summary>
+    public const string NoFriendRequest = "no_friend_request";
+
     /// <summary>400: the score lies outside the range the service's store holds without loss.</summary>
     public const string ScoreOutOfRange = "score_out_of_range";
 
@@ -76,7 +88,7 @@ public static class ErrorCodes
     public static IReadOnlyList<string> All { get; } =
     [
         InvalidRequest, InvalidNickname, Unauthorized, SessionExpired, InvalidProof, UnknownDevice, InvalidRecoveryCode, Forbidden, AccountBanned, BoardNotFound, NotFound, NoEntry, FriendNotFound,
-        CannotBefriendSelf, AlreadyFriends, IdempotencyConflict, RecoveryCodeUnreadable, ScoreOutOfRange, ImplausibleScore, PayloadTooLarge, RateLimited, Internal, Unavailable,
+        CannotBefriendSelf, AlreadyFriends, AlreadyRequested, FriendLimit, RequestLimit, NoFriendRequest, IdempotencyConflict, RecoveryCodeUnreadable, ScoreOutOfRange, ImplausibleScore, PayloadTooLarge, RateLimited, Internal, Unavailable,
     ];
 
     /// <summary>The HTTP status each code is sent with.</summary>
@@ -85,8 +97,8 @@ public static class ErrorCodes
         InvalidRequest or InvalidNickname or CannotBefriendSelf or ScoreOutOfRange => 400,
         Unauthorized or SessionExpired or InvalidProof or UnknownDevice or InvalidRecoveryCode => 401,
         Forbidden or AccountBanned => 403,
-        BoardNotFound or NotFound or NoEntry or FriendNotFound => 404,
-        AlreadyFriends or IdempotencyConflict or RecoveryCodeUnreadable => 409,
+        BoardNotFound or NotFound or NoEntry or FriendNotFound or NoFriendRequest => 404,
+        AlreadyFriends or AlreadyRequested or FriendLimit or RequestLimit or IdempotencyConflict or RecoveryCodeUnreadable => 409,
         PayloadTooLarge => 413,
         ImplausibleScore => 422,
         RateLimited => 429,

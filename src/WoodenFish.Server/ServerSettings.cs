@@ -80,6 +80,8 @@ public sealed class ServerSettings
 
     public RateLimitSettings RateLimits { get; set; } = new();
 
+    public FriendSettings Friends { get; set; } = new();
+
     public PlausibilitySettings Plausibility { get; set; } = new();
 
     public SqliteSettings Sqlite { get; set; } = new();
@@ -211,6 +213,20 @@ public sealed class RedisSettings
 
     /// <summary>How often an instance that lost Redis looks for it again, in milliseconds.</summary>
     public int ProbeMilliseconds { get; set; } = 500;
+}
+
+/// <summary>How many friends an account may have, and friend requests out and waiting for it.</summary>
+public sealed class FriendSettings
+{
+    public int MaxFriends { get; set; } = 200;
+
+    /// <summary>Requests an account may have sent that wait for an answer.</summary>
+    public int MaxRequestsOut { get; set; } = 20;
+
+    /// <summary>Requests that may wait for an account's answer; more are refused until it answers some.</summary>
+    public int MaxRequestsWaiting { get; set; } = 100;
+
+    public Storage.FriendLimits Limits => new(MaxFriends, MaxRequestsOut, MaxRequestsWaiting);
 }
 
 public sealed class RateLimitSettings

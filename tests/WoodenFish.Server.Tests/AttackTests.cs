@@ -309,6 +309,93 @@ public sealed class AttackTests
 
                 Assert.Single(ids);
             }),
+        ("500 strangers who know a friend code befriend its player",
+            "0 friends without a yes; 100 requests wait (the other 400: 409 request_limit), listed 100 a page; one stranger has at most 20 requests out",
+            async a =>
+            {
+                var target = await a.Service.CreateAccount("名人");
+                var refused = 0;
+                for (var i = 0; i < 500; i++)
+                {
+                    var stranger = await a.Player("陌生人" + i);
+                    var r = await a.Service.Send(HttpMethod.Post, Api.Friends, stranger, $"{{\"friendCode\":\"{target.Account.FriendCode}\"}}");
+                    if (r.StatusCode != HttpStatusCode.Accepted)
+                    {
+                        Assert.Equal((409, ErrorCodes.RequestLimit), await ServiceFixture.Error(r));
+                        refused++;
+                    }
+                }
+
+                Assert.Equal(400, refused);
+                Assert.Empty((await a.Service.Get(Api.Friends, target.Session.Token, ContractsJsonContext.Default.FriendsReply)).Friends);
+                var page = await a.Service.Get(Api.FriendRequestsPage(60).Path, target.Session.Token, ContractsJsonContext.Default.FriendRequestsReply);
+                var rest = await a.Service.Get(Api.FriendRequestsPage(60, page.NextCursor).Path, target.Session.Token, ContractsJsonContext.Default.FriendRequestsReply);
+                Assert.Equal((60, 40, (string?)null), (page.Requests.Count, rest.Requests.Count, rest.NextCursor));
+                Assert.Equal(100, page.Requests.Concat(rest.Requests).Select(q => q.From.Id).Distinct().Count());
+                Assert.Equal((400, ErrorCodes.InvalidRequest), await ServiceFixture.Error(await a.Service.Send(HttpMethod.Get, Api.FriendRequestsPage(60, page.NextCursor).Path, (await a.Service.CreateAccount("旁人")).Session.Token)));
+
+                var spammer = await a.Player("群发者");
+                var sent = 0;
+                for (var i = 0; i < 25; i++)
+                {
+                    var other = await a.Service.CreateAccount("路人" + i);
+                    sent += (await a.Service.Send(HttpMethod.Post, Api.Friends, spammer, $"{{\"friendCode\":\"{other.Account.FriendCode}\"}}")).StatusCode == HttpStatusCode.Accepted ? 1 : 0;
+                }
+
+                Assert.Equal(20, sent);
+            }),
+        ("a player gathers 201 friends, then reads them all at once",
+            "at most 200 friends (the 201st: 409 friend_limit); the list and the friends board come at most 100 rows a page",
+            async a =>
+            {
+                var host = await a.Service.CreateAccount("广结善缘");
+                var guests = new List<SignInReply>();
+                for (var i = 0; i < 202; i++)
+                {
+                    var guest = await a.Service.CreateAccount("道友" + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture));
+                    guests.Add(guest);
+                    if (i < 201)
+                    {
+                        // The last two ask while there is room; the 200th is accepted, the 201st cannot be.
+                        Assert.Equal(HttpStatusCode.Accepted, (await a.Service.Send(HttpMethod.Post, Api.Friends, guest.Session.Token, $"{{\"friendCode\":\"{host.Account.FriendCode}\"}}")).StatusCode);
+                    }
+
+                    if (i < 199 || i == 200)
+                    {
+                        Assert.Equal(HttpStatusCode.OK, (await a.Service.Send(HttpMethod.Post, Api.FriendRequest(guests[i == 200 ? 199 : i].Account.FriendCode), host.Session.Token)).StatusCode);
+                    }
+
+                    if (i % 50 == 0)
+                    {
+                        a.Time.Advance(TimeSpan.FromMinutes(5));
+                        await a.Submits(a.Merit, guest.Session.Token, 1000 + i);
+                    }
+                }
+
+                Assert.Equal((409, ErrorCodes.FriendLimit), await ServiceFixture.Error(await a.Service.Send(HttpMethod.Post, Api.FriendRequest(guests[200].Account.FriendCode), host.Session.Token)));
+                Assert.Equal((409, ErrorCodes.FriendLimit), await ServiceFixture.Error(await a.Service.Send(HttpMethod.Post, Api.Friends, guests[201].Session.Token, $"{{\"friendCode\":\"{host.Account.FriendCode}\"}}")));
+
+                var seen = new List<AccountInfo>();
+                string? cursor = null;
+                var pages = 0;
+                do
+                {
+                    var page = await a.Service.Get(Api.FriendsPage(cursor: cursor).Path, host.Session.Token, ContractsJsonContext.Default.FriendsReply);
+                    Assert.True(page.Friends.Count <= 100);
+                    seen.AddRange(page.Friends);
+                    cursor = page.NextCursor;
+                    pages++;
+                }
+                while (cursor is not null);
+
+                Assert.Equal((200, 2), (seen.Select(f => f.Id).Distinct().Count(), pages));
+                Assert.Equal(seen.Select(f => f.Nickname).Order(StringComparer.Ordinal), seen.Select(f => f.Nickname));
+                var board = await a.Service.Get(Api.FriendsBoardPage(a.Merit, 3).Path, host.Session.Token, ContractsJsonContext.Default.BoardPage);
+                var second = await a.Service.Get(Api.FriendsBoardPage(a.Merit, 3, board.NextCursor).Path, host.Session.Token, ContractsJsonContext.Default.BoardPage);
+                Assert.Equal([1L, 2, 3, 4], board.Entries.Concat(second.Entries).Select(e => e.Rank));
+                Assert.Null(second.NextCursor);
+                Assert.Equal((400, ErrorCodes.InvalidRequest), await ServiceFixture.Error(await a.Service.Send(HttpMethod.Get, Api.FriendsBoardPage(a.Stones, 3, board.NextCursor).Path, host.Session.Token)));
+            }),
     ];
 
     public static TheoryData<string, string> Table()

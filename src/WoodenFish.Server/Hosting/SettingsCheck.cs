@@ -74,6 +74,10 @@ public static class SettingsCheck
             throw new InvalidOperationException($"Server:ServiceKey must be set with Server:Store=postgres, the same on every instance ({ServiceKey.Length} random bytes in base64: openssl rand -base64 {ServiceKey.Length}; set WOODENFISH__Server__ServiceKey).");
         }
 
+        Require(settings.Friends.MaxFriends >= 1, "Server:Friends:MaxFriends", "at least 1", settings.Friends.MaxFriends);
+        Require(settings.Friends.MaxRequestsOut >= 1, "Server:Friends:MaxRequestsOut", "at least 1", settings.Friends.MaxRequestsOut);
+        Require(settings.Friends.MaxRequestsWaiting >= 1, "Server:Friends:MaxRequestsWaiting", "at least 1", settings.Friends.MaxRequestsWaiting);
+
         var limits = settings.RateLimits;
         Require(limits.PerAddressPerSecond >= 1, "Server:RateLimits:PerAddressPerSecond", "at least 1", limits.PerAddressPerSecond);
         Require(limits.PerAddressBurst >= 1, "Server:RateLimits:PerAddressBurst", "at least 1", limits.PerAddressBurst);

@@ -50,14 +50,43 @@ public sealed class AccountOverlay : Behaviour
     }
 }
 
-/// <summary>The login sheet: what the game asks for, a nickname with its seal, authorise or cancel.</summary>
+/// <summary>
+/// What the login sheet offers: a new account (the nickname typed), cancel; and where a service
+/// keeps accounts, this device's account again (<see cref="Continue"/>) and a recovery code.
+/// </summary>
+public sealed record LoginChoices(string DefaultName, Action<string> Create, Action Cancel)
+{
+    /// <summary>The name of the account this device signs in to; shown with <see cref="Continue"/>.</summary>
+    public string? ReturningName { get; init; }
+
+    /// <summary>Signs this device's account in again (授权登录 when it is offered).</summary>
+    public Action? Continue { get; init; }
+
+    /// <summary>Signs in with a recovery code typed on the sheet; null: not offered.</summary>
+    public Action<string>? Recover { get; init; }
+}
+
+/// <summary>
+/// The login sheet: what the game asks for, then one of three pages. A new account: a nickname
+/// with its seal. This device's account: 授权登录 signs it in again. A recovery code: the account
+/// of that code, on this machine. Authorise or cancel on each.
+/// </summary>
 public sealed class LoginSheet : Behaviour
 {
     public const string RootName = "AccountLoginSheet";
     public const int NameLimit = 12;
 
-    private Action<string>? _authorize;
-    private Action? _cancel;
+    /// <summary>A recovery code as shown (20 characters and its three dashes), with room for spaces.</summary>
+    public const int CodeLimit = 29;
+
+    private LoginChoices? _choices;
+
+    public enum Page
+    {
+        NewAccount,
+        ThisDevice,
+        RecoveryCode,
+    }
 
     public InputField NameField { get; private set; } = null!;
 
@@ -66,6 +95,21 @@ public sealed class LoginSheet : Behaviour
     public Button AuthorizeButton { get; private set; } = null!;
 
     public Button CancelButton { get; private set; } = null!;
+
+    /// <summary>From this device's account to a new one.</summary>
+    public Button NewAccountButton { get; private set; } = null!;
+
+    /// <summary>To the recovery code's page.</summary>
+    public Button RecoveryButton { get; private set; } = null!;
+
+    /// <summary>From the recovery code's page back.</summary>
+    public Button BackButton { get; private set; } = null!;
+
+    public Text Ask { get; private set; } = null!;
+
+    public Text FieldLabel { get; private set; } = null!;
+
+    public Page Shown { get; private set; }
 
     public string DefaultName { get; private set; } = string.Empty;
 
@@ -80,69 +124,165 @@ public sealed class LoginSheet : Behaviour
         var card = UiKit.Image(root, "Card", UiArt.Panel, raycast: true).GameObject.At(0, 40, 900, 1180);
         UiKit.Image(card, "Logo", AccountArt.Logo).GameObject.At(0, 440, 170, 170);
         UiKit.Text(card, "Title", "星游账号登录", 60, Palette.TextDark).GameObject.At(0, 290, 760, 90);
-        UiKit.Text(card, "Ask", "《木鱼修仙》申请获得以下信息：\n你的公开资料（昵称、头像）", 36, Palette.TextMuted).GameObject.At(0, 175, 760, 120);
+        sheet.Ask = UiKit.Text(card, "Ask", AskNew, 36, Palette.TextMuted);
+        sheet.Ask.GameObject.At(0, 175, 760, 120);
 
         sheet.Seal = UiKit.Picture(card, "Seal");
         sheet.Seal.GameObject.At(0, 10, 180, 180);
         UiKit.Image(card, "SealFrame", UiArt.AvatarFrame).GameObject.At(0, 10, 212, 212);
 
-        UiKit.Text(card, "NameLabel", "昵称", 40, Palette.TextDark, TextAlign.MiddleLeft).GameObject.At(-300, -160, 140, 90);
+        sheet.FieldLabel = UiKit.Text(card, "NameLabel", "昵称", 40, Palette.TextDark, TextAlign.MiddleLeft);
+        sheet.FieldLabel.GameObject.At(-300, -160, 140, 90);
         sheet.NameField = UiKit.Input(card, "NameField", string.Empty, 44, TextAlign.MiddleLeft, inset: 28);
         sheet.NameField.GameObject.At(70, -160, 560, 100);
         sheet.NameField.CharacterLimit = NameLimit;
         sheet.NameField.OnValueChanged.AddListener(sheet.PaintSeal);
 
         sheet.AuthorizeButton = UiKit.Button(card, "Authorize", "授权登录", ButtonStyle.Gold, 46);
-        sheet.AuthorizeButton.GameObject.At(0, -330, 560, 124);
+        sheet.AuthorizeButton.GameObject.At(0, -300, 560, 124);
         sheet.AuthorizeButton.OnClickEvent.AddListener(sheet.Authorize);
         sheet.CancelButton = UiKit.Button(card, "Cancel", "取消", ButtonStyle.Ink, 42);
-        sheet.CancelButton.GameObject.At(0, -480, 360, 104);
+        sheet.CancelButton.GameObject.At(0, -440, 360, 104);
         sheet.CancelButton.OnClickEvent.AddListener(sheet.Cancel);
         sheet.CancelButton.GameObject.AddComponent<CancelButton>(); // Escape presses it
+
+        sheet.NewAccountButton = UiKit.Button(card, "NewAccount", "新建账号", ButtonStyle.Jade, 34);
+        sheet.NewAccountButton.GameObject.At(-200, -545, 320, 80);
+        sheet.NewAccountButton.OnClickEvent.AddListener(sheet.ShowNewAccount);
+        sheet.RecoveryButton = UiKit.Button(card, "UseRecoveryCode", "用恢复码登录", ButtonStyle.Jade, 34);
+        sheet.RecoveryButton.GameObject.At(200, -545, 320, 80);
+        sheet.RecoveryButton.OnClickEvent.AddListener(sheet.ShowRecoveryCode);
+        sheet.BackButton = UiKit.Button(card, "Back", "返回", ButtonStyle.Jade, 34);
+        sheet.BackButton.GameObject.At(0, -545, 320, 80);
+        sheet.BackButton.OnClickEvent.AddListener(sheet.ShowFirstPage);
 
         root.SetActive(false);
         return sheet;
     }
 
-    internal void Show(string defaultName, Action<string> authorize, Action cancel)
+    private const string AskNew = "《木鱼修仙》申请获得以下信息：\n你的公开资料（昵称、头像）";
+
+    internal void Show(string defaultName, Action<string> authorize, Action cancel) => Show(new LoginChoices(defaultName, authorize, cancel));
+
+    internal void Show(LoginChoices choices)
     {
-        DefaultName = defaultName;
-        _authorize = authorize;
-        _cancel = cancel;
-        NameField.Text = defaultName;
-        PaintSeal(defaultName);
+        _choices = choices;
+        DefaultName = choices.DefaultName;
+        ShowFirstPage();
         GameObject.SetActive(true);
     }
 
-    /// <summary>Signs in with the name in the field (the default when it is left empty).</summary>
+    /// <summary>This device's account where there is one, else a new account.</summary>
+    public void ShowFirstPage()
+    {
+        if (_choices?.Continue is not null && _choices.ReturningName is { } name)
+        {
+            Shown = Page.ThisDevice;
+            Ask.Content = $"继续以「{name}」登录《木鱼修仙》\n（本机记住的账号）";
+            PaintSealOf(name);
+            Layout(field: false, newAccount: true, recovery: _choices.Recover is not null, back: false);
+            return;
+        }
+
+        ShowNewAccount();
+    }
+
+    public void ShowNewAccount()
+    {
+        Shown = Page.NewAccount;
+        Ask.Content = AskNew;
+        FieldLabel.Content = "昵称";
+        NameField.CharacterLimit = NameLimit;
+        SetPlaceholder(string.Empty);
+        NameField.Text = DefaultName;
+        PaintSeal(DefaultName);
+        var returning = _choices?.Continue is not null && _choices.ReturningName is not null;
+        Layout(field: true, newAccount: false, recovery: _choices?.Recover is not null && !returning, back: returning);
+    }
+
+    public void ShowRecoveryCode()
+    {
+        if (_choices?.Recover is null)
+        {
+            return;
+        }
+
+        Shown = Page.RecoveryCode;
+        Ask.Content = "输入恢复码，在这台设备上登录原来的账号\n（恢复码在原设备的「设置」里）";
+        FieldLabel.Content = "恢复码";
+        NameField.CharacterLimit = CodeLimit;
+        SetPlaceholder("ABCDE-FGHJK-MNPQR-STVWX");
+        NameField.Text = string.Empty;
+        Layout(field: true, newAccount: false, recovery: false, back: true, seal: false);
+    }
+
+    /// <summary>授权登录: signs in as the page says (a new account with the name typed, or the default when left empty).</summary>
     public void Authorize()
     {
-        var name = NameField.Text.Trim();
-        var done = _authorize;
+        var choices = _choices;
+        var typed = NameField.Text.Trim();
+        var page = Shown;
         Close();
-        done?.Invoke(name.Length == 0 ? DefaultName : name);
+        switch (page)
+        {
+            case Page.ThisDevice:
+                choices?.Continue?.Invoke();
+                break;
+            case Page.RecoveryCode:
+                choices?.Recover?.Invoke(typed);
+                break;
+            default:
+                choices?.Create(typed.Length == 0 ? DefaultName : typed);
+                break;
+        }
     }
 
     public void Cancel()
     {
-        var done = _cancel;
+        var done = _choices?.Cancel;
         Close();
         done?.Invoke();
     }
 
+    private void Layout(bool field, bool newAccount, bool recovery, bool back, bool seal = true)
+    {
+        FieldLabel.GameObject.SetActive(field);
+        NameField.GameObject.SetActive(field);
+        Seal.GameObject.SetActive(seal);
+        Seal.GameObject.Parent!.FindChild("SealFrame")?.SetActive(seal);
+        NewAccountButton.GameObject.SetActive(newAccount);
+        RecoveryButton.GameObject.SetActive(recovery);
+        BackButton.GameObject.SetActive(back);
+
+        // One link alone sits in the middle.
+        RecoveryButton.GameObject.At(newAccount ? 200 : 0, -545, 320, 80);
+    }
+
+    private void SetPlaceholder(string text)
+    {
+        if (NameField.Placeholder is Text hint)
+        {
+            hint.Content = text;
+        }
+    }
+
     private void Close()
     {
-        _authorize = null;
-        _cancel = null;
+        _choices = null;
         GameObject.SetActive(false);
     }
 
     /// <summary>A new account's seal is painted from its name, so the sheet shows it as it is typed.</summary>
     private void PaintSeal(string name)
     {
-        var seed = name.Trim().Length == 0 ? DefaultName : name.Trim();
-        Seal.Texture = Texture.FromPixels("seal:" + seed, AvatarPainter.DefaultSize, AvatarPainter.DefaultSize, AvatarPainter.Premultiply(AvatarPainter.Paint(seed)));
+        if (Shown == Page.NewAccount)
+        {
+            PaintSealOf(name.Trim().Length == 0 ? DefaultName : name.Trim());
+        }
     }
+
+    private void PaintSealOf(string seed) =>
+        Seal.Texture = Texture.FromPixels("seal:" + seed, AvatarPainter.DefaultSize, AvatarPainter.DefaultSize, AvatarPainter.Premultiply(AvatarPainter.Paint(seed)));
 }
 
 /// <summary>Which page of a leaderboard the screen shows.</summary>
