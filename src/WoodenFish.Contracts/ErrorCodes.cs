@@ -78,10 +78,10 @@ public static class ErrorCodes
     /// <summary>429: too many requests from this account or address; the Retry-After header says when to try again.</summary>
     public const string RateLimited = "rate_limited";
 
-    /// <summary>500: the service failed; nothing was changed by the request.</summary>
+    /// <summary>500: the service failed on the request (a fault of its own).</summary>
     public const string Internal = "internal";
 
-    /// <summary>503: the service's store cannot be reached right now.</summary>
+    /// <summary>503: the service's store cannot be reached, or was lost during the request (a write may or may not have been stored; retrying is safe).</summary>
     public const string Unavailable = "unavailable";
 
     /// <summary>Every code, in the order of this list.</summary>

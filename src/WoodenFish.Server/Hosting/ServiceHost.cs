@@ -222,7 +222,9 @@ public sealed class ServiceHost : IAsyncDisposable
                 {
                     failures.Report($"{c.Request.Method} {(c.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "?"} failed", e, trace: true);
                     c.Response.Clear();
-                    await ApiFailure.Result(ErrorCodes.Internal, "the service failed on this request; nothing was changed").ExecuteAsync(c);
+                    await (StoreFailures.IsLostStore(e)
+                        ? ApiFailure.Result(ErrorCodes.Unavailable, StoreFailures.Message)
+                        : ApiFailure.Result(ErrorCodes.Internal, "the service failed on this request")).ExecuteAsync(c);
                 }
             });
             var proxies = SettingsCheck.TrustedProxies(settings);

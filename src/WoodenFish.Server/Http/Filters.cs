@@ -78,7 +78,13 @@ public sealed class ErrorReplyFilter : IEndpointFilter
         {
             // An outage fails every request: logged once with its cause, then counted.
             context.HttpContext.RequestServices.GetRequiredService<FailureLog>().Report("store unavailable", e);
-            return ApiFailure.Result(ErrorCodes.Unavailable, "the service's store cannot be reached; try again shortly");
+            return ApiFailure.Result(ErrorCodes.Unavailable, "the service's store cannot be reached; nothing was stored; try again shortly");
+        }
+        catch (Exception e) when (StoreFailures.IsLostStore(e) && !context.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            // Lost under the request, perhaps after a commit: the reply cannot say nothing changed.
+            context.HttpContext.RequestServices.GetRequiredService<FailureLog>().Report("store unavailable", e);
+            return ApiFailure.Result(ErrorCodes.Unavailable, StoreFailures.Message);
         }
     }
 }
