@@ -4,6 +4,7 @@ using WoodenFish.Bench.Headless;
 using WoodenFish.Engine;
 using WoodenFish.Game.Qa;
 using WoodenFish.Game.Scenes;
+using WoodenFish.Game.Striking;
 
 namespace WoodenFish.Bench;
 
@@ -86,7 +87,7 @@ internal static class GarbageBench
     private static Action<int> TapEvery5Frames(HeadlessGame game)
     {
         var cam = game.World.MainCamera!;
-        var p = cam.WorldToScreenPoint(new Vector3(MainScene.FishPosition, 0));
+        var p = cam.WorldToScreenPoint(new Vector3(WoodenFishPicture.Position, 0));
         var screen = new Vector2(p.X, p.Y);
         return frame =>
         {

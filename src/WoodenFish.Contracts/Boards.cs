@@ -20,14 +20,24 @@ public enum BoardScore
 /// <param name="Title">The board's title in the game.</param>
 /// <param name="Unit">What a score counts, as the game shows it beside a number.</param>
 /// <param name="Score">What a player submits to it.</param>
-public sealed record BoardDefinition(string Key, string DefaultId, string Title, string Unit, BoardScore Score);
+public sealed record BoardDefinition(string Key, string DefaultId, string Title, string Unit, BoardScore Score)
+{
+    /// <summary>
+    /// The short code the game names the board by: its id's setting ("TapTap:LeaderboardId" + code,
+    /// as the shipped settings name them) and the scene objects of its row ("XFFriends").
+    /// </summary>
+    public string Code { get; init; } = Key.ToUpperInvariant();
+
+    /// <summary>The best score the local stand-in's rival cultivators start with on it.</summary>
+    public long RivalTop { get; init; }
+}
 
 /// <summary>Every board there is. A new board is one more entry here and the code that loops over <see cref="All"/>.</summary>
 public static class Boards
 {
-    public static readonly BoardDefinition Merit = new("merit", "xf8k2m5q9w3r7t1y4u", "功德榜", "功德", BoardScore.Merit);
+    public static readonly BoardDefinition Merit = new("merit", "xf8k2m5q9w3r7t1y4u", "功德榜", "功德", BoardScore.Merit) { Code = "XF", RivalTop = 60000 };
 
-    public static readonly BoardDefinition SpiritStones = new("stones", "ls3n7b1v5c9x2z6a8d", "灵石榜", "灵石", BoardScore.SpiritStones);
+    public static readonly BoardDefinition SpiritStones = new("stones", "ls3n7b1v5c9x2z6a8d", "灵石榜", "灵石", BoardScore.SpiritStones) { Code = "LS", RivalTop = 3000 };
 
     public static IReadOnlyList<BoardDefinition> All { get; } = [Merit, SpiritStones];
 

@@ -13,7 +13,7 @@ using WoodenFish.Game;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Qa;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Game.Scenes;
 using WoodenFish.Platform.Diagnostics;
 using WoodenFish.Platform.Settings;
 using WoodenFish.Platform.Storage;
@@ -267,7 +267,7 @@ internal sealed class Startup
             GameServices.Install(made, _configuration, _dataDir);
             opened = _opening.GetAwaiter().GetResult();
             // the player's own background, skin and figure, now that the store says which
-            _artAhead.GetAwaiter().GetResult().Art.Ahead(WoodenFishManager.OpeningPictures(opened));
+            _artAhead.GetAwaiter().GetResult().Art.Ahead(MainScene.OpeningPictures(opened));
         }
         catch
         {

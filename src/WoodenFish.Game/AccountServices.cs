@@ -1,5 +1,7 @@
 using Microsoft.Extensions.Configuration;
+using WoodenFish.Contracts;
 using WoodenFish.Engine;
+using WoodenFish.Game.Leaderboards;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Accounts.Local;
 using WoodenFish.Platform.Accounts.Remote;
@@ -13,7 +15,8 @@ namespace WoodenFish.Game;
 /// <summary>
 /// The account service (settings "TapTap" and "Accounts"), registered as the account service,
 /// the friends service and the analytics sink: the online service when "Accounts:Server" is set,
-/// else the local stand-in. The avatar download's HTTP service if the host has none.
+/// else the local stand-in, with every board of <see cref="Boards.All"/> at its id. The avatar
+/// download's HTTP service if the host has none.
 /// </summary>
 internal static class AccountServices
 {
@@ -24,11 +27,9 @@ internal static class AccountServices
         var server = configuration.GetSettings<AccountServerSettings>(AccountServerSettings.Section, masker);
         world.Services.Set(tap);
 
-        LeaderboardInfo[] boards =
-        [
-            new(tap.LeaderboardIdXF, "功德榜", 60000),
-            new(tap.LeaderboardIdLS, "灵石榜", 3000),
-        ];
+        var ids = BoardIds.From(configuration);
+        world.Services.Set(ids);
+        LeaderboardInfo[] boards = [.. Boards.All.Select(b => new LeaderboardInfo(ids[b], b.Title, b.RivalTop))];
         if (world.Services.TryGet<HttpService>() is null)
         {
             world.Services.Set(new HttpService(configuration.GetSection("Http").Get<HttpOptions>() ?? new HttpOptions(), DataDirectory.AvatarsPath(dataDirectory)));

@@ -1,7 +1,6 @@
 using Microsoft.Extensions.Configuration;
 using WoodenFish.Engine;
-using WoodenFish.Game.Taku;
-using WoodenFish.Game.Taku.Automatic;
+using WoodenFish.Game.Ads;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Platform.Ads.Local;
 using WoodenFish.Platform.Settings;
@@ -13,7 +12,7 @@ internal static class AdServices
 {
     public static LocalAdMediation Install(World world, IConfiguration configuration, SecretMasker masker)
     {
-        world.Services.Set(configuration.GetSettings<TakuSettings>(TakuSettings.Section, masker));
+        world.Services.Set(configuration.GetSettings<AdMediationSettings>(AdMediationSettings.Section, masker));
         world.Services.Set(configuration.GetSettings<PushSettings>(PushSettings.Section, masker));
         var local = configuration.GetSettings<LocalAdSettings>(LocalAdSettings.Section, masker);
         var ads = new LocalAdMediation(world, local);

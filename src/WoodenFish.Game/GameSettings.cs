@@ -1,6 +1,5 @@
 using Microsoft.Extensions.Configuration;
-using WoodenFish.Game.Taku;
-using WoodenFish.Game.Taku.Automatic;
+using WoodenFish.Game.Ads;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Ads.Local;
 using WoodenFish.Platform.Settings;
@@ -17,7 +16,7 @@ public static class GameSettings
         ("Http", typeof(HttpOptions)),
         (TapTapSettings.Section, typeof(TapTapSettings)),
         (LocalAccountSettings.Section, typeof(LocalAccountSettings)),
-        (TakuSettings.Section, typeof(TakuSettings)),
+        (AdMediationSettings.Section, typeof(AdMediationSettings)),
         (PushSettings.Section, typeof(PushSettings)),
         (LocalAdSettings.Section, typeof(LocalAdSettings)),
     ];

@@ -1,7 +1,7 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Scenes;
-using WoodenFish.Game.Shell;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game;

@@ -246,7 +246,7 @@ public static class UiKit
     /// A yes/no pop-up: <see cref="Panel"/> with a question, 确定 (cinnabar) and 取消 (ink); the close
     /// button cancels too.
     /// </summary>
-    public static SceneObject ConfirmPanel(SceneObject parent, string name, string title, string question, string sureName, Action sure, string cancelName, Action cancel)
+    public static PanelParts ConfirmPanel(SceneObject parent, string name, string title, string question, string sureName, Action sure, string cancelName, Action cancel)
     {
         var parts = Panel(parent, name, title, new Vector2(840, 640));
         parts.Close.OnClickEvent.AddListener(cancel);
@@ -258,7 +258,7 @@ public static class UiKit
         var cancelButton = Button(parts.Body, cancelName, "取消", ButtonStyle.Ink);
         cancelButton.GameObject.Bottom(180, 20, 300, 110);
         cancelButton.OnClickEvent.AddListener(cancel);
-        return parts.Root;
+        return parts;
     }
 
     public static string StyleArt(ButtonStyle style) => style switch

@@ -16,8 +16,9 @@
 using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Cultivation;
 using WoodenFish.Game.Saves;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Game.Scenes;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Platform.Storage;
@@ -72,7 +73,7 @@ using (dataLock)
     { IsBackground = true };
     reader.Start();
 
-    WoodenFishManager? manager = null;
+    OpenMainScene? main = null;
     var acknowledged = int.MinValue;
     while (!Volatile.Read(ref quit))
     {
@@ -86,16 +87,16 @@ using (dataLock)
         }
 
         using var scope = world.Enter();
-        if (manager is null || manager.IsDestroyed)
+        if (main is null || !main.IsOpen)
         {
             // Made at the end of one frame, restored from the store on its first frame: the next one.
-            manager = WoodenFishManager.instance;
+            main = OpenMainScene.In(world);
             continue;
         }
 
         if (acknowledged == int.MinValue)
         {
-            acknowledged = manager.xiuXianScore;
+            acknowledged = main.Cultivator.Merit;
             stdout.WriteLine("start " + acknowledged.ToString(CultureInfo.InvariantCulture));
             stdout.Flush();
             inMainScene = System.Diagnostics.Stopwatch.StartNew();
@@ -106,10 +107,9 @@ using (dataLock)
             if (!bought && inMainScene!.Elapsed >= TimeSpan.FromSeconds(0.3))
             {
                 bought = true;
-                var sure = world.Find("ShopBuySure")!.GetComponent<ShopBuySure>()!;
-                sure.type = "PerPanul_1";
-                sure.SureBuyShop();
-                var balance = WoodenFish.Game.Shell.SpiritStoneManager.Instance!.spiritStoneCount;
+                main.Purchases.Ask(main.Chooser.PurchaseOf(1));
+                main.Purchases.Confirm();
+                var balance = main.Wallet.Balance;
                 stdout.WriteLine("bought " + ((int)balance).ToString(CultureInfo.InvariantCulture));
                 stdout.Flush();
             }
@@ -119,19 +119,19 @@ using (dataLock)
         }
 
         // A failed tribulation waits for a choice: take the video, which always grants here.
-        if (manager.isStayDuJie && manager.duJieObj is { ChildCount: > 4 } panel && panel.GetChild(4).ActiveSelf)
+        if (main.Tribulation.State == TribulationState.Failed)
         {
-            manager.SureAdDuJie();
+            main.TribulationPanel.AskForVideo();
         }
 
-        if (!manager.isAutoGame)
+        if (!main.AutoStrike.Running)
         {
-            manager.OpenAutoTakuAd();
+            main.Hud.AutoStrikeOffer.Offer();
         }
 
-        if (manager.xiuXianScore != acknowledged && sink.SaveErrors == saveErrors)
+        if (main.Cultivator.Merit != acknowledged && sink.SaveErrors == saveErrors)
         {
-            acknowledged = manager.xiuXianScore;
+            acknowledged = main.Cultivator.Merit;
             stdout.WriteLine("saved " + acknowledged.ToString(CultureInfo.InvariantCulture));
             stdout.Flush();
         }

@@ -2,9 +2,10 @@ using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Qa;
 using WoodenFish.Game.Saves;
-using WoodenFish.Game.Shell;
+using WoodenFish.Game.Scenes;
+using WoodenFish.Game.Striking;
 using WoodenFish.Game.Toasts;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Game.Wallet;
 using WoodenFish.Platform.Storage;
 
 namespace WoodenFish.Bench.Headless;
@@ -50,8 +51,8 @@ internal static class Scenarios
         {
             if (!o.IsDestroying && o.ActiveInHierarchy)
             {
-                texts += o.GetComponent<GongDeText>() is null ? 0 : 1;
-                stones += o.GetComponent<Currency>() is null ? 0 : 1;
+                texts += o.GetComponent<FloatingMerit>() is null ? 0 : 1;
+                stones += o.GetComponent<FlyingStone>() is null ? 0 : 1;
                 toasts += o.GetComponent<PromptToast>() is null ? 0 : 1;
             }
 
@@ -60,7 +61,7 @@ internal static class Scenarios
         return (texts, stones, toasts);
     }
 
-    public static int Merit(HeadlessGame game) => game.World.Singletons.Get<WoodenFishManager>()?.xiuXianScore ?? 0;
+    public static int Merit(HeadlessGame game) => OpenMainScene.In(game.World)?.Cultivator.Merit ?? 0;
 
     private static HeadlessGame MainScene(bool autoStrike) =>
         new HeadlessGame(store => Prepare(store, autoStrike)).StartAt(WoodenFishGame.Main);

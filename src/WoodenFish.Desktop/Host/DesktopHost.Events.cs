@@ -14,6 +14,13 @@ internal sealed unsafe partial class DesktopHost
     private SDL_FingerID _finger;
     private bool _fingerDown;
 
+    /// <summary>Seconds since SDL stamped an event (its clock is SDL_GetTicksNS's).</summary>
+    private static double Age(ulong timestampNs)
+    {
+        var now = SDL_GetTicksNS();
+        return now > timestampNs ? (now - timestampNs) / 1e9 : 0;
+    }
+
     /// <summary>Handles every queued event; true when the window was closed.</summary>
     private bool Pump(IHostedApp app)
     {
@@ -52,7 +59,7 @@ internal sealed unsafe partial class DesktopHost
                         var down = e.Type == SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN;
                         SDL_ConvertEventToRenderCoordinates(_renderer, &e);
                         _mouseDown = down;
-                        app.Pointer(down ? PointerEventKind.Down : PointerEventKind.Up, new Vector2(e.button.x, e.button.y));
+                        app.Pointer(down ? PointerEventKind.Down : PointerEventKind.Up, new Vector2(e.button.x, e.button.y), Age(e.button.timestamp));
                     }
 
                     break;
@@ -70,7 +77,7 @@ internal sealed unsafe partial class DesktopHost
                     if (_mouseDown && e.motion.which != SDL_TOUCH_MOUSEID)
                     {
                         SDL_ConvertEventToRenderCoordinates(_renderer, &e);
-                        app.Pointer(PointerEventKind.Move, new Vector2(e.motion.x, e.motion.y));
+                        app.Pointer(PointerEventKind.Move, new Vector2(e.motion.x, e.motion.y), Age(e.motion.timestamp));
                     }
 
                     break;
@@ -79,14 +86,14 @@ internal sealed unsafe partial class DesktopHost
                     {
                         _fingerDown = true;
                         _finger = e.tfinger.fingerID;
-                        app.Pointer(PointerEventKind.Down, FingerToCanvas(e.tfinger.x, e.tfinger.y));
+                        app.Pointer(PointerEventKind.Down, FingerToCanvas(e.tfinger.x, e.tfinger.y), Age(e.tfinger.timestamp));
                     }
 
                     break;
                 case SDL_EventType.SDL_EVENT_FINGER_MOTION:
                     if (_fingerDown && e.tfinger.fingerID == _finger)
                     {
-                        app.Pointer(PointerEventKind.Move, FingerToCanvas(e.tfinger.x, e.tfinger.y));
+                        app.Pointer(PointerEventKind.Move, FingerToCanvas(e.tfinger.x, e.tfinger.y), Age(e.tfinger.timestamp));
                     }
 
                     break;
@@ -95,7 +102,7 @@ internal sealed unsafe partial class DesktopHost
                     if (_fingerDown && e.tfinger.fingerID == _finger)
                     {
                         _fingerDown = false;
-                        app.Pointer(PointerEventKind.Up, FingerToCanvas(e.tfinger.x, e.tfinger.y));
+                        app.Pointer(PointerEventKind.Up, FingerToCanvas(e.tfinger.x, e.tfinger.y), Age(e.tfinger.timestamp));
                     }
 
                     break;

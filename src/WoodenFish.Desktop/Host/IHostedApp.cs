@@ -23,8 +23,11 @@ internal interface IHostedApp : IDisposable
     /// <summary>True once the game asked to end.</summary>
     bool QuitRequested { get; }
 
-    /// <summary>A pointer event in canvas units, top-left origin (may lie outside the canvas).</summary>
-    void Pointer(PointerEventKind kind, Vector2 canvasPosition);
+    /// <summary>
+    /// A pointer event in canvas units, top-left origin (may lie outside the canvas), that arrived
+    /// <paramref name="ageSeconds"/> before now (events queued through a long frame are older).
+    /// </summary>
+    void Pointer(PointerEventKind kind, Vector2 canvasPosition, double ageSeconds);
 
     /// <summary>A wheel or touchpad scroll at a canvas point, in notches (x right, y away from the player).</summary>
     void Wheel(Vector2 canvasPosition, Vector2 notches);

@@ -57,8 +57,8 @@ internal sealed class EngineApp : IHostedApp
 
     public PremulColor ClearColor => _renderer.ClearColor;
 
-    public void Pointer(PointerEventKind kind, Vector2 canvasPosition) =>
-        _world.Input.EnqueuePointer(kind, new Vector2(canvasPosition.X, _world.ScreenSize.Y - canvasPosition.Y));
+    public void Pointer(PointerEventKind kind, Vector2 canvasPosition, double ageSeconds) =>
+        _world.Input.EnqueuePointer(kind, new Vector2(canvasPosition.X, _world.ScreenSize.Y - canvasPosition.Y), _world.Clock.Now - ageSeconds);
 
     /// <summary>Canvas units a wheel notch scrolls: about half a shop entry.</summary>
     public const float WheelStep = 160f;

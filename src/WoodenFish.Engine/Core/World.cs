@@ -191,6 +191,7 @@ public sealed class World : IDisposable
             Lifecycle.FlushDestroys();
             Scenes.ApplyPending();
             Lifecycle.FlushDestroys();
+            Input.EndFrame();
         }
         finally
         {

@@ -9,13 +9,18 @@ public enum PointerEventKind
     Move,
 }
 
-/// <summary>A pointer event from the host, in screen units (canvas pixels, origin lower left).</summary>
-public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position);
+/// <summary>
+/// A pointer event from the host, in screen units (canvas pixels, origin lower left), with the
+/// moment it arrived in the world clock's seconds.
+/// </summary>
+public readonly record struct PointerEvent(PointerEventKind Kind, Vector2 Position, double ArrivedAt);
 
 /// <summary>
 /// Pointer and keyboard input. The host queues every event; each frame takes the events up to
 /// and including one press (and its release when it is already queued), so a burst of quick
-/// clicks becomes one press per frame and none is lost or merged.
+/// clicks becomes one press per frame and none is lost or merged. A press goes nowhere when the
+/// player began it before the screen it would land on was shown (<see cref="SceneObject.MarkShown"/>,
+/// a scene load): it was aimed at the screen before.
 /// </summary>
 public sealed class Input
 {
@@ -24,6 +29,10 @@ public sealed class Input
     private readonly Queue<PointerEvent> _pointer = new();
     private readonly Queue<TextEvent> _text = new();
     private readonly Queue<(Vector2 Position, Vector2 Delta)> _wheel = new();
+    private readonly PressAims _aims = new();
+    private readonly List<SceneObject> _shownObjects = new();
+    private readonly List<Scene> _shownScenes = new();
+    private bool _ignoringPress;
 
     internal Input(World world) => _world = world;
 
@@ -42,6 +51,9 @@ public sealed class Input
 
     /// <summary>Presses delivered so far (QA and tests count them).</summary>
     public long PressCount { get; private set; }
+
+    /// <summary>Presses that went nowhere: begun before the screen under them was shown.</summary>
+    public long IgnoredPressCount { get; private set; }
 
     /// <summary>True while an input field is being edited: the host should turn on text input (and the IME).</summary>
     public bool WantsTextInput => _world.EventSystem.Focused is not null;
@@ -62,11 +74,17 @@ public sealed class Input
 
     // ------------------------------------------------------------- host side (any thread)
 
-    public void EnqueuePointer(PointerEventKind kind, Vector2 screenPosition)
+    /// <summary>
+    /// A pointer event at a screen point. <paramref name="arrivedAt"/> is when the platform got it,
+    /// in the world clock's seconds (events read late, after a long frame, keep their real moment);
+    /// by default now.
+    /// </summary>
+    public void EnqueuePointer(PointerEventKind kind, Vector2 screenPosition, double? arrivedAt = null)
     {
+        var at = arrivedAt ?? _world.Clock.Now;
         lock (_gate)
         {
-            _pointer.Enqueue(new PointerEvent(kind, screenPosition));
+            _pointer.Enqueue(new PointerEvent(kind, screenPosition, at));
         }
     }
 
@@ -140,19 +158,27 @@ public sealed class Input
             switch (e.Kind)
             {
                 case PointerEventKind.Move:
-                    if (PointerHeld)
+                    if (PointerHeld && !_ignoringPress)
                     {
                         events.PointerMoved(e.Position);
                     }
 
                     break;
                 case PointerEventKind.Down:
-                    if (PointerHeld)
+                    if (PointerHeld && !_ignoringPress)
                     {
                         events.PointerUp(e.Position); // a lost release: end the old press first
                     }
 
                     PointerHeld = true;
+                    if (_aims.AimOf(e.ArrivedAt, e.Position) < events.ShownAt(e.Position))
+                    {
+                        _ignoringPress = true; // aimed at the screen before this one
+                        IgnoredPressCount++;
+                        break;
+                    }
+
+                    _ignoringPress = false;
                     PointerDownThisFrame = true;
                     PressCount++;
                     PointerDownOverUI = events.PointerDown(e.Position);
@@ -161,8 +187,13 @@ public sealed class Input
                     if (PointerHeld)
                     {
                         PointerHeld = false;
-                        PointerUpThisFrame = true;
-                        events.PointerUp(e.Position);
+                        if (!_ignoringPress)
+                        {
+                            PointerUpThisFrame = true;
+                            events.PointerUp(e.Position);
+                        }
+
+                        _ignoringPress = false;
                     }
 
                     break;
@@ -205,6 +236,54 @@ public sealed class Input
 
             events.Text(t);
         }
+    }
+
+    /// <summary>Stamps <paramref name="screen"/> as shown at the end of this frame (at once between frames).</summary>
+    internal void MarkShown(SceneObject screen)
+    {
+        if (_world.IsStepping)
+        {
+            _shownObjects.Add(screen);
+        }
+        else
+        {
+            screen.ShownAt = _world.Clock.Now;
+        }
+    }
+
+    internal void MarkShown(Scene scene)
+    {
+        if (_world.IsStepping)
+        {
+            _shownScenes.Add(scene);
+        }
+        else
+        {
+            scene.ShownAt = _world.Clock.Now;
+        }
+    }
+
+    /// <summary>The frame's last step: what it showed is drawn right after, so it counts as shown from now.</summary>
+    internal void EndFrame()
+    {
+        if (_shownObjects.Count == 0 && _shownScenes.Count == 0)
+        {
+            return;
+        }
+
+        var now = _world.Clock.Now;
+        foreach (var o in _shownObjects)
+        {
+            o.ShownAt = now;
+        }
+
+        foreach (var s in _shownScenes)
+        {
+            s.ShownAt = now;
+        }
+
+        _shownObjects.Clear();
+        _shownScenes.Clear();
     }
 
     internal readonly record struct TextEvent(string? Text, EditKey? Key, bool Composition);

@@ -20,6 +20,9 @@ public sealed class Scene
 
     public bool IsLoaded { get; internal set; }
 
+    /// <summary>When the scene was first drawn (the end of the frame that loaded it), in the world clock's seconds.</summary>
+    public double ShownAt { get; internal set; } = double.NegativeInfinity;
+
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
     /// <summary>Makes a live object in this scene (under <paramref name="parent"/>, or at the top level).</summary>
@@ -168,6 +171,7 @@ public sealed class SceneManager
     {
         var (name, build) = _builders[op.BuildIndex];
         var scene = Replace(op.BuildIndex, name, build);
+        _world.Input.MarkShown(scene);
         op.Complete(scene);
         SceneLoaded?.Invoke(scene);
         return scene;

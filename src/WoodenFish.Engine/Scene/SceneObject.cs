@@ -119,6 +119,20 @@ public sealed class SceneObject
     /// </summary>
     public long PlaceStamp { get; private set; }
 
+    /// <summary>
+    /// When this object last came up as a screen of its own (see <see cref="MarkShown"/>), in the
+    /// world clock's seconds; negative infinity until then. A press the player began before it
+    /// goes nowhere on it or on anything below it.
+    /// </summary>
+    public double ShownAt { get; internal set; } = double.NegativeInfinity;
+
+    /// <summary>
+    /// Counts this object as a screen just shown (a sheet opened, a board closed to reveal what
+    /// was under it): from the end of this frame, when the host draws it, presses the player began
+    /// earlier go nowhere on it, so the second press of a double-click stays on the old screen.
+    /// </summary>
+    public void MarkShown() => World?.Input.MarkShown(this);
+
     /// <summary>Whatever the host that draws this object keeps for it between frames. The game never reads it.</summary>
     public object? DrawCache { get; set; }
 

@@ -26,6 +26,23 @@ public sealed class EventSystem
     /// <summary>The object whose graphic is topmost under a screen point, or null.</summary>
     public SceneObject? Raycast(Vector2 screen) => _world.DrawOrder.HitTest(screen);
 
+    /// <summary>
+    /// When the screen under a point was shown: the newest <see cref="SceneObject.ShownAt"/> of the
+    /// topmost object there and what holds it, and the scene's own when the point is on the scene
+    /// (its interface, or the world behind it) rather than on a kept-alive overlay.
+    /// </summary>
+    public double ShownAt(Vector2 screen)
+    {
+        var hit = Raycast(screen);
+        var shown = hit is null || !hit.IsKeptAlive ? _world.Scenes.ActiveScene?.ShownAt ?? double.NegativeInfinity : double.NegativeInfinity;
+        for (var o = hit; o is not null; o = o.Parent)
+        {
+            shown = Math.Max(shown, o.ShownAt);
+        }
+
+        return shown;
+    }
+
     internal bool PointerDown(Vector2 screen)
     {
         var hit = Raycast(screen);

@@ -18,6 +18,15 @@ public abstract class Selectable : Behaviour
         set => SetPainted(ref _interactable, value);
     }
 
+    /// <summary>
+    /// Only a person's pointer may press it: it is no keyboard focus stop, and code cannot click it.
+    /// Adverts are made so: a click an ad network did not get from a person is invalid traffic.
+    /// </summary>
+    public bool PointerOnly { get; set; }
+
+    /// <summary>A keyboard's focus ring may stop on it (every widget but a <see cref="PointerOnly"/> one).</summary>
+    public bool Focusable => !PointerOnly;
+
     /// <summary>The graphic that shows the widget's state (pressed look, disabled look).</summary>
     public Graphic? TargetGraphic
     {
@@ -77,10 +86,18 @@ public sealed class Button : Selectable
     /// <summary>Presses this button received while interactable (QA counts them).</summary>
     public int ClickCount { get; private set; }
 
-    internal override void OnClick(PointerEventData e) => Click();
+    internal override void OnClick(PointerEventData e) => Invoke();
 
-    /// <summary>Clicks the button from code, as a press would.</summary>
+    /// <summary>Clicks the button from code, as a press would; a <see cref="Selectable.PointerOnly"/> button ignores it.</summary>
     public void Click()
+    {
+        if (!PointerOnly)
+        {
+            Invoke();
+        }
+    }
+
+    private void Invoke()
     {
         if (!Interactable || !IsActiveAndEnabled)
         {

@@ -86,7 +86,7 @@ public static class ArtCatalog
     /// <summary>
     /// Painted ahead while the splash shows, after its own: its login panel's pictures and what
     /// the main scene shows when it opens for every player. The player's own background, skin and
-    /// figure are painted too once the store is read (WoodenFishManager.OpeningPictures). The rest
+    /// figure are painted too once the store is read (MainScene.OpeningPictures). The rest
     /// wait for the main scene: held painted through the splash they would only take memory.
     /// </summary>
     public static readonly IReadOnlyList<string> NextScenes =

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Sound;
-using WoodenFish.Game.Taku;
+using WoodenFish.Platform.Ads;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game.Market;
@@ -28,7 +29,7 @@ public sealed class TradingBoardView : Behaviour
     private StockMarket _market = null!;
     private SoundEffects _sounds = null!;
     private MarketPrompts _prompts = null!;
-    private TakuManager? _ads;
+    private AdService _ads = null!;
     private Text _name = null!;
     private Text _priceLine = null!;
     private Text _sharesLine = null!;
@@ -55,8 +56,8 @@ public sealed class TradingBoardView : Behaviour
 
     public bool IsOpen => GameObject.ActiveSelf;
 
-    /// <param name="ads">Shows the banner while the board is open; none, and it opens without.</param>
-    public static TradingBoardView Build(SceneObject canvas, StockMarket market, SoundEffects sounds, MarketPrompts prompts, TakuManager? ads)
+    /// <param name="ads">Shows the banner while the board is open.</param>
+    public static TradingBoardView Build(SceneObject canvas, StockMarket market, SoundEffects sounds, MarketPrompts prompts, AdService ads)
     {
         // The sheet stands on the bottom edge (its pivot is its bottom centre) and waits below
         // the screen until it slides up.
@@ -133,7 +134,7 @@ public sealed class TradingBoardView : Behaviour
     /// <summary>Opens the board for the company keyed <paramref name="key"/>, with no quantity set.</summary>
     public void Open(string key)
     {
-        _ads?.ShowBannerAd(1);
+        _ads.ShowBanner(BannerPosition.Top);
         _sounds.Click();
         GameObject.SetActive(true);
         _order.Start(key);
@@ -157,7 +158,7 @@ public sealed class TradingBoardView : Behaviour
     /// <summary>Hides the board and the banner; the sheet goes back below the screen for the next slide.</summary>
     public void Close()
     {
-        _ads?.CloseBannerAd();
+        _ads.HideBanner();
         GameObject.SetActive(false);
 
         // A slide still running would carry the hidden sheet back up.

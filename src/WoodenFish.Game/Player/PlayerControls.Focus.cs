@@ -8,7 +8,8 @@ namespace WoodenFish.Game.Player;
 /// The focus ring: Tab and Shift+Tab walk the buttons, toggles, sliders and fields of the screen
 /// in view, in reading order (top to bottom, then left to right). A control is in view when a
 /// press at its centre would reach it, so whatever a panel or a sheet covers is skipped; one
-/// scrolled out of its list counts while the list itself is in view, and is scrolled to.
+/// scrolled out of its list counts while the list itself is in view, and is scrolled to. Adverts
+/// are never stops (<see cref="Selectable.Focusable"/>): Enter must not report a click on one.
 /// </summary>
 public sealed partial class PlayerControls
 {
@@ -188,7 +189,7 @@ public sealed partial class PlayerControls
 
         foreach (var s in _all)
         {
-            if (s.Interactable && s.IsActiveAndEnabled && s.GameObject.Rect is not null && InView(s.GameObject))
+            if (s.Interactable && s.Focusable && s.IsActiveAndEnabled && s.GameObject.Rect is not null && InView(s.GameObject))
             {
                 _stops.Add(s);
             }

@@ -1,5 +1,5 @@
 using WoodenFish.Engine;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Game.Scenes;
 
 namespace WoodenFish.Game.Player;
 
@@ -117,8 +117,7 @@ public sealed partial class PlayerControls
     /// <summary>The strike a click on the fish would start, when nothing covers the fish.</summary>
     private void Strike()
     {
-        if (World.Find("FishStick")?.GetComponent<FishStick>() is not { IsActiveAndEnabled: true } stick
-            || World.Find("WFChoose") is not { ActiveInHierarchy: true } fish
+        if (OpenMainScene.In(World) is not { Striker: { IsActiveAndEnabled: true } stick, Fish.GameObject: { ActiveInHierarchy: true } fish }
             || World.MainCamera is not { } cam)
         {
             return;

@@ -1,6 +1,5 @@
-using WoodenFish.Game.Shell;
+using WoodenFish.Game.Scenes;
 using WoodenFish.Game.Toasts;
-using WoodenFish.Game.WoodenFish;
 
 namespace WoodenFish.Game.Player;
 
@@ -12,7 +11,7 @@ public sealed partial class PlayerControls
 
     private double _sinceBackup;
     private string? _notice;
-    private WoodenFishManager? _mainScene;
+    private OpenMainScene? _mainScene;
     private double _mainSince;
 
     /// <summary>Backups made by the ten-minute timer so far.</summary>
@@ -41,7 +40,7 @@ public sealed partial class PlayerControls
             }
         }
 
-        var main = WoodenFishManager.instance;
+        var main = OpenMainScene.In(World);
         if (!ReferenceEquals(main, _mainScene))
         {
             _mainScene = main;

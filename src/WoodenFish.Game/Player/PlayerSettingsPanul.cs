@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Saves;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 using WoodenFish.Game.Toasts;
 

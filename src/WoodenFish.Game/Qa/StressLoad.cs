@@ -1,8 +1,9 @@
 using System.Numerics;
 using WoodenFish.Engine;
-using WoodenFish.Game.Shell;
+using WoodenFish.Game.Scenes;
+using WoodenFish.Game.Striking;
 using WoodenFish.Game.Toasts;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Game.Wallet;
 
 namespace WoodenFish.Game.Qa;
 
@@ -41,8 +42,6 @@ public sealed class StressLoad : Behaviour
     /// <summary>Auto-strike is bought again when less than this is left.</summary>
     private const float AutoStrikeReserve = 60f;
 
-    private SceneObject? _fish;
-    private Scene? _scene;
     private double _tapClock;
     private double _toastClock;
 
@@ -59,8 +58,8 @@ public sealed class StressLoad : Behaviour
     public static StressLoad Install(World world)
     {
         // the floating texts and stones tell the load they came and went: it counts them without walking the scene
-        world.Services.Set(new LiveSet<GongDeText>());
-        world.Services.Set(new LiveSet<Currency>());
+        world.Services.Set(new LiveSet<FloatingMerit>());
+        world.Services.Set(new LiveSet<FlyingStone>());
         var o = world.CreateObject("StressLoad");
         world.KeepAlive(o);
         return o.AddComponent<StressLoad>();
@@ -68,23 +67,15 @@ public sealed class StressLoad : Behaviour
 
     protected override void Update()
     {
-        var manager = WoodenFishManager.instance;
-        var stick = manager?.fishStick;
-        if (manager is null || stick is null || stick.IsDestroyed || World.MainCamera is not { } camera)
+        if (OpenMainScene.In(World) is not { } main || main.Striker.IsDestroyed || World.MainCamera is not { } camera)
         {
             return;
         }
 
-        var scene = World.Scenes.ActiveScene;
-        if (!ReferenceEquals(scene, _scene))
+        var autoStrike = main.AutoStrike;
+        if (!autoStrike.Running || autoStrike.SecondsLeft < AutoStrikeReserve)
         {
-            _scene = scene;
-            _fish = Find("WFChoose");
-        }
-
-        if (!manager.isAutoGame || manager.sustainTime < AutoStrikeReserve)
-        {
-            manager.GetAutoADReword();
+            autoStrike.Buy();
         }
 
         var dt = Time.DeltaTime;
@@ -94,9 +85,9 @@ public sealed class StressLoad : Behaviour
             // One press a frame is all the input queue hands on: never let taps pile up, and
             // never cut into a real press (a QA tool clicking through the panels meanwhile).
             _tapClock = Math.Min(_tapClock - (1 / TapsPerSecond), 1 / TapsPerSecond);
-            if (_fish is { IsLive: true } && Input.QueuedPointerEvents == 0 && !Input.PointerHeld)
+            if (main.Fish.GameObject is { IsLive: true } fish && Input.QueuedPointerEvents == 0 && !Input.PointerHeld)
             {
-                var p = camera.WorldToScreenPoint(_fish.Position);
+                var p = camera.WorldToScreenPoint(fish.Position);
                 var screen = new Vector2(p.X, p.Y);
 
                 // Taps are for the fish: with a panel open over it they would press the panel.
@@ -116,15 +107,15 @@ public sealed class StressLoad : Behaviour
             World.Services.TryGet<PromptToasts>()?.Show(ToastText);
         }
 
-        TextsAlive = TopUpTexts(stick, scene);
-        StonesAlive = TopUpStones(stick);
+        TextsAlive = TopUpTexts(main, main.Scene);
+        StonesAlive = TopUpStones(main.Striker);
     }
 
-    private int TopUpTexts(FishStick stick, Scene? scene)
+    private int TopUpTexts(OpenMainScene main, Scene scene)
     {
         // the scene's top-level objects with a floating text, as they were counted walking its roots
         var alive = 0;
-        if (scene is not null && World.Services.TryGet<LiveSet<GongDeText>>() is { } texts)
+        if (World.Services.TryGet<LiveSet<FloatingMerit>>() is { } texts)
         {
             var items = texts.Items;
             for (var i = 0; i < items.Count; i++)
@@ -137,37 +128,31 @@ public sealed class StressLoad : Behaviour
             }
         }
 
-        if (stick.gongDeTemplate is not { } template || stick.rwTr is not { } anchor)
-        {
-            return alive;
-        }
-
         for (; alive < FloatingTexts; alive++)
         {
             var x = (Random.Value() - 0.5f) * 3f;
-            var copy = World.Instantiate(template, anchor.Position + new Vector3(x, -1.5f, 0), 0);
-            copy.GetComponent<GongDeText>()?.ShowGongDe(stick.speed);
+            main.Striker.RaiseFloatingText(main.Strikes.MeritPerStrike, new Vector3(x, 0, 0));
         }
 
         return alive;
     }
 
-    private static int TopUpStones(FishStick stick)
+    private static int TopUpStones(Striker striker)
     {
-        if (stick.canvasRect is not { IsLive: true } canvas)
+        if (!striker.Canvas.IsLive)
         {
             return 0;
         }
 
         // the canvas's children with a stone, as they were counted walking its children
         var alive = 0;
-        if (stick.World.Services.TryGet<LiveSet<Currency>>() is { } stones)
+        if (striker.World.Services.TryGet<LiveSet<FlyingStone>>() is { } stones)
         {
             var items = stones.Items;
             for (var i = 0; i < items.Count; i++)
             {
                 var o = items[i].GameObject;
-                if (ReferenceEquals(o.Parent, canvas) && !o.IsDestroying && !o.IsDestroyed)
+                if (ReferenceEquals(o.Parent, striker.Canvas) && !o.IsDestroying && !o.IsDestroyed)
                 {
                     alive++;
                 }
@@ -176,7 +161,7 @@ public sealed class StressLoad : Behaviour
 
         for (; alive < FlyingStones; alive++)
         {
-            stick.DropItem();
+            striker.DropStone();
         }
 
         return alive;

@@ -41,8 +41,8 @@ public static partial class SaveKeys
     /// <summary>The applied background (absent until the first is applied).</summary>
     public static readonly IntKey AppliedBackground = new("CurrentIndexPerPanul");
 
-    /// <summary>Skin <paramref name="skin"/> ("1" to "4") is owned; written for every skin on the shop's first start.</summary>
-    public static FlagKey SkinOwned(string skin) => new("WoodenFish_" + skin);
+    /// <summary>Skin <paramref name="skin"/> (1 to 4) is owned; written for every skin on the shop's first start.</summary>
+    public static FlagKey SkinOwned(int skin) => new("WoodenFish_" + skin.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     /// <summary>Background <paramref name="index"/> (0 to 2) is owned.</summary>
     public static FlagKey BackgroundOwned(int index) => new(BackgroundOwnedPrefix + index.ToString(System.Globalization.CultureInfo.InvariantCulture));

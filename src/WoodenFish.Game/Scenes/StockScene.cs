@@ -1,7 +1,7 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Market;
 using WoodenFish.Game.Sound;
-using WoodenFish.Game.Taku;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Platform.Storage;
 using WoodenFish.UI;
@@ -20,6 +20,7 @@ public static class StockScene
     {
         var world = scene.World;
         var sounds = SoundEffects.Ensure(scene);
+        var ads = AdService.Ensure(scene);
         var market = new StockMarket(
             world.Services.Get<PreferenceStore>(), world.Random, world.Log, world.Services.TryGet<TimeProvider>() ?? TimeProvider.System);
         var screen = MarketScreen.Build(scene, market, sounds);
@@ -33,7 +34,7 @@ public static class StockScene
         MoneyCardView.Build(canvas, market, sounds, prompts);
         BuildColumnsHeader(canvas);
         var rows = market.Stocks.Select((stock, i) => StockRowView.Build(canvas, stock, i)).ToList();
-        var board = TradingBoardView.Build(canvas, market, sounds, prompts, world.Singletons.Get<TakuManager>());
+        var board = TradingBoardView.Build(canvas, market, sounds, prompts, ads);
         foreach (var row in rows)
         {
             row.TradingBoardAsked += board.Open;

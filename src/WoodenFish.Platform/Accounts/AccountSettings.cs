@@ -6,6 +6,8 @@ namespace WoodenFish.Platform.Accounts;
 /// The game's registration with the account service (settings section "TapTap"). The ids here
 /// are placeholders of the right form; the client token, a credential, comes only from the
 /// settings (the shipped appsettings.json carries a placeholder); a release build sets its own.
+/// Each leaderboard's id is a setting of the same section, "LeaderboardId" + the board's code
+/// ("LeaderboardIdXF", "LeaderboardIdLS"), read by the game for every board there is.
 /// </summary>
 public sealed record TapTapSettings
 {
@@ -21,14 +23,8 @@ public sealed record TapTapSettings
     /// <summary>The client public key; the shipped settings carry a placeholder word.</summary>
     public string ClientPublicKey { get; init; } = "sample";
 
-    /// <summary>The merit leaderboard (18 lowercase letters and digits).</summary>
-    public string LeaderboardIdXF { get; init; } = "xf8k2m5q9w3r7t1y4u";
-
-    /// <summary>The spirit-stone leaderboard (same form, another value).</summary>
-    public string LeaderboardIdLS { get; init; } = "ls3n7b1v5c9x2z6a8d";
-
     public override string ToString() =>
-        $"TapTapSettings {{ ClientId = {ClientId}, ClientToken = ***, ClientPublicKey = {ClientPublicKey}, LeaderboardIdXF = {LeaderboardIdXF}, LeaderboardIdLS = {LeaderboardIdLS} }}";
+        $"TapTapSettings {{ ClientId = {ClientId}, ClientToken = ***, ClientPublicKey = {ClientPublicKey} }}";
 }
 
 /// <summary>

@@ -1,4 +1,5 @@
 using Microsoft.Extensions.Configuration;
+using WoodenFish.Contracts;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Platform.Accounts;
@@ -23,10 +24,13 @@ public class AccountSettingsTests
         Assert.Matches("[a-z]", s.ClientToken);
         Assert.Matches("[A-Z]", s.ClientToken);
         Assert.Matches("^[A-Za-z]{6}$", s.ClientPublicKey);
-        Assert.Matches("^[a-z0-9]{18}$", s.LeaderboardIdXF);
-        Assert.Matches("^[a-z0-9]{18}$", s.LeaderboardIdLS);
-        Assert.NotEqual(s.LeaderboardIdXF, s.LeaderboardIdLS);
         Assert.DoesNotContain(s.ClientToken, s.ToString());
+
+        // Every board has an id of that form in the shipped settings, each its own.
+        var ids = BoardIds.From(ShippedSettings.Configuration);
+        Assert.All(Boards.All, b => Assert.Matches("^[a-z0-9]{18}$", ids[b]));
+        Assert.All(Boards.All, b => Assert.NotNull(ShippedSettings.Configuration["TapTap:" + BoardIds.SettingName(b)]));
+        Assert.Equal(Boards.All.Count, Boards.All.Select(b => ids[b]).Distinct().Count());
     }
 
     [Fact]
@@ -48,8 +52,9 @@ public class AccountSettingsTests
         GameServices.Install(world, configuration, dir.Path);
 
         var tap = world.Services.Get<TapTapSettings>();
-        Assert.Equal(("abcdefghij01234567", "meritboard00000001"), (tap.ClientId, tap.LeaderboardIdXF));
-        Assert.Equal(new TapTapSettings().LeaderboardIdLS, tap.LeaderboardIdLS);
+        var ids = world.Services.Get<BoardIds>();
+        Assert.Equal(("abcdefghij01234567", "meritboard00000001"), (tap.ClientId, ids[Boards.Merit]));
+        Assert.Equal(Boards.SpiritStones.DefaultId, ids[Boards.SpiritStones]);
         Assert.Equal("key ***", world.Services.Get<SecretMasker>().Apply("key " + token));
         var accounts = Assert.IsType<LocalAccountService>(world.Services.Get<IAccountService>());
         Assert.Same(accounts, world.Services.Get<IAnalytics>());
@@ -59,7 +64,7 @@ public class AccountSettingsTests
         // The forced code reaches the leaderboards.
         accounts.Init(new AccountSdkOptions { ClientId = tap.ClientId, ClientToken = tap.ClientToken }, []);
         accounts.SignIn("青云子");
-        var submit = accounts.SubmitScores([new ScoreItem(tap.LeaderboardIdXF, 1)]);
+        var submit = accounts.SubmitScores([new ScoreItem(ids[Boards.Merit], 1)]);
         for (var i = 0; i < 100 && !submit.IsCompleted; i++)
         {
             world.Step();

@@ -1,8 +1,6 @@
 using WoodenFish.Contracts;
 using WoodenFish.Engine;
 using WoodenFish.Game;
-using WoodenFish.Game.Shell;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Accounts.Local;
 using WoodenFish.Platform.Analytics;
@@ -67,20 +65,24 @@ public class LocalAccountGameTests
         h.Do(() => h.World.Services.Get<IAccountService>().Init(AccountFixture.Options, []));
         h.Do(() => ((LocalAccountService)h.World.Services.Get<IAccountService>()).SignIn("青云子"));
         h.InMainScene();
-        var m = h.Get<WoodenFishManager>("WoodenFishManager");
+        var card = h.Get<BoardCard>("Board1");
         var rivals = ((LocalAccountService)h.World.Services.Get<IAccountService>()).Top(AccountFixture.LS, "public", 100);
         var stones = rivals[2].Score + 1; // passes the third, behind the second
 
-        h.Do(() => SpiritStoneManager.Instance!.spiritStoneCount = stones + 0.75f);
+        h.Do(() =>
+        {
+            h.Store.Set(WoodenFish.Game.Saves.SaveKeys.SpiritStones, stones + 0.75f);
+            h.Main.Wallet.Restore();
+        });
         h.Tap("UIBtn4");
         h.Run(0.3);
-        h.Tap(m.submitButton[1].GameObject);
+        h.Tap(card.SubmitButton.GameObject);
         h.Run(0.5);
 
         Assert.True(rivals[1].Score > stones);
         Assert.Contains("上传成功", h.Toasts());
-        Assert.Equal("当前排名\n第3名", m.tapRank[1].Content);
-        Assert.Equal(stones + "个", m.tapScore[1].Content);
+        Assert.Equal("当前排名\n第3名", card.Rank.Content);
+        Assert.Equal(stones + "个", card.Score.Content);
     }
 
     [Fact]
@@ -93,11 +95,11 @@ public class LocalAccountGameTests
         Account me = null!;
         h.Do(() => me = service.SignIn("青云子"));
         h.InMainScene();
-        var top = h.Get<WoodenFish.Game.TopPanul.TapTopManager>("TapTopManager");
+        var ranks = h.Main.Ranks;
         h.Tap("UIBtn4");
         h.Run(0.5);
         var mine = FriendCodes.Display(LocalFriendCode.FromId(me.OpenId));
-        Assert.Equal("我的好友码：" + mine, top.friendCodeText!.Content);
+        Assert.Equal("我的好友码：" + mine, ranks.FriendCode.Content);
 
         // Rival 1 is a stranger (every third rival is a friend already).
         var stranger = service.Top(AccountFixture.XF, "public", 10).First(l => l.OpenId != me.OpenId && !service.Top(AccountFixture.XF, "friends", 10).Any(f => f.OpenId == l.OpenId));
@@ -110,7 +112,7 @@ public class LocalAccountGameTests
             ("   ", "请输入好友码"),
         })
         {
-            h.Do(() => top.friendCodeInput!.Text = typed);
+            h.Do(() => ranks.FriendCodeInput.Text = typed);
             h.Tap("AddFriend");
             h.Run(0.5);
             Assert.Equal(toast, h.Toasts().Last());

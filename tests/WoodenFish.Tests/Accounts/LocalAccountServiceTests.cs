@@ -538,3 +538,75 @@ public class LocalAccountServiceTests
         }
     }
 }
+
+public class AccountScreenPressTests
+{
+    public static TheoryData<string, string> Controls => new()
+    {
+        { "login", "Authorize" },
+        { "login", "Cancel" },
+        { "leaderboard", "Close" },
+        { "leaderboard", "Next" },
+    };
+
+    /// <summary>
+    /// The player drums on a spot; the service's screen opens with one of its controls there. The
+    /// rest of the drumming was aimed at the screen before and presses nothing; a press after a
+    /// pause does.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Controls))]
+    public void A_press_begun_before_a_service_screen_opened_goes_nowhere_on_it(string screen, string control)
+    {
+        using var f = new AccountFixture();
+        f.SignIn("青云子");
+        for (var i = 0; i < 14; i++)
+        {
+            f.Submit(XF, 1000 + i); // enough rivals for a second page
+            f.SignIn("道友" + i);
+        }
+
+        f.Submit(XF, 5);
+        var overlay = f.Service.Overlay;
+        var root = screen == "login" ? overlay.Login.GameObject : overlay.Board.GameObject;
+        void Open() => f.Do(() =>
+        {
+            if (screen == "login")
+            {
+                _ = f.Service.LoginWithScopes(["public_profile"]);
+            }
+            else
+            {
+                f.Service.OpenLeaderboard(XF, "public");
+            }
+        });
+
+        // where the control will be: open once to measure, then close again
+        Open();
+        f.T.Run(0.2);
+        var button = root.FindDescendant(control)!.GetRequiredComponent<Button>();
+        var at = button.GameObject.Rect!.WorldBounds.Center;
+        f.Do(() => (screen == "login" ? overlay.Login.CancelButton : root.FindDescendant("Close")!.GetRequiredComponent<Button>()).Click());
+        f.T.Run(1);
+        Assert.False(root.ActiveSelf);
+
+        var before = button.ClickCount;
+        for (var i = 0; i < 6; i++)
+        {
+            if (i == 2)
+            {
+                Open();
+            }
+
+            f.T.Tap(at, 0.1);
+        }
+
+        Assert.True(root.ActiveSelf);
+        Assert.Equal(before, button.ClickCount);
+        Assert.Equal(4, f.T.World.Input.IgnoredPressCount);
+
+        f.T.Run(0.6);
+        f.T.Tap(at);
+        Assert.Equal(before + 1, button.ClickCount);
+    }
+}

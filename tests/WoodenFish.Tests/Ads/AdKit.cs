@@ -1,10 +1,8 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Saves;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
-using WoodenFish.Game.Taku;
-using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Ads;
@@ -12,7 +10,14 @@ namespace WoodenFish.Tests.Ads;
 /// <summary>Small helpers the ad tests share.</summary>
 internal static class AdKit
 {
-    public static TakuSettings Ids => TakuSettings.Default;
+    public static AdMediationSettings Ids => AdMediationSettings.Default;
+
+    /// <summary>Every reward tag the game asks for a video with, as the saves and the analytics know them.</summary>
+    public static readonly string[] RewardTags =
+        ["WoodenFish_4", "WoodenFish_AutoAd", "WoodenFish_GetDoubleAd", "PerPanulAd_1", "PerPanulAd_2", "WoodenFish_AdDuJie"];
+
+    /// <summary>The run's ad service.</summary>
+    public static AdService Service(GameHarness h) => h.World.Services.Get<AdService>();
 
     /// <summary>The main scene with the ad service started once, as on a first entry.</summary>
     public static GameHarness MainWithAds()
@@ -27,11 +32,15 @@ internal static class AdKit
     {
         if (h.Ads.InitCount == 0)
         {
-            h.Do(() => TakuManager.Instance!.InitializeSDK());
+            h.Do(() => Service(h).StartMediation());
         }
     }
 
-    public static AutoMaticRewardInterScene Controller(GameHarness h) => h.Get<AutoMaticRewardInterScene>(RewardedVideo.ControllerName);
+    /// <summary>The main scene's revenue notice.</summary>
+    public static RevenueNotice Notice(GameHarness h) => h.Get<RevenueNotice>(RevenueNotice.ObjectName);
+
+    /// <summary>Asks for a video with <paramref name="tag"/>, as a part of the game does.</summary>
+    public static void Request(GameHarness h, string tag) => h.Do(() => Service(h).Requests.Request(tag));
 
     public static string[] Diagnostics(GameHarness h) => h.Lines(LogLevel.Diagnostic).ToArray();
 

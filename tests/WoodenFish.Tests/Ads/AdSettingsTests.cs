@@ -1,8 +1,7 @@
 using Microsoft.Extensions.Configuration;
 using WoodenFish.Engine;
 using WoodenFish.Game;
-using WoodenFish.Game.Taku;
-using WoodenFish.Game.Taku.Automatic;
+using WoodenFish.Game.Ads;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Platform.Ads.Local;
 using WoodenFish.Platform.Settings;
@@ -34,9 +33,9 @@ public class AdSettingsTests
 
         GameServices.Install(world, configuration, dir.Path);
 
-        Assert.Equal("0123456789abcd", world.Services.Get<TakuSettings>().AppId);
-        Assert.Equal("aaaaaaaaaaaaaa", world.Services.Get<TakuSettings>().RewardedPlacementId);
-        Assert.Equal(TakuSettings.Default.BannerPlacementId, world.Services.Get<TakuSettings>().BannerPlacementId);
+        Assert.Equal("0123456789abcd", world.Services.Get<AdMediationSettings>().AppId);
+        Assert.Equal("aaaaaaaaaaaaaa", world.Services.Get<AdMediationSettings>().RewardedPlacementId);
+        Assert.Equal(AdMediationSettings.Default.BannerPlacementId, world.Services.Get<AdMediationSettings>().BannerPlacementId);
         var push = world.Services.Get<PushSettings>();
         Assert.Equal(("https://push.example.com", token, "10001"), (push.Host, push.Token, push.Webhook));
         Assert.Equal("token ***", masker.Apply("token " + token));
@@ -50,8 +49,8 @@ public class AdSettingsTests
     [Fact]
     public void The_shipped_ids_have_the_services_forms_and_no_push_token_ships()
     {
-        Assert.Equal(string.Empty, TakuSettings.Default.AppKey);
-        var ids = ShippedSettings.Taku;
+        Assert.Equal(string.Empty, AdMediationSettings.Default.AppKey);
+        var ids = ShippedSettings.AdMediation;
         Assert.Matches("^[0-9a-f]{14}$", ids.AppId);
         Assert.Matches("^[0-9a-f]{33}$", ids.AppKey);
         foreach (var placement in new[] { ids.RewardedPlacementId, ids.BannerPlacementId, ids.SplashPlacementId, ids.CustomDataPlacementId })

@@ -1,6 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
-using WoodenFish.Game.Taku;
+using WoodenFish.Game.Ads;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Tests.Harness;
 
@@ -18,7 +18,7 @@ public class BannerAndManagerTests
         using var h = AdKit.MainWithAds();
         h.Ads.Banner.Ready = true;
 
-        var lines = AdKit.LinesDuring(h, () => TakuManager.Instance!.ShowBannerAd(pos));
+        var lines = AdKit.LinesDuring(h, () => AdKit.Service(h).ShowBanner((BannerPosition)pos));
 
         Assert.Equal([expected], h.Ads.Banner.Shows);
         Assert.Empty(lines);
@@ -32,7 +32,7 @@ public class BannerAndManagerTests
         using var h = AdKit.MainWithAds();
         h.Ads.Banner.Ready = true;
 
-        var lines = AdKit.LinesDuring(h, () => TakuManager.Instance!.ShowBannerAd(pos));
+        var lines = AdKit.LinesDuring(h, () => AdKit.Service(h).ShowBanner((BannerPosition)pos));
 
         Assert.Empty(h.Ads.Banner.Shows);
         Assert.Empty(lines);
@@ -53,7 +53,7 @@ public class BannerAndManagerTests
         h.Ads.Banner.StatusOverride = status;
         var loads = h.Ads.Banner.Loads.Count;
 
-        var lines = AdKit.LinesDuring(h, () => TakuManager.Instance!.ShowBannerAd(pos));
+        var lines = AdKit.LinesDuring(h, () => AdKit.Service(h).ShowBanner((BannerPosition)pos));
 
         Assert.Equal([NotReady], lines);
         Assert.Empty(h.Ads.Banner.Shows);
@@ -64,12 +64,12 @@ public class BannerAndManagerTests
     public void A_panel_opened_before_the_load_has_no_banner_the_next_one_after_it_has()
     {
         using var h = AdKit.MainWithAds();
-        h.Do(() => TakuManager.Instance!.ShowBannerAd(0));
+        h.Do(() => AdKit.Service(h).ShowBanner(BannerPosition.Bottom));
         Assert.Empty(h.Ads.Banner.Shows);
 
         h.Ads.Banner.Ready = true;
         var lines = AdKit.LinesDuring(h, () => h.Ads.Banner.Fire("LoadSucceeded", new AdEventArgs(AdKit.Ids.BannerPlacementId)));
-        h.Do(() => TakuManager.Instance!.ShowBannerAd(0));
+        h.Do(() => AdKit.Service(h).ShowBanner(BannerPosition.Bottom));
 
         Assert.Equal(
         [
@@ -85,7 +85,7 @@ public class BannerAndManagerTests
         using var h = AdKit.MainWithAds();
         h.Ads.Calls.Clear();
 
-        var lines = AdKit.LinesDuring(h, () => TakuManager.Instance!.CloseBannerAd());
+        var lines = AdKit.LinesDuring(h, () => AdKit.Service(h).HideBanner());
 
         Assert.Equal(["HideBannerAd(" + AdKit.Ids.BannerPlacementId + ")"], h.Ads.Calls);
         Assert.Empty(lines);
@@ -148,12 +148,12 @@ public class BannerAndManagerTests
     public void A_second_manager_removes_itself_and_leaves_the_first_with_its_banner()
     {
         using var h = AdKit.MainWithAds();
-        var first = TakuManager.Instance!;
+        var first = AdKit.Service(h);
 
-        h.Do(() => h.World.CreateObject("TakuManager").AddComponent<TakuManager>());
+        h.Do(() => h.World.CreateObject("TakuManager").AddComponent<AdService>());
         h.Frame();
 
-        Assert.Same(first, TakuManager.Instance);
+        Assert.Same(first, AdKit.Service(h));
         Assert.False(first.IsDestroyed);
         Assert.Equal(0, h.Ads.Banner.Cleans);
         Assert.Equal(14, h.Ads.Banner.HandlerCount);
@@ -163,12 +163,12 @@ public class BannerAndManagerTests
     public void The_manager_survives_scene_loads_and_its_end_removes_the_banner()
     {
         using var h = AdKit.MainWithAds();
-        var manager = TakuManager.Instance!;
+        var manager = AdKit.Service(h);
         h.Do(() => h.World.Scenes.LoadScene(WoodenFishGame.Stock));
         h.Frame();
         h.Do(() => h.World.Scenes.LoadScene(WoodenFishGame.Splash));
         h.Frame();
-        Assert.Same(manager, TakuManager.Instance);
+        Assert.Same(manager, AdKit.Service(h));
 
         h.Do(() => h.World.Destroy(manager.GameObject));
         h.Frame();
@@ -182,7 +182,7 @@ public class BannerAndManagerTests
     {
         using var h = AdKit.MainWithAds();
 
-        h.Do(() => AutoRewardVideoAdOperator.Instance.destroyAd());
+        h.Do(() => AdKit.Service(h).Videos.Stop());
 
         Assert.Equal(0, h.Ads.RewardedVideo.HandlerCount);
         Assert.Empty(h.Ads.RewardedVideo.Registered);

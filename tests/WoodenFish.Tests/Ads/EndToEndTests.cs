@@ -1,7 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Saves;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Platform.Ads.Local;
 using WoodenFish.Tests.Harness;
@@ -23,8 +22,6 @@ public class EndToEndTests
         return h;
     }
 
-    private static WoodenFishManager M(GameHarness h) => h.Get<WoodenFishManager>("WoodenFishManager");
-
     private static void WatchToTheEndAndClose(GameHarness h)
     {
         Assert.NotNull(h.World.Find(RewardedVideoScreen.RootName));
@@ -39,16 +36,16 @@ public class EndToEndTests
     public void The_auto_strike_offer_plays_a_video_and_auto_strike_starts()
     {
         using var h = Start();
-        var merit = M(h).xiuXianScore;
+        var merit = h.Main.Cultivator.Merit;
 
         h.Tap("DoubleAdBtn");
         WatchToTheEndAndClose(h);
 
-        Assert.True(M(h).isAutoGame);
+        Assert.True(h.Main.AutoStrike.Running);
         Assert.Equal(1, h.Store.GetInt("IsAutoGame"));
         h.Run(2);
-        Assert.StartsWith("剩余 29:5", M(h).sustainTimeText!.Content);
-        Assert.True(M(h).xiuXianScore >= merit + 8, $"{M(h).xiuXianScore} after {merit}");
+        Assert.StartsWith("剩余 29:5", h.Main.Hud.AutoStrikeOffer.Label.Content);
+        Assert.True(h.Main.Cultivator.Merit >= merit + 8, $"{h.Main.Cultivator.Merit} after {merit}");
         Assert.Contains(h.Accounts.Events, e => e.Name == "TakuClick_WoodenFish_AutoAd");
         Assert.Contains(h.Lines(LogLevel.Diagnostic), l => l.StartsWith("Developer onReward------->", StringComparison.Ordinal));
     }
@@ -63,7 +60,7 @@ public class EndToEndTests
         h.Tap("AdCloseButton");
         h.Run(3);
 
-        Assert.False(M(h).isAutoGame);
+        Assert.False(h.Main.AutoStrike.Running);
         Assert.Equal(0f, h.Store.GetFloat("SustainTime"));
     }
 
@@ -74,9 +71,9 @@ public class EndToEndTests
         var realm = h.Store.GetInt(SaveKeys.RealmIndex.Name);
 
         h.Random.Enqueue(0.99f); // the tribulation's draw: a failure
-        h.Do(() => M(h).UpdateScore(1));
+        h.Do(() => h.Main.Cultivator.AddMerit(1));
         h.Run(3.7);
-        var choices = M(h).duJieObj!.GetChild(4);
+        var choices = h.Main.TribulationPanel.GameObject.GetChild(4);
         Assert.True(choices.ActiveInHierarchy);
         var reached = h.Store.GetInt(SaveKeys.RealmIndex.Name);
         Assert.True(reached > realm);
@@ -84,9 +81,9 @@ public class EndToEndTests
         h.Tap("SureAdDuJie");
         WatchToTheEndAndClose(h);
 
-        Assert.False(M(h).duJieObj!.ActiveSelf);
-        Assert.False(M(h).isStayDuJie);
-        Assert.Equal(2000, M(h).xiuXianScore);
+        Assert.False(h.Main.TribulationPanel.GameObject.ActiveSelf);
+        Assert.False(h.Main.Tribulation.InProgress);
+        Assert.Equal(2000, h.Main.Cultivator.Merit);
         Assert.Equal(reached, h.Store.GetInt(SaveKeys.RealmIndex.Name));
     }
 

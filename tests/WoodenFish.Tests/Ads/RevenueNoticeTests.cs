@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using WoodenFish.Engine;
 using WoodenFish.Game;
-using WoodenFish.Game.Taku.Automatic;
+using WoodenFish.Game.Ads;
 using WoodenFish.Platform.Web;
 using WoodenFish.Tests.Harness;
 
@@ -34,12 +34,12 @@ public sealed class RevenueNoticeTests : IDisposable
         _server.Dispose();
     }
 
-    private AutoMaticRewardInterScene Controller => AdKit.Controller(_h);
+    private RevenueNotice Notice => AdKit.Notice(_h);
 
     private void Configure(PushSettings push) => _h.World.Services.Set(push);
 
     private void Send(int firm = 15, string id = "a_b_c", double revenue = 0.1234) =>
-        _h.Do(() => Controller.SendInfo(firm, id, revenue));
+        _h.Do(() => Notice.Send(firm, id, revenue));
 
     /// <summary>Frames until the condition holds, in real time (the listener answers on its own threads).</summary>
     private void PumpUntil(Func<bool> condition, double seconds = 20)
@@ -59,7 +59,7 @@ public sealed class RevenueNoticeTests : IDisposable
 
     private string[] All(LogLevel level) => _h.Lines(level).ToArray();
 
-    private bool Done() => !Controller.isNotificationRunning;
+    private bool Done() => !Notice.IsSending;
 
     [Theory]
     [InlineData(8, "a_b_c", 0.1234, "优量汇", "c", "0.123")]
@@ -134,7 +134,7 @@ public sealed class RevenueNoticeTests : IDisposable
         _server.Hold();
         Send();
         PumpUntil(() => _server.Requests.Count == 1);
-        Assert.True(Controller.isNotificationRunning);
+        Assert.True(Notice.IsSending);
 
         Send(firm: 8);
         _h.Run(0.2);
@@ -198,7 +198,7 @@ public sealed class RevenueNoticeTests : IDisposable
         Assert.Contains(why, warning);
         Assert.DoesNotContain(Token, warning);
         Assert.Empty(_server.Requests);
-        Assert.False(Controller.isNotificationRunning);
+        Assert.False(Notice.IsSending);
         Assert.DoesNotContain(All(LogLevel.Diagnostic), l => l.StartsWith("发送的JSON数据", StringComparison.Ordinal));
     }
 
@@ -217,7 +217,7 @@ public sealed class RevenueNoticeTests : IDisposable
     {
         AdKit.StartAds(_h);
         _h.Ads.RewardedVideo.Ready = true;
-        _h.Do(() => RewardedVideo.Request(_h.World, RewardRouter.AutoStrike));
+        AdKit.Request(_h, "WoodenFish_AutoAd");
 
         _h.Do(() => _h.Ads.RewardedVideo.FireStarted(FakeAds.Impression(8, "rv_1700000000_9f8e", 0.0421)));
         PumpUntil(() => _server.Requests.Count == 1 && Done());
@@ -239,7 +239,7 @@ public sealed class RevenueNoticeTests : IDisposable
         _h.Do(() => _h.World.Scenes.LoadScene(WoodenFishGame.Main));
         _h.Run(0.5);
 
-        Assert.False(Controller.isNotificationRunning);
+        Assert.False(Notice.IsSending);
         Assert.DoesNotContain(Sent, All(LogLevel.Diagnostic));
         Assert.Empty(All(LogLevel.Error));
     }

@@ -1,20 +1,20 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
-using WoodenFish.Game.Taku.Automatic;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Game.Ads;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Ads;
 
 public class RewardRoutingTests
 {
-    private static readonly string[] Tags =
-        ["WoodenFish_4", "WoodenFish_AutoAd", "WoodenFish_GetDoubleAd", "PerPanulAd_1", "PerPanulAd_2", "WoodenFish_AdDuJie"];
+    private static readonly string[] Tags = AdKit.RewardTags;
 
     [Fact]
-    public void The_table_holds_the_six_tags_in_order()
+    public void The_main_scene_routes_the_six_tags()
     {
-        Assert.Equal(Tags, RewardRouter.Routes.Select(r => r.Tag));
+        using var h = AdKit.MainWithAds();
+
+        Assert.Equal(Tags.Order(StringComparer.Ordinal), AdKit.Service(h).Requests.Routes.Tags.Order(StringComparer.Ordinal));
     }
 
     [Theory]
@@ -24,14 +24,14 @@ public class RewardRoutingTests
     [InlineData("PerPanulAd_1", 3)]
     [InlineData("PerPanulAd_2", 4)]
     [InlineData("WoodenFish_AdDuJie", 5)]
-    public void Each_tag_grants_its_own_row_once(string tag, int row)
+    public void Each_tag_grants_its_own_route_once(string tag, int route)
     {
-        var (routes, counts) = Probes(Tags);
         using var world = new World();
+        var (routes, counts) = Probes(world, Tags);
 
-        RewardRouter.Route(world, tag, routes);
+        Assert.True(routes.Grant(tag));
 
-        Assert.Equal(Enumerable.Range(0, 6).Select(i => i == row ? 1 : 0), counts);
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => i == route ? 1 : 0), counts);
     }
 
     [Theory]
@@ -46,25 +46,42 @@ public class RewardRoutingTests
     [InlineData("WoodenFish_3")]
     [InlineData("")]
     [InlineData(null)]
-    public void A_tag_in_no_row_grants_nothing(string? tag)
+    public void A_tag_with_no_route_grants_nothing(string? tag)
     {
-        var (routes, counts) = Probes(Tags);
         using var world = new World();
+        var (routes, counts) = Probes(world, Tags);
 
-        RewardRouter.Route(world, tag, routes);
+        Assert.False(routes.Grant(tag));
 
         Assert.All(counts, c => Assert.Equal(0, c));
     }
 
     [Fact]
-    public void The_first_matching_row_wins()
+    public void The_first_route_of_a_tag_wins()
     {
-        var (routes, counts) = Probes(["A", "B", "A"]);
         using var world = new World();
+        var (routes, counts) = Probes(world, ["A", "B", "A"]);
 
-        RewardRouter.Route(world, "A", routes);
+        routes.Grant("A");
 
         Assert.Equal([1, 0, 0], counts);
+    }
+
+    [Fact]
+    public void A_route_ends_with_the_part_that_registered_it()
+    {
+        using var h = new GameHarness().StartAt(WoodenFishGame.Stock);
+        var (routes, counts) = Probes(h.World, ["A", "A", "B"]);
+
+        h.Do(() => h.World.Destroy(h.Find("owner0")));
+        h.Frame();
+        routes.Grant("A");
+        h.Do(() => h.World.Destroy(h.Find("owner2")));
+        h.Frame();
+
+        Assert.Equal([0, 1, 0], counts);
+        Assert.False(routes.Grant("B"));
+        Assert.Equal(["A"], routes.Tags);
     }
 
     [Fact]
@@ -77,7 +94,7 @@ public class RewardRoutingTests
 
         foreach (var tag in Tags)
         {
-            h.Do(() => RewardRouter.Route(h.World, tag));
+            h.Do(() => AdKit.Service(h).Requests.Routes.Grant(tag));
         }
 
         h.Run(0.5);
@@ -85,23 +102,36 @@ public class RewardRoutingTests
         Assert.Equal(commits, h.Storage.Commits);
     }
 
-    [Fact]
-    public void The_skin_route_grants_nothing_when_the_shop_lists_fewer_than_four_skins()
+    [Theory]
+    [InlineData("WoodenFish_1")]
+    [InlineData("WoodenFish_2")]
+    [InlineData("WoodenFish_3")]
+    public void A_reward_for_a_skin_the_shop_does_not_sell_for_a_video_grants_nothing(string tag)
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Stock);
-        var shop = h.World.CreateObject("WoodenFishUnlockManager").AddComponent<WoodenFishUnlockManager>();
-        shop.wfs.AddRange([new WoodenFishData("1"), new WoodenFishData("2"), new WoodenFishData("3")]);
+        using var h = AdKit.MainWithAds();
+        h.Run(0.1);
 
-        h.Do(() => RewardRouter.Route(h.World, RewardRouter.SkinFour));
+        h.Do(() => Assert.False(AdKit.Service(h).Requests.Routes.Grant(tag)));
 
-        Assert.All(shop.wfs, w => Assert.False(w.isUnlocked));
+        Assert.Equal([1, 0, 0, 0], Enumerable.Range(1, 4).Select(k => h.Store.GetInt("WoodenFish_" + k)));
     }
 
-    private static (IReadOnlyList<(string Tag, Action<World> Grant)> Routes, int[] Counts) Probes(string[] tags)
+    /// <summary>A route for each tag, each counting its grants, each owned by an object of its own.</summary>
+    private static (RewardRoutes Routes, int[] Counts) Probes(World world, string[] tags)
     {
+        var routes = new RewardRoutes();
         var counts = new int[tags.Length];
-        var routes = tags.Select((t, i) => (t, (Action<World>)(_ => counts[i]++))).ToArray();
+        for (var i = 0; i < tags.Length; i++)
+        {
+            var route = i;
+            routes.Add(tags[i], () => counts[route]++, world.CreateObject("owner" + i).AddComponent<Owner>());
+        }
+
         return (routes, counts);
+    }
+
+    private sealed class Owner : Behaviour
+    {
     }
 }
 
@@ -117,7 +147,7 @@ public class RewardEffectTests
         h.Store.GetFloat("AvailableAssets"),
         h.Store.GetInt("PerPanul_1"),
         h.Store.GetInt("PerPanul_2"),
-        WoodenFishManager.instance!.isMaxLevel);
+        h.Main.Cultivator.MaxLevel);
 
     public static TheoryData<string, Func<Effects, Effects>> Grants => new()
     {
@@ -142,7 +172,7 @@ public class RewardEffectTests
         var before = Read(h);
         h.Ads.RewardedVideo.Ready = true;
 
-        h.Do(() => RewardedVideo.Request(h.World, tag));
+        AdKit.Request(h, tag);
         h.Do(() => h.Ads.RewardedVideo.PlayThrough(granted: true));
         h.Run(0.1);
 
@@ -155,7 +185,7 @@ public class RewardEffectTests
         using var h = AdKit.MainWithAds();
         var before = h.Store.GetFloat("SustainTime");
         h.Ads.RewardedVideo.Ready = true;
-        h.Do(() => RewardedVideo.Request(h.World, RewardRouter.AutoStrike));
+        AdKit.Request(h, "WoodenFish_AutoAd");
 
         h.Do(() => h.Ads.RewardedVideo.FireReward());
         h.Do(() => h.Ads.RewardedVideo.FireReward());

@@ -1,11 +1,10 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
-using WoodenFish.Game.Shell;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Sound;
-using WoodenFish.Game.Taku;
-using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Tests.Harness;
+using WoodenFish.Tests.MainSceneTests;
 
 namespace WoodenFish.Tests.Ads;
 
@@ -16,18 +15,20 @@ public class RewardedRequestTests
     {
         using var h = AdKit.MainWithAds();
         var click = AdKit.ClickSource(h);
+        h.Ads.RewardedVideo.Ready = true;
+        AdKit.Request(h, "earlier"); // its video uses the ready one up
         var plays = click.PlayCount;
-        h.Do(() => AutoRewardVideoAdOperator.Instance.nameID = "earlier");
-        h.Ads.RewardedVideo.Ready = false;
+        var events = h.Accounts.Events.Count;
+        var shown = h.Ads.RewardedVideo.Shown.Count;
 
-        h.Do(() => Assert.True(RewardedVideo.Request(h.World, RewardRouter.AutoStrike)));
+        AdKit.Request(h, "WoodenFish_AutoAd");
         h.Frame();
 
         Assert.Equal(plays + 1, click.PlayCount);
         Assert.Same(h.World.Services.Get<SoundEffects>().ClickClip, click.Clip);
-        Assert.Equal(("TakuClick_WoodenFish_AutoAd", "{\"TakuAd\":\"1\"}"), Assert.Single(h.Accounts.Events));
-        Assert.Empty(h.Ads.RewardedVideo.Shown);
-        h.Do(() => Assert.Equal("earlier", AutoRewardVideoAdOperator.Instance.nameID));
+        Assert.Equal(("TakuClick_WoodenFish_AutoAd", "{\"TakuAd\":\"1\"}"), Assert.Single(h.Accounts.Events.Skip(events)));
+        Assert.Equal(shown, h.Ads.RewardedVideo.Shown.Count);
+        Assert.Equal("earlier", AdKit.Service(h).Videos.TagOnScreen);
     }
 
     [Fact]
@@ -36,11 +37,11 @@ public class RewardedRequestTests
         using var h = AdKit.MainWithAds();
         h.Ads.RewardedVideo.Ready = true;
 
-        h.Do(() => RewardedVideo.Request(h.World, RewardRouter.Tribulation));
+        AdKit.Request(h, "WoodenFish_AdDuJie");
 
         Assert.Equal([AdKit.Ids.RewardedPlacementId], h.Ads.RewardedVideo.Shown);
-        Assert.Equal(RewardRouter.Tribulation, AdKit.Controller(h).nameID);
-        h.Do(() => Assert.Equal(RewardRouter.Tribulation, AutoRewardVideoAdOperator.Instance.nameID));
+        Assert.Equal("WoodenFish_AdDuJie", AdKit.Service(h).Requests.LatestTag);
+        Assert.Equal("WoodenFish_AdDuJie", AdKit.Service(h).Videos.TagOnScreen);
         Assert.Equal("TakuClick_WoodenFish_AdDuJie", Assert.Single(h.Accounts.Events).Name);
     }
 
@@ -118,7 +119,7 @@ public class RewardedRequestTests
     {
         using var h = AdKit.MainWithAds();
         h.Ads.RewardedVideo.Ready = true;
-        h.Do(() => RewardedVideo.Request(h.World, "tag"));
+        AdKit.Request(h, "tag");
 
         var lines = AdKit.LinesDuring(h, () => fire(h.Ads.RewardedVideo));
 
@@ -131,7 +132,7 @@ public class RewardedRequestTests
         using var h = AdKit.MainWithAds();
         var granted = ProbeAutoStrike(h);
         h.Ads.RewardedVideo.Ready = true;
-        h.Do(() => RewardedVideo.Request(h.World, RewardRouter.AutoStrike));
+        AdKit.Request(h, "WoodenFish_AutoAd");
 
         var before = h.Log.Lines.Count;
         var lines = AdKit.LinesDuring(h, () => h.Ads.RewardedVideo.PlayThrough(granted: false));
@@ -148,23 +149,34 @@ public class RewardedRequestTests
     {
         using var h = AdKit.MainWithAds();
         h.Ads.RewardedVideo.Ready = true;
-        h.Do(() => RewardedVideo.Request(h.World, RewardRouter.AutoStrike));
-        // A second request while nothing is ready only changes the controller's tag.
-        h.Do(() => RewardedVideo.Request(h.World, RewardRouter.DoubleStones));
+        AdKit.Request(h, "WoodenFish_AutoAd");
+        // A second request while nothing is ready only changes the latest request's tag.
+        AdKit.Request(h, "WoodenFish_GetDoubleAd");
 
-        Assert.Equal(RewardRouter.DoubleStones, AdKit.Controller(h).nameID);
-        h.Do(() => Assert.Equal(RewardRouter.AutoStrike, AutoRewardVideoAdOperator.Instance.nameID));
+        Assert.Equal("WoodenFish_GetDoubleAd", AdKit.Service(h).Requests.LatestTag);
+        Assert.Equal("WoodenFish_AutoAd", AdKit.Service(h).Videos.TagOnScreen);
         var lines = AdKit.LinesDuring(h, () => h.Ads.RewardedVideo.FireReward(FakeAds.Impression(8, "r_1", 0.01)));
         Assert.Equal("Developer onReward------->" + Json(8, "r_1", 0.01), lines[0]);
     }
 
     [Fact]
-    public void A_request_outside_the_main_scene_is_dropped_with_a_warning()
+    public void A_request_from_a_part_whose_scene_has_ended_is_dropped_with_a_warning()
     {
-        using var h = new GameHarness().StartAt(WoodenFishGame.Stock);
-        h.Do(() => Assert.False(RewardedVideo.Request(h.World, RewardRouter.AutoStrike)));
-        Assert.Empty(h.Accounts.Events);
-        Assert.Contains(h.Lines(LogLevel.Warning), l => l.Contains(RewardRouter.AutoStrike, StringComparison.Ordinal));
+        using var h = AdKit.MainWithAds();
+        h.Ads.RewardedVideo.Ready = true;
+        var granted = 0;
+        var offer = h.Eval(() => AdKit.Service(h).Requests.Offer("WoodenFish_Gone", () => granted++, h.World.CreateObject("Offerer").AddComponent<Offerer>()));
+        h.Do(() => h.World.Scenes.LoadScene(WoodenFishGame.Stock));
+        h.Frame();
+        var events = h.Accounts.Events.Count;
+
+        h.Do(offer.Request);
+
+        Assert.Equal(events, h.Accounts.Events.Count);
+        Assert.Empty(h.Ads.RewardedVideo.Shown);
+        Assert.Contains(h.Lines(LogLevel.Warning), l => l.Contains("WoodenFish_Gone", StringComparison.Ordinal));
+        Assert.False(h.Eval(() => AdKit.Service(h).Requests.Routes.Grant("WoodenFish_Gone")));
+        Assert.Equal(0, granted);
     }
 
     /// <summary>Counts the auto-strike reward through the store's "SustainTime" once it lands, else 0.</summary>
@@ -172,6 +184,11 @@ public class RewardedRequestTests
     {
         var before = h.Store.GetFloat("SustainTime", 0);
         return () => (int)((h.Store.GetFloat("SustainTime", 0) - before) / 1800);
+    }
+
+    /// <summary>A part of the main scene that offers a video.</summary>
+    private sealed class Offerer : Behaviour
+    {
     }
 
     internal static string Json(int firm, string id, double revenue) =>

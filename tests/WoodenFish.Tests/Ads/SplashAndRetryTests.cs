@@ -1,5 +1,5 @@
 using WoodenFish.Engine;
-using WoodenFish.Game.Taku;
+using WoodenFish.Game.Ads;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Ads;
@@ -11,19 +11,19 @@ public class SplashAndRetryTests
     {
         using var h = AdKit.MainWithAds();
         var delays = new List<float>();
-        h.Do(() => SplashAdOperator.Instance.retryLoadAdAttemptEvent += (_, d) => delays.Add(d));
+        var op = AdKit.Service(h).Splash;
+        op.RetryRequested += (_, d) => delays.Add(d);
 
         h.Do(() =>
         {
-            var op = SplashAdOperator.Instance;
             for (var i = 0; i < 8; i++)
             {
-                op.retryAdAttempt();
+                op.RetryAfterFailure();
             }
 
-            op.setLoadSuccess("ignored");
-            Assert.Equal(0, op.retryAdAttemptCount);
-            op.retryAdAttempt();
+            op.ReportLoaded();
+            Assert.Equal(0, op.FailedLoads);
+            op.RetryAfterFailure();
         });
 
         Assert.Equal([2f, 4f, 8f, 16f, 32f, 64f, 64f, 64f, 2f], delays);
@@ -36,18 +36,18 @@ public class SplashAndRetryTests
         var seen = new List<(object Sender, string Status)>();
         h.Do(() =>
         {
-            var op = BannerAdOperator.Instance;
-            op.setAdReadyStatus(true); // no listener of ours yet: only the manager logs
-            op.statusChangeEvent += (s, t) => seen.Add((s, t));
-            op.setStatusText("any text");
-            op.setLoading("Loading...");
-            op.setLoadFailed(new object(), "Load failed.");
-            op.setAdReadyStatus(false);
-            op.setLoadSuccess("not raised");
+            var op = AdKit.Service(h).Banner;
+            op.ReportReady(true); // no listener of ours yet: only the service logs
+            op.StatusChanged += (s, t) => seen.Add((s, t));
+            op.ReportStatus("any text");
+            op.ReportStatus("Loading...");
+            op.ReportStatus("Load failed.");
+            op.ReportReady(false);
+            op.ReportLoaded();
         });
 
         Assert.Equal(["any text", "Loading...", "Load failed.", "Ad not ready.", "Ad is ready."], seen.Select(s => s.Status));
-        Assert.All(seen, s => Assert.IsType<BannerAdOperator>(s.Sender));
+        Assert.All(seen, s => Assert.IsType<BannerAds>(s.Sender));
     }
 
     [Fact]
@@ -55,10 +55,10 @@ public class SplashAndRetryTests
     {
         using var h = AdKit.MainWithAds();
         var pid = AdKit.Ids.SplashPlacementId;
-        var manager = TakuManager.Instance!;
-        h.Do(manager.InitializeSplashAds);
+        var manager = AdKit.Service(h);
+        h.Do(manager.StartSplashAds);
 
-        h.Do(manager.ShowSplashAd);
+        h.Do(manager.ShowSplash);
         Assert.Contains("statusChange() >>> selfer: SplashAdOperator status: Ad not ready.", AdKit.Diagnostics(h));
         var (placement, timeout, config, extras) = Assert.Single(h.Ads.Splash.Loads);
         Assert.Equal((pid, 5000, string.Empty, 0), (placement, timeout, config, extras.Count));
@@ -96,7 +96,7 @@ public class SplashAndRetryTests
     public void The_other_splash_events_only_log(string which, string prefix)
     {
         using var h = AdKit.MainWithAds();
-        h.Do(TakuManager.Instance!.InitializeSplashAds);
+        h.Do(AdKit.Service(h).StartSplashAds);
         var loads = h.Ads.Splash.Loads.Count;
 
         var lines = AdKit.LinesDuring(h, () =>
@@ -115,8 +115,8 @@ public class SplashAndRetryTests
     public void A_retry_does_not_run_once_the_manager_is_gone()
     {
         using var h = AdKit.MainWithAds();
-        var manager = TakuManager.Instance!;
-        h.Do(manager.InitializeSplashAds);
+        var manager = AdKit.Service(h);
+        h.Do(manager.StartSplashAds);
         h.Do(() => h.Ads.Splash.FireLoadFailed("sp"));
         h.Do(() => h.World.Destroy(manager.GameObject));
 
@@ -130,7 +130,7 @@ public class SplashAndRetryTests
     {
         using var h = AdKit.MainWithAds();
 
-        var lines = AdKit.LinesDuring(h, () => BannerAdOperator.Instance.retryAdAttempt());
+        var lines = AdKit.LinesDuring(h, () => AdKit.Service(h).Banner.RetryAfterFailure());
         h.Run(3);
 
         Assert.Equal(["retryLoadAdAttempt() >>> selfer: BannerAdOperator retryDelay: 2"], lines);

@@ -229,7 +229,7 @@ public class ArtPaintOrderTests
         }
 
         // read from the store as the start-up reads it, before the splash
-        var own = WoodenFish.Game.WoodenFish.WoodenFishManager.OpeningPictures(h.Store);
+        var own = MainScene.OpeningPictures(h.Store);
         h.StartAt(WoodenFish.Game.WoodenFishGame.Splash);
         h.Run(8); // the loading bar fills and the login panel shows
         var splash = Shown(h);
@@ -257,14 +257,14 @@ public class ArtPaintOrderTests
         {
             using var h = new WoodenFish.Tests.Harness.GameHarness();
             h.Store.SetInt(SaveKeys.RealmIndex.Name, realm);
-            h.Store.SetInt(SaveKeys.Merit.Name, realm == 0 ? 0 : WoodenFish.Game.Scenes.MainScene.CultivationStage[realm - 1]);
+            h.Store.SetInt(SaveKeys.Merit.Name, realm == 0 ? 0 : Realms.Thresholds[realm - 1]);
             h.StartAt(1);
             h.Run(0.5);
-            Assert.Contains(ArtCatalog.Role(WoodenFish.Game.WoodenFish.WoodenFishManager.FigureOf(realm)), Shown(h));
+            Assert.Contains(ArtCatalog.Role(Realms.FigureOf(realm)), Shown(h));
         }
 
-        Assert.Equal(-1, WoodenFish.Game.WoodenFish.WoodenFishManager.FigureOf(16));
-        Assert.Equal(-1, WoodenFish.Game.WoodenFish.WoodenFishManager.FigureOf(-1));
+        Assert.Equal(-1, Realms.FigureOf(16));
+        Assert.Equal(-1, Realms.FigureOf(-1));
     }
 
     private static string[] Shown(WoodenFish.Tests.Harness.GameHarness h)

@@ -1,7 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Saves;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Wallet;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Tests.Harness;
@@ -21,14 +20,14 @@ public class LastingGrantTests
 
     private static readonly Grant[] Table =
     [
-        new("skin 2 for 888 stones", s => Buy(s, "888"), "WoodenFish_2", 20000 - 888),
-        new("skin 3 for 1888 stones", s => Buy(s, "1888"), "WoodenFish_3", 20000 - 1888),
-        new("background 1 for 12888 stones", s => Buy(s, "PerPanul_1"), "PerPanul_1", 20000 - 12888),
-        new("background 2 for 12888 stones", s => Buy(s, "PerPanul_2"), "PerPanul_2", 20000 - 12888),
-        new("background 1 for a video", s => s.Chooser.AdRewordItem(1), "PerPanul_1", 20000),
-        new("skin 4 for a video", s => s.Shop.UnlockWF(s.Shop.wfs[3]), "WoodenFish_4", 20000),
-        new("the free claim's 30 stones", s => s.Wallet.GetAdSure(), SaveKeys.LastDailyClaim.Name, 20000 + 30),
-        new("the video claim's 90 stones", s => s.Wallet.GetDoubleADReword(), "AvailableAssets", 20000 + 90),
+        new("skin 2 for 888 stones", s => Buy(s, s.Shop.PurchaseOf(Skins.All[1])), "WoodenFish_2", 20000 - 888),
+        new("skin 3 for 1888 stones", s => Buy(s, s.Shop.PurchaseOf(Skins.All[2])), "WoodenFish_3", 20000 - 1888),
+        new("background 1 for 12888 stones", s => Buy(s, s.Chooser.PurchaseOf(1)), "PerPanul_1", 20000 - 12888),
+        new("background 2 for 12888 stones", s => Buy(s, s.Chooser.PurchaseOf(2)), "PerPanul_2", 20000 - 12888),
+        new("background 1 for a video", s => s.RewardAd.Routes.Grant("PerPanulAd_1"), "PerPanul_1", 20000),
+        new("skin 4 for a video", s => s.RewardAd.Routes.Grant("WoodenFish_4"), "WoodenFish_4", 20000),
+        new("the free claim's 30 stones", s => s.DailyStones.ClaimFree(), SaveKeys.LastDailyClaim.Name, 20000 + 30),
+        new("the video claim's 90 stones", s => s.Wallet.GrantVideoStones(), "AvailableAssets", 20000 + 90),
     ];
 
     [Theory]
@@ -67,9 +66,8 @@ public class LastingGrantTests
         var commits = s.H.Storage.Commits;
         s.H.Do(() =>
         {
-            s.Chooser.currentIndex = 2;
-            s.Chooser.ChangeBJBtn();
-            s.Manager.OnChangeBGMusic(0.25f);
+            s.Main.Backgrounds.Apply(2);
+            s.Main.Settings.SetMusicVolume(0.25f);
         });
         Assert.Equal(commits, s.H.Storage.Commits);
     }
@@ -95,9 +93,9 @@ public class LastingGrantTests
         Assert.False(store.HasUnsavedChanges);
     }
 
-    private static void Buy(Stones.Stones s, string type)
+    private static void Buy(Stones.Stones s, Purchase purchase)
     {
-        s.Confirm.type = type;
-        s.Confirm.SureBuyShop();
+        s.Confirm.Ask(purchase);
+        s.Confirm.Confirm();
     }
 }

@@ -2,7 +2,6 @@ using System.Globalization;
 using WoodenFish.Desktop.Text;
 using WoodenFish.Engine;
 using WoodenFish.Game.Market;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.MainSceneTests;
 using WoodenFish.Tests.Stock;
 using WoodenFish.UI;
@@ -24,12 +23,12 @@ public class NumberFitTests
     public void Merit_of_any_size_fits_the_score_board(int merit)
     {
         using var run = new MainSceneRun(h => h.Store.SetInt("WoodenFishScore", merit));
-        var text = run.M.xiuXianScoreText!;
+        var text = run.Hud.MeritText!;
         Assert.Equal(merit.ToString(CultureInfo.InvariantCulture), text.Content);
         Assert.InRange(Width(text), 0, text.GameObject.Rect!.LocalRect.Width);
         if (merit is >= 0 and < 1000000)
         {
-            Assert.Equal(WoodenFishManager.ScoreTextSize, text.FontSize);
+            Assert.Equal(HudView.MeritTextSize, text.FontSize);
         }
     }
 
@@ -40,8 +39,8 @@ public class NumberFitTests
     [InlineData(float.MaxValue)]
     public void A_balance_of_any_size_fits_the_score_board(float balance)
     {
-        using var run = new MainSceneRun(h => h.Store.SetFloat("AvailableAssets", balance), withWallet: true);
-        var text = run.M.spiritStoneText!;
+        using var run = new MainSceneRun(h => h.Store.SetFloat("AvailableAssets", balance));
+        var text = run.Hud.StonesText!;
         Assert.Equal(NumberText.F2(balance), text.Content);
         Assert.InRange(Width(text), 0, text.GameObject.Rect!.LocalRect.Width);
     }

@@ -2,8 +2,6 @@ using Microsoft.Data.Sqlite;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Saves;
-using WoodenFish.Game.Shell;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.Platform;
@@ -27,11 +25,11 @@ public class SaveFailureTests
     public void Strikes_while_saves_fail_show_a_lasting_notice_and_are_all_saved_once_saving_works(int sqliteCode, string notice)
     {
         using var h = new GameHarness().InMainScene();
-        var manager = h.Get<WoodenFishManager>("WoodenFishManager");
+        var cultivator = h.Main.Cultivator;
         h.Storage.FailWith = new SqliteException("fault", sqliteCode);
         for (var i = 0; i < 5; i++)
         {
-            h.Do(() => manager.UpdateScore(1));
+            h.Do(() => cultivator.AddMerit(1));
         }
 
         h.Frame();

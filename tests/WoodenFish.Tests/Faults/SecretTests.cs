@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Text;
 using WoodenFish.Engine;
 using WoodenFish.Game;
-using WoodenFish.Game.Taku.Automatic;
+using WoodenFish.Game.Ads;
 using WoodenFish.Platform.Settings;
 using WoodenFish.Platform.Web;
 using WoodenFish.Tests.Ads;
@@ -50,7 +50,7 @@ public class SecretTests
         h.World.Services.Set(new PushSettings { Host = server.Url, Token = token, AllowInsecureLoopback = true });
         server.Reply(500, "echo " + string.Join(" | ", Forms(token)));
 
-        h.Do(() => AdKit.Controller(h).SendInfo(8, "a_b_c", 0.5));
+        h.Do(() => AdKit.Notice(h).Send(8, "a_b_c", 0.5));
         var clock = Stopwatch.StartNew();
         while (h.Lines(LogLevel.Error).Count() < 2 && clock.Elapsed < TimeSpan.FromSeconds(20))
         {

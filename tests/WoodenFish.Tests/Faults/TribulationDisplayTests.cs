@@ -1,6 +1,5 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Toasts;
-using WoodenFish.Game.Ui;
 using WoodenFish.Tests.MainSceneTests;
 using WoodenFish.UI;
 
@@ -20,10 +19,10 @@ public class TribulationDisplayTests
         run.H.Random.Enqueue(draw, 0.9f);
         run.TapFish();
         run.Run(0.1);
-        Assert.True(run.M.isStayDuJie);
+        Assert.True(run.Tribulation.InProgress);
     }
 
-    private static DuJieCaption Caption(MainSceneRun run) => run.H.Get<DuJieCaption>("DuJieStatus");
+    private static Text StatusTitle(MainSceneRun run) => run.H.Find("DuJieStatus").FindChild("Title")!.GetRequiredComponent<Text>();
 
     private static string EndWords(MainSceneRun run) => run.DuJie(1).FindChild("Text")!.GetRequiredComponent<Text>().Content;
 
@@ -35,7 +34,7 @@ public class TribulationDisplayTests
         run.Run(3.6);
         run.H.Tap("AdDuJieCancel");
 
-        var bar = run.M.progressSlider!;
+        var bar = run.Hud.Progress;
         Assert.Equal((0f, 2000f, 1600f), (bar.MinValue, bar.MaxValue, bar.Value));
         Assert.Equal(0.8f, bar.NormalizedValue, 3);
     }
@@ -46,18 +45,18 @@ public class TribulationDisplayTests
         using var run = AtTheFirstBoundary();
         StrikeInto(run, 0.5f);
         run.Run(3.6);
-        Assert.Equal("渡劫成功！", Caption(run).title!.Content);
-        Assert.Equal(DuJieCaption.SuccessEnd, EndWords(run));
+        Assert.Equal("渡劫成功！", StatusTitle(run).Content);
+        Assert.Equal(TribulationPanel.SuccessEnd, EndWords(run));
         run.Run(3.1);
         Assert.False(run.Panel.ActiveSelf);
 
         // The next boundary, 30000: on the very frame the panel opens, the caption is the pending one.
-        run.Do(() => run.M.UpdateScore(30000 - run.M.xiuXianScore - 1));
+        run.Do(() => run.Cultivator.AddMerit(30000 - run.Cultivator.Merit - 1));
         run.H.Random.Enqueue(0.95f, 0.9f);
-        run.Do(() => run.M.UpdateScore(1));
+        run.Do(() => run.Cultivator.AddMerit(1));
         Assert.True(run.Panel.ActiveSelf);
         run.H.Frame();
-        Assert.StartsWith("成功率 ", Caption(run).title!.Content);
+        Assert.StartsWith("成功率 ", StatusTitle(run).Content);
         Assert.False(run.DuJie(1).ActiveSelf);
     }
 
@@ -69,8 +68,8 @@ public class TribulationDisplayTests
         run.Run(3.6);
 
         Assert.True(run.DuJie(1).ActiveSelf);
-        Assert.Equal(DuJieCaption.FailureEnd, EndWords(run));
-        Assert.False(Caption(run).title!.GameObject.ActiveSelf);
+        Assert.Equal(TribulationPanel.FailureEnd, EndWords(run));
+        Assert.False(StatusTitle(run).GameObject.ActiveSelf);
     }
 }
 
@@ -81,7 +80,7 @@ public class RewardToastTests
     public void The_reward_toast_sits_on_a_canvas_above_the_full_screen_ads_and_the_banner()
     {
         using var s = new Stones.Stones();
-        s.H.Do(() => s.Wallet.GetDoubleADReword());
+        s.H.Do(s.Wallet.GrantVideoStones);
         var toast = s.Live<PromptToast>().Single(p => p.Message == "获得奖励");
         var canvas = toast.GameObject.Parent!.GetRequiredComponent<Canvas>();
         Assert.True(canvas.SortOrder > WoodenFish.Platform.Ads.Local.LocalAdMediation.FullScreenSortOrder);

@@ -23,7 +23,7 @@ public sealed class SaveKeysTests
             .Where(f => typeof(SaveKey).IsAssignableFrom(f.FieldType))
             .Select(f => (SaveKey)f.GetValue(null)!)
             .ToList();
-        keys.AddRange(new[] { "1", "2", "3", "4" }.Select(SaveKeys.SkinOwned));
+        keys.AddRange(new[] { 1, 2, 3, 4 }.Select(SaveKeys.SkinOwned));
         keys.AddRange(Enumerable.Range(0, 3).Select(SaveKeys.BackgroundOwned));
         return keys;
     }

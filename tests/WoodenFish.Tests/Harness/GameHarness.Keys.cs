@@ -1,6 +1,5 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Player;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Toasts;
 
 namespace WoodenFish.Tests.Harness;

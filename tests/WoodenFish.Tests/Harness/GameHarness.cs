@@ -42,6 +42,9 @@ public sealed partial class GameHarness : IDisposable
 
     public Scene Scene => World.Scenes.ActiveScene ?? throw new InvalidOperationException("No scene loaded.");
 
+    /// <summary>The open main scene's models and parts.</summary>
+    public OpenMainScene Main => OpenMainScene.In(World) ?? throw new InvalidOperationException("The main scene is not open.");
+
     /// <summary>
     /// Starts the game at a scene. Scene 0 runs as at launch; scenes 1 and 2 are entered after one
     /// frame of the splash, so the kept-alive objects it makes are in place, as in a real run.

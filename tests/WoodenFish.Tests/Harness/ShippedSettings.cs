@@ -1,5 +1,5 @@
 using Microsoft.Extensions.Configuration;
-using WoodenFish.Game.Taku;
+using WoodenFish.Game.Ads;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Settings;
 
@@ -15,5 +15,5 @@ public static class ShippedSettings
 
     public static TapTapSettings TapTap => Configuration.GetSettings<TapTapSettings>(TapTapSettings.Section, new SecretMasker());
 
-    public static TakuSettings Taku => Configuration.GetSettings<TakuSettings>(TakuSettings.Section, new SecretMasker());
+    public static AdMediationSettings AdMediation => Configuration.GetSettings<AdMediationSettings>(AdMediationSettings.Section, new SecretMasker());
 }

@@ -1,7 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Content;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 using WoodenFish.Tests.Harness;
 
@@ -72,7 +71,7 @@ public class AudioTests
         run.Run(0.2);
 
         Assert.Equal(plays ? 5 : 0, run.Sfx.PlayCount - before);
-        Assert.Equal(1, run.M.xiuXianScore); // silence changes nothing else
+        Assert.Equal(1, run.Cultivator.Merit); // silence changes nothing else
     }
 
     [Fact]
@@ -94,9 +93,9 @@ public class AudioTests
         h.World.Start(WoodenFishGame.Main);
         h.Frame();
         var audio = h.World.Services.Get<SoundEffects>();
-        h.TapWorld(WoodenFish.Game.Scenes.MainScene.FishPosition);
+        h.TapWorld(WoodenFishPicture.Position);
         h.Run(0.2);
         Assert.Equal(SoundCatalog.Strike(1), audio.Source.Clip!.Name);
-        Assert.Equal(1, h.Get<WoodenFish.Game.WoodenFish.WoodenFishManager>("WoodenFishManager").xiuXianScore);
+        Assert.Equal(1, h.Main.Cultivator.Merit);
     }
 }

@@ -1,6 +1,5 @@
 using WoodenFish.Engine;
-using WoodenFish.Game.Taku.Automatic;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Game.Ads;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.MainSceneTests;
@@ -14,50 +13,51 @@ public class AutoStrikeTests
     {
         // The top realm is stored, so no tribulation interrupts the count: merit = strikes.
         using var run = new MainSceneRun(h => h.Store.SetInt("IsMaxLevel", 1));
-        var m = run.M;
-        Assert.Equal("持续30分钟", m.sustainTimeText!.Content);
-        Assert.False(m.isAutoGame);
+        var label = run.Hud.AutoStrikeOffer.Label;
+        var autoStrike = run.AutoStrike;
+        Assert.Equal("持续30分钟", label.Content);
+        Assert.False(autoStrike.Running);
 
-        run.Do(m.GetAutoADReword); // the reward router, for "WoodenFish_AutoAd"
+        run.Do(autoStrike.Buy); // the reward router, for "WoodenFish_AutoAd"
         Assert.Contains("获得奖励", run.Toasts());
         Assert.Equal(1800f, run.H.Store.GetFloat("SustainTime"));
         Assert.Equal(1, run.H.Store.GetInt("IsAutoGame"));
         Assert.False(run.H.Store.HasUnsavedChanges);
 
         run.H.Frame(frame);
-        Assert.Equal("剩余 29:59", m.sustainTimeText.Content);
+        Assert.Equal("剩余 29:59", label.Content);
 
         var elapsed = frame;
-        while (m.isAutoGame && elapsed < 1900)
+        while (autoStrike.Running && elapsed < 1900)
         {
             run.H.Frame(frame);
             elapsed += frame;
         }
 
         run.Run(0.3); // strikes in flight land
-        Assert.False(m.isAutoGame);
-        Assert.Equal("持续30分钟", m.sustainTimeText.Content);
+        Assert.False(autoStrike.Running);
+        Assert.Equal("持续30分钟", label.Content);
         Assert.Equal(0, run.H.Store.GetInt("IsAutoGame"));
         Assert.InRange(elapsed, 1795, 1805); // a float timer drifts a little
-        Assert.InRange(m.xiuXianScore, 8900, 9000);
+        Assert.InRange(run.Cultivator.Merit, 8900, 9000);
 
-        var strikes = m.xiuXianScore;
+        var strikes = run.Cultivator.Merit;
         run.Run(5);
-        Assert.Equal(strikes, m.xiuXianScore);
+        Assert.Equal(strikes, run.Cultivator.Merit);
     }
 
     [Fact]
     public void Strikes_come_on_the_first_frame_at_or_after_each_0_2s_and_the_label_counts_down()
     {
         using var run = new MainSceneRun(h => h.Store.SetInt("IsMaxLevel", 1));
-        run.Do(run.M.GetAutoADReword);
+        run.Do(run.AutoStrike.Buy);
         run.Run(0.19);
-        Assert.Equal(0, run.M.xiuXianScore);
+        Assert.Equal(0, run.Cultivator.Merit);
         run.Run(0.01); // the first strike starts at 0.2 s
         run.Run(0.1);  // and credits 0.1 s later
-        Assert.Equal(1, run.M.xiuXianScore);
+        Assert.Equal(1, run.Cultivator.Merit);
         run.Run(61);
-        Assert.Equal("剩余 28:58", run.M.sustainTimeText!.Content);
+        Assert.Equal("剩余 28:58", run.Hud.AutoStrikeOffer.Label.Content);
     }
 
     [Theory]
@@ -74,7 +74,7 @@ public class AutoStrikeTests
             h.Store.SetInt("IsMaxLevel", 1);
             h.Store.SetFloat("SustainTime", stored);
         });
-        Assert.Equal(afterTheFirstFrame, run.M.sustainTimeText!.Content);
+        Assert.Equal(afterTheFirstFrame, run.Hud.AutoStrikeOffer.Label.Content);
     }
 
     [Fact]
@@ -85,11 +85,11 @@ public class AutoStrikeTests
             h.Store.SetInt("IsMaxLevel", 1);
             h.Store.SetFloat("SustainTime", 600);
         });
-        Assert.True(run.M.isAutoGame);
-        run.Do(run.M.GetAutoADReword);
-        Assert.Equal(2400f - 0.01f, run.M.sustainTime, 2);
+        Assert.True(run.AutoStrike.Running);
+        run.Do(run.AutoStrike.Buy);
+        Assert.Equal(2400f - 0.01f, run.AutoStrike.SecondsLeft, 2);
         run.H.Frame();
-        Assert.Equal("剩余 39:59", run.M.sustainTimeText!.Content);
+        Assert.Equal("剩余 39:59", run.Hud.AutoStrikeOffer.Label.Content);
     }
 
     [Theory]
@@ -104,7 +104,7 @@ public class AutoStrikeTests
             h.Store.SetInt("IsAutoGame", isAutoGame);
             h.Store.SetFloat("SustainTime", sustainTime);
         });
-        Assert.Equal(resumes, run.M.isAutoGame);
+        Assert.Equal(resumes, run.AutoStrike.Running);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class AutoStrikeTests
         float atLastStrike;
         using (var run = new MainSceneRun(h => h.Store.SetInt("IsMaxLevel", 1), storage: storage))
         {
-            run.Do(run.M.GetAutoADReword);
+            run.Do(run.AutoStrike.Buy);
             run.Run(100.05);
             atLastStrike = run.H.Store.GetFloat("SustainTime");
             Assert.InRange(atLastStrike, 1699.7f, 1700.2f); // a strike every 0.2 s or so, on a float timer
@@ -122,8 +122,8 @@ public class AutoStrikeTests
         }
 
         using var after = new MainSceneRun(storage: storage);
-        Assert.True(after.M.isAutoGame);
-        Assert.Equal(atLastStrike - 0.01f, after.M.sustainTime, 3);
+        Assert.True(after.AutoStrike.Running);
+        Assert.Equal(atLastStrike - 0.01f, after.AutoStrike.SecondsLeft, 3);
     }
 
     [Fact]
@@ -131,13 +131,13 @@ public class AutoStrikeTests
     {
         var storage = new DeviceStorage();
         var run = new MainSceneRun(h => h.Store.SetInt("IsMaxLevel", 1), storage: storage);
-        run.Do(run.M.GetAutoADReword);
+        run.Do(run.AutoStrike.Buy);
         run.Run(50);
-        var left = run.M.sustainTime;
+        var left = run.AutoStrike.SecondsLeft;
 
         // No quit: the process dies. Each strike's merit save also carried the time left.
         using var after = new MainSceneRun(storage: storage);
-        Assert.True(after.M.isAutoGame);
+        Assert.True(after.AutoStrike.Running);
         Assert.InRange(after.H.Store.GetFloat("SustainTime"), left, left + 0.41f);
         run.Dispose();
     }
@@ -146,30 +146,31 @@ public class AutoStrikeTests
     public void Automatic_strikes_during_a_tribulation_do_nothing_while_the_time_runs_on()
     {
         using var run = new MainSceneRun(h => h.Store.SetFloat("SustainTime", 100));
-        run.Do(() => run.M.isStayDuJie = true);
+        run.H.Random.Enqueue(0.99f); // a failed tribulation: it waits for a choice
+        run.Do(run.Tribulation.Begin);
         run.Run(10);
-        Assert.Equal(0, run.M.xiuXianScore);
-        Assert.InRange(run.M.sustainTime, 89.9f, 90.05f);
+        Assert.Equal(0, run.Cultivator.Merit);
+        Assert.InRange(run.AutoStrike.SecondsLeft, 89.9f, 90.05f);
     }
 
     [Fact]
     public void The_offer_asks_for_its_video_and_a_granted_one_starts_auto_strike()
     {
         using var run = new MainSceneRun(h => h.Store.SetInt("IsMaxLevel", 1));
-        Assert.Contains("WoodenFishManager.OpenAutoTakuAd", run.M.doubleAdBtn!.OnClickEvent.ListenerNames);
+        Assert.Contains("AutoStrikeOffer.Offer", run.Hud.AutoStrikeOffer.Button.OnClickEvent.ListenerNames);
         var plays = run.Sfx.PlayCount;
         run.H.Tap("DoubleAdBtn");
         Assert.True(run.Sfx.PlayCount > plays);
-        Assert.Equal("WoodenFish_AutoAd", run.H.Find("TakuRewardAd").GetComponent<AutoMaticRewardInterScene>()!.nameID);
-        Assert.False(run.M.isAutoGame); // no video was ready: nothing granted
+        Assert.Equal("WoodenFish_AutoAd", run.H.World.Services.Get<AdService>().Requests.LatestTag);
+        Assert.False(run.AutoStrike.Running); // no video was ready: nothing granted
 
         run.H.Ads.RewardedVideo.Ready = true;
         run.H.Tap("DoubleAdBtn");
         run.Do(() => run.H.Ads.RewardedVideo.PlayThrough(granted: true));
-        Assert.True(run.M.isAutoGame);
+        Assert.True(run.AutoStrike.Running);
         Assert.Equal(1800f, run.H.Store.GetFloat("SustainTime"));
         run.Run(1.0);
-        Assert.InRange(run.M.xiuXianScore, 4, 5);
+        Assert.InRange(run.Cultivator.Merit, 4, 5);
     }
 
     [Fact]
@@ -179,8 +180,8 @@ public class AutoStrikeTests
         run.H.Ads.RewardedVideo.Ready = true;
         run.H.Tap("DoubleAdBtn");
         run.Do(() => run.H.Ads.RewardedVideo.PlayThrough(granted: false));
-        Assert.False(run.M.isAutoGame);
-        Assert.Equal("持续30分钟", run.M.sustainTimeText!.Content);
+        Assert.False(run.AutoStrike.Running);
+        Assert.Equal("持续30分钟", run.Hud.AutoStrikeOffer.Label.Content);
         Assert.DoesNotContain("获得奖励", run.Toasts());
     }
 }

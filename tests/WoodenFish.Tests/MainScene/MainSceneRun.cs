@@ -1,12 +1,15 @@
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
-using WoodenFish.Game.Shell;
+using WoodenFish.Game.Cultivation;
+using WoodenFish.Game.Hud;
+using WoodenFish.Game.Scenes;
+using WoodenFish.Game.Settings;
 using WoodenFish.Game.Sound;
+using WoodenFish.Game.Striking;
 using WoodenFish.Game.Toasts;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Game.Wallet;
 using WoodenFish.Tests.Harness;
-using Scenes = WoodenFish.Game.Scenes;
 
 namespace WoodenFish.Tests.MainSceneTests;
 
@@ -16,22 +19,12 @@ namespace WoodenFish.Tests.MainSceneTests;
 /// </summary>
 public sealed class MainSceneRun : IDisposable
 {
-    public MainSceneRun(Action<GameHarness>? storeSetup = null, Action<MainSceneRun>? beforeFirstFrame = null, bool withWallet = false, DeviceStorage? storage = null)
+    public MainSceneRun(Action<GameHarness>? storeSetup = null, Action<MainSceneRun>? beforeFirstFrame = null, DeviceStorage? storage = null)
     {
         H = new GameHarness(storage);
         storeSetup?.Invoke(H);
         H.World.Start(WoodenFishGame.Splash);
         H.Frame();
-        if (withWallet)
-        {
-            H.Do(() =>
-            {
-                var o = H.World.CreateObject("SpiritStoneManager");
-                var w = o.AddComponent<SpiritStoneManager>();
-                w.musicSource = o.AddComponent<AudioSource>();
-            });
-        }
-
         H.Do(() => H.World.Scenes.LoadScene(WoodenFishGame.Main));
         beforeFirstFrame?.Invoke(this);
         H.Frame();
@@ -39,31 +32,51 @@ public sealed class MainSceneRun : IDisposable
 
     public GameHarness H { get; }
 
-    public WoodenFishManager M => H.Get<WoodenFishManager>("WoodenFishManager");
+    /// <summary>The scene's models and parts, as code outside it reaches them.</summary>
+    public OpenMainScene Open => OpenMainScene.In(H.World) ?? throw new InvalidOperationException("The main scene is not open.");
 
-    public FishStick Stick => H.Get<FishStick>("FishStick");
+    public Cultivator Cultivator => Open.Cultivator;
 
-    public SceneObject Panel => M.duJieObj!;
+    public Tribulation Tribulation => Open.Tribulation;
+
+    public AutoStrike AutoStrike => Open.AutoStrike;
+
+    public StoneWallet Wallet => Open.Wallet;
+
+    public HudView Hud => Open.Hud;
+
+    public TribulationPanel TribulationPanel => Open.TribulationPanel;
+
+    public SettingsPanel Settings => Open.Settings;
+
+    public Striker Stick => Open.Striker;
+
+    public RankPanel Ranks => Open.Ranks;
+
+    public DailyStonesPanel DailyStones => Open.DailyStones;
+
+    /// <summary>The tribulation panel's root ("DuJiePanul").</summary>
+    public SceneObject Panel => TribulationPanel.GameObject;
 
     public SoundEffects Audio => H.World.Services.Get<SoundEffects>();
 
     public AudioSource Sfx => Audio.Source;
 
-    public SceneObject? Light => M.changeRole!.GameObject.GetChild(0);
+    public SceneObject Light => Hud.Light;
 
     /// <summary>A press and release on the wooden fish, through the camera (handled by one frame).</summary>
-    public void TapFish() => H.TapWorld(Scenes.MainScene.FishPosition);
+    public void TapFish() => H.TapWorld(WoodenFishPicture.Position);
 
-    /// <summary>The tribulation panel's child at <paramref name="i"/>.</summary>
+    /// <summary>The tribulation panel's child at <paramref name="i"/> (1 the outcome's backing, 2 the outcome, 3 the next figure, 4 the choices).</summary>
     public SceneObject DuJie(int i) => Panel.GetChild(i);
 
     /// <summary>The floating texts alive now.</summary>
-    public List<GongDeText> FloatingTexts()
+    public List<FloatingMerit> FloatingTexts()
     {
-        var list = new List<GongDeText>();
+        var list = new List<FloatingMerit>();
         foreach (var root in H.Scene.RootObjects)
         {
-            if (!root.IsDestroyed && root.GetComponent<GongDeText>() is { } t)
+            if (!root.IsDestroyed && root.GetComponent<FloatingMerit>() is { } t)
             {
                 list.Add(t);
             }

@@ -1,7 +1,5 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
-using WoodenFish.Game.WoodenFish;
-using Scenes = WoodenFish.Game.Scenes;
 
 namespace WoodenFish.Tests.MainSceneTests;
 
@@ -25,22 +23,18 @@ public class RealmTests
     [MemberData(nameof(MajorRealms))]
     public void Each_minor_realm_shows_its_major_realm_range_chance_line_and_figure(int index, string name, float min, float max, string line, int figure)
     {
-        using var run = new MainSceneRun();
-        var m = run.M;
-        string result = string.Empty;
-        run.Do(() => result = m.GetMajorRealmName(index));
+        using var run = new MainSceneRun(h => h.Store.SetInt("GlobalRealmIndex", index)); // merit 0: nothing to catch up
+        var c = run.Cultivator;
 
-        Assert.Equal(name, result);
-        Assert.Equal(min, m.progressSlider!.MinValue);
-        Assert.Equal(max, m.progressSlider.MaxValue);
-        Assert.Equal(line, m.nextStageText!.Content);
-        Assert.Equal(ArtCatalog.Role(figure), m.changeRole!.Sprite!.Name);
-        Assert.Equal(index >= 13, m.isMaxLevel);
+        Assert.Equal(name, c.MajorName);
+        Assert.Equal((min, max), (c.ProgressMin, c.ProgressMax));
+        Assert.Equal(min, run.Hud.Progress.MinValue);
+        Assert.Equal(max, run.Hud.Progress.MaxValue);
+        Assert.Equal(line, run.Hud.NextTargetText.Content);
+        Assert.Equal(ArtCatalog.Role(figure), run.Hud.Figure.Sprite!.Name);
+        Assert.Equal(index >= 13, c.MaxLevel);
         Assert.Equal(index >= 13 ? 1 : 0, run.H.Store.GetInt("IsMaxLevel"));
-        if (index >= 13)
-        {
-            Assert.False(run.H.Store.HasUnsavedChanges);
-        }
+        Assert.Equal(index >= 13 ? 1 : 0, run.H.Storage.Committed("IsMaxLevel")?.Bits ?? 0); // the top's flag is saved at once
     }
 
     [Theory]
@@ -50,24 +44,19 @@ public class RealmTests
     [InlineData(10, 0.6f)]
     public void The_chance_is_the_one_the_line_shows(int index, float chance)
     {
-        using var run = new MainSceneRun();
-        run.Do(() => run.M.GetMajorRealmName(index));
-        Assert.Equal(chance, run.M.duJieRandom);
+        using var run = new MainSceneRun(h => h.Store.SetInt("GlobalRealmIndex", index));
+        Assert.Equal(chance, run.Cultivator.Chance);
     }
 
     [Theory]
     [InlineData(-1)]
     [InlineData(16)]
     [InlineData(int.MaxValue)]
-    public void An_index_outside_the_ladder_is_an_unknown_realm_and_changes_nothing(int index)
+    public void An_index_outside_the_ladder_has_no_major_realm_and_no_figure(int index)
     {
-        using var run = new MainSceneRun(h => h.Store.SetInt("GlobalRealmIndex", 4));
-        var m = run.M;
-        var before = (m.progressSlider!.MinValue, m.progressSlider.MaxValue, m.nextStageText!.Content, m.changeRole!.Sprite, m.duJieRandom, m.isMaxLevel);
-        string result = string.Empty;
-        run.Do(() => result = m.GetMajorRealmName(index));
-        Assert.Equal("未知境界", result);
-        Assert.Equal(before, (m.progressSlider.MinValue, m.progressSlider.MaxValue, m.nextStageText.Content, m.changeRole.Sprite, m.duJieRandom, m.isMaxLevel));
+        Assert.Null(Realms.MajorOf(index));
+        Assert.Equal(-1, Realms.FigureOf(index));
+        Assert.Equal(Realms.Unknown, "未知境界");
     }
 
     [Theory]
@@ -79,23 +68,23 @@ public class RealmTests
     public void ToVertical_puts_a_line_break_between_every_two_characters(string text, string vertical)
     {
         using var run = new MainSceneRun();
-        Assert.Equal(vertical, run.M.ToVertical(text));
+        Assert.Equal(vertical, Realms.Vertical(text));
     }
 
     [Fact]
     public void A_fresh_start_shows_the_first_realm_top_to_bottom()
     {
         using var run = new MainSceneRun();
-        Assert.Equal(0, run.M.currentGlobalIndex);
-        Assert.Equal("凡\n人\n境\n界\n\n凡\n人", run.M.realmsShowText!.Content);
-        Assert.Equal("下一目标：2000\n概率90%突破境界", run.M.nextStageText!.Content);
-        Assert.Equal(0, run.M.progressSlider!.Value);
+        Assert.Equal(0, run.Cultivator.RealmIndex);
+        Assert.Equal("凡\n人\n境\n界\n\n凡\n人", run.Hud.RealmText.Content);
+        Assert.Equal("下一目标：2000\n概率90%突破境界", run.Hud.NextTargetText.Content);
+        Assert.Equal(0, run.Hud.Progress.Value);
     }
 
     [Fact]
     public void The_threshold_table_fits_the_ladder_and_its_tribulations()
     {
-        var table = Scenes.MainScene.CultivationStage;
+        var table = Realms.Thresholds;
         Assert.InRange(table.Count, 1, 15);
         for (var i = 1; i < table.Count; i++)
         {
@@ -108,27 +97,27 @@ public class RealmTests
         Assert.Equal(650000, table[12]);
 
         using var run = new MainSceneRun();
-        Assert.Equal(table, run.M.cultivationStage);
+        Assert.Equal(table, run.Cultivator.Thresholds);
     }
 
     [Fact]
     public void One_change_across_several_thresholds_steps_once_per_threshold_with_a_light_each()
     {
         using var run = new MainSceneRun();
-        var m = run.M;
-        run.Do(() => m.isMaxLevel = true); // keep the tribulation out of this
+        var c = run.Cultivator;
+        run.Do(c.HoldMaxLevelThisVisit); // keep the tribulation out of this
         var routines = run.H.World.Routines.Count;
-        var lightPlays = m.changeRole!.GameObject.GetChild(0).GetComponent<AudioSource>()!.PlayCount;
+        var lightPlays = run.Hud.LightSound.PlayCount;
 
-        run.Do(() => m.UpdateScore(6000)); // 100, 600, 2000 and 6000 reached at once
+        run.Do(() => c.AddMerit(6000)); // 100, 600, 2000 and 6000 reached at once
 
         Assert.Equal(4, run.H.World.Routines.Count - routines);
-        Assert.Equal(4, m.currentGlobalIndex);
+        Assert.Equal(4, c.RealmIndex);
         Assert.Equal(4, run.H.Store.GetInt("GlobalRealmIndex"));
-        var steps = run.H.Lines(LogLevel.Diagnostic).Where(l => l.StartsWith(WoodenFishManager.BreakthroughLog, StringComparison.Ordinal)).ToList();
-        Assert.Equal(["凡人境界", "凡人境界", "内修境界", "内修境界"], steps.Select(l => l[WoodenFishManager.BreakthroughLog.Length..]));
-        Assert.Equal("内\n修\n境\n界\n\n元\n婴", m.realmsShowText!.Content);
-        Assert.Equal(6000, m.progressSlider!.Value);
+        var steps = run.H.Lines(LogLevel.Diagnostic).Where(l => l.StartsWith(Cultivator.BreakthroughLog, StringComparison.Ordinal)).ToList();
+        Assert.Equal(["凡人境界", "凡人境界", "内修境界", "内修境界"], steps.Select(l => l[Cultivator.BreakthroughLog.Length..]));
+        Assert.Equal("内\n修\n境\n界\n\n元\n婴", run.Hud.RealmText.Content);
+        Assert.Equal(6000, run.Hud.Progress.Value);
 
         var light = run.Light!;
         Assert.True(light.ActiveSelf);
@@ -149,8 +138,8 @@ public class RealmTests
             h.Store.SetInt("IsMaxLevel", 1);
         });
 
-        Assert.Equal(5, run.M.currentGlobalIndex); // 6000 and 15000: two steps
-        Assert.Equal(2, run.H.Lines(LogLevel.Diagnostic).Count(l => l.StartsWith(WoodenFishManager.BreakthroughLog, StringComparison.Ordinal)));
+        Assert.Equal(5, run.Cultivator.RealmIndex); // 6000 and 15000: two steps
+        Assert.Equal(2, run.H.Lines(LogLevel.Diagnostic).Count(l => l.StartsWith(Cultivator.BreakthroughLog, StringComparison.Ordinal)));
         Assert.True(run.Light!.ActiveSelf);
     }
 
@@ -166,14 +155,13 @@ public class RealmTests
         run.TapFish();
         run.Run(0.1);
 
-        var m = run.M;
-        Assert.True(m.isStayDuJie);
+        Assert.True(run.Tribulation.InProgress);
         Assert.Contains("0.5", run.H.Lines(LogLevel.Diagnostic));
-        Assert.Equal(3, m.currentGlobalIndex);
-        Assert.Equal("内\n修\n境\n界\n\n金\n丹", m.realmsShowText!.Content);
-        Assert.Equal((2000f, 30000f), (m.progressSlider!.MinValue, m.progressSlider.MaxValue));
-        Assert.Equal("下一目标：30000\n概率80%突破境界", m.nextStageText!.Content);
-        Assert.Equal(ArtCatalog.Role(1), m.changeRole!.Sprite!.Name);
+        Assert.Equal(3, run.Cultivator.RealmIndex);
+        Assert.Equal("内\n修\n境\n界\n\n金\n丹", run.Hud.RealmText.Content);
+        Assert.Equal((2000f, 30000f), (run.Hud.Progress.MinValue, run.Hud.Progress.MaxValue));
+        Assert.Equal("下一目标：30000\n概率80%突破境界", run.Hud.NextTargetText.Content);
+        Assert.Equal(ArtCatalog.Role(1), run.Hud.Figure.Sprite!.Name);
         Assert.Equal(ArtCatalog.Role(1), run.DuJie(3).GetComponent<RawImage>()!.Texture!.Name); // the figure being reached
         Assert.True(run.Light!.ActiveSelf);
         run.Run(2.328);
@@ -189,19 +177,19 @@ public class RealmTests
             h.Store.SetInt("GlobalRealmIndex", 12);
         });
         run.H.Random.Enqueue(0.1f); // survives
-        run.Do(() => run.M.UpdateScore(1000));
-        Assert.Equal(13, run.M.currentGlobalIndex);
-        Assert.Equal("您己是巅峰神级！", run.M.nextStageText!.Content);
-        Assert.Equal(ArtCatalog.Role(4), run.M.changeRole!.Sprite!.Name);
+        run.Do(() => run.Cultivator.AddMerit(1000));
+        Assert.Equal(13, run.Cultivator.RealmIndex);
+        Assert.Equal("您己是巅峰神级！", run.Hud.NextTargetText.Content);
+        Assert.Equal(ArtCatalog.Role(4), run.Hud.Figure.Sprite!.Name);
         Assert.Equal(1, run.H.Store.GetInt("IsMaxLevel"));
         run.Run(6.7);
-        Assert.False(run.M.isStayDuJie);
+        Assert.False(run.Tribulation.InProgress);
 
-        run.Do(() => run.M.UpdateScore(500000));
-        Assert.False(run.M.isStayDuJie);
+        run.Do(() => run.Cultivator.AddMerit(500000));
+        Assert.False(run.Tribulation.InProgress);
         Assert.False(run.Panel.ActiveSelf);
-        Assert.Equal(14, run.M.currentGlobalIndex); // 1000000 reached: 大罗金仙
-        Assert.Equal("顶\n级\n境\n界\n\n大\n罗\n金\n仙", run.M.realmsShowText!.Content);
+        Assert.Equal(14, run.Cultivator.RealmIndex); // 1000000 reached: 大罗金仙
+        Assert.Equal("顶\n级\n境\n界\n\n大\n罗\n金\n仙", run.Hud.RealmText.Content);
     }
 
     [Fact]
@@ -212,9 +200,9 @@ public class RealmTests
             h.Store.SetInt("WoodenFishScore", 3000000);
             h.Store.SetInt("GlobalRealmIndex", 15);
         });
-        run.Do(run.M.IfCurrentXiuXian);
-        Assert.Equal(15, run.M.currentGlobalIndex);
-        Assert.DoesNotContain(WoodenFishManager.RecomputeLog, run.H.Lines(LogLevel.Diagnostic));
+        run.Do(run.Cultivator.Recompute);
+        Assert.Equal(15, run.Cultivator.RealmIndex);
+        Assert.DoesNotContain(Cultivator.RecomputeLog, run.H.Lines(LogLevel.Diagnostic));
     }
 
     [Fact]
@@ -228,13 +216,13 @@ public class RealmTests
         });
         run.Do(() =>
         {
-            run.M.xiuXianScore = 650;
-            run.M.IfCurrentXiuXian();
+            run.Cultivator.AddMerit(650 - 40000); // the maximum level is stored: no tribulation, no step
+            run.Cultivator.Recompute();
         });
-        Assert.Equal(2, run.M.currentGlobalIndex);
+        Assert.Equal(2, run.Cultivator.RealmIndex);
         Assert.Equal(2, run.H.Store.GetInt("GlobalRealmIndex"));
-        Assert.Contains(WoodenFishManager.RecomputeLog, run.H.Lines(LogLevel.Diagnostic));
-        Assert.Equal("凡\n人\n境\n界\n\n筑\n基", run.M.realmsShowText!.Content);
+        Assert.Contains(Cultivator.RecomputeLog, run.H.Lines(LogLevel.Diagnostic));
+        Assert.Equal("凡\n人\n境\n界\n\n筑\n基", run.Hud.RealmText.Content);
         Assert.False(run.Light!.ActiveSelf);
     }
 }

@@ -1,6 +1,6 @@
 using System.Numerics;
+using WoodenFish.Engine;
 using WoodenFish.Game.Menu;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Tests.Harness;
@@ -12,18 +12,18 @@ public class SettingsTests
     [Fact]
     public void A_fresh_install_starts_at_zero_with_full_volumes_background_0_owned_and_auto_strike_off()
     {
-        using var run = new MainSceneRun(withWallet: true);
-        var m = run.M;
-        Assert.Equal(0, m.xiuXianScore);
-        Assert.Equal("0", m.xiuXianScoreText!.Content);
-        Assert.Equal(0, m.currentGlobalIndex);
-        Assert.Equal([1f, 1f], m.sliders.Select(s => s.Value));
-        Assert.Equal(["100%", "100%"], m.musicTexts.Select(t => t.Content));
+        using var run = new MainSceneRun();
+        var settings = run.Settings;
+        Assert.Equal(0, run.Cultivator.Merit);
+        Assert.Equal("0", run.Hud.MeritText.Content);
+        Assert.Equal(0, run.Cultivator.RealmIndex);
+        Assert.Equal((1f, 1f), (settings.MusicSlider.Value, settings.EffectsSlider.Value));
+        Assert.Equal(("100%", "100%"), (settings.MusicLabel.Content, settings.EffectsLabel.Content));
         Assert.Equal(1, run.H.Store.GetInt("PerPanul_0"));
         Assert.Equal(0, run.H.Store.GetInt("WoodenFishScore", -1));
-        Assert.Equal("0.00", m.spiritStoneText!.Content);
-        Assert.False(m.isAutoGame);
-        Assert.Equal("持续30分钟", m.sustainTimeText!.Content);
+        Assert.Equal("0.00", run.Hud.StonesText.Content);
+        Assert.False(run.AutoStrike.Running);
+        Assert.Equal("持续30分钟", run.Hud.AutoStrikeOffer.Label.Content);
         Assert.False(run.H.Store.HasKey("CurrentIndexPerPanul"));
     }
 
@@ -36,24 +36,24 @@ public class SettingsTests
     [InlineData(1f, "100%")]
     public void Moving_a_volume_slider_sets_its_player_label_and_stored_value(float v, string label)
     {
-        using var run = new MainSceneRun(withWallet: true);
-        var m = run.M;
-        var music = SpiritStoneManager.Instance!.musicSource!;
-        var light = run.Light!.GetComponent<WoodenFish.Engine.AudioSource>()!;
+        using var run = new MainSceneRun();
+        var settings = run.Settings;
+        var music = run.H.World.Services.Get<BackgroundMusic>().Source;
+        var light = run.Hud.LightSound;
 
         run.Do(() =>
         {
-            m.sliders[0].Value = 0.7f; // away from the value under test first, so the change is seen
-            m.sliders[1].Value = 0.7f;
-            m.sliders[0].Value = v;
-            m.sliders[1].Value = v;
+            settings.MusicSlider.Value = 0.7f; // away from the value under test first, so the change is seen
+            settings.EffectsSlider.Value = 0.7f;
+            settings.MusicSlider.Value = v;
+            settings.EffectsSlider.Value = v;
         });
 
         Assert.Equal(v, music.Volume);
         Assert.Equal(v, run.Sfx.Volume);
         Assert.Equal(v, light.Volume);
-        Assert.Equal(label, m.musicTexts[0].Content);
-        Assert.Equal(label, m.musicTexts[1].Content);
+        Assert.Equal(label, settings.MusicLabel.Content);
+        Assert.Equal(label, settings.EffectsLabel.Content);
         Assert.Equal(v, run.H.Store.GetFloat("BGMusic"));
         Assert.Equal(v, run.H.Store.GetFloat("SEMusic"));
     }
@@ -62,32 +62,32 @@ public class SettingsTests
     public void Stored_volumes_come_back_after_a_restart_on_the_sliders_players_and_labels()
     {
         var storage = new DeviceStorage();
-        using (var run = new MainSceneRun(withWallet: true, storage: storage))
+        using (var run = new MainSceneRun(storage: storage))
         {
             run.Do(() =>
             {
-                run.M.sliders[0].Value = 0.25f;
-                run.M.sliders[1].Value = 0.6f;
+                run.Settings.MusicSlider.Value = 0.25f;
+                run.Settings.EffectsSlider.Value = 0.6f;
             });
             run.H.Quit();
         }
 
-        using var after = new MainSceneRun(withWallet: true, storage: storage);
-        Assert.Equal(0.25f, after.M.sliders[0].Value);
-        Assert.Equal(0.6f, after.M.sliders[1].Value);
-        Assert.Equal(0.25f, SpiritStoneManager.Instance!.musicSource!.Volume);
+        using var after = new MainSceneRun(storage: storage);
+        Assert.Equal(0.25f, after.Settings.MusicSlider.Value);
+        Assert.Equal(0.6f, after.Settings.EffectsSlider.Value);
+        Assert.Equal(0.25f, after.H.World.Services.Get<BackgroundMusic>().Volume);
         Assert.Equal(0.6f, after.Sfx.Volume);
-        Assert.Equal(0.6f, after.Light!.GetComponent<WoodenFish.Engine.AudioSource>()!.Volume);
-        Assert.Equal(["25%", "60%"], after.M.musicTexts.Select(t => t.Content));
+        Assert.Equal(0.6f, after.Hud.LightSound.Volume);
+        Assert.Equal(("25%", "60%"), (after.Settings.MusicLabel.Content, after.Settings.EffectsLabel.Content));
     }
 
     [Fact]
     public void The_sliders_are_bound_to_the_volume_handlers_and_logout_to_the_account()
     {
         using var run = new MainSceneRun();
-        Assert.Contains("WoodenFishManager.OnChangeBGMusic", run.M.sliders[0].OnValueChanged.ListenerNames);
-        Assert.Contains("WoodenFishManager.OnChangeSEMusic", run.M.sliders[1].OnValueChanged.ListenerNames);
-        Assert.Contains("TapSdkManager.loginOut", run.M.tapLoginOut!.OnClickEvent.ListenerNames);
+        Assert.Contains("SettingsPanel.SetMusicVolume", run.Settings.MusicSlider.OnValueChanged.ListenerNames);
+        Assert.Contains("SettingsPanel.SetEffectsVolume", run.Settings.EffectsSlider.OnValueChanged.ListenerNames);
+        Assert.Contains("AccountSession.Logout", run.H.Get<Button>("TapLoginOut").OnClickEvent.ListenerNames);
     }
 
     [Fact]
@@ -98,21 +98,19 @@ public class SettingsTests
             {
                 h.Store.SetInt("WoodenFishScore", 1234);
                 h.Store.SetFloat("AvailableAssets", 12.75f);
-            },
-            withWallet: true);
-        var m = run.M;
-        Assert.Equal(2, m.submitButton.Length);
-        Assert.Contains("WoodenFishManager.SubmitMerit", m.submitButton[0].OnClickEvent.ListenerNames);
-        Assert.Contains("WoodenFishManager.SubmitStones", m.submitButton[1].OnClickEvent.ListenerNames);
+            });
+        var cards = run.Ranks.Cards;
+        Assert.Equal(WoodenFish.Contracts.Boards.All, cards.Select(c => c.Board));
+        Assert.All(cards, c => Assert.Equal(["BoardCard.Submit"], c.SubmitButton.OnClickEvent.ListenerNames));
 
-        m.tapTopManager!.leaderboardIdXF = "xf";
-        m.tapTopManager.leaderboardIdLS = "ls";
         run.Do(run.H.Get<MenuView>("Menu")[MenuPanels.Ranks].Open);
         run.Run(0.3);
-        run.H.Tap(m.submitButton[0].GameObject);
-        run.H.Tap(m.submitButton[1].GameObject);
+        run.H.Tap(cards[0].SubmitButton.GameObject);
+        run.H.Tap(cards[1].SubmitButton.GameObject);
         run.Run(0.1);
-        Assert.Equal([("xf", 1234L), ("ls", 12L)], run.H.Accounts.Submitted.Select(s => (s.LeaderboardId, s.Score)));
+        var ids = BoardIds.Defaults;
+        Assert.Equal([(ids[WoodenFish.Contracts.Boards.Merit], 1234L), (ids[WoodenFish.Contracts.Boards.SpiritStones], 12L)],
+            run.H.Accounts.Submitted.Select(s => (s.LeaderboardId, s.Score)));
     }
 
     /// <summary>Every key of the game's catalogue (the stock keys included), with its kind.</summary>
@@ -171,11 +169,10 @@ public class SettingsTests
                 s.SetFloat("stockCar_Price", 12.5f);
                 s.SetInt("stockCar_NumberOfShares", 300);
                 s.SetString("TapName", "云游散人");
-            },
-            withWallet: true);
+            });
         var before = Snapshot(run.H.Store);
 
-        run.Do(run.M.OpenClearDataPanul);
+        run.Do(run.Settings.AskToClearData);
         run.Run(0.3);
         run.H.Tap("SureClearData");
 
@@ -185,28 +182,29 @@ public class SettingsTests
         Assert.Equal(("0", "0", "0"), (after["WoodenFishScore"], after["GlobalRealmIndex"], after["IsMaxLevel"]));
         Assert.False(run.H.Store.HasUnsavedChanges);
 
-        var m = run.M;
-        Assert.Equal("0", m.xiuXianScoreText!.Content);
-        Assert.Equal("凡\n人\n境\n界\n\n凡\n人", m.realmsShowText!.Content);
-        Assert.Equal((0f, 2000f, 0f), (m.progressSlider!.MinValue, m.progressSlider.MaxValue, m.progressSlider.Value));
-        Assert.Equal(0.9f, m.duJieRandom);
-        Assert.False(m.isMaxLevel);
-        Assert.Equal("4321.50", m.spiritStoneText!.Content);
-        Assert.False(m.clearDataPanul!.ActiveSelf);
-        Assert.Equal(Vector3.One, m.clearDataPanul.GetChild(0).LocalScale); // closes without shrinking
+        var bar = run.Hud.Progress;
+        Assert.Equal("0", run.Hud.MeritText.Content);
+        Assert.Equal("凡\n人\n境\n界\n\n凡\n人", run.Hud.RealmText.Content);
+        Assert.Equal((0f, 2000f, 0f), (bar.MinValue, bar.MaxValue, bar.Value));
+        Assert.Equal(0.9f, run.Cultivator.Chance);
+        Assert.False(run.Cultivator.MaxLevel);
+        Assert.Equal("4321.50", run.Hud.StonesText.Content);
+        var dialog = run.Settings.ClearDataDialog;
+        Assert.False(dialog.Root.ActiveSelf);
+        Assert.Equal(Vector3.One, dialog.Content.LocalScale); // closes without shrinking
     }
 
     [Fact]
     public void The_clear_data_panel_grows_on_opening_and_shrinks_on_cancelling_with_the_confirmation_sound()
     {
         using var run = new MainSceneRun(h => h.Store.SetInt("WoodenFishScore", 500));
-        var panel = run.M.clearDataPanul!;
-        var content = panel.GetChild(0);
+        var panel = run.Settings.ClearDataDialog.Root;
+        var content = run.Settings.ClearDataDialog.Content;
         Assert.False(panel.ActiveSelf);
         Assert.Equal(Vector3.Zero, content.LocalScale);
 
         var plays = run.Sfx.PlayCount;
-        run.Do(run.M.OpenClearDataPanul);
+        run.Do(run.Settings.AskToClearData);
         Assert.True(panel.ActiveSelf);
         Assert.Same(run.Audio.ConfirmClip, run.Sfx.Clip);
         run.Run(0.15);
@@ -219,6 +217,6 @@ public class SettingsTests
         Assert.Equal(plays + 2, run.Sfx.PlayCount);
         run.Run(0.3);
         Assert.Equal(Vector3.Zero, content.LocalScale);
-        Assert.Equal(500, run.M.xiuXianScore);
+        Assert.Equal(500, run.Cultivator.Merit);
     }
 }

@@ -1,10 +1,8 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Content;
-using WoodenFish.Game.PerPanul;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Toasts;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Platform.Accounts;
 
 namespace WoodenFish.Tests.MainSceneTests;
 
@@ -14,9 +12,9 @@ public class StartTests
     public void The_first_entry_of_a_run_asks_for_100_fps_and_welcomes_once_later_entries_do_not()
     {
         using var run = new MainSceneRun();
-        var tap = TapSdkManager.Instance ?? run.H.Eval(() => TapSdkManager.Instance)!;
+        var session = run.H.World.Services.Get<AccountSession>();
         Assert.Equal(100, run.H.World.Application.TargetFrameRate);
-        Assert.True(tap.isGoOneGame);
+        Assert.True(session.MainSceneEntered);
         Assert.Same(run.H.Find("Canvas"), run.H.World.Services.Get<PromptToasts>().Canvas); // toasts show over this scene now
         Assert.Equal(["登录成功"], run.Toasts());
         Assert.Equal(1, run.H.Ads.InitCount);
@@ -30,7 +28,7 @@ public class StartTests
         Assert.Equal(1, run.H.Ads.InitCount);
         Assert.Equal(30, run.H.World.Application.TargetFrameRate);
         Assert.Same(run.H.Find("Canvas"), run.H.World.Services.Get<PromptToasts>().Canvas); // toasts show over this scene now
-        Assert.NotNull(run.M);
+        Assert.NotNull(run.Open);
     }
 
     [Fact]
@@ -42,26 +40,29 @@ public class StartTests
                 h.Store.SetInt("WoodenFishScore", 31000);
                 h.Store.SetInt("GlobalRealmIndex", 6);
                 h.Store.SetFloat("AvailableAssets", 12.75f);
-            },
-            withWallet: true);
-        Assert.Equal("31000", run.M.xiuXianScoreText!.Content);
-        Assert.Equal(31000, run.M.progressSlider!.Value);
-        Assert.Equal("渡\n劫\n境\n界\n\n炼\n虚", run.M.realmsShowText!.Content);
-        Assert.Equal("12.75", run.M.spiritStoneText!.Content);
-        Assert.Equal(12.75f, SpiritStoneManager.Instance!.spiritStoneCount);
-        Assert.False(run.M.isStayDuJie);
+            });
+        Assert.Equal("31000", run.Hud.MeritText.Content);
+        Assert.Equal(31000, run.Hud.Progress.Value);
+        Assert.Equal("渡\n劫\n境\n界\n\n炼\n虚", run.Hud.RealmText.Content);
+        Assert.Equal("12.75", run.Hud.StonesText.Content);
+        Assert.Equal(12.75f, run.Wallet.Balance);
+        Assert.False(run.Tribulation.InProgress);
     }
 
     [Fact]
-    public void A_second_controller_in_the_scene_removes_itself_and_the_first_keeps_the_instance()
+    public void Each_load_of_the_scene_has_its_own_models_and_the_last_scene_s_are_no_longer_reached()
     {
         using var run = new MainSceneRun();
-        var first = run.M;
-        run.Do(() => run.H.World.CreateObject("SecondManager").AddComponent<WoodenFishManager>());
+        var first = run.Open;
+        run.Do(() => run.H.World.Scenes.LoadScene(WoodenFishGame.Stock));
+        Assert.Null(OpenMainScene.In(run.H.World)); // the market is open, not the main scene
+        Assert.False(first.IsOpen);
+
+        run.Do(() => run.H.World.Scenes.LoadScene(WoodenFishGame.Main));
         run.H.Frame();
+        Assert.NotSame(first.Cultivator, run.Cultivator);
         Assert.True(run.H.Find("WoodenFishManager").IsLive);
-        Assert.Null(run.H.World.Find("SecondManager"));
-        Assert.Same(first, run.H.Eval(() => WoodenFishManager.instance));
+        Assert.Single(run.H.Scene.RootObjects, o => o.Name == "WoodenFishManager");
     }
 
     [Theory]
@@ -77,12 +78,12 @@ public class StartTests
             h.Store.SetInt("GlobalRealmIndex", stored);
             h.Store.SetInt("WoodenFishScore", merit);
         });
-        Assert.Equal(realm, run.M.currentGlobalIndex);
+        Assert.Equal(realm, run.Cultivator.RealmIndex);
         Assert.Equal(realm, run.H.Store.GetInt("GlobalRealmIndex"));
         Assert.Contains(run.H.Lines(LogLevel.Warning), l => l.Contains("outside the ladder"));
-        Assert.DoesNotContain(run.H.Lines(LogLevel.Diagnostic), l => l.StartsWith(WoodenFishManager.BreakthroughLog, StringComparison.Ordinal));
-        Assert.False(run.M.isStayDuJie); // the realm fits the merit: no tribulation is owed
-        Assert.Equal(run.M.minorRealms[realm], run.M.realmsShowText!.Content.Split("\n\n")[1].Replace("\n", string.Empty));
+        Assert.DoesNotContain(run.H.Lines(LogLevel.Diagnostic), l => l.StartsWith(Cultivator.BreakthroughLog, StringComparison.Ordinal));
+        Assert.False(run.Tribulation.InProgress); // the realm fits the merit: no tribulation is owed
+        Assert.Equal(Realms.Minor[realm], run.Hud.RealmText.Content.Split("\n\n")[1].Replace("\n", string.Empty));
     }
 
     [Theory]
@@ -92,10 +93,9 @@ public class StartTests
     public void A_stored_background_outside_the_list_keeps_the_default_picture(int stored)
     {
         using var run = new MainSceneRun(h => h.Store.SetInt("CurrentIndexPerPanul", stored));
-        var chooser = run.M.perChooseManager;
-        Assert.NotNull(chooser);
-        Assert.Equal(ArtCatalog.Background(0), chooser!.bJ!.Sprite!.Name);
-        Assert.InRange(chooser.currentIndex, 0, chooser.sps.Length - 1);
+        var chooser = run.Open.Chooser;
+        Assert.Equal(ArtCatalog.Background(0), run.H.Get<Image>("BJ").Sprite!.Name);
+        Assert.InRange(chooser.Page, 0, ArtCatalog.BackgroundCount - 1);
         Assert.False(run.H.Store.HasKey("PerPanul_0")); // an applied background was stored: the first-run flag is not written
     }
 
@@ -103,30 +103,26 @@ public class StartTests
     public void A_stored_background_is_applied_at_start()
     {
         using var run = new MainSceneRun(h => h.Store.SetInt("CurrentIndexPerPanul", 2));
-        var chooser = run.M.perChooseManager!;
-        Assert.Equal(2, chooser.currentIndex);
-        Assert.Equal(ArtCatalog.Background(2), chooser.bJ!.Sprite!.Name);
+        var chooser = run.Open.Chooser;
+        Assert.Equal(2, chooser.Page);
+        Assert.Equal(ArtCatalog.Background(2), run.H.Get<Image>("BJ").Sprite!.Name);
     }
 
     [Fact]
-    public void Without_the_chooser_leaderboards_wallet_or_stone_template_the_scene_still_starts_and_strikes()
+    public void Without_an_account_service_the_scene_still_starts_strikes_and_refreshes_its_ranks()
     {
-        using var run = new MainSceneRun(
-            h => h.Store.SetInt("CurrentIndexPerPanul", 1),
-            beforeFirstFrame: r =>
-            {
-                r.M.perChooseManager = null;
-                r.M.tapTopManager = null;
-                r.M.submitButton = [];
-                r.M.tapRank = [];
-                r.M.iconImage = null;
-                r.Stick.lsTemplate = null;
-            });
-        run.Do(run.M.InitTapTop);
-        run.H.Random.Enqueue(0f); // a drop, with nothing to drop
+        using var run = new MainSceneRun(h =>
+        {
+            h.Store.SetInt("CurrentIndexPerPanul", 1);
+            h.World.Services.Set<IAccountService>(null!); // no leaderboards, no avatar
+            h.World.Services.Set<IAccountFriends>(null!);
+        });
+        run.Do(run.Ranks.Refresh);
+        run.H.Random.Enqueue(0f); // a drop
         run.TapFish();
         run.Run(0.2);
-        Assert.Equal(1, run.M.xiuXianScore);
+        Assert.Equal(1, run.Cultivator.Merit);
+        Assert.Contains("No account service: the leaderboards are off.", run.H.Lines(LogLevel.Warning));
     }
 
     [Theory]
@@ -142,29 +138,23 @@ public class StartTests
         });
         run.TapFish();
         run.Run(0.2);
-        Assert.Equal(int.MaxValue, run.M.xiuXianScore);
+        Assert.Equal(int.MaxValue, run.Cultivator.Merit);
         Assert.Equal(int.MaxValue, run.H.Store.GetInt("WoodenFishScore"));
-        Assert.Equal(int.MaxValue.ToString(), run.M.xiuXianScoreText!.Content);
+        Assert.Equal(int.MaxValue.ToString(), run.Hud.MeritText.Content);
     }
 
     [Fact]
     public void The_leaderboard_refresh_fills_the_name_only_while_the_avatar_has_no_picture()
     {
-        using var run = new MainSceneRun(
-            h => h.Store.SetString("TapName", "云游散人"),
-            beforeFirstFrame: r =>
-            {
-                var node = r.H.World.CreateUIObject("TestAccount", r.H.Find("Canvas"));
-                r.M.tapName = node.AddComponent<Text>();
-                r.M.iconImage = r.H.World.CreateUIObject("TestAvatar", r.H.Find("Canvas")).AddComponent<Image>();
-            });
-        run.Do(run.M.InitTapTop);
-        Assert.Equal("云游散人", run.M.tapName!.Content);
+        using var run = new MainSceneRun(h => h.Store.SetString("TapName", "云游散人"));
+        var ranks = run.Ranks;
+        run.Do(ranks.Refresh);
+        Assert.Equal("云游散人", ranks.AccountName.Content);
 
-        run.M.iconImage!.Sprite = GameArt.Sprite(ArtCatalog.IconStone);
+        ranks.Avatar.Sprite = GameArt.Sprite(ArtCatalog.IconStone);
         run.H.Store.SetString("TapName", "别人");
-        run.Do(run.M.InitTapTop);
-        Assert.Equal("云游散人", run.M.tapName.Content);
+        run.Do(ranks.Refresh);
+        Assert.Equal("云游散人", ranks.AccountName.Content);
     }
 
     [Fact]
@@ -174,7 +164,7 @@ public class StartTests
         var h = run.H;
         Assert.True(h.Find("WFChoose").CompareTag("WoodenFish"));
         Assert.NotNull(h.Find("WFChoose").GetComponent<BoxCollider2D>());
-        Assert.NotNull(h.Find("FishStick").GetComponent<FishStick>());
+        Assert.NotNull(h.Find("FishStick").GetComponent<Striker>());
         Assert.NotNull(h.Find("Canvas").GetComponent<Canvas>());
         Assert.NotNull(h.World.FindWithTag("LingShi"));
         Assert.Equal(5, run.Panel.ChildCount);
@@ -183,13 +173,13 @@ public class StartTests
         Assert.Equal(2, run.DuJie(4).GetComponentsInChildrenList<Button>().Count);
         Assert.NotNull(run.Light!.GetComponent<AudioSource>());
         Assert.Equal(SoundCatalog.Light, run.Light.GetComponent<AudioSource>()!.Clip!.Name);
-        Assert.Equal(ArtCatalog.DuJieVideo, run.M.videoPlayer!.Clip!.Name);
-        Assert.Equal(3.6f, run.M.videoPlayer.Clip.Length);
-        Assert.Same(run.M.videoPlayer.TargetImage, run.M.videoPlayer.GameObject.GetComponent<RawImage>());
-        Assert.Equal([ArtCatalog.DuJieFail, ArtCatalog.DuJieSuccess], run.M.duJieSprite.Select(t => t.Name));
-        Assert.Equal(Enumerable.Range(0, 5).Select(ArtCatalog.Role), run.M.roleSpites.Select(s => s.Name));
-        Assert.False(run.M.progressSlider!.Interactable);
-        Assert.Same(h.Find("Canvas"), run.Stick.canvasRect);
+        Assert.Equal(ArtCatalog.DuJieVideo, run.TribulationPanel.Video.Clip!.Name);
+        Assert.Equal(3.6f, run.TribulationPanel.Video.Clip.Length);
+        Assert.Same(run.TribulationPanel.Video.TargetImage, run.TribulationPanel.Video.GameObject.GetComponent<RawImage>());
+        Assert.Equal([ArtCatalog.DuJieFail, ArtCatalog.DuJieSuccess], run.TribulationPanel.OutcomePictures.Select(t => t.Name));
+        Assert.Equal(Enumerable.Range(0, 5).Select(ArtCatalog.Role), run.Hud.Figures.Select(s => s.Name));
+        Assert.False(run.Hud.Progress.Interactable);
+        Assert.Same(h.Find("Canvas"), run.Stick.Canvas);
     }
 }
 

@@ -2,9 +2,7 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Toasts;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.UI;
-using Scenes = WoodenFish.Game.Scenes;
 
 namespace WoodenFish.Tests.MainSceneTests;
 
@@ -24,16 +22,16 @@ public class StrikeTests
 
         run.TapFish();
         run.Run(0.09);
-        Assert.Equal(0, run.M.xiuXianScore);
+        Assert.Equal(0, run.Cultivator.Merit);
         Assert.Equal(0, run.Stick.GameObject.LocalRotation);
         Assert.Empty(run.FloatingTexts());
 
         run.Run(0.01); // 0.1 s after the tap
-        Assert.Equal(skin, run.M.xiuXianScore);
-        Assert.Equal(skin.ToString(), run.M.xiuXianScoreText!.Content);
+        Assert.Equal(skin, run.Cultivator.Merit);
+        Assert.Equal(skin.ToString(), run.Hud.MeritText.Content);
         Assert.Equal(skin, run.H.Store.GetInt("WoodenFishScore"));
         Assert.Equal(10, run.Stick.GameObject.LocalRotation);
-        Assert.Equal("功德 + " + skin, Assert.Single(run.FloatingTexts()).gongDeText!.Content);
+        Assert.Equal("功德 + " + skin, Assert.Single(run.FloatingTexts()).Label.Content);
         Assert.Equal(plays + 1, run.Sfx.PlayCount);
         Assert.Equal(SoundCatalog.Strike(skin), run.Sfx.Clip!.Name);
 
@@ -41,7 +39,7 @@ public class StrikeTests
         Assert.Equal(10, run.Stick.GameObject.LocalRotation);
         run.Run(0.01); // 0.2 s after the tap
         Assert.Equal(0, run.Stick.GameObject.LocalRotation);
-        Assert.Equal(skin, run.M.xiuXianScore);
+        Assert.Equal(skin, run.Cultivator.Merit);
     }
 
     [Theory]
@@ -54,12 +52,12 @@ public class StrikeTests
         using var run = new MainSceneRun(h => h.Store.SetInt("WFChoose", stored));
         Assert.Equal(ArtCatalog.Fish(1), run.H.Get<SpriteRenderer>("WFChoose").Sprite!.Name);
         Assert.Equal(ArtCatalog.Stick(1), run.H.Get<SpriteRenderer>("FishStick").Sprite!.Name);
-        Assert.Equal(1, run.Stick.speed);
+        Assert.Equal(1, run.Open.Strikes.MeritPerStrike);
 
         run.TapFish();
         run.Run(0.2);
-        Assert.Equal(1, run.M.xiuXianScore);
-        Assert.Equal("功德 + 1", Assert.Single(run.FloatingTexts()).gongDeText!.Content);
+        Assert.Equal(1, run.Cultivator.Merit);
+        Assert.Equal("功德 + 1", Assert.Single(run.FloatingTexts()).Label.Content);
         Assert.Equal(SoundCatalog.Strike(1), run.Sfx.Clip!.Name);
         Assert.DoesNotContain(run.H.Lines(LogLevel.Warning), l => l.Contains("extended sound"));
     }
@@ -68,22 +66,22 @@ public class StrikeTests
     public void Speed_keeps_its_value_when_the_selection_leaves_the_range_and_follows_a_new_selection()
     {
         using var run = new MainSceneRun(h => h.Store.SetInt("WFChoose", 3));
-        Assert.Equal(3, run.Stick.speed);
+        Assert.Equal(3, run.Open.Strikes.MeritPerStrike);
 
         run.H.Store.SetInt("WFChoose", 7);
-        run.Do(run.Stick.ChooseWF);
-        Assert.Equal(3, run.Stick.speed);
+        run.Do(run.Stick.ShowSelectedSkin);
+        Assert.Equal(3, run.Open.Strikes.MeritPerStrike);
 
         run.H.Store.SetInt("WFChoose", 1);
         run.Do(() =>
         {
-            run.Stick.ChooseWF();
-            run.H.Get<WFChoose>("WFChoose").ChooseWF();
+            run.Stick.ShowSelectedSkin();
+            run.Open.Fish.ShowSelectedSkin();
         });
         run.TapFish();
         run.Run(0.2);
-        Assert.Equal(1, run.M.xiuXianScore);
-        Assert.Equal("功德 + 1", Assert.Single(run.FloatingTexts()).gongDeText!.Content);
+        Assert.Equal(1, run.Cultivator.Merit);
+        Assert.Equal("功德 + 1", Assert.Single(run.FloatingTexts()).Label.Content);
         Assert.Equal(ArtCatalog.Fish(1), run.H.Get<SpriteRenderer>("WFChoose").Sprite!.Name);
     }
 
@@ -97,22 +95,19 @@ public class StrikeTests
     public void The_draw_at_rest_drops_a_stone_exactly_when_it_is_at_most_one_tenth(float draw, bool drops)
     {
         using var run = new MainSceneRun();
-        var probe = UiKit.Template("StoneProbe");
-        probe.Rect!.SizeDelta = new Vector2(60, 60);
-        run.Stick.lsTemplate = probe;
         run.H.Random.Enqueue(draw);
 
         run.TapFish();
         run.Run(0.2);
 
         var canvas = run.H.Find("Canvas");
-        var stones = canvas.Children.Where(c => c.Name == "StoneProbe").ToList();
+        var stones = canvas.Children.Where(c => c.GetComponent<FlyingStone>() is not null).ToList();
         Assert.Equal(drops ? 1 : 0, stones.Count);
         Assert.Equal(0, run.H.Random.Pending);
         if (drops)
         {
             // Placed where the strike point is on screen.
-            var expected = MainSceneRun.Screen(run.Stick.rwTr!.Position);
+            var expected = MainSceneRun.Screen(run.Stick.Anchor.Position);
             var at = stones[0].Position;
             Assert.Equal(expected.X, at.X, 2);
             Assert.Equal(expected.Y, at.Y, 2);
@@ -120,40 +115,35 @@ public class StrikeTests
     }
 
     [Fact]
-    public void A_drop_without_a_stone_template_does_nothing_and_about_one_strike_in_ten_drops()
+    public void About_one_strike_in_ten_drops_a_stone_and_each_stone_credits_one()
     {
         using var run = new MainSceneRun();
-        run.H.Random.Enqueue(0.1f);
-        run.TapFish();
-        run.Run(0.2); // no template yet: the drop must simply do nothing
-
-        var probe = UiKit.Template("StoneProbe");
-        run.Stick.lsTemplate = probe;
         for (var i = 0; i < 400; i++)
         {
             run.TapFish();
             run.Run(0.05);
         }
 
-        run.Run(0.3);
-        var drops = run.H.Find("Canvas").Children.Count(c => c.Name == "StoneProbe");
-        Assert.Equal(401, run.M.xiuXianScore);
+        run.Run(0.9); // every stone in flight arrives
+        var drops = run.Wallet.Balance;
+        Assert.Equal(400, run.Cultivator.Merit);
         Assert.InRange(drops, 20, 70);
+        Assert.DoesNotContain(run.H.Find("Canvas").Children, c => c.GetComponent<FlyingStone>() is not null);
     }
 
     [Fact]
     public void Strikes_during_a_tribulation_are_swallowed_without_sound_text_merit_or_swing()
     {
         using var run = new MainSceneRun();
-        run.Do(() => run.M.isStayDuJie = true);
+        run.H.Random.Enqueue(0.5f, 0f); // the tribulation's draw, then what a strike's drop would draw
+        run.Do(run.Tribulation.Begin);
         var plays = run.Sfx.PlayCount;
-        run.H.Random.Enqueue(0f);
 
         run.TapFish();
-        run.Do(() => run.M.StartCoroutine(run.Stick.ClickAnim())); // an automatic strike
+        run.Do(run.Stick.Strike); // an automatic strike
         run.Run(0.3);
 
-        Assert.Equal(0, run.M.xiuXianScore);
+        Assert.Equal(0, run.Cultivator.Merit);
         Assert.Empty(run.FloatingTexts());
         Assert.Equal(plays, run.Sfx.PlayCount);
         Assert.Equal(1, run.H.Random.Pending);
@@ -166,18 +156,18 @@ public class StrikeTests
         run.H.Tap(new Vector2(540, 1500)); // above the fish, on nothing
         run.H.Tap(run.H.Find("DoubleAdBtn"));
         run.Run(0.3);
-        Assert.Equal(0, run.M.xiuXianScore);
+        Assert.Equal(0, run.Cultivator.Merit);
 
         // An open panel lies over the fish: a press on it is meant for the panel.
         run.H.Find("UIPanul1").SetActive(true);
         run.TapFish();
         run.Run(0.3);
-        Assert.Equal(0, run.M.xiuXianScore);
+        Assert.Equal(0, run.Cultivator.Merit);
 
         run.H.Find("UIPanul1").SetActive(false);
         run.TapFish();
         run.Run(0.3);
-        Assert.Equal(1, run.M.xiuXianScore);
+        Assert.Equal(1, run.Cultivator.Merit);
     }
 
     [Fact]
@@ -191,7 +181,7 @@ public class StrikeTests
 
         run.H.TapWorld(middle);
         run.Run(0.2);
-        Assert.Equal(1, run.M.xiuXianScore);
+        Assert.Equal(1, run.Cultivator.Merit);
     }
 
     [Fact]
@@ -204,7 +194,7 @@ public class StrikeTests
         }
 
         run.Run(0.3);
-        Assert.Equal(10, run.M.xiuXianScore);
+        Assert.Equal(10, run.Cultivator.Merit);
     }
 
     public static TheoryData<double, float> FadeSteps => new()
@@ -225,18 +215,17 @@ public class StrikeTests
     public void A_floating_text_fades_in_five_steps_of_0_15s_and_rises_at_its_speed(double afterFirstFrame, float alpha)
     {
         using var run = new MainSceneRun();
-        var template = run.Stick.gongDeTemplate!;
-        template.GetComponent<GongDeText>()!.lifeTime = 2f;
+        var template = FloatingMerit.Template(lifeTime: 2f);
         var copy = run.H.Eval(() => run.H.World.Instantiate(template, new Vector3(0, 1, 0), 0));
-        var text = copy.GetComponent<GongDeText>()!;
-        var colour = text.gongDeText!.Color;
+        var text = copy.GetComponent<FloatingMerit>()!;
+        var colour = text.Label.Color;
         run.H.Frame(); // its first frame
 
         run.Run(afterFirstFrame);
-        Assert.Equal(alpha, text.gongDeText.Alpha, 4);
-        Assert.Equal(colour.R, text.gongDeText.Color.R);
-        Assert.Equal(colour.G, text.gongDeText.Color.G);
-        var speed = text.moveSpeed;
+        Assert.Equal(alpha, text.Label.Alpha, 4);
+        Assert.Equal(colour.R, text.Label.Color.R);
+        Assert.Equal(colour.G, text.Label.Color.G);
+        var speed = text.RiseSpeed;
         Assert.Equal(1 + (speed * (afterFirstFrame + 0.01)), copy.Position.Y, 3);
     }
 
@@ -246,10 +235,9 @@ public class StrikeTests
     public void A_floating_text_is_destroyed_its_life_time_after_its_first_frame(double lifeTime, float alphaAtTheEnd)
     {
         using var run = new MainSceneRun();
-        var template = run.Stick.gongDeTemplate!;
-        template.GetComponent<GongDeText>()!.lifeTime = (float)lifeTime;
+        var template = FloatingMerit.Template(lifeTime: (float)lifeTime);
         var copy = run.H.Eval(() => run.H.World.Instantiate(template, Vector3.Zero, 0));
-        var text = copy.GetComponent<GongDeText>()!.gongDeText!;
+        var text = copy.GetComponent<FloatingMerit>()!.Label;
         run.H.Frame();
 
         run.Run(lifeTime - 0.01);
@@ -267,7 +255,7 @@ public class StrikeTests
         run.Run(0.1);
         var text = Assert.Single(run.FloatingTexts());
         Assert.Null(text.GameObject.Parent);
-        var expected = run.Stick.rwTr!.Position + new Vector3(0, -1.5f, 0);
+        var expected = run.Stick.Anchor.Position + new Vector3(0, -1.5f, 0);
         Assert.Equal(expected.X, text.GameObject.Position.X, 3);
         Assert.Equal(expected.Y, text.GameObject.Position.Y, 3);
         Assert.Equal(0, text.GameObject.Rotation);

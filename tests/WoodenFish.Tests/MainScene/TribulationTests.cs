@@ -1,8 +1,8 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Sound;
-using WoodenFish.Game.Taku.Automatic;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Platform.Storage;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.MainSceneTests;
@@ -27,7 +27,7 @@ public class TribulationTests
         run.H.Random.Enqueue(draw, 0.9f); // the tribulation's draw, then the strike's drop draw
         run.TapFish();
         run.Run(0.1);
-        Assert.True(run.M.isStayDuJie);
+        Assert.True(run.Tribulation.InProgress);
     }
 
     [Fact]
@@ -39,9 +39,9 @@ public class TribulationTests
 
         // Pending: the video plays, the outcome is hidden, and the realm is already the new one.
         Assert.True(run.Panel.ActiveSelf);
-        Assert.True(run.M.videoPlayer!.IsPlaying);
+        Assert.True(run.TribulationPanel.Video.IsPlaying);
         Assert.All(new[] { 1, 2, 3, 4 }, i => Assert.False(run.DuJie(i).ActiveSelf));
-        Assert.Equal(3, run.M.currentGlobalIndex);
+        Assert.Equal(3, run.Cultivator.RealmIndex);
         Assert.Equal(["0.5", "成功!"], run.H.Lines(LogLevel.Diagnostic).Where(l => l is "0.5" or "成功!" or "失败!"));
         Assert.Equal(ArtCatalog.DuJieSuccess, run.DuJie(2).GetComponent<RawImage>()!.Texture!.Name);
 
@@ -51,18 +51,18 @@ public class TribulationTests
         Assert.All(new[] { 1, 2, 3 }, i => Assert.True(run.DuJie(i).ActiveSelf));
         Assert.False(run.DuJie(4).ActiveSelf);
         Assert.Same(wins, run.Sfx.Clip);
-        Assert.False(run.M.videoPlayer.IsPlaying);
-        Assert.True(run.M.isStayDuJie);
+        Assert.False(run.TribulationPanel.Video.IsPlaying);
+        Assert.True(run.Tribulation.InProgress);
 
         run.Run(2.99);
         Assert.True(run.Panel.ActiveSelf);
         run.Run(0.01); // 6.6 s
         Assert.False(run.Panel.ActiveSelf);
-        Assert.False(run.M.isStayDuJie);
+        Assert.False(run.Tribulation.InProgress);
 
         run.TapFish(); // strikes resume
         run.Run(0.2);
-        Assert.Equal(2001, run.M.xiuXianScore);
+        Assert.Equal(2001, run.Cultivator.Merit);
     }
 
     [Fact]
@@ -74,25 +74,25 @@ public class TribulationTests
 
         Assert.True(run.DuJie(4).ActiveSelf);
         Assert.Same(run.Audio.LoseClip, run.Sfx.Clip);
-        Assert.False(run.M.isMaxLevel);
+        Assert.False(run.Cultivator.MaxLevel);
         Assert.Equal(0, run.H.Store.GetInt("IsMaxLevel"));
         Assert.False(run.H.Store.HasUnsavedChanges);
-        Assert.True(run.M.isStayDuJie);
+        Assert.True(run.Tribulation.InProgress);
         Assert.Equal(ArtCatalog.DuJieFail, run.DuJie(2).GetComponent<RawImage>()!.Texture!.Name);
 
         run.H.Tap("AdDuJieCancel");
-        Assert.Equal(1600, run.M.xiuXianScore);
+        Assert.Equal(1600, run.Cultivator.Merit);
         Assert.Equal(1600, run.H.Store.GetInt("WoodenFishScore"));
-        Assert.Equal(2, run.M.currentGlobalIndex);
-        Assert.Equal((0f, 2000f), (run.M.progressSlider!.MinValue, run.M.progressSlider.MaxValue));
-        Assert.Equal(0.9f, run.M.duJieRandom);
-        Assert.Equal(ArtCatalog.Role(0), run.M.changeRole!.Sprite!.Name);
+        Assert.Equal(2, run.Cultivator.RealmIndex);
+        Assert.Equal((0f, 2000f), (run.Hud.Progress.MinValue, run.Hud.Progress.MaxValue));
+        Assert.Equal(0.9f, run.Cultivator.Chance);
+        Assert.Equal(ArtCatalog.Role(0), run.Hud.Figure.Sprite!.Name);
         Assert.False(run.Panel.ActiveSelf);
-        Assert.False(run.M.isStayDuJie);
+        Assert.False(run.Tribulation.InProgress);
 
         run.H.Random.Enqueue(Survives);
-        run.Do(() => run.M.UpdateScore(400));
-        Assert.True(run.M.isStayDuJie);
+        run.Do(() => run.Cultivator.AddMerit(400));
+        Assert.True(run.Tribulation.InProgress);
     }
 
     [Fact]
@@ -107,32 +107,32 @@ public class TribulationTests
             var plays = run.Sfx.PlayCount;
             run.H.Tap("SureAdDuJie"); // no video ready: nothing changes, the choices stay
             Assert.True(run.Sfx.PlayCount > plays);
-            Assert.Equal("WoodenFish_AdDuJie", run.H.Find("TakuRewardAd").GetComponent<AutoMaticRewardInterScene>()!.nameID);
+            Assert.Equal("WoodenFish_AdDuJie", run.H.World.Services.Get<AdService>().Requests.LatestTag);
             Assert.True(run.Panel.ActiveSelf);
             Assert.True(run.DuJie(4).ActiveSelf);
-            Assert.True(run.M.isStayDuJie);
+            Assert.True(run.Tribulation.InProgress);
 
             run.H.Ads.RewardedVideo.Ready = true;
             run.H.Tap("SureAdDuJie");
             run.Do(() => run.H.Ads.RewardedVideo.PlayThrough(granted: true)); // the router calls GetADDuJieReword
-            Assert.True(run.M.isMaxLevel);
+            Assert.True(run.Cultivator.MaxLevel);
             Assert.Equal(0, run.H.Store.GetInt("IsMaxLevel"));
             Assert.False(run.Panel.ActiveSelf);
-            Assert.False(run.M.isStayDuJie);
+            Assert.False(run.Tribulation.InProgress);
             Assert.Contains("获得奖励", run.Toasts());
-            Assert.Equal(2000, run.M.xiuXianScore);
-            Assert.Equal(3, run.M.currentGlobalIndex);
+            Assert.Equal(2000, run.Cultivator.Merit);
+            Assert.Equal(3, run.Cultivator.RealmIndex);
 
-            run.Do(() => run.M.UpdateScore(28000)); // 30000: no tribulation in this visit
-            Assert.False(run.M.isStayDuJie);
+            run.Do(() => run.Cultivator.AddMerit(28000)); // 30000: no tribulation in this visit
+            Assert.False(run.Tribulation.InProgress);
             run.H.Quit();
         }
 
         using var again = new MainSceneRun(storage: storage);
-        Assert.False(again.M.isMaxLevel);
+        Assert.False(again.Cultivator.MaxLevel);
         again.H.Random.Enqueue(Survives);
-        again.Do(() => again.M.UpdateScore(100000)); // past 130000
-        Assert.True(again.M.isStayDuJie);
+        again.Do(() => again.Cultivator.AddMerit(100000)); // past 130000
+        Assert.True(again.Tribulation.InProgress);
     }
 
     public static TheoryData<string, double> QuitMoments => new()
@@ -151,15 +151,15 @@ public class TribulationTests
         {
             StrikeInto(run, moment.Contains("choices") ? Fails : Survives);
             run.Run(after);
-            Assert.True(run.M.isStayDuJie, moment);
+            Assert.True(run.Tribulation.InProgress, moment);
             run.H.Quit();
         }
 
         using var next = new MainSceneRun(storage: storage);
         Assert.Equal(1600, next.H.Store.GetInt("WoodenFishScore"));
         Assert.Equal(2, next.H.Store.GetInt("GlobalRealmIndex"));
-        Assert.Equal(1600, next.M.xiuXianScore);
-        Assert.False(next.M.isStayDuJie);
+        Assert.Equal(1600, next.Cultivator.Merit);
+        Assert.False(next.Tribulation.InProgress);
         Assert.False(next.Panel.ActiveSelf);
     }
 
@@ -175,7 +175,7 @@ public class TribulationTests
         }
 
         using var next = new MainSceneRun(storage: storage);
-        Assert.Equal(2000, next.M.xiuXianScore);
+        Assert.Equal(2000, next.Cultivator.Merit);
     }
 
     [Theory]
@@ -200,18 +200,18 @@ public class TribulationTests
     {
         using var run = AtTheFirstBoundary(merit: 649999, realm: 12);
         StrikeInto(run, Fails);
-        Assert.Equal(13, run.M.currentGlobalIndex);
+        Assert.Equal(13, run.Cultivator.RealmIndex);
         Assert.Equal(1, run.H.Store.GetInt("IsMaxLevel")); // the top realm was shown
         run.Run(3.6);
         Assert.Equal(0, run.H.Store.GetInt("IsMaxLevel"));
 
         run.H.Tap("AdDuJieCancel");
-        Assert.Equal(520000, run.M.xiuXianScore);
-        Assert.Equal(12, run.M.currentGlobalIndex);
-        Assert.False(run.M.isMaxLevel);
+        Assert.Equal(520000, run.Cultivator.Merit);
+        Assert.Equal(12, run.Cultivator.RealmIndex);
+        Assert.False(run.Cultivator.MaxLevel);
         run.H.Random.Enqueue(Survives);
-        run.Do(() => run.M.UpdateScore(130000));
-        Assert.True(run.M.isStayDuJie);
+        run.Do(() => run.Cultivator.AddMerit(130000));
+        Assert.True(run.Tribulation.InProgress);
     }
 
     [Theory]
@@ -225,9 +225,9 @@ public class TribulationTests
     [InlineData(int.MaxValue, -429496736)]
     public void The_penalty_is_a_fifth_truncated_toward_zero(int merit, int penalty)
     {
-        using var run = new MainSceneRun();
-        run.Do(() => run.M.xiuXianScore = merit);
-        Assert.Equal(penalty, run.M.DuJiePenalty());
+        var cultivator = new Cultivator(PreferenceStore.InMemory(), Log.Null);
+        cultivator.AddMerit(merit);
+        Assert.Equal(penalty, cultivator.Penalty());
     }
 
     [Fact]
@@ -238,7 +238,7 @@ public class TribulationTests
         run.TapFish();
         run.TapFish(); // a second strike in flight, past its test before the trigger
         run.Run(0.2);
-        Assert.Equal(2001, run.M.xiuXianScore);
+        Assert.Equal(2001, run.Cultivator.Merit);
         Assert.Equal(1, run.H.Lines(LogLevel.Diagnostic).Count(l => l is "成功!" or "失败!"));
     }
 }

@@ -1,6 +1,5 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Accounts.Local;
 using WoodenFish.Platform.Accounts.Remote;
@@ -61,7 +60,6 @@ public class HonestPlayerTests
         h.Tap(sheet.AuthorizeButton.GameObject);
         h.AwaitReal(() => h.World.Scenes.ActiveScene!.BuildIndex == WoodenFishGame.Main, Patience);
 
-        var m = h.Get<WoodenFishManager>("WoodenFishManager");
         var fish = h.Find("WFChoose").Position;
         var start = h.Store.GetInt("WoodenFishScore", 0);
         var began = h.Clock.Now;

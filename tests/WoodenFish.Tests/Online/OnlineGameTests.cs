@@ -1,7 +1,5 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
-using WoodenFish.Game.Shell;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Accounts.Local;
 using WoodenFish.Platform.Accounts.Remote;
@@ -48,29 +46,29 @@ public class OnlineGameTests
             Assert.Equal("青云子", h.Store.GetString("TapName"));
             Assert.StartsWith(service.Url + "/v1/avatars/", h.Store.GetString("TapIcon"), StringComparison.Ordinal);
 
-            var m = h.Get<WoodenFishManager>("WoodenFishManager");
-            h.Do(() => m.UpdateScore(37));
+            h.Do(() => h.Main.Cultivator.AddMerit(37));
             h.Tap("UIBtn4");
-            var top = h.Get<WoodenFish.Game.TopPanul.TapTopManager>("TapTopManager");
-            h.AwaitReal(() => top.friendCodeText!.Content.Length > "我的好友码：".Length + 2, Patience);
-            Assert.Matches("^我的好友码：[0-9A-Z]{4}-[0-9A-Z]{4}$", top.friendCodeText!.Content);
-            h.Tap(m.submitButton[0].GameObject);
+            var ranks = h.Main.Ranks;
+            var card = ranks.Cards[0];
+            h.AwaitReal(() => ranks.FriendCode.Content.Length > "我的好友码：".Length + 2, Patience);
+            Assert.Matches("^我的好友码：[0-9A-Z]{4}-[0-9A-Z]{4}$", ranks.FriendCode.Content);
+            h.Tap(card.SubmitButton.GameObject);
             h.AwaitReal(() => h.Lines(LogLevel.Diagnostic).Contains("Score submitted successfully: 37"), Patience);
             Assert.Contains("上传成功", h.Toasts());
 
             // The loads the button starts may be answered before the upload; the panel's next opening shows the rank.
-            h.Do(m.InitTapTop);
-            h.AwaitReal(() => m.tapRank[0].Content == "当前排名\n第1名", Patience);
-            Assert.Equal("37分", m.tapScore[0].Content);
+            h.Do(ranks.Refresh);
+            h.AwaitReal(() => card.Rank.Content == "当前排名\n第1名", Patience);
+            Assert.Equal("37分", card.Score.Content);
 
             // The service goes away: the next upload fails with its code and its toast, and nothing waits to be sent.
             await service.DisposeAsync();
             h.Run(2.1); // the earlier toasts fade
-            h.Tap(m.submitButton[0].GameObject);
+            h.Tap(card.SubmitButton.GameObject);
             h.AwaitReal(() => h.Toasts().Contains("上传失败"), Patience);
             Assert.Contains(h.Lines(LogLevel.Error), l => l.StartsWith($"Submit score failed: {AccountCodes.NetworkUnavailable} - ", StringComparison.Ordinal));
             Assert.Contains($"Leaderboard error: {AccountCodes.NetworkUnavailable}", h.Lines(LogLevel.Error));
-            Assert.Equal("当前排名\n第1名", m.tapRank[0].Content); // the texts keep what they showed
+            Assert.Equal("当前排名\n第1名", card.Rank.Content); // the texts keep what they showed
             Assert.DoesNotContain(h.Log.Lines, l => l.Message.Contains(remote.Await(h).AccessToken, StringComparison.Ordinal));
         }
         finally

@@ -3,7 +3,6 @@ using WoodenFish.Game;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Saves;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.MainSceneTests;
 
@@ -28,7 +27,7 @@ public class KeyboardTests
         }
 
         run.Run(0.3);
-        Assert.Equal(2, run.M.xiuXianScore);
+        Assert.Equal(2, run.Cultivator.Merit);
         Assert.Equal(2, run.H.Store.GetInt("WoodenFishScore"));
         Assert.True(run.H.Storage.Commits > commits, "the strike saved");
         Assert.Equal(plays + 1, run.Sfx.PlayCount);
@@ -38,10 +37,10 @@ public class KeyboardTests
         // a second press and a click: one strike each, the same floating text
         run.H.Key(key);
         run.Run(0.1);
-        Assert.Equal(["功德 + 2", "功德 + 2"], run.FloatingTexts().Select(t => t.gongDeText!.Content)); // the first one still rises
+        Assert.Equal(["功德 + 2", "功德 + 2"], run.FloatingTexts().Select(t => t.Label.Content)); // the first one still rises
         run.TapFish();
         run.Run(0.3);
-        Assert.Equal(6, run.M.xiuXianScore);
+        Assert.Equal(6, run.Cultivator.Merit);
         Assert.Equal(2, run.H.Controls.KeyStrikes);
     }
 
@@ -53,7 +52,7 @@ public class KeyboardTests
         run.Run(0.5);
         run.H.Key(PlayerKey.Space);
         run.Run(0.3);
-        Assert.Equal(0, run.M.xiuXianScore);
+        Assert.Equal(0, run.Cultivator.Merit);
 
         run.H.Key(PlayerKey.M);
         Assert.Equal(0f, run.H.World.AudioListener.Volume);
@@ -79,7 +78,7 @@ public class KeyboardTests
         run.Run(0.4);
         Assert.False(confirm.ActiveInHierarchy);
         Assert.True(settings.ActiveSelf, "the panel under the confirmation stays open");
-        Assert.Equal(0, run.M.xiuXianScore);
+        Assert.Equal(0, run.Cultivator.Merit);
 
         run.H.Key(PlayerKey.Escape, repeat: true); // a held Escape closes nothing more
         Assert.True(settings.ActiveSelf);
@@ -192,7 +191,7 @@ public class KeyboardTests
         h.Random.Enqueue(0.9f);
         h.Key(PlayerKey.Space);
         h.Run(0.3);
-        Assert.Equal(1, run.M.xiuXianScore);
+        Assert.Equal(1, run.Cultivator.Merit);
     }
 
     private static void TabTo(GameHarness h, string name)

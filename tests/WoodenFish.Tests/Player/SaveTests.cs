@@ -179,7 +179,7 @@ public class SaveTests
         for (var i = 0; i < times; i++)
         {
             h.Random.Enqueue(0.9f);
-            h.TapWorld(Scenes.MainScene.FishPosition);
+            h.TapWorld(WoodenFishPicture.Position);
             h.Run(0.3);
         }
     }

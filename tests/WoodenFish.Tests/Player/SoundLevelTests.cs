@@ -1,7 +1,6 @@
 using WoodenFish.Game;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Saves;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.MainSceneTests;

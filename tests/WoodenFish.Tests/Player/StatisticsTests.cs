@@ -23,8 +23,8 @@ public class StatisticsTests
             run.Run(0.3);
         }
 
-        run.Do(() => run.M.UpdateCount(50));
-        run.Do(() => run.M.UpdateCount(-20));
+        run.Do(() => run.Wallet.Add(50));
+        run.Do(() => run.Wallet.Add(-20));
         run.Run(61);
         AssertStats(run.H, strikes: 2, merit: 6, earned: 50, spent: 20);
         Assert.InRange(run.H.Store.GetInt(SaveKeys.SecondsPlayed.Name), 60, 62);

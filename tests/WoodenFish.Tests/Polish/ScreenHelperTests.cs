@@ -1,9 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Menu;
-using WoodenFish.Game.PerPanul;
-using WoodenFish.Game.Shell;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.MainSceneTests;
 using WoodenFish.Tests.Platform;
@@ -29,7 +26,7 @@ public class ScreenHelperTests
         h.Store.SetString("TapIcon", new Uri(file).AbsoluteUri);
         h.InMainScene();
         var settings = h.Get<Image>("IconImage");
-        var rank = h.Get<WoodenFishManager>("WoodenFishManager").iconImage!;
+        var rank = h.Main.Ranks.Avatar;
 
         foreach (var avatar in new[] { settings, rank })
         {
@@ -77,7 +74,7 @@ public class ScreenHelperTests
         run.H.Random.Enqueue(0.01f, 0.9f); // survives; no stone
         run.TapFish();
         run.Run(0.1);
-        Assert.True(run.M.isStayDuJie);
+        Assert.True(run.Tribulation.InProgress);
         run.Run(0.02);
 
         // The realm has already moved on (its chance is the next one), the caption has not.
@@ -111,7 +108,7 @@ public class ScreenHelperTests
         run.H.Tap(run.DuJie(4).FindChild("AdDuJieCancel")!);
         run.Run(0.1);
         Assert.False(run.Panel.ActiveSelf);
-        run.H.Do(() => run.M.UpdateScore(2000 - run.M.xiuXianScore - 1));
+        run.H.Do(() => run.Cultivator.AddMerit(2000 - run.Cultivator.Merit - 1));
         run.H.Random.Enqueue(0.5f, 0.9f);
         run.TapFish();
         run.Run(0.12);
@@ -126,12 +123,12 @@ public class ScreenHelperTests
         h.InMainScene();
         h.Tap("UIBtn1");
         h.Run(0.4);
-        var chooser = h.Get<PerChooseManager>("PerPanul");
+        var chooser = h.Main.Chooser;
         var dots = h.Find("PageDots")!;
         Assert.Equal(ArtCatalog.BackgroundCount, dots.ChildCount);
         for (var page = 0; page < ArtCatalog.BackgroundCount; page++)
         {
-            Assert.Equal(page, chooser.currentIndex);
+            Assert.Equal(page, chooser.Page);
             var widths = Enumerable.Range(0, dots.ChildCount).Select(i => dots.GetChild(i).Rect!.SizeDelta.X).ToArray();
             Assert.Equal(page, Array.IndexOf(widths, widths.Max()));
             Assert.Single(widths, w => w == widths.Max());

@@ -1,9 +1,6 @@
 using WoodenFish.Game;
 using WoodenFish.Game.Qa;
-using WoodenFish.Game.Saves;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Toasts;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Qa;
@@ -22,14 +19,14 @@ public class StressLoadTests
         h.Do(() => load = StressLoad.Install(h.World));
         h.Run(2);
 
-        var manager = h.Get<WoodenFishManager>("WoodenFishManager");
-        var merit = manager.xiuXianScore;
+        var cultivator = h.Main.Cultivator;
+        var merit = cultivator.Merit;
         var taps = load.Taps;
         var fewestTexts = int.MaxValue;
         var fewestStones = int.MaxValue;
-        var texts = h.World.Services.Get<StressLoad.LiveSet<GongDeText>>();
-        var stones = h.World.Services.Get<StressLoad.LiveSet<Currency>>();
-        var canvas = h.Get<FishStick>("FishStick").canvasRect!;
+        var texts = h.World.Services.Get<StressLoad.LiveSet<FloatingMerit>>();
+        var stones = h.World.Services.Get<StressLoad.LiveSet<FlyingStone>>();
+        var canvas = h.Main.Striker.Canvas;
         for (var i = 0; i < 400; i++)
         {
             h.Frame();
@@ -38,16 +35,16 @@ public class StressLoadTests
 
             // what the load counts by is what walking the scene finds
             Assert.Equal(
-                h.World.Scenes.ActiveScene!.RootObjects.Where(o => o.GetComponent<GongDeText>() is not null).ToHashSet(),
+                h.World.Scenes.ActiveScene!.RootObjects.Where(o => o.GetComponent<FloatingMerit>() is not null).ToHashSet(),
                 texts.Items.Select(t => t.GameObject).Where(o => o.Parent is null && o.IsLive).ToHashSet());
             Assert.Equal(
-                canvas.Children.Where(o => o.GetComponent<Currency>() is not null).ToHashSet(),
+                canvas.Children.Where(o => o.GetComponent<FlyingStone>() is not null).ToHashSet(),
                 stones.Items.Select(c => c.GameObject).Where(o => ReferenceEquals(o.Parent, canvas) && o.IsLive).ToHashSet());
             Assert.All(texts.Items.Concat<WoodenFish.Engine.Behaviour>(stones.Items), b => Assert.False(b.IsDestroyed)); // gone ones are let go
         }
 
-        Assert.True(manager.isAutoGame);
-        Assert.InRange(manager.xiuXianScore - merit, 95, 105); // 5 automatic + 20 tapped strikes a second, for 4 s
+        Assert.True(h.Main.AutoStrike.Running);
+        Assert.InRange(cultivator.Merit - merit, 95, 105); // 5 automatic + 20 tapped strikes a second, for 4 s
         Assert.Equal(80, load.Taps - taps);
         Assert.True(fewestTexts >= StressLoad.FloatingTexts, $"texts alive fell to {fewestTexts}");
         Assert.True(fewestStones >= StressLoad.FlyingStones, $"stones alive fell to {fewestStones}");

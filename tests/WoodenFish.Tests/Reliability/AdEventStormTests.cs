@@ -1,8 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
-using WoodenFish.Game.Taku;
-using WoodenFish.Game.Taku.Automatic;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Game.Ads;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Tests.Ads;
 using WoodenFish.Tests.Harness;
@@ -26,7 +24,7 @@ public class AdEventStormTests(ITestOutputHelper output)
         "CloseButtonTapped", "AdSourceAttemptStarted", "AdSourceFilled", "AdSourceLoadFailed", "BiddingAttemptStarted", "BiddingFilled", "BiddingFailed",
     ];
 
-    public static TheoryData<string> Tags => new(RewardRouter.Routes.Select(r => r.Tag));
+    public static TheoryData<string> Tags => new(AdKit.RewardTags);
 
     [Theory]
     [MemberData(nameof(Tags))]
@@ -34,9 +32,9 @@ public class AdEventStormTests(ITestOutputHelper output)
     {
         using var h = AdKit.MainWithAds();
         h.Run(2.1); // the welcome toast has gone
-        var manager = WoodenFishManager.instance!;
+        var autoStrike = h.Main.AutoStrike;
         var stones = h.Store.GetFloat("AvailableAssets");
-        var sustain = manager.sustainTime;
+        var sustain = autoStrike.SecondsLeft;
         ShowVideo(h, tag);
 
         var rewards = Storm(h, new Random(tag.Length), events: 400);
@@ -46,11 +44,11 @@ public class AdEventStormTests(ITestOutputHelper output)
         Assert.All(toasts, t => Assert.Contains(t, new[] { "获得奖励", "解锁成功" }));
         switch (tag)
         {
-            case RewardRouter.DoubleStones:
+            case "WoodenFish_GetDoubleAd":
                 Assert.Equal(stones + (90f * rewards), h.Store.GetFloat("AvailableAssets"));
                 break;
-            case RewardRouter.AutoStrike:
-                Assert.InRange(manager.sustainTime, sustain + (1800f * rewards) - 1, sustain + (1800f * rewards));
+            case "WoodenFish_AutoAd":
+                Assert.InRange(autoStrike.SecondsLeft, sustain + (1800f * rewards) - 1, sustain + (1800f * rewards));
                 break;
         }
 
@@ -62,7 +60,7 @@ public class AdEventStormTests(ITestOutputHelper output)
     {
         using var h = AdKit.MainWithAds();
         h.Run(2.1);
-        ShowVideo(h, RewardRouter.DoubleStones);
+        ShowVideo(h, "WoodenFish_GetDoubleAd");
         var random = new Random(5);
 
         foreach (var away in new[] { WoodenFishGame.Stock, WoodenFishGame.Splash })
@@ -72,10 +70,10 @@ public class AdEventStormTests(ITestOutputHelper output)
             h.Store.Save();
             var commits = h.Storage.Commits;
             var lines = h.Log.Lines.Count;
-            foreach (var tag in RewardRouter.Routes.Select(r => r.Tag))
+            foreach (var tag in AdKit.RewardTags)
             {
                 // A video put on screen in the main scene, its events arriving late.
-                h.Do(() => AutoRewardVideoAdOperator.Instance.nameID = tag);
+                h.Do(() => AdKit.Service(h).Videos.Show(tag));
                 Assert.True(Storm(h, random, events: 100) > 0);
             }
 
@@ -87,7 +85,7 @@ public class AdEventStormTests(ITestOutputHelper output)
         h.Do(() => h.World.Scenes.LoadScene(WoodenFishGame.Main));
         h.Run(0.1);
         var stones = h.Store.GetFloat("AvailableAssets");
-        ShowVideo(h, RewardRouter.DoubleStones);
+        ShowVideo(h, "WoodenFish_GetDoubleAd");
         var rewards = Storm(h, random, events: 200);
         Assert.Equal(stones + (90f * rewards), h.Store.GetFloat("AvailableAssets"));
     }
@@ -108,7 +106,7 @@ public class AdEventStormTests(ITestOutputHelper output)
     {
         using var h = AdKit.MainWithAds();
         var stones = h.Store.GetFloat("AvailableAssets");
-        ShowVideo(h, RewardRouter.DoubleStones);
+        ShowVideo(h, "WoodenFish_GetDoubleAd");
         var video = h.Ads.RewardedVideo;
         foreach (var e in order)
         {
@@ -139,7 +137,7 @@ public class AdEventStormTests(ITestOutputHelper output)
         // Its log line once threw out of the handler, before the reward was routed.
         using var h = AdKit.MainWithAds();
         var stones = h.Store.GetFloat("AvailableAssets");
-        ShowVideo(h, RewardRouter.DoubleStones);
+        ShowVideo(h, "WoodenFish_GetDoubleAd");
         var info = new AdCallbackInfo { NetworkFirmId = 15, Id = "a_b_c", PublisherRevenue = revenue };
 
         h.Do(() => h.Ads.RewardedVideo.PlayThrough(granted: true, info));
@@ -160,7 +158,7 @@ public class AdEventStormTests(ITestOutputHelper output)
         h.Do(() => h.Ads.RewardedVideo.FireClosed());
         h.Run(0.1);
 
-        Assert.Null(AutoRewardVideoAdOperator.Instance.nameID);
+        Assert.Null(AdKit.Service(h).Videos.TagOnScreen);
         Assert.Equal(commits, h.Storage.Commits);
         Assert.Empty(h.Toasts());
     }
@@ -169,14 +167,14 @@ public class AdEventStormTests(ITestOutputHelper output)
     {
         h.Ads.RewardedVideo.Ready = true;
         h.Ads.RewardedVideo.ConsumeOnShow = false;
-        h.Do(() => RewardedVideo.Request(h.World, tag));
-        Assert.Equal(tag, h.Eval(() => AutoRewardVideoAdOperator.Instance.nameID));
+        AdKit.Request(h, tag);
+        Assert.Equal(tag, AdKit.Service(h).Videos.TagOnScreen);
     }
 
     /// <summary>Fires <paramref name="events"/> random events, a few per frame; returns how many were reward events.</summary>
     private static int Storm(GameHarness h, Random r, int events)
     {
-        var ids = TakuSettings.Default;
+        var ids = AdMediationSettings.Default;
         string[] placements = [ids.RewardedPlacementId, ids.BannerPlacementId, ids.SplashPlacementId, string.Empty, "nope"];
         var rewards = 0;
         var video = h.Ads.RewardedVideo;

@@ -1,7 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Menu;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 using Scenes = WoodenFish.Game.Scenes;
 
@@ -94,7 +93,7 @@ internal sealed class GameTour
         {
             for (var i = _random.Next(1, 6); i > 0; i--)
             {
-                _h.T.TapWorld(Scenes.MainScene.FishPosition, FrameSeconds);
+                _h.T.TapWorld(WoodenFishPicture.Position, FrameSeconds);
                 Actions++;
                 Run(0.05 * _random.Next(1, 6));
                 Tribulation();

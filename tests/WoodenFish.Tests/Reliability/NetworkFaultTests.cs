@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Text;
 using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Menu;
-using WoodenFish.Game.Shell;
-using WoodenFish.Game.Taku.Automatic;
 using WoodenFish.Platform.Web;
 using WoodenFish.Tests.Ads;
 using WoodenFish.Tests.Harness;
@@ -110,14 +109,14 @@ public sealed class NetworkFaultTests : IDisposable
         _h.World.Services.Set(new PushSettings { Host = host, Token = Token, AllowInsecureLoopback = true });
         _h.InMainScene();
         AdKit.StartAds(_h);
-        var controller = AdKit.Controller(_h);
+        var notice = AdKit.Notice(_h);
         _h.Log.Clear();
 
         StartVideo();
-        Assert.True(controller.isNotificationRunning);
+        Assert.True(notice.IsSending);
         StartVideo(); // a second start while the first notice is in flight sends nothing
         Assert.Contains("通知请求已在运行，跳过本次调用", _h.Lines(LogLevel.Warning));
-        var loop = Pump(() => !controller.isNotificationRunning);
+        var loop = Pump(() => !notice.IsSending);
 
         var errors = _h.Lines(LogLevel.Error).ToArray();
         Assert.Equal(2, errors.Length);
@@ -135,7 +134,7 @@ public sealed class NetworkFaultTests : IDisposable
             _server.Fault = null;
             var sent = _server.Requests;
             StartVideo();
-            Pump(() => !controller.isNotificationRunning);
+            Pump(() => !notice.IsSending);
             Assert.Contains("通知发送成功！", _h.Lines(LogLevel.Diagnostic));
             Assert.Equal(sent + 1, _server.Requests);
         }
@@ -174,7 +173,7 @@ public sealed class NetworkFaultTests : IDisposable
     private void StartVideo()
     {
         _h.Ads.RewardedVideo.Ready = true;
-        _h.Do(() => RewardedVideo.Request(_h.World, RewardRouter.AutoStrike));
+        AdKit.Request(_h, "WoodenFish_AutoAd");
         _h.Do(() => _h.Ads.RewardedVideo.FireStarted());
     }
 

@@ -1,6 +1,5 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Market;
-using WoodenFish.Game.Shell;
 using WoodenFish.Tests.MainSceneTests;
 using WoodenFish.Tests.Stock;
 
@@ -18,12 +17,12 @@ public class StoredValueMendTests
     [MemberData(nameof(NotAmounts))]
     public void A_stone_balance_that_is_not_an_amount_starts_at_0_and_claims_count_again(float stored)
     {
-        using var run = new MainSceneRun(h => h.Store.SetFloat("AvailableAssets", stored), withWallet: true);
-        Assert.Equal("0.00", run.M.spiritStoneText!.Content);
+        using var run = new MainSceneRun(h => h.Store.SetFloat("AvailableAssets", stored));
+        Assert.Equal("0.00", run.Hud.StonesText.Content);
         Assert.Contains(run.H.Lines(LogLevel.Warning), l => l.StartsWith("Stored AvailableAssets", StringComparison.Ordinal));
 
-        run.Do(SpiritStoneManager.Instance!.GetAdSure);
-        Assert.Equal("30.00", run.M.spiritStoneText.Content);
+        run.Do(run.DailyStones.ClaimFree);
+        Assert.Equal("30.00", run.Hud.StonesText.Content);
         Assert.Equal(30f, run.H.Store.GetFloat("AvailableAssets"));
     }
 
@@ -37,16 +36,16 @@ public class StoredValueMendTests
             h.Store.SetFloat("SustainTime", stored);
             h.Store.SetInt("IsMaxLevel", 1);
         });
-        Assert.False(run.M.isAutoGame);
-        Assert.Equal("持续30分钟", run.M.sustainTimeText!.Content);
+        Assert.False(run.AutoStrike.Running);
+        Assert.Equal("持续30分钟", run.Hud.AutoStrikeOffer.Label.Content);
 
-        run.Do(run.M.GetAutoADReword);
+        run.Do(run.AutoStrike.Buy);
         run.H.Frame();
-        Assert.Equal("剩余 29:59", run.M.sustainTimeText.Content);
+        Assert.Equal("剩余 29:59", run.Hud.AutoStrikeOffer.Label.Content);
         run.Run(1800);
-        Assert.False(run.M.isAutoGame);
-        Assert.Equal("持续30分钟", run.M.sustainTimeText.Content);
-        Assert.InRange(run.M.xiuXianScore, 8900, 9000);
+        Assert.False(run.AutoStrike.Running);
+        Assert.Equal("持续30分钟", run.Hud.AutoStrikeOffer.Label.Content);
+        Assert.InRange(run.Cultivator.Merit, 8900, 9000);
     }
 
     public static TheoryData<float> UnusablePrices => new() { float.NaN, float.PositiveInfinity, float.NegativeInfinity, -1f, 0f, -0f };

@@ -1,8 +1,7 @@
+using WoodenFish.Contracts;
 using WoodenFish.Engine;
 using WoodenFish.Game;
-using WoodenFish.Game.Shell;
-using WoodenFish.Game.TopPanul;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Game.Saves;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Tests.Harness;
 
@@ -10,22 +9,23 @@ namespace WoodenFish.Tests.Shell;
 
 public class LeaderboardTests
 {
-    private static readonly TapTapSettings Ids = new();
+    private static readonly string XF = BoardIds.Defaults[Boards.Merit];
+    private static readonly string LS = BoardIds.Defaults[Boards.SpiritStones];
 
     [Fact]
     public void The_manager_registers_when_created_and_events_reach_only_the_live_one_after_a_scene_change()
     {
         using var h = new GameHarness().InMainScene();
-        var first = h.Get<TapTopManager>("TapTopManager");
+        var first = h.Get<LeaderboardClient>("TapTopManager");
         Assert.Equal([first], h.Accounts.Receivers);
-        Assert.True(first.isInitialized);
+        Assert.True(first.IsRegistered);
         Assert.Contains("Leaderboard initialized successfully", h.Lines(LogLevel.Diagnostic));
-        Assert.Equal((Ids.LeaderboardIdXF, Ids.LeaderboardIdLS), (first.leaderboardIdXF, first.leaderboardIdLS));
+        Assert.Equal((XF, LS), (first.Ids[Boards.Merit], first.Ids[Boards.SpiritStones]));
 
         h.Do(() => h.World.Scenes.LoadScene(WoodenFishGame.Stock));
         Assert.Empty(h.Accounts.Receivers);
         h.Do(() => h.World.Scenes.LoadScene(WoodenFishGame.Main));
-        var second = h.Get<TapTopManager>("TapTopManager");
+        var second = h.Get<LeaderboardClient>("TapTopManager");
         Assert.Equal([second], h.Accounts.Receivers);
 
         h.Do(() => h.Accounts.RaiseEvent(500102, "signed out"));
@@ -64,14 +64,14 @@ public class LeaderboardTests
     public void A_loaded_entry_fills_the_rank_and_score_texts(bool merit, long? rank, long? score, string rankText, string scoreText)
     {
         using var h = new GameHarness().InMainScene();
-        var (top, rankLabel, scoreLabel) = Parts(h, merit ? 0 : 1);
-        h.Accounts.Entries[merit ? Ids.LeaderboardIdXF : Ids.LeaderboardIdLS] = new PlayerScore(rank, score);
+        var card = Card(h, merit ? 0 : 1);
+        h.Accounts.Entries[merit ? XF : LS] = new PlayerScore(rank, score);
 
-        h.Do(() => Load(top, merit, rankLabel, scoreLabel));
+        h.Do(card.LoadOwnEntry);
         h.Frame();
 
-        Assert.Equal((rankText, scoreText), (rankLabel.Content, scoreLabel.Content));
-        Assert.Equal((merit ? Ids.LeaderboardIdXF : Ids.LeaderboardIdLS, "public", (string?)null), h.Accounts.Loads.Single());
+        Assert.Equal((rankText, scoreText), (card.Rank.Content, card.Score.Content));
+        Assert.Equal((merit ? XF : LS, "public", (string?)null), h.Accounts.Loads.Single());
         Assert.Contains($"Current player score: {score}, rank: {rank}", h.Lines(LogLevel.Diagnostic));
     }
 
@@ -79,17 +79,17 @@ public class LeaderboardTests
     public void No_entry_or_an_error_leaves_the_texts_and_shows_no_toast()
     {
         using var h = new GameHarness().InMainScene();
-        var (top, rank, score) = Parts(h, 0);
-        var before = (rank.Content, score.Content);
+        var card = Card(h, 0);
+        var before = (card.Rank.Content, card.Score.Content);
 
-        h.Do(() => top.LoadCurrentPlayerScoreXF(rank, score));
+        h.Do(card.LoadOwnEntry);
         h.Accounts.LoadError = new LeaderboardException(500102, "not logged in");
-        h.Do(() => top.LoadCurrentPlayerScoreXF(rank, score));
+        h.Do(card.LoadOwnEntry);
         h.Accounts.LoadError = new AccountNetworkException("offline");
-        h.Do(() => top.LoadCurrentPlayerScoreXF(rank, score));
+        h.Do(card.LoadOwnEntry);
         h.Frame();
 
-        Assert.Equal(before, (rank.Content, score.Content));
+        Assert.Equal(before, (card.Rank.Content, card.Score.Content));
         Assert.Contains("User has no score on this leaderboard", h.Lines(LogLevel.Diagnostic));
         Assert.Equal(["Load current player score failed, code: 500102, message: not logged in"], h.Lines(LogLevel.Error));
         Assert.Empty(h.Toasts());
@@ -99,11 +99,12 @@ public class LeaderboardTests
     public void An_answer_that_arrives_after_the_scene_is_gone_does_not_touch_its_texts()
     {
         using var h = new GameHarness().InMainScene();
-        var (top, rank, score) = Parts(h, 0);
+        var card = Card(h, 0);
+        var (rank, score) = (card.Rank, card.Score);
         var before = (rank.Content, score.Content);
         h.Accounts.Hold = true;
-        h.Accounts.Entries[Ids.LeaderboardIdXF] = new PlayerScore(1, 999);
-        h.Do(() => top.LoadCurrentPlayerScoreXF(rank, score));
+        h.Accounts.Entries[XF] = new PlayerScore(1, 999);
+        h.Do(card.LoadOwnEntry);
         h.Do(() => h.World.Scenes.LoadScene(WoodenFishGame.Stock));
         Assert.True(rank.IsDestroyed);
 
@@ -126,14 +127,14 @@ public class LeaderboardTests
     public void A_submission_reports_success_or_the_services_error(Exception? error, string[] errors, string[] warnings, string? toast)
     {
         using var h = new GameHarness().InMainScene();
-        var top = h.Get<TapTopManager>("TapTopManager");
+        var boards = h.Get<LeaderboardClient>("TapTopManager");
         h.Accounts.SubmitError = error;
         h.Log.Clear();
 
-        h.Do(() => top.SubmitScoreXF(0));
+        h.Do(() => boards.Submit(Boards.Merit, 0));
         h.Frame();
 
-        Assert.Equal([new ScoreItem(Ids.LeaderboardIdXF, 0)], h.Accounts.Submitted);
+        Assert.Equal([new ScoreItem(XF, 0)], h.Accounts.Submitted);
         Assert.Equal(errors, h.Lines(LogLevel.Error));
         Assert.Equal(warnings, h.Lines(LogLevel.Warning));
         Assert.Equal(error is null, h.Lines(LogLevel.Diagnostic).Contains("Score submitted successfully: 0"));
@@ -147,31 +148,30 @@ public class LeaderboardTests
     public void The_rank_panels_buttons_submit_merit_and_the_stone_balance_truncated(float stones, long submitted)
     {
         using var h = new GameHarness().InMainScene();
-        var m = h.Get<WoodenFishManager>("WoodenFishManager");
+        var main = OpenMainScene.In(h.World)!;
         h.Do(() =>
         {
-            m.UpdateScore(1234);
-            SpiritStoneManager.Instance!.spiritStoneCount = stones;
+            main.Cultivator.AddMerit(1234);
+            h.Store.Set(SaveKeys.SpiritStones, stones);
+            main.Wallet.Restore();
         });
         h.Tap("UIBtn4");
         h.Run(0.3);
-        h.Tap(m.submitButton[0].GameObject);
-        h.Tap(m.submitButton[1].GameObject);
+        h.Tap(Card(h, 0).SubmitButton.GameObject);
+        h.Tap(Card(h, 1).SubmitButton.GameObject);
 
-        Assert.Equal([new ScoreItem(Ids.LeaderboardIdXF, 1234), new ScoreItem(Ids.LeaderboardIdLS, submitted)], h.Accounts.Submitted);
+        Assert.Equal([new ScoreItem(XF, 1234), new ScoreItem(LS, submitted)], h.Accounts.Submitted);
         Assert.Equal(["上传成功", "上传成功"], h.Toasts());
     }
 
     [Fact]
     public void Without_an_id_nothing_is_sent()
     {
-        using var h = new GameHarness().InMainScene();
-        var top = h.Get<TapTopManager>("TapTopManager");
-        h.Do(() =>
-        {
-            top.leaderboardIdLS = "";
-            top.SubmitScoreLS(5);
-        });
+        using var h = new GameHarness();
+        h.World.Services.Set(BoardIds.Defaults.With(Boards.SpiritStones, ""));
+        h.InMainScene();
+        var boards = h.Get<LeaderboardClient>("TapTopManager");
+        h.Do(() => boards.Submit(Boards.SpiritStones, 5));
 
         Assert.Equal(["Leaderboard ID is not set"], h.Lines(LogLevel.Error));
         Assert.Empty(h.Accounts.Submitted);
@@ -193,21 +193,6 @@ public class LeaderboardTests
         Assert.Equal(["Share failed: no network", "Share failed: "], h.Lines(LogLevel.Error));
     }
 
-    private static void Load(TapTopManager top, bool merit, Text rank, Text score)
-    {
-        if (merit)
-        {
-            top.LoadCurrentPlayerScoreXF(rank, score);
-        }
-        else
-        {
-            top.LoadCurrentPlayerScoreLS(rank, score);
-        }
-    }
-
-    private static (TapTopManager Top, Text Rank, Text Score) Parts(GameHarness h, int board)
-    {
-        var m = h.Get<WoodenFishManager>("WoodenFishManager");
-        return (m.tapTopManager!, m.tapRank[board], m.tapScore[board]);
-    }
+    /// <summary>The ranks panel's card of board <paramref name="i"/> of the list.</summary>
+    private static BoardCard Card(GameHarness h, int i) => h.Get<BoardCard>("Board" + i);
 }

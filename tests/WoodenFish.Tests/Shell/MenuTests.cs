@@ -2,7 +2,6 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Menu;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Tests.Harness;
@@ -185,10 +184,8 @@ public class MenuTests
             h.Tap(b);
         }
 
-        var ids = new WoodenFish.Platform.Accounts.TapTapSettings();
-        Assert.Equal(
-            [(ids.LeaderboardIdXF, "friends"), (ids.LeaderboardIdXF, "public"), (ids.LeaderboardIdLS, "friends"), (ids.LeaderboardIdLS, "public")],
-            h.Accounts.Opened);
+        var (xf, ls) = (BoardIds.Defaults[WoodenFish.Contracts.Boards.Merit], BoardIds.Defaults[WoodenFish.Contracts.Boards.SpiritStones]);
+        Assert.Equal([(xf, "friends"), (xf, "public"), (ls, "friends"), (ls, "public")], h.Accounts.Opened);
     }
 
     private static int Plays(GameHarness h) => h.Find("AudioManager").GetRequiredComponent<SoundEffects>().Source.PlayCount;

@@ -1,7 +1,5 @@
 using System.Globalization;
 using WoodenFish.Game;
-using WoodenFish.Game.Shell;
-using WoodenFish.Game.WoodenFish;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Stock;
@@ -179,7 +177,7 @@ public sealed class SharedClaimTests
     {
         var (h, clock) = MainScene();
         using var _ = h;
-        h.Do(() => SpiritStoneManager.Instance!.GetAdSure());
+        h.Do(h.Main.DailyStones.ClaimFree);
         Assert.Equal(30f, h.Store.GetFloat("AvailableAssets"));
 
         clock.Now = StockFixture.Start.AddHours(6);
@@ -206,19 +204,19 @@ public sealed class SharedClaimTests
         f.Tap("backMainBtn");
         h.Frame();
         Assert.Equal(WoodenFishGame.Main, h.Scene.BuildIndex);
-        var manager = h.Get<WoodenFishManager>("WoodenFishManager");
-        Assert.Equal("1000.00", manager.spiritStoneText!.Content);
+        var main = h.Main;
+        Assert.Equal("1000.00", main.Hud.StonesText.Content);
 
         clock.Now = StockFixture.Start.AddHours(23.5);
-        var wallet = SpiritStoneManager.Instance!;
-        Assert.False(wallet.CheckIfCanClaim());
-        Assert.Equal(0.5f, wallet.GetTimeUntilNextClaim() / 3600f, 0.0001f);
-        h.Do(wallet.GetAdSure);
-        Assert.Equal(1000f, wallet.spiritStoneCount);
+        var wallet = main.Wallet;
+        Assert.False(wallet.CanClaimDaily());
+        Assert.Equal(0.5f, wallet.SecondsUntilDailyClaim() / 3600f, 0.0001f);
+        h.Do(main.DailyStones.ClaimFree);
+        Assert.Equal(1000f, wallet.Balance);
 
         clock.Now = StockFixture.Start.AddHours(24);
-        h.Do(wallet.GetAdSure);
-        Assert.Equal(1030f, wallet.spiritStoneCount);
-        Assert.Equal("1030.00", manager.spiritStoneText.Content);
+        h.Do(main.DailyStones.ClaimFree);
+        Assert.Equal(1030f, wallet.Balance);
+        Assert.Equal("1030.00", main.Hud.StonesText.Content);
     }
 }

@@ -24,14 +24,14 @@ public sealed class BackgroundTests
         }
 
         var c = s.Chooser;
-        Assert.Equal(pages, c.currentIndex);
-        Assert.Equal(ArtCatalog.Background(pages), c.sp!.Sprite!.Name);
-        Assert.Equal(ArtCatalog.BackgroundNames[pages], c.name!.Content);
-        Assert.Equal(previousShown, c.lrBtn[0].GameObject.ActiveSelf);
-        Assert.Equal(nextShown, c.lrBtn[1].GameObject.ActiveSelf);
+        Assert.Equal(pages, c.Page);
+        Assert.Equal(ArtCatalog.Background(pages), c.Preview.Sprite!.Name);
+        Assert.Equal(ArtCatalog.BackgroundNames[pages], c.NameText.Content);
+        Assert.Equal(previousShown, c.PreviousButton.GameObject.ActiveSelf);
+        Assert.Equal(nextShown, c.NextButton.GameObject.ActiveSelf);
         var owned = pages == 0;
-        Assert.Equal([owned, !owned, !owned], c.choose.Select(o => o.ActiveSelf));
-        Assert.Equal(owned ? 1 : 0, c.currentIsUnlock);
+        Assert.Equal([owned, !owned, !owned], Choices(c));
+        Assert.Equal(owned, c.ShowsOwned);
     }
 
     [Fact]
@@ -40,17 +40,17 @@ public sealed class BackgroundTests
         using var s = Start();
         s.Open(Chooser);
         s.H.Do(s.Chooser.GoToPrevious);
-        Assert.Equal(0, s.Chooser.currentIndex);
+        Assert.Equal(0, s.Chooser.Page);
 
         s.H.Tap("NextBtn");
         s.H.Tap("NextBtn");
         s.H.Do(s.Chooser.GoToNext);
-        Assert.Equal(2, s.Chooser.currentIndex);
-        Assert.Equal(ArtCatalog.Background(2), s.Chooser.sp!.Sprite!.Name);
+        Assert.Equal(2, s.Chooser.Page);
+        Assert.Equal(ArtCatalog.Background(2), s.Chooser.Preview.Sprite!.Name);
 
         s.H.Tap("PreviousBtn");
-        Assert.Equal(1, s.Chooser.currentIndex);
-        Assert.True(s.Chooser.lrBtn[0].GameObject.ActiveSelf && s.Chooser.lrBtn[1].GameObject.ActiveSelf);
+        Assert.Equal(1, s.Chooser.Page);
+        Assert.True(s.Chooser.PreviousButton.GameObject.ActiveSelf && s.Chooser.NextButton.GameObject.ActiveSelf);
     }
 
     [Theory]
@@ -70,14 +70,15 @@ public sealed class BackgroundTests
         s.H.Tap("LsBuyItemBtn");
         s.H.Run(0.4);
         Assert.True(s.Confirm.GameObject.ActiveSelf);
-        Assert.Equal("PerPanul_" + index, s.Confirm.type);
+        Assert.Equal(12888f, s.Confirm.Pending.Price);
+        Assert.Equal("花费 12888 灵石解锁这幅背景？", s.Confirm.Question.Content);
         s.MarkToasts();
         s.H.Tap("SureBuyBtn");
 
         Assert.Equal([bought ? "解锁成功" : "灵石不足"], s.NewToasts());
-        Assert.Equal(shown, s.Manager.spiritStoneText!.Content);
+        Assert.Equal(shown, s.Main.Hud.StonesText.Content);
         Assert.Equal(bought ? 1 : 0, s.H.Store.GetInt("PerPanul_" + index));
-        Assert.Equal([bought, !bought, !bought], s.Chooser.choose.Select(o => o.ActiveSelf));
+        Assert.Equal([bought, !bought, !bought], Choices(s.Chooser));
         Assert.False(s.Confirm.GameObject.ActiveSelf);
         Assert.Equal(0, s.H.Store.GetInt("PerPanul_" + (3 - index))); // the other one is untouched
     }
@@ -88,9 +89,10 @@ public sealed class BackgroundTests
         using var s = Start();
         s.SetBalance(20000);
         s.Open(Chooser);
-        s.H.Do(s.Chooser.LsBuyItem);
+        s.H.Do(s.Chooser.BuyWithStones);
+        Assert.Equal("确认购买？", s.Confirm.Question.Content);
         s.MarkToasts();
-        s.H.Do(s.Confirm.SureBuyShop);
+        s.H.Do(s.Confirm.Confirm);
         Assert.Empty(s.NewToasts());
         Assert.Equal(20000f, s.Balance);
         Assert.False(s.Confirm.GameObject.ActiveSelf);
@@ -103,14 +105,14 @@ public sealed class BackgroundTests
         s.Open(Chooser);
         s.H.Tap("NextBtn");
         s.H.Tap("AdBuyItemBtn");
-        Assert.Equal("PerPanulAd_1", s.RewardAd.nameID);
+        Assert.Equal("PerPanulAd_1", s.RewardAd.LatestTag);
         Assert.Equal(0, s.H.Store.GetInt("PerPanul_1"));
 
         s.MarkToasts();
-        s.H.Do(() => s.Chooser.AdRewordItem(1)); // as the router grants it
+        s.H.Do(() => Assert.True(s.RewardAd.Routes.Grant("PerPanulAd_1"))); // the video's reward
         Assert.Equal(["解锁成功"], s.NewToasts());
         Assert.Equal(1, s.H.Store.GetInt("PerPanul_1"));
-        Assert.Equal([true, false, false], s.Chooser.choose.Select(o => o.ActiveSelf));
+        Assert.Equal([true, false, false], Choices(s.Chooser));
         Assert.Equal(0f, s.Balance);
     }
 
@@ -128,24 +130,29 @@ public sealed class BackgroundTests
 
         Assert.Equal(["切换成功"], s.NewToasts());
         Assert.Equal(ArtCatalog.Background(2), s.H.Get<Image>("BJ").Sprite!.Name);
-        Assert.Same(s.H.Get<Image>("BJ"), s.Chooser.bJ);
         Assert.Equal(2, s.H.Store.GetInt("CurrentIndexPerPanul", -1));
         Assert.Equal(commits, s.H.Storage.Commits);
 
         // Reopened, the panel starts again at the first background.
         s.Close(Chooser);
         s.Open(Chooser);
-        Assert.Equal(0, s.Chooser.currentIndex);
-        Assert.Equal(ArtCatalog.Background(0), s.Chooser.sp!.Sprite!.Name);
-        Assert.False(s.Chooser.lrBtn[0].GameObject.ActiveSelf);
+        Assert.Equal(0, s.Chooser.Page);
+        Assert.Equal(ArtCatalog.Background(0), s.Chooser.Preview.Sprite!.Name);
+        Assert.False(s.Chooser.PreviousButton.GameObject.ActiveSelf);
     }
 
     [Fact]
-    public void The_main_scene_controller_knows_the_chooser()
+    public void The_chooser_changes_the_scenes_background_picture()
     {
         using var s = Start();
-        Assert.Same(s.Chooser, s.Manager.perChooseManager);
-        Assert.Equal(Enumerable.Range(0, 3).Select(ArtCatalog.Background), s.Chooser.sps.Select(sp => sp.Name));
+        Assert.Equal(Enumerable.Range(0, 3).Select(ArtCatalog.Background), Enumerable.Range(0, 3).Select(i => s.Chooser.Picture(i).Name));
+        Assert.Equal(ArtCatalog.Background(0), s.H.Get<Image>("BJ").Sprite!.Name);
+        s.H.Do(() => s.Main.Backgrounds.Apply(1)); // as a restore or the apply control does
+        Assert.Equal(ArtCatalog.Background(1), s.H.Get<Image>("BJ").Sprite!.Name);
         Assert.Equal(WoodenFishGame.Main, s.H.Scene.BuildIndex);
     }
+
+    /// <summary>Which of the apply, stones and video controls show.</summary>
+    private static bool[] Choices(BackgroundChooser c) =>
+        [c.ApplyButton.GameObject.ActiveSelf, c.StonesButton.GameObject.ActiveSelf, c.VideoButton.GameObject.ActiveSelf];
 }

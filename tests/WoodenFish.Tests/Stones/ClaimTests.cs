@@ -1,8 +1,7 @@
 using System.Globalization;
 using WoodenFish.Game;
 using WoodenFish.Game.Scenes;
-using WoodenFish.Game.Shell;
-
+using WoodenFish.Game.Sound;
 using WoodenFish.Game.Wallet;
 
 namespace WoodenFish.Tests.Stones;
@@ -25,7 +24,7 @@ public sealed class ClaimTests
         s.Open(2);
         s.MarkToasts();
 
-        s.H.Tap(MainScene.ClaimFreeButtonName);
+        s.H.Tap(DailyStonesPanel.FreeButtonName);
 
         Assert.Equal([toast], s.NewToasts());
         Assert.Equal(allowed ? 35f : 5f, s.Balance);
@@ -54,9 +53,9 @@ public sealed class ClaimTests
 
         s.H.Do(() =>
         {
-            Assert.True(s.Wallet.CheckIfCanClaim());
-            Assert.Equal(0f, s.Wallet.GetTimeUntilNextClaim());
-            s.Wallet.GetAdSure();
+            Assert.True(s.Wallet.CanClaimDaily());
+            Assert.Equal(0f, s.Wallet.SecondsUntilDailyClaim());
+            s.DailyStones.ClaimFree();
         });
 
         Assert.Equal(["领取成功"], s.NewToasts());
@@ -69,7 +68,7 @@ public sealed class ClaimTests
     public void A_claim_time_on_the_calendars_last_day_refuses_the_claim_without_a_fault()
     {
         using var s = new Stones(before: p => p.String(Key, "9999-12-31T23:59:59.9999999Z"));
-        s.H.Do(s.Wallet.GetAdSure);
+        s.H.Do(s.DailyStones.ClaimFree);
 
         var toast = Assert.Single(s.NewToasts());
         Assert.StartsWith("领取剩余时间：", toast);
@@ -82,13 +81,13 @@ public sealed class ClaimTests
     {
         // The stock scene claimed an hour ago, writing the moment in the round-trip form.
         using var s = new Stones(before: p => p.String(Key, Stones.AsStockSceneWrites(Stones.T0.AddHours(-1))));
-        s.H.Do(s.Wallet.GetAdSure);
+        s.H.Do(s.DailyStones.ClaimFree);
         Assert.Equal([Stones.Hours(23)], s.NewToasts());
 
         // A day later the free claim goes through; what it writes reads back as the stock scene
         // reads it: the same moment, in UTC.
         s.Clock.Now = Stones.T0.AddHours(23);
-        s.H.Do(s.Wallet.GetAdSure);
+        s.H.Do(s.DailyStones.ClaimFree);
         Assert.Equal(["领取成功"], s.NewToasts());
         var stored = s.H.Store.GetString(Key);
         var read = DateTime.ParseExact(stored, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind);
@@ -103,21 +102,21 @@ public sealed class ClaimTests
         using var s = new Stones();
         using (new OddCulture())
         {
-            s.H.Do(s.Wallet.GetAdSure);
+            s.H.Do(s.DailyStones.ClaimFree);
             s.Clock.Now = Stones.T0.AddHours(23.5);
-            s.H.Do(s.Wallet.GetAdSure);
+            s.H.Do(s.DailyStones.ClaimFree);
         }
 
         Assert.Equal(["领取成功", "领取剩余时间：0.50h"], s.NewToasts());
         Assert.Equal("2025-03-14T09:26:53.0000000Z", s.H.Store.GetString(Key));
-        Assert.Equal("30.00", s.Manager.spiritStoneText!.Content);
+        Assert.Equal("30.00", s.Main.Hud.StonesText.Content);
     }
 
     [Fact]
     public void The_claim_time_is_flushed_with_the_claim()
     {
         using var s = new Stones();
-        s.H.Do(s.Wallet.GetAdSure);
+        s.H.Do(s.DailyStones.ClaimFree);
 
         using var after = s.H.RestartAfterKill(WoodenFishGame.Splash);
         Assert.Equal("2025-03-14T09:26:53.0000000Z", after.Store.GetString(Key));
@@ -129,14 +128,14 @@ public sealed class ClaimTests
     {
         using var s = new Stones();
         s.Open(2);
-        s.H.Tap(MainScene.ClaimVideoButtonName);
-        Assert.Equal("WoodenFish_GetDoubleAd", s.RewardAd.nameID);
+        s.H.Tap(DailyStonesPanel.VideoButtonName);
+        Assert.Equal("WoodenFish_GetDoubleAd", s.RewardAd.LatestTag);
         Assert.Equal(0f, s.Balance); // nothing until the video grants its reward
 
-        s.H.Do(s.Wallet.GetAdSure);
+        s.H.Do(s.DailyStones.ClaimFree);
         s.MarkToasts();
-        s.H.Do(s.Wallet.GetDoubleADReword);
-        s.H.Do(s.Wallet.GetDoubleADReword);
+        s.H.Do(s.Wallet.GrantVideoStones);
+        s.H.Do(s.Wallet.GrantVideoStones);
 
         Assert.Equal(30f + 90f + 90f, s.Balance);
         Assert.Equal(["获得奖励", "获得奖励"], s.NewToasts());
@@ -148,7 +147,7 @@ public sealed class ClaimTests
     public void The_claim_buttons_work_after_a_return_from_the_stock_scene()
     {
         using var s = new Stones();
-        var music = s.Wallet.musicSource!;
+        var music = s.H.World.Services.Get<BackgroundMusic>().Source;
 
         for (var visit = 0; visit < 2; visit++)
         {
@@ -158,20 +157,20 @@ public sealed class ClaimTests
             s.H.Run(0.5);
         }
 
-        Assert.Single(s.Live<SpiritStoneManager>());
-        Assert.Same(music, s.Wallet.musicSource);
+        Assert.Single(s.Live<BackgroundMusic>());
+        Assert.Same(music, s.H.World.Services.Get<BackgroundMusic>().Source);
         Assert.True(music.IsPlaying);
         Assert.Equal(1, music.PlayCount); // the music played on, it did not restart
 
         s.Open(2);
         s.MarkToasts();
-        s.H.Tap(MainScene.ClaimFreeButtonName);
+        s.H.Tap(DailyStonesPanel.FreeButtonName);
         Assert.Equal(["领取成功"], s.NewToasts());
         Assert.Equal(30f, s.H.Store.GetFloat("AvailableAssets"));
-        Assert.Equal(["SpiritStoneManager.GetAdSure"], s.H.Get<WoodenFish.Engine.Button>(MainScene.ClaimFreeButtonName).OnClickEvent.ListenerNames);
+        Assert.Equal(["DailyStonesPanel.ClaimFree"], s.H.Get<WoodenFish.Engine.Button>(DailyStonesPanel.FreeButtonName).OnClickEvent.ListenerNames);
 
         s.Open(2);
-        s.H.Tap(MainScene.ClaimVideoButtonName);
-        Assert.Equal("WoodenFish_GetDoubleAd", s.RewardAd.nameID);
+        s.H.Tap(DailyStonesPanel.VideoButtonName);
+        Assert.Equal("WoodenFish_GetDoubleAd", s.RewardAd.LatestTag);
     }
 }

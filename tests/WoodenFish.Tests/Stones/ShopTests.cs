@@ -3,9 +3,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Scenes;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
-using WoodenFish.Game.WoodenFish;
 
 namespace WoodenFish.Tests.Stones;
 
@@ -17,8 +15,9 @@ public sealed class ShopTests
     public void The_first_start_stores_the_four_skins_with_only_the_default_one_owned()
     {
         using var s = new Stones();
-        Assert.Equal(["杉木系列", "紫檀系列", "碧玉系列", "鎏金系列"], s.Shop.wfs.Select(w => w.woodenFishName));
-        Assert.Equal(["1", "2", "3", "4"], s.Shop.wfs.Select(w => w.name));
+        Assert.Equal(["杉木系列", "紫檀系列", "碧玉系列", "鎏金系列"], s.Skins.All.Select(k => k.Series));
+        Assert.Equal([1, 2, 3, 4], s.Skins.All.Select(k => k.Number));
+        Assert.Equal([true, false, false, false], s.Skins.All.Select(s.Skins.IsOwned));
 
         using var after = s.H.RestartAfterKill(WoodenFishGame.Splash); // the four writes were flushed
         Assert.Equal([1, 0, 0, 0], Enumerable.Range(1, 4).Select(k => after.Store.GetInt("WoodenFish_" + k, -1)));
@@ -35,13 +34,13 @@ public sealed class ShopTests
         });
         s.Open(Shop);
 
-        Assert.Equal([true, false, true, false], s.Shop.wfs.Select(w => w.isUnlocked));
+        Assert.Equal([true, false, true, false], s.Skins.All.Select(s.Skins.IsOwned));
         for (var k = 1; k <= 4; k++)
         {
             AssertShowsOwned(s.Entry(k), k is 1 or 3);
         }
 
-        Assert.Equal([false, false, true, false], Enumerable.Range(1, 4).Select(k => s.Entry(k).Toggle!.IsOn));
+        Assert.Equal([false, false, true, false], Enumerable.Range(1, 4).Select(k => s.Entry(k).Toggle.IsOn));
         Assert.Equal(0, s.H.Store.GetInt("WoodenFish_2", -1));
     }
 
@@ -61,24 +60,25 @@ public sealed class ShopTests
         TapEntry(s, skin);
         s.H.Run(0.4);
         Assert.True(s.Confirm.GameObject.ActiveSelf);
-        Assert.Equal(skin == 2 ? "888" : "1888", s.Confirm.type);
-        Assert.Equal(Vector3.One, s.Confirm.GameObject.GetChild(0).LocalScale);
+        Assert.Equal(skin == 2 ? 888f : 1888f, s.Confirm.Pending.Price);
+        Assert.Equal($"花费 {(skin == 2 ? 888 : 1888)} 灵石解锁这款木鱼？", s.Confirm.Question.Content);
+        Assert.Equal(Vector3.One, s.Confirm.Dialog.LocalScale);
 
         s.H.Tap("SureBuyBtn");
         s.H.Run(0.4);
 
         Assert.Equal(bought ? ["解锁成功", "解锁成功"] : ["灵石不足"], s.NewToasts());
-        Assert.Equal(shown, s.Manager.spiritStoneText!.Content);
+        Assert.Equal(shown, s.Main.Hud.StonesText.Content);
         Assert.Equal(bought ? 1 : 0, s.H.Store.GetInt("WoodenFish_" + skin));
         AssertShowsOwned(s.Entry(skin), bought);
         Assert.False(s.Confirm.GameObject.ActiveSelf);
-        Assert.Equal(Vector3.Zero, s.Confirm.GameObject.GetChild(0).LocalScale);
+        Assert.Equal(Vector3.Zero, s.Confirm.Dialog.LocalScale);
 
         // Not selected: skin 1 stays the selection.
         Assert.Equal(1, s.H.Store.GetInt("WFChoose", 1));
-        Assert.True(s.Entry(1).Toggle!.IsOn);
-        Assert.False(s.Entry(skin).Toggle!.IsOn);
-        Assert.Equal([bought ? "WoodenFishUnlockPanul.ClickChoose" : "WoodenFishUnlockPanul.ClickUnlock"], s.Entry(skin).clickBtn!.OnClickEvent.ListenerNames);
+        Assert.True(s.Entry(1).Toggle.IsOn);
+        Assert.False(s.Entry(skin).Toggle.IsOn);
+        Assert.Equal([bought ? "SkinEntry.Choose" : "SkinEntry.Buy"], s.Entry(skin).Button.OnClickEvent.ListenerNames);
     }
 
     [Fact]
@@ -104,12 +104,12 @@ public sealed class ShopTests
         using var s = new Stones();
         s.Open(Shop);
         TapEntry(s, 4);
-        Assert.Equal("WoodenFish_4", s.RewardAd.nameID);
+        Assert.Equal("WoodenFish_4", s.RewardAd.LatestTag);
         Assert.False(s.Confirm.GameObject.ActiveSelf);
         Assert.Equal(0, s.H.Store.GetInt("WoodenFish_4"));
 
         s.MarkToasts();
-        s.H.Do(() => s.Shop.UnlockWF(s.Shop.wfs[3])); // the reward, as the router grants it
+        s.H.Do(() => Assert.True(s.RewardAd.Routes.Grant("WoodenFish_4"))); // the video's reward
         Assert.Equal(["解锁成功"], s.NewToasts());
         AssertShowsOwned(s.Entry(4), true);
         Assert.Equal(0f, s.Balance);
@@ -131,11 +131,11 @@ public sealed class ShopTests
 
         TapEntry(s, 4);
         Assert.Equal(4, s.H.Store.GetInt("WFChoose"));
-        Assert.Equal([false, false, false, true], Enumerable.Range(1, 4).Select(k => s.Entry(k).Toggle!.IsOn));
+        Assert.Equal([false, false, false, true], Enumerable.Range(1, 4).Select(k => s.Entry(k).Toggle.IsOn));
 
-        s.H.Tap(s.Entry(2).Toggle!.GameObject.GetChild(0)); // the toggle itself
+        s.H.Tap(s.Entry(2).Toggle.TargetGraphic!.GameObject); // the toggle itself
         Assert.Equal(2, s.H.Store.GetInt("WFChoose"));
-        Assert.Equal([false, true, false, false], Enumerable.Range(1, 4).Select(k => s.Entry(k).Toggle!.IsOn));
+        Assert.Equal([false, true, false, false], Enumerable.Range(1, 4).Select(k => s.Entry(k).Toggle.IsOn));
 
         using var after = s.H.RestartAfterKill(WoodenFishGame.Splash); // the selection is flushed
         Assert.Equal(2, after.Store.GetInt("WFChoose"));
@@ -159,16 +159,15 @@ public sealed class ShopTests
         s.Open(Shop);
         TapEntry(s, skin);
 
-        var stick = s.H.Get<FishStick>("FishStick");
-        Assert.Equal(skin, stick.speed);
-        Assert.Equal(ArtCatalog.Stick(skin), stick.sr!.Sprite!.Name);
-        Assert.Equal(ArtCatalog.Fish(skin), s.H.Get<WFChoose>("WFChoose").sr!.Sprite!.Name);
+        Assert.Equal(skin, s.Main.Strikes.MeritPerStrike);
+        Assert.Equal(ArtCatalog.Stick(skin), s.Main.Striker.Picture.Sprite!.Name);
+        Assert.Equal(ArtCatalog.Fish(skin), s.Main.Fish.Picture.Sprite!.Name);
 
         s.Close(Shop);
-        var merit = s.Manager.xiuXianScore;
-        s.H.TapWorld(MainScene.FishPosition);
+        var merit = s.Main.Cultivator.Merit;
+        s.H.TapWorld(WoodenFishPicture.Position);
         s.H.Run(0.15);
-        Assert.Equal(merit + skin, s.Manager.xiuXianScore);
+        Assert.Equal(merit + skin, s.Main.Cultivator.Merit);
         Assert.Equal(SoundCatalog.Strike(skin), s.H.World.Services.Get<SoundEffects>().Source.Clip!.Name);
     }
 
@@ -210,13 +209,14 @@ public sealed class ShopTests
         s.H.Tap(new Vector2(entry.Center.X, (top + bottom) / 2));
     }
 
-    private static void AssertShowsOwned(WoodenFishUnlockPanul entry, bool owned)
+    private static void AssertShowsOwned(SkinEntry entry, bool owned)
     {
-        var o = entry.GameObject;
-        Assert.Equal(owned, o.GetChild(3).ActiveSelf);
-        Assert.Equal(!owned, o.GetChild(4).ActiveSelf);
-        Assert.Equal(!owned, o.GetChild(5).ActiveSelf);
-        Assert.Equal(!owned, o.GetChild(7).ActiveSelf);
-        Assert.True(o.GetChild(0).ActiveSelf && o.GetChild(1).ActiveSelf && o.GetChild(2).ActiveSelf && o.GetChild(6).ActiveSelf);
+        var toggle = entry.Toggle.GameObject;
+        Assert.Equal(owned, toggle.ActiveSelf);
+        Assert.Equal(["Price", "BuyCaption", "Lock"], entry.NotOwnedParts.Select(p => p.Name));
+        Assert.All(entry.NotOwnedParts, p => Assert.Equal(!owned, p.ActiveSelf));
+        var rest = entry.GameObject.Children.Where(c => c != toggle && !entry.NotOwnedParts.Contains(c)).ToList();
+        Assert.Equal(["Backdrop", "Fish", "Name", "Merit"], rest.Select(c => c.Name));
+        Assert.All(rest, c => Assert.True(c.ActiveSelf));
     }
 }

@@ -2,12 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Ads;
 using WoodenFish.Game.Menu;
-using WoodenFish.Game.PerPanul;
-using WoodenFish.Game.Shell;
-using WoodenFish.Game.Taku.Automatic;
+using WoodenFish.Game.Saves;
+using WoodenFish.Game.Scenes;
 using WoodenFish.Game.Toasts;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Game.Wallet;
 using WoodenFish.Tests.Harness;
 using WoodenFish.UI;
 
@@ -49,29 +49,34 @@ public sealed class Stones : IDisposable
 
     public ManualUtcClock Clock { get; }
 
-    public SpiritStoneManager Wallet => SpiritStoneManager.Instance ?? throw new InvalidOperationException("no wallet");
+    public OpenMainScene Main => OpenMainScene.In(H.World) ?? throw new InvalidOperationException("The main scene is not open.");
 
-    public WoodenFishManager Manager => H.Get<WoodenFishManager>("WoodenFishManager");
+    public StoneWallet Wallet => Main.Wallet;
 
-    public WoodenFishUnlockManager Shop => H.Get<WoodenFishUnlockManager>("WoodenFishUnlockManager");
+    /// <summary>The daily stones panel's content: the free claim and the video claim.</summary>
+    public DailyStonesPanel DailyStones => Main.DailyStones;
 
-    public PerChooseManager Chooser => H.Get<PerChooseManager>("PerPanul");
+    public SkinShop Shop => Main.Shop;
 
-    public ShopBuySure Confirm => H.Get<ShopBuySure>("ShopBuySure");
+    public SkinCollection Skins => Main.Skins;
 
-    public AutoMaticRewardInterScene RewardAd => H.Get<AutoMaticRewardInterScene>(RewardedVideo.ControllerName);
+    public BackgroundChooser Chooser => Main.Chooser;
+
+    public PurchaseDialog Confirm => Main.Purchases;
+
+    public RewardedVideoRequests RewardAd => H.World.Services.Get<AdService>().Requests;
 
     public SceneObject Panel(int i) => H.Find("UIPanul" + i);
 
-    public WoodenFishUnlockPanul Entry(int skin) => H.Get<WoodenFishUnlockPanul>("WoodenFishUnlockPanul" + skin);
+    public SkinEntry Entry(int skin) => H.Get<SkinEntry>("WoodenFishUnlockPanul" + skin);
 
-    public float Balance => Wallet.spiritStoneCount;
+    public float Balance => Wallet.Balance;
 
-    /// <summary>Sets the balance the way the main scene does at its start: to 0, then through UpdateCount.</summary>
+    /// <summary>Sets the balance the way the main scene does at its start: stored, then restored from the store.</summary>
     public void SetBalance(float value) => H.Do(() =>
     {
-        Wallet.spiritStoneCount = 0;
-        Manager.UpdateCount(value);
+        H.Store.Set(SaveKeys.SpiritStones, value);
+        Wallet.Restore();
     });
 
     /// <summary>Opens a panel through the menu, as its button would, and lets it grow in.</summary>

@@ -3,8 +3,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Scenes;
-using WoodenFish.Game.Shell;
-using WoodenFish.Game.WoodenFish;
+using WoodenFish.Game.Sound;
 
 namespace WoodenFish.Tests.Stones;
 
@@ -22,10 +21,10 @@ public sealed class WalletTests
         s.SetBalance(start);
         using (new OddCulture())
         {
-            s.H.Do(() => s.Manager.UpdateCount(n));
+            s.H.Do(() => s.Wallet.Add(n));
         }
 
-        Assert.Equal(shown, s.Manager.spiritStoneText!.Content);
+        Assert.Equal(shown, s.Main.Hud.StonesText.Content);
         using var after = s.H.RestartAfterKill(WoodenFishGame.Splash);
         Assert.Equal(start + n, after.Store.GetFloat("AvailableAssets"));
     }
@@ -34,13 +33,14 @@ public sealed class WalletTests
     public void The_wallet_carries_the_looping_background_music()
     {
         using var s = new Stones();
-        var music = s.Wallet.musicSource;
-        Assert.NotNull(music);
-        Assert.Same(music, s.Wallet.GameObject.GetComponent<AudioSource>());
-        Assert.Equal(SoundCatalog.Music, music!.Clip!.Name);
+        var player = s.H.World.Services.Get<BackgroundMusic>();
+        var music = player.Source;
+        Assert.Same(s.H.Find("SpiritStoneManager"), player.GameObject);
+        Assert.Same(music, player.GameObject.GetComponent<AudioSource>());
+        Assert.Equal(SoundCatalog.Music, music.Clip!.Name);
         Assert.True(music.Loop);
         Assert.True(music.IsPlaying);
-        Assert.True(s.Wallet.GameObject.IsKeptAlive);
+        Assert.True(player.GameObject.IsKeptAlive);
     }
 
     [Fact]
@@ -77,7 +77,7 @@ public sealed class WalletTests
         Assert.False(stones[2].IsDestroyed);
         s.H.Run(0.1);
         Assert.Equal(3f, s.Balance);
-        Assert.Equal("3.00", s.Manager.spiritStoneText!.Content);
+        Assert.Equal("3.00", s.Main.Hud.StonesText.Content);
         Assert.Equal(3f, s.H.Store.GetFloat("AvailableAssets"));
         Assert.All(stones, o => Assert.True(o.IsDestroyed));
     }
@@ -88,14 +88,14 @@ public sealed class WalletTests
         using var s = new Stones();
         s.SetBalance(7);
         s.H.Random.Enqueue(0.1f); // a draw of exactly 0.1 drops
-        s.H.TapWorld(MainScene.FishPosition);
+        s.H.TapWorld(WoodenFishPicture.Position);
         s.H.Run(0.2); // the striker is back at rest and the stone is made
-        var stone = Assert.Single(s.Live<Currency>());
+        var stone = Assert.Single(s.Live<FlyingStone>());
         s.H.Run(0.6);
         Assert.Equal(7f, s.Balance);
         s.H.Run(0.02);
         Assert.Equal(8f, s.Balance);
-        Assert.Equal("8.00", s.Manager.spiritStoneText!.Content);
+        Assert.Equal("8.00", s.Main.Hud.StonesText.Content);
         Assert.True(stone.IsDestroyed);
     }
 
@@ -104,20 +104,21 @@ public sealed class WalletTests
     {
         using var s = new Stones();
         s.SetBalance(10);
+        var wallet = s.Wallet;
         s.H.Do(() => Drop(s, new Vector2(500, 900)));
         s.H.Run(0.3);
         s.H.Do(() => s.H.World.Scenes.LoadScene(WoodenFishGame.Stock));
         s.H.Run(1);
 
         Assert.Equal(10f, s.H.Store.GetFloat("AvailableAssets"));
-        Assert.Equal(10f, s.Balance);
+        Assert.Equal(10f, wallet.Balance);
     }
 
     [Fact]
     public void A_stone_without_a_counter_still_credits()
     {
         using var s = new Stones();
-        s.H.Do(() => s.H.World.FindWithTag("LingShi")!.Tag = "Untagged");
+        s.H.Do(() => s.H.World.Destroy(s.H.World.FindWithTag("LingShi")!)); // the counter is gone
         SceneObject? stone = null;
         s.H.Do(() => stone = Drop(s, new Vector2(500, 900)));
         s.H.Run(0.7);
@@ -129,9 +130,9 @@ public sealed class WalletTests
     public void The_scene_has_one_wallet_object_and_the_stone_template_flies()
     {
         using var s = new Stones();
-        Assert.Single(s.Live<SpiritStoneManager>());
-        var template = s.H.Get<FishStick>("FishStick").lsTemplate!;
-        Assert.NotNull(template.GetComponent<Currency>());
+        Assert.Single(s.Live<BackgroundMusic>());
+        var template = s.Main.Striker.StoneTemplate;
+        Assert.NotNull(template.GetComponent<FlyingStone>());
         Assert.Equal(ArtCatalog.IconStone, template.GetComponent<Image>()!.Sprite!.Name);
         Assert.False(template.IsLive); // a template, copied on each drop
     }
@@ -139,7 +140,7 @@ public sealed class WalletTests
     /// <summary>A dropped stone, as the striker makes it: a copy of the template in the canvas at a screen point.</summary>
     private static SceneObject Drop(Stones s, Vector2 screen)
     {
-        var template = s.H.Get<FishStick>("FishStick").lsTemplate!;
+        var template = s.Main.Striker.StoneTemplate;
         var canvas = s.H.Find("Canvas");
         var stone = s.H.World.Instantiate(template, new Vector3(screen, 0), 0);
         stone.SetParent(canvas, worldPositionStays: true);

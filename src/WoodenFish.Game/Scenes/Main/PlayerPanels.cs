@@ -49,7 +49,7 @@ internal static class PlayerPanels
     {
         c.importPanul = UiKit.ConfirmPanel(overlay, "ImportSavePanul", "导入存档",
             "导入将替换现在的修行进度，\n现在的存档会先备份。\n确定导入吗？",
-            "SureImport", c.SureImport, "ImportCancel", c.ImportCancel);
+            "SureImport", c.SureImport, "ImportCancel", c.ImportCancel).Root;
     }
 
     private static void BuildStats(SceneObject overlay, PlayerSettingsPanul c)

@@ -1,15 +1,10 @@
 using WoodenFish.Engine;
-using WoodenFish.Game.Taku.Automatic;
+using WoodenFish.Game.Ads;
 
 namespace WoodenFish.Game.Scenes.Main;
 
-/// <summary>The rewarded-video controller "TakuRewardAd" every request goes through.</summary>
+/// <summary>The main scene's rewarded-ad object "TakuRewardAd": the revenue notice of each video started while the scene is open.</summary>
 internal static class RewardedAds
 {
-    public static AutoMaticRewardInterScene Build(Scene scene)
-    {
-        var controller = scene.Create(RewardedVideo.ControllerName).AddComponent<AutoMaticRewardInterScene>();
-        controller.nameID = string.Empty;
-        return controller;
-    }
+    public static RevenueNotice Build(Scene scene, AdService ads) => RevenueNotice.Build(scene, ads.Videos);
 }

@@ -170,6 +170,7 @@ public sealed class LoginSheet : Behaviour
         DefaultName = choices.DefaultName;
         ShowFirstPage();
         GameObject.SetActive(true);
+        GameObject.MarkShown();
     }
 
     /// <summary>This device's account where there is one, else a new account.</summary>
@@ -463,6 +464,11 @@ public sealed class LeaderboardScreen : Behaviour
         }
 
         Lines = shown;
+        if (!GameObject.ActiveSelf)
+        {
+            GameObject.MarkShown(); // opened (a new page of an open screen is no new screen)
+        }
+
         GameObject.SetActive(true);
     }
 

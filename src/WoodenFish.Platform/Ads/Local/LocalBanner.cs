@@ -302,6 +302,7 @@ public sealed class BannerStrip : Behaviour
         b._strip = b._picture.GameObject;
         b.StripButton = b._strip.AddComponent<Button>();
         b.StripButton.TargetGraphic = b._picture;
+        b.StripButton.PointerOnly = true; // a click on an advert comes from a person or not at all
         b.StripButton.OnClickEvent.AddListener(b.OnStripClicked);
 
         var close = UiKit.Node(b._strip, "AdBannerClose").TopLeft(6, 6, 44, 44);
@@ -317,6 +318,11 @@ public sealed class BannerStrip : Behaviour
         var top = position == BannerPosition.Top;
         var anchor = new Vector2(0.5f, top ? 1 : 0);
         _strip.Rect!.Set(anchor, anchor, anchor, Vector2.Zero, size);
+        if (!GameObject.ActiveSelf)
+        {
+            GameObject.MarkShown(); // a press aimed at what was there before is no click on the advert
+        }
+
         GameObject.SetActive(true);
     }
 

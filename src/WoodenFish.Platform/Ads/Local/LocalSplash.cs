@@ -147,6 +147,7 @@ public sealed class SplashScreen : Behaviour
         (s.SkipButton, _, s._skip) = UiKit.PillButton(skip, "AdSplashSkipText", string.Empty, 38, new Color(1, 1, 1, 0.16f), Color.White);
         s.SkipButton.OnClickEvent.AddListener(s.Close);
         s.Refresh();
+        root.MarkShown();
         return s;
     }
 

@@ -60,6 +60,7 @@ public sealed class RewardedVideoScreen : Behaviour
         screen.Info = info;
         screen.Length = Math.Max(0.1, sdk.Settings.VideoSeconds);
         screen.Build(root);
+        root.MarkShown();
         screen.ShowPromo(0);
         screen.Refresh();
 
@@ -121,6 +122,7 @@ public sealed class RewardedVideoScreen : Behaviour
         var art = _advert.GameObject.At(0, ArtY, LocalAdArt.PromoSize.X, LocalAdArt.PromoSize.Y);
         var click = art.AddComponent<Button>();
         click.TargetGraphic = _advert;
+        click.PointerOnly = true; // a click on an advert comes from a person or not at all
         click.OnClickEvent.AddListener(OnAdvertClicked);
 
         var track = UiKit.Block(root, "AdProgress", new Color(1, 1, 1, 0.18f)).GameObject.At(0, ArtY - 270 - 36, 960, 12);
@@ -146,6 +148,7 @@ public sealed class RewardedVideoScreen : Behaviour
         var cta = UiKit.Node(root, "AdCallToAction").At(0, ArtY - 580, 520, 120);
         (CallToAction, _, _) = UiKit.PillButton(cta, "AdCallToActionText", "了解详情", 44, Palette.AdvertGold, Palette.AdvertInk);
         CallToAction.OnClickEvent.AddListener(OnAdvertClicked);
+        CallToAction.PointerOnly = true;
     }
 
     /// <summary>One line of text filling its node.</summary>

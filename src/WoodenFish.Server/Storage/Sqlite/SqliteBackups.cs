@@ -163,7 +163,7 @@ public sealed partial class SqliteStore
         {
             var done = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
             _asked.Enqueue(done);
-            if (!_store._writes.Writer.TryWrite(new Write<int>(static _ => 0, null)))
+            if (!_store.Enqueue(new Write<int>(static _ => 0, null)))
             {
                 done.TrySetException(new ObjectDisposedException(nameof(SqliteStore)));
             }

@@ -1,4 +1,3 @@
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace WoodenFish.Server.Storage.Sqlite;
@@ -38,9 +37,11 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
 
     private readonly string _readConnectionString;
     private readonly SqliteConnection _writer;
-    private readonly Channel<IWrite> _writes = Channel.CreateUnbounded<IWrite>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Task _writerLoop;
-    private readonly Dictionary<string, BoardIndex> _boards = new(StringComparer.Ordinal);
+    private readonly object _queueGate = new();
+    private readonly Thread _writerThread;
+    private List<IWrite> _queue = new(256);
+    private bool _closed;
+    private readonly Dictionary<string, GuardedBoard> _boards = new(StringComparer.Ordinal);
     private readonly FileStream _lock;
     private readonly string _walPath;
     private readonly WriterStatements _sql;
@@ -92,7 +93,7 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
 
             foreach (var board in boards)
             {
-                _boards[board] = LoadBoard(board);
+                _boards[board] = new GuardedBoard(LoadBoard(board));
             }
 
             _sql = new WriterStatements(_writer);
@@ -116,7 +117,9 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
         }
 
         Backups = new BackupSchedule(this, backups ?? BackupPolicy.Off);
-        _writerLoop = Task.Run(WriterLoop);
+        // A thread of its own: commits, and so every acknowledgement, never wait for a pool thread.
+        _writerThread = new Thread(WriterLoop) { IsBackground = true, Name = "sqlite writer" };
+        _writerThread.Start();
         Backups.Start();
     }
 
@@ -233,10 +236,7 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
         var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
         foreach (var (id, board) in _boards)
         {
-            lock (board)
-            {
-                sizes[id] = board.Count;
-            }
+            sizes[id] = board.Read(0, static (index, _) => index.Count);
         }
 
         return sizes;
@@ -456,52 +456,36 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
                 }
 
                 // Committed: the board in memory follows, in commit order (one writer).
-                lock (board)
+                return board.Write(result, (index, r) =>
                 {
-                    if (result.Replaced)
+                    if (r.Replaced)
                     {
-                        board.Set(accountId, nickname, result.Best, seq);
+                        index.Set(accountId, nickname, r.Best, seq);
                     }
 
-                    return result with { Rank = board.CountHigher(result.Best) + 1 };
-                }
+                    return r with { Rank = index.CountHigher(r.Best) + 1 };
+                });
             });
     }
 
     public Task<EntryRecord?> GetEntryAsync(string boardId, string accountId, CancellationToken ct)
     {
-        var board = Board(boardId);
-        lock (board)
-        {
-            return Task.FromResult(board.Find(accountId));
-        }
+        return Task.FromResult(Board(boardId).Read(accountId, static (index, id) => index.Find(id)));
     }
 
     public Task<IReadOnlyList<EntryRecord>> TopAsync(string boardId, int limit, BoardPosition? after, CancellationToken ct)
     {
-        var board = Board(boardId);
-        lock (board)
-        {
-            return Task.FromResult<IReadOnlyList<EntryRecord>>(board.Top(limit, after));
-        }
+        return Task.FromResult<IReadOnlyList<EntryRecord>>(Board(boardId).Read((limit, after), static (index, q) => index.Top(q.limit, q.after)));
     }
 
     public Task<IReadOnlyList<EntryRecord>?> AroundAsync(string boardId, string accountId, int limit, CancellationToken ct)
     {
-        var board = Board(boardId);
-        lock (board)
-        {
-            return Task.FromResult<IReadOnlyList<EntryRecord>?>(board.Around(accountId, limit));
-        }
+        return Task.FromResult<IReadOnlyList<EntryRecord>?>(Board(boardId).Read((accountId, limit), static (index, q) => index.Around(q.accountId, q.limit)));
     }
 
     public Task<IReadOnlyList<EntryRecord>> EntriesOfAsync(string boardId, IReadOnlyCollection<string> accountIds, CancellationToken ct)
     {
-        var board = Board(boardId);
-        lock (board)
-        {
-            return Task.FromResult<IReadOnlyList<EntryRecord>>(board.EntriesOf(accountIds));
-        }
+        return Task.FromResult<IReadOnlyList<EntryRecord>>(Board(boardId).Read(accountIds, static (index, ids) => index.EntriesOf(ids)));
     }
 
     public async Task<int> RemoveEntriesAsync(string accountId, CancellationToken ct) =>
@@ -525,10 +509,7 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
                 {
                     if (_boards.TryGetValue(id, out var board))
                     {
-                        lock (board)
-                        {
-                            board.Remove(accountId);
-                        }
+                        board.Write(accountId, static (index, account) => index.Remove(account));
                     }
                 }
 
@@ -544,8 +525,13 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
 
         _disposed = true;
         Backups.Dispose();
-        _writes.Writer.TryComplete();
-        _writerLoop.Wait(TimeSpan.FromSeconds(30));
+        lock (_queueGate)
+        {
+            _closed = true;
+            Monitor.PulseAll(_queueGate);
+        }
+
+        _writerThread.Join(TimeSpan.FromSeconds(30));
         try
         {
             Checkpoint(truncate: true);
@@ -622,7 +608,35 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
         return r.Read() ? new SessionRecord(ReadAccount(r), FromMs(r.GetInt64(5)), r.GetBoolean(6), FromMs(r.GetInt64(7)), r.IsDBNull(8) ? null : r.GetString(8)) : null;
     }
 
-    private BoardIndex Board(string boardId) =>
+    /// <summary>
+    /// A board with its lock, held for microseconds (a read copies at most a page). A reader-writer
+    /// lock was tried: with 64 readers at once the writer's changes waited far longer behind it
+    /// (9 to 11 submissions a second in the board-read bench against 59 to 67 with this one).
+    /// </summary>
+    private sealed class GuardedBoard
+    {
+        private readonly BoardIndex _index;
+
+        public GuardedBoard(BoardIndex index) => _index = index;
+
+        public T Read<TState, T>(TState state, Func<BoardIndex, TState, T> read)
+        {
+            lock (_index)
+            {
+                return read(_index, state);
+            }
+        }
+
+        public T Write<TState, T>(TState state, Func<BoardIndex, TState, T> change)
+        {
+            lock (_index)
+            {
+                return change(_index, state);
+            }
+        }
+    }
+
+    private GuardedBoard Board(string boardId) =>
         _boards.TryGetValue(boardId, out var board) ? board : throw new KeyNotFoundException($"no board {boardId}");
 
     private BoardIndex LoadBoard(string board)
@@ -671,7 +685,7 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     private Task<T> WriteAsync<T>(Func<SqliteTransaction, T> apply, Func<T, T>? committed = null)
     {
         var write = new Write<T>(apply, committed);
-        if (!_writes.Writer.TryWrite(write))
+        if (!Enqueue(write))
         {
             throw new ObjectDisposedException(nameof(SqliteStore));
         }
@@ -679,33 +693,54 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
         return write.Task;
     }
 
-    private async Task WriterLoop()
+    private bool Enqueue(IWrite write)
+    {
+        lock (_queueGate)
+        {
+            if (_closed)
+            {
+                return false;
+            }
+
+            _queue.Add(write);
+            if (_queue.Count == 1)
+            {
+                Monitor.Pulse(_queueGate);
+            }
+        }
+
+        return true;
+    }
+
+    private void WriterLoop()
     {
         var batch = new List<IWrite>(256);
         while (true)
         {
-            if (!Backups.Running && !await _writes.Reader.WaitToReadAsync())
+            lock (_queueGate)
             {
-                break;
-            }
+                while (_queue.Count == 0 && !_closed && !Backups.Running)
+                {
+                    Monitor.Wait(_queueGate);
+                }
 
-            batch.Clear();
-            while (_writes.Reader.TryRead(out var w))
-            {
-                batch.Add(w); // every write waiting, however many: one commit for all of them
+                if (_queue.Count == 0 && _closed && !Backups.Running)
+                {
+                    break;
+                }
+
+                // Every write waiting, however many: one commit for all of them.
+                (batch, _queue) = (_queue, batch);
             }
 
             if (batch.Count > 0)
             {
                 CommitBatch(batch);
                 CheckpointIfLarge();
+                batch.Clear();
             }
 
             Backups.Step();
-            if (batch.Count == 0 && _writes.Reader.Completion.IsCompleted)
-            {
-                break;
-            }
         }
 
         Backups.Abandon();

@@ -1,0 +1,81 @@
+using System.Globalization;
+using WoodenFish.Engine;
+using WoodenFish.Game.Ads;
+using WoodenFish.Game.Content;
+using WoodenFish.Game.Cultivation;
+using WoodenFish.UI;
+
+namespace WoodenFish.Game.Hud;
+
+/// <summary>
+/// The auto-strike offer beside the fish (object "DoubleAdBtn"), a picture that is a button: a
+/// rewarded video buys thirty minutes of automatic striking; the label counts them down.
+/// </summary>
+public sealed class AutoStrikeOffer : Behaviour
+{
+    /// <summary>The reward tag of the auto-strike video.</summary>
+    public const string RewardTag = "WoodenFish_AutoAd";
+
+    /// <summary>What the label reads while auto-strike is off.</summary>
+    public const string OffLabel = "持续30分钟";
+
+    private AutoStrike _autoStrike = null!;
+    private ViewServices _services = null!;
+    private RewardedVideoOffer _video = null!;
+
+    public Button Button { get; private set; } = null!;
+
+    /// <summary>"剩余 mm:ss" while running, <see cref="OffLabel"/> while off.</summary>
+    public Text Label { get; private set; } = null!;
+
+    public static AutoStrikeOffer Build(SceneObject hud, AutoStrike autoStrike, ViewServices services)
+    {
+        AutoStrikeOffer view = null!;
+        hud.Add(
+            new UiImage("DoubleAdBtn", UiArt.PanelDark)
+            {
+                Tint = Palette.Ink.WithAlpha(0.8f),
+                Raycast = true,
+                Place = Placement.BottomRight(24, 560, 200, 250),
+                Made = offer =>
+                {
+                    view = offer.GameObject.AddComponent<AutoStrikeOffer>();
+                    view.Button = offer.GameObject.AddComponent<Button>();
+                    view.Button.TargetGraphic = offer;
+                },
+                Children =
+                [
+                    new UiImage("Icon", ArtCatalog.IconVideo) { Place = Placement.Top(0, 14, 104, 104) },
+                    new UiText("Text", "自动敲击") { Size = 36, Color = Palette.GoldLight, Place = Placement.Bottom(0, 66, 190, 50) },
+                    new UiText("SustainTimeText", OffLabel)
+                    {
+                        Size = 30, Color = Palette.TextLight, Wrap = false,
+                        Place = Placement.Bottom(0, 14, 190, 48),
+                        Made = t => view.Label = t,
+                    },
+                ],
+            });
+        view._autoStrike = autoStrike;
+        view._services = services;
+        view._video = services.Videos.Offer(RewardTag, autoStrike.Buy, view);
+        view.Button.OnClickEvent.AddListener(view.Offer);
+        autoStrike.ClockChanged += view.ShowClock;
+        autoStrike.Stopped += view.ShowOff;
+        autoStrike.Bought += view.ShowReward;
+        return view;
+    }
+
+    /// <summary>The offer: a rewarded video that buys thirty minutes (more on top of what is left).</summary>
+    public void Offer()
+    {
+        _services.Sounds.Confirm();
+        _video.Request();
+    }
+
+    private void ShowClock(int minutes, int seconds) =>
+        Label.Content = "剩余 " + string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+
+    private void ShowOff() => Label.Content = OffLabel;
+
+    private void ShowReward() => _services.Toast("获得奖励");
+}
