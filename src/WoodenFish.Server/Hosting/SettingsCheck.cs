@@ -84,6 +84,9 @@ public static class SettingsCheck
         Require(limits.PerAccountPerSecond >= 1, "Server:RateLimits:PerAccountPerSecond", "at least 1", limits.PerAccountPerSecond);
         Require(limits.PerAccountBurst >= 1, "Server:RateLimits:PerAccountBurst", "at least 1", limits.PerAccountBurst);
         Require(limits.AccountsPerAddressPerMinute >= 1, "Server:RateLimits:AccountsPerAddressPerMinute", "at least 1", limits.AccountsPerAddressPerMinute);
+        Require(limits.AccountsPerMinute >= 1, "Server:RateLimits:AccountsPerMinute", "at least 1", limits.AccountsPerMinute);
+        Require(limits.IPv4PrefixLength is >= 8 and <= 32, "Server:RateLimits:IPv4PrefixLength", "from 8 to 32", limits.IPv4PrefixLength);
+        Require(limits.IPv6PrefixLength is >= 16 and <= 128, "Server:RateLimits:IPv6PrefixLength", "from 16 to 128", limits.IPv6PrefixLength);
 
         var bound = settings.Plausibility;
         foreach (var (name, value) in new[]

@@ -111,7 +111,13 @@ public sealed class SessionFilter : IEndpointFilter
         var optional = c.GetEndpoint()?.Metadata.GetMetadata<SignInOptional>() is not null;
         if (!optional || c.Request.Headers.Authorization.Count > 0)
         {
-            c.Features.Set(await Authenticate(c));
+            var caller = await Authenticate(c);
+            if (await c.RequestServices.GetRequiredService<RateLimits>().AccountAsync(caller.Account.Id) is { Allowed: false } refused)
+            {
+                throw RateLimits.Refused(c, refused, "requests from this account");
+            }
+
+            c.Features.Set(caller);
         }
 
         return await next(context);
