@@ -8,6 +8,7 @@ using WoodenFish.Game.Cultivation;
 using WoodenFish.Game.Hud;
 using WoodenFish.Game.Leaderboards;
 using WoodenFish.Game.Menu;
+using WoodenFish.Game.Player;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Scenes.Main;
 using WoodenFish.Game.Settings;
@@ -73,13 +74,14 @@ public static class MainScene
         RewardedAds.Build(scene, ads);
         var tribulationPanel = TribulationPanel.Build(menu.Overlay, tribulation, services);
         settings.AddClearDataDialog(menu.Overlay);
-        PlayerPanels.Build(scene, menu[MenuPanels.Settings].Body, menu.Overlay);
+        var playerPanels = PlayerPanels.Build(scene, menu[MenuPanels.Settings].Body, menu.Overlay, store, services,
+            PlayerControls.Ensure(world), world.Services.TryGet<SaveKeeper>());
 
         skins.SelectionChanged += striker.ShowSelectedSkin;
         skins.SelectionChanged += fish.ShowSelectedSkin;
         driver.Drive(tribulation, autoStrike, striker);
         MainSceneStart.Attach(controller, services, () => account?.EnterMainScene() ?? true, ads.StartMediation,
-            [backgrounds.Restore, settings.RestoreVolumes, cultivator.RestoreRealm, autoStrike.Restore, cultivator.RestoreMerit, wallet.Restore, skins.Restore]);
+            [backgrounds.Restore, settings.RestoreVolumes, cultivator.RestoreRealm, autoStrike.Restore, cultivator.RestoreMerit, wallet.Restore, skins.Restore, playerPanels.RestoreSettings]);
         world.Services.Set(new OpenMainScene
         {
             Scene = scene,
