@@ -227,14 +227,15 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
 
         try
         {
-            var name = await friends.AddFriend(typed);
-            Log.Diagnostic("Friend added: " + name);
+            var added = await friends.AddFriend(typed);
+            Log.Diagnostic((added.Friends ? "Friend added: " : "Friend request sent: ") + added.Name);
             if (!field.IsDestroyed)
             {
                 field.Text = string.Empty;
             }
 
-            _services.Toast(_services.Text(GameText.RanksFriendAdded, name));
+            // Asking someone who asked first makes friends at once; otherwise the request waits for their yes.
+            _services.Toast(_services.Text(added.Friends ? GameText.RanksFriendAdded : GameText.RanksRequestSent, added.Name));
         }
         catch (LeaderboardException e)
         {
@@ -244,6 +245,10 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
                 AccountCodes.FriendNotFound => GameText.RanksNoSuchCode,
                 AccountCodes.CannotBefriendSelf => GameText.RanksNotYourself,
                 AccountCodes.AlreadyFriends => GameText.RanksAlreadyFriends,
+                AccountCodes.AlreadyRequested => GameText.RanksAlreadyRequested,
+                AccountCodes.FriendLimit => GameText.RanksFriendLimit,
+                AccountCodes.RequestLimit => GameText.RanksRequestLimit,
+                AccountCodes.AccountBanned => GameText.RanksBanned,
                 AccountCodes.NotLoggedIn => GameText.RanksSignInFirst,
                 AccountCodes.NetworkUnavailable or AccountCodes.TimedOut => GameText.RanksNoNetwork,
                 _ => GameText.RanksAddFailed,

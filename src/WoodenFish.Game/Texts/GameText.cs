@@ -166,6 +166,12 @@ public static class GameText
     public static readonly TextKey RanksNoSuchCode = Key("ranks.noSuchCode");
     public static readonly TextKey RanksNotYourself = Key("ranks.notYourself");
     public static readonly TextKey RanksAlreadyFriends = Key("ranks.alreadyFriends");
+    /// <summary>{0}: the name of the player asked.</summary>
+    public static readonly TextKey RanksRequestSent = Key("ranks.requestSent");
+    public static readonly TextKey RanksAlreadyRequested = Key("ranks.alreadyRequested");
+    public static readonly TextKey RanksFriendLimit = Key("ranks.friendLimit");
+    public static readonly TextKey RanksRequestLimit = Key("ranks.requestLimit");
+    public static readonly TextKey RanksBanned = Key("ranks.banned");
     public static readonly TextKey RanksSignInFirst = Key("ranks.signInFirst");
     public static readonly TextKey RanksNoNetwork = Key("ranks.noNetwork");
     public static readonly TextKey RanksAddFailed = Key("ranks.addFailed");
