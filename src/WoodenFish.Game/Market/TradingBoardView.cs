@@ -255,8 +255,12 @@ public sealed class TradingBoardView : Behaviour
         }
 
         var stock = _market.Stocks[index];
-        var quantity = _order.QuantityIn(Field.Text);
-        var key = (BitConverter.SingleToInt32Bits(stock.Price), stock.Shares, BitConverter.SingleToInt32Bits(_market.Funds), quantity);
+
+        // The cost follows the field as typed: its whole number, nothing while it shows the prompt,
+        // and while it holds anything else ("100.0", a half-typed "1e") a hint instead of a cost.
+        var typed = Field.Text;
+        long? quantity = StockOrder.TryParse(typed, out var q) ? q : typed == QuantityPrompt ? 0 : null;
+        var key = (BitConverter.SingleToInt32Bits(stock.Price), stock.Shares, BitConverter.SingleToInt32Bits(_market.Funds), quantity ?? long.MinValue);
         if (!force && key == _linesShown)
         {
             return;
@@ -266,7 +270,14 @@ public sealed class TradingBoardView : Behaviour
         NumberText.SetFitted(_priceLine, MarketText.BoardPrice(stock.Price, _language));
         NumberText.SetFitted(_sharesLine, MarketText.BoardShares(stock.Shares, _language));
         NumberText.SetFitted(_fundsLine, MarketText.BoardFunds(_market.Funds, _language));
-        var cost = stock.Price * Math.Max(0, quantity);
+        if (quantity is not { } shares)
+        {
+            NumberText.SetFitted(_costLine, GameText.MarketBoardCost.Format(_language, GameText.MarketNotANumber.In(_language)));
+            _costLine.Color = Palette.TextMutedOnDark;
+            return;
+        }
+
+        var cost = stock.Price * Math.Max(0, shares);
         NumberText.SetFitted(_costLine, MarketText.BoardCost(cost, _language));
 
         // Red when the funds would not cover a buy of it.

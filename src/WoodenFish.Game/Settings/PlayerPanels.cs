@@ -252,7 +252,7 @@ public sealed class PlayerPanels : Behaviour
         ];
         for (var i = 0; i < _stats.Count; i++)
         {
-            _stats[i].Content = values[i];
+            NumberText.SetFitted(_stats[i], values[i]); // a counter of any size stays in its column
         }
     }
 
