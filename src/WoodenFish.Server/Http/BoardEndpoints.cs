@@ -14,7 +14,7 @@ public static class BoardEndpoints
         group.Map(ApiRoutes.MyEntry, MyEntry).Refuses(ErrorCodes.NoEntry);
         group.Map(ApiRoutes.Top, Top).WithMetadata(SignInOptional.Instance).Refuses(ErrorCodes.InvalidRequest);
         group.Map(ApiRoutes.AroundMe, AroundMe).Refuses(ErrorCodes.InvalidRequest, ErrorCodes.NoEntry);
-        group.Map(ApiRoutes.FriendsBoard, FriendsBoard);
+        group.Map(ApiRoutes.FriendsBoard, FriendsBoard).Refuses(ErrorCodes.InvalidRequest);
     }
 
     private static async Task<Ok<SubmitScoreReply>> Submit(HttpContext c, IBoardStore boards, ServerSettings settings, TimeProvider time, CancellationToken ct)
@@ -79,9 +79,20 @@ public static class BoardEndpoints
         return TypedResults.Ok(new BoardEntries(rows.Select(r => replies.Entry(c, r, me)).ToList()));
     }
 
-    private static async Task<Ok<BoardEntries>> FriendsBoard(HttpContext c, IAccountStore accounts, IBoardStore boards, Replies replies, CancellationToken ct)
+    /// <summary>The caller and friends, ranked among themselves, a page at a time (the group is at most the friend limit + 1).</summary>
+    private static async Task<Ok<BoardPage>> FriendsBoard(HttpContext c, IAccountStore accounts, IBoardStore boards, Replies replies, Cursors cursors, CancellationToken ct)
     {
         var me = c.Caller().Account.Id;
+        var limit = Limit(c, Api.MaxPageSize);
+        var scope = $"friends-board {c.Board().Id} {me}";
+        var offset = 0L;
+        if (c.Request.Query.TryGetValue(Api.CursorQuery, out var cursor))
+        {
+            offset = Cursors.ReadPair(cursors.Open(scope, cursor.ToString())) is { A: >= 0 } at
+                ? at.A
+                : throw new ApiFailure(ErrorCodes.InvalidRequest, "cursor is not one this service handed out for this board");
+        }
+
         var friends = await accounts.ListFriendsAsync(me, ct);
         var ids = friends.Select(f => f.Id).Append(me).ToList();
         var rows = await boards.EntriesOfAsync(c.Board().Id, ids, ct);
@@ -94,10 +105,13 @@ public static class BoardEndpoints
             entries.Add(replies.Entry(c, rows[i] with { Rank = rank }, me));
         }
 
-        return TypedResults.Ok(new BoardEntries(entries));
+        var page = entries.Skip((int)Math.Min(offset, int.MaxValue)).Take(limit).ToList();
+        var next = offset + limit < entries.Count ? cursors.Seal(scope, Cursors.Pair(offset + limit, 0)) : null;
+        return TypedResults.Ok(new BoardPage(page, next));
     }
 
-    private static int Limit(HttpContext c, int fallback)
+    /// <summary>The request's <c>limit</c>, 1 to <see cref="Api.MaxPageSize"/>; 400 otherwise.</summary>
+    internal static int Limit(HttpContext c, int fallback)
     {
         if (!c.Request.Query.TryGetValue(Api.LimitQuery, out var text))
         {

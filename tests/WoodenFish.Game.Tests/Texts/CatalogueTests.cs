@@ -134,8 +134,12 @@ public partial class CatalogueTests
         }
     }
 
-    /// <summary>Texts the game did not have before (they came with the language choice).</summary>
-    private static readonly HashSet<string> NewTexts = [];
+    /// <summary>Texts the game did not have before (they came with the language choice, or later).</summary>
+    private static readonly HashSet<string> NewTexts =
+    [
+        // Signing in again by this device's key, or by a recovery code.
+        "login.askThisDevice", "login.askRecovery", "login.recoveryCode", "login.newAccount", "login.useRecoveryCode", "login.back",
+    ];
 
     public static TheoryData<string, string> BrokenFiles => new()
     {

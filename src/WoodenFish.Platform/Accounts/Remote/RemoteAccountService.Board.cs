@@ -33,15 +33,15 @@ public sealed partial class RemoteAccountService
         bool Moot() => !ReferenceEquals(_board, state) || state.Generation != generation || !screen.IsShown;
         try
         {
-            var (api, session) = Ready();
+            Ready();
             IReadOnlyList<BoardEntry> entries;
             string? next = null;
             BoardEntry? mine;
             switch (view)
             {
                 case BoardView.Friends:
-                    // The friends board is short: it comes whole and is paged here.
-                    var friends = Entries((await Guard(api.Call(ApiRoutes.FriendsBoard.With(state.LeaderboardId), session.Token, ContractsJsonContext.Default.BoardEntries), session)).Entries);
+                    // The friends board is short (the friend limit): it comes whole, a few pages of the service's, and is paged here.
+                    var friends = await WholeFriendsBoard(state.LeaderboardId);
                     mine = friends.FirstOrDefault(e => e.IsMe);
                     page = Math.Max(0, Math.Min(page, (friends.Count - 1) / _pageSize));
                     entries = friends.Skip(page * _pageSize).Take(_pageSize).ToList();
@@ -52,7 +52,7 @@ public sealed partial class RemoteAccountService
                     var limit = _pageSize % 2 == 1 ? _pageSize : _pageSize - 1;
                     try
                     {
-                        entries = Entries((await Guard(api.Call(Api.AroundMePage(state.LeaderboardId, limit), session.Token, ContractsJsonContext.Default.BoardEntries), session)).Entries);
+                        entries = Entries((await Authorized((api, token) => api.Call(Api.AroundMePage(state.LeaderboardId, limit), token, ContractsJsonContext.Default.BoardEntries))).Entries);
                     }
                     catch (LeaderboardException e) when (e.InnerException is ServiceFailure { ServiceCode: ErrorCodes.NoEntry })
                     {
@@ -63,10 +63,10 @@ public sealed partial class RemoteAccountService
                     break;
                 default:
                     var cursor = page < state.Cursors.Count ? state.Cursors[page] : null;
-                    var top = await Guard(api.Call(Api.TopPage(state.LeaderboardId, _pageSize, cursor), session.Token, ContractsJsonContext.Default.BoardPage), session);
+                    var top = await Authorized((api, token) => api.Call(Api.TopPage(state.LeaderboardId, _pageSize, cursor), token, ContractsJsonContext.Default.BoardPage));
                     entries = Entries(top.Entries);
                     next = top.NextCursor;
-                    mine = entries.FirstOrDefault(e => e.IsMe) ?? await MyEntryOrNull(api, session, state.LeaderboardId);
+                    mine = entries.FirstOrDefault(e => e.IsMe) ?? await MyEntryOrNull(state.LeaderboardId);
                     if (next is not null && state.Cursors.Count == page + 1)
                     {
                         state.Cursors.Add(next);
@@ -107,11 +107,29 @@ public sealed partial class RemoteAccountService
         }
     }
 
-    private async Task<BoardEntry?> MyEntryOrNull(ServiceClient api, StoredSession session, string leaderboardId)
+    /// <summary>The friends board whole: the service's pages walked to the end (at most the friend limit + 1 rows).</summary>
+    private async Task<IReadOnlyList<BoardEntry>> WholeFriendsBoard(string leaderboardId)
+    {
+        var all = new List<BoardEntry>();
+        string? cursor = null;
+        for (var page = 0; page < 10; page++)
+        {
+            var reply = await Authorized((api, token) => api.Call(Api.FriendsBoardPage(leaderboardId, Api.MaxPageSize, cursor), token, ContractsJsonContext.Default.BoardPage));
+            all.AddRange(Entries(reply.Entries));
+            if ((cursor = reply.NextCursor) is null)
+            {
+                break;
+            }
+        }
+
+        return all;
+    }
+
+    private async Task<BoardEntry?> MyEntryOrNull(string leaderboardId)
     {
         try
         {
-            return await Guard(api.Call(ApiRoutes.MyEntry.With(leaderboardId), session.Token, ContractsJsonContext.Default.BoardEntry), session);
+            return await Authorized((api, token) => api.Call(ApiRoutes.MyEntry.With(leaderboardId), token, ContractsJsonContext.Default.BoardEntry));
         }
         catch (LeaderboardException e) when (e.InnerException is ServiceFailure { ServiceCode: ErrorCodes.NoEntry })
         {

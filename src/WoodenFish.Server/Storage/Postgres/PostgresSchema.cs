@@ -83,6 +83,14 @@ public static class PostgresSchema
                 account_id text NOT NULL REFERENCES accounts(id),
                 created_at timestamptz NOT NULL);
             CREATE INDEX idempotency_keys_age ON idempotency_keys(created_at);
+            """),
+        new Migration(5, "friend requests waiting for an answer", """
+            CREATE TABLE friend_requests(
+                from_id text NOT NULL REFERENCES accounts(id),
+                to_id text NOT NULL REFERENCES accounts(id),
+                created_at timestamptz NOT NULL,
+                PRIMARY KEY(from_id, to_id));
+            CREATE INDEX friend_requests_to ON friend_requests(to_id, created_at);
             """));
 
     /// <summary>Where the database stands; reads only (a missing version table is not made).</summary>

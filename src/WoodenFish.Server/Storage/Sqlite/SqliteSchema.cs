@@ -79,6 +79,14 @@ public static class SqliteSchema
                 account_id TEXT NOT NULL REFERENCES accounts(id),
                 created_at INTEGER NOT NULL) WITHOUT ROWID;
             CREATE INDEX idempotency_keys_age ON idempotency_keys(created_at);
+            """),
+        new Migration(5, "friend requests waiting for an answer", """
+            CREATE TABLE friend_requests(
+                from_id TEXT NOT NULL REFERENCES accounts(id),
+                to_id TEXT NOT NULL REFERENCES accounts(id),
+                created_at INTEGER NOT NULL,
+                PRIMARY KEY(from_id, to_id)) WITHOUT ROWID;
+            CREATE INDEX friend_requests_to ON friend_requests(to_id, created_at);
             """));
 
     /// <summary>Where the database stands; reads only (a missing version table is not made).</summary>
