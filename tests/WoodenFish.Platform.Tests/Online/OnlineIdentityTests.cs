@@ -3,10 +3,10 @@ using WoodenFish.Contracts;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Accounts.Local;
 using WoodenFish.Platform.Accounts.Remote;
-using WoodenFish.Tests.Platform;
-using static WoodenFish.Tests.Accounts.AccountFixture;
+using WoodenFish.Testing;
+using static WoodenFish.Testing.AccountFixture;
 
-namespace WoodenFish.Tests.Online;
+namespace WoodenFish.Platform.Tests.Online;
 
 /// <summary>
 /// The game's identity on the real service: the device's key signs the same account in again, a
