@@ -83,6 +83,24 @@ public static class PostgresSchema
                 account_id text NOT NULL REFERENCES accounts(id),
                 created_at timestamptz NOT NULL);
             CREATE INDEX idempotency_keys_age ON idempotency_keys(created_at);
+            """),
+        new Migration(5, "boards ranked in seasons as well as all-time: entries keyed by their season, seasons with when they were closed, final ranks", """
+            ALTER TABLE entries ADD COLUMN season text NOT NULL DEFAULT '', ADD COLUMN final_rank bigint;
+            ALTER TABLE entries DROP CONSTRAINT entries_pkey, ADD PRIMARY KEY (board, season, account_id);
+            DROP INDEX entries_order;
+            CREATE INDEX entries_order ON entries(board, season, score DESC, seq);
+            DROP INDEX entries_seq;
+            CREATE INDEX entries_seq ON entries(board, season, seq);
+            CREATE INDEX entries_final ON entries(board, season, final_rank, seq) WHERE final_rank IS NOT NULL;
+            CREATE TABLE seasons(
+                board text NOT NULL,
+                season text NOT NULL,
+                period text NOT NULL,
+                starts_at timestamptz NOT NULL,
+                ends_at timestamptz NOT NULL,
+                closed_at timestamptz,
+                PRIMARY KEY(board, season));
+            CREATE INDEX seasons_period ON seasons(board, period, ends_at);
             """));
 
     /// <summary>Where the database stands; reads only (a missing version table is not made).</summary>
