@@ -424,7 +424,8 @@ def release(opts, work):
     med = lambda kind, key: statistics.median(x[key] for x in rows[kind])
     span = lambda kind, key: f"{min(x[key] for x in rows[kind]):.0f}-{max(x[key] for x in rows[kind]):.0f}"
     print()
-    print(f"released build (self-contained, ReadyToRun, the framework trimmed) against the floor, {opts.rounds} rounds in turns, 540 x 960, "
+    print(f"released build (self-contained, ReadyToRun, the framework trimmed) against the floor, {opts.rounds} rounds in turns, "
+          f"each in the window it opens (the game's fits the screen, the floor's is 540 x 960), "
           f"medians (min-max); load average {' '.join(f'{x:.1f}' for x in os.getloadavg())}")
     print()
     print(f"{'':44} {'game':>18} {'floor':>18} {'ratio':>7}  budget")
@@ -663,7 +664,9 @@ def memory(opts, work):
           f"C heap trims after them up to {s['heap_trim_max_ms']:.2f} ms), exit code {rc}")
     print(f"at exit: the collector's heap {s.get('gc_heap_mb', 0):.1f} MB ({s.get('gc_committed_mb', 0):.1f} committed), "
           f"the C heap {s.get('c_heap_in_use_mb', 0):.1f} MB in use ({s.get('c_heap_mapped_mb', 0):.1f} in blocks of their own, {s.get('c_heap_free_mb', 0):.1f} free in its arenas)")
-    peak = final.get("VmHWM", s.get("peak_resident_mb", 0))
+    # VmHWM is folded in lazily by the kernel (a short peak early in a run can drop out of it), so
+    # the peak is also the highest resident sampled, on both sides alike
+    peak = max([final.get("VmHWM", s.get("peak_resident_mb", 0))] + [max(m.get("VmRSS", 0), m.get("VmHWM", 0)) for _, m, _ in samples])
     slope = slope_mb_an_hour([(t, m["VmRSS"]) for t, m, _ in samples if t >= SLOPE_FROM and "VmRSS" in m])
     judged = opts.seconds >= SLOPE_JUDGED_FROM
     slope_ok = slope <= MEMORY_SLOPE or not judged
@@ -675,7 +678,7 @@ def memory(opts, work):
         ok = peak <= 250
         print(f"budget peak resident <= 250 MB: {'met' if ok else 'MISSED'} (VmHWM {peak:.1f} MB, VmRSS at the end {final.get('VmRSS', 0):.1f} MB)")
     else:
-        floor_peak = ffinal.get("VmHWM", 0)
+        floor_peak = max([ffinal.get("VmHWM", 0)] + [max(f.get("VmRSS", 0), f.get("VmHWM", 0)) for _, _, f in samples if f])
         if floor_peak <= 0:
             void("the floor's run gave no peak resident")
         ok = peak <= floor_peak + MEMORY_PEAK_OVER_FLOOR

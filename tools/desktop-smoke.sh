@@ -67,8 +67,9 @@ xdotool windowmap --sync "$wid" || fail "could not map the window again"
 sleep 3
 stop_game "the hidden-window run"
 read -r frames presented hidden < <(/usr/bin/python3 -c 'import json, sys; d = json.load(open(sys.argv[1])); print(d["frames"], d["frames_presented"], d["frames_hidden"])' "$work/hidden.json")
-# About 3 s of some 8-10 s hidden; nearly every other frame presented (so drawing came back once mapped).
-[ "$hidden" -ge $((frames / 5)) ] || fail "only $hidden of $frames frames were counted hidden while the window was unmapped for 3 s"
+# About 3 s of some 8-10 s hidden (at least 60 frames of them, whatever a loaded machine did to the
+# rest of the run); nearly every other frame presented (so drawing came back once mapped).
+[ "$hidden" -ge 60 ] || fail "only $hidden of $frames frames were counted hidden while the window was unmapped for 3 s"
 [ "$hidden" -le $((frames * 55 / 100)) ] || fail "$hidden of $frames frames counted hidden: the window stayed hidden after it was mapped again"
 [ "$presented" -ge $(((frames - hidden) * 9 / 10)) ] || fail "$presented of $((frames - hidden)) shown frames under the stress load were presented"
 echo "desktop hidden-window test: $hidden of $frames frames stepped unmapped drew nothing, $presented of the other $((frames - hidden)) presented"

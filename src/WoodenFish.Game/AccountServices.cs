@@ -2,6 +2,7 @@ using Microsoft.Extensions.Configuration;
 using WoodenFish.Contracts;
 using WoodenFish.Engine;
 using WoodenFish.Game.Leaderboards;
+using WoodenFish.Game.Texts;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Accounts.Local;
 using WoodenFish.Platform.Accounts.Remote;
@@ -9,6 +10,7 @@ using WoodenFish.Platform.Analytics;
 using WoodenFish.Platform.Settings;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Platform.Web;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game;
 
@@ -29,7 +31,7 @@ internal static class AccountServices
 
         var ids = BoardIds.From(configuration);
         world.Services.Set(ids);
-        LeaderboardInfo[] boards = [.. Boards.All.Select(b => new LeaderboardInfo(ids[b], b.Title, b.RivalTop))];
+        LeaderboardInfo[] boards = [.. Boards.All.Select(b => new LeaderboardInfo(ids[b], b.Title, b.RivalTop, GameText.BoardTitles[b.Key]))];
         if (world.Services.TryGet<HttpService>() is null)
         {
             world.Services.Set(new HttpService(configuration.GetSection("Http").Get<HttpOptions>() ?? new HttpOptions(), DataDirectory.AvatarsPath(dataDirectory)));

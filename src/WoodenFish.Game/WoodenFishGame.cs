@@ -1,7 +1,8 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Saves;
 using WoodenFish.Game.Scenes;
-using WoodenFish.Game.Shell;
+using WoodenFish.Platform.Storage;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game;
@@ -24,6 +25,13 @@ public static class WoodenFishGame
     {
         // The kit finds the game's pictures by key, as it finds its own.
         ArtLibrary.Add(ArtCatalog.All);
+
+        // Every screen, the services' own too, takes its texts in the player's language as it is built.
+        if (world.Services.TryGet<PreferenceStore>() is { } store)
+        {
+            world.Application.Language = Player.PlayerSettings.ChosenLanguage(store).Code;
+        }
+
         world.Scenes.Register(Splash, "SplashScene", SplashScene.Build);
         world.Scenes.Register(Main, "MainScene", MainScene.Build);
         world.Scenes.Register(Stock, "StockScene", StockScene.Build);

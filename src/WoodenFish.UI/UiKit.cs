@@ -89,12 +89,16 @@ public static class UiKit
         return t;
     }
 
-    public static Button Button(SceneObject parent, string name, string caption, ButtonStyle style = ButtonStyle.Gold, float size = BodySize)
+    public static Button Button(SceneObject parent, string name, string caption, ButtonStyle style = ButtonStyle.Gold, float size = BodySize) =>
+        Button(parent, name, caption, out _, style, size);
+
+    /// <summary>A captioned button, handing back its caption ("Text") for a view that rewrites it.</summary>
+    public static Button Button(SceneObject parent, string name, string caption, out Text label, ButtonStyle style = ButtonStyle.Gold, float size = BodySize)
     {
         var img = Image(parent, name, StyleArt(style), raycast: true);
         var button = img.GameObject.AddComponent<Button>();
         button.TargetGraphic = img;
-        var label = Text(img.GameObject, "Text", caption, size, StyleText(style));
+        label = Text(img.GameObject, "Text", caption, size, StyleText(style));
         label.GameObject.Fill(16, 8, 16, 8);
         return button;
     }
@@ -249,13 +253,14 @@ public static class UiKit
     public static PanelParts ConfirmPanel(SceneObject parent, string name, string title, string question, string sureName, Action sure, string cancelName, Action cancel)
     {
         var parts = Panel(parent, name, title, new Vector2(840, 640));
+        var language = Language.Of(parent.World);
         parts.Close.OnClickEvent.AddListener(cancel);
         var text = Text(parts.Body, "Text", question, 40, Palette.TextDark);
         text.GameObject.Top(0, 20, 720, 260);
-        var sureButton = Button(parts.Body, sureName, "确定", ButtonStyle.Cinnabar);
+        var sureButton = Button(parts.Body, sureName, KitText.Sure.In(language), ButtonStyle.Cinnabar);
         sureButton.GameObject.Bottom(-180, 20, 300, 110);
         sureButton.OnClickEvent.AddListener(sure);
-        var cancelButton = Button(parts.Body, cancelName, "取消", ButtonStyle.Ink);
+        var cancelButton = Button(parts.Body, cancelName, KitText.Cancel.In(language), ButtonStyle.Ink);
         cancelButton.GameObject.Bottom(180, 20, 300, 110);
         cancelButton.OnClickEvent.AddListener(cancel);
         return parts;

@@ -121,14 +121,24 @@ public sealed class BackupTests
         try
         {
             var boards = TestServices.FreshBoards();
-            using var store = new SqliteStore(dir, boards, backups: new BackupPolicy(string.Empty, TimeSpan.FromMilliseconds(300), 2));
-            var deadline = DateTime.UtcNow.AddSeconds(20);
-            while (store.Backups.Last is null && DateTime.UtcNow < deadline)
+            using (var timed = new SqliteStore(dir, boards, backups: new BackupPolicy(string.Empty, TimeSpan.FromMilliseconds(300), 2)))
             {
-                await Task.Delay(50);
+                // Two on the interval alone, nothing asked.
+                var deadline = DateTime.UtcNow.AddSeconds(20);
+                string? first = null;
+                while (DateTime.UtcNow < deadline && (first is null || timed.Backups.Last?.Path == first))
+                {
+                    first ??= timed.Backups.Last?.Path;
+                    await Task.Delay(50);
+                }
+
+                Assert.NotNull(first);
+                Assert.NotEqual(first, timed.Backups.Last?.Path);
             }
 
-            Assert.NotNull(store.Backups.Last?.Path);
+            // Asked for, with no interval running beside them (one could still be copying, or prune
+            // the last asked for, when the folder is read): only the newest two stay.
+            using var store = new SqliteStore(dir, boards, backups: new BackupPolicy(string.Empty, TimeSpan.Zero, 2));
             var taken = new List<string>();
             for (var i = 0; i < 4; i++)
             {
@@ -138,9 +148,7 @@ public sealed class BackupTests
             }
 
             var kept = SqliteStore.ListBackups(store.Backups.Folder);
-            Assert.Equal(2, kept.Count);
-            Assert.Contains(taken[^1], kept);
-            Assert.DoesNotContain(taken[0], kept);
+            Assert.Equal([taken[3], taken[2]], kept);
             Assert.Empty(Directory.GetFiles(store.Backups.Folder, "*.partial"));
         }
         finally

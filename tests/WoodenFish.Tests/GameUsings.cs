@@ -1,4 +1,5 @@
 // The game's namespaces most tests reach into.
+global using WoodenFish.Game.Accounts;
 global using WoodenFish.Game.Backgrounds;
 global using WoodenFish.Game.Cultivation;
 global using WoodenFish.Game.Hud;
@@ -7,5 +8,6 @@ global using WoodenFish.Game.Saves;
 global using WoodenFish.Game.Scenes;
 global using WoodenFish.Game.Settings;
 global using WoodenFish.Game.Shop;
+global using WoodenFish.Game.Splash;
 global using WoodenFish.Game.Striking;
 global using WoodenFish.Game.Wallet;

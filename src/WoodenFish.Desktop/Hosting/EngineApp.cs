@@ -78,7 +78,7 @@ internal sealed class EngineApp : IHostedApp
 
     public void Focus(bool focused) => _world.Application.HasFocus = focused;
 
-    public void Press(WoodenFish.Game.Player.KeyPress key) => _world.Singletons.Get<WoodenFish.Game.Player.PlayerControls>()?.Press(key);
+    public void Press(WoodenFish.Game.Player.KeyPress key) => _world.Services.TryGet<WoodenFish.Game.Player.PlayerControls>()?.Press(key);
 
     public void Step()
     {

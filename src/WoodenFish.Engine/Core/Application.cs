@@ -27,6 +27,12 @@ public sealed class Application
     /// <summary>The player's text size (1, 1.25, 1.5): the host grows text by it as far as its rectangle allows.</summary>
     public float TextScale { get; set; } = 1f;
 
+    /// <summary>
+    /// The player's language, as a BCP 47 name ("zh-Hans" unless the player chose another): the
+    /// game's screens and the services' own screens take their texts in it as they are built.
+    /// </summary>
+    public string Language { get; set; } = "zh-Hans";
+
     /// <summary>The window has the keyboard focus (set by the host); the game runs on either way.</summary>
     public bool HasFocus { get; set; } = true;
 

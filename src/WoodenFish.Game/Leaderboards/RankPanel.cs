@@ -1,10 +1,10 @@
 using WoodenFish.Contracts;
 using WoodenFish.Engine;
+using WoodenFish.Game.Accounts;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Menu;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Settings;
-using WoodenFish.Game.Ui;
 using WoodenFish.Platform.Storage;
 using WoodenFish.UI;
 

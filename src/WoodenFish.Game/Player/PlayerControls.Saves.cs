@@ -24,7 +24,7 @@ public sealed partial class PlayerControls
         _mainScene = null; // the scene still up is the one about to go: its time does not count
     }
 
-    private void StartSaves() => _notice = SaveKeeper.StartNotice(Prefs);
+    private void StartSaves() => _notice = SaveKeeper.StartNotice(_prefs);
 
     private void UpdateSaves()
     {
@@ -34,7 +34,7 @@ public sealed partial class PlayerControls
             _sinceBackup = 0;
             if (World.Services.TryGet<SaveKeeper>() is { } keeper)
             {
-                Prefs.Save();
+                _prefs.Save();
                 keeper.Backups.BackUp("after ten minutes of play");
                 TimedBackups++;
             }

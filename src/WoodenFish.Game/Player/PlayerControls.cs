@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Saves;
+using WoodenFish.Platform.Storage;
 
 namespace WoodenFish.Game.Player;
 
@@ -8,53 +9,49 @@ namespace WoodenFish.Game.Player;
 /// or stepped back while the window is in the background), the time-played counter and the
 /// keyboard. One for the whole run, made by the game itself on the first scene load.
 /// </summary>
-public sealed partial class PlayerControls : GameBehaviour
+public sealed partial class PlayerControls : Behaviour
 {
     public const string ObjectName = "PlayerControls";
 
     private double _unsavedSeconds;
+    private PreferenceStore _prefs = null!;
 
-    public static PlayerControls? Instance => World.Current?.Singletons.Get<PlayerControls>();
-
-    /// <summary>Makes the run's one instance unless it exists (called after every scene load).</summary>
-    public static void Ensure(World world)
+    /// <summary>The run's controls: the live ones, or new ones, kept alive (made after every scene load, and by a scene that uses them).</summary>
+    public static PlayerControls Ensure(World world)
     {
-        if (world.Singletons.Get<PlayerControls>() is not null)
+        if (world.Services.TryGet<PlayerControls>() is { IsDestroyed: false } live)
         {
-            return;
+            return live;
         }
 
         var o = world.CreateUIObject(ObjectName);
-        o.AddComponent<PlayerControls>();
+        var controls = o.AddComponent<PlayerControls>();
+        controls._prefs = world.Services.Get<PreferenceStore>();
         world.KeepAlive(o);
+        world.Services.Set(controls);
+        return controls;
     }
 
     /// <summary>True while every sound is muted.</summary>
-    public bool Muted => PlayerSettings.Muted(Prefs);
+    public bool Muted => PlayerSettings.Muted(_prefs);
 
     /// <summary>Mutes or unmutes every sound; the volumes stay as set.</summary>
     public void ToggleMute()
     {
-        Prefs.Set(SaveKeys.MuteAll, !Muted);
-        Prefs.Save();
+        _prefs.Set(SaveKeys.MuteAll, !Muted);
+        _prefs.Save();
         ApplySoundLevel();
     }
 
     protected override void Awake()
     {
-        if (!World.Singletons.TryClaim(this))
-        {
-            Destroy(GameObject);
-            return;
-        }
-
         DontDestroyOnLoad(GameObject);
         BuildFocusRing();
     }
 
     protected override void Start()
     {
-        LifetimeStats.BeginIfNew(Prefs, DateTime.Now);
+        LifetimeStats.BeginIfNew(_prefs, DateTime.Now);
         StartSaves();
         ApplySoundLevel();
     }
@@ -62,7 +59,7 @@ public sealed partial class PlayerControls : GameBehaviour
     protected override void Update()
     {
         ApplySoundLevel();
-        World.Application.TextScale = PlayerSettings.TextSize(Prefs) / 100f;
+        World.Application.TextScale = PlayerSettings.TextSize(_prefs) / 100f;
         CountTimePlayed();
         UpdateSaves();
         UpdateKeys();
@@ -70,7 +67,7 @@ public sealed partial class PlayerControls : GameBehaviour
 
     /// <summary>The listener's gain from the mute setting, the window's focus and the background share.</summary>
     public void ApplySoundLevel() =>
-        World.AudioListener.Volume = PlayerSettings.ListenerVolume(Muted, World.Application.HasFocus, PlayerSettings.UnfocusedVolume(Prefs));
+        World.AudioListener.Volume = PlayerSettings.ListenerVolume(Muted, World.Application.HasFocus, PlayerSettings.UnfocusedVolume(_prefs));
 
     /// <summary>
     /// Real seconds played, into the store in whole seconds: along with other unsaved changes
@@ -79,13 +76,13 @@ public sealed partial class PlayerControls : GameBehaviour
     private void CountTimePlayed()
     {
         _unsavedSeconds += World.Time.UnscaledDeltaTime;
-        if (_unsavedSeconds >= 60 || (_unsavedSeconds >= 1 && Prefs.HasUnsavedChanges))
+        if (_unsavedSeconds >= 60 || (_unsavedSeconds >= 1 && _prefs.HasUnsavedChanges))
         {
-            var save = !Prefs.HasUnsavedChanges;
+            var save = !_prefs.HasUnsavedChanges;
             WriteTimePlayed();
             if (save)
             {
-                Prefs.Save();
+                _prefs.Save();
             }
         }
     }
@@ -96,7 +93,7 @@ public sealed partial class PlayerControls : GameBehaviour
         if (whole > 0)
         {
             _unsavedSeconds -= whole;
-            LifetimeStats.AddSecondsPlayed(Prefs, whole);
+            LifetimeStats.AddSecondsPlayed(_prefs, whole);
         }
     }
 

@@ -1,11 +1,12 @@
 using WoodenFish.Game.Saves;
 using WoodenFish.Platform.Storage;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Player;
 
 /// <summary>
 /// The desktop player's own settings, in the same store as the rest: muting, the sound level
-/// while the window is in the background, fewer flashes and the text size.
+/// while the window is in the background, fewer flashes, the text size and the language.
 /// </summary>
 public static class PlayerSettings
 {
@@ -27,6 +28,9 @@ public static class PlayerSettings
         var v = prefs.Get(SaveKeys.TextSize);
         return TextSizes.Contains(v) ? v : SaveKeys.TextSize.Default;
     }
+
+    /// <summary>The stored language; Chinese for anything that is not one of the game's languages.</summary>
+    public static Language ChosenLanguage(PreferenceStore prefs) => Language.FromCode(prefs.Get(SaveKeys.Language));
 
     /// <summary>The gain over every sound: 0 when muted, the background share when the window is not in front.</summary>
     public static float ListenerVolume(bool muted, bool focused, float unfocusedVolume) =>

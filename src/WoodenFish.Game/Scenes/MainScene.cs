@@ -1,5 +1,6 @@
 using WoodenFish.Contracts;
 using WoodenFish.Engine;
+using WoodenFish.Game.Accounts;
 using WoodenFish.Game.Ads;
 using WoodenFish.Game.Backgrounds;
 using WoodenFish.Game.Content;
@@ -7,10 +8,10 @@ using WoodenFish.Game.Cultivation;
 using WoodenFish.Game.Hud;
 using WoodenFish.Game.Leaderboards;
 using WoodenFish.Game.Menu;
+using WoodenFish.Game.Player;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Scenes.Main;
 using WoodenFish.Game.Settings;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Shop;
 using WoodenFish.Game.Sound;
 using WoodenFish.Game.Striking;
@@ -38,7 +39,7 @@ public static class MainScene
         var toasts = world.Services.TryGet<PromptToasts>();
         var ads = AdService.Ensure(scene); // the run's, as the sounds
         var services = new ViewServices(sounds, toasts, ads.Requests);
-        var account = world.Singletons.Get<TapSdkManager>();
+        var account = world.Services.TryGet<AccountSession>(); // the splash's; none when the run starts here
 
         var cultivator = new Cultivator(store, world.Log);
         var tribulation = new Tribulation(cultivator, world.Random, store, world.Log);
@@ -62,24 +63,25 @@ public static class MainScene
         var striker = Striker.Build(scene, camera, canvas, FlyingStone.Template(ArtCatalog.IconStone, hud.StoneCounter, wallet), strikes, sounds, store);
         var menu = MenuView.Build(canvas, sounds, toasts, BannerOf(ads));
         var settings = SettingsPanel.Build(menu[MenuPanels.Settings], store, cultivator, services, BackgroundMusic.Ensure(scene), hud.LightSound,
-            account is null ? null : account.LoadImage, account is null ? null : account.loginOut);
+            account is null ? null : account.LoadAvatar, account is null ? null : account.Logout);
         var purchases = PurchaseDialog.Build(menu.Overlay, wallet, store, services);
         var shop = SkinShop.Build(scene, menu[MenuPanels.Shop], skins, purchases, services);
         var dailyStones = DailyStonesPanel.Build(menu[MenuPanels.DailyStones], wallet, services);
         var chooser = BackgroundChooser.Build(menu[MenuPanels.Backgrounds].Body, background, backgrounds, purchases, services);
         var boards = LeaderboardClient.Build(scene, world.Services.TryGet<IAccountService>(), world.Services.TryGet<IAccountFriends>(),
             world.Services.TryGet<BoardIds>() ?? BoardIds.Defaults, services);
-        var ranks = RankPanel.Build(menu[MenuPanels.Ranks], menu[MenuPanels.Boards], boards, kind => ScoreOf(kind, cultivator, wallet), store, account is null ? null : account.LoadImage);
+        var ranks = RankPanel.Build(menu[MenuPanels.Ranks], menu[MenuPanels.Boards], boards, kind => ScoreOf(kind, cultivator, wallet), store, account is null ? null : account.LoadAvatar);
         RewardedAds.Build(scene, ads);
         var tribulationPanel = TribulationPanel.Build(menu.Overlay, tribulation, services);
         settings.AddClearDataDialog(menu.Overlay);
-        PlayerPanels.Build(scene, menu[MenuPanels.Settings].Body, menu.Overlay);
+        var playerPanels = PlayerPanels.Build(scene, menu[MenuPanels.Settings].Body, menu.Overlay, store, services,
+            PlayerControls.Ensure(world), world.Services.TryGet<SaveKeeper>());
 
         skins.SelectionChanged += striker.ShowSelectedSkin;
         skins.SelectionChanged += fish.ShowSelectedSkin;
         driver.Drive(tribulation, autoStrike, striker);
-        MainSceneStart.Attach(controller, services, () => FirstVisit(account), ads.StartMediation,
-            [backgrounds.Restore, settings.RestoreVolumes, cultivator.RestoreRealm, autoStrike.Restore, cultivator.RestoreMerit, wallet.Restore, skins.Restore]);
+        MainSceneStart.Attach(controller, services, () => account?.EnterMainScene() ?? true, ads.StartMediation,
+            [backgrounds.Restore, settings.RestoreVolumes, cultivator.RestoreRealm, autoStrike.Restore, cultivator.RestoreMerit, wallet.Restore, skins.Restore, playerPanels.RestoreSettings]);
         world.Services.Set(new OpenMainScene
         {
             Scene = scene,
@@ -146,23 +148,6 @@ public static class MainScene
         BoardScore.Merit => cultivator.Merit,
         _ => (long)wallet.Balance,
     };
-
-    /// <summary>True on the run's first entry into the main scene (the flag lives on the account object, which outlives the scene).</summary>
-    private static bool FirstVisit(TapSdkManager? account)
-    {
-        if (account is null)
-        {
-            return true;
-        }
-
-        if (account.isGoOneGame)
-        {
-            return false;
-        }
-
-        account.isGoOneGame = true;
-        return true;
-    }
 
     /// <summary>The ad service's banner, at the bottom of the screen, as the menu's panels show it.</summary>
     private static MenuBanner BannerOf(AdService ads) => new(

@@ -1,50 +1,39 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Accounts;
 using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
-using WoodenFish.Game.Shell;
-using WoodenFish.Game.Sound;
+using WoodenFish.Game.Splash;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Platform.Accounts.Local;
+using WoodenFish.Platform.Storage;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game.Scenes;
 
 /// <summary>
-/// Scene 0: the splash and loading screen, and the login panel.
-/// Canvas / BJ (background) / [0] SplashPanul, [1] TapLoginPanul / [0] LoginBtn: the account
-/// manager finds the panel and its button by those positions.
+/// Scene 0: the loading screen, then the login panel when nobody is signed in. The run's account
+/// session, prompt toast, sound effects and ad service are made here when the run starts here.
 /// </summary>
 public static class SplashScene
 {
     public static void Build(Scene scene)
     {
+        var world = scene.World;
         var canvas = scene.CreateUI("Canvas");
         canvas.AddComponent<Canvas>();
 
         var background = UiKit.Image(canvas, "BJ", ArtCatalog.Splash);
         background.GameObject.Fill();
 
-        var splash = BuildSplashPanel(background.GameObject, out var bar, out var value, out var caption, out var version);
-        BuildLoginPanel(background.GameObject, out var loginButton);
+        var loading = BuildLoadingPanel(background.GameObject, background);
+        var login = BuildLoginPanel(background.GameObject, out var loginButton);
 
-        var shell = scene.Create("TapSdkManager");
-        var tap = shell.AddComponent<TapSdkManager>();
-        PromptToasts.Ensure(shell, ToastLook.Splash.Template("InsufficientPrompts")).ShowOver(canvas);
-        loginButton.OnClickEvent.AddListener(tap.LoginStart);
+        var session = AccountSession.Ensure(scene);
+        PromptToasts.Ensure(session.GameObject, ToastLook.Splash.Template("InsufficientPrompts")).ShowOver(canvas);
+        session.UseLoginPanel(login, loginButton);
 
-        SoundEffects.Ensure(scene);
-
-        var splashManager = scene.Create("SplashManager").AddComponent<SplashManager>();
-        splashManager.FillingBar = bar;
-        splashManager.Value = value;
-        splashManager.Narratore = caption;
-        splashManager.splashPanul = splash;
-        splashManager.bJ = background;
-        splashManager.versionText = version;
-        for (var i = 0; i < ArtCatalog.BackgroundCount; i++)
-        {
-            splashManager.sps.Add(GameArt.Sprite(ArtCatalog.Background(i)));
-        }
+        var backgrounds = Enumerable.Range(0, ArtCatalog.BackgroundCount).Select(i => GameArt.Sprite(ArtCatalog.Background(i))).ToList();
+        LoadingScreen.Build(scene, loading, backgrounds, world.Services.Get<PreferenceStore>(), session.AfterLoading);
 
         AdService.Ensure(scene);
     }
@@ -55,7 +44,7 @@ public static class SplashScene
     // The dark panel's art tinted with ink: never lighter than the plain tint the contrast is measured with.
     private static SceneObject Plaque(SceneObject parent, string name) => UiKit.Image(parent, name, UiArt.PanelDark, PlaqueColor).GameObject;
 
-    private static SceneObject BuildSplashPanel(SceneObject parent, out Image bar, out Text value, out Text caption, out Text version)
+    private static LoadingParts BuildLoadingPanel(SceneObject parent, Image background)
     {
         var splash = UiKit.Node(parent, "SplashPanul").Fill();
 
@@ -71,28 +60,28 @@ public static class SplashScene
 
         Plaque(splash, "LoadingPlaque").Bottom(0, 318, 940, 270);
         Plaque(splash, "VersionPlaque").Bottom(0, 54, 460, 68);
-        caption = UiKit.Text(splash, "Narratore", "Loading", 44, Palette.TextLight);
+        var caption = UiKit.Text(splash, "Narratore", LoadingScreen.CaptionText, 44, Palette.TextLight);
         caption.GameObject.Bottom(0, 500, 600, 70);
         caption.OutlineWidth = 3;
         caption.OutlineColor = Palette.Ink.WithAlpha(0.7f);
 
         var track = UiKit.Image(splash, "LoadingBar", UiArt.BarBackground);
         track.GameObject.Bottom(0, 410, 860, 64);
-        bar = UiKit.Image(track.GameObject, "FillingBar", UiArt.BarFill);
+        var bar = UiKit.Image(track.GameObject, "FillingBar", UiArt.BarFill);
         bar.GameObject.Fill(14, 12, 14, 12);
         bar.Type = ImageType.Filled;
         bar.FillAmount = 0;
 
-        value = UiKit.Text(splash, "Value", "0%", 44, Palette.GoldLight);
+        var value = UiKit.Text(splash, "Value", "0%", 44, Palette.GoldLight);
         value.GameObject.Bottom(0, 330, 400, 70);
         value.OutlineWidth = 3;
         value.OutlineColor = Palette.Ink.WithAlpha(0.7f);
 
-        version = UiKit.Text(splash, "Version", string.Empty, UiKit.SmallSize, Palette.TextLight);
+        var version = UiKit.Text(splash, "Version", string.Empty, UiKit.SmallSize, Palette.TextLight);
         version.GameObject.Bottom(0, 60, 800, 56);
         version.OutlineWidth = 2;
         version.OutlineColor = Palette.Ink.WithAlpha(0.7f);
-        return splash;
+        return new LoadingParts(splash, background, bar, value, caption, version);
     }
 
     private static SceneObject BuildLoginPanel(SceneObject parent, out Button loginButton)
@@ -100,7 +89,6 @@ public static class SplashScene
         var veil = UiKit.Block(parent, "TapLoginPanul", Palette.Veil, raycast: true);
         var panel = veil.GameObject.Fill();
 
-        // The button must stay the panel's first child: a reloaded scene's panel is wired by position.
         loginButton = UiKit.Button(panel, "LoginBtn", "TapTap 登录", ButtonStyle.Gold, 50);
         loginButton.GameObject.Bottom(0, 520, 600, 140);
 

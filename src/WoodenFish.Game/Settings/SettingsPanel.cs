@@ -2,11 +2,11 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Accounts;
 using WoodenFish.Game.Cultivation;
 using WoodenFish.Game.Menu;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Sound;
-using WoodenFish.Game.Ui;
 using WoodenFish.Platform.Storage;
 using WoodenFish.UI;
 

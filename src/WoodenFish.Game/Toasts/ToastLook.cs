@@ -26,7 +26,7 @@ public sealed record ToastLook(float Width, float TextSize, float InsetX, float 
         label.GameObject.Fill(InsetX, InsetY, InsetX, InsetY);
         label.OutlineWidth = OutlineWidth;
         label.Wrap = Wrap;
-        root.AddComponent<PromptToast>();
+        PromptToast.On(root, plate, label);
         return root;
     }
 }

@@ -24,6 +24,7 @@ public sealed class FlyingStone : Behaviour
 
     private SceneObject? _counter;
     private StoneWallet _wallet = null!;
+    private Image _picture = null!;
 
     /// <summary>The counter's world position when the flight started: where the stone flies.</summary>
     public Vector3 Target { get; private set; }
@@ -39,6 +40,7 @@ public sealed class FlyingStone : Behaviour
         var flight = stone.AddComponent<FlyingStone>();
         flight._counter = counter;
         flight._wallet = wallet;
+        flight._picture = img;
         return stone;
     }
 
@@ -59,7 +61,7 @@ public sealed class FlyingStone : Behaviour
         GameObject.Timer(CreditSeconds, Arrive);
     }
 
-    private void FadeOut() => GameObject.GetComponent<Image>()?.FadeTo(0, FlightSeconds - FadeDelaySeconds);
+    private void FadeOut() => _picture.FadeTo(0, FlightSeconds - FadeDelaySeconds);
 
     private void Arrive()
     {

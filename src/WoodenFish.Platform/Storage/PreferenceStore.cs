@@ -1,4 +1,5 @@
 using WoodenFish.Engine;
+using WoodenFish.UI;
 
 namespace WoodenFish.Platform.Storage;
 
@@ -104,6 +105,8 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>A store that keeps its values in memory only: for tests.</summary>
     public static PreferenceStore InMemory(Log? log = null) => new(new MemoryPreferenceBackend(), log ?? Log.Null);
 
+    private volatile string? _failureCause;
+
     /// <summary>The file name of the store inside the data directory.</summary>
     public const string FileName = "prefs.db";
 
@@ -114,7 +117,10 @@ public sealed class PreferenceStore : IDisposable
     public bool LastSaveFailed => _saveFailing;
 
     /// <summary>Why the failing save failed, in the player's words ("磁盘已满", ...); empty while saves work.</summary>
-    public string SaveFailureCause { get; private set; } = string.Empty;
+    public string SaveFailureCause => SaveFailureCauseText?.In(Language.Chinese) ?? string.Empty;
+
+    /// <summary>Why the failing save failed, as a text of every language; null while saves work.</summary>
+    public TextKey? SaveFailureCauseText => _failureCause is { } id ? new TextKey(PlatformText.Catalogue, id) : null;
 
     /// <summary>The technical reason of the failing save, for logs and stderr; empty while saves work.</summary>
     public string SaveFailureDetail { get; private set; } = string.Empty;
@@ -228,12 +234,12 @@ public sealed class PreferenceStore : IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             // The writes stay pending: they are still visible, and the next save retries them.
-            var cause = CauseOf(e);
-            if (!_saveFailing || cause != SaveFailureCause)
+            var cause = CauseOf(e).Id;
+            if (!_saveFailing || cause != _failureCause)
             {
                 _log.Error($"PreferenceStore: save failed, {_pending.Count} change(s) kept for the next save: {e.Message}");
                 _saveFailing = true;
-                SaveFailureCause = cause;
+                _failureCause = cause;
                 SaveFailureDetail = e.Message;
                 SaveStatusChanged?.Invoke();
             }
@@ -246,28 +252,32 @@ public sealed class PreferenceStore : IDisposable
         {
             _log.Warning("PreferenceStore: saving works again; every kept change is saved");
             _saveFailing = false;
-            SaveFailureCause = string.Empty;
+            _failureCause = null;
             SaveFailureDetail = string.Empty;
             SaveStatusChanged?.Invoke();
         }
     }
 
     /// <summary>The player's words for why a save failed, from SQLite's primary result code.</summary>
-    internal static string CauseOf(Exception e) => e switch
+    internal static TextKey CauseOf(Exception e) => e switch
     {
-        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 13 } => "磁盘已满",
-        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 8 } => "存档文件只读",
-        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 5 or 6 } => "存档文件被占用",
-        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 10 } => "磁盘读写出错",
-        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 11 or 26 } => "存档文件已损坏",
-        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 19 or 1 } => "存档表拒绝写入",
-        IOException when e.HResult is 28 or 0x70 or unchecked((int)0x80070070) => "磁盘已满",
-        UnauthorizedAccessException => "存档文件只读",
-        _ => "存档出错",
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 13 } => PlatformText.SaveCauseDiskFull,
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 8 } => PlatformText.SaveCauseReadOnly,
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 5 or 6 } => PlatformText.SaveCauseBusy,
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 10 } => PlatformText.SaveCauseIoError,
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 11 or 26 } => PlatformText.SaveCauseDamaged,
+        Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 19 or 1 } => PlatformText.SaveCauseRefused,
+        IOException when e.HResult is 28 or 0x70 or unchecked((int)0x80070070) => PlatformText.SaveCauseDiskFull,
+        UnauthorizedAccessException => PlatformText.SaveCauseReadOnly,
+        _ => PlatformText.SaveCauseOther,
     };
 
-    /// <summary>The notice the game shows while saves fail.</summary>
-    public string SaveFailureNotice => _saveFailing ? $"存档失败：{SaveFailureCause}，进度暂未保存" : string.Empty;
+    /// <summary>The notice the game shows while saves fail (in Chinese: see <see cref="SaveFailureNoticeIn"/>).</summary>
+    public string SaveFailureNotice => SaveFailureNoticeIn(Language.Chinese);
+
+    /// <summary>The notice the game shows while saves fail, in <paramref name="language"/>; empty while saves work.</summary>
+    public string SaveFailureNoticeIn(Language language) =>
+        _saveFailing && SaveFailureCauseText is { } cause ? PlatformText.SaveFailingNotice.Format(language, cause.In(language)) : string.Empty;
 
     private void Set(string key, PrefValue value)
     {

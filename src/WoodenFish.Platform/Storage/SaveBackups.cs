@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
 using WoodenFish.Engine;
+using WoodenFish.UI;
 
 namespace WoodenFish.Platform.Storage;
 
@@ -90,12 +91,15 @@ public sealed class SaveBackups
     /// reason in the player's words, when the file is not one (missing, not SQLite, damaged, a
     /// database of something else, values of unknown kinds).
     /// </summary>
-    public static SaveContents? ReadSave(string path, out string reason)
+    public static SaveContents? ReadSave(string path, out string reason) => ReadSave(path, Language.Chinese, out reason);
+
+    /// <summary><see cref="ReadSave(string, out string)"/> with the reason in <paramref name="language"/>.</summary>
+    public static SaveContents? ReadSave(string path, Language language, out string reason)
     {
         reason = string.Empty;
         if (!File.Exists(path))
         {
-            reason = "找不到存档文件";
+            reason = PlatformText.SaveFileMissing.In(language);
             return null;
         }
 
@@ -112,7 +116,7 @@ public sealed class SaveBackups
             connection.Open();
             if (Scalar(connection, "PRAGMA quick_check") != "ok")
             {
-                reason = "存档文件已损坏";
+                reason = PlatformText.SaveFileDamaged.In(language);
                 return null;
             }
 
@@ -128,7 +132,7 @@ public sealed class SaveBackups
 
                 if (!names.SequenceEqual(["key", "kind", "value"]))
                 {
-                    reason = "这不是木鱼修仙的存档";
+                    reason = PlatformText.SaveFileNotOurs.In(language);
                     return null;
                 }
             }
@@ -140,7 +144,7 @@ public sealed class SaveBackups
             {
                 if (reader.GetValue(0) is not string key || SqlitePreferenceBackend.Decode(reader.GetValue(1) as string ?? "", reader.GetValue(2)) is not { } value)
                 {
-                    reason = "这不是木鱼修仙的存档";
+                    reason = PlatformText.SaveFileNotOurs.In(language);
                     return null;
                 }
 
@@ -149,7 +153,7 @@ public sealed class SaveBackups
         }
         catch (SqliteException)
         {
-            reason = "这不是木鱼修仙的存档";
+            reason = PlatformText.SaveFileNotOurs.In(language);
             return null;
         }
 

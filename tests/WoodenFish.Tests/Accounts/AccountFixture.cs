@@ -1,4 +1,5 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Texts;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Accounts.Local;
 using WoodenFish.Tests.Harness;
@@ -11,8 +12,8 @@ internal sealed class AccountFixture : IDisposable
 {
     public static readonly LeaderboardInfo[] Boards =
     [
-        new("xf8k2m5q9w3r7t1y4u", "功德榜", 60000),
-        new("ls3n7b1v5c9x2z6a8d", "灵石榜", 3000),
+        new("xf8k2m5q9w3r7t1y4u", "功德榜", 60000, GameText.BoardTitles["merit"]),
+        new("ls3n7b1v5c9x2z6a8d", "灵石榜", 3000, GameText.BoardTitles["stones"]),
     ];
 
     public const string XF = "xf8k2m5q9w3r7t1y4u";

@@ -2,7 +2,6 @@ using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Ads;
 using WoodenFish.Game.Saves;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 using WoodenFish.Tests.Harness;
 

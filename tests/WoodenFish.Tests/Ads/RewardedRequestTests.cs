@@ -1,7 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Ads;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Tests.Harness;

@@ -88,30 +88,31 @@ public class PressAimTests
         Assert.False(row().IsPressed);
     }
 
-    [Fact]
-    public void Quick_presses_on_the_world_are_never_lost_while_other_parts_of_the_screen_come_and_go()
+    /// <summary>
+    /// A scene with a striker reading world presses and a hidden sheet over the screen's lower
+    /// <paramref name="sheetHeight"/> units, all of it one button; <paramref name="presses"/> taps
+    /// at <paramref name="at"/>, <paramref name="apart"/> seconds apart, the sheet opening (and
+    /// marked shown) before tap number <paramref name="opensAt"/>.
+    /// </summary>
+    private static (TestWorld T, WorldPresses World, Button Sheet) DrumWhileASheetOpens(float sheetHeight, Vector2 at, int presses, int opensAt, double apart)
     {
-        using var t = new TestWorld();
+        var t = new TestWorld();
         WorldPresses world = null!;
         SceneObject sheet = null!;
-        Button sheetButton = null!;
+        Button button = null!;
         t.World.Scenes.Register(0, "main", scene =>
         {
             world = scene.Create("Striker").AddComponent<WorldPresses>();
-            var canvas = Canvas(scene);
-            sheet = scene.CreateUI("Sheet", canvas);
-            sheet.Rect!.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1080, 600));
-            sheetButton = AddButton(scene, sheet, "SheetButton", new Vector2(540, 300), new Vector2(1080, 600));
+            sheet = scene.CreateUI("Sheet", Canvas(scene));
+            sheet.Rect!.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1080, sheetHeight));
+            button = AddButton(scene, sheet, "SheetButton", new Vector2(540, sheetHeight / 2), new Vector2(1080, sheetHeight));
             sheet.SetActive(false);
         });
         t.World.Start(0);
         t.Run(1);
-
-        // forty presses 0.05 s apart on one spot above the sheet; it opens (and is marked shown) halfway through
-        var fish = new Vector2(540, 1400);
-        for (var i = 0; i < 40; i++)
+        for (var i = 0; i < presses; i++)
         {
-            if (i == 20)
+            if (i == opensAt)
             {
                 t.Do(() =>
                 {
@@ -120,57 +121,41 @@ public class PressAimTests
                 });
             }
 
-            t.Tap(fish, 0.05);
+            t.Tap(at, apart);
         }
+
+        return (t, world, button);
+    }
+
+    [Fact]
+    public void Quick_presses_on_the_world_are_never_lost_while_other_parts_of_the_screen_come_and_go()
+    {
+        // forty presses 0.05 s apart on one spot above a sheet that opens halfway through
+        var (t, world, sheet) = DrumWhileASheetOpens(600, new Vector2(540, 1400), 40, 20, 0.05);
+        using var _ = t;
 
         Assert.Equal(40, world.Count);
         Assert.Equal(40, t.World.Input.PressCount);
         Assert.Equal(0, t.World.Input.IgnoredPressCount);
-        Assert.Equal(0, sheetButton.ClickCount);
+        Assert.Equal(0, sheet.ClickCount);
     }
 
     [Fact]
     public void A_burst_that_began_before_a_sheet_opened_goes_nowhere_on_it_until_the_player_pauses()
     {
-        using var t = new TestWorld();
-        WorldPresses world = null!;
-        SceneObject sheet = null!;
-        Button sheetButton = null!;
-        t.World.Scenes.Register(0, "main", scene =>
-        {
-            world = scene.Create("Striker").AddComponent<WorldPresses>();
-            sheet = scene.CreateUI("Sheet", Canvas(scene));
-            sheet.Rect!.Stretch();
-            sheetButton = AddButton(scene, sheet, "SheetButton", Centre, new Vector2(1080, 1920));
-            sheet.SetActive(false);
-        });
-        t.World.Start(0);
-        t.Run(1);
-
         // striking fast when a sheet opens over the spot (a tribulation's question, say)
-        for (var i = 0; i < 10; i++)
-        {
-            if (i == 5)
-            {
-                t.Do(() =>
-                {
-                    sheet.SetActive(true);
-                    sheet.MarkShown();
-                });
-            }
-
-            t.Tap(Centre, 0.1);
-        }
+        var (t, world, sheet) = DrumWhileASheetOpens(1920, Centre, 10, 5, 0.1);
+        using var _ = t;
 
         Assert.Equal(5, world.Count);
         Assert.Equal(5, t.World.Input.IgnoredPressCount);
-        Assert.Equal(0, sheetButton.ClickCount);
-        Assert.False(sheetButton.IsPressed);
+        Assert.Equal(0, sheet.ClickCount);
+        Assert.False(sheet.IsPressed);
         Assert.False(t.World.Input.PointerHeld);
 
         t.Run(0.6); // the player stops, reads, then presses
         t.Tap(Centre);
-        Assert.Equal(1, sheetButton.ClickCount);
+        Assert.Equal(1, sheet.ClickCount);
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Menu;
-using WoodenFish.Game.Shell;
 using WoodenFish.Platform.Web;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.Platform;

@@ -1,6 +1,5 @@
 using WoodenFish.Game;
 using WoodenFish.Game.Menu;
-using WoodenFish.Game.Shell;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.Shell;
 
@@ -21,7 +20,7 @@ public class BannerTests
         h.Do(menu[MenuPanels.Settings].Open);
         Assert.True(h.Ads.Banner.Visible);
 
-        h.Do(() => h.Sdk().loginOut());
+        h.Do(() => h.Sdk().Logout());
         h.RunUntilScene(WoodenFishGame.Splash);
         Assert.False(h.Ads.Banner.Visible);
         h.FinishSplash();

@@ -1,7 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Saves;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Wallet;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Tests.Harness;

@@ -2,7 +2,6 @@ using Microsoft.Data.Sqlite;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Saves;
-using WoodenFish.Game.Shell;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.Platform;
@@ -75,6 +74,7 @@ public class SaveFailureTests
 
         Assert.True(store.LastSaveFailed);
         Assert.Equal("存档失败：存档表拒绝写入，进度暂未保存", store.SaveFailureNotice);
+        Assert.Equal("Saving failed: the save refused the change. Progress is not saved yet", store.SaveFailureNoticeIn(WoodenFish.UI.Language.English));
         Assert.Equal(1, changes); // one notice, not one per save
         Assert.Equal(161, store.GetInt("WoodenFishScore"));
         Assert.True(store.HasUnsavedChanges);

@@ -11,7 +11,7 @@ public sealed class SaveKeysTests
     /// <summary>The desktop player's own keys, besides those of the phone game (<see cref="StoredKeys"/>).</summary>
     private static readonly (string Key, StoredKind Kind)[] DesktopKeys =
     [
-        ("MuteAll", StoredKind.Int), ("UnfocusedVolume", StoredKind.Float), ("ReduceFlashing", StoredKind.Int), ("TextSize", StoredKind.Int),
+        ("MuteAll", StoredKind.Int), ("UnfocusedVolume", StoredKind.Float), ("ReduceFlashing", StoredKind.Int), ("TextSize", StoredKind.Int), ("Language", StoredKind.String),
         ("StatStrikes", StoredKind.Int), ("StatMeritEarned", StoredKind.Int), ("StatDuJiePassed", StoredKind.Int), ("StatDuJieFailed", StoredKind.Int),
         ("StatStonesEarned", StoredKind.Float), ("StatStonesSpent", StoredKind.Float), ("StatSecondsPlayed", StoredKind.Int), ("StatFirstDay", StoredKind.String),
     ];

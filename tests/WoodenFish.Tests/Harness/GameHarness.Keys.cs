@@ -1,13 +1,12 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Player;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Toasts;
 
 namespace WoodenFish.Tests.Harness;
 
 public sealed partial class GameHarness
 {
-    public PlayerControls Controls => World.Singletons.Get<PlayerControls>() ?? throw new InvalidOperationException("No PlayerControls.");
+    public PlayerControls Controls => World.Services.TryGet<PlayerControls>() ?? throw new InvalidOperationException("No PlayerControls.");
 
     /// <summary>A key press as the window delivers it, handled by the next frame.</summary>
     public void Key(PlayerKey key, bool shift = false, bool repeat = false)

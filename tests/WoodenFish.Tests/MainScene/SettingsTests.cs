@@ -87,7 +87,7 @@ public class SettingsTests
         using var run = new MainSceneRun();
         Assert.Contains("SettingsPanel.SetMusicVolume", run.Settings.MusicSlider.OnValueChanged.ListenerNames);
         Assert.Contains("SettingsPanel.SetEffectsVolume", run.Settings.EffectsSlider.OnValueChanged.ListenerNames);
-        Assert.Contains("TapSdkManager.loginOut", run.H.Get<Button>("TapLoginOut").OnClickEvent.ListenerNames);
+        Assert.Contains("AccountSession.Logout", run.H.Get<Button>("TapLoginOut").OnClickEvent.ListenerNames);
     }
 
     [Fact]

@@ -1,7 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Content;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Platform.Accounts;
 
@@ -13,9 +12,9 @@ public class StartTests
     public void The_first_entry_of_a_run_asks_for_100_fps_and_welcomes_once_later_entries_do_not()
     {
         using var run = new MainSceneRun();
-        var tap = TapSdkManager.Instance ?? run.H.Eval(() => TapSdkManager.Instance)!;
+        var session = run.H.World.Services.Get<AccountSession>();
         Assert.Equal(100, run.H.World.Application.TargetFrameRate);
-        Assert.True(tap.isGoOneGame);
+        Assert.True(session.MainSceneEntered);
         Assert.Same(run.H.Find("Canvas"), run.H.World.Services.Get<PromptToasts>().Canvas); // toasts show over this scene now
         Assert.Equal(["登录成功"], run.Toasts());
         Assert.Equal(1, run.H.Ads.InitCount);

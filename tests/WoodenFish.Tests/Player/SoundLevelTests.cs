@@ -1,7 +1,6 @@
 using WoodenFish.Game;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Saves;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.MainSceneTests;
@@ -44,7 +43,7 @@ public class SoundLevelTests
     {
         var h = new GameHarness().StartAt(WoodenFishGame.Main);
         h.Store.SetFloat("SEMusic", 0.6f);
-        h.Do(() => PlayerControls.Instance!.ToggleMute());
+        h.Do(() => h.Controls.ToggleMute());
         h.Frame();
         Assert.Equal(0f, h.World.AudioListener.Volume);
         h.World.Application.HasFocus = false;
@@ -56,7 +55,7 @@ public class SoundLevelTests
         next.Frame();
         Assert.Equal(0f, next.World.AudioListener.Volume);
         Assert.Equal(0.6f, next.Store.GetFloat("SEMusic"));
-        next.Do(() => PlayerControls.Instance!.ToggleMute());
+        next.Do(() => next.Controls.ToggleMute());
         next.Frame();
         Assert.Equal(1f, next.World.AudioListener.Volume);
     }

@@ -1,5 +1,3 @@
-using WoodenFish.Desktop.Rendering;
-using WoodenFish.Desktop.Text;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Player;
@@ -15,8 +13,6 @@ namespace WoodenFish.Tests.Player;
 /// </summary>
 public class TextSizeTests
 {
-    private static readonly Lazy<FontFace> Font = new(FontFace.LoadShipped);
-
     public static TheoryData<int, string> Screens()
     {
         var data = new TheoryData<int, string>();
@@ -53,42 +49,23 @@ public class TextSizeTests
 
         var scale = h.World.Application.TextScale;
         Assert.Equal(percent / 100f, scale);
-        var fit = new TextFit(Font.Value);
-        var blocks = new List<(string Name, RectF Block)>();
-        var grown = 0;
-        foreach (var text in VisibleTexts(h, screen))
+        var texts = VisibleTexts(h, screen);
+        var blocks = TextBlocks.Lay(texts, scale);
+        for (var i = 0; i < blocks.Count; i++)
         {
-            var rect = text.GameObject.Rect!;
-            var local = rect.LocalRect;
-            var size = fit.Size(text, local.Width, local.Height, scale);
-            Assert.InRange(size, text.FontSize, (text.FontSize * scale) + 0.01f);
-            var (ha, va) = SceneRenderer.Align(text.Alignment);
-            var layout = TextLayout.Layout(Font.Value, new TextLayoutRequest(text.Runs.Select(r => r.Text).ToArray(), size, local.Width, local.Height, ha, va, text.Wrap, text.LineSpacing));
-            if (size > text.FontSize)
-            {
-                grown++;
-                Assert.True(layout.Width <= local.Width + 0.5f && layout.Height <= local.Height + 0.5f, $"{text.GameObject.Path} left its rectangle");
-            }
-
-            var b = rect.WorldBounds;
-            var x = ha switch { HAlign.Left => 0, HAlign.Center => (local.Width - layout.Width) / 2, _ => local.Width - layout.Width };
-            blocks.Add((text.GameObject.Path, new RectF(b.X + x, b.YMax - layout.Top - layout.Height, layout.Width, layout.Height)));
+            Assert.InRange(blocks[i].Size, texts[i].FontSize, (texts[i].FontSize * scale) + 0.01f);
+            Assert.True(!blocks[i].Grown || blocks[i].Inside, $"{blocks[i].Path} left its rectangle");
         }
 
         Assert.NotEmpty(blocks);
+        var grown = blocks.Count(b => b.Grown);
         if (percent > 100)
         {
             Assert.True(grown * 2 >= blocks.Count, $"only {grown} of {blocks.Count} texts grew");
         }
 
-        for (var i = 0; i < blocks.Count; i++)
-        {
-            for (var j = i + 1; j < blocks.Count; j++)
-            {
-                var o = blocks[i].Block.Intersect(blocks[j].Block);
-                Assert.False(o.Width > 2 && o.Height > 2, $"{blocks[i].Name} and {blocks[j].Name} overlap");
-            }
-        }
+        var overlap = TextBlocks.FirstOverlap(blocks);
+        Assert.True(overlap is null, $"{overlap?.A.Path} and {overlap?.B.Path} overlap");
     }
 
     /// <summary>The texts a player sees: those of the panel in front, or of the whole screen with none open.</summary>
@@ -105,12 +82,6 @@ public class TextSizeTests
             "StatsBtn" => h.Find("StatsPanul"),
             _ => null,
         };
-        var all = new List<EngineText>();
-        foreach (var root in scope is null ? h.World.Roots.ToArray() : [scope])
-        {
-            root.GetComponentsInChildren(all);
-        }
-
-        return all.Where(t => t.IsActiveAndEnabled && t.GameObject.Rect is not null && t.PlainText.Trim().Length > 0).ToList();
+        return TextBlocks.Visible(scope is null ? h.World.Roots.ToArray() : [scope]);
     }
 }

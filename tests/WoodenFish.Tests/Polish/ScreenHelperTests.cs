@@ -1,7 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Menu;
-using WoodenFish.Game.Shell;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.MainSceneTests;
 using WoodenFish.Tests.Platform;

@@ -3,7 +3,6 @@ using System.Text;
 using WoodenFish.Engine;
 using WoodenFish.Game.Ads;
 using WoodenFish.Game.Menu;
-using WoodenFish.Game.Shell;
 using WoodenFish.Platform.Web;
 using WoodenFish.Tests.Ads;
 using WoodenFish.Tests.Harness;

@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Menu;
-using WoodenFish.Game.Shell;
 using WoodenFish.Tests.Harness;
 using WoodenFish.Tests.Platform;
 

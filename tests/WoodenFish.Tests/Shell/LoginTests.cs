@@ -1,6 +1,5 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Platform.Accounts;
@@ -124,7 +123,7 @@ public class LoginTests
         Assert.Same(h.Find("Canvas"), h.World.Services.Get<PromptToasts>().Canvas);
         var clicks = ClickCount(h);
 
-        h.Do(() => h.Sdk().loginOut());
+        h.Do(() => h.Sdk().Logout());
         Assert.Equal(1, h.Accounts.LogoutCount);
         Assert.Null(h.Accounts.SignedIn);
         Assert.Equal(["登录退出"], h.Toasts());
@@ -136,8 +135,8 @@ public class LoginTests
         h.FinishSplash();
         Assert.True(h.World.Time.Time - reloadedAt >= 5.0 - 1e-6);
         Assert.True(h.Find("TapLoginPanul").ActiveInHierarchy);
-        Assert.Same(h.Find("TapLoginPanul"), h.Sdk().tapLoginPanul);
-        Assert.Same(h.Find("Canvas"), h.Sdk().camvasParent);
+        Assert.Same(h.Find("TapLoginPanul"), h.Sdk().LoginPanel); // the new splash's panel
+        Assert.Equal(["AccountSession.LoginStart"], h.Get<Button>("LoginBtn").OnClickEvent.ListenerNames);
 
         h.Tap("LoginBtn");
         h.RunUntilScene(WoodenFishGame.Main);
@@ -153,7 +152,7 @@ public class LoginTests
         h.Tap("LoginBtn");
         h.RunUntilScene(WoodenFishGame.Main);
         h.Run(0.5);
-        h.Do(() => h.Sdk().loginOut());
+        h.Do(() => h.Sdk().Logout());
         h.RunUntilScene(WoodenFishGame.Splash);
         h.FinishSplash();
 

@@ -2,7 +2,6 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Menu;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Tests.Harness;

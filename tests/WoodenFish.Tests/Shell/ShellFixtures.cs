@@ -1,5 +1,4 @@
 using WoodenFish.Engine;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Tests.Harness;
 
@@ -32,7 +31,7 @@ internal static class ShellFixtures
         return h;
     }
 
-    public static TapSdkManager Sdk(this GameHarness h) => TapSdkManagerOf(h) ?? throw new InvalidOperationException("no TapSdkManager");
+    public static AccountSession Sdk(this GameHarness h) => h.World.Services.TryGet<AccountSession>() ?? throw new InvalidOperationException("no account session");
 
     /// <summary>Runs the splash until it has handed over (at most 10 s of game time).</summary>
     public static void FinishSplash(this GameHarness h) =>
@@ -60,8 +59,6 @@ internal static class ShellFixtures
     /// <summary>Frames until the scene with this build index is loaded.</summary>
     public static void RunUntilScene(this GameHarness h, int buildIndex, double timeout = 2) =>
         h.RunUntil(() => h.World.Scenes.ActiveScene!.BuildIndex == buildIndex, timeout);
-
-    private static TapSdkManager? TapSdkManagerOf(GameHarness h) => h.World.Find("TapSdkManager")?.GetComponent<TapSdkManager>();
 
     private static void Collect(SceneObject o, List<SceneObject> into)
     {

@@ -1,7 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Content;
-using WoodenFish.Game.Shell;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Shell;
@@ -19,23 +18,23 @@ public class SplashTests
     {
         using var h = new GameHarness();
         h.World.Start(WoodenFishGame.Splash);
-        var splash = h.Get<SplashManager>("SplashManager");
+        var splash = h.Get<LoadingScreen>("SplashManager");
         var shown = new List<string>();
         double? fullAt = null;
         for (var i = 0; i < (int)(12 / frame); i++)
         {
             h.Frame(frame);
-            var text = splash.Value!.Content;
+            var text = splash.Parts.Percent.Content;
             if (shown.Count == 0 || shown[^1] != text)
             {
                 shown.Add(text);
             }
 
-            if (splash.GameLoaded && fullAt is null)
+            if (splash.Loaded && fullAt is null)
             {
                 fullAt = h.World.Time.Time;
-                Assert.Equal(1f, splash.FillingBar!.FillAmount);
-                Assert.False(splash.splashPanul!.ActiveSelf);
+                Assert.Equal(1f, splash.Parts.Bar.FillAmount);
+                Assert.False(splash.Parts.Panel.ActiveSelf);
             }
         }
 
@@ -50,7 +49,7 @@ public class SplashTests
     public void The_caption_cycles_its_dots_every_three_tenths_of_a_second_after_the_scenes_own_text()
     {
         using var h = new GameHarness().StartAt(WoodenFishGame.Splash);
-        var caption = h.Get<SplashManager>("SplashManager").Narratore!;
+        var caption = h.Get<LoadingScreen>("SplashManager").Parts.Caption;
         caption.Content = "scene";
         var changes = new List<(double At, string Text)>();
         for (var i = 0; i < 300; i++)
@@ -78,7 +77,7 @@ public class SplashTests
     public void The_version_line_puts_the_v_after_the_number(string version, string line)
     {
         using var h = new GameHarness(version: version).StartAt(WoodenFishGame.Splash);
-        Assert.Equal(line, h.Get<SplashManager>("SplashManager").versionText!.Content);
+        Assert.Equal(line, h.Get<LoadingScreen>("SplashManager").Parts.Version.Content);
     }
 
     [Theory]
@@ -96,9 +95,9 @@ public class SplashTests
         }
 
         h.StartAt(WoodenFishGame.Splash);
-        Assert.Equal(art, h.Get<SplashManager>("SplashManager").bJ!.Sprite!.Name);
+        Assert.Equal(art, h.Get<LoadingScreen>("SplashManager").Parts.Background.Sprite!.Name);
         h.Run(7);
-        Assert.True(h.Get<SplashManager>("SplashManager").GameLoaded);
+        Assert.True(h.Get<LoadingScreen>("SplashManager").Loaded);
         Assert.Single(h.Lines(LogLevel.Diagnostic), NotSignedInLine);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Tests.Harness;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using WoodenFish.Game;
-using WoodenFish.Game.Shell;
 using WoodenFish.Tests.Harness;
 
 namespace WoodenFish.Tests.Stock;

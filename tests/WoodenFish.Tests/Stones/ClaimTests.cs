@@ -1,7 +1,6 @@
 using System.Globalization;
 using WoodenFish.Game;
 using WoodenFish.Game.Scenes;
-using WoodenFish.Game.Shell;
 using WoodenFish.Game.Sound;
 using WoodenFish.Game.Wallet;
 

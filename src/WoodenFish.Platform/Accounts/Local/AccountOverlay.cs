@@ -56,6 +56,7 @@ public sealed class LoginSheet : Behaviour
     public const string RootName = "AccountLoginSheet";
     public const int NameLimit = 12;
 
+    private readonly List<(Text Text, TextKey Key)> _labels = new();
     private Action<string>? _authorize;
     private Action? _cancel;
 
@@ -79,27 +80,30 @@ public sealed class LoginSheet : Behaviour
 
         var card = UiKit.Image(root, "Card", UiArt.Panel, raycast: true).GameObject.At(0, 40, 900, 1180);
         UiKit.Image(card, "Logo", AccountArt.Logo).GameObject.At(0, 440, 170, 170);
-        UiKit.Text(card, "Title", "星游账号登录", 60, Palette.TextDark).GameObject.At(0, 290, 760, 90);
-        UiKit.Text(card, "Ask", "《木鱼修仙》申请获得以下信息：\n你的公开资料（昵称、头像）", 36, Palette.TextMuted).GameObject.At(0, 175, 760, 120);
+        sheet.Label(UiKit.Text(card, "Title", string.Empty, 60, Palette.TextDark), PlatformText.LoginTitle).GameObject.At(0, 290, 760, 90);
+        sheet.Label(UiKit.Text(card, "Ask", string.Empty, 36, Palette.TextMuted), PlatformText.LoginAsk).GameObject.At(0, 175, 760, 120);
 
         sheet.Seal = UiKit.Picture(card, "Seal");
         sheet.Seal.GameObject.At(0, 10, 180, 180);
         UiKit.Image(card, "SealFrame", UiArt.AvatarFrame).GameObject.At(0, 10, 212, 212);
 
-        UiKit.Text(card, "NameLabel", "昵称", 40, Palette.TextDark, TextAlign.MiddleLeft).GameObject.At(-300, -160, 140, 90);
+        sheet.Label(UiKit.Text(card, "NameLabel", string.Empty, 40, Palette.TextDark, TextAlign.MiddleLeft), PlatformText.LoginName).GameObject.At(-300, -160, 140, 90);
         sheet.NameField = UiKit.Input(card, "NameField", string.Empty, 44, TextAlign.MiddleLeft, inset: 28);
         sheet.NameField.GameObject.At(70, -160, 560, 100);
         sheet.NameField.CharacterLimit = NameLimit;
         sheet.NameField.OnValueChanged.AddListener(sheet.PaintSeal);
 
-        sheet.AuthorizeButton = UiKit.Button(card, "Authorize", "授权登录", ButtonStyle.Gold, 46);
+        sheet.AuthorizeButton = UiKit.Button(card, "Authorize", string.Empty, ButtonStyle.Gold, 46);
+        sheet.Label(sheet.AuthorizeButton.GameObject.GetComponentInChildren<Text>()!, PlatformText.LoginAuthorize);
         sheet.AuthorizeButton.GameObject.At(0, -330, 560, 124);
         sheet.AuthorizeButton.OnClickEvent.AddListener(sheet.Authorize);
-        sheet.CancelButton = UiKit.Button(card, "Cancel", "取消", ButtonStyle.Ink, 42);
+        sheet.CancelButton = UiKit.Button(card, "Cancel", string.Empty, ButtonStyle.Ink, 42);
+        sheet.Label(sheet.CancelButton.GameObject.GetComponentInChildren<Text>()!, PlatformText.LoginCancel);
         sheet.CancelButton.GameObject.At(0, -480, 360, 104);
         sheet.CancelButton.OnClickEvent.AddListener(sheet.Cancel);
         sheet.CancelButton.GameObject.AddComponent<CancelButton>(); // Escape presses it
 
+        sheet.Relabel(Language.Chinese);
         root.SetActive(false);
         return sheet;
     }
@@ -107,6 +111,7 @@ public sealed class LoginSheet : Behaviour
     internal void Show(string defaultName, Action<string> authorize, Action cancel)
     {
         DefaultName = defaultName;
+        Relabel(Language.Of(World)); // in the language the player chose since the sheet was made
         _authorize = authorize;
         _cancel = cancel;
         NameField.Text = defaultName;
@@ -136,6 +141,20 @@ public sealed class LoginSheet : Behaviour
         _authorize = null;
         _cancel = null;
         GameObject.SetActive(false);
+    }
+
+    private Text Label(Text text, TextKey key)
+    {
+        _labels.Add((text, key));
+        return text;
+    }
+
+    private void Relabel(Language language)
+    {
+        foreach (var (text, key) in _labels)
+        {
+            text.Content = key.In(language);
+        }
     }
 
     /// <summary>A new account's seal is painted from its name, so the sheet shows it as it is typed.</summary>
@@ -181,8 +200,11 @@ public sealed class LeaderboardScreen : Behaviour
 {
     public const string RootName = "AccountLeaderboard";
     public const int RowsPerPage = 10;
+    private const float TitleSize = 52;
 
     private readonly Dictionary<string, List<RawImage>> _faces = new(StringComparer.Ordinal);
+    private readonly List<(Text Text, TextKey Key)> _labels = new();
+    private Language _language = Language.Chinese;
     private SceneObject _rows = null!;
     private Text _title = null!;
     private Text _mine = null!;
@@ -221,51 +243,53 @@ public sealed class LeaderboardScreen : Behaviour
 
         var card = UiKit.Image(root, "Card", UiArt.Panel, raycast: true).GameObject.At(0, 20, 980, 1620);
         var banner = UiKit.Image(card, "Banner", UiArt.Title).GameObject.At(0, 800, 640, 128);
-        screen._title = UiKit.Text(banner, "Text", string.Empty, 52, Palette.TextLight);
+        screen._title = UiKit.Text(banner, "Text", string.Empty, TitleSize, Palette.TextLight);
         screen._title.GameObject.Fill(60, 10, 60, 14);
-        UiKit.Text(card, "Brand", "星游排行榜", 32, Palette.TextMuted).GameObject.At(0, 690, 600, 50);
+        screen.Label(UiKit.Text(card, "Brand", string.Empty, 32, Palette.TextMuted), PlatformText.BoardBrand).GameObject.At(0, 690, 600, 50);
 
-        screen._friends = UiKit.Button(card, "Friends", "好友", ButtonStyle.Gold, 42);
+        screen._friends = screen.LabelledButton(card, "Friends", PlatformText.BoardFriends, ButtonStyle.Gold, 42);
         screen._friends.GameObject.At(-300, 600, 280, 100);
         screen._friends.OnClickEvent.AddListener(screen.ShowFriends);
-        screen._public = UiKit.Button(card, "Public", "全服", ButtonStyle.Ink, 42);
+        screen._public = screen.LabelledButton(card, "Public", PlatformText.BoardPublic, ButtonStyle.Ink, 42);
         screen._public.GameObject.At(0, 600, 280, 100);
         screen._public.OnClickEvent.AddListener(screen.ShowPublic);
-        screen._around = UiKit.Button(card, "AroundMe", "我的位置", ButtonStyle.Ink, 42);
+        screen._around = screen.LabelledButton(card, "AroundMe", PlatformText.BoardAroundMe, ButtonStyle.Ink, 42);
         screen._around.GameObject.At(300, 600, 280, 100);
         screen._around.OnClickEvent.AddListener(screen.ShowAroundMe);
 
-        UiKit.Text(card, "HeadRank", "排名", 32, Palette.TextMuted).GameObject.At(-360, 515, 140, 50);
-        UiKit.Text(card, "HeadName", "道友", 32, Palette.TextMuted, TextAlign.MiddleLeft).GameObject.At(-26, 515, 300, 50);
-        UiKit.Text(card, "HeadScore", "成绩", 32, Palette.TextMuted, TextAlign.MiddleRight).GameObject.At(300, 515, 200, 50);
+        screen.Label(UiKit.Text(card, "HeadRank", string.Empty, 32, Palette.TextMuted), PlatformText.BoardHeadRank).GameObject.At(-360, 515, 140, 50);
+        screen.Label(UiKit.Text(card, "HeadName", string.Empty, 32, Palette.TextMuted, TextAlign.MiddleLeft), PlatformText.BoardHeadName).GameObject.At(-26, 515, 300, 50);
+        screen.Label(UiKit.Text(card, "HeadScore", string.Empty, 32, Palette.TextMuted, TextAlign.MiddleRight), PlatformText.BoardHeadScore).GameObject.At(300, 515, 200, 50);
         screen._rows = UiKit.Node(card, "Rows").At(0, 0, 880, 1000);
 
         screen._mine = UiKit.Text(card, "Mine", string.Empty, 38, Palette.Cinnabar);
         screen._mine.GameObject.At(0, -560, 860, 70);
 
-        var share = UiKit.Button(card, "Share", "分享", ButtonStyle.Jade, 40);
+        var share = screen.LabelledButton(card, "Share", PlatformText.BoardShare, ButtonStyle.Jade, 40);
         share.GameObject.At(-348, -690, 210, 110);
         share.OnClickEvent.AddListener(screen.Share);
-        screen._previous = UiKit.Button(card, "Previous", "上一页", ButtonStyle.Ink, 38);
+        screen._previous = screen.LabelledButton(card, "Previous", PlatformText.BoardPrevious, ButtonStyle.Ink, 38);
         screen._previous.GameObject.At(-116, -690, 210, 110);
         screen._previous.OnClickEvent.AddListener(screen.PreviousPage);
-        screen._next = UiKit.Button(card, "Next", "下一页", ButtonStyle.Ink, 38);
+        screen._next = screen.LabelledButton(card, "Next", PlatformText.BoardNext, ButtonStyle.Ink, 38);
         screen._next.GameObject.At(116, -690, 210, 110);
         screen._next.OnClickEvent.AddListener(screen.NextPage);
-        var close = UiKit.Button(card, "Close", "关闭", ButtonStyle.Gold, 40);
+        var close = screen.LabelledButton(card, "Close", PlatformText.BoardClose, ButtonStyle.Gold, 40);
         close.GameObject.At(348, -690, 210, 110);
         close.OnClickEvent.AddListener(screen.Close);
         close.GameObject.AddComponent<CancelButton>();
 
+        screen.Relabel(Language.Chinese);
         root.SetActive(false);
         return screen;
     }
 
     internal void Show(ScreenPage page, BoardActions actions)
     {
+        Relabel(Language.Of(World)); // in the language the player chose since the screen was made
         _actions = actions;
         View = page.View;
-        _title.Content = page.Title;
+        NumberText.SetFitted(_title, page.Title, TitleSize); // a board's name may be long in another language
         _mine.Content = page.Mine;
         Style(_friends, page.View == BoardView.Friends);
         Style(_public, page.View == BoardView.Public);
@@ -310,14 +334,14 @@ public sealed class LeaderboardScreen : Behaviour
             if (own)
             {
                 var seal = UiKit.Image(row, "Me", UiArt.ButtonInk, Palette.Cinnabar).GameObject.At(140, 0, 64, 56);
-                UiKit.Text(seal, "Text", "我", 32, Palette.TextLight).GameObject.Fill();
+                UiKit.Text(seal, "Text", PlatformText.BoardMe.In(_language), 32, Palette.TextLight).GameObject.Fill();
             }
 
             UiKit.Text(row, "Score", Number(line.Score), 40, Palette.TextDark, TextAlign.MiddleRight).GameObject.At(300, 0, 200, 80);
             shown.Add($"{rank} {line.Name} {Number(line.Score)}" + (own ? " *" : string.Empty));
         }
 
-        Note = page.Note ?? (lines.Count == 0 ? "暂无成绩" : string.Empty);
+        Note = page.Note ?? (lines.Count == 0 ? PlatformText.BoardEmpty.In(_language) : string.Empty);
         if (Note.Length > 0)
         {
             UiKit.Text(_rows, "Empty", Note, 40, Palette.TextMuted).GameObject.At(0, 0, 800, 160);
@@ -361,6 +385,28 @@ public sealed class LeaderboardScreen : Behaviour
         _actions = null;
         _faces.Clear();
         GameObject.SetActive(false);
+    }
+
+    private Text Label(Text text, TextKey key)
+    {
+        _labels.Add((text, key));
+        return text;
+    }
+
+    private Button LabelledButton(SceneObject parent, string name, TextKey caption, ButtonStyle style, float size)
+    {
+        var button = UiKit.Button(parent, name, string.Empty, style, size);
+        Label(button.GameObject.GetComponentInChildren<Text>()!, caption);
+        return button;
+    }
+
+    private void Relabel(Language language)
+    {
+        _language = language;
+        foreach (var (text, key) in _labels)
+        {
+            text.Content = key.In(language);
+        }
     }
 
     private static void Style(Button tab, bool on)

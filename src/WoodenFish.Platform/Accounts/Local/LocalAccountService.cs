@@ -7,11 +7,19 @@ using WoodenFish.Contracts;
 using WoodenFish.Contracts.Avatars;
 using WoodenFish.Engine;
 using WoodenFish.Platform.Settings;
+using WoodenFish.UI;
 
 namespace WoodenFish.Platform.Accounts.Local;
 
-/// <summary>A leaderboard the service keeps: its id, its title on the screen, and how high its rivals' scores go.</summary>
-public sealed record LeaderboardInfo(string Id, string Title, long RivalTop);
+/// <summary>
+/// A leaderboard the service keeps: its id, its title on the screen (in every language when
+/// <paramref name="TitleText"/> is given, as a real service keeps a title per language), and how
+/// high its rivals' scores go.
+/// </summary>
+public sealed record LeaderboardInfo(string Id, string Title, long RivalTop, TextKey? TitleText = null)
+{
+    public string TitleIn(Language language) => TitleText?.In(language) ?? Title;
+}
 
 /// <summary>
 /// The account service of this device: accounts, the signed-in session and leaderboards in
@@ -383,10 +391,11 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
         // This device's boards hold a handful of accounts: the whole list is cheap.
         var all = _db.Top(leaderboardId, friendsOnly, int.MaxValue);
         var myOpenId = _current?.OpenId;
-        var mine = "尚未上榜";
+        var language = Language.Of(_world);
+        var mine = BoardTexts.Mine(null, 0, language);
         if (_current is not null && _db.FindByOpenId(_current.OpenId) is { } me && _db.Entry(leaderboardId, me.Id, friendsOnly) is { } e)
         {
-            mine = string.Create(CultureInfo.InvariantCulture, $"我的排名：第{e.Rank}名　成绩：{e.Score}");
+            mine = BoardTexts.Mine(e.Rank, e.Score, language);
         }
 
         string? note = null;
@@ -394,7 +403,7 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
         if (view == BoardView.AroundMe)
         {
             var at = all.FindIndex(l => l.OpenId == myOpenId);
-            note = at < 0 ? "尚未上榜，上传成绩后再来看看" : null;
+            note = at < 0 ? PlatformText.BoardNotRankedHint.In(language) : null;
             offset = Math.Max(0, Math.Min(at - (per / 2), all.Count - per));
             page = 0;
         }
@@ -404,12 +413,7 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
             offset = page * per;
         }
 
-        var title = _boards[leaderboardId].Title + view switch
-        {
-            BoardView.Friends => " · 好友",
-            BoardView.AroundMe => " · 我的位置",
-            _ => " · 全服",
-        };
+        var title = BoardTexts.Title(_boards[leaderboardId], view, language);
         var shown = new ScreenPage(title, view, all.Skip(offset).Take(per).ToList(), mine, myOpenId)
         {
             Note = note,

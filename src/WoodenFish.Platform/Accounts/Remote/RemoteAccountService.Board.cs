@@ -2,6 +2,7 @@ using System.Globalization;
 using WoodenFish.Contracts;
 using WoodenFish.Engine;
 using WoodenFish.Platform.Accounts.Local;
+using WoodenFish.UI;
 
 namespace WoodenFish.Platform.Accounts.Remote;
 
@@ -22,11 +23,12 @@ public sealed partial class RemoteAccountService
     private async Task ShowBoardAsync(BoardState state, BoardView view, int page)
     {
         var generation = ++state.Generation;
-        var title = Title(state.LeaderboardId, view);
+        var language = Language.Of(_world);
+        var title = BoardTexts.Title(_boards.GetValueOrDefault(state.LeaderboardId), view, language);
         var myId = _session?.Account.Id;
         var actions = Actions(state, view, page);
         var screen = Overlay.Board;
-        screen.Show(new ScreenPage(title, view, [], string.Empty, myId) { Note = "加载中……" }, actions);
+        screen.Show(new ScreenPage(title, view, [], string.Empty, myId) { Note = PlatformText.BoardLoading.In(language) }, actions);
 
         bool Moot() => !ReferenceEquals(_board, state) || state.Generation != generation || !screen.IsShown;
         try
@@ -84,9 +86,9 @@ public sealed partial class RemoteAccountService
                 FetchAvatar(e.AccountId, SafeAvatarUrl(e.AvatarUrl, e.AccountId));
             }
 
-            var shown = new ScreenPage(title, view, lines, MineLine(mine), myId)
+            var shown = new ScreenPage(title, view, lines, BoardTexts.Mine(mine?.Rank, mine?.Score ?? 0, language), myId)
             {
-                Note = view == BoardView.AroundMe && mine is null ? "尚未上榜，上传成绩后再来看看" : null,
+                Note = view == BoardView.AroundMe && mine is null ? PlatformText.BoardNotRankedHint.In(language) : null,
                 HasPrevious = view != BoardView.AroundMe && page > 0,
                 HasNext = view != BoardView.AroundMe && next is not null,
             };
@@ -97,7 +99,7 @@ public sealed partial class RemoteAccountService
         {
             if (!Moot())
             {
-                screen.Show(new ScreenPage(title, view, [], string.Empty, myId) { Note = NoteOf(e.Code) }, actions);
+                screen.Show(new ScreenPage(title, view, [], string.Empty, myId) { Note = BoardTexts.Failure(e.Code, language) }, actions);
             }
 
             // The screen is the service's own: what went wrong reaches the game as a leaderboard event.
@@ -123,27 +125,6 @@ public sealed partial class RemoteAccountService
         () => _ = ShowBoardAsync(state, view, Math.Max(0, page - 1)),
         () => _ = ShowBoardAsync(state, view, page + 1),
         id => _faces.GetValueOrDefault(id));
-
-    private string Title(string leaderboardId, BoardView view) =>
-        (_boards.TryGetValue(leaderboardId, out var board) ? board.Title : "排行榜") + view switch
-        {
-            BoardView.Friends => " · 好友",
-            BoardView.AroundMe => " · 我的位置",
-            _ => " · 全服",
-        };
-
-    private static string MineLine(BoardEntry? mine) =>
-        mine is null ? "尚未上榜" : string.Create(CultureInfo.InvariantCulture, $"我的排名：第{mine.Rank}名　成绩：{mine.Score}");
-
-    private static string NoteOf(int code) => code switch
-    {
-        AccountCodes.NetworkUnavailable => "网络不可用，请稍后再试",
-        AccountCodes.TimedOut => "网络超时，请稍后再试",
-        AccountCodes.NotLoggedIn => "登录已过期，请重新登录",
-        AccountCodes.LeaderboardNotFound => "没有这个排行榜",
-        AccountCodes.RateLimited => "请求太频繁，请稍后再试",
-        _ => "排行榜暂时无法读取",
-    };
 
     /// <summary>Downloads an account's seal once (the game's HTTP service, off the frame) and puts it on the screen's rows when it lands.</summary>
     private void FetchAvatar(string accountId, string url)

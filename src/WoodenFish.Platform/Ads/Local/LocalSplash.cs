@@ -192,6 +192,6 @@ public sealed class SplashScreen : Behaviour
     private void Refresh()
     {
         var left = Math.Max(1, (int)Math.Ceiling(Length - Elapsed - 1e-9));
-        _skip.Content = "跳过 " + left.ToString(CultureInfo.InvariantCulture);
+        _skip.Content = PlatformText.AdSplashSkip.Format(Language.Of(World), left.ToString(CultureInfo.InvariantCulture));
     }
 }

@@ -22,6 +22,7 @@ public sealed class RewardedVideoScreen : Behaviour
     private LocalRewardedVideo? _owner;
     private Image _advert = null!;
     private Image _progress = null!;
+    private Language _language = Language.Chinese;
     private Text _countdown = null!;
     private Text _closeCaption = null!;
     private Image _closeFace = null!;
@@ -116,6 +117,7 @@ public sealed class RewardedVideoScreen : Behaviour
 
     private void Build(SceneObject root)
     {
+        _language = Language.Of(root.World);
         UiKit.Block(root, "AdVeil", new Color(0.05f, 0.05f, 0.06f, 1f), raycast: true).GameObject.Fill();
 
         _advert = UiKit.Image(root, "AdArt", LocalAdArt.Promo(1), raycast: true);
@@ -134,19 +136,19 @@ public sealed class RewardedVideoScreen : Behaviour
         _countdown = Label(timer, "AdCountdownText", string.Empty, 40, Color.White, TextAlign.MiddleLeft);
 
         var close = UiKit.Node(root, "AdCloseButton").TopRight(48, 56, 200, 88);
-        (CloseButton, _closeFace, _closeCaption) = UiKit.PillButton(close, "AdCloseText", "跳过", 38, new Color(1, 1, 1, 0.16f), Color.White);
+        (CloseButton, _closeFace, _closeCaption) = UiKit.PillButton(close, "AdCloseText", PlatformText.AdSkip.In(_language), 38, new Color(1, 1, 1, 0.16f), Color.White);
         CloseButton.OnClickEvent.AddListener(Close);
         CloseButton.GameObject.AddComponent<CancelButton>(); // Escape skips, as the button does
 
         _hint = UiKit.Node(root, "AdHint").At(0, ArtY - 400, 960, 80);
-        Label(_hint, "AdHintText", "看完视频即可获得奖励", 36, new Color(1, 1, 1, 0.6f));
+        Label(_hint, "AdHintText", PlatformText.AdWatchHint.In(_language), 36, new Color(1, 1, 1, 0.6f));
 
         _reward = UiKit.Node(root, "AdReward").At(0, ArtY - 400, 960, 100);
-        Label(_reward, "AdRewardText", "已获得奖励", 56, Palette.AdvertGold);
+        Label(_reward, "AdRewardText", PlatformText.AdRewarded.In(_language), 56, Palette.AdvertGold);
         _reward.SetActive(false);
 
         var cta = UiKit.Node(root, "AdCallToAction").At(0, ArtY - 580, 520, 120);
-        (CallToAction, _, _) = UiKit.PillButton(cta, "AdCallToActionText", "了解详情", 44, Palette.AdvertGold, Palette.AdvertInk);
+        (CallToAction, _, _) = UiKit.PillButton(cta, "AdCallToActionText", PlatformText.AdLearnMore.In(_language), 44, Palette.AdvertGold, Palette.AdvertInk);
         CallToAction.OnClickEvent.AddListener(OnAdvertClicked);
         CallToAction.PointerOnly = true;
     }
@@ -181,7 +183,7 @@ public sealed class RewardedVideoScreen : Behaviour
         if (Finished)
         {
             _countdown.Content = string.Empty;
-            _closeCaption.Content = "关闭";
+            _closeCaption.Content = PlatformText.AdClose.In(_language);
             _closeCaption.Color = Palette.AdvertInk;
             _closeFace.Color = Palette.AdvertGold;
             _reward.SetActive(true);
@@ -190,7 +192,7 @@ public sealed class RewardedVideoScreen : Behaviour
         }
 
         var left = Math.Max(1, (int)Math.Ceiling(Length - Elapsed - 1e-9));
-        _countdown.Content = left.ToString(CultureInfo.InvariantCulture) + " 秒后获得奖励";
+        _countdown.Content = PlatformText.AdRewardIn.Format(_language, left.ToString(CultureInfo.InvariantCulture));
     }
 
     private void OnAdvertClicked()

@@ -2,7 +2,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.UI;
 
-namespace WoodenFish.Game.Ui;
+namespace WoodenFish.Game.Accounts;
 
 /// <summary>
 /// Keeps an avatar slot from showing a blank square before the player's picture arrives: while
@@ -12,9 +12,8 @@ namespace WoodenFish.Game.Ui;
 /// </summary>
 public sealed class AvatarPlaceholder : Behaviour
 {
-    public Image? avatar;
-
-    public SceneObject? placeholder;
+    private Image? _avatar;
+    private SceneObject? _placeholder;
 
     /// <summary>Puts a placeholder into <paramref name="avatar"/>'s slot (as its child) and starts it clear.</summary>
     public static AvatarPlaceholder Attach(Image avatar)
@@ -22,8 +21,8 @@ public sealed class AvatarPlaceholder : Behaviour
         var empty = UiKit.Image(avatar.GameObject, "Placeholder", UiArt.AvatarEmpty);
         empty.GameObject.Fill();
         var keeper = avatar.GameObject.AddComponent<AvatarPlaceholder>();
-        keeper.avatar = avatar;
-        keeper.placeholder = empty.GameObject;
+        keeper._avatar = avatar;
+        keeper._placeholder = empty.GameObject;
         keeper.Apply();
         return keeper;
     }
@@ -32,14 +31,14 @@ public sealed class AvatarPlaceholder : Behaviour
 
     internal void Apply()
     {
-        if (avatar is null || avatar.IsDestroyed)
+        if (_avatar is null || _avatar.IsDestroyed)
         {
             return;
         }
 
-        var hasPicture = avatar.Sprite is not null;
-        avatar.Color = hasPicture ? Color.White : Color.Clear;
-        if (placeholder is { IsDestroyed: false } && placeholder.ActiveSelf == hasPicture)
+        var hasPicture = _avatar.Sprite is not null;
+        _avatar.Color = hasPicture ? Color.White : Color.Clear;
+        if (_placeholder is { IsDestroyed: false } placeholder && placeholder.ActiveSelf == hasPicture)
         {
             placeholder.SetActive(!hasPicture);
         }

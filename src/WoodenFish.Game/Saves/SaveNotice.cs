@@ -3,7 +3,7 @@ using WoodenFish.Engine;
 using WoodenFish.Platform.Storage;
 using WoodenFish.UI;
 
-namespace WoodenFish.Game.Shell;
+namespace WoodenFish.Game.Saves;
 
 /// <summary>
 /// The red strip at the top of every screen while the store cannot save ("存档失败：磁盘已满，进度暂未保存"):
