@@ -132,10 +132,21 @@ public partial class CatalogueTests
             Assert.Equal(listed, Zh(key));
             Assert.NotEqual(string.Empty, En(key));
         }
+
+        foreach (var window in WoodenFish.Contracts.Boards.All.SelectMany(b => b.Windows).Distinct())
+        {
+            Assert.Equal(window.Title, WoodenFish.Platform.PlatformText.WindowTitle(window, Language.Chinese));
+            Assert.DoesNotContain(WoodenFish.Platform.PlatformText.WindowTitle(window, Language.English), c => c is >= '\u4e00' and <= '\u9fff');
+        }
     }
 
-    /// <summary>Texts the game did not have before (they came with the language choice).</summary>
-    private static readonly HashSet<string> NewTexts = [];
+    /// <summary>Texts the game did not have before the catalogues (the boards' weekly seasons came after).</summary>
+    private static readonly HashSet<string> NewTexts =
+    [
+        "board.window.allTime", "board.window.weekly", "board.window.monthly", "board.season.allTime",
+        "board.season.leftDays", "board.season.leftHours", "board.season.leftMinutes", "board.season.closing",
+        "recap.title.week", "recap.title.month", "recap.hint.week", "recap.hint.month", "recap.ok", "recap.rank",
+    ];
 
     public static TheoryData<string, string> BrokenFiles => new()
     {

@@ -16,7 +16,7 @@ namespace WoodenFish.Platform.Accounts.Remote;
 /// directory (owner-only). Every request runs off the main thread and its answer resumes there,
 /// so no frame waits for the network; every failure ends in one of <see cref="AccountCodes"/>.
 /// </summary>
-public sealed partial class RemoteAccountService : IAccountService, IAccountFriends, IDisposable
+public sealed partial class RemoteAccountService : IAccountService, IAccountFriends, IAccountSeasons, IDisposable
 {
     private readonly World _world;
     private readonly string _directory;
@@ -229,7 +229,7 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
             return;
         }
 
-        _board = new BoardState(leaderboardId);
+        _board = new BoardState(leaderboardId, BoardWindow.AllTime);
         _ = ShowBoardAsync(_board, view, 0);
     }
 
