@@ -126,6 +126,7 @@ public static class HttpBench
         ["Server:RateLimits:PerAccountPerSecond"] = "100000000",
         ["Server:RateLimits:PerAccountBurst"] = "100000000",
         ["Server:RateLimits:AccountsPerAddressPerMinute"] = "100000000",
+        ["Server:RateLimits:AccountsPerMinute"] = "100000000",
         ["Server:Sqlite:Synchronous"] = synchronous,
         ["Server:Sqlite:BackupIntervalMinutes"] = "0",
         ["Logging:LogLevel:Default"] = "Warning",

@@ -67,6 +67,22 @@ public static class Api
 
     public static string FriendsBoard(string boardId) => ApiRoutes.FriendsBoard.With(boardId).Path;
 
+    public static string FriendRequests => ApiRoutes.FriendRequests.Template;
+
+    public static string FriendRequest(string friendCode) => ApiRoutes.AcceptFriend.With(friendCode).Path;
+
+    /// <summary>A page of the caller's friends; <paramref name="cursor"/> null for the first.</summary>
+    public static ApiCall FriendsPage(int limit = MaxPageSize, string? cursor = null) =>
+        ApiRoutes.ListFriends.With().Query(LimitQuery, limit.ToString(CultureInfo.InvariantCulture)).Query(CursorQuery, cursor);
+
+    /// <summary>A page of the requests waiting for the caller.</summary>
+    public static ApiCall FriendRequestsPage(int limit = MaxPageSize, string? cursor = null) =>
+        ApiRoutes.FriendRequests.With().Query(LimitQuery, limit.ToString(CultureInfo.InvariantCulture)).Query(CursorQuery, cursor);
+
+    /// <summary>A page of the friends board (the caller and friends, ranked among themselves).</summary>
+    public static ApiCall FriendsBoardPage(string boardId, int limit = MaxPageSize, string? cursor = null) =>
+        ApiRoutes.FriendsBoard.With(boardId).Query(LimitQuery, limit.ToString(CultureInfo.InvariantCulture)).Query(CursorQuery, cursor);
+
     public static string Friend(string friendCode) => ApiRoutes.RemoveFriend.With(friendCode).Path;
 
     /// <summary>A page of the board from the top: <paramref name="cursor"/> null for the first page.</summary>

@@ -82,7 +82,24 @@ public sealed record BoardPage(IReadOnlyList<BoardEntry> Entries, string? NextCu
 public sealed record BoardEntries(IReadOnlyList<BoardEntry> Entries, SeasonInfo? Season = null);
 
 /// <summary>GET /v1/friends.</summary>
-public sealed record FriendsReply(IReadOnlyList<AccountInfo> Friends);
+/// <summary>GET /v1/friends: a page of the caller's friends by nickname, and the cursor of the next (null on the last).</summary>
+public sealed record FriendsReply(IReadOnlyList<AccountInfo> Friends, string? NextCursor = null);
+
+/// <summary>
+/// POST /v1/friends: <see cref="Status"/> is "requested" (202: the other player accepts or declines)
+/// or "friends" (200: the other had asked already, so now both are friends).
+/// </summary>
+public sealed record FriendRequestReply(string Status, AccountInfo Account)
+{
+    public const string Requested = "requested";
+    public const string Friends = "friends";
+}
+
+/// <summary>One friend request waiting for the caller's answer: who asks, and since when.</summary>
+public sealed record FriendRequestInfo(AccountInfo From, DateTimeOffset SentAt);
+
+/// <summary>GET /v1/friends/requests: a page of the requests waiting for the caller, newest first.</summary>
+public sealed record FriendRequestsReply(IReadOnlyList<FriendRequestInfo> Requests, string? NextCursor = null);
 
 /// <summary>POST /v1/friends. The code may be typed with or without its hyphen, in either case.</summary>
 public sealed record AddFriendRequest([property: JsonRequired] string FriendCode);

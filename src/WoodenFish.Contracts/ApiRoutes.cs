@@ -164,6 +164,9 @@ public static class ApiRoutes
     public static readonly ApiRoute ListFriends = FriendsGroup.Get("list-friends", string.Empty);
     public static readonly ApiRoute AddFriend = FriendsGroup.Post("add-friend", string.Empty);
     public static readonly ApiRoute RemoveFriend = FriendsGroup.Delete("remove-friend", "/{friendCode}");
+    public static readonly ApiRoute FriendRequests = FriendsGroup.Get("friend-requests", "/requests");
+    public static readonly ApiRoute AcceptFriend = FriendsGroup.Post("accept-friend", "/requests/{friendCode}");
+    public static readonly ApiRoute DeclineFriend = FriendsGroup.Delete("decline-friend", "/requests/{friendCode}");
 
     public static IReadOnlyList<ApiGroup> Groups { get; } = [HealthGroup, AccountsGroup, SignInGroup, SessionsGroup, MeGroup, AvatarsGroup, BoardsGroup, FriendsGroup];
 

@@ -57,6 +57,18 @@ public static class ErrorCodes
     /// <summary>409: the two are friends already.</summary>
     public const string AlreadyFriends = "already_friends";
 
+    /// <summary>409: a request to that player is waiting for their answer already.</summary>
+    public const string AlreadyRequested = "already_requested";
+
+    /// <summary>409: the caller or the other player has as many friends as an account may have.</summary>
+    public const string FriendLimit = "friend_limit";
+
+    /// <summary>409: the caller has as many requests out as an account may, or the other player as many waiting.</summary>
+    public const string RequestLimit = "request_limit";
+
+    /// <summary>404: no request from that player waits for the caller (accept, decline).</summary>
+    public const string NoFriendRequest = "no_friend_request";
+
     /// <summary>400: the score lies outside the range the service's store holds without loss.</summary>
     public const string ScoreOutOfRange = "score_out_of_range";
 
@@ -69,17 +81,17 @@ public static class ErrorCodes
     /// <summary>429: too many requests from this account or address; the Retry-After header says when to try again.</summary>
     public const string RateLimited = "rate_limited";
 
-    /// <summary>500: the service failed; nothing was changed by the request.</summary>
+    /// <summary>500: the service failed on the request (a fault of its own).</summary>
     public const string Internal = "internal";
 
-    /// <summary>503: the service's store cannot be reached right now.</summary>
+    /// <summary>503: the service's store cannot be reached, or was lost during the request (a write may or may not have been stored; retrying is safe).</summary>
     public const string Unavailable = "unavailable";
 
     /// <summary>Every code, in the order of this list.</summary>
     public static IReadOnlyList<string> All { get; } =
     [
         InvalidRequest, InvalidNickname, Unauthorized, SessionExpired, InvalidProof, UnknownDevice, InvalidRecoveryCode, Forbidden, AccountBanned, BoardNotFound, NotFound, NoEntry, SeasonNotFound, FriendNotFound,
-        CannotBefriendSelf, AlreadyFriends, IdempotencyConflict, RecoveryCodeUnreadable, ScoreOutOfRange, ImplausibleScore, PayloadTooLarge, RateLimited, Internal, Unavailable,
+        CannotBefriendSelf, AlreadyFriends, AlreadyRequested, FriendLimit, RequestLimit, NoFriendRequest, IdempotencyConflict, RecoveryCodeUnreadable, ScoreOutOfRange, ImplausibleScore, PayloadTooLarge, RateLimited, Internal, Unavailable,
     ];
 
     /// <summary>The HTTP status each code is sent with.</summary>
@@ -88,8 +100,8 @@ public static class ErrorCodes
         InvalidRequest or InvalidNickname or CannotBefriendSelf or ScoreOutOfRange => 400,
         Unauthorized or SessionExpired or InvalidProof or UnknownDevice or InvalidRecoveryCode => 401,
         Forbidden or AccountBanned => 403,
-        BoardNotFound or NotFound or NoEntry or SeasonNotFound or FriendNotFound => 404,
-        AlreadyFriends or IdempotencyConflict or RecoveryCodeUnreadable => 409,
+        BoardNotFound or NotFound or NoEntry or SeasonNotFound or FriendNotFound or NoFriendRequest => 404,
+        AlreadyFriends or AlreadyRequested or FriendLimit or RequestLimit or IdempotencyConflict or RecoveryCodeUnreadable => 409,
         PayloadTooLarge => 413,
         ImplausibleScore => 422,
         RateLimited => 429,

@@ -80,6 +80,8 @@ public sealed class ServerSettings
 
     public RateLimitSettings RateLimits { get; set; } = new();
 
+    public FriendSettings Friends { get; set; } = new();
+
     public PlausibilitySettings Plausibility { get; set; } = new();
 
     public SqliteSettings Sqlite { get; set; } = new();
@@ -239,6 +241,25 @@ public sealed class RedisSettings
     public int ProbeMilliseconds { get; set; } = 500;
 }
 
+/// <summary>How many friends an account may have, and friend requests out and waiting for it.</summary>
+public sealed class FriendSettings
+{
+    public int MaxFriends { get; set; } = 200;
+
+    /// <summary>Requests an account may have sent that wait for an answer.</summary>
+    public int MaxRequestsOut { get; set; } = 20;
+
+    /// <summary>Requests that may wait for an account's answer; more are refused until it answers some.</summary>
+    public int MaxRequestsWaiting { get; set; } = 100;
+
+    public Storage.FriendLimits Limits => new(MaxFriends, MaxRequestsOut, MaxRequestsWaiting);
+}
+
+/// <summary>
+/// Token buckets: per client address (its IPv4 address, or its IPv6 /64: <see cref="IPv6PrefixLength"/>),
+/// per signed-in account, new accounts per address and on the whole service. In the scale-out mode
+/// every instance shares them (in Redis).
+/// </summary>
 public sealed class RateLimitSettings
 {
     /// <summary>Requests a second from one address (token bucket refill) and the bucket's size.</summary>
@@ -246,13 +267,22 @@ public sealed class RateLimitSettings
 
     public int PerAddressBurst { get; set; } = 100;
 
-    /// <summary>Requests a second from one session (one signed-in account) and the bucket's size.</summary>
+    /// <summary>Requests a second from one signed-in account (all its sessions together) and the bucket's size.</summary>
     public int PerAccountPerSecond { get; set; } = 10;
 
     public int PerAccountBurst { get; set; } = 30;
 
     /// <summary>New accounts one address may make in a minute.</summary>
     public int AccountsPerAddressPerMinute { get; set; } = 10;
+
+    /// <summary>New accounts the whole service makes in a minute, from every address together.</summary>
+    public int AccountsPerMinute { get; set; } = 60;
+
+    /// <summary>The bits of an IPv4 address that name one client (32: each address its own bucket).</summary>
+    public int IPv4PrefixLength { get; set; } = 32;
+
+    /// <summary>The bits of an IPv6 address that name one client (64: a whole /64, what one line or host gets, is one bucket).</summary>
+    public int IPv6PrefixLength { get; set; } = 64;
 }
 
 /// <summary>

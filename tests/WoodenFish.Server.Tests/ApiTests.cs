@@ -49,14 +49,23 @@ public sealed class ApiTests
         var around = await s.Get(Api.AroundMe(s.Merit, 3), third.Session.Token, J.BoardEntries);
         Assert.Equal([rival.Account.Id, me.Account.Id, third.Account.Id], around.Entries.Select(e => e.AccountId));
 
-        // Friends: a code typed loosely finds the account; both see each other; the friends board ranks among them.
+        // Friends: a code typed loosely finds the account and asks; the other accepts; both see each
+        // other; the friends board ranks among them.
         var typed = rival.Account.FriendCode.Replace("-", " ").ToLowerInvariant();
-        var added = await s.Send(HttpMethod.Post, Api.Friends, me.Session.Token, $"{{\"friendCode\":\"{typed}\"}}");
-        Assert.Equal(rival.Account, await added.Content.ReadFromJsonAsync(J.AccountInfo));
+        var asked = await s.Send(HttpMethod.Post, Api.Friends, me.Session.Token, $"{{\"friendCode\":\"{typed}\"}}");
+        Assert.Equal(HttpStatusCode.Accepted, asked.StatusCode);
+        Assert.Equal(new FriendRequestReply(FriendRequestReply.Requested, rival.Account), await asked.Content.ReadFromJsonAsync(J.FriendRequestReply));
+        Assert.Empty((await s.Get(Api.Friends, rival.Session.Token, J.FriendsReply)).Friends); // not before they say yes
+        var waiting = await s.Get(Api.FriendRequests, rival.Session.Token, J.FriendRequestsReply);
+        Assert.Equal([(me.Account, ServiceFixture.Start)], waiting.Requests.Select(r => (r.From, r.SentAt)));
+        var accepted = await s.Send(HttpMethod.Post, Api.FriendRequest(me.Account.FriendCode), rival.Session.Token);
+        Assert.Equal(me.Account, await accepted.Content.ReadFromJsonAsync(J.AccountInfo));
+        Assert.Empty((await s.Get(Api.FriendRequests, rival.Session.Token, J.FriendRequestsReply)).Requests);
         Assert.Equal([me.Account], (await s.Get(Api.Friends, rival.Session.Token, J.FriendsReply)).Friends);
-        var friendsBoard = await s.Get(Api.FriendsBoard(s.Merit), me.Session.Token, J.BoardEntries);
+        Assert.Equal([rival.Account], (await s.Get(Api.Friends, me.Session.Token, J.FriendsReply)).Friends);
+        var friendsBoard = await s.Get(Api.FriendsBoard(s.Merit), me.Session.Token, J.BoardPage);
         Assert.Equal([(1L, rival.Account.Id, false), (2, me.Account.Id, true)], friendsBoard.Entries.Select(e => (e.Rank, e.AccountId, e.IsMe)));
-        Assert.Equal([(1L, me.Account.Id)], (await s.Get(Api.FriendsBoard(s.Stones), me.Session.Token, J.BoardEntries)).Entries.Select(e => (e.Rank, e.AccountId)));
+        Assert.Equal([(1L, me.Account.Id)], (await s.Get(Api.FriendsBoard(s.Stones), me.Session.Token, J.BoardPage)).Entries.Select(e => (e.Rank, e.AccountId)));
         Assert.Equal(HttpStatusCode.NoContent, (await s.Send(HttpMethod.Delete, Api.Friend(rival.Account.FriendCode), me.Session.Token)).StatusCode);
         Assert.Empty((await s.Get(Api.Friends, rival.Session.Token, J.FriendsReply)).Friends);
 
@@ -202,8 +211,17 @@ public sealed class ApiTests
         await Expect(404, ErrorCodes.FriendNotFound, HttpMethod.Delete, Api.Friend("ZZZZ-ZZZZ"), token: t);
         await Expect(400, ErrorCodes.CannotBefriendSelf, HttpMethod.Post, Api.Friends, $"{{\"friendCode\":\"{a.Account.FriendCode}\"}}", t);
         var b = await s.CreateAccount("乙");
-        Assert.Equal(HttpStatusCode.OK, (await s.Send(HttpMethod.Post, Api.Friends, t, $"{{\"friendCode\":\"{b.Account.FriendCode}\"}}")).StatusCode);
+        Assert.Equal(HttpStatusCode.Accepted, (await s.Send(HttpMethod.Post, Api.Friends, t, $"{{\"friendCode\":\"{b.Account.FriendCode}\"}}")).StatusCode);
+        await Expect(409, ErrorCodes.AlreadyRequested, HttpMethod.Post, Api.Friends, $"{{\"friendCode\":\"{b.Account.FriendCode}\"}}", t);
+        await Expect(404, ErrorCodes.NoFriendRequest, HttpMethod.Post, Api.FriendRequest(b.Account.FriendCode), token: t); // one's own request is not one's to accept
+        var back = await s.Send(HttpMethod.Post, Api.Friends, b.Session.Token, $"{{\"friendCode\":\"{a.Account.FriendCode}\"}}"); // asking back is saying yes
+        Assert.Equal((HttpStatusCode.OK, FriendRequestReply.Friends), (back.StatusCode, (await back.Content.ReadFromJsonAsync(J.FriendRequestReply))!.Status));
         await Expect(409, ErrorCodes.AlreadyFriends, HttpMethod.Post, Api.Friends, $"{{\"friendCode\":\"{a.Account.FriendCode}\"}}", b.Session.Token);
+        var c = await s.CreateAccount("丙");
+        Assert.Equal(HttpStatusCode.Accepted, (await s.Send(HttpMethod.Post, Api.Friends, c.Session.Token, $"{{\"friendCode\":\"{a.Account.FriendCode}\"}}")).StatusCode);
+        Assert.Equal(HttpStatusCode.NoContent, (await s.Send(HttpMethod.Delete, Api.FriendRequest(c.Account.FriendCode), t)).StatusCode); // declined
+        await Expect(404, ErrorCodes.NoFriendRequest, HttpMethod.Delete, Api.FriendRequest(c.Account.FriendCode), token: t);
+        Assert.DoesNotContain(c.Account.Id, (await s.Get(Api.Friends, t, J.FriendsReply)).Friends.Select(f => f.Id));
         await Expect(404, ErrorCodes.NotFound, HttpMethod.Get, Api.Avatar("0123456789abcdef"));
         await Expect(404, ErrorCodes.NotFound, HttpMethod.Get, "/v2/health");
         await Expect(400, ErrorCodes.InvalidNickname, HttpMethod.Post, Api.Accounts, "{\"nickname\":\"\"}");

@@ -311,16 +311,263 @@ public sealed class AttackTests
 
                 Assert.Single(ids);
             }),
+        ("500 strangers who know a friend code befriend its player",
+            "0 friends without a yes; 100 requests wait (the other 400: 409 request_limit), listed 100 a page; one stranger has at most 20 requests out",
+            async a =>
+            {
+                var target = await a.Service.CreateAccount("名人");
+                var refused = 0;
+                for (var i = 0; i < 500; i++)
+                {
+                    var stranger = await a.Player("陌生人" + i);
+                    var r = await a.Service.Send(HttpMethod.Post, Api.Friends, stranger, $"{{\"friendCode\":\"{target.Account.FriendCode}\"}}");
+                    if (r.StatusCode != HttpStatusCode.Accepted)
+                    {
+                        Assert.Equal((409, ErrorCodes.RequestLimit), await ServiceFixture.Error(r));
+                        refused++;
+                    }
+                }
+
+                Assert.Equal(400, refused);
+                Assert.Empty((await a.Service.Get(Api.Friends, target.Session.Token, ContractsJsonContext.Default.FriendsReply)).Friends);
+                var page = await a.Service.Get(Api.FriendRequestsPage(60).Path, target.Session.Token, ContractsJsonContext.Default.FriendRequestsReply);
+                var rest = await a.Service.Get(Api.FriendRequestsPage(60, page.NextCursor).Path, target.Session.Token, ContractsJsonContext.Default.FriendRequestsReply);
+                Assert.Equal((60, 40, (string?)null), (page.Requests.Count, rest.Requests.Count, rest.NextCursor));
+                Assert.Equal(100, page.Requests.Concat(rest.Requests).Select(q => q.From.Id).Distinct().Count());
+                Assert.Equal((400, ErrorCodes.InvalidRequest), await ServiceFixture.Error(await a.Service.Send(HttpMethod.Get, Api.FriendRequestsPage(60, page.NextCursor).Path, (await a.Service.CreateAccount("旁人")).Session.Token)));
+
+                var spammer = await a.Player("群发者");
+                var sent = 0;
+                for (var i = 0; i < 25; i++)
+                {
+                    var other = await a.Service.CreateAccount("路人" + i);
+                    sent += (await a.Service.Send(HttpMethod.Post, Api.Friends, spammer, $"{{\"friendCode\":\"{other.Account.FriendCode}\"}}")).StatusCode == HttpStatusCode.Accepted ? 1 : 0;
+                }
+
+                Assert.Equal(20, sent);
+            }),
+        ("a player gathers 201 friends, then reads them all at once",
+            "at most 200 friends (the 201st: 409 friend_limit); the list and the friends board come at most 100 rows a page",
+            async a =>
+            {
+                var host = await a.Service.CreateAccount("广结善缘");
+                var guests = new List<SignInReply>();
+                for (var i = 0; i < 202; i++)
+                {
+                    var guest = await a.Service.CreateAccount("道友" + i.ToString("000", System.Globalization.CultureInfo.InvariantCulture));
+                    guests.Add(guest);
+                    if (i < 201)
+                    {
+                        // The last two ask while there is room; the 200th is accepted, the 201st cannot be.
+                        Assert.Equal(HttpStatusCode.Accepted, (await a.Service.Send(HttpMethod.Post, Api.Friends, guest.Session.Token, $"{{\"friendCode\":\"{host.Account.FriendCode}\"}}")).StatusCode);
+                    }
+
+                    if (i < 199 || i == 200)
+                    {
+                        Assert.Equal(HttpStatusCode.OK, (await a.Service.Send(HttpMethod.Post, Api.FriendRequest(guests[i == 200 ? 199 : i].Account.FriendCode), host.Session.Token)).StatusCode);
+                    }
+
+                    if (i % 50 == 0)
+                    {
+                        a.Time.Advance(TimeSpan.FromMinutes(5));
+                        await a.Submits(a.Merit, guest.Session.Token, 1000 + i);
+                    }
+                }
+
+                Assert.Equal((409, ErrorCodes.FriendLimit), await ServiceFixture.Error(await a.Service.Send(HttpMethod.Post, Api.FriendRequest(guests[200].Account.FriendCode), host.Session.Token)));
+                Assert.Equal((409, ErrorCodes.FriendLimit), await ServiceFixture.Error(await a.Service.Send(HttpMethod.Post, Api.Friends, guests[201].Session.Token, $"{{\"friendCode\":\"{host.Account.FriendCode}\"}}")));
+
+                var seen = new List<AccountInfo>();
+                string? cursor = null;
+                var pages = 0;
+                do
+                {
+                    var page = await a.Service.Get(Api.FriendsPage(cursor: cursor).Path, host.Session.Token, ContractsJsonContext.Default.FriendsReply);
+                    Assert.True(page.Friends.Count <= 100);
+                    seen.AddRange(page.Friends);
+                    cursor = page.NextCursor;
+                    pages++;
+                }
+                while (cursor is not null);
+
+                Assert.Equal((200, 2), (seen.Select(f => f.Id).Distinct().Count(), pages));
+                Assert.Equal(seen.Select(f => f.Nickname).Order(StringComparer.Ordinal), seen.Select(f => f.Nickname));
+                var board = await a.Service.Get(Api.FriendsBoardPage(a.Merit, 3).Path, host.Session.Token, ContractsJsonContext.Default.BoardPage);
+                var second = await a.Service.Get(Api.FriendsBoardPage(a.Merit, 3, board.NextCursor).Path, host.Session.Token, ContractsJsonContext.Default.BoardPage);
+                Assert.Equal([1L, 2, 3, 4], board.Entries.Concat(second.Entries).Select(e => e.Rank));
+                Assert.Null(second.NextCursor);
+                Assert.Equal((400, ErrorCodes.InvalidRequest), await ServiceFixture.Error(await a.Service.Send(HttpMethod.Get, Api.FriendsBoardPage(a.Stones, 3, board.NextCursor).Path, host.Session.Token)));
+            }),
     ];
+
+    /// <summary>Attacks on the rate limits: each runs with the limits as shipped (or as it says), on the stores it names.</summary>
+    private static readonly AttackCase[] Limited =
+    [
+        new("64 source addresses on 127.0.0.0/8 make accounts as fast as they can",
+            "<= 60 accounts a minute on the whole service (AccountsPerMinute), <= 10 from any one address",
+            async a =>
+            {
+                var made = new int[64];
+                for (var round = 0; round < 20; round++)
+                {
+                    for (var n = 0; n < 64; n++)
+                    {
+                        var r = await a.From(Loopback(n)).PostAsync(Api.Accounts, Json("{\"nickname\":\"号" + n + "\"}"));
+                        made[n] += r.StatusCode == HttpStatusCode.Created ? 1 : 0;
+                    }
+                }
+
+                Assert.Equal(60, made.Sum());
+                Assert.True(made.Max() <= 10, string.Join(",", made));
+                a.Time.Advance(TimeSpan.FromMinutes(1));
+                Assert.Equal(HttpStatusCode.Created, (await a.From(Loopback(0)).PostAsync(Api.Accounts, Json("{\"nickname\":\"又一号\"}"))).StatusCode);
+            },
+            Settings: Shipped("RateLimits:AccountsPerAddressPerMinute", "RateLimits:AccountsPerMinute")),
+        new("64 source addresses on 127.0.0.0/8 send 150 requests each at once",
+            "each address its own bucket: <= 100 at once (PerAddressBurst), then 50 a second; with IPv4PrefixLength 24 the 64 share one: <= 100 of 9,600",
+            async a =>
+            {
+                var allowed = new int[64];
+                for (var n = 0; n < 64; n++)
+                {
+                    for (var i = 0; i < 150; i++)
+                    {
+                        allowed[n] += (await a.From(Loopback(n)).GetAsync(Api.Health)).StatusCode == HttpStatusCode.OK ? 1 : 0;
+                    }
+                }
+
+                Assert.All(allowed, n => Assert.Equal(100, n));
+                a.Time.Advance(TimeSpan.FromSeconds(1));
+                var after = 0;
+                for (var i = 0; i < 60; i++)
+                {
+                    after += (await a.From(Loopback(0)).GetAsync(Api.Health)).StatusCode == HttpStatusCode.OK ? 1 : 0;
+                }
+
+                Assert.Equal(50, after);
+            },
+            Settings: Shipped("RateLimits:PerAddressPerSecond", "RateLimits:PerAddressBurst")),
+        new("the same 64 addresses, counted as one /24",
+            "IPv4PrefixLength 24: <= 100 of 9,600 requests",
+            async a =>
+            {
+                var allowed = 0;
+                for (var n = 0; n < 64; n++)
+                {
+                    for (var i = 0; i < 150; i++)
+                    {
+                        allowed += (await a.From(Loopback(n)).GetAsync(Api.Health)).StatusCode == HttpStatusCode.OK ? 1 : 0;
+                    }
+                }
+
+                Assert.Equal(100, allowed);
+            },
+            Settings: With(Shipped("RateLimits:PerAddressPerSecond", "RateLimits:PerAddressBurst"), ("RateLimits:IPv4PrefixLength", "24"))),
+        new("64 addresses of one IPv6 /64 send 10 requests each",
+            "one bucket for the /64: <= 100 of 640 (skipped, saying why, where the machine cannot add addresses)",
+            async a =>
+            {
+                using var net = OneSlash64.Add(64);
+                var allowed = 0;
+                foreach (var address in net.Addresses)
+                {
+                    for (var i = 0; i < 10; i++)
+                    {
+                        allowed += (await a.From(address).GetAsync(Api.Health)).StatusCode == HttpStatusCode.OK ? 1 : 0;
+                    }
+                }
+
+                Assert.Equal(100, allowed);
+            },
+            Settings: With(Shipped("RateLimits:PerAddressPerSecond", "RateLimits:PerAddressBurst"), ("Listen", "http://127.0.0.1:0;http://[::1]:0"))),
+        new("one account signed in five times over sends 100 requests",
+            "<= 30 (PerAccountBurst): the bucket is the account's, however many sessions it has",
+            async a =>
+            {
+                using var device = new TestDevice(a.Service);
+                var made = await device.Create("多开");
+                var tokens = new List<string> { made.Session.Token };
+                for (var i = 0; i < 4; i++)
+                {
+                    tokens.Add((await device.SignIn()).Session.Token);
+                }
+
+                var allowed = 0;
+                for (var i = 0; i < 100; i++)
+                {
+                    allowed += (await a.Service.Send(HttpMethod.Get, Api.Me, tokens[i % tokens.Count])).StatusCode == HttpStatusCode.OK ? 1 : 0;
+                }
+
+                Assert.Equal(30, allowed);
+            },
+            Settings: Shipped("RateLimits:PerAccountPerSecond", "RateLimits:PerAccountBurst")),
+        new("requests spread over two instances on one PostgreSQL + Redis",
+            "the instances share the buckets: <= 100 of 300 from one address, not 200",
+            async a =>
+            {
+                await using var second = await a.SecondInstance();
+                var allowed = 0;
+                for (var i = 0; i < 300; i++)
+                {
+                    var http = i % 2 == 0 ? a.Service.Http : second.Http;
+                    allowed += (await http.GetAsync(Api.Health)).StatusCode == HttpStatusCode.OK ? 1 : 0;
+                }
+
+                Assert.Equal(100, allowed);
+            },
+            Settings: Shipped("RateLimits:PerAddressPerSecond", "RateLimits:PerAddressBurst"),
+            Stores: ["postgres"]),
+        new("requests while Redis is away",
+            "each instance on its own buckets, failing closed to the same limits: <= 100 of 300",
+            async a =>
+            {
+                var allowed = 0;
+                for (var i = 0; i < 300; i++)
+                {
+                    allowed += (await a.Service.Http.GetAsync(Api.Health)).StatusCode == HttpStatusCode.OK ? 1 : 0;
+                }
+
+                Assert.Equal(100, allowed);
+            },
+            Settings: With(Shipped("RateLimits:PerAddressPerSecond", "RateLimits:PerAddressBurst"), ("Redis:Configuration", "127.0.0.1:1")),
+            Stores: ["postgres"]),
+        new("a trusted proxy forwards 64 addresses of one IPv6 /64, and 64 IPv4 addresses",
+            "X-Forwarded-For names the client: the /64 shares one bucket (<= 100 of 640); the IPv4 addresses each their own (640 of 640)",
+            async a =>
+            {
+                async Task<int> Forwarded(Func<int, string> client)
+                {
+                    var allowed = 0;
+                    for (var n = 0; n < 64; n++)
+                    {
+                        for (var i = 0; i < 10; i++)
+                        {
+                            using var request = new HttpRequestMessage(HttpMethod.Get, Api.Health);
+                            request.Headers.Add("X-Forwarded-For", client(n));
+                            allowed += (await a.Service.Http.SendAsync(request)).StatusCode == HttpStatusCode.OK ? 1 : 0;
+                        }
+                    }
+
+                    return allowed;
+                }
+
+                Assert.Equal(100, await Forwarded(n => $"2001:db8:5:7:{n:x}::1"));
+                Assert.Equal(640, await Forwarded(n => $"198.51.100.{n + 1}"));
+            },
+            Settings: With(Shipped("RateLimits:PerAddressPerSecond", "RateLimits:PerAddressBurst"), ("TrustedProxies", "127.0.0.1"))),
+    ];
+
+    private static IEnumerable<AttackCase> All =>
+        Cases.Select(c => new AttackCase(c.Name, c.Figure, c.Run)).Concat(Limited);
 
     public static TheoryData<string, string> Table()
     {
         var data = new TheoryData<string, string>();
         foreach (var store in new[] { "sqlite", "postgres" })
         {
-            foreach (var (name, _, _) in Cases)
+            foreach (var c in All.Where(c => c.Stores is null || c.Stores.Contains(store)))
             {
-                data.Add(store, name);
+                data.Add(store, c.Name);
             }
         }
 
@@ -331,22 +578,56 @@ public sealed class AttackTests
     [MemberData(nameof(Table))]
     public async Task Attack_is_held(string store, string name)
     {
-        var (_, figure, run) = Cases.Single(c => c.Name == name);
+        var attack = All.Single(c => c.Name == name);
+
         // Sessions outlast the longest attack (some run for simulated months).
-        await using var s = await ServiceFixture.StartAsync(store, new Dictionary<string, string?> { ["Server:SessionDays"] = "400" });
+        var settings = new Dictionary<string, string?> { ["Server:SessionDays"] = "400" };
+        foreach (var (key, value) in attack.Settings ?? [])
+        {
+            settings["Server:" + key] = value;
+        }
+
+        await using var s = await ServiceFixture.StartAsync(store, settings);
+        await using var a = new Attack(s, settings);
         try
         {
-            await run(new Attack(s));
+            await attack.Run(a);
         }
         catch (Exception e) when (e is Xunit.Sdk.XunitException)
         {
-            throw new Xunit.Sdk.XunitException($"{name} ({store}): must hold {figure}\n{e.Message}");
+            throw new Xunit.Sdk.XunitException($"{name} ({store}): must hold {attack.Figure}\n{e.Message}");
         }
     }
 
-    /// <summary>The service under attack and what an attacker does with it.</summary>
-    public sealed class Attack(ServiceFixture s)
+    /// <summary>An attack, the figure its defence must hold, the settings it runs under (keys of the Server section) and the stores it applies to (null: both).</summary>
+    public sealed record AttackCase(string Name, string Figure, Func<Attack, Task> Run, Dictionary<string, string?>? Settings = null, string[]? Stores = null);
+
+    /// <summary>The named rate limits as shipped (the test services lift them all).</summary>
+    private static Dictionary<string, string?> Shipped(params string[] keys)
     {
+        var shipped = new RateLimitSettings();
+        return keys.ToDictionary(k => k, k => (string?)typeof(RateLimitSettings).GetProperty(k["RateLimits:".Length..])!.GetValue(shipped)!.ToString());
+    }
+
+    private static Dictionary<string, string?> With(Dictionary<string, string?> settings, params (string Key, string Value)[] more)
+    {
+        foreach (var (key, value) in more)
+        {
+            settings[key] = value;
+        }
+
+        return settings;
+    }
+
+    private static IPAddress Loopback(int n) => new([127, 0, 0, (byte)(n + 1)]);
+
+    private static StringContent Json(string json) => new(json, System.Text.Encoding.UTF8, "application/json");
+
+    /// <summary>The service under attack and what an attacker does with it.</summary>
+    public sealed class Attack(ServiceFixture s, IReadOnlyDictionary<string, string?> settings) : IAsyncDisposable
+    {
+        private readonly Dictionary<IPAddress, HttpClient> _clients = [];
+
         public ServiceFixture Service => s;
 
         public ManualTime Time => s.Time;
@@ -356,6 +637,49 @@ public sealed class AttackTests
         public string Stones => s.Stones;
 
         public async Task<string> Player(string nickname) => (await s.CreateAccount(nickname)).Session.Token;
+
+        /// <summary>A client whose connections come from <paramref name="source"/> (an address of this machine), to the service's address of the same family.</summary>
+        public HttpClient From(IPAddress source)
+        {
+            if (!_clients.TryGetValue(source, out var client))
+            {
+                var target = s.Host.Addresses.First(u => IPAddress.Parse(u.Host.Trim('[', ']')).AddressFamily == source.AddressFamily);
+                var handler = new SocketsHttpHandler
+                {
+                    ConnectCallback = async (context, ct) =>
+                    {
+                        var socket = new System.Net.Sockets.Socket(source.AddressFamily, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                        socket.Bind(new IPEndPoint(source, 0));
+                        await socket.ConnectAsync(context.DnsEndPoint, ct);
+                        return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+                    },
+                };
+                client = new HttpClient(handler) { BaseAddress = target };
+                _clients[source] = client;
+            }
+
+            return client;
+        }
+
+        /// <summary>Another instance of the service on the same PostgreSQL, Redis and boards, with the same settings.</summary>
+        public async Task<ServiceFixture> SecondInstance()
+        {
+            var more = settings.ToDictionary(kv => kv.Key, kv => kv.Value);
+            more["Server:MeritBoardId"] = s.Merit;
+            more["Server:StonesBoardId"] = s.Stones;
+            more["Server:ServiceKey"] = s.Host.Settings.ServiceKey;
+            return await ServiceFixture.StartAsync("postgres", more, s.Time);
+        }
+
+        public ValueTask DisposeAsync()
+        {
+            foreach (var client in _clients.Values)
+            {
+                client.Dispose();
+            }
+
+            return ValueTask.CompletedTask;
+        }
 
         /// <summary>True when the service took the score; a refusal must be 422 implausible_score.</summary>
         public async Task<bool> Submits(string board, string token, long score)
@@ -388,5 +712,71 @@ public sealed class AttackTests
 
             return await Submits(board, token, above) ? above : taken;
         }
+    }
+}
+
+/// <summary>
+/// Addresses of one IPv6 /64 (a random unique-local one) added to the loopback interface for a
+/// test and removed after it; skips the test, saying why, where the machine does not allow it.
+/// </summary>
+internal sealed class OneSlash64 : IDisposable
+{
+    private OneSlash64(List<IPAddress> addresses) => Addresses = addresses;
+
+    public IReadOnlyList<IPAddress> Addresses { get; }
+
+    public static OneSlash64 Add(int count)
+    {
+        var prefix = new byte[16];
+        System.Security.Cryptography.RandomNumberGenerator.Fill(prefix.AsSpan(1, 7));
+        prefix[0] = 0xfd; // unique local: nobody's network
+        var added = new List<IPAddress>();
+        var net = new OneSlash64(added);
+        try
+        {
+            for (var i = 1; i <= count; i++)
+            {
+                var bytes = (byte[])prefix.Clone();
+                bytes[15] = (byte)i;
+                var address = new IPAddress(bytes);
+                var (code, output) = Ip("-6", "addr", "add", address + "/128", "dev", "lo", "nodad");
+                if (code != 0)
+                {
+                    net.Dispose();
+                    Skip.If(true, $"this machine does not let a test add IPv6 addresses to lo (ip -6 addr add: {output.Trim()})");
+                }
+
+                added.Add(address);
+            }
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            net.Dispose();
+            Skip.If(true, "no ip command here: " + e.Message);
+        }
+
+        return net;
+    }
+
+    public void Dispose()
+    {
+        foreach (var address in Addresses)
+        {
+            Ip("-6", "addr", "del", address + "/128", "dev", "lo");
+        }
+    }
+
+    private static (int Code, string Output) Ip(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo("ip") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var process = System.Diagnostics.Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEnd() + process.StandardError.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, output);
     }
 }

@@ -35,6 +35,7 @@ public sealed class BackupTests
                 ["Server:RateLimits:PerAccountPerSecond"] = "1000000",
                 ["Server:RateLimits:PerAccountBurst"] = "1000000",
                 ["Server:RateLimits:AccountsPerAddressPerMinute"] = "1000000",
+                ["Server:RateLimits:AccountsPerMinute"] = "1000000",
                 ["Server:Plausibility:VideoStones"] = "1e15", // rises as fast as answered: the bound is not what this tests
             });
             using var http = new HttpClient { BaseAddress = service.Address };

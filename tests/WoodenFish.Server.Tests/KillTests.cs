@@ -31,6 +31,7 @@ public sealed class KillTests
             ["Server:RateLimits:PerAccountPerSecond"] = "1000000",
             ["Server:RateLimits:PerAccountBurst"] = "1000000",
             ["Server:RateLimits:AccountsPerAddressPerMinute"] = "1000000",
+            ["Server:RateLimits:AccountsPerMinute"] = "1000000",
             ["Server:Plausibility:VideoStones"] = "1e15", // thousands of rises a second: the bound is not what this tests
             ["Logging:LogLevel:Default"] = "Warning",
         };

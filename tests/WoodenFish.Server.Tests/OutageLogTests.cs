@@ -34,6 +34,7 @@ public sealed class OutageLogTests
                 ["Server:RateLimits:PerAccountPerSecond"] = "1000000",
                 ["Server:RateLimits:PerAccountBurst"] = "1000000",
                 ["Server:RateLimits:AccountsPerAddressPerMinute"] = "1000000",
+                ["Server:RateLimits:AccountsPerMinute"] = "1000000",
             });
             using var http = new HttpClient { BaseAddress = child.Address, Timeout = TimeSpan.FromSeconds(10) };
             var tokens = new List<string>();

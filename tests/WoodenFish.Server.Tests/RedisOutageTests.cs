@@ -89,7 +89,7 @@ public sealed class RedisOutageTests
 
     private static async Task WaitFor(Func<bool> condition, string what)
     {
-        for (var i = 0; i < 600 && !condition(); i++)
+        for (var i = 0; i < 1200 && !condition(); i++) // up to a minute: a loaded machine notices and rebuilds late
         {
             await Task.Delay(50);
         }

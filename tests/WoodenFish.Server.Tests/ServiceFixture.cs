@@ -35,7 +35,8 @@ public sealed class ServiceFixture : IAsyncDisposable
     public static DateTimeOffset Start { get; } = new(2026, 12, 24, 8, 0, 0, TimeSpan.Zero);
 
     /// <summary>Settings every test service gets; <paramref name="extra"/> adds or overrides.</summary>
-    public static async Task<ServiceFixture> StartAsync(string store = "sqlite", IReadOnlyDictionary<string, string?>? extra = null)
+    /// <param name="time">The service's clock; null: a new one from <see cref="Start"/> (a second instance shares the first's).</param>
+    public static async Task<ServiceFixture> StartAsync(string store = "sqlite", IReadOnlyDictionary<string, string?>? extra = null, ManualTime? time = null)
     {
         var directory = Directory.CreateTempSubdirectory("wfs-api-").FullName;
         var boards = TestServices.FreshBoards();
@@ -52,13 +53,15 @@ public sealed class ServiceFixture : IAsyncDisposable
             ["Server:RateLimits:PerAccountPerSecond"] = "100000",
             ["Server:RateLimits:PerAccountBurst"] = "100000",
             ["Server:RateLimits:AccountsPerAddressPerMinute"] = "100000",
+            ["Server:RateLimits:AccountsPerMinute"] = "100000",
             ["Logging:LogLevel:Default"] = "Warning",
         };
         if (store == "postgres")
         {
             TestServices.RequirePostgresAndRedis();
             settings["Server:Postgres:ConnectionString"] = TestServices.Postgres;
-            settings["Server:ServiceKey"] = TestServices.ServiceKey;
+            // A key of its own: shared buckets in Redis are named by it, so tests sharing the cluster never meet.
+            settings["Server:ServiceKey"] = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
             settings["Server:Redis:Configuration"] = TestServices.Redis;
             settings["Server:Redis:ProbeMilliseconds"] = "200";
         }
@@ -68,7 +71,7 @@ public sealed class ServiceFixture : IAsyncDisposable
             settings[k] = v;
         }
 
-        var time = new ManualTime(Start);
+        time ??= new ManualTime(Start);
         var host = await ServiceHost.StartAsync(settings, time);
         return new ServiceFixture(host, directory, time, boards);
     }

@@ -221,14 +221,15 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
 
         try
         {
-            var name = await friends.AddFriend(typed);
-            Log.Diagnostic("Friend added: " + name);
+            var added = await friends.AddFriend(typed);
+            Log.Diagnostic((added.Friends ? "Friend added: " : "Friend request sent: ") + added.Name);
             if (!field.IsDestroyed)
             {
                 field.Text = string.Empty;
             }
 
-            _services.Toast("已添加好友：" + name);
+            // Asking someone who asked first makes friends at once; otherwise the request waits for their yes.
+            _services.Toast(added.Friends ? "已添加好友：" + added.Name : "已发送好友申请：" + added.Name);
         }
         catch (LeaderboardException e)
         {
@@ -238,6 +239,10 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
                 AccountCodes.FriendNotFound => "好友码不存在",
                 AccountCodes.CannotBefriendSelf => "不能添加自己",
                 AccountCodes.AlreadyFriends => "已经是好友了",
+                AccountCodes.AlreadyRequested => "已发送过申请，等待对方同意",
+                AccountCodes.FriendLimit => "好友已满",
+                AccountCodes.RequestLimit => "申请太多，请稍后再试",
+                AccountCodes.AccountBanned => "该账号已被封禁",
                 AccountCodes.NotLoggedIn => "请先登录",
                 AccountCodes.NetworkUnavailable or AccountCodes.TimedOut => "网络不可用",
                 _ => "添加失败",

@@ -234,6 +234,15 @@ public static class AccountCodes
     /// <summary>The nickname was refused (empty, too long, or with control or direction characters).</summary>
     public const int InvalidNickname = 500106;
 
+    /// <summary>The service's operator has banned the account: it cannot sign in or submit.</summary>
+    public const int AccountBanned = 500107;
+
+    /// <summary>No account has the recovery code typed.</summary>
+    public const int InvalidRecoveryCode = 500108;
+
+    /// <summary>This device's key belongs to no account (it was dropped, or the account made elsewhere).</summary>
+    public const int UnknownDevice = 500109;
+
     /// <summary>No account has that friend code.</summary>
     public const int FriendNotFound = 500201;
 
@@ -242,6 +251,18 @@ public static class AccountCodes
 
     /// <summary>Already a friend.</summary>
     public const int AlreadyFriends = 500203;
+
+    /// <summary>A request to that player waits for their answer already.</summary>
+    public const int AlreadyRequested = 500204;
+
+    /// <summary>The player or the other has as many friends as an account may.</summary>
+    public const int FriendLimit = 500205;
+
+    /// <summary>Too many requests out, or waiting for the other's answer.</summary>
+    public const int RequestLimit = 500206;
+
+    /// <summary>No request from that player waits for an answer.</summary>
+    public const int NoFriendRequest = 500207;
 
     /// <summary>The service failed on its side (it answered 5xx).</summary>
     public const int ServiceError = 500500;

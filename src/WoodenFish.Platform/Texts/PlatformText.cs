@@ -30,6 +30,14 @@ public static class PlatformText
     public static readonly TextKey LoginAuthorize = Key("login.authorize");
     public static readonly TextKey LoginCancel = Key("login.cancel");
 
+    /// <summary>{0}: the name of the account this device signs in to.</summary>
+    public static readonly TextKey LoginAskThisDevice = Key("login.askThisDevice");
+    public static readonly TextKey LoginAskRecovery = Key("login.askRecovery");
+    public static readonly TextKey LoginRecoveryCode = Key("login.recoveryCode");
+    public static readonly TextKey LoginNewAccount = Key("login.newAccount");
+    public static readonly TextKey LoginUseRecoveryCode = Key("login.useRecoveryCode");
+    public static readonly TextKey LoginBack = Key("login.back");
+
     // The account service's leaderboard screen.
     public static readonly TextKey BoardBrand = Key("board.brand");
     public static readonly TextKey BoardFriends = Key("board.friends");

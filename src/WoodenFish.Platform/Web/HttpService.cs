@@ -125,11 +125,15 @@ public sealed class HttpService : IDisposable
     /// optional bearer credential (sent as <c>Authorization: Bearer</c>, never logged). Success
     /// means a reply with a status below 400; the reply's body is there either way.
     /// </summary>
-    public Task<HttpResult> SendJsonAsync(HttpMethod method, string url, ReadOnlyMemory<byte>? utf8Json = null, string? bearerToken = null, CancellationToken cancellationToken = default)
+    public Task<HttpResult> SendJsonAsync(HttpMethod method, string url, ReadOnlyMemory<byte>? utf8Json = null, string? bearerToken = null, CancellationToken cancellationToken = default) =>
+        SendJsonAsync(method, url, utf8Json, bearerToken, null, cancellationToken);
+
+    /// <summary>As above, with more request headers (an Idempotency-Key, say).</summary>
+    public Task<HttpResult> SendJsonAsync(HttpMethod method, string url, ReadOnlyMemory<byte>? utf8Json, string? bearerToken, IReadOnlyList<KeyValuePair<string, string>>? headers, CancellationToken cancellationToken = default)
     {
         ArgumentNullException.ThrowIfNull(method);
         ArgumentNullException.ThrowIfNull(url);
-        return Task.Run(() => SendJsonCoreAsync(method, url, utf8Json, bearerToken, cancellationToken), cancellationToken);
+        return Task.Run(() => SendJsonCoreAsync(method, url, utf8Json, bearerToken, headers, cancellationToken), cancellationToken);
     }
 
     /// <summary>
@@ -192,7 +196,7 @@ public sealed class HttpService : IDisposable
         return own.Build(copy);
     }
 
-    private async Task<HttpResult> SendJsonCoreAsync(HttpMethod method, string url, ReadOnlyMemory<byte>? body, string? bearerToken, CancellationToken cancellationToken)
+    private async Task<HttpResult> SendJsonCoreAsync(HttpMethod method, string url, ReadOnlyMemory<byte>? body, string? bearerToken, IReadOnlyList<KeyValuePair<string, string>>? headers, CancellationToken cancellationToken)
     {
         if (Refusal(url, out var uri) is { } refused)
         {
@@ -204,6 +208,11 @@ public sealed class HttpService : IDisposable
         if (!string.IsNullOrEmpty(bearerToken))
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", bearerToken);
+        }
+
+        foreach (var (name, value) in headers ?? [])
+        {
+            request.Headers.TryAddWithoutValidation(name, value);
         }
 
         if (body is { } json)

@@ -27,7 +27,8 @@ public static class CommandLine
           Server:Postgres     ConnectionString (holds a password: environment only)
           Server:Redis        Configuration (the cluster's nodes), ProbeMilliseconds
           Server:Sqlite       Synchronous (FULL | NORMAL), BackupIntervalMinutes (0: none), BackupsKept, BackupDirectory
-          Server:RateLimits   PerAddressPerSecond, PerAddressBurst, PerAccountPerSecond, PerAccountBurst, AccountsPerAddressPerMinute
+          Server:Friends      MaxFriends, MaxRequestsOut, MaxRequestsWaiting
+          Server:RateLimits   PerAddressPerSecond, PerAddressBurst, PerAccountPerSecond, PerAccountBurst, AccountsPerAddressPerMinute, AccountsPerMinute, IPv4PrefixLength, IPv6PrefixLength
           Server:Plausibility MaxTapsPerSecond, BestSkinMerit, AutoStrikesPerSecond, GraceSeconds, MaxIdleSeconds, MaxMerit, StonesPerStrike, VideoStones, ShortestVideoSeconds, DailyStones, MarketRisePercent, MarketMoveSeconds, MaxMarketRise
           Server:Readiness    MinFreeDiskMegabytes (GET /v1/ready answers 503 below it)
           Server:Metrics      Enabled, Allow (addresses and networks that may read /metrics), BearerToken (a secret)

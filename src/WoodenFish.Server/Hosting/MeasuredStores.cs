@@ -111,6 +111,21 @@ public sealed class MeasuredAccountStore(IAccountStore inner, ServiceMetrics met
     public Task<bool> RemoveFriendAsync(string accountId, string friendId, CancellationToken ct) =>
         Measure.Call(metrics, "remove_friend", () => inner.RemoveFriendAsync(accountId, friendId, ct));
 
+    public Task<FriendRequestOutcome> RequestFriendAsync(string fromId, string toId, DateTimeOffset now, FriendLimits limits, CancellationToken ct) =>
+        Measure.Call(metrics, "request_friend", () => inner.RequestFriendAsync(fromId, toId, now, limits, ct));
+
+    public Task<AcceptOutcome> AcceptFriendAsync(string accountId, string fromId, DateTimeOffset now, FriendLimits limits, CancellationToken ct) =>
+        Measure.Call(metrics, "accept_friend", () => inner.AcceptFriendAsync(accountId, fromId, now, limits, ct));
+
+    public Task<bool> DropFriendRequestAsync(string accountId, string otherId, CancellationToken ct) =>
+        Measure.Call(metrics, "drop_friend_request", () => inner.DropFriendRequestAsync(accountId, otherId, ct));
+
+    public Task<IReadOnlyList<FriendRequestRecord>> ListFriendRequestsAsync(string accountId, int limit, RequestPosition? after, CancellationToken ct) =>
+        Measure.Call(metrics, "list_friend_requests", () => inner.ListFriendRequestsAsync(accountId, limit, after, ct));
+
+    public Task<IReadOnlyList<AccountRecord>> ListFriendsAsync(string accountId, int limit, NamePosition? after, CancellationToken ct) =>
+        Measure.Call(metrics, "list_friends", () => inner.ListFriendsAsync(accountId, limit, after, ct));
+
     public Task<IReadOnlyList<AccountRecord>> ListFriendsAsync(string accountId, CancellationToken ct) =>
         Measure.Call(metrics, "list_friends", () => inner.ListFriendsAsync(accountId, ct));
 }

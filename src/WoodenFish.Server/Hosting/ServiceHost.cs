@@ -156,7 +156,8 @@ public sealed class ServiceHost : IAsyncDisposable
             builder.Services.AddSingleton<IAccountStore>(sp => new MeasuredAccountStore(stores.Accounts, sp.GetRequiredService<ServiceMetrics>()));
             builder.Services.AddSingleton<IBoardStore>(sp => new MeasuredBoardStore(stores.Boards, sp.GetRequiredService<ServiceMetrics>()));
             builder.Services.AddSingleton<Replies>();
-            builder.Services.AddSingleton(ServiceKey.Load(settings, dataDirectory));
+            var serviceKey = ServiceKey.Load(settings, dataDirectory);
+            builder.Services.AddSingleton(serviceKey);
             builder.Services.AddSingleton<Cursors>();
             builder.Services.AddSingleton<Identity>();
             builder.Services.AddSingleton<AvatarCache>();
@@ -167,7 +168,7 @@ public sealed class ServiceHost : IAsyncDisposable
                 o.SerializerOptions.TypeInfoResolverChain.Insert(0, ContractsJsonContext.Default);
                 o.SerializerOptions.Encoder = JavaScriptEncoder.Default; // replies escape as they always have (the contracts' own writer)
             });
-            builder.Services.AddRateLimiter(o => RateLimits.Configure(o, settings.RateLimits));
+            builder.Services.AddSingleton(new RateLimits(settings.RateLimits, clock, stores.Redis, TimeSpan.FromMilliseconds(settings.Redis.ProbeMilliseconds), Convert.ToHexStringLower(serviceKey.For("rate limits"))[..12]));
             builder.Services.AddOpenApi(ServiceOpenApi.DocumentName, ServiceOpenApi.Configure);
             builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
 
@@ -225,7 +226,9 @@ public sealed class ServiceHost : IAsyncDisposable
                 {
                     failures.Report($"{c.Request.Method} {(c.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "?"} failed", e, trace: true);
                     c.Response.Clear();
-                    await ApiFailure.Result(ErrorCodes.Internal, "the service failed on this request; nothing was changed").ExecuteAsync(c);
+                    await (StoreFailures.IsLostStore(e)
+                        ? ApiFailure.Result(ErrorCodes.Unavailable, StoreFailures.Message)
+                        : ApiFailure.Result(ErrorCodes.Internal, "the service failed on this request")).ExecuteAsync(c);
                 }
             });
             var proxies = SettingsCheck.TrustedProxies(settings);
@@ -260,7 +263,18 @@ public sealed class ServiceHost : IAsyncDisposable
             }
 
             app.UseRouting();
-            app.UseRateLimiter();
+            var limits = app.Services.GetRequiredService<RateLimits>();
+            app.Use(async (c, next) =>
+            {
+                var decision = await limits.RequestAsync(c);
+                if (!decision.Allowed)
+                {
+                    await RateLimits.Refusal(c, decision, "requests from this address").ExecuteAsync(c);
+                    return;
+                }
+
+                await next(c);
+            });
             ServiceApi.Map(app);
             app.MapOpenApi(ServiceOpenApi.Path);
             log.LogInformation("store {Store}, data directory {Dir}, listening on {Listen}", stores.Name, dataDirectory, settings.Listen);

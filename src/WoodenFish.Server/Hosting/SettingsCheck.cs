@@ -74,12 +74,19 @@ public static class SettingsCheck
             throw new InvalidOperationException($"Server:ServiceKey must be set with Server:Store=postgres, the same on every instance ({ServiceKey.Length} random bytes in base64: openssl rand -base64 {ServiceKey.Length}; set WOODENFISH__Server__ServiceKey).");
         }
 
+        Require(settings.Friends.MaxFriends >= 1, "Server:Friends:MaxFriends", "at least 1", settings.Friends.MaxFriends);
+        Require(settings.Friends.MaxRequestsOut >= 1, "Server:Friends:MaxRequestsOut", "at least 1", settings.Friends.MaxRequestsOut);
+        Require(settings.Friends.MaxRequestsWaiting >= 1, "Server:Friends:MaxRequestsWaiting", "at least 1", settings.Friends.MaxRequestsWaiting);
+
         var limits = settings.RateLimits;
         Require(limits.PerAddressPerSecond >= 1, "Server:RateLimits:PerAddressPerSecond", "at least 1", limits.PerAddressPerSecond);
         Require(limits.PerAddressBurst >= 1, "Server:RateLimits:PerAddressBurst", "at least 1", limits.PerAddressBurst);
         Require(limits.PerAccountPerSecond >= 1, "Server:RateLimits:PerAccountPerSecond", "at least 1", limits.PerAccountPerSecond);
         Require(limits.PerAccountBurst >= 1, "Server:RateLimits:PerAccountBurst", "at least 1", limits.PerAccountBurst);
         Require(limits.AccountsPerAddressPerMinute >= 1, "Server:RateLimits:AccountsPerAddressPerMinute", "at least 1", limits.AccountsPerAddressPerMinute);
+        Require(limits.AccountsPerMinute >= 1, "Server:RateLimits:AccountsPerMinute", "at least 1", limits.AccountsPerMinute);
+        Require(limits.IPv4PrefixLength is >= 8 and <= 32, "Server:RateLimits:IPv4PrefixLength", "from 8 to 32", limits.IPv4PrefixLength);
+        Require(limits.IPv6PrefixLength is >= 16 and <= 128, "Server:RateLimits:IPv6PrefixLength", "from 16 to 128", limits.IPv6PrefixLength);
 
         var bound = settings.Plausibility;
         foreach (var (name, value) in new[]

@@ -18,7 +18,7 @@ public static class AccountEndpoints
 
     public static void MapAccounts(ApiGroupBuilder group)
     {
-        group.Map(ApiRoutes.CreateAccount, CreateAccount).RequireRateLimiting(RateLimits.AccountCreation)
+        group.Map(ApiRoutes.CreateAccount, CreateAccount)
             .Refuses(ErrorCodes.InvalidRequest, ErrorCodes.InvalidNickname, ErrorCodes.InvalidProof, ErrorCodes.IdempotencyConflict, ErrorCodes.PayloadTooLarge, ErrorCodes.Unavailable);
     }
 
@@ -46,7 +46,7 @@ public static class AccountEndpoints
         group.Map(ApiRoutes.ReplaceRecoveryCode, ReplaceRecoveryCode).Refuses(ErrorCodes.InvalidRequest, ErrorCodes.InvalidProof, ErrorCodes.PayloadTooLarge);
     }
 
-    private static async Task<Created<SignInReply>> CreateAccount(HttpContext c, IAccountStore accounts, Identity identity, TimeProvider time, Replies replies, CancellationToken ct)
+    private static async Task<Created<SignInReply>> CreateAccount(HttpContext c, IAccountStore accounts, Identity identity, TimeProvider time, Replies replies, RateLimits limits, CancellationToken ct)
     {
         var body = await Replies.ReadBodyBytes(c, ct);
         var request = Replies.Parse(body, ContractsJsonContext.Default.CreateAccountRequest);
@@ -56,6 +56,12 @@ public static class AccountEndpoints
         if (idempotency is not null && await accounts.FindIdempotentAsync(idempotency, ct) is { } earlier)
         {
             return await Again(c, earlier, request, accounts, identity, replies, now, ct);
+        }
+
+        // A retry of an account made already (above) makes none, so only a new one counts.
+        if (await limits.NewAccountAsync(c) is { Allowed: false } refused)
+        {
+            throw RateLimits.Refused(c, refused, "new accounts from this address, or on the service");
         }
 
         // The proof's challenge is used up with the creation itself, so retries racing each other find the one account.

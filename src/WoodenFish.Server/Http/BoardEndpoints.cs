@@ -104,10 +104,21 @@ public static class BoardEndpoints
         return TypedResults.Ok(new BoardEntries(rows.Select(r => replies.Entry(c, r, me)).ToList(), scope.Info));
     }
 
-    private static async Task<Ok<BoardEntries>> FriendsBoard(HttpContext c, IAccountStore accounts, IBoardStore boards, Replies replies, SeasonCalendar calendar, TimeProvider time, CancellationToken ct)
+    /// <summary>The caller and friends, ranked among themselves, a page at a time (the group is at most the friend limit + 1).</summary>
+    private static async Task<Ok<BoardPage>> FriendsBoard(HttpContext c, IAccountStore accounts, IBoardStore boards, Replies replies, Cursors cursors, SeasonCalendar calendar, TimeProvider time, CancellationToken ct)
     {
         var me = c.Caller().Account.Id;
+        var limit = Limit(c, Api.MaxPageSize);
         var scope = (await BoardScope.Of(c, boards, calendar, time, ct)).Live();
+        var cursorScope = $"friends-board {c.Board().Id} {me}" + (scope.IsAllTime ? string.Empty : " " + scope.Board.Season);
+        var offset = 0L;
+        if (c.Request.Query.TryGetValue(Api.CursorQuery, out var cursor))
+        {
+            offset = Cursors.ReadPair(cursors.Open(cursorScope, cursor.ToString())) is { A: >= 0 } at
+                ? at.A
+                : throw new ApiFailure(ErrorCodes.InvalidRequest, "cursor is not one this service handed out for this board");
+        }
+
         var friends = await accounts.ListFriendsAsync(me, ct);
         var ids = friends.Select(f => f.Id).Append(me).ToList();
         var rows = await boards.EntriesOfAsync(scope.Board, ids, ct);
@@ -120,7 +131,9 @@ public static class BoardEndpoints
             entries.Add(replies.Entry(c, rows[i] with { Rank = rank }, me));
         }
 
-        return TypedResults.Ok(new BoardEntries(entries, scope.Info));
+        var page = entries.Skip((int)Math.Min(offset, int.MaxValue)).Take(limit).ToList();
+        var next = offset + limit < entries.Count ? cursors.Seal(cursorScope, Cursors.Pair(offset + limit, 0)) : null;
+        return TypedResults.Ok(new BoardPage(page, next, scope.Info));
     }
 
     /// <summary>A window's season now and the past ones kept (newest first), each with the caller's own row when signed in.</summary>
@@ -152,7 +165,8 @@ public static class BoardEndpoints
         return TypedResults.Ok(new SeasonsReply(board.Id, window.Key, BoardScope.Describe(current, false), past));
     }
 
-    private static int Limit(HttpContext c, int fallback)
+    /// <summary>The request's <c>limit</c>, 1 to <see cref="Api.MaxPageSize"/>; 400 otherwise.</summary>
+    internal static int Limit(HttpContext c, int fallback)
     {
         if (!c.Request.Query.TryGetValue(Api.LimitQuery, out var text))
         {

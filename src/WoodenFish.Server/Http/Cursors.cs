@@ -68,6 +68,12 @@ public sealed class Cursors
         }
     }
 
+    /// <summary>Strings as a payload (none may hold a NUL).</summary>
+    public static byte[] Text(params string[] parts) => Encoding.UTF8.GetBytes(string.Join('\0', parts));
+
+    public static string[]? ReadText(byte[]? payload, int parts) =>
+        payload is null ? null : Encoding.UTF8.GetString(payload).Split('\0') is { } split && split.Length == parts ? split : null;
+
     /// <summary>Two 64-bit numbers as a payload (a board position: score and sequence).</summary>
     public static byte[] Pair(long a, long b)
     {

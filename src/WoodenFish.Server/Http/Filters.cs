@@ -78,7 +78,13 @@ public sealed class ErrorReplyFilter : IEndpointFilter
         {
             // An outage fails every request: logged once with its cause, then counted.
             context.HttpContext.RequestServices.GetRequiredService<FailureLog>().Report("store unavailable", e);
-            return ApiFailure.Result(ErrorCodes.Unavailable, "the service's store cannot be reached; try again shortly");
+            return ApiFailure.Result(ErrorCodes.Unavailable, "the service's store cannot be reached; nothing was stored; try again shortly");
+        }
+        catch (Exception e) when (StoreFailures.IsLostStore(e) && !context.HttpContext.RequestAborted.IsCancellationRequested)
+        {
+            // Lost under the request, perhaps after a commit: the reply cannot say nothing changed.
+            context.HttpContext.RequestServices.GetRequiredService<FailureLog>().Report("store unavailable", e);
+            return ApiFailure.Result(ErrorCodes.Unavailable, StoreFailures.Message);
         }
     }
 }
@@ -105,7 +111,13 @@ public sealed class SessionFilter : IEndpointFilter
         var optional = c.GetEndpoint()?.Metadata.GetMetadata<SignInOptional>() is not null;
         if (!optional || c.Request.Headers.Authorization.Count > 0)
         {
-            c.Features.Set(await Authenticate(c));
+            var caller = await Authenticate(c);
+            if (await c.RequestServices.GetRequiredService<RateLimits>().AccountAsync(caller.Account.Id) is { Allowed: false } refused)
+            {
+                throw RateLimits.Refused(c, refused, "requests from this account");
+            }
+
+            c.Features.Set(caller);
         }
 
         return await next(context);

@@ -85,6 +85,24 @@ public interface IAccountStore
     /// <summary>Ends a friendship both ways; false when there was none.</summary>
     Task<bool> RemoveFriendAsync(string accountId, string friendId, CancellationToken ct);
 
+    /// <summary>
+    /// Asks another account to be friends. Both become friends at once when the other had asked
+    /// already; refused past the limits (either's friends, the asker's requests out, the other's waiting).
+    /// </summary>
+    Task<FriendRequestOutcome> RequestFriendAsync(string fromId, string toId, DateTimeOffset now, FriendLimits limits, CancellationToken ct);
+
+    /// <summary>Accepts the request <paramref name="fromId"/> sent: both become friends.</summary>
+    Task<AcceptOutcome> AcceptFriendAsync(string accountId, string fromId, DateTimeOffset now, FriendLimits limits, CancellationToken ct);
+
+    /// <summary>Declines a request from the other account, or withdraws one sent to it; false when there was none.</summary>
+    Task<bool> DropFriendRequestAsync(string accountId, string otherId, CancellationToken ct);
+
+    /// <summary>Up to <paramref name="limit"/> requests waiting for the account, newest first, after <paramref name="after"/>; banned askers left out.</summary>
+    Task<IReadOnlyList<FriendRequestRecord>> ListFriendRequestsAsync(string accountId, int limit, RequestPosition? after, CancellationToken ct);
+
+    /// <summary>Up to <paramref name="limit"/> of the account's friends by nickname, after <paramref name="after"/>; banned ones left out.</summary>
+    Task<IReadOnlyList<AccountRecord>> ListFriendsAsync(string accountId, int limit, NamePosition? after, CancellationToken ct);
+
     /// <summary>The account's friends, by nickname.</summary>
     Task<IReadOnlyList<AccountRecord>> ListFriendsAsync(string accountId, CancellationToken ct);
 }

@@ -136,6 +136,36 @@ public readonly record struct ScoreRange(long Min, long Max)
     public bool Contains(long score) => score >= Min && score <= Max;
 }
 
+/// <summary>How many friends an account may have, and requests out and waiting.</summary>
+public sealed record FriendLimits(int MaxFriends, int MaxOutgoing, int MaxIncoming);
+
+public enum FriendRequestOutcome
+{
+    Requested,
+    /// <summary>The other had asked already: now both are friends.</summary>
+    BecameFriends,
+    AlreadyFriends,
+    AlreadyRequested,
+    FriendLimit,
+    RequestLimit,
+}
+
+public enum AcceptOutcome
+{
+    Accepted,
+    NoRequest,
+    FriendLimit,
+}
+
+/// <summary>A request waiting for an account's answer.</summary>
+public sealed record FriendRequestRecord(AccountRecord From, DateTimeOffset SentAt);
+
+/// <summary>Keyset position in a friends list (by nickname, then id).</summary>
+public readonly record struct NamePosition(string Nickname, string Id);
+
+/// <summary>Keyset position in a list of requests (newest first, then id).</summary>
+public readonly record struct RequestPosition(DateTimeOffset SentAt, string Id);
+
 public enum FriendOutcome
 {
     Added,

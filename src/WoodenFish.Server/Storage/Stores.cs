@@ -30,6 +30,9 @@ public sealed class Stores : IDisposable
     /// <summary>The embedded store (null for the scale-out one): backups, checkpoints.</summary>
     public SqliteStore? Embedded => _owned.OfType<SqliteStore>().FirstOrDefault();
 
+    /// <summary>The Redis Cluster of the scale-out store (null for the embedded one).</summary>
+    public StackExchange.Redis.IConnectionMultiplexer? Redis => _owned.OfType<StackExchange.Redis.IConnectionMultiplexer>().FirstOrDefault();
+
     /// <summary>The Redis rank counter of the scale-out store (null for the embedded one).</summary>
     public Postgres.RedisRanks? Ranks => _owned.OfType<Postgres.RedisRanks>().FirstOrDefault();
 

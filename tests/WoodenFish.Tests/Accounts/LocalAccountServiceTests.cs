@@ -453,7 +453,9 @@ public class LocalAccountServiceTests
         var stranger = strangers[0];
         var code = WoodenFish.Platform.Accounts.LocalFriendCode.FromId(stranger);
         var friendsBefore = f.Do(() => f.Service.Top(XF, "friends", 10)).Count;
-        Assert.NotEmpty(f.Await(() => f.Service.AddFriend(code.ToLowerInvariant())));
+        var added = f.Await(() => f.Service.AddFriend(code.ToLowerInvariant()));
+        Assert.True(added.Friends); // a cultivator of this device says yes at once
+        Assert.NotEmpty(added.Name);
         Assert.Equal(friendsBefore + 1, f.Do(() => f.Service.Top(XF, "friends", 10)).Count);
 
         LeaderboardException Refused(string typed)

@@ -48,6 +48,7 @@ internal sealed class OnlineService : IAsyncDisposable
                 ["Server:Listen"] = "https://127.0.0.1:0",
                 ["Server:SessionDays"] = sessionDays.ToString(System.Globalization.CultureInfo.InvariantCulture),
                 ["Server:RateLimits:AccountsPerAddressPerMinute"] = "1000",
+                ["Server:RateLimits:AccountsPerMinute"] = "1000",
                 ["Server:RateLimits:PerAddressPerSecond"] = "10000",
                 ["Server:RateLimits:PerAddressBurst"] = "10000",
                 ["Server:RateLimits:PerAccountPerSecond"] = "10000",

@@ -60,7 +60,7 @@ public class OnlineServiceTests
     }
 
     [Fact]
-    public async Task Friends_are_added_by_code_and_rank_among_themselves()
+    public async Task Friends_ask_by_code_answer_the_request_and_rank_among_themselves()
     {
         await using var service = await OnlineService.StartAsync();
         using var a = service.Client();
@@ -76,7 +76,21 @@ public class OnlineServiceTests
 
         var code = a.Await(a.Service.GetFriendCode);
         Assert.Matches("^[0-9A-HJKMNP-TV-Z]{4}-[0-9A-HJKMNP-TV-Z]{4}$", code);
-        Assert.Equal("青云子", b.Await(() => b.Service.AddFriend(code.Replace("-", string.Empty, StringComparison.Ordinal).ToLowerInvariant())));
+        Assert.Equal(new FriendAdded("青云子", Friends: false), b.Await(() => b.Service.AddFriend(code.Replace("-", string.Empty, StringComparison.Ordinal).ToLowerInvariant())));
+        Assert.Equal(new PlayerScore(1, 200), b.Entry(XF, AccountCodes.Friends)); // not friends before a says yes
+        var waiting = a.Await(a.Service.GetFriendRequests);
+        var bCode = b.Await(b.Service.GetFriendCode);
+        Assert.Equal([("白鹤童子", bCode)], waiting.Select(r => (r.Name, r.FriendCode)));
+        var strangerCode = stranger.Await(stranger.Service.GetFriendCode);
+        stranger.Await(() => stranger.Service.AddFriend(code));
+        a.Await(async () =>
+        {
+            await a.Service.DeclineFriend(strangerCode);
+            return true;
+        });
+        Assert.Equal("白鹤童子", a.Await(() => a.Service.AcceptFriend(bCode)));
+        Assert.Empty(a.Await(a.Service.GetFriendRequests));
+        Assert.Equal(AccountCodes.NoFriendRequest, a.Refusal(() => a.Service.AcceptFriend(strangerCode)).Code);
 
         Assert.Equal(new PlayerScore(2, 200), b.Entry(XF, AccountCodes.Friends)); // behind a, the stranger not counted
         Assert.Equal(new PlayerScore(1, 300), a.Entry(XF, AccountCodes.Friends)); // friendship goes both ways
@@ -140,26 +154,32 @@ public class OnlineServiceTests
     }
 
     [Fact]
-    public async Task An_expired_session_signs_the_player_out_and_the_next_start_asks_for_the_login()
+    public async Task An_ended_sign_in_is_renewed_by_the_devices_key_and_only_a_lost_key_signs_the_player_out()
     {
         await using var service = await OnlineService.StartAsync(sessionDays: 1);
         using var a = service.Client();
         a.Login("青云子");
+        var id = a.Current()!.OpenId;
         service.Time.Advance(TimeSpan.FromMinutes(1));
         a.Submit(XF, 10);
 
+        // Days later the access token and its refresh token are long over: the key signs in again, unseen.
         service.Time.Advance(TimeSpan.FromDays(2));
-        Assert.Equal(AccountCodes.NotLoggedIn, a.Refusal(() => a.Service.SubmitScores([new ScoreItem(XF, 20)])).Code);
-        Assert.Null(a.Current());
-        Assert.False(File.Exists(a.Service.SessionPath));
+        Assert.Equal(20, a.Submit(XF, 20).Scores.Single().Best);
+        Assert.Equal(id, a.Current()!.OpenId);
 
-        // Expired while the game was closed: the start asks the service, which refuses; nobody is signed in.
-        using var b = service.Client();
-        b.Login("白鹤童子");
+        // Ended while the game was closed: the start signs in again by the key.
+        using var restarted = a.Reopen();
         service.Time.Advance(TimeSpan.FromDays(2));
-        using var restarted = b.Reopen();
-        Assert.Null(restarted.Current());
-        Assert.False(File.Exists(restarted.Service.SessionPath));
+        Assert.Equal(id, restarted.Current()!.OpenId);
+        Assert.True(File.Exists(restarted.Service.SessionPath));
+
+        // Without the key nothing renews an ended sign-in: signed out, and the next start asks for the login.
+        File.Delete(restarted.Service.DeviceKeyPath);
+        service.Time.Advance(TimeSpan.FromDays(2));
+        using var keyless = restarted.Reopen();
+        Assert.Null(keyless.Current());
+        Assert.False(File.Exists(keyless.Service.SessionPath));
     }
 
     [Fact]

@@ -140,9 +140,13 @@ public partial class CatalogueTests
         }
     }
 
-    /// <summary>Texts the game did not have before the catalogues (the boards' weekly seasons came after).</summary>
+    /// <summary>Texts the game did not have before (they came with the language choice, or later).</summary>
     private static readonly HashSet<string> NewTexts =
     [
+        // Signing in again by this device's key, or by a recovery code.
+        "login.askThisDevice", "login.askRecovery", "login.recoveryCode", "login.newAccount", "login.useRecoveryCode", "login.back",
+
+        // The boards' weekly seasons: the screen's tabs and time left, last week's standing.
         "board.window.allTime", "board.window.weekly", "board.window.monthly", "board.season.allTime",
         "board.season.leftDays", "board.season.leftHours", "board.season.leftMinutes", "board.season.closing",
         "recap.title.week", "recap.title.month", "recap.hint.week", "recap.hint.month", "recap.ok", "recap.rank",

@@ -272,10 +272,10 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
         return tcs.Task;
     }
 
-    /// <summary>Befriends one of this device's accounts by its code.</summary>
-    public Task<string> AddFriend(string friendCode)
+    /// <summary>Befriends one of this device's accounts by its code: they are cultivators of this device, so they say yes at once.</summary>
+    public Task<FriendAdded> AddFriend(string friendCode)
     {
-        var tcs = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var tcs = new TaskCompletionSource<FriendAdded>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (Refusal([]) is { } refused)
         {
             Fail(tcs, refused);
@@ -301,9 +301,36 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
         {
             _db.SetFriend(target.Id);
             Trace($"befriended {target.Name}");
-            Answer(tcs, target.Name);
+            Answer(tcs, new FriendAdded(target.Name, Friends: true));
         }
 
+        return tcs.Task;
+    }
+
+    /// <summary>No one of this device waits for an answer: requests are answered at once here.</summary>
+    public Task<IReadOnlyList<FriendRequest>> GetFriendRequests()
+    {
+        var tcs = new TaskCompletionSource<IReadOnlyList<FriendRequest>>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (Refusal([]) is { } refused)
+        {
+            Fail(tcs, refused);
+        }
+        else
+        {
+            Answer(tcs, (IReadOnlyList<FriendRequest>)[]);
+        }
+
+        return tcs.Task;
+    }
+
+    public Task<string> AcceptFriend(string friendCode) => NoRequest<string>();
+
+    public Task DeclineFriend(string friendCode) => NoRequest<bool>();
+
+    private Task<T> NoRequest<T>()
+    {
+        var tcs = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Fail(tcs, Refusal([]) ?? new LeaderboardException(AccountCodes.NoFriendRequest, "no request waits for an answer"));
         return tcs.Task;
     }
 

@@ -44,17 +44,15 @@ public sealed partial class RemoteAccountService
         bool Moot() => !ReferenceEquals(_board, state) || state.Generation != generation || !screen.IsShown;
         try
         {
-            var (api, session) = Ready();
+            Ready();
             IReadOnlyList<BoardEntry> entries;
             string? next = null;
             BoardEntry? mine;
             switch (view)
             {
                 case BoardView.Friends:
-                    // The friends board is short: it comes whole and is paged here.
-                    var friendsReply = await Guard(api.Call(ApiRoutes.FriendsBoard.With(state.LeaderboardId).In(state.WindowQuery, null), session.Token, ContractsJsonContext.Default.BoardEntries), session);
-                    state.SeasonEndsAt = friendsReply.Season?.EndsAt ?? state.SeasonEndsAt;
-                    var friends = Entries(friendsReply.Entries);
+                    // The friends board is short (the friend limit): it comes whole, a few pages of the service's, and is paged here.
+                    var friends = await WholeFriendsBoard(state);
                     mine = friends.FirstOrDefault(e => e.IsMe);
                     page = Math.Max(0, Math.Min(page, (friends.Count - 1) / _pageSize));
                     entries = friends.Skip(page * _pageSize).Take(_pageSize).ToList();
@@ -65,7 +63,7 @@ public sealed partial class RemoteAccountService
                     var limit = _pageSize % 2 == 1 ? _pageSize : _pageSize - 1;
                     try
                     {
-                        var around = await Guard(api.Call(Api.AroundMePage(state.LeaderboardId, limit, state.WindowQuery), session.Token, ContractsJsonContext.Default.BoardEntries), session);
+                        var around = await Authorized((api, token) => api.Call(Api.AroundMePage(state.LeaderboardId, limit, state.WindowQuery), token, ContractsJsonContext.Default.BoardEntries));
                         state.SeasonEndsAt = around.Season?.EndsAt ?? state.SeasonEndsAt;
                         entries = Entries(around.Entries);
                     }
@@ -78,11 +76,11 @@ public sealed partial class RemoteAccountService
                     break;
                 default:
                     var cursor = page < state.Cursors.Count ? state.Cursors[page] : null;
-                    var top = await Guard(api.Call(Api.TopPage(state.LeaderboardId, _pageSize, cursor, state.WindowQuery), session.Token, ContractsJsonContext.Default.BoardPage), session);
+                    var top = await Authorized((api, token) => api.Call(Api.TopPage(state.LeaderboardId, _pageSize, cursor, state.WindowQuery), token, ContractsJsonContext.Default.BoardPage));
                     state.SeasonEndsAt = top.Season?.EndsAt ?? state.SeasonEndsAt;
                     entries = Entries(top.Entries);
                     next = top.NextCursor;
-                    mine = entries.FirstOrDefault(e => e.IsMe) ?? await MyEntryOrNull(api, session, state);
+                    mine = entries.FirstOrDefault(e => e.IsMe) ?? await MyEntryOrNull(state);
                     if (next is not null && state.Cursors.Count == page + 1)
                     {
                         state.Cursors.Add(next);
@@ -126,11 +124,30 @@ public sealed partial class RemoteAccountService
         }
     }
 
-    private async Task<BoardEntry?> MyEntryOrNull(ServiceClient api, StoredSession session, BoardState state)
+    /// <summary>The friends board whole, in the state's window: the service's pages walked to the end (at most the friend limit + 1 rows).</summary>
+    private async Task<IReadOnlyList<BoardEntry>> WholeFriendsBoard(BoardState state)
+    {
+        var all = new List<BoardEntry>();
+        string? cursor = null;
+        for (var page = 0; page < 10; page++)
+        {
+            var reply = await Authorized((api, token) => api.Call(Api.FriendsBoardPage(state.LeaderboardId, Api.MaxPageSize, cursor).In(state.WindowQuery, null), token, ContractsJsonContext.Default.BoardPage));
+            state.SeasonEndsAt = reply.Season?.EndsAt ?? state.SeasonEndsAt;
+            all.AddRange(Entries(reply.Entries));
+            if ((cursor = reply.NextCursor) is null)
+            {
+                break;
+            }
+        }
+
+        return all;
+    }
+
+    private async Task<BoardEntry?> MyEntryOrNull(BoardState state)
     {
         try
         {
-            return await Guard(api.Call(ApiRoutes.MyEntry.With(state.LeaderboardId).In(state.WindowQuery, null), session.Token, ContractsJsonContext.Default.BoardEntry), session);
+            return await Authorized((api, token) => api.Call(ApiRoutes.MyEntry.With(state.LeaderboardId).In(state.WindowQuery, null), token, ContractsJsonContext.Default.BoardEntry));
         }
         catch (LeaderboardException e) when (e.InnerException is ServiceFailure { ServiceCode: ErrorCodes.NoEntry })
         {
@@ -152,8 +169,7 @@ public sealed partial class RemoteAccountService
     /// <summary>The player's standing in last week's (a window's last season's) final ranks, from the service's list of the window's seasons.</summary>
     public async Task<SeasonRecap?> LoadLastSeason(string leaderboardId, string window)
     {
-        var (api, session) = Ready();
-        var seasons = await Guard(api.Call(ApiRoutes.Seasons.With(leaderboardId).Query(Api.WindowQuery, window), session.Token, ContractsJsonContext.Default.SeasonsReply), session);
+        var seasons = await Authorized((api, token) => api.Call(ApiRoutes.Seasons.With(leaderboardId).Query(Api.WindowQuery, window), token, ContractsJsonContext.Default.SeasonsReply));
         if (seasons.Current is null || seasons.Past is null)
         {
             throw new LeaderboardException(AccountCodes.MalformedReply, "the service's reply could not be read: no seasons in it");

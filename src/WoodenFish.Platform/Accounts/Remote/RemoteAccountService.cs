@@ -1,6 +1,4 @@
-using System.Globalization;
 using System.Net;
-using System.Text.RegularExpressions;
 using WoodenFish.Contracts;
 using WoodenFish.Engine;
 using WoodenFish.Platform.Accounts.Local;
@@ -12,11 +10,13 @@ namespace WoodenFish.Platform.Accounts.Remote;
 /// <summary>
 /// The account service over the network: the online service players on many machines share.
 /// Same operations, answers and codes as the local stand-in; its login sheet and leaderboard
-/// screen are the same overlay. The session lives in <c>account-session.json</c> in the data
-/// directory (owner-only). Every request runs off the main thread and its answer resumes there,
-/// so no frame waits for the network; every failure ends in one of <see cref="AccountCodes"/>.
+/// screen are the same overlay. The account's lasting credential is this device's key
+/// (<c>device-key.pem</c>, owner-only), which signs in again whenever a sign-in ends; the session
+/// (a short access token and its refresh token) lives in <c>account-session.json</c> (owner-only).
+/// Every request runs off the main thread and its answer resumes there, so no frame waits for the
+/// network; every failure ends in one of <see cref="AccountCodes"/>.
 /// </summary>
-public sealed partial class RemoteAccountService : IAccountService, IAccountFriends, IAccountSeasons, IDisposable
+public sealed partial class RemoteAccountService : IAccountService, IAccountFriends, IAccountRecovery, IAccountSeasons, IDisposable
 {
     private readonly World _world;
     private readonly string _directory;
@@ -26,6 +26,8 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
     private readonly Dictionary<string, LeaderboardInfo> _boards;
     private readonly SecretMasker? _masker;
     private readonly SessionFile _file;
+    private readonly DeviceAccountFile _deviceAccount;
+    private readonly DeviceKeyFile _keyFile;
     private readonly AnalyticsLog _analytics;
     private readonly int _pageSize;
     private readonly List<ILeaderboardEventReceiver> _receivers = new();
@@ -42,11 +44,11 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
     private bool _disposed;
 
     /// <param name="world">Where the screens are drawn and the answers delivered.</param>
-    /// <param name="dataDirectory">The game's data directory: the session file and the analytics log go there.</param>
+    /// <param name="dataDirectory">The game's data directory: the device key, the session file and the analytics log go there.</param>
     /// <param name="settings">The service's address and the authority to trust for it.</param>
     /// <param name="http">The game's HTTP service (its time and size limits); the pinned authority is set on it.</param>
     /// <param name="leaderboards">The game's two boards and their titles.</param>
-    /// <param name="masker">Told every session token, so no log shows one.</param>
+    /// <param name="masker">Told every token and recovery code, so no log shows one.</param>
     public RemoteAccountService(World world, string dataDirectory, AccountServerSettings settings, HttpService http, IReadOnlyList<LeaderboardInfo> leaderboards, SecretMasker? masker = null)
     {
         _world = world;
@@ -57,6 +59,8 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
         _pageSize = Math.Clamp(settings.TopEntries, 1, LeaderboardScreen.RowsPerPage);
         Directory.CreateDirectory(dataDirectory);
         _file = new SessionFile(dataDirectory);
+        _deviceAccount = new DeviceAccountFile(dataDirectory);
+        _keyFile = new DeviceKeyFile(dataDirectory);
         _analytics = new AnalyticsLog(Path.Combine(dataDirectory, AnalyticsLog.FileName));
 
         if (ServerAddress(settings.Server, out var problem) is not { } server)
@@ -89,7 +93,12 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
 
     public string SessionPath => _file.Path;
 
+    public string DeviceKeyPath => _keyFile.Path;
+
     public string AnalyticsPath => Path.Combine(_directory, AnalyticsLog.FileName);
+
+    /// <summary>True once the service said this device's account is banned (until another account signs in).</summary>
+    public bool Banned { get; private set; }
 
     // ------------------------------------------------------------------ account
 
@@ -107,6 +116,11 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
         Trace($"initialised for client {options.ClientId}, service {_api?.BaseUrl ?? "(none)"}");
     }
 
+    /// <summary>
+    /// The login sheet. On a device whose key belongs to an account it offers that account again
+    /// (授权登录 signs it in), a new account, or a recovery code; elsewhere a new account with the
+    /// nickname typed, or a recovery code.
+    /// </summary>
     public Task<LoginResult> LoginWithScopes(IReadOnlyList<string> scopes)
     {
         if (_pendingLogin is { } pending)
@@ -122,14 +136,22 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
         var tcs = new TaskCompletionSource<LoginResult>(TaskCreationOptions.RunContinuationsAsynchronously);
         _pendingLogin = tcs;
         Trace($"login sheet shown for scopes {string.Join(",", scopes)}");
-        Overlay.Login.Show(Names.Make(System.Random.Shared), name => _ = CreateAccountAsync(tcs, name), () => CancelLogin(tcs));
+        var returning = _keyFile.Exists ? RememberedAccount() : null;
+        Overlay.Login.Show(new LoginChoices(Names.Make(System.Random.Shared), name => _ = CreateAccountAsync(tcs, name), () => CancelLogin(tcs))
+        {
+            ReturningName = returning?.Nickname,
+            Continue = returning is null ? null : () => _ = ContinueAsync(tcs),
+            Recover = code => _ = RecoverAsync(tcs, code),
+        });
         return tcs.Task;
     }
 
     /// <summary>
-    /// The signed-in account. A stored session is renewed with the service once a run: refused
-    /// (expired, revoked) it is dropped and nobody is signed in, so the login panel shows; the
-    /// service out of reach, the stored account stays signed in and later calls say what fails.
+    /// The signed-in account. A stored session is renewed with the service once a run (a device's
+    /// by its refresh token, or by signing in again; an older game's session token is resumed and
+    /// carried over to this device's key): refused, it is dropped and nobody is signed in, so the
+    /// login panel shows; the service out of reach, the stored account stays signed in and later
+    /// calls say what fails.
     /// </summary>
     public Task<Account?> GetCurrentAccount()
     {
@@ -143,9 +165,10 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
             return Task.FromResult<Account?>(AccountOf(_session));
         }
 
-        return _resume ??= ResumeAsync(_session);
+        return _resume ??= StartAsync(_session);
     }
 
+    /// <summary>Signs out: the sign-in ends at the service; this device's key stays, so 授权登录 returns to the same account.</summary>
     public void Logout()
     {
         var session = _session;
@@ -176,12 +199,12 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
 
     public async Task<SubmitScoresResult> SubmitScores(IReadOnlyList<ScoreItem> scores)
     {
-        var (api, session) = Ready();
         var results = new List<SubmittedScore>();
         // Sent as they are, one at a time; a failure is the caller's to see, nothing is kept to retry.
         foreach (var item in scores)
         {
-            var reply = await Guard(api.Call(ApiRoutes.SubmitScore.With(item.LeaderboardId), session.Token, ContractsJsonContext.Default.SubmitScoreReply, ServiceClient.Body(new SubmitScoreRequest(item.Score), ContractsJsonContext.Default.SubmitScoreRequest)), session);
+            var body = ServiceClient.Body(new SubmitScoreRequest(item.Score), ContractsJsonContext.Default.SubmitScoreRequest);
+            var reply = await Authorized((api, token) => api.Call(ApiRoutes.SubmitScore.With(item.LeaderboardId), token, ContractsJsonContext.Default.SubmitScoreReply, body));
             if (reply.BoardId != item.LeaderboardId || reply.Submitted != item.Score)
             {
                 throw new LeaderboardException(AccountCodes.MalformedReply, "the service's reply could not be read: it is not about this score");
@@ -196,17 +219,15 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
 
     public async Task<PlayerScore?> LoadCurrentPlayerScore(string leaderboardId, string collection, string? periodToken = null)
     {
-        var friendsOnly = FriendsOnly(collection);
-        var (api, session) = Ready();
-        if (friendsOnly)
+        if (FriendsOnly(collection))
         {
-            var friends = await Guard(api.Call(ApiRoutes.FriendsBoard.With(leaderboardId), session.Token, ContractsJsonContext.Default.BoardEntries), session);
-            return Entries(friends.Entries).FirstOrDefault(e => e.IsMe) is { } mine ? new PlayerScore(mine.Rank, mine.Score) : null;
+            var friends = await WholeFriendsBoard(new BoardState(leaderboardId, BoardWindow.AllTime));
+            return friends.FirstOrDefault(e => e.IsMe) is { } mine ? new PlayerScore(mine.Rank, mine.Score) : null;
         }
 
         try
         {
-            var entry = await Guard(api.Call(ApiRoutes.MyEntry.With(leaderboardId), session.Token, ContractsJsonContext.Default.BoardEntry), session);
+            var entry = await Authorized((api, token) => api.Call(ApiRoutes.MyEntry.With(leaderboardId), token, ContractsJsonContext.Default.BoardEntry));
             return new PlayerScore(Entries([entry])[0].Rank, entry.Score);
         }
         catch (LeaderboardException e) when (e.InnerException is ServiceFailure { ServiceCode: ErrorCodes.NoEntry })
@@ -237,10 +258,10 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
 
     public async Task<string> GetFriendCode()
     {
-        var (api, session) = Ready();
+        var (_, session) = Ready();
         try
         {
-            var me = await Guard(api.Call(ApiRoutes.Me.With(), session.Token, ContractsJsonContext.Default.AccountInfo), session);
+            var me = await Authorized((api, token) => api.Call(ApiRoutes.Me.With(), token, ContractsJsonContext.Default.AccountInfo));
             return me.FriendCode is { Length: > 0 } code
                 ? FriendCodes.Display(code)
                 : throw new LeaderboardException(AccountCodes.MalformedReply, "the service's reply could not be read: no friend code");
@@ -251,18 +272,60 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
         }
     }
 
-    public async Task<string> AddFriend(string friendCode)
+    public async Task<FriendAdded> AddFriend(string friendCode)
     {
-        var (api, session) = Ready();
+        Ready();
         if (FriendCodes.Normalize(friendCode) is not { } code)
         {
             throw new LeaderboardException(AccountCodes.FriendNotFound, "not a friend code");
         }
 
-        var friend = await Guard(api.Call(ApiRoutes.AddFriend.With(), session.Token, ContractsJsonContext.Default.AccountInfo, ServiceClient.Body(new AddFriendRequest(code), ContractsJsonContext.Default.AddFriendRequest)), session);
+        var body = ServiceClient.Body(new AddFriendRequest(code), ContractsJsonContext.Default.AddFriendRequest);
+        var reply = await Authorized((api, token) => api.Call(ApiRoutes.AddFriend.With(), token, ContractsJsonContext.Default.FriendRequestReply, body));
+        if (reply.Account?.Nickname is not { } name || reply.Status is not (FriendRequestReply.Requested or FriendRequestReply.Friends))
+        {
+            throw new LeaderboardException(AccountCodes.MalformedReply, "the service's reply could not be read: no friend in it");
+        }
+
+        Trace((reply.Status == FriendRequestReply.Friends ? "befriended " : "asked ") + name);
+        return new FriendAdded(name, reply.Status == FriendRequestReply.Friends);
+    }
+
+    public async Task<IReadOnlyList<FriendRequest>> GetFriendRequests()
+    {
+        var reply = await Authorized((api, token) => api.Call(Api.FriendRequestsPage(), token, ContractsJsonContext.Default.FriendRequestsReply));
+        if (reply.Requests is null || reply.Requests.Any(r => r?.From?.Nickname is null || r.From.FriendCode is null))
+        {
+            throw new LeaderboardException(AccountCodes.MalformedReply, "the service's reply could not be read: a request lacks its parts");
+        }
+
+        return reply.Requests.Select(r => new FriendRequest(r.From.Nickname, FriendCodes.Display(r.From.FriendCode), r.SentAt)).ToList();
+    }
+
+    public async Task<string> AcceptFriend(string friendCode)
+    {
+        var code = FriendCodes.Normalize(friendCode) ?? throw new LeaderboardException(AccountCodes.FriendNotFound, "not a friend code");
+        var friend = await Authorized((api, token) => api.Call(ApiRoutes.AcceptFriend.With(code), token, ContractsJsonContext.Default.AccountInfo));
         Trace("befriended " + friend.Nickname);
         return friend.Nickname ?? string.Empty;
     }
+
+    public async Task DeclineFriend(string friendCode)
+    {
+        var code = FriendCodes.Normalize(friendCode) ?? throw new LeaderboardException(AccountCodes.FriendNotFound, "not a friend code");
+        await Authorized(async (api, token) =>
+        {
+            await api.Send(ApiRoutes.DeclineFriend.With(code), token);
+            return true;
+        });
+        Trace("declined a friend request");
+    }
+
+    // ------------------------------------------------------------------ recovery code
+
+    public Task<string> GetRecoveryCode() => RecoveryCodeAsync(ApiRoutes.RevealRecoveryCode);
+
+    public Task<string> ReplaceRecoveryCode() => RecoveryCodeAsync(ApiRoutes.ReplaceRecoveryCode);
 
     // ------------------------------------------------------------------ analytics
 
@@ -290,7 +353,6 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
     }
 
     // ------------------------------------------------------------------ inside
-
 
     /// <summary>An https address; plain http only to this machine, where nothing travels over a network.</summary>
     internal static Uri? ServerAddress(string setting, out string problem)
@@ -366,13 +428,16 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
         }
 
         _masker?.Register(session.Token);
+        _masker?.Register(session.RefreshToken);
         if (!string.Equals(session.Server, _api!.BaseUrl, StringComparison.OrdinalIgnoreCase))
         {
             Trace("the stored session belongs to another service; signing in again");
             return null;
         }
 
-        if (session.ExpiresAt <= DateTimeOffset.UtcNow)
+        // A device's access token that ran out is renewed (by its refresh token, or by the key);
+        // only an older game's session token is gone once it expires.
+        if (session.Legacy && session.ExpiresAt <= DateTimeOffset.UtcNow)
         {
             Trace("the stored session has expired; signing in again");
             TryDelete();
@@ -380,67 +445,6 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
         }
 
         return session;
-    }
-
-    private async Task<Account?> ResumeAsync(StoredSession stored)
-    {
-        try
-        {
-            var reply = await _api!.Call(ApiRoutes.ResumeSession.With(), stored.Token, ContractsJsonContext.Default.SignInReply);
-            if (!ReferenceEquals(_session, stored))
-            {
-                return _session is null ? null : AccountOf(_session); // signed out meanwhile
-            }
-
-            Keep(reply);
-            Trace("session resumed");
-            return AccountOf(_session!);
-        }
-        catch (ServiceFailure e) when (e.SignedOut)
-        {
-            Trace("the stored session was refused (" + e.ServiceCode + "); signing in again");
-            if (ReferenceEquals(_session, stored))
-            {
-                DropSession();
-            }
-
-            return null;
-        }
-        catch (ServiceFailure e)
-        {
-            // Out of reach: play on with the stored account; what needs the service says so when it fails.
-            _world.Log.Warning("Accounts: the session could not be renewed now (" + e.Message + "); playing on with the stored account.");
-            _resume = null; // try again next time
-            return _session is null ? null : AccountOf(_session);
-        }
-    }
-
-    private async Task CreateAccountAsync(TaskCompletionSource<LoginResult> tcs, string typed)
-    {
-        try
-        {
-            if (Nicknames.Validate(typed, out var problem) is not { } nickname)
-            {
-                Finish(tcs, LoginResult.Failed(AccountCodes.InvalidNickname, problem));
-                return;
-            }
-
-            var reply = await _api!.Call(ApiRoutes.CreateAccount.With(), null, ContractsJsonContext.Default.SignInReply, ServiceClient.Body(new CreateAccountRequest(nickname), ContractsJsonContext.Default.CreateAccountRequest));
-            Keep(reply);
-            _resume = Task.FromResult<Account?>(AccountOf(_session!));
-            Trace("signed in as " + reply.Account.Nickname);
-            Finish(tcs, LoginResult.Success);
-        }
-        catch (ServiceFailure e)
-        {
-            Finish(tcs, LoginResult.Failed(e.Code, e.Message));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Signed in at the service but the session could not be kept: say so rather than play unsaved.
-            _world.Log.Error("Accounts: the session could not be stored: " + e.Message);
-            Finish(tcs, LoginResult.Failed(AccountCodes.NetworkUnavailable, "the session could not be stored"));
-        }
     }
 
     private void CancelLogin(TaskCompletionSource<LoginResult> tcs)
@@ -465,28 +469,14 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
         {
             await _api!.Send(ApiRoutes.SignOut.With(), session.Token);
         }
-        catch (ServiceFailure e) when (!e.SignedOut)
+        catch (ServiceFailure e) when (!e.SignedOut && !e.Banned)
         {
-            // Signed out here all the same; the token lapses at the service when it expires.
+            // Signed out here all the same; the sign-in lapses at the service when it expires.
             _world.Log.Warning("Accounts: the service was not told of the sign-out (" + e.Message + "); the session lapses when it expires.");
         }
         catch (ServiceFailure)
         {
         }
-    }
-
-    /// <summary>Keeps a session the service issued: in memory and, owner-only, in the data directory.</summary>
-    private void Keep(SignInReply reply)
-    {
-        if (reply.Account?.Id is null || reply.Session?.Token is not { Length: > 0 } token)
-        {
-            throw ServiceClient.Malformed("no account or session in the sign-in reply");
-        }
-
-        _masker?.Register(token);
-        var account = reply.Account with { AvatarUrl = SafeAvatarUrl(reply.Account.AvatarUrl, reply.Account.Id) };
-        _session = new StoredSession(_api!.BaseUrl, token, reply.Session.ExpiresAt, account);
-        _file.Write(_session);
     }
 
     private void DropSession()
@@ -520,27 +510,7 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
 
         return _session is { } session
             ? (_api, session)
-            : throw new LeaderboardException(AccountCodes.NotLoggedIn, "User not logged in");
-    }
-
-    /// <summary>The call's answer, or its failure as a <see cref="LeaderboardException"/>; a refused session signs the player out.</summary>
-    private async Task<T> Guard<T>(Task<T> call, StoredSession session)
-    {
-        try
-        {
-            return await call;
-        }
-        catch (ServiceFailure e)
-        {
-            if (e.SignedOut && ReferenceEquals(_session, session))
-            {
-                Trace("the session was refused (" + e.ServiceCode + "); signed out");
-                DropSession();
-                _resume = null;
-            }
-
-            throw new LeaderboardException(e.Code, e.Message, e);
-        }
+            : throw new LeaderboardException(Banned ? AccountCodes.AccountBanned : AccountCodes.NotLoggedIn, Banned ? "this account has been banned" : "User not logged in");
     }
 
     private static bool FriendsOnly(string collection) => collection switch

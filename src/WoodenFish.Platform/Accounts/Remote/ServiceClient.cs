@@ -21,8 +21,11 @@ internal sealed class ServiceFailure : Exception
     /// <summary>The service's <c>error.code</c>, or empty when the failure is not the service's answer.</summary>
     public string ServiceCode { get; }
 
-    /// <summary>The session is no longer good: the player must sign in again.</summary>
+    /// <summary>The token is no longer good: a refresh or a new sign-in may get another.</summary>
     public bool SignedOut => ServiceCode is ErrorCodes.Unauthorized or ErrorCodes.SessionExpired;
+
+    /// <summary>The account is banned: nothing signs it in again.</summary>
+    public bool Banned => ServiceCode == ErrorCodes.AccountBanned;
 }
 
 /// <summary>
@@ -46,10 +49,10 @@ internal sealed class ServiceClient
     public string Url(ApiCall call) => _base + call.Path;
 
     /// <summary>Sends the request; the reply as <typeparamref name="T"/>, or a <see cref="ServiceFailure"/>.</summary>
-    public async Task<T> Call<T>(ApiCall call, string? token, JsonTypeInfo<T> reply, ReadOnlyMemory<byte>? body = null)
+    public async Task<T> Call<T>(ApiCall call, string? token, JsonTypeInfo<T> reply, ReadOnlyMemory<byte>? body = null, IReadOnlyList<KeyValuePair<string, string>>? headers = null)
         where T : class
     {
-        var result = await _http.SendJsonAsync(HttpMethod.Parse(call.Method), Url(call), body, token);
+        var result = await _http.SendJsonAsync(HttpMethod.Parse(call.Method), Url(call), body, token, headers);
         Check(result);
         try
         {
@@ -62,9 +65,9 @@ internal sealed class ServiceClient
     }
 
     /// <summary>Sends a request whose reply has no body worth reading (204).</summary>
-    public async Task Send(ApiCall call, string? token)
+    public async Task Send(ApiCall call, string? token, ReadOnlyMemory<byte>? body = null)
     {
-        var result = await _http.SendJsonAsync(HttpMethod.Parse(call.Method), Url(call), null, token);
+        var result = await _http.SendJsonAsync(HttpMethod.Parse(call.Method), Url(call), body, token);
         Check(result);
     }
 
@@ -118,6 +121,13 @@ internal sealed class ServiceClient
         ErrorCodes.FriendNotFound => AccountCodes.FriendNotFound,
         ErrorCodes.CannotBefriendSelf => AccountCodes.CannotBefriendSelf,
         ErrorCodes.AlreadyFriends => AccountCodes.AlreadyFriends,
+        ErrorCodes.AlreadyRequested => AccountCodes.AlreadyRequested,
+        ErrorCodes.FriendLimit => AccountCodes.FriendLimit,
+        ErrorCodes.RequestLimit => AccountCodes.RequestLimit,
+        ErrorCodes.NoFriendRequest => AccountCodes.NoFriendRequest,
+        ErrorCodes.AccountBanned => AccountCodes.AccountBanned,
+        ErrorCodes.InvalidRecoveryCode => AccountCodes.InvalidRecoveryCode,
+        ErrorCodes.UnknownDevice => AccountCodes.UnknownDevice,
         _ when status >= 500 => AccountCodes.ServiceError,
         // Anything else is a request this game should never have sent: the service's fault or ours, not the player's.
         _ => AccountCodes.ServiceError,

@@ -84,7 +84,15 @@ public static class PostgresSchema
                 created_at timestamptz NOT NULL);
             CREATE INDEX idempotency_keys_age ON idempotency_keys(created_at);
             """),
-        new Migration(5, "boards ranked in seasons as well as all-time: entries keyed by their season, seasons with when they were closed, final ranks", """
+        new Migration(5, "friend requests waiting for an answer", """
+            CREATE TABLE friend_requests(
+                from_id text NOT NULL REFERENCES accounts(id),
+                to_id text NOT NULL REFERENCES accounts(id),
+                created_at timestamptz NOT NULL,
+                PRIMARY KEY(from_id, to_id));
+            CREATE INDEX friend_requests_to ON friend_requests(to_id, created_at);
+            """),
+        new Migration(6, "boards ranked in seasons as well as all-time: entries keyed by their season, seasons with when they were closed, final ranks", """
             ALTER TABLE entries ADD COLUMN season text NOT NULL DEFAULT '', ADD COLUMN final_rank bigint;
             ALTER TABLE entries DROP CONSTRAINT entries_pkey, ADD PRIMARY KEY (board, season, account_id);
             DROP INDEX entries_order;

@@ -80,7 +80,15 @@ public static class SqliteSchema
                 created_at INTEGER NOT NULL) WITHOUT ROWID;
             CREATE INDEX idempotency_keys_age ON idempotency_keys(created_at);
             """),
-        new Migration(5, "boards ranked in seasons as well as all-time: entries keyed by their season, seasons with when they were closed, final ranks", """
+        new Migration(5, "friend requests waiting for an answer", """
+            CREATE TABLE friend_requests(
+                from_id TEXT NOT NULL REFERENCES accounts(id),
+                to_id TEXT NOT NULL REFERENCES accounts(id),
+                created_at INTEGER NOT NULL,
+                PRIMARY KEY(from_id, to_id)) WITHOUT ROWID;
+            CREATE INDEX friend_requests_to ON friend_requests(to_id, created_at);
+            """),
+        new Migration(6, "boards ranked in seasons as well as all-time: entries keyed by their season, seasons with when they were closed, final ranks", """
             CREATE TABLE entries_seasonal(
                 board TEXT NOT NULL,
                 season TEXT NOT NULL DEFAULT '',
