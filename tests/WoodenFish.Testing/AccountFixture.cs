@@ -19,13 +19,13 @@ internal sealed class AccountFixture : IDisposable
 
     private readonly bool _ownsDirectory;
 
-    public AccountFixture(LocalAccountSettings? settings = null, TempDirectory? directory = null, bool init = true)
+    public AccountFixture(LocalAccountSettings? settings = null, TempDirectory? directory = null, bool init = true, IReadOnlyList<LeaderboardInfo>? boards = null)
     {
         _ownsDirectory = directory is null;
         Dir = directory ?? new TempDirectory();
         Settings = settings ?? new LocalAccountSettings { LatencySeconds = 0, Rivals = 0 };
         T = new TestWorld();
-        Service = new LocalAccountService(T.World, Dir.Path, Settings, Boards);
+        Service = new LocalAccountService(T.World, Dir.Path, Settings, boards ?? Boards);
         if (init)
         {
             Do(() => Service.Init(Options, []));

@@ -132,6 +132,12 @@ public partial class CatalogueTests
             Assert.Equal(listed, Zh(key));
             Assert.NotEqual(string.Empty, En(key));
         }
+
+        foreach (var window in WoodenFish.Contracts.Boards.All.SelectMany(b => b.Windows).Distinct())
+        {
+            Assert.Equal(window.Title, WoodenFish.Platform.PlatformText.WindowTitle(window, Language.Chinese));
+            Assert.DoesNotContain(WoodenFish.Platform.PlatformText.WindowTitle(window, Language.English), c => c is >= '\u4e00' and <= '\u9fff');
+        }
     }
 
     /// <summary>Texts the game did not have before (they came with the language choice, or later).</summary>
@@ -139,6 +145,11 @@ public partial class CatalogueTests
     [
         // Signing in again by this device's key, or by a recovery code.
         "login.askThisDevice", "login.askRecovery", "login.recoveryCode", "login.newAccount", "login.useRecoveryCode", "login.back",
+
+        // The boards' weekly seasons: the screen's tabs and time left, last week's standing.
+        "board.window.allTime", "board.window.weekly", "board.window.monthly", "board.season.allTime",
+        "board.season.leftDays", "board.season.leftHours", "board.season.leftMinutes", "board.season.closing",
+        "recap.title.week", "recap.title.month", "recap.hint.week", "recap.hint.month", "recap.ok", "recap.rank",
     ];
 
     public static TheoryData<string, string> BrokenFiles => new()

@@ -60,7 +60,7 @@ internal sealed class OnlineService : IAsyncDisposable
     }
 
     /// <summary>A game client (its own world and data directory) pointed at this service, pinning its authority.</summary>
-    public RemoteFixture Client(int topEntries = 10) => new(Url, caCertificate: Ca, topEntries: topEntries);
+    public RemoteFixture Client(int topEntries = 10, IReadOnlyList<WoodenFish.Platform.Accounts.Local.LeaderboardInfo>? boards = null) => new(Url, caCertificate: Ca, topEntries: topEntries, boards: boards);
 
     public async ValueTask DisposeAsync()
     {

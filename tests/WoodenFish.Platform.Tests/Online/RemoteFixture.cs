@@ -15,7 +15,7 @@ internal sealed class RemoteFixture : IDisposable
 {
     private readonly bool _ownsDirectory;
 
-    public RemoteFixture(string server, TempDirectory? directory = null, HttpOptions? http = null, string caCertificate = "", bool init = true, int topEntries = 10)
+    public RemoteFixture(string server, TempDirectory? directory = null, HttpOptions? http = null, string caCertificate = "", bool init = true, int topEntries = 10, IReadOnlyList<WoodenFish.Platform.Accounts.Local.LeaderboardInfo>? boards = null)
     {
         CaCertificate = caCertificate;
         TopEntries = topEntries;
@@ -28,7 +28,7 @@ internal sealed class RemoteFixture : IDisposable
         T.World.Services.Set(Http);
         T.World.Services.Set<IImageDecoder>(new PngHeaderDecoder());
         Masker = new SecretMasker();
-        Service = new RemoteAccountService(T.World, Dir.Path, new AccountServerSettings { Server = server, CaCertificate = caCertificate, TopEntries = topEntries }, Http, AccountFixture.Boards, Masker);
+        Service = new RemoteAccountService(T.World, Dir.Path, new AccountServerSettings { Server = server, CaCertificate = caCertificate, TopEntries = topEntries }, Http, boards ?? AccountFixture.Boards, Masker);
         if (init)
         {
             Do(() => Service.Init(AccountFixture.Options, []));

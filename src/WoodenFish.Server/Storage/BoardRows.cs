@@ -1,7 +1,7 @@
 namespace WoodenFish.Server.Storage;
 
 /// <summary>Helpers both board stores share.</summary>
-public static class BoardWindows
+public static class BoardRows
 {
     /// <summary>
     /// Picks the window around a row from the rows before it (nearest first) and after it (nearest
