@@ -2,9 +2,9 @@ using WoodenFish.Contracts;
 using WoodenFish.Game;
 using WoodenFish.Game.Saves;
 using WoodenFish.Platform.Accounts;
-using WoodenFish.Tests.Harness;
+using WoodenFish.Testing;
 
-namespace WoodenFish.Tests.Shell;
+namespace WoodenFish.Game.Tests.Shell;
 
 /// <summary>Last week's final ranks, shown once on the first start after the week ended.</summary>
 public class SeasonRecapTests

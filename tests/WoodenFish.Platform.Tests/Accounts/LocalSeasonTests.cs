@@ -1,11 +1,10 @@
 using WoodenFish.Contracts;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Accounts.Local;
-using WoodenFish.Tests.Platform;
-using WoodenFish.Tests.Stock;
+using WoodenFish.Testing;
 using WoodenFish.UI;
 
-namespace WoodenFish.Tests.Accounts;
+namespace WoodenFish.Platform.Tests.Accounts;
 
 /// <summary>The stand-in's weekly boards: what a submission counts in, the screen's 本周 and 总榜 tabs and the week's time left, last week's rank.</summary>
 public sealed class LocalSeasonTests

@@ -3,9 +3,9 @@ using WoodenFish.Contracts;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Accounts.Local;
 using WoodenFish.Server.Hosting;
-using static WoodenFish.Tests.Accounts.AccountFixture;
+using static WoodenFish.Testing.AccountFixture;
 
-namespace WoodenFish.Tests.Online;
+namespace WoodenFish.Platform.Tests.Online;
 
 /// <summary>The game's client and the online service's weekly boards: the screen's 本周 tab, the week's end as the service counts it, last week's final rank.</summary>
 public sealed class OnlineSeasonTests
