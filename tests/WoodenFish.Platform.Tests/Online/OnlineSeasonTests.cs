@@ -10,7 +10,7 @@ namespace WoodenFish.Platform.Tests.Online;
 /// <summary>The game's client and the online service's weekly boards: the screen's 本周 tab, the week's end as the service counts it, last week's final rank.</summary>
 public sealed class OnlineSeasonTests
 {
-    private static readonly LeaderboardInfo[] WeeklyBoards = [.. WoodenFish.Tests.Accounts.AccountFixture.Boards.Select(b => b with { Windows = [BoardWindow.AllTime, BoardWindow.Weekly] })];
+    private static readonly LeaderboardInfo[] WeeklyBoards = [.. WoodenFish.Testing.AccountFixture.Boards.Select(b => b with { Windows = [BoardWindow.AllTime, BoardWindow.Weekly] })];
 
     [Fact]
     public async Task The_weekly_tab_shows_this_weeks_board_and_last_weeks_rank_comes_once_it_is_final()
