@@ -77,7 +77,7 @@ public class NumberFitTests
         {
             foreach (var size in new[] { 100, 150 })
             {
-                foreach (var books in new[] { "huge profit", "huge loss", "largest floats", "statistics", "ranks" })
+                foreach (var books in new[] { "huge profit", "huge loss", "largest floats", "statistics", "ranks", "scores" })
                 {
                     data.Add(language.Code, books, size);
                 }
@@ -126,6 +126,11 @@ public class NumberFitTests
                 h.Store.SetFloat("StatStonesSpent", -float.MaxValue);
                 h.Store.SetInt("StatSecondsPlayed", int.MaxValue);
                 break;
+            case "scores":
+                h.Store.SetInt("WoodenFishScore", int.MaxValue);
+                h.Store.SetInt(Game.Saves.SaveKeys.RealmIndex.Name, Game.Cultivation.Realms.Thresholds.Count - 1); // the top: no tribulation over the counters
+                h.Store.SetFloat("AvailableAssets", float.MaxValue);
+                break;
             case "ranks":
                 h.Accounts.Entries[BoardIds.Defaults[WoodenFish.Contracts.Boards.Merit]] = new(long.MaxValue, long.MaxValue);
                 h.Accounts.Entries[BoardIds.Defaults[WoodenFish.Contracts.Boards.SpiritStones]] = new(123456789012, long.MinValue);
@@ -136,6 +141,7 @@ public class NumberFitTests
         {
             "statistics" => new[] { "StatsBtn" },
             "ranks" => ["UIBtn4"],
+            "scores" => ["main"],
             _ => ["stock", "board"],
         };
         foreach (var screen in screens)
