@@ -1,6 +1,8 @@
+using WoodenFish.Contracts;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Cultivation;
+using WoodenFish.Game.Leaderboards;
 using WoodenFish.Game.Saves;
 using WoodenFish.UI;
 
@@ -14,7 +16,7 @@ public static class GameScreens
     [
         "splash", "login panel", "main", "UIBtn0", "shop confirm", "UIBtn1", "background confirm", "GetAdDayBtn",
         "SettingBtn", "MoreSettingsBtn", "StatsBtn", "clear confirm", "import confirm", "UIBtn4", "OpenBoards",
-        "tribulation storm", "tribulation failed", "tribulation passed", "stock", "trading board",
+        "tribulation storm", "tribulation failed", "tribulation passed", "stock", "trading board", "season recap",
     ];
 
     /// <summary>
@@ -62,6 +64,18 @@ public static class GameScreens
 
         h.StartAt(WoodenFishGame.Main);
         h.Run(1);
+        if (screen == "season recap")
+        {
+            // last week's standing on both boards, at ranks and scores a long week can reach
+            var ids = BoardIds.Defaults;
+            h.Do(() => h.Main.SeasonRecap.Show([
+                new(ids[Boards.Merit], "weekly", "2027-W01", 3, 2147483647),
+                new(ids[Boards.SpiritStones], "weekly", "2027-W01", 123456, 9999999999),
+            ]));
+            h.Run(0.7);
+            return h.Find(SeasonRecapDialog.ObjectName);
+        }
+
         string[] taps = screen switch
         {
             "main" => [],

@@ -1,6 +1,8 @@
 using System.Numerics;
+using WoodenFish.Contracts;
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Leaderboards;
 using WoodenFish.Game.Menu;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Striking;
@@ -22,7 +24,7 @@ public class PressOnItsScreenTests
     {
         "股市", "返回", "a row", "买入", "卖出", "the board's close",
         "木鱼", "背景", "排行", "领灵石", "设置", "a panel's close", "查看仙榜", "统计", "更多设置", "导入存档", "清除数据",
-        "a locked fish", "确定 of a purchase", "12888 灵石购买", "放弃", "English",
+        "a locked fish", "确定 of a purchase", "12888 灵石购买", "放弃", "English", "知道了",
     };
 
     [Theory]
@@ -278,6 +280,17 @@ public class PressOnItsScreenTests
                     Assert.Equal("en", h.World.Application.Language);
                     Assert.True(Open("UIPanul1")); // open again in the new language
                     Assert.Equal(Language.English.Name, h.Find("Language-en").GetComponentInChildren<Text>()!.Content);
+                }
+                );
+            case "知道了":
+                Main();
+                var ids = BoardIds.Defaults;
+                h.Do(() => h.Main.SeasonRecap.Show([new(ids[Boards.Merit], "weekly", "2027-W01", 3, 1200)]));
+                h.Run(0.7);
+                return (h.Find("SeasonRecap").FindDescendant("Ok")!, () =>
+                {
+                    Assert.False(h.Main.SeasonRecap.IsShown);
+                    Assert.Equal(0, h.Store.GetInt(SaveKeys.Strikes.Name)); // the fish under it not struck
                 }
                 );
             case "修行":
