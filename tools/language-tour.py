@@ -185,8 +185,12 @@ shot("rewarded-video")
 key("Escape", pause=1.0)
 
 # The tribulation: strikes to the boundary, the storm, then its outcome
-for _ in range(3):
+for _ in range(10):
     key("space", pause=0.3)
+    if find("DuJiePanul"):
+        break
+else:
+    fail("no tribulation after ten strikes")
 time.sleep(0.8)
 shot("tribulation-storm")
 time.sleep(4.0)

@@ -90,7 +90,7 @@ public sealed class SeasonRecapDialog : Behaviour
             var rankText = UiKit.Text(row, "Rank", string.Empty, 44, recap.Rank <= 3 ? Palette.Cinnabar : Palette.TextDark, TextAlign.MiddleLeft);
             rankText.GameObject.Left(136, -34, 280, 64);
             NumberText.SetFitted(rankText, rank);
-            var score = recap.Score.ToString(CultureInfo.InvariantCulture) + GameText.BoardUnits[board.Key].In(language);
+            var score = GameText.RecapScore.Format(language, recap.Score.ToString(CultureInfo.InvariantCulture), GameText.BoardUnits[board.Key].In(language));
             var scoreText = UiKit.Text(row, "Score", string.Empty, 40, Palette.CinnabarText, TextAlign.MiddleRight);
             scoreText.GameObject.Right(36, -34, 296, 64);
             NumberText.SetFitted(scoreText, score);

@@ -225,6 +225,9 @@ public static class GameText
     /// <summary>{0}: the final rank.</summary>
     public static readonly TextKey RecapRank = Key("recap.rank");
 
+    /// <summary>{0}: the final score, {1}: what the board counts (<see cref="BoardUnits"/>).</summary>
+    public static readonly TextKey RecapScore = Key("recap.score");
+
     public static readonly IReadOnlyList<TextKey> MajorRealms = Keys("realm.major", 0, 5);
 
     /// <summary>The wooden fish skins' series: [0] is skin 1's.</summary>

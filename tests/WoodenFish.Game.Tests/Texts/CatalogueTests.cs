@@ -152,6 +152,8 @@ public partial class CatalogueTests
         "board.window.allTime", "board.window.weekly", "board.window.monthly", "board.season.allTime",
         "board.season.leftDays", "board.season.leftHours", "board.season.leftMinutes", "board.season.closing",
         "recap.title.week", "recap.title.month", "recap.hint.week", "recap.hint.month", "recap.ok", "recap.rank",
+        // Last week's score with its unit, spaced in English.
+        "recap.score",
     ];
 
     public static TheoryData<string, string> BrokenFiles => new()
