@@ -139,6 +139,12 @@ public partial class CatalogueTests
     [
         // Signing in again by this device's key, or by a recovery code.
         "login.askThisDevice", "login.askRecovery", "login.recoveryCode", "login.newAccount", "login.useRecoveryCode", "login.back",
+
+        // The recovery code in the settings, friend requests on the ranks panel, a ban.
+        "settings.recoveryCode", "recovery.title", "recovery.hint", "recovery.loading", "recovery.failed", "recovery.replace", "recovery.replaceQuestion", "recovery.replaced", "recovery.close",
+        "ranks.friendRequests", "ranks.friendRequestsCount", "ranks.requestSent", "ranks.alreadyRequested", "ranks.friendLimit", "ranks.requestLimit",
+        "friendRequests.title", "friendRequests.empty", "friendRequests.loading", "friendRequests.failed", "friendRequests.accept", "friendRequests.decline", "friendRequests.gone", "friendRequests.declined",
+        "toast.banned", "toast.badRecoveryCode",
     ];
 
     public static TheoryData<string, string> BrokenFiles => new()
