@@ -486,11 +486,20 @@ def dump_objects(path):
 
 
 # A minute's play: every panel opened and closed, the three backgrounds paged through, the stock market
-# and back. Each step is (the listener of the control to click, seconds to wait after it).
-TOUR = [("OnClickShop", 1.2), ("ChangerWFCancel", 1.2), ("OnClickRank", 1.2), ("TopPanulCancel", 1.2),
-        ("OpenClickSetting", 1.2), ("SettingPanulCancel", 1.2), ("OpenClickGetAdDay", 1.2), ("GetAdDayCancel", 1.2),
-        ("OnClickPersonality", 1.2), ("GoToNext", 0.8), ("GoToNext", 0.8), ("PerPanulCancel", 1.2),
-        ("OnClickStock", 3), ("BackMain", 3)]
+# and back. Each step is (the control to click: its object's path in the scene dump, or the listener
+# it is bound to, seconds to wait after it). The menu's buttons all open panels through one listener,
+# so they are named by path.
+TOUR = [("Canvas/Menu/Buttons/UIBtn0", 1.2), ("Canvas/Menu/UIPanul0/Content/Close", 1.2),  # the skins
+        ("Canvas/Menu/Buttons/UIBtn4", 1.2), ("Canvas/Menu/UIPanul4/Content/Close", 1.2),  # the boards
+        ("Canvas/Menu/SettingBtn", 1.2), ("Canvas/Menu/UIPanul1/Content/Close", 1.2),
+        ("Canvas/Menu/GetAdDayBtn", 1.2), ("Canvas/Menu/UIPanul2/Content/Close", 1.2),
+        ("Canvas/Menu/Buttons/UIBtn1", 1.2), ("BackgroundChooser.GoToNext", 0.8), ("BackgroundChooser.GoToNext", 0.8),
+        ("Canvas/Menu/UIPanul3/Content/Close", 1.2),
+        ("MenuView.GoToMarket", 3), ("MarketScreen.BackToMain", 3)]
+
+
+def is_control(o, name):
+    return o.get("path") == name or any(l == name or l.endswith("." + name) for l in o.get("listeners", []))
 
 
 def press(wid, x, y):
@@ -521,8 +530,9 @@ def survey(work, data):
         for listener, wait in TOUR:
             spot = None
             for _ in range(30):
-                for o in dump_objects(dump)["objects"]:
-                    if o.get("active") and any(l.endswith("." + listener) for l in o.get("listeners", [])):
+                objects = dump_objects(dump)["objects"]
+                for o in objects:
+                    if o.get("active") and o["rect"][2] > 0 and o["rect"][3] > 0 and is_control(o, listener):
                         x, y, w, h = o["rect"]
                         spot = (int(x + w / 2), int(y + h / 2))
                         break
@@ -530,7 +540,8 @@ def survey(work, data):
                     break
                 time.sleep(0.2)
             if spot is None:
-                sys.exit(f"survey: no control bound to {listener} on screen")
+                shown = ", ".join(f"{o.get('path')} ({' '.join(o['listeners'])})" for o in objects if o.get("active") and o.get("listeners"))
+                sys.exit(f"survey: no control {listener} on screen; the controls shown: {shown}")
             press(wid, *spot)
             print(f"survey: {listener} at {spot}", file=sys.stderr)
             places.append((listener, spot, wait))

@@ -56,6 +56,8 @@ public sealed class OpenMainScene
 
     public required RankPanel Ranks { get; init; }
 
+    public required SeasonRecapDialog SeasonRecap { get; init; }
+
     /// <summary>The settings' recovery code; none when the account service has no codes.</summary>
     public RecoveryCodeDialog? RecoveryCode { get; init; }
 
