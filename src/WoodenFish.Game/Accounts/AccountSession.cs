@@ -6,6 +6,7 @@ using WoodenFish.Game.Sound;
 using WoodenFish.Game.Texts;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Platform.Accounts;
+using WoodenFish.Platform.Accounts.Remote;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Platform.Web;
 using WoodenFish.UI;
@@ -180,6 +181,11 @@ public sealed class AccountSession : Behaviour
         else
         {
             Log.Diagnostic("当前未登录，接下来开始登录。。。");
+            if (_accounts is RemoteAccountService { Banned: true })
+            {
+                Toast(GameText.ToastBanned.In(Language.Of(World))); // the service refused the kept session: say why it is gone
+            }
+
             ShowLogin();
         }
     }
@@ -216,7 +222,12 @@ public sealed class AccountSession : Behaviour
                 break;
             default:
                 Log.Diagnostic("登录失败。。。");
-                Toast(GameText.ToastSignInFailed.In(Language.Of(World)));
+                Toast(result.ErrorCode switch
+                {
+                    AccountCodes.AccountBanned => GameText.ToastBanned.In(Language.Of(World)),
+                    AccountCodes.InvalidRecoveryCode => GameText.ToastBadRecoveryCode.In(Language.Of(World)),
+                    _ => GameText.ToastSignInFailed.In(Language.Of(World)),
+                });
                 break;
         }
     }

@@ -42,6 +42,22 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
     /// <summary>The rank text of an entry: an absent rank leaves the number out.</summary>
     public static string RankText(long? rank, Language language) => GameText.RanksRank.Format(language, Number(rank));
 
+    /// <summary>What the toast says when asking for, accepting or declining a friend was refused with <paramref name="code"/>.</summary>
+    public static string FriendFailure(int code, Language language) => (code switch
+    {
+        AccountCodes.FriendNotFound => GameText.RanksNoSuchCode,
+        AccountCodes.CannotBefriendSelf => GameText.RanksNotYourself,
+        AccountCodes.AlreadyFriends => GameText.RanksAlreadyFriends,
+        AccountCodes.AlreadyRequested => GameText.RanksAlreadyRequested,
+        AccountCodes.NoFriendRequest => GameText.FriendRequestsGone,
+        AccountCodes.FriendLimit => GameText.RanksFriendLimit,
+        AccountCodes.RequestLimit or AccountCodes.RateLimited => GameText.RanksRequestLimit,
+        AccountCodes.AccountBanned => GameText.ToastBanned,
+        AccountCodes.NotLoggedIn => GameText.RanksSignInFirst,
+        AccountCodes.NetworkUnavailable or AccountCodes.TimedOut => GameText.RanksNoNetwork,
+        _ => GameText.RanksAddFailed,
+    }).In(language);
+
     /// <summary>The rank panel's friend-code line.</summary>
     public static string FriendCodeLine(string code, Language language) => GameText.RanksFriendCode.Format(language, code);
 
@@ -142,7 +158,7 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Submit score failed: {0} - {1}", e.Code, e.Message));
             HandleLeaderboardError(e.Code);
-            _services.Toast(GameText.RanksUploadFailed);
+            _services.Toast(e.Code == AccountCodes.AccountBanned ? GameText.ToastBanned : GameText.RanksUploadFailed);
         }
         catch (Exception e)
         {
@@ -240,19 +256,7 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
         catch (LeaderboardException e)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Add friend failed: {0} - {1}", e.Code, e.Message));
-            _services.Toast(e.Code switch
-            {
-                AccountCodes.FriendNotFound => GameText.RanksNoSuchCode,
-                AccountCodes.CannotBefriendSelf => GameText.RanksNotYourself,
-                AccountCodes.AlreadyFriends => GameText.RanksAlreadyFriends,
-                AccountCodes.AlreadyRequested => GameText.RanksAlreadyRequested,
-                AccountCodes.FriendLimit => GameText.RanksFriendLimit,
-                AccountCodes.RequestLimit => GameText.RanksRequestLimit,
-                AccountCodes.AccountBanned => GameText.RanksBanned,
-                AccountCodes.NotLoggedIn => GameText.RanksSignInFirst,
-                AccountCodes.NetworkUnavailable or AccountCodes.TimedOut => GameText.RanksNoNetwork,
-                _ => GameText.RanksAddFailed,
-            });
+            _services.Toast(FriendFailure(e.Code, Language.Of(World)));
         }
     }
 }
