@@ -13,7 +13,6 @@ screen is saved (F12, --shots) as OUT_DIR/<language>-<size>-NN-<screen>.png. Eve
 at the centre of a named object as the scene dump places it; the tour exits non-zero when a
 step fails, when a screen it expects does not come, or when the language did not switch.
 """
-import json
 import os
 import shutil
 import signal
@@ -22,6 +21,8 @@ import subprocess
 import sys
 import tempfile
 import time
+
+import scene_dump
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 OUT = os.path.abspath(sys.argv[1] if len(sys.argv) > 1 else "language-tour")
@@ -57,13 +58,7 @@ def seed(**values):
 
 
 def dump():
-    for _ in range(40):
-        try:
-            with open(DUMP, encoding="utf-8") as f:
-                return json.load(f)
-        except (OSError, ValueError):
-            time.sleep(0.1)
-    fail("no scene dump")
+    return scene_dump.read(DUMP) or fail("no scene dump")
 
 
 def find(name, d=None):
