@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
+using WoodenFish.Server.Storage;
 using WoodenFish.Server.Storage.Sqlite;
 
 namespace WoodenFish.ServerBench;

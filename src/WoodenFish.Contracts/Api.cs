@@ -32,6 +32,13 @@ public static class Api
     public const string LimitQuery = "limit";
     public const string CursorQuery = "cursor";
 
+    /// <summary>Query parameters of every board read: the window (a key of the board's windows; all-time when absent) and, of a seasonal one, a past season's id (the season now when absent).</summary>
+    public const string WindowQuery = "window";
+    public const string SeasonQuery = "season";
+
+    /// <summary>A past season keeps its final top this deep (and every player's own row).</summary>
+    public const int SeasonTopKept = 100;
+
     public static string Health => ApiRoutes.Health.Template;
 
     public static string Ready => ApiRoutes.Ready.Template;
@@ -79,9 +86,13 @@ public static class Api
     public static string Friend(string friendCode) => ApiRoutes.RemoveFriend.With(friendCode).Path;
 
     /// <summary>A page of the board from the top: <paramref name="cursor"/> null for the first page.</summary>
-    public static ApiCall TopPage(string boardId, int limit = DefaultTopLimit, string? cursor = null) =>
-        ApiRoutes.Top.With(boardId).Query(LimitQuery, limit.ToString(CultureInfo.InvariantCulture)).Query(CursorQuery, cursor);
+    public static ApiCall TopPage(string boardId, int limit = DefaultTopLimit, string? cursor = null, string? window = null, string? season = null) =>
+        ApiRoutes.Top.With(boardId).Query(LimitQuery, limit.ToString(CultureInfo.InvariantCulture)).Query(CursorQuery, cursor).In(window, season);
 
-    public static ApiCall AroundMePage(string boardId, int limit = DefaultAroundLimit) =>
-        ApiRoutes.AroundMe.With(boardId).Query(LimitQuery, limit.ToString(CultureInfo.InvariantCulture));
+    public static ApiCall AroundMePage(string boardId, int limit = DefaultAroundLimit, string? window = null) =>
+        ApiRoutes.AroundMe.With(boardId).Query(LimitQuery, limit.ToString(CultureInfo.InvariantCulture)).In(window, null);
+
+    /// <summary>The request in a window of the board (null: all-time) and, for a past season, that season.</summary>
+    public static ApiCall In(this ApiCall call, string? window, string? season) =>
+        window is null || window == BoardWindow.AllTime.Key ? call : call.Query(WindowQuery, window).Query(SeasonQuery, season);
 }

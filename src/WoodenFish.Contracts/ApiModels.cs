@@ -50,17 +50,36 @@ public sealed record SignInReply(AccountInfo Account, SessionInfo Session, strin
 /// <summary>POST /v1/boards/{boardId}/scores.</summary>
 public sealed record SubmitScoreRequest([property: JsonRequired] long Score);
 
-/// <summary>What a submission did: the entry is replaced only by a higher score; <see cref="Rank"/> is the entry's rank after it.</summary>
-public sealed record SubmitScoreReply(string BoardId, long Submitted, long Best, bool Replaced, long Rank);
+/// <summary>
+/// What a submission did: the entry is replaced only by a higher score; <see cref="Rank"/> is the
+/// entry's rank after it. <see cref="Seasons"/>: the same for each season the submission counted in
+/// (this week's), each a season's best submitted score.
+/// </summary>
+public sealed record SubmitScoreReply(string BoardId, long Submitted, long Best, bool Replaced, long Rank, IReadOnlyList<SeasonStanding>? Seasons = null);
+
+/// <summary>The caller's entry in one season after a submission: which season it counted in, the season's best, whether it rose, its rank.</summary>
+public sealed record SeasonStanding(string Window, string Season, long Best, bool Replaced, long Rank);
+
+/// <summary>
+/// A season of a window: its id ("2027-W02"), when it starts and ends (UTC), and whether its
+/// standings are final (the season is over and ranked for good).
+/// </summary>
+public sealed record SeasonInfo(string Window, string Id, DateTimeOffset StartsAt, DateTimeOffset EndsAt, bool Final);
+
+/// <summary>GET /v1/boards/{boardId}/seasons: the window's season now, and its past seasons the service keeps (newest first), each with the caller's own row.</summary>
+public sealed record SeasonsReply(string BoardId, string Window, SeasonInfo Current, IReadOnlyList<PastSeason> Past);
+
+/// <summary>A past season and the caller's entry in it (null: none, or not signed in).</summary>
+public sealed record PastSeason(SeasonInfo Season, BoardEntry? Mine);
 
 /// <summary>One row of a board. Competition rank: 1 + the number of strictly higher scores.</summary>
 public sealed record BoardEntry(long Rank, string AccountId, string Nickname, string AvatarUrl, long Score, bool IsMe);
 
-/// <summary>GET /v1/boards/{boardId}/top: a page and the cursor of the next one (null on the last page).</summary>
-public sealed record BoardPage(IReadOnlyList<BoardEntry> Entries, string? NextCursor);
+/// <summary>GET /v1/boards/{boardId}/top: a page and the cursor of the next one (null on the last page); <see cref="Season"/> the season it ranks (null: all-time).</summary>
+public sealed record BoardPage(IReadOnlyList<BoardEntry> Entries, string? NextCursor, SeasonInfo? Season = null);
 
-/// <summary>GET /v1/boards/{boardId}/around-me and /friends.</summary>
-public sealed record BoardEntries(IReadOnlyList<BoardEntry> Entries);
+/// <summary>GET /v1/boards/{boardId}/around-me and /friends; <see cref="Season"/> the season they rank (null: all-time).</summary>
+public sealed record BoardEntries(IReadOnlyList<BoardEntry> Entries, SeasonInfo? Season = null);
 
 /// <summary>GET /v1/friends.</summary>
 /// <summary>GET /v1/friends: a page of the caller's friends by nickname, and the cursor of the next (null on the last).</summary>

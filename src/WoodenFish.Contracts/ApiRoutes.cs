@@ -158,6 +158,7 @@ public static class ApiRoutes
     public static readonly ApiRoute Top = BoardsGroup.Get("top", "/top");
     public static readonly ApiRoute AroundMe = BoardsGroup.Get("around-me", "/around-me");
     public static readonly ApiRoute FriendsBoard = BoardsGroup.Get("friends-board", "/friends");
+    public static readonly ApiRoute Seasons = BoardsGroup.Get("seasons", "/seasons");
 
     public static readonly ApiGroup FriendsGroup = new("friends", Version + "/friends");
     public static readonly ApiRoute ListFriends = FriendsGroup.Get("list-friends", string.Empty);

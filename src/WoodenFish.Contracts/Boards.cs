@@ -30,6 +30,44 @@ public sealed record BoardDefinition(string Key, string DefaultId, string Title,
 
     /// <summary>The best score the local stand-in's rival cultivators start with on it.</summary>
     public long RivalTop { get; init; }
+
+    /// <summary>
+    /// The windows the board is ranked in: all-time, and each season of a seasonal window. A
+    /// submission counts in every window at once; a new window (a monthly one) is one more entry.
+    /// </summary>
+    public IReadOnlyList<BoardWindow> Windows { get; init; } = [BoardWindow.AllTime, BoardWindow.Weekly];
+
+    /// <summary>The window with that key, or null.</summary>
+    public BoardWindow? Window(string key) => Windows.FirstOrDefault(w => w.Key == key);
+}
+
+/// <summary>How long a window's season lasts before the window starts again from nothing.</summary>
+public enum SeasonLength
+{
+    /// <summary>Never: the all-time board.</summary>
+    None,
+
+    /// <summary>Monday 00:00 to the next Monday 00:00, in the seasons' time zone.</summary>
+    Week,
+
+    /// <summary>The first of a month 00:00 to the first of the next.</summary>
+    Month,
+}
+
+/// <summary>
+/// A window a board is ranked in: all-time, or a season that starts again every week (or month).
+/// A season's entry is the best score submitted during it.
+/// </summary>
+/// <param name="Key">Its name in requests and settings ("all-time", "weekly").</param>
+/// <param name="Title">Its tab on the game's leaderboard screen.</param>
+/// <param name="Length">How long each season lasts.</param>
+public sealed record BoardWindow(string Key, string Title, SeasonLength Length)
+{
+    public static readonly BoardWindow AllTime = new("all-time", "总榜", SeasonLength.None);
+
+    public static readonly BoardWindow Weekly = new("weekly", "本周", SeasonLength.Week);
+
+    public bool IsSeasonal => Length != SeasonLength.None;
 }
 
 /// <summary>Every board there is. A new board is one more entry here and the code that loops over <see cref="All"/>.</summary>

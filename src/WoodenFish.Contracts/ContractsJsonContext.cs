@@ -30,6 +30,7 @@ namespace WoodenFish.Contracts;
 [JsonSerializable(typeof(SignInRequest))]
 [JsonSerializable(typeof(RefreshRequest))]
 [JsonSerializable(typeof(RecoveryCodeReply))]
+[JsonSerializable(typeof(SeasonsReply))]
 public sealed partial class ContractsJsonContext : JsonSerializerContext
 {
 }

@@ -45,6 +45,9 @@ public static class ErrorCodes
     /// <summary>404: the caller has no entry on that board yet.</summary>
     public const string NoEntry = "no_entry";
 
+    /// <summary>404: the board's window has no such season kept: one yet to come, one nobody scored in, or one past the seasons the service keeps.</summary>
+    public const string SeasonNotFound = "season_not_found";
+
     /// <summary>404: no account has that friend code.</summary>
     public const string FriendNotFound = "friend_not_found";
 
@@ -87,7 +90,7 @@ public static class ErrorCodes
     /// <summary>Every code, in the order of this list.</summary>
     public static IReadOnlyList<string> All { get; } =
     [
-        InvalidRequest, InvalidNickname, Unauthorized, SessionExpired, InvalidProof, UnknownDevice, InvalidRecoveryCode, Forbidden, AccountBanned, BoardNotFound, NotFound, NoEntry, FriendNotFound,
+        InvalidRequest, InvalidNickname, Unauthorized, SessionExpired, InvalidProof, UnknownDevice, InvalidRecoveryCode, Forbidden, AccountBanned, BoardNotFound, NotFound, NoEntry, SeasonNotFound, FriendNotFound,
         CannotBefriendSelf, AlreadyFriends, AlreadyRequested, FriendLimit, RequestLimit, NoFriendRequest, IdempotencyConflict, RecoveryCodeUnreadable, ScoreOutOfRange, ImplausibleScore, PayloadTooLarge, RateLimited, Internal, Unavailable,
     ];
 
@@ -97,7 +100,7 @@ public static class ErrorCodes
         InvalidRequest or InvalidNickname or CannotBefriendSelf or ScoreOutOfRange => 400,
         Unauthorized or SessionExpired or InvalidProof or UnknownDevice or InvalidRecoveryCode => 401,
         Forbidden or AccountBanned => 403,
-        BoardNotFound or NotFound or NoEntry or FriendNotFound or NoFriendRequest => 404,
+        BoardNotFound or NotFound or NoEntry or SeasonNotFound or FriendNotFound or NoFriendRequest => 404,
         AlreadyFriends or AlreadyRequested or FriendLimit or RequestLimit or IdempotencyConflict or RecoveryCodeUnreadable => 409,
         PayloadTooLarge => 413,
         ImplausibleScore => 422,

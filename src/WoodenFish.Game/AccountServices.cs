@@ -16,7 +16,7 @@ namespace WoodenFish.Game;
 
 /// <summary>
 /// The account service (settings "TapTap" and "Accounts"), registered as the account service,
-/// the friends service and the analytics sink: the online service when "Accounts:Server" is set,
+/// the friends service, the seasons service and the analytics sink: the online service when "Accounts:Server" is set,
 /// else the local stand-in, with every board of <see cref="Boards.All"/> at its id. The avatar
 /// download's HTTP service if the host has none.
 /// </summary>
@@ -31,7 +31,7 @@ internal static class AccountServices
 
         var ids = BoardIds.From(configuration);
         world.Services.Set(ids);
-        LeaderboardInfo[] boards = [.. Boards.All.Select(b => new LeaderboardInfo(ids[b], b.Title, b.RivalTop, GameText.BoardTitles[b.Key]))];
+        LeaderboardInfo[] boards = [.. Boards.All.Select(b => new LeaderboardInfo(ids[b], b.Title, b.RivalTop, GameText.BoardTitles[b.Key]) { Windows = b.Windows })];
         if (world.Services.TryGet<HttpService>() is null)
         {
             world.Services.Set(new HttpService(configuration.GetSection("Http").Get<HttpOptions>() ?? new HttpOptions(), DataDirectory.AvatarsPath(dataDirectory)));
@@ -42,6 +42,7 @@ internal static class AccountServices
             var remote = new RemoteAccountService(world, dataDirectory, server, world.Services.Get<HttpService>(), boards, masker);
             world.Services.Set<IAccountService>(remote);
             world.Services.Set<IAccountFriends>(remote);
+            world.Services.Set<IAccountSeasons>(remote);
             world.Services.Set<IAnalytics>(remote);
             return remote;
         }
@@ -49,6 +50,7 @@ internal static class AccountServices
         var accounts = new LocalAccountService(world, dataDirectory, local, boards, masker);
         world.Services.Set<IAccountService>(accounts);
         world.Services.Set<IAccountFriends>(accounts);
+        world.Services.Set<IAccountSeasons>(accounts);
         world.Services.Set<IAnalytics>(accounts);
         return accounts;
     }

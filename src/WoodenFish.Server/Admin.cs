@@ -15,7 +15,8 @@ public static class Admin
 {
     private static async Task RebuildAll(RedisRanks ranks, ServerSettings settings)
     {
-        foreach (var board in settings.Boards)
+        // Every board all-time and each open season (a closed one is read from its final ranks).
+        foreach (var board in ranks.Live)
         {
             while (!await ranks.RebuildAsync(board, CancellationToken.None))
             {

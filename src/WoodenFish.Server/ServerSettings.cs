@@ -90,6 +90,8 @@ public sealed class ServerSettings
 
     public MetricsSettings Metrics { get; set; } = new();
 
+    public SeasonSettings Seasons { get; set; } = new();
+
     /// <summary>The ids of <see cref="ServiceBoards"/>, in the order of the definitions.</summary>
     [ConfigurationKeyName("-")] // computed: not a key of its own ("Boards" is the settings above)
     public IReadOnlyList<string> Boards => ServiceBoards().Select(b => b.Id).ToArray();
@@ -159,6 +161,30 @@ public sealed class ReadinessSettings
 {
     /// <summary>The embedded store is not ready when its disk has less free space than this (its writes would soon fail).</summary>
     public double MinFreeDiskMegabytes { get; set; } = 64;
+}
+
+/// <summary>When the boards' seasons begin and end, and how long the service keeps them.</summary>
+public sealed class SeasonSettings
+{
+    /// <summary>The time zone weeks (Monday 00:00) and months are counted in: an IANA id such as Asia/Shanghai or Europe/Berlin.</summary>
+    public string TimeZone { get; set; } = Contracts.SeasonCalendar.DefaultTimeZone;
+
+    /// <summary>Past seasons of each window whose final standings are kept (the top and every player's own row); older ones are deleted.</summary>
+    public int PastSeasonsKept { get; set; } = 12;
+
+    /// <summary>
+    /// How long after a season ends it is closed (ranked for good): a submission taken by the
+    /// service just before the end may still be on its way to the store.
+    /// </summary>
+    public double SettleSeconds { get; set; } = 60;
+
+    /// <summary>How often the service looks for seasons to close and to delete.</summary>
+    public double CheckSeconds { get; set; } = 30;
+
+    /// <summary>The calendar of <see cref="TimeZone"/>; a zone this machine does not know is one clear error.</summary>
+    public Contracts.SeasonCalendar Calendar() =>
+        Contracts.SeasonCalendar.For(TimeZone.Trim())
+            ?? throw new InvalidOperationException($"Server:Seasons:TimeZone: '{TimeZone}' is not a time zone this machine knows (an IANA id such as {Contracts.SeasonCalendar.DefaultTimeZone} or Europe/Berlin).");
 }
 
 /// <summary>Who may read <c>/metrics</c>.</summary>

@@ -88,7 +88,7 @@ public sealed class AdminTests
 
         var banned = await Run("ban", cheat.Account.Id, "--reason", "脚本刷分");
         Assert.Equal(0, banned.Code);
-        Assert.Contains("2 entries removed", banned.Out);
+        Assert.Contains("4 entries removed", banned.Out); // two boards, each all-time and this week
         Assert.Equal(1, (await Run("ban", "0123456789abcdef")).Code);
         Assert.Contains("no account", (await Run("unban", "0123456789abcdef")).Err);
         Assert.Equal(2, (await Run("ban", "not-an-id")).Code);

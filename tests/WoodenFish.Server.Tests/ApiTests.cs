@@ -32,9 +32,11 @@ public sealed class ApiTests
         var png = await s.Http.GetByteArrayAsync(me.Account.AvatarUrl);
         Assert.Equal(PngEncoder.Encode(AvatarPainter.DefaultSize, AvatarPainter.DefaultSize, AvatarPainter.Paint(me.Account.Id)), png);
 
-        Assert.Equal(new SubmitScoreReply(s.Merit, 500, 500, true, 1), await s.Submit(s.Merit, me.Session.Token, 500));
-        Assert.Equal(new SubmitScoreReply(s.Merit, 800, 800, true, 1), await s.Submit(s.Merit, rival.Session.Token, 800));
-        Assert.Equal(new SubmitScoreReply(s.Merit, 300, 500, false, 2), await s.Submit(s.Merit, me.Session.Token, 300));
+        // All-time, and this week's season (the week of Thursday 24 December 2026, Shanghai).
+        static (SubmitScoreReply AllTime, SeasonStanding Week) Parts(SubmitScoreReply r) => (r with { Seasons = null }, Assert.Single(r.Seasons!));
+        Assert.Equal((new SubmitScoreReply(s.Merit, 500, 500, true, 1), new SeasonStanding("weekly", "2026-W52", 500, true, 1)), Parts(await s.Submit(s.Merit, me.Session.Token, 500)));
+        Assert.Equal((new SubmitScoreReply(s.Merit, 800, 800, true, 1), new SeasonStanding("weekly", "2026-W52", 800, true, 1)), Parts(await s.Submit(s.Merit, rival.Session.Token, 800)));
+        Assert.Equal((new SubmitScoreReply(s.Merit, 300, 500, false, 2), new SeasonStanding("weekly", "2026-W52", 500, false, 2)), Parts(await s.Submit(s.Merit, me.Session.Token, 300)));
         await s.Submit(s.Merit, third.Session.Token, 100);
         await s.Submit(s.Stones, me.Session.Token, 88);
 

@@ -138,7 +138,7 @@ public sealed class AttackTests
                 Assert.True(await a.Submits(a.Stones, cheat.Session.Token, 50_000));
                 Assert.True(await a.Submits(a.Merit, honest, 10));
 
-                Assert.Equal(2, await Storage.Moderation.BanAsync(a.Service.Host.Stores, cheat.Account.Id, "脚本刷分", a.Time.GetUtcNow(), default));
+                Assert.Equal(4, await Storage.Moderation.BanAsync(a.Service.Host.Stores, cheat.Account.Id, "脚本刷分", a.Time.GetUtcNow(), default)); // two boards, each all-time and this week
                 Assert.Equal(0, await Storage.Moderation.BanAsync(a.Service.Host.Stores, signedIn.Account.Id, "脚本刷分", a.Time.GetUtcNow(), default));
                 Assert.Equal((403, ErrorCodes.AccountBanned), await ServiceFixture.Error(await device.TrySignIn()));
                 using (var elsewhere = new TestDevice(a.Service))
@@ -158,6 +158,8 @@ public sealed class AttackTests
                 var stores = a.Service.Host.Stores;
                 Assert.Equal([1L], (await stores.Boards.TopAsync(a.Merit, 10, null, default)).Select(e => e.Rank));
                 Assert.Empty(await stores.Boards.TopAsync(a.Stones, 10, null, default));
+                var week = await a.Service.Get(Api.TopPage(a.Merit, window: BoardWindow.Weekly.Key).Path, null, ContractsJsonContext.Default.BoardPage);
+                Assert.Equal([(1L, 10L)], week.Entries.Select(e => (e.Rank, e.Score))); // the honest player's alone
 
                 // Lifted: the account is no longer refused as banned, but its sessions stay revoked and its entries stay gone.
                 Assert.True(await Storage.Moderation.UnbanAsync(stores, cheat.Account.Id, default));

@@ -80,7 +80,7 @@ public sealed class BoardIndexTests
                 var who = order[random.Next(order.Count)];
                 var at = order.IndexOf(who);
                 var limit = random.Next(1, 30);
-                var expected = BoardWindows.Around(
+                var expected = BoardRows.Around(
                     order.Take(at).Reverse().Take(limit - 1).Select(Row).ToList(), Row(who), order.Skip(at + 1).Take(limit - 1).Select(Row).ToList(), limit);
                 var around = index.Around(who, limit)!;
                 Assert.Equal(expected.Select(e => e.AccountId), around.Select(e => e.AccountId));

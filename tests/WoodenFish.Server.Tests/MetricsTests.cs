@@ -51,7 +51,8 @@ public sealed class MetricsTests
         Assert.Equal(1, Value(text, "woodenfish_store_duration_seconds_count", ("operation", "create_account"), ("outcome", "ok")));
         Assert.Contains("# TYPE woodenfish_store_duration_seconds histogram", text);
         Assert.Matches(@"woodenfish_store_duration_seconds_bucket\{[^}]*operation=""top""[^}]*le=""0.001""\} \d+", text);
-        Assert.Equal(1, Value(text, "woodenfish_ranks_entries", ("board", "merit")));
+        Assert.Equal(1, Value(text, "woodenfish_ranks_entries", ("board", "merit"), ("season", null)));
+        Assert.Equal(1, Value(text, "woodenfish_ranks_entries", ("board", "merit"), ("season", "weekly:2026-W52")));
         Assert.Equal(0, Value(text, "woodenfish_ranks_entries", ("board", "stones")));
         Assert.True(Value(text, "woodenfish_sqlite_wal_size_bytes") > 0);
     }
@@ -122,12 +123,12 @@ public sealed class MetricsTests
         }
     }
 
-    /// <summary>The value of one sample whose labels include these; fails when there is not exactly one.</summary>
-    public static double Value(string text, string name, params (string Label, string Value)[] labels)
+    /// <summary>The value of one sample whose labels include these (a null value: without that label); fails when there is not exactly one.</summary>
+    public static double Value(string text, string name, params (string Label, string? Value)[] labels)
     {
         var matches = text.Split('\n')
             .Where(l => l.StartsWith(name + "{", StringComparison.Ordinal) || l.StartsWith(name + " ", StringComparison.Ordinal))
-            .Where(l => labels.All(x => l.Contains($"{x.Label}=\"{x.Value}\"", StringComparison.Ordinal)))
+            .Where(l => labels.All(x => x.Value is null ? !l.Contains(x.Label + "=\"", StringComparison.Ordinal) : l.Contains($"{x.Label}=\"{x.Value}\"", StringComparison.Ordinal)))
             .ToList();
         Assert.True(matches.Count == 1, $"{name} {string.Join(",", labels)}: {matches.Count} samples\n{string.Join("\n", matches)}");
         return double.Parse(Regex.Match(matches[0], @" (\S+)$").Groups[1].Value, CultureInfo.InvariantCulture);

@@ -7,6 +7,7 @@ using WoodenFish.Contracts;
 namespace WoodenFish.Server.Tests;
 
 /// <summary>The program as an operator runs it: --help, --version, bad settings, log lines, systemd.</summary>
+[Trait("Category", "Slow")]
 public sealed class ProgramTests
 {
     [Fact]
@@ -45,6 +46,8 @@ public sealed class ProgramTests
         { "--Server:Metrics:Allow=*", "would be open to anyone" },
         { "--Server:Metrics:Allow=intranet", "Server:Metrics:Allow" },
         { "--Server:Readiness:MinFreeDiskMegabytes=-1", "MinFreeDiskMegabytes" },
+        { "--Server:Seasons:TimeZone=Mars/Olympus_Mons", "Server:Seasons:TimeZone: 'Mars/Olympus_Mons' is not a time zone" },
+        { "--Server:Seasons:PastSeasonsKept=0", "Server:Seasons:PastSeasonsKept must be from 1 to 1000" },
         { "--Logging:Format=xml", "Logging:Format must be" },
         { "--Server:Tls:CertificatePath=/nonexistent/server.pem", "Server:Tls:KeyPath" },
         { "listen", "'listen' is not an option" },

@@ -55,6 +55,47 @@ public sealed class RedisRanksTests
     }
 
     [SkippableFact]
+    public async Task A_season_has_a_sorted_set_of_its_own_rebuilt_from_its_own_rows()
+    {
+        using var store = StoreUnderTest.Open("postgres");
+        var board = store.BoardIds[0];
+        var ranks = store.Ranks!;
+        var week = Contracts.SeasonCalendar.Default.SeasonAt(Contracts.BoardWindow.Weekly, T0);
+        var season = new BoardSeason(board, week.Key);
+        var ids = new List<string>();
+        foreach (var (allTime, weekly) in new (long, long)[] { (900, 10), (800, 30), (700, 20) })
+        {
+            var id = (await store.Accounts.CreateAccountAsync("w" + weekly, System.Security.Cryptography.RandomNumberGenerator.GetBytes(32), T0, T0.AddDays(1), default)).Id;
+            await store.Boards.SubmitAsync(board, id, allTime, T0, _ => long.MaxValue, default); // all-time only
+            await store.Boards.SubmitAsync(board, id, weekly, T0, _ => long.MaxValue, [week], default);
+            ids.Add(id);
+        }
+
+        while (!await ranks.RebuildAsync(season, default))
+        {
+            await Task.Delay(50); // the rebuild its first submission started
+        }
+
+        // Its own set under its own hash tag, holding its own scores: not the board's.
+        using var redis = await ConnectionMultiplexer.ConnectAsync(TestServices.Redis!);
+        var db = redis.GetDatabase();
+        Assert.Equal("wf:{" + board + "|" + week.Key + "}:rank", (string)RedisRanks.SetKey(season)!);
+        Assert.Equal(3, await db.SortedSetLengthAsync(RedisRanks.SetKey(season)));
+        Assert.Contains(season, ranks.Live);
+        Assert.Equal([(ids[1], 30L, 1L), (ids[2], 20L, 2L), (ids[0], 10L, 3L)], (await ranks.TopAsync(season, 10, null))!.Select(e => (e.AccountId, e.Score, e.Rank)));
+        Assert.Equal([(ids[0], 1L), (ids[1], 2L), (ids[2], 3L)], (await ranks.TopAsync(board, 10, null))!.Select(e => (e.AccountId, e.Rank)));
+
+        // Closed and let go of: no longer ranked in Redis, nor rebuilt by a read that comes late.
+        await store.Boards.CloseSeasonAsync(season, T0, default);
+        await store.Boards.PruneSeasonsAsync(board, Contracts.BoardWindow.Weekly, 12, default);
+        Assert.DoesNotContain(season, ranks.Live);
+        Assert.Null(await ranks.TopAsync(season, 10, null));
+        await Task.Delay(200);
+        Assert.False(await db.KeyExistsAsync(RedisRanks.SetKey(season)));
+        Assert.Equal(2L, (await store.Boards.FinalEntryAsync(season, ids[2], default))!.Rank);
+    }
+
+    [SkippableFact]
     public async Task Redis_alone_answers_pages_windows_entries_and_friends_as_a_sorted_list_would()
     {
         using var store = StoreUnderTest.Open("postgres");
@@ -112,7 +153,7 @@ public sealed class RedisRanksTests
             var at = expected.IndexOf(id);
             foreach (var limit in new[] { 1, 4, 11 })
             {
-                var window = BoardWindows.Around(
+                var window = BoardRows.Around(
                     expected.Take(at).Reverse().Take(limit - 1).Select(Row).ToList(), Row(id), expected.Skip(at + 1).Take(limit - 1).Select(Row).ToList(), limit);
                 Assert.Equal(window.Select(w => (w.AccountId, Rank(w.AccountId))), (await ranks.AroundAsync(board, id, limit))!.Select(w => (w.AccountId, w.Rank)));
             }

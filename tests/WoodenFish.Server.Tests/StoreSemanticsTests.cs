@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using WoodenFish.Contracts;
 using WoodenFish.Server.Storage;
 
 namespace WoodenFish.Server.Tests;
@@ -158,6 +159,147 @@ public sealed class StoreSemanticsTests
             f.AssertBoard(await f.Top(10), (a, 5, 1));
             Assert.Null(await f.Store.Boards.GetEntryAsync(f.Other, a, default));
         },
+        ["a season keeps the best score submitted during it, the board the best ever"] = async f =>
+        {
+            var (a, b) = (await f.Account("甲"), await f.Account("乙"));
+            var (w1, w2) = (f.Week(0), f.Week(1));
+            Assert.Equal([new SeasonResult(w1.Key, 500, true, 1)], (await f.Submit(a, 500, w1)).Seasons);
+            Assert.Equal([new SeasonResult(w1.Key, 500, false, 1)], (await f.Submit(a, 200, w1)).Seasons);
+            Assert.Equal([new SeasonResult(w1.Key, 400, true, 2)], (await f.Submit(b, 400, w1)).Seasons);
+
+            // A new week starts from nothing: a lower score than the best ever leads it.
+            var later = await f.Submit(a, 300, w2);
+            Assert.Equal((500L, false, 1L), (later.Best, later.Replaced, later.Rank));
+            Assert.Equal([new SeasonResult(w2.Key, 300, true, 1)], later.Seasons);
+            f.AssertBoard(await f.Store.Boards.TopAsync(f.In(w1), 10, null, default), (a, 500, 1), (b, 400, 2));
+            f.AssertBoard(await f.Store.Boards.TopAsync(f.In(w2), 10, null, default), (a, 300, 1));
+            Assert.Null(await f.Store.Boards.GetEntryAsync(f.In(w2), b, default));
+            Assert.Null(await f.Store.Boards.GetEntryAsync(f.In(f.Week(2)), a, default)); // a season nobody scored in
+            Assert.Empty(await f.Store.Boards.TopAsync(f.In(f.Week(2)), 10, null, default));
+            Assert.Equal([w2.Key, w1.Key], (await f.Store.Boards.SeasonsAsync(f.Board, BoardWindow.Weekly, default)).Select(r => r.Season));
+        },
+        ["a season is ranked as the board is: pages, around me, chosen accounts"] = async f =>
+        {
+            var week = f.Week(0);
+            var ids = new List<string>();
+            foreach (var score in new long[] { 9, 7, 7, 5, 3 })
+            {
+                var id = await f.Account("s" + ids.Count);
+                await f.Submit(id, score + 1000, null); // all-time only: another order there
+                await f.Submit(id, score, week);
+                ids.Add(id);
+            }
+
+            var page = await f.Store.Boards.TopAsync(f.In(week), 2, null, default);
+            var rest = await f.Store.Boards.TopAsync(f.In(week), 10, new BoardPosition(page[^1].Score, page[^1].Seq), default);
+            Assert.Equal([1L, 2, 2, 4, 5], page.Concat(rest).Select(e => e.Rank));
+            Assert.Equal(ids, page.Concat(rest).Select(e => e.AccountId));
+            Assert.Equal(ids[1..4], (await f.Store.Boards.AroundAsync(f.In(week), ids[2], 3, default))!.Select(e => e.AccountId));
+            Assert.Equal([(ids[1], 2L), (ids[4], 5L)], (await f.Store.Boards.EntriesOfAsync(f.In(week), [ids[4], ids[1]], default)).Select(e => (e.AccountId, e.Rank)));
+            var fourth = await f.Store.Boards.GetEntryAsync(f.In(week), ids[3], default);
+            Assert.Equal((4L, 5L), (fourth!.Rank, fourth.Score));
+        },
+        ["a refused submission counts in no season"] = async f =>
+        {
+            var a = await f.Account("a");
+            var refused = await f.Store.Boards.SubmitAsync(f.Board, a, 11, T0, _ => 10, [f.Week(0)], default);
+            Assert.False(refused.Accepted);
+            Assert.Null(refused.Seasons);
+            Assert.Empty(await f.Store.Boards.TopAsync(f.In(f.Week(0)), 10, null, default));
+            Assert.Empty(await f.Store.Boards.SeasonsAsync(f.Board, BoardWindow.Weekly, default));
+        },
+        ["closing ranks a season for good; a submission after the close does not count in it"] = async f =>
+        {
+            var week = f.Week(0);
+            var (a, b, c) = (await f.Account("a"), await f.Account("b"), await f.Account("c"));
+            await f.Submit(a, 10, week);
+            await f.Submit(b, 30, week);
+            await f.Submit(c, 10, week);
+            Assert.True(await f.Store.Boards.CloseSeasonAsync(f.In(week), T0, default));
+            Assert.False(await f.Store.Boards.CloseSeasonAsync(f.In(week), T0, default)); // once
+            Assert.False(await f.Store.Boards.CloseSeasonAsync(f.In(f.Week(5)), T0, default)); // nothing there
+
+            var late = await f.Submit(a, 99, week);
+            Assert.True(late.Accepted);
+            Assert.Equal(99, late.Best); // all-time takes it
+            Assert.Empty(late.Seasons!);
+            f.AssertBoard(await f.Store.Boards.FinalTopAsync(f.In(week), 10, null, default), (b, 30, 1), (a, 10, 2), (c, 10, 2));
+            var final = await f.Store.Boards.FinalEntryAsync(f.In(week), c, default);
+            Assert.Equal((2L, 10L), (final!.Rank, final.Score));
+            Assert.Null(await f.Store.Boards.FinalEntryAsync(f.In(week), await f.Account("none"), default));
+            Assert.Equal(T0, (await f.Store.Boards.SeasonsAsync(f.Board, BoardWindow.Weekly, default)).Single().ClosedAt);
+        },
+        ["a closed season keeps its top 100 ranks, ties at the edge included, paged by rank"] = async f =>
+        {
+            var week = f.Week(0);
+            var expected = new List<(string, long, long)>();
+            var last = string.Empty;
+            for (var i = 0; i < 104; i++)
+            {
+                // 98 distinct scores, five tied at rank 99, one at rank 104.
+                var score = i < 98 ? 1000 - i : i < 103 ? 500 : 1;
+                var id = await f.Account("t" + i);
+                await f.Submit(id, score, week);
+                if (i < 103)
+                {
+                    expected.Add((id, score, i < 98 ? i + 1 : 99));
+                }
+
+                last = id;
+            }
+
+            await f.Store.Boards.CloseSeasonAsync(f.In(week), T0, default);
+            var seen = new List<EntryRecord>();
+            FinalPosition? after = null;
+            while (true)
+            {
+                var page = await f.Store.Boards.FinalTopAsync(f.In(week), 40, after, default);
+                seen.AddRange(page);
+                if (page.Count < 40)
+                {
+                    break;
+                }
+
+                after = new FinalPosition(page[^1].Rank, page[^1].Seq);
+            }
+
+            f.AssertBoard(seen, [.. expected]);
+            Assert.Equal(104L, (await f.Store.Boards.FinalEntryAsync(f.In(week), last, default))!.Rank); // outside the top, its own row kept
+        },
+        ["pruning keeps exactly the newest closed seasons asked for, and every open one"] = async f =>
+        {
+            var a = await f.Account("a");
+            for (var w = 0; w < 6; w++)
+            {
+                await f.Submit(a, 10 + w, f.Week(w));
+            }
+
+            for (var w = 0; w < 5; w++)
+            {
+                Assert.True(await f.Store.Boards.CloseSeasonAsync(f.In(f.Week(w)), T0, default));
+            }
+
+            Assert.Equal(2, await f.Store.Boards.PruneSeasonsAsync(f.Board, BoardWindow.Weekly, 3, default));
+            Assert.Equal(0, await f.Store.Boards.PruneSeasonsAsync(f.Board, BoardWindow.Weekly, 3, default));
+            Assert.Equal([f.Week(5).Key, f.Week(4).Key, f.Week(3).Key, f.Week(2).Key], (await f.Store.Boards.SeasonsAsync(f.Board, BoardWindow.Weekly, default)).Select(r => r.Season));
+            Assert.Null(await f.Store.Boards.FinalEntryAsync(f.In(f.Week(1)), a, default));
+            Assert.Equal(12L, (await f.Store.Boards.FinalEntryAsync(f.In(f.Week(2)), a, default))!.Score);
+            Assert.Equal(15L, (await f.Store.Boards.GetEntryAsync(f.In(f.Week(5)), a, default))!.Score);
+            Assert.Equal(15L, (await f.Store.Boards.GetEntryAsync(f.Board, a, default))!.Score); // all-time untouched
+        },
+        ["removing an account's entries takes its rows out of every season too"] = async f =>
+        {
+            var (a, b) = (await f.Account("a"), await f.Account("b"));
+            await f.Submit(a, 30, f.Week(0));
+            await f.Submit(b, 20, f.Week(0));
+            await f.Store.Boards.CloseSeasonAsync(f.In(f.Week(0)), T0, default);
+            await f.Submit(a, 40, f.Week(1));
+            await f.Submit(b, 10, f.Week(1));
+            Assert.Equal(3, await f.Store.Boards.RemoveEntriesAsync(a, default));
+            f.AssertBoard(await f.Store.Boards.TopAsync(f.In(f.Week(1)), 10, null, default), (b, 10, 1));
+            Assert.Null(await f.Store.Boards.FinalEntryAsync(f.In(f.Week(0)), a, default));
+            Assert.Equal(2L, (await f.Store.Boards.FinalEntryAsync(f.In(f.Week(0)), b, default))!.Rank); // final ranks stay as they were
+        },
         ["sessions: found by hash, extended while live, revoked for good, expired not extended"] = async f =>
         {
             var hash = RandomNumberGenerator.GetBytes(32);
@@ -272,6 +414,24 @@ public sealed class StoreSemanticsTests
 
         public Task<SubmitResult> Submit(string accountId, long score) =>
             Store.Boards.SubmitAsync(Board, accountId, score, T0, _ => long.MaxValue, default);
+
+        /// <summary>A submission that also counts in <paramref name="season"/> (none: all-time only).</summary>
+        public Task<SubmitResult> Submit(string accountId, long score, Season? season) =>
+            Store.Boards.SubmitAsync(Board, accountId, score, season?.StartsAt ?? T0, _ => long.MaxValue, season is { } s ? [s] : [], default);
+
+        /// <summary>The week <paramref name="offset"/> weeks after the one of <see cref="T0"/>.</summary>
+        public Season Week(int offset)
+        {
+            var week = SeasonCalendar.Default.SeasonAt(BoardWindow.Weekly, T0);
+            for (var i = 0; i < offset; i++)
+            {
+                week = SeasonCalendar.Default.Next(week);
+            }
+
+            return week;
+        }
+
+        public BoardSeason In(Season season) => new(Board, season.Key);
 
         public Task<IReadOnlyList<EntryRecord>> Top(int limit) => Store.Boards.TopAsync(Board, limit, null, default);
 

@@ -153,16 +153,22 @@ public sealed class StoreUnderTest : IDisposable
     }
 }
 
-/// <summary>A clock a test moves by hand.</summary>
+/// <summary>A clock a test moves by hand (from any thread: requests read it while a test moves it).</summary>
 public sealed class ManualTime : TimeProvider
 {
+    private long _ticks;
+
     public ManualTime(DateTimeOffset start) => Now = start;
 
-    public DateTimeOffset Now { get; set; }
+    public DateTimeOffset Now
+    {
+        get => new(Volatile.Read(ref _ticks), TimeSpan.Zero);
+        set => Volatile.Write(ref _ticks, value.UtcTicks);
+    }
 
     public override DateTimeOffset GetUtcNow() => Now;
 
-    public void Advance(TimeSpan by) => Now += by;
+    public void Advance(TimeSpan by) => Interlocked.Add(ref _ticks, by.Ticks);
 }
 
 /// <summary>An empty PostgreSQL database made for one test and dropped after it.</summary>

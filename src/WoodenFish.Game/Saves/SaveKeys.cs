@@ -58,6 +58,11 @@ public static partial class SaveKeys
     /// <summary>The last daily claim of either kind (stones or the market's funds), UTC in the round-trip form.</summary>
     public static readonly StringKey LastDailyClaim = new("Daily_Assets");
 
+    // The boards' seasons.
+
+    /// <summary>The id of the last season of a board window ("weekly") whose final standing the player was shown ("2027-W01").</summary>
+    public static StringKey SeasonRecapShown(string window) => new("SeasonRecap_" + window);
+
     // The account.
 
     /// <summary>The display name of the last account signed in.</summary>

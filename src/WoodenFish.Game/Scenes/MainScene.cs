@@ -71,6 +71,7 @@ public static class MainScene
         var boards = LeaderboardClient.Build(scene, world.Services.TryGet<IAccountService>(), world.Services.TryGet<IAccountFriends>(),
             world.Services.TryGet<BoardIds>() ?? BoardIds.Defaults, services);
         var ranks = RankPanel.Build(menu[MenuPanels.Ranks], menu[MenuPanels.Boards], boards, kind => ScoreOf(kind, cultivator, wallet), store, account is null ? null : account.LoadAvatar);
+        var recap = SeasonRecapDialog.Build(menu.Overlay, world.Services.TryGet<IAccountSeasons>(), world.Services.TryGet<BoardIds>() ?? BoardIds.Defaults, store, services);
         RewardedAds.Build(scene, ads);
         var tribulationPanel = TribulationPanel.Build(menu.Overlay, tribulation, services);
         settings.AddClearDataDialog(menu.Overlay);
@@ -81,7 +82,8 @@ public static class MainScene
         skins.SelectionChanged += fish.ShowSelectedSkin;
         driver.Drive(tribulation, autoStrike, striker);
         MainSceneStart.Attach(controller, services, () => account?.EnterMainScene() ?? true, ads.StartMediation,
-            [backgrounds.Restore, settings.RestoreVolumes, cultivator.RestoreRealm, autoStrike.Restore, cultivator.RestoreMerit, wallet.Restore, skins.Restore, playerPanels.RestoreSettings]);
+            [backgrounds.Restore, settings.RestoreVolumes, cultivator.RestoreRealm, autoStrike.Restore, cultivator.RestoreMerit, wallet.Restore, skins.Restore, playerPanels.RestoreSettings],
+            recap.Check);
         world.Services.Set(new OpenMainScene
         {
             Scene = scene,
@@ -103,6 +105,7 @@ public static class MainScene
             Settings = settings,
             DailyStones = dailyStones,
             Ranks = ranks,
+            SeasonRecap = recap,
         });
     }
 

@@ -56,6 +56,8 @@ public sealed class OpenMainScene
 
     public required RankPanel Ranks { get; init; }
 
+    public required SeasonRecapDialog SeasonRecap { get; init; }
+
     public bool IsOpen => Scene.IsLoaded;
 
     /// <summary>The main scene open in <paramref name="world"/> now, or null.</summary>

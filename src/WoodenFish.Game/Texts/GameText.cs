@@ -207,6 +207,16 @@ public static class GameText
     public static readonly IReadOnlyList<TextKey> Realms = Keys("realm", 0, 16);
 
     /// <summary>The five major realms, lowest first.</summary>
+    // Last week's standing, shown once on the first start after it.
+    public static readonly TextKey RecapTitleWeek = Key("recap.title.week");
+    public static readonly TextKey RecapTitleMonth = Key("recap.title.month");
+    public static readonly TextKey RecapHintWeek = Key("recap.hint.week");
+    public static readonly TextKey RecapHintMonth = Key("recap.hint.month");
+    public static readonly TextKey RecapOk = Key("recap.ok");
+
+    /// <summary>{0}: the final rank.</summary>
+    public static readonly TextKey RecapRank = Key("recap.rank");
+
     public static readonly IReadOnlyList<TextKey> MajorRealms = Keys("realm.major", 0, 5);
 
     /// <summary>The wooden fish skins' series: [0] is skin 1's.</summary>

@@ -58,4 +58,7 @@ public sealed record LocalAccountSettings
 
     /// <summary>How many entries the leaderboard screen lists.</summary>
     public int TopEntries { get; init; } = 10;
+
+    /// <summary>The time zone the stand-in's weeks start in (Monday 00:00), as the online service's setting of the same name.</summary>
+    public string SeasonTimeZone { get; init; } = Contracts.SeasonCalendar.DefaultTimeZone;
 }

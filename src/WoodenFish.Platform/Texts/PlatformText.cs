@@ -65,6 +65,24 @@ public static class PlatformText
     public static readonly TextKey BoardTitleAroundMe = Key("board.title.aroundMe");
     public static readonly TextKey BoardUntitled = Key("board.untitled");
 
+    // The board's windows and the season's time left.
+    public static readonly TextKey WindowAllTime = Key("board.window.allTime");
+    public static readonly TextKey WindowWeekly = Key("board.window.weekly");
+    public static readonly TextKey WindowMonthly = Key("board.window.monthly");
+    public static readonly TextKey AllTimeLine = Key("board.season.allTime");
+
+    /// <summary>{0}: the window ("本周"), {1}: days, {2}: hours.</summary>
+    public static readonly TextKey SeasonLeftDays = Key("board.season.leftDays");
+
+    /// <summary>{0}: the window, {1}: hours, {2}: minutes.</summary>
+    public static readonly TextKey SeasonLeftHours = Key("board.season.leftHours");
+
+    /// <summary>{0}: the window, {1}: minutes.</summary>
+    public static readonly TextKey SeasonLeftMinutes = Key("board.season.leftMinutes");
+
+    /// <summary>{0}: the window: its season is over and being ranked.</summary>
+    public static readonly TextKey SeasonClosing = Key("board.season.closing");
+
     // The online service's failures, as its leaderboard screen tells them.
     public static readonly TextKey BoardNetworkUnavailable = Key("board.error.network");
     public static readonly TextKey BoardTimedOut = Key("board.error.timeout");
@@ -87,6 +105,15 @@ public static class PlatformText
     public static readonly TextKey SaveFileMissing = Key("save.file.missing");
     public static readonly TextKey SaveFileDamaged = Key("save.file.damaged");
     public static readonly TextKey SaveFileNotOurs = Key("save.file.notOurs");
+
+    /// <summary>A window's tab ("本周", "总榜"); a window without a text of its own by its definition's title.</summary>
+    public static string WindowTitle(Contracts.BoardWindow window, Language language) => window.Length switch
+    {
+        Contracts.SeasonLength.None => WindowAllTime.In(language),
+        Contracts.SeasonLength.Week => WindowWeekly.In(language),
+        Contracts.SeasonLength.Month => WindowMonthly.In(language),
+        _ => window.Title,
+    };
 
     private static TextKey Key(string id) => new(Catalogue, id);
 }

@@ -32,6 +32,7 @@ public static class CommandLine
           Server:Plausibility MaxTapsPerSecond, BestSkinMerit, AutoStrikesPerSecond, GraceSeconds, MaxIdleSeconds, MaxMerit, StonesPerStrike, VideoStones, ShortestVideoSeconds, DailyStones, MarketRisePercent, MarketMoveSeconds, MaxMarketRise
           Server:Readiness    MinFreeDiskMegabytes (GET /v1/ready answers 503 below it)
           Server:Metrics      Enabled, Allow (addresses and networks that may read /metrics), BearerToken (a secret)
+          Server:Seasons      TimeZone (Asia/Shanghai: weeks start Monday 00:00 there), PastSeasonsKept, SettleSeconds, CheckSeconds
           Logging             Format (text | json | journal), SummarySeconds, LogLevel:CATEGORY (WoodenFish.Server.Requests=Information logs every request)
 
         Endpoints: /v1/... (the API), /v1/health (alive), /v1/ready (writes would succeed), /metrics (Prometheus), {{Http.ServiceOpenApi.Path}} (OpenAPI).

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using WoodenFish.Contracts;
 using WoodenFish.Server.Storage;
 
 namespace WoodenFish.Server.Hosting;
@@ -134,21 +135,36 @@ public sealed class MeasuredBoardStore(IBoardStore inner, ServiceMetrics metrics
 {
     public ScoreRange Range => inner.Range;
 
-    public Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, SubmitBound> bound, CancellationToken ct) =>
-        Measure.Call(metrics, "submit", () => inner.SubmitAsync(boardId, accountId, score, now, bound, ct));
+    public Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, SubmitBound> bound, IReadOnlyList<Season> seasons, CancellationToken ct) =>
+        Measure.Call(metrics, "submit", () => inner.SubmitAsync(boardId, accountId, score, now, bound, seasons, ct));
 
-    public Task<EntryRecord?> GetEntryAsync(string boardId, string accountId, CancellationToken ct) =>
-        Measure.Call(metrics, "get_entry", () => inner.GetEntryAsync(boardId, accountId, ct));
+    public Task<EntryRecord?> GetEntryAsync(BoardSeason board, string accountId, CancellationToken ct) =>
+        Measure.Call(metrics, "get_entry", () => inner.GetEntryAsync(board, accountId, ct));
 
-    public Task<IReadOnlyList<EntryRecord>> TopAsync(string boardId, int limit, BoardPosition? after, CancellationToken ct) =>
-        Measure.Call(metrics, "top", () => inner.TopAsync(boardId, limit, after, ct));
+    public Task<IReadOnlyList<EntryRecord>> TopAsync(BoardSeason board, int limit, BoardPosition? after, CancellationToken ct) =>
+        Measure.Call(metrics, "top", () => inner.TopAsync(board, limit, after, ct));
 
-    public Task<IReadOnlyList<EntryRecord>?> AroundAsync(string boardId, string accountId, int limit, CancellationToken ct) =>
-        Measure.Call(metrics, "around", () => inner.AroundAsync(boardId, accountId, limit, ct));
+    public Task<IReadOnlyList<EntryRecord>?> AroundAsync(BoardSeason board, string accountId, int limit, CancellationToken ct) =>
+        Measure.Call(metrics, "around", () => inner.AroundAsync(board, accountId, limit, ct));
 
-    public Task<IReadOnlyList<EntryRecord>> EntriesOfAsync(string boardId, IReadOnlyCollection<string> accountIds, CancellationToken ct) =>
-        Measure.Call(metrics, "entries_of", () => inner.EntriesOfAsync(boardId, accountIds, ct));
+    public Task<IReadOnlyList<EntryRecord>> EntriesOfAsync(BoardSeason board, IReadOnlyCollection<string> accountIds, CancellationToken ct) =>
+        Measure.Call(metrics, "entries_of", () => inner.EntriesOfAsync(board, accountIds, ct));
 
     public Task<int> RemoveEntriesAsync(string accountId, CancellationToken ct) =>
         Measure.Call(metrics, "remove_entries", () => inner.RemoveEntriesAsync(accountId, ct));
+
+    public Task<IReadOnlyList<SeasonRecord>> SeasonsAsync(string boardId, BoardWindow window, CancellationToken ct) =>
+        Measure.Call(metrics, "seasons", () => inner.SeasonsAsync(boardId, window, ct));
+
+    public Task<EntryRecord?> FinalEntryAsync(BoardSeason season, string accountId, CancellationToken ct) =>
+        Measure.Call(metrics, "final_entry", () => inner.FinalEntryAsync(season, accountId, ct));
+
+    public Task<IReadOnlyList<EntryRecord>> FinalTopAsync(BoardSeason season, int limit, FinalPosition? after, CancellationToken ct) =>
+        Measure.Call(metrics, "final_top", () => inner.FinalTopAsync(season, limit, after, ct));
+
+    public Task<bool> CloseSeasonAsync(BoardSeason season, DateTimeOffset now, CancellationToken ct) =>
+        Measure.Call(metrics, "close_season", () => inner.CloseSeasonAsync(season, now, ct));
+
+    public Task<int> PruneSeasonsAsync(string boardId, BoardWindow window, int keep, CancellationToken ct) =>
+        Measure.Call(metrics, "prune_seasons", () => inner.PruneSeasonsAsync(boardId, window, keep, ct));
 }

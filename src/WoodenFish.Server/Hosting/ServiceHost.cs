@@ -149,6 +149,9 @@ public sealed class ServiceHost : IAsyncDisposable
             builder.Services.AddSingleton(clock);
             builder.Services.AddSingleton(stores);
             builder.Services.AddSingleton(boards);
+            builder.Services.AddSingleton(settings.Seasons.Calendar());
+            builder.Services.AddSingleton<SeasonKeeper>();
+            builder.Services.AddHostedService(sp => sp.GetRequiredService<SeasonKeeper>());
             builder.Services.AddSingleton<ServiceMetrics>();
             builder.Services.AddSingleton<IAccountStore>(sp => new MeasuredAccountStore(stores.Accounts, sp.GetRequiredService<ServiceMetrics>()));
             builder.Services.AddSingleton<IBoardStore>(sp => new MeasuredBoardStore(stores.Boards, sp.GetRequiredService<ServiceMetrics>()));

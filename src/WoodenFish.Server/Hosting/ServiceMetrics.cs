@@ -61,6 +61,15 @@ public sealed class ServiceMetrics
             new KeyValuePair<string, object?>("operation", operation),
             new KeyValuePair<string, object?>("outcome", ok ? "ok" : "error"));
 
-    private IEnumerable<Measurement<long>> RankSizes() =>
-        _rankSizes.Select(b => new Measurement<long>(b.Value, new KeyValuePair<string, object?>("board", _boardKeys.GetValueOrDefault(b.Key, b.Key))));
+    /// <summary>Each board's structure all-time (label <c>board</c>) and each open season's (with <c>season</c>, "weekly:2027-W02").</summary>
+    private IEnumerable<Measurement<long>> RankSizes()
+    {
+        foreach (var (key, size) in _rankSizes)
+        {
+            var bar = key.IndexOf('|', StringComparison.Ordinal);
+            var board = bar < 0 ? key : key[..bar];
+            var label = new KeyValuePair<string, object?>("board", _boardKeys.GetValueOrDefault(board, board));
+            yield return bar < 0 ? new Measurement<long>(size, label) : new Measurement<long>(size, label, new KeyValuePair<string, object?>("season", key[(bar + 1)..]));
+        }
+    }
 }

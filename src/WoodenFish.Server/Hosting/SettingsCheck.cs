@@ -103,6 +103,12 @@ public static class SettingsCheck
         Require(bound.MarketMoveSeconds > 0 && double.IsFinite(bound.MarketMoveSeconds), "Server:Plausibility:MarketMoveSeconds", "a number above 0", bound.MarketMoveSeconds);
         Require(bound.MaxMarketRise >= 1 && double.IsFinite(bound.MaxMarketRise), "Server:Plausibility:MaxMarketRise", "a number of 1 or more", bound.MaxMarketRise);
 
+        var seasons = settings.Seasons;
+        Require(seasons.PastSeasonsKept is >= 1 and <= 1000, "Server:Seasons:PastSeasonsKept", "from 1 to 1000", seasons.PastSeasonsKept);
+        Require(seasons.SettleSeconds is >= 0 and <= 86400, "Server:Seasons:SettleSeconds", "from 0 to 86400", seasons.SettleSeconds);
+        Require(seasons.CheckSeconds is >= 0.1 and <= 3600, "Server:Seasons:CheckSeconds", "from 0.1 to 3600", seasons.CheckSeconds);
+        _ = seasons.Calendar();
+
         Require(settings.Redis.ProbeMilliseconds >= 10, "Server:Redis:ProbeMilliseconds", "at least 10", settings.Redis.ProbeMilliseconds);
         Require(settings.Readiness.MinFreeDiskMegabytes >= 0, "Server:Readiness:MinFreeDiskMegabytes", "0 or more", settings.Readiness.MinFreeDiskMegabytes);
         MetricsAccess.Parse(settings.Metrics);

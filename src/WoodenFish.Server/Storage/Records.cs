@@ -89,8 +89,43 @@ public readonly record struct SubmitBound(long Ceiling, Func<long, Kept>? Keep =
     public Kept KeptAfter(long score) => Keep?.Invoke(score) ?? default;
 }
 
-/// <summary>What a submission did. <see cref="Accepted"/> false: refused by the ceiling (or, <see cref="Banned"/>, because the account is banned), nothing changed.</summary>
-public sealed record SubmitResult(bool Accepted, long Best, bool Replaced, long Rank, bool Banned = false);
+/// <summary>
+/// What a submission did. <see cref="Accepted"/> false: refused by the ceiling (or, <see cref="Banned"/>,
+/// because the account is banned), nothing changed. <see cref="Seasons"/>: the account's entry in each
+/// season the submission counted in (null when it was given none).
+/// </summary>
+public sealed record SubmitResult(bool Accepted, long Best, bool Replaced, long Rank, bool Banned = false, IReadOnlyList<SeasonResult>? Seasons = null);
+
+/// <summary>An account's entry in one season after a submission (<see cref="Season"/> is the season's key).</summary>
+public sealed record SeasonResult(string Season, long Best, bool Replaced, long Rank);
+
+/// <summary>
+/// What is ranked on its own: a board's all-time entries (<see cref="Season"/> empty), or one season
+/// of it (the season's key, "weekly:2027-W02"). A board id alone names its all-time standing.
+/// </summary>
+public readonly record struct BoardSeason(string BoardId, string Season)
+{
+    public static implicit operator BoardSeason(string boardId) => new(boardId, string.Empty);
+
+    public bool IsAllTime => Season.Length == 0;
+
+    /// <summary>A name for maps and Redis keys: the board id alone for all-time, else board id, '|', season key.</summary>
+    public string Key => IsAllTime ? BoardId : BoardId + "|" + Season;
+
+    public override string ToString() => Key;
+}
+
+/// <summary>
+/// A season a board keeps: its key, bounds, and when it was closed, its standings ranked for good
+/// (null while it is open: the season now, or one that has not settled yet).
+/// </summary>
+public sealed record SeasonRecord(string Season, DateTimeOffset StartsAt, DateTimeOffset EndsAt, DateTimeOffset? ClosedAt)
+{
+    public bool Closed => ClosedAt is not null;
+}
+
+/// <summary>Keyset position in a season's final standings: the last row handed out.</summary>
+public readonly record struct FinalPosition(long Rank, long Seq);
 
 /// <summary>Keyset position on a board: the last row handed out.</summary>
 public readonly record struct BoardPosition(long Score, long Seq);

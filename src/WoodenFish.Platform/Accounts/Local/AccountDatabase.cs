@@ -11,7 +11,8 @@ public sealed record LeaderboardLine(long Rank, string OpenId, string Name, long
 
 /// <summary>
 /// accounts.db: the accounts, the signed-in session (only a hash of its token) and the best
-/// score of every account on every leaderboard. Every value goes in through a parameter.
+/// score of every account on every leaderboard, all-time (<c>scores</c>) and in each season of a
+/// seasonal window (<c>season_scores</c>, by the season's key). Every value goes in through a parameter.
 /// </summary>
 internal sealed class AccountDatabase : IDisposable
 {
@@ -38,6 +39,13 @@ internal sealed class AccountDatabase : IDisposable
             updated INTEGER NOT NULL,
             PRIMARY KEY (leaderboard, account_id));
         CREATE TABLE IF NOT EXISTS meta(key TEXT PRIMARY KEY, value TEXT NOT NULL);
+        CREATE TABLE IF NOT EXISTS season_scores(
+            leaderboard TEXT NOT NULL,
+            season TEXT NOT NULL,
+            account_id INTEGER NOT NULL REFERENCES accounts(id),
+            score INTEGER NOT NULL,
+            updated INTEGER NOT NULL,
+            PRIMARY KEY (leaderboard, season, account_id));
         """;
 
     // Who counts in a collection: "friends" are the players of this device and befriended rivals.
@@ -126,37 +134,43 @@ internal sealed class AccountDatabase : IDisposable
     /// Keeps the higher of the stored and the submitted score; returns the entry afterwards and
     /// whether the submission replaced it.
     /// </summary>
-    public (long Best, bool Replaced) SubmitBest(string leaderboard, long accountId, long score)
+    /// <param name="season">A season's key ("weekly:2027-W02"), or empty for the all-time board.</param>
+    public (long Best, bool Replaced) SubmitBest(string leaderboard, long accountId, long score, string season = "")
     {
-        var changed = NonQuery(
-            "INSERT INTO scores(leaderboard, account_id, score, updated) VALUES ($board, $id, $score, $now) " +
-            "ON CONFLICT(leaderboard, account_id) DO UPDATE SET score = excluded.score, updated = excluded.updated WHERE excluded.score > scores.score",
-            ("$board", leaderboard), ("$id", accountId), ("$score", score), ("$now", Tick()));
-        var best = Convert.ToInt64(Scalar("SELECT score FROM scores WHERE leaderboard = $board AND account_id = $id", ("$board", leaderboard), ("$id", accountId)), CultureInfo.InvariantCulture);
+        var (table, inSeason) = Scores(season);
+        var changed = NonQuery(season.Length == 0
+            ? "INSERT INTO scores(leaderboard, account_id, score, updated) VALUES ($board, $id, $score, $now) " +
+              "ON CONFLICT(leaderboard, account_id) DO UPDATE SET score = excluded.score, updated = excluded.updated WHERE excluded.score > scores.score"
+            : "INSERT INTO season_scores(leaderboard, season, account_id, score, updated) VALUES ($board, $season, $id, $score, $now) " +
+              "ON CONFLICT(leaderboard, season, account_id) DO UPDATE SET score = excluded.score, updated = excluded.updated WHERE excluded.score > season_scores.score",
+            ("$board", leaderboard), ("$season", season), ("$id", accountId), ("$score", score), ("$now", Tick()));
+        var best = Convert.ToInt64(Scalar($"SELECT score FROM {table} s WHERE s.leaderboard = $board AND s.account_id = $id {inSeason}", ("$board", leaderboard), ("$season", season), ("$id", accountId)), CultureInfo.InvariantCulture);
         return (best, changed > 0);
     }
 
     /// <summary>The account's entry with its rank among everyone in the collection, or null without a score.</summary>
-    public (long Rank, long Score)? Entry(string leaderboard, long accountId, bool friendsOnly)
+    public (long Rank, long Score)? Entry(string leaderboard, long accountId, bool friendsOnly, string season = "")
     {
+        var (table, inSeason) = Scores(season);
         using var cmd = Command(
-            "SELECT s.score, 1 + (SELECT COUNT(*) FROM scores o JOIN accounts a ON a.id = o.account_id " +
-            "WHERE o.leaderboard = s.leaderboard AND o.score > s.score AND " + InCollection + ") " +
-            "FROM scores s WHERE s.leaderboard = $board AND s.account_id = $id",
-            ("$board", leaderboard), ("$id", accountId), ("$friendsOnly", friendsOnly ? 1 : 0));
+            $"SELECT s.score, 1 + (SELECT COUNT(*) FROM {table} o JOIN accounts a ON a.id = o.account_id " +
+            $"WHERE o.leaderboard = s.leaderboard {inSeason.Replace("s.", "o.", StringComparison.Ordinal)} AND o.score > s.score AND " + InCollection + ") " +
+            $"FROM {table} s WHERE s.leaderboard = $board AND s.account_id = $id {inSeason}",
+            ("$board", leaderboard), ("$season", season), ("$id", accountId), ("$friendsOnly", friendsOnly ? 1 : 0));
         using var r = cmd.ExecuteReader();
         return r.Read() ? (r.GetInt64(1), r.GetInt64(0)) : null;
     }
 
     /// <summary>The best entries of a collection, best first; ties keep who got there first on top.</summary>
-    public List<LeaderboardLine> Top(string leaderboard, bool friendsOnly, int count)
+    public List<LeaderboardLine> Top(string leaderboard, bool friendsOnly, int count, string season = "")
     {
+        var (table, inSeason) = Scores(season);
         using var cmd = Command(
             "SELECT RANK() OVER (ORDER BY s.score DESC) AS rank, a.open_id, a.name, s.score " +
-            "FROM scores s JOIN accounts a ON a.id = s.account_id " +
-            "WHERE s.leaderboard = $board AND " + InCollection + " " +
+            $"FROM {table} s JOIN accounts a ON a.id = s.account_id " +
+            $"WHERE s.leaderboard = $board {inSeason} AND " + InCollection + " " +
             "ORDER BY s.score DESC, s.updated ASC, a.id ASC LIMIT $count",
-            ("$board", leaderboard), ("$friendsOnly", friendsOnly ? 1 : 0), ("$count", count));
+            ("$board", leaderboard), ("$season", season), ("$friendsOnly", friendsOnly ? 1 : 0), ("$count", count));
         using var r = cmd.ExecuteReader();
         var lines = new List<LeaderboardLine>();
         while (r.Read())
@@ -166,6 +180,10 @@ internal sealed class AccountDatabase : IDisposable
 
         return lines;
     }
+
+    /// <summary>The table a board's scores are in, and the condition that picks the season's (none for all-time).</summary>
+    private static (string Table, string InSeason) Scores(string season) =>
+        season.Length == 0 ? ("scores", string.Empty) : ("season_scores", "AND s.season = $season");
 
     /// <summary>Several writes as one.</summary>
     public void InTransaction(Action work)

@@ -18,6 +18,9 @@ namespace WoodenFish.Platform.Accounts.Local;
 /// </summary>
 public sealed record LeaderboardInfo(string Id, string Title, long RivalTop, TextKey? TitleText = null)
 {
+    /// <summary>The windows the board is ranked in (all-time alone unless given: this week's too, for the game's boards).</summary>
+    public IReadOnlyList<BoardWindow> Windows { get; init; } = [BoardWindow.AllTime];
+
     public string TitleIn(Language language) => TitleText?.In(language) ?? Title;
 }
 
@@ -33,7 +36,7 @@ public sealed record LeaderboardInfo(string Id, string Title, long RivalTop, Tex
 /// when it is higher, so merit lost to a failed tribulation or a data reset never lowers a
 /// standing that was earned.
 /// </remarks>
-public sealed partial class LocalAccountService : IAccountService, IAccountFriends, IDisposable
+public sealed partial class LocalAccountService : IAccountService, IAccountFriends, IAccountSeasons, IDisposable
 {
     public const string AvatarFolder = "avatars";
     public const string ShareFolder = "shares";
@@ -207,6 +210,7 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
             {
                 var (best, replaced) = _db.SubmitBest(item.LeaderboardId, accountId, item.Score);
                 results.Add(new SubmittedScore(item.LeaderboardId, item.Score, best, replaced));
+                SubmitToSeasons(item, accountId);
             }
         });
         Trace($"{scores.Count} score(s) submitted");
@@ -242,15 +246,15 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
             return;
         }
 
-        ShowBoard(leaderboardId, friendsOnly ? BoardView.Friends : BoardView.Public);
+        ShowBoard(leaderboardId, friendsOnly ? BoardView.Friends : BoardView.Public, BoardWindow.AllTime);
     }
 
-    /// <summary>The best entries of a collection, best first (what the leaderboard screen lists).</summary>
-    public IReadOnlyList<LeaderboardLine> Top(string leaderboardId, string collection, int count)
+    /// <summary>The best entries of a collection, best first (what the leaderboard screen lists), all-time or in the season of <paramref name="window"/> now.</summary>
+    public IReadOnlyList<LeaderboardLine> Top(string leaderboardId, string collection, int count, BoardWindow? window = null)
     {
         var friendsOnly = FriendsOnly(collection);
         EnsureRivals();
-        return _db.Top(leaderboardId, friendsOnly, count);
+        return _db.Top(leaderboardId, friendsOnly, count, SeasonNow(leaderboardId, window ?? BoardWindow.AllTime).Key);
     }
 
     // ------------------------------------------------------------------ friends
@@ -410,17 +414,18 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
         _ => "Leaderboard service error",
     };
 
-    private void ShowBoard(string leaderboardId, BoardView view, int page = 0)
+    private void ShowBoard(string leaderboardId, BoardView view, BoardWindow window, int page = 0)
     {
         var friendsOnly = view == BoardView.Friends;
         var per = Math.Clamp(_settings.TopEntries, 1, LeaderboardScreen.RowsPerPage);
         EnsureRivals();
+        var season = SeasonNow(leaderboardId, window);
         // This device's boards hold a handful of accounts: the whole list is cheap.
-        var all = _db.Top(leaderboardId, friendsOnly, int.MaxValue);
+        var all = _db.Top(leaderboardId, friendsOnly, int.MaxValue, season.Key);
         var myOpenId = _current?.OpenId;
         var language = Language.Of(_world);
         var mine = BoardTexts.Mine(null, 0, language);
-        if (_current is not null && _db.FindByOpenId(_current.OpenId) is { } me && _db.Entry(leaderboardId, me.Id, friendsOnly) is { } e)
+        if (_current is not null && _db.FindByOpenId(_current.OpenId) is { } me && _db.Entry(leaderboardId, me.Id, friendsOnly, season.Key) is { } e)
         {
             mine = BoardTexts.Mine(e.Rank, e.Score, language);
         }
@@ -446,14 +451,21 @@ public sealed partial class LocalAccountService : IAccountService, IAccountFrien
             Note = note,
             HasPrevious = view != BoardView.AroundMe && page > 0,
             HasNext = view != BoardView.AroundMe && offset + per < all.Count,
+            Windows = _boards[leaderboardId].Windows,
+            Window = window,
+            SeasonEndsAt = window.IsSeasonal ? season.EndsAt : null,
         };
         Overlay.Board.Show(shown, new BoardActions(
-            switchTo => ShowBoard(leaderboardId, switchTo),
+            switchTo => ShowBoard(leaderboardId, switchTo, window),
             () => Share(leaderboardId),
-            () => ShowBoard(leaderboardId, view, page - 1),
-            () => ShowBoard(leaderboardId, view, page + 1),
-            Face));
-        Trace($"leaderboard {leaderboardId} shown ({view})");
+            () => ShowBoard(leaderboardId, view, window, page - 1),
+            () => ShowBoard(leaderboardId, view, window, page + 1),
+            Face)
+        {
+            SwitchWindow = other => ShowBoard(leaderboardId, view, other),
+            Now = Now,
+        });
+        Trace($"leaderboard {leaderboardId} shown ({view}{(window.IsSeasonal ? ", " + season.Key : string.Empty)})");
     }
 
     /// <summary>Shares the player's seal as a picture file and tells the game where it is.</summary>

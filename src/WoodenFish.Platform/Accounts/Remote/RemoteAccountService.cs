@@ -16,7 +16,7 @@ namespace WoodenFish.Platform.Accounts.Remote;
 /// Every request runs off the main thread and its answer resumes there, so no frame waits for the
 /// network; every failure ends in one of <see cref="AccountCodes"/>.
 /// </summary>
-public sealed partial class RemoteAccountService : IAccountService, IAccountFriends, IAccountRecovery, IDisposable
+public sealed partial class RemoteAccountService : IAccountService, IAccountFriends, IAccountRecovery, IAccountSeasons, IDisposable
 {
     private readonly World _world;
     private readonly string _directory;
@@ -221,7 +221,7 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
     {
         if (FriendsOnly(collection))
         {
-            var friends = await WholeFriendsBoard(leaderboardId);
+            var friends = await WholeFriendsBoard(new BoardState(leaderboardId, BoardWindow.AllTime));
             return friends.FirstOrDefault(e => e.IsMe) is { } mine ? new PlayerScore(mine.Rank, mine.Score) : null;
         }
 
@@ -250,7 +250,7 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
             return;
         }
 
-        _board = new BoardState(leaderboardId);
+        _board = new BoardState(leaderboardId, BoardWindow.AllTime);
         _ = ShowBoardAsync(_board, view, 0);
     }
 

@@ -91,6 +91,24 @@ public static class PostgresSchema
                 created_at timestamptz NOT NULL,
                 PRIMARY KEY(from_id, to_id));
             CREATE INDEX friend_requests_to ON friend_requests(to_id, created_at);
+            """),
+        new Migration(6, "boards ranked in seasons as well as all-time: entries keyed by their season, seasons with when they were closed, final ranks", """
+            ALTER TABLE entries ADD COLUMN season text NOT NULL DEFAULT '', ADD COLUMN final_rank bigint;
+            ALTER TABLE entries DROP CONSTRAINT entries_pkey, ADD PRIMARY KEY (board, season, account_id);
+            DROP INDEX entries_order;
+            CREATE INDEX entries_order ON entries(board, season, score DESC, seq);
+            DROP INDEX entries_seq;
+            CREATE INDEX entries_seq ON entries(board, season, seq);
+            CREATE INDEX entries_final ON entries(board, season, final_rank, seq) WHERE final_rank IS NOT NULL;
+            CREATE TABLE seasons(
+                board text NOT NULL,
+                season text NOT NULL,
+                period text NOT NULL,
+                starts_at timestamptz NOT NULL,
+                ends_at timestamptz NOT NULL,
+                closed_at timestamptz,
+                PRIMARY KEY(board, season));
+            CREATE INDEX seasons_period ON seasons(board, period, ends_at);
             """));
 
     /// <summary>Where the database stands; reads only (a missing version table is not made).</summary>

@@ -59,7 +59,7 @@ public static class PostgresStores
         redisOptions.AsyncTimeout = 1000;
         redisOptions.SyncTimeout = 1000;
         var redis = ConnectionMultiplexer.Connect(redisOptions);
-        var ranks = new RedisRanks(redis, data, settings.Boards, TimeSpan.FromMilliseconds(settings.Redis.ProbeMilliseconds));
+        var ranks = new RedisRanks(redis, data, settings.Boards, TimeSpan.FromMilliseconds(settings.Redis.ProbeMilliseconds), PostgresBoardStore.OpenSeasons(data, settings.Boards));
         ranks.StartSweeping();
         var accounts = new PostgresAccountStore(data);
         var boards = new PostgresBoardStore(data, ranks);

@@ -170,7 +170,8 @@ public sealed class RedisRanks : IStoreStats, IDisposable
 
     private readonly IConnectionMultiplexer _redis;
     private readonly NpgsqlDataSource _data;
-    private readonly IReadOnlyList<string> _boards;
+    // What is ranked here: each board all-time and its open seasons (added as they are met, dropped once closed).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, BoardSeason> _live = new(StringComparer.Ordinal);
     private readonly TimeSpan _probe;
     private readonly CancellationTokenSource _stop = new();
     private readonly object _gate = new();
@@ -180,11 +181,17 @@ public sealed class RedisRanks : IStoreStats, IDisposable
     private Task? _sweeper;
     private volatile bool _degraded;
 
-    public RedisRanks(IConnectionMultiplexer redis, NpgsqlDataSource data, IReadOnlyList<string> boards, TimeSpan probe)
+    /// <param name="boards">Every board's id: its all-time ranks are always kept.</param>
+    /// <param name="openSeasons">Seasons open at start (more are added as submissions and reads meet them).</param>
+    public RedisRanks(IConnectionMultiplexer redis, NpgsqlDataSource data, IReadOnlyList<string> boards, TimeSpan probe, IEnumerable<BoardSeason>? openSeasons = null)
     {
         _redis = redis;
         _data = data;
-        _boards = boards;
+        foreach (var board in boards.Select(b => (BoardSeason)b).Concat(openSeasons ?? []))
+        {
+            _live[board.Key] = board;
+        }
+
         _probe = probe;
         redis.ConnectionFailed += (_, _) => Degrade();
         if (!redis.IsConnected)
@@ -199,31 +206,65 @@ public sealed class RedisRanks : IStoreStats, IDisposable
     /// <summary>How many rebuilds this instance finished (tests wait on it).</summary>
     public int Rebuilds { get; private set; }
 
+    /// <summary>What is ranked here now: every board all-time and the open seasons met so far.</summary>
+    public IReadOnlyList<BoardSeason> Live => _live.Values.ToList();
+
     private IDatabase Db => _redis.GetDatabase();
 
     /// <summary>Row keys by score.</summary>
-    public static RedisKey SetKey(string board) => $"wf:{{{board}}}:rank";
+    public static RedisKey SetKey(BoardSeason board) => $"wf:{{{board.Key}}}:rank";
 
-    public static RedisKey ReadyKey(string board) => $"wf:{{{board}}}:ready";
+    public static RedisKey ReadyKey(BoardSeason board) => $"wf:{{{board.Key}}}:ready";
 
     /// <summary>Account to row key.</summary>
-    public static RedisKey OfKey(string board) => $"wf:{{{board}}}:of";
+    public static RedisKey OfKey(BoardSeason board) => $"wf:{{{board.Key}}}:of";
 
     /// <summary>Row key to "account TAB nickname".</summary>
-    public static RedisKey RowKey(string board) => $"wf:{{{board}}}:row";
+    public static RedisKey RowKey(BoardSeason board) => $"wf:{{{board.Key}}}:row";
 
     /// <summary>A row's key: its sequence number counted down, so equal scores list the earlier first.</summary>
     public static string RowKeyOf(long seq) => (long.MaxValue - seq).ToString("x16", System.Globalization.CultureInfo.InvariantCulture);
 
     public static long SeqOf(string rowKey) => long.MaxValue - long.Parse(rowKey, System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
 
-    public static RedisKey LockKey(string board) => $"wf:{{{board}}}:lock";
+    public static RedisKey LockKey(BoardSeason board) => $"wf:{{{board.Key}}}:lock";
 
     /// <summary>Bumped by every removal from the board.</summary>
-    public static RedisKey GenerationKey(string board) => $"wf:{{{board}}}:gen";
+    public static RedisKey GenerationKey(BoardSeason board) => $"wf:{{{board.Key}}}:gen";
 
     /// <summary>Tests only: runs after a rebuild or a sweep has read PostgreSQL and before it writes to Redis.</summary>
-    internal Func<string, Task>? AfterRead { get; set; }
+    internal Func<BoardSeason, Task>? AfterRead { get; set; }
+
+    /// <summary>Ranks an open season here too (its first submission or read on this instance).</summary>
+    public void Track(BoardSeason board) => _live.TryAdd(board.Key, board);
+
+    /// <summary>
+    /// Lets go of a closed season: no longer swept or rebuilt here, its keys deleted. Every instance
+    /// does it for every closed season on each pass of its keeper, so a set another instance rebuilt
+    /// meanwhile goes too.
+    /// </summary>
+    public async Task ForgetAsync(BoardSeason board)
+    {
+        if (board.IsAllTime)
+        {
+            throw new ArgumentException("a board's all-time ranks are always kept", nameof(board));
+        }
+
+        _live.TryRemove(board.Key, out _);
+        lock (_gate)
+        {
+            _swept.Remove(board.Key);
+        }
+
+        try
+        {
+            await Db.KeyDeleteAsync([SetKey(board), OfKey(board), RowKey(board), ReadyKey(board), GenerationKey(board), LockKey(board)]);
+        }
+        catch (Exception e) when (IsRedisFault(e))
+        {
+            // Away: the next pass deletes them.
+        }
+    }
 
     public long? WalBytes => null;
 
@@ -231,11 +272,11 @@ public sealed class RedisRanks : IStoreStats, IDisposable
     public async Task<IReadOnlyDictionary<string, long>> RankSizesAsync(CancellationToken ct)
     {
         var sizes = new Dictionary<string, long>(StringComparer.Ordinal);
-        foreach (var board in _boards)
+        foreach (var board in Live)
         {
             try
             {
-                sizes[board] = await Db.SortedSetLengthAsync(SetKey(board));
+                sizes[board.Key] = await Db.SortedSetLengthAsync(SetKey(board));
             }
             catch (Exception e) when (IsRedisFault(e))
             {
@@ -247,7 +288,7 @@ public sealed class RedisRanks : IStoreStats, IDisposable
     }
 
     /// <summary>Records an account's best row; the count of higher scores when Redis can be trusted for it, else null.</summary>
-    public async Task<long?> SubmitAsync(string board, string accountId, long best, long seq, string nickname)
+    public async Task<long?> SubmitAsync(BoardSeason board, string accountId, long best, long seq, string nickname)
     {
         try
         {
@@ -268,7 +309,7 @@ public sealed class RedisRanks : IStoreStats, IDisposable
     }
 
     /// <summary>The account's row with its rank in one script; null when Redis cannot answer it (not trusted now, or no row there): ask PostgreSQL.</summary>
-    public async Task<EntryRecord?> EntryAsync(string board, string accountId)
+    public async Task<EntryRecord?> EntryAsync(BoardSeason board, string accountId)
     {
         var reply = await ReadAsync(board, EntryScript, Keys(board), [accountId]);
         if (reply is null || reply.Length < 4)
@@ -281,7 +322,7 @@ public sealed class RedisRanks : IStoreStats, IDisposable
     }
 
     /// <summary>A page of the board after <paramref name="after"/> in one script; null when Redis cannot answer it (or the cursor's row has moved since).</summary>
-    public async Task<List<EntryRecord>?> TopAsync(string board, int limit, BoardPosition? after)
+    public async Task<List<EntryRecord>?> TopAsync(BoardSeason board, int limit, BoardPosition? after)
     {
         RedisValue[] args = after is { } p ? [limit, RowKeyOf(p.Seq), p.Score] : [limit];
         var reply = await ReadAsync(board, TopScript, [SetKey(board), RowKey(board), ReadyKey(board)], args);
@@ -289,14 +330,14 @@ public sealed class RedisRanks : IStoreStats, IDisposable
     }
 
     /// <summary>The window around the account's row in one script; null when Redis cannot answer it.</summary>
-    public async Task<List<EntryRecord>?> AroundAsync(string board, string accountId, int limit)
+    public async Task<List<EntryRecord>?> AroundAsync(BoardSeason board, string accountId, int limit)
     {
         var reply = await ReadAsync(board, AroundScript, Keys(board), [accountId, limit]);
         return reply is { Length: 4 } ? Ranked(reply) : null;
     }
 
     /// <summary>The rows of the given accounts (those Redis has), in board order, ranked on the whole board; null when Redis cannot answer.</summary>
-    public async Task<List<EntryRecord>?> EntriesOfAsync(string board, IReadOnlyCollection<string> accountIds)
+    public async Task<List<EntryRecord>?> EntriesOfAsync(BoardSeason board, IReadOnlyCollection<string> accountIds)
     {
         if (accountIds.Count == 0)
         {
@@ -321,7 +362,7 @@ public sealed class RedisRanks : IStoreStats, IDisposable
     }
 
     /// <summary>For each score, how many entries are strictly higher; null when Redis cannot be trusted right now.</summary>
-    public async Task<long[]?> CountHigherAsync(string board, long[] scores)
+    public async Task<long[]?> CountHigherAsync(BoardSeason board, long[] scores)
     {
         if (_degraded)
         {
@@ -347,7 +388,7 @@ public sealed class RedisRanks : IStoreStats, IDisposable
         }
     }
 
-    public async Task RemoveAsync(string board, string accountId)
+    public async Task RemoveAsync(BoardSeason board, string accountId)
     {
         try
         {
@@ -362,7 +403,7 @@ public sealed class RedisRanks : IStoreStats, IDisposable
     }
 
     /// <summary>Rebuilds one board from PostgreSQL under the board's lock; false when another instance holds the lock.</summary>
-    public async Task<bool> RebuildAsync(string board, CancellationToken ct)
+    public async Task<bool> RebuildAsync(BoardSeason board, CancellationToken ct)
     {
         var db = Db;
         var token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
@@ -371,12 +412,13 @@ public sealed class RedisRanks : IStoreStats, IDisposable
             return false;
         }
 
-        await db.KeyDeleteAsync([ReadyKey(board), SetKey(board), OfKey(board), RowKey(board), $"wf:{{{board}}}:z", $"wf:{{{board}}}:ok"]);
+        await db.KeyDeleteAsync([ReadyKey(board), SetKey(board), OfKey(board), RowKey(board), $"wf:{{{board.Key}}}:z", $"wf:{{{board.Key}}}:ok"]);
         var generation = (string?)await db.StringGetAsync(GenerationKey(board)) ?? string.Empty;
         await using (var pg = await _data.OpenConnectionAsync(ct))
         {
             await using var cmd = new NpgsqlCommand(RowsQuery, pg);
-            cmd.Parameters.AddWithValue(board);
+            cmd.Parameters.AddWithValue(board.BoardId);
+            cmd.Parameters.AddWithValue(board.Season);
             cmd.Parameters.AddWithValue(long.MinValue);
             await using var r = await cmd.ExecuteReaderAsync(ct);
             var batch = new List<RedisValue>(1 + (4 * BatchSize)) { "*" };
@@ -413,7 +455,7 @@ public sealed class RedisRanks : IStoreStats, IDisposable
     /// <summary>Re-adds the entries changed since the last sweep (at start: the latest <see cref="StartSweep"/>), then keeps doing so in the background.</summary>
     public void StartSweeping()
     {
-        foreach (var board in _boards)
+        foreach (var board in Live)
         {
             try
             {
@@ -432,7 +474,7 @@ public sealed class RedisRanks : IStoreStats, IDisposable
                 try
                 {
                     await Task.Delay(SweepInterval, _stop.Token);
-                    foreach (var board in _boards)
+                    foreach (var board in Live)
                     {
                         await SweepAsync(board, _stop.Token);
                     }
@@ -454,25 +496,27 @@ public sealed class RedisRanks : IStoreStats, IDisposable
     }
 
     /// <summary>ZADD GT of every entry numbered above the board's sweep mark; moves the mark.</summary>
-    public async Task SweepAsync(string board, CancellationToken ct)
+    public async Task SweepAsync(BoardSeason board, CancellationToken ct)
     {
         long from;
         lock (_gate)
         {
-            from = _swept.TryGetValue(board, out var mark) ? mark : long.MinValue;
+            from = _swept.TryGetValue(board.Key, out var mark) ? mark : long.MinValue;
         }
 
         var generation = (string?)await Db.StringGetAsync(GenerationKey(board)) ?? string.Empty;
         await using var pg = await _data.OpenConnectionAsync(ct);
         if (from == long.MinValue)
         {
-            await using var max = new NpgsqlCommand("SELECT COALESCE(MAX(seq), 0) FROM entries WHERE board = $1", pg);
-            max.Parameters.AddWithValue(board);
+            await using var max = new NpgsqlCommand("SELECT COALESCE(MAX(seq), 0) FROM entries WHERE board = $1 AND season = $2", pg);
+            max.Parameters.AddWithValue(board.BoardId);
+            max.Parameters.AddWithValue(board.Season);
             from = (long)(await max.ExecuteScalarAsync(ct))! - StartSweep;
         }
 
         await using var cmd = new NpgsqlCommand(RowsQuery, pg);
-        cmd.Parameters.AddWithValue(board);
+        cmd.Parameters.AddWithValue(board.BoardId);
+        cmd.Parameters.AddWithValue(board.Season);
         cmd.Parameters.AddWithValue(from);
         var rows = new List<RedisValue>();
         var highest = from + SweepMargin;
@@ -502,12 +546,15 @@ public sealed class RedisRanks : IStoreStats, IDisposable
 
         lock (_gate)
         {
-            _swept[board] = highest - SweepMargin;
+            if (_live.ContainsKey(board.Key))
+            {
+                _swept[board.Key] = highest - SweepMargin;
+            }
         }
     }
 
     // Rows as the scripts take them: account, score, row key, "account TAB nickname".
-    private const string RowsQuery = "SELECT e.account_id, e.score, e.seq, a.nickname FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $1 AND e.seq > $2";
+    private const string RowsQuery = "SELECT e.account_id, e.score, e.seq, a.nickname FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $1 AND e.season = $2 AND e.seq > $3";
 
     private static void AddRow(List<RedisValue> args, NpgsqlDataReader r)
     {
@@ -517,7 +564,7 @@ public sealed class RedisRanks : IStoreStats, IDisposable
         args.Add(r.GetString(0) + "\t" + r.GetString(3));
     }
 
-    private static RedisKey[] Keys(string board) => [SetKey(board), OfKey(board), RowKey(board), ReadyKey(board)];
+    private static RedisKey[] Keys(BoardSeason board) => [SetKey(board), OfKey(board), RowKey(board), ReadyKey(board)];
 
     private static (string Id, string Nickname) Row(string value)
     {
@@ -548,7 +595,7 @@ public sealed class RedisRanks : IStoreStats, IDisposable
     }
 
     /// <summary>A read script's reply, or null when Redis cannot be trusted for it (degraded, not complete, away, or a miss).</summary>
-    private async Task<RedisResult[]?> ReadAsync(string board, string script, RedisKey[] keys, RedisValue[] args)
+    private async Task<RedisResult[]?> ReadAsync(BoardSeason board, string script, RedisKey[] keys, RedisValue[] args)
     {
         if (_degraded)
         {
@@ -608,7 +655,7 @@ public sealed class RedisRanks : IStoreStats, IDisposable
             {
                 await Task.Delay(_probe, _stop.Token);
                 var all = true;
-                foreach (var board in _boards)
+                foreach (var board in Live)
                 {
                     // Our own rebuild, started after the loss: one by another instance may have begun before it.
                     all &= await RebuildAsync(board, _stop.Token);
@@ -635,11 +682,12 @@ public sealed class RedisRanks : IStoreStats, IDisposable
         }
     }
 
-    private void StartRebuild(string board)
+    private void StartRebuild(BoardSeason board)
     {
         lock (_gate)
         {
-            if (_degraded || !_rebuilding.Add(board))
+            // Not a season let go of (closed): its reads come from PostgreSQL now.
+            if (_degraded || !_live.ContainsKey(board.Key) || !_rebuilding.Add(board.Key))
             {
                 return;
             }
@@ -662,7 +710,7 @@ public sealed class RedisRanks : IStoreStats, IDisposable
             {
                 lock (_gate)
                 {
-                    _rebuilding.Remove(board);
+                    _rebuilding.Remove(board.Key);
                 }
             }
         });

@@ -87,6 +87,34 @@ public static class SqliteSchema
                 created_at INTEGER NOT NULL,
                 PRIMARY KEY(from_id, to_id)) WITHOUT ROWID;
             CREATE INDEX friend_requests_to ON friend_requests(to_id, created_at);
+            """),
+        new Migration(6, "boards ranked in seasons as well as all-time: entries keyed by their season, seasons with when they were closed, final ranks", """
+            CREATE TABLE entries_seasonal(
+                board TEXT NOT NULL,
+                season TEXT NOT NULL DEFAULT '',
+                account_id TEXT NOT NULL,
+                score INTEGER NOT NULL,
+                seq INTEGER NOT NULL,
+                last_accepted_at INTEGER NOT NULL,
+                credit REAL,
+                market_seconds REAL,
+                final_rank INTEGER,
+                PRIMARY KEY(board, season, account_id)) WITHOUT ROWID;
+            INSERT INTO entries_seasonal(board, season, account_id, score, seq, last_accepted_at, credit, market_seconds)
+                SELECT board, '', account_id, score, seq, last_accepted_at, credit, market_seconds FROM entries;
+            DROP TABLE entries;
+            ALTER TABLE entries_seasonal RENAME TO entries;
+            CREATE INDEX entries_order ON entries(board, season, score DESC, seq);
+            CREATE INDEX entries_final ON entries(board, season, final_rank, seq) WHERE final_rank IS NOT NULL;
+            CREATE TABLE seasons(
+                board TEXT NOT NULL,
+                season TEXT NOT NULL,
+                period TEXT NOT NULL,
+                starts_at INTEGER NOT NULL,
+                ends_at INTEGER NOT NULL,
+                closed_at INTEGER,
+                PRIMARY KEY(board, season)) WITHOUT ROWID;
+            CREATE INDEX seasons_period ON seasons(board, period, ends_at);
             """));
 
     /// <summary>Where the database stands; reads only (a missing version table is not made).</summary>

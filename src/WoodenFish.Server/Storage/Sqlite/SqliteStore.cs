@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using WoodenFish.Contracts;
 
 namespace WoodenFish.Server.Storage.Sqlite;
 
@@ -41,10 +42,13 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     private readonly Thread _writerThread;
     private List<IWrite> _queue = new(256);
     private bool _closed;
-    private readonly Dictionary<string, GuardedBoard> _boards = new(StringComparer.Ordinal);
+    // Each board's all-time index and one per open season, by BoardSeason.Key. Only the writer adds a
+    // season's (after the commit of its first entry) or drops one (after its season closed).
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, GuardedBoard> _boards = new(StringComparer.Ordinal);
     private readonly FileStream _lock;
     private readonly string _walPath;
     private readonly WriterStatements _sql;
+    private readonly SeasonStatements _seasonSql;
     private readonly System.Collections.Concurrent.ConcurrentDictionary<SessionKey, SessionRecord> _sessions = new();
     private readonly object _sessionGate = new();
     private long _nextSeq;
@@ -96,7 +100,13 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
                 _boards[board] = new GuardedBoard(LoadBoard(board));
             }
 
+            foreach (var season in OpenSeasons(boards))
+            {
+                _boards[season.Key] = new GuardedBoard(LoadBoard(season));
+            }
+
             _sql = new WriterStatements(_writer);
+            _seasonSql = new SeasonStatements(_writer);
             Checkpoint(truncate: true);
         }
         catch (Exception e)
@@ -396,11 +406,12 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
 
     // ------------------------------------------------------------------ boards
 
-    public Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, SubmitBound> bound, CancellationToken ct)
+    public Task<SubmitResult> SubmitAsync(string boardId, string accountId, long score, DateTimeOffset now, Func<PriorEntry?, SubmitBound> bound, IReadOnlyList<Season> seasons, CancellationToken ct)
     {
         var board = Board(boardId);
         string nickname = string.Empty;
         long seq = 0;
+        List<(BoardSeason Season, long Seq)>? seasonSeqs = null;
         return WriteAsync(
             tx =>
             {
@@ -446,7 +457,17 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
                     _sql.Touch(tx, boardId, accountId, at, kept).ExecuteNonQuery();
                 }
 
-                return new SubmitResult(true, replaced ? score : prior!.Best, replaced, 0);
+                var counted = seasons.Count == 0 ? null : new List<SeasonResult>(seasons.Count);
+                foreach (var season in seasons)
+                {
+                    if (SubmitToSeason(tx, boardId, accountId, score, now, season) is { } result)
+                    {
+                        counted!.Add(result.Result);
+                        (seasonSeqs ??= []).Add((new BoardSeason(boardId, season.Key), result.Seq));
+                    }
+                }
+
+                return new SubmitResult(true, replaced ? score : prior!.Best, replaced, 0, Seasons: counted);
             },
             result =>
             {
@@ -455,8 +476,8 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
                     return result;
                 }
 
-                // Committed: the board in memory follows, in commit order (one writer).
-                return board.Write(result, (index, r) =>
+                // Committed: the boards in memory follow, in commit order (one writer).
+                result = board.Write(result, (index, r) =>
                 {
                     if (r.Replaced)
                     {
@@ -465,27 +486,28 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
 
                     return r with { Rank = index.CountHigher(r.Best) + 1 };
                 });
+                return result.Seasons is null ? result : result with { Seasons = SeasonsCommitted(result.Seasons, seasonSeqs, accountId, nickname) };
             });
     }
 
-    public Task<EntryRecord?> GetEntryAsync(string boardId, string accountId, CancellationToken ct)
+    public Task<EntryRecord?> GetEntryAsync(BoardSeason board, string accountId, CancellationToken ct)
     {
-        return Task.FromResult(Board(boardId).Read(accountId, static (index, id) => index.Find(id)));
+        return Task.FromResult(Live(board)?.Read(accountId, static (index, id) => index.Find(id)));
     }
 
-    public Task<IReadOnlyList<EntryRecord>> TopAsync(string boardId, int limit, BoardPosition? after, CancellationToken ct)
+    public Task<IReadOnlyList<EntryRecord>> TopAsync(BoardSeason board, int limit, BoardPosition? after, CancellationToken ct)
     {
-        return Task.FromResult<IReadOnlyList<EntryRecord>>(Board(boardId).Read((limit, after), static (index, q) => index.Top(q.limit, q.after)));
+        return Task.FromResult<IReadOnlyList<EntryRecord>>(Live(board)?.Read((limit, after), static (index, q) => index.Top(q.limit, q.after)) ?? []);
     }
 
-    public Task<IReadOnlyList<EntryRecord>?> AroundAsync(string boardId, string accountId, int limit, CancellationToken ct)
+    public Task<IReadOnlyList<EntryRecord>?> AroundAsync(BoardSeason board, string accountId, int limit, CancellationToken ct)
     {
-        return Task.FromResult<IReadOnlyList<EntryRecord>?>(Board(boardId).Read((accountId, limit), static (index, q) => index.Around(q.accountId, q.limit)));
+        return Task.FromResult<IReadOnlyList<EntryRecord>?>(Live(board)?.Read((accountId, limit), static (index, q) => index.Around(q.accountId, q.limit)));
     }
 
-    public Task<IReadOnlyList<EntryRecord>> EntriesOfAsync(string boardId, IReadOnlyCollection<string> accountIds, CancellationToken ct)
+    public Task<IReadOnlyList<EntryRecord>> EntriesOfAsync(BoardSeason board, IReadOnlyCollection<string> accountIds, CancellationToken ct)
     {
-        return Task.FromResult<IReadOnlyList<EntryRecord>>(Board(boardId).Read(accountIds, static (index, ids) => index.EntriesOf(ids)));
+        return Task.FromResult<IReadOnlyList<EntryRecord>>(Live(board)?.Read(accountIds, static (index, ids) => index.EntriesOf(ids)) ?? []);
     }
 
     public async Task<int> RemoveEntriesAsync(string accountId, CancellationToken ct) =>
@@ -493,21 +515,21 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
             tx =>
             {
                 var removed = new List<string>();
-                using var cmd = Command(_writer, "DELETE FROM entries WHERE account_id = $a RETURNING board", tx);
+                using var cmd = Command(_writer, "DELETE FROM entries WHERE account_id = $a RETURNING board, season", tx);
                 cmd.Parameters.AddWithValue("$a", accountId);
                 using var r = cmd.ExecuteReader();
                 while (r.Read())
                 {
-                    removed.Add(r.GetString(0));
+                    removed.Add(new BoardSeason(r.GetString(0), r.GetString(1)).Key);
                 }
 
                 return removed;
             },
             removed =>
             {
-                foreach (var id in removed)
+                foreach (var key in removed)
                 {
-                    if (_boards.TryGetValue(id, out var board))
+                    if (_boards.TryGetValue(key, out var board))
                     {
                         board.Write(accountId, static (index, account) => index.Remove(account));
                     }
@@ -542,6 +564,7 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
         }
 
         _sql.Dispose();
+        _seasonSql.Dispose();
         SqliteConnection.ClearPool(_writer);
         _writer.Dispose();
         _lock.Dispose();
@@ -639,12 +662,17 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
     private GuardedBoard Board(string boardId) =>
         _boards.TryGetValue(boardId, out var board) ? board : throw new KeyNotFoundException($"no board {boardId}");
 
-    private BoardIndex LoadBoard(string board)
+    /// <summary>The board's index, or null for a season with no entry yet (or one closed since).</summary>
+    private GuardedBoard? Live(BoardSeason board) =>
+        _boards.TryGetValue(board.Key, out var index) ? index : board.IsAllTime ? throw new KeyNotFoundException($"no board {board.BoardId}") : null;
+
+    private BoardIndex LoadBoard(BoardSeason board)
     {
         var rows = new List<EntryRecord>();
-        using (var cmd = Command(_writer, "SELECT e.account_id, a.nickname, e.score, e.seq FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $b ORDER BY e.score DESC, e.seq"))
+        using (var cmd = Command(_writer, "SELECT e.account_id, a.nickname, e.score, e.seq FROM entries e JOIN accounts a ON a.id = e.account_id WHERE e.board = $b AND e.season = $s ORDER BY e.score DESC, e.seq"))
         {
-            cmd.Parameters.AddWithValue("$b", board);
+            cmd.Parameters.AddWithValue("$b", board.BoardId);
+            cmd.Parameters.AddWithValue("$s", board.Season);
             using var r = cmd.ExecuteReader();
             while (r.Read())
             {
@@ -877,12 +905,12 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
             _savepoint = Command(db, "SAVEPOINT w");
             _release = Command(db, "RELEASE w");
             _rollbackTo = Command(db, "ROLLBACK TO w");
-            _prior = Command(db, "SELECT a.nickname, e.score, e.last_accepted_at, e.credit, a.banned_at, e.market_seconds FROM accounts a LEFT JOIN entries e ON e.board = $b AND e.account_id = a.id WHERE a.id = $a");
+            _prior = Command(db, "SELECT a.nickname, e.score, e.last_accepted_at, e.credit, a.banned_at, e.market_seconds FROM accounts a LEFT JOIN entries e ON e.board = $b AND e.season = '' AND e.account_id = a.id WHERE a.id = $a");
             _prior.Parameters.Add("$b", SqliteType.Text);
             _prior.Parameters.Add("$a", SqliteType.Text);
             _upsert = Command(db, """
                 INSERT INTO entries(board, account_id, score, seq, last_accepted_at, credit, market_seconds) VALUES ($b, $a, $s, $q, $t, $c, $m)
-                ON CONFLICT(board, account_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, last_accepted_at = excluded.last_accepted_at, credit = excluded.credit, market_seconds = excluded.market_seconds
+                ON CONFLICT(board, season, account_id) DO UPDATE SET score = excluded.score, seq = excluded.seq, last_accepted_at = excluded.last_accepted_at, credit = excluded.credit, market_seconds = excluded.market_seconds
                 """);
             foreach (var p in new[] { "$b", "$a" })
             {
@@ -896,7 +924,7 @@ public sealed partial class SqliteStore : IAccountStore, IBoardStore, IStoreStat
 
             _upsert.Parameters.Add("$c", SqliteType.Real);
             _upsert.Parameters.Add("$m", SqliteType.Real);
-            _touch = Command(db, "UPDATE entries SET last_accepted_at = $t, credit = $c, market_seconds = $m WHERE board = $b AND account_id = $a");
+            _touch = Command(db, "UPDATE entries SET last_accepted_at = $t, credit = $c, market_seconds = $m WHERE board = $b AND season = '' AND account_id = $a");
             _touch.Parameters.Add("$b", SqliteType.Text);
             _touch.Parameters.Add("$a", SqliteType.Text);
             _touch.Parameters.Add("$t", SqliteType.Integer);
