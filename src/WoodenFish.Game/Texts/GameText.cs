@@ -17,6 +17,7 @@ public static class GameText
     public static readonly TextKey SplashLogin = Key("splash.login");
     public static readonly TextKey SplashHint = Key("splash.hint");
     public static readonly TextKey SplashVersion = Key("splash.version");
+    public static readonly TextKey SplashLoading = Key("splash.loading");
 
     public static readonly TextKey MenuShopTitle = Key("menu.shop.title");
     public static readonly TextKey MenuShopOpener = Key("menu.shop.opener");
@@ -42,6 +43,7 @@ public static class GameText
     public static readonly TextKey SettingsImport = Key("settings.import");
     public static readonly TextKey SettingsStats = Key("settings.stats");
     public static readonly TextKey SettingsMore = Key("settings.more");
+    public static readonly TextKey SettingsLanguage = Key("settings.language");
 
     public static readonly TextKey NumberPercent = Key("number.percent");
 
@@ -164,6 +166,7 @@ public static class GameText
     public static readonly TextKey RanksNoSuchCode = Key("ranks.noSuchCode");
     public static readonly TextKey RanksNotYourself = Key("ranks.notYourself");
     public static readonly TextKey RanksAlreadyFriends = Key("ranks.alreadyFriends");
+    public static readonly TextKey RanksBanned = Key("ranks.banned");
     public static readonly TextKey RanksSignInFirst = Key("ranks.signInFirst");
     public static readonly TextKey RanksNoNetwork = Key("ranks.noNetwork");
     public static readonly TextKey RanksAddFailed = Key("ranks.addFailed");
@@ -217,6 +220,9 @@ public static class GameText
     /// <summary>{0}: the final rank.</summary>
     public static readonly TextKey RecapRank = Key("recap.rank");
 
+    /// <summary>{0}: the final score, {1}: what the board counts (<see cref="BoardUnits"/>).</summary>
+    public static readonly TextKey RecapScore = Key("recap.score");
+
     public static readonly IReadOnlyList<TextKey> MajorRealms = Keys("realm.major", 0, 5);
 
     /// <summary>The wooden fish skins' series: [0] is skin 1's.</summary>
@@ -246,6 +252,42 @@ public static class GameText
         "stockShuDu",
         "stockColor",
     }.ToDictionary(k => k, k => Key("stock." + k), StringComparer.Ordinal);
+
+    // The recovery code in the settings, friend requests on the ranks panel, a ban.
+    public static readonly TextKey SettingsRecoveryCode = Key("settings.recoveryCode");
+    public static readonly TextKey RecoveryTitle = Key("recovery.title");
+    public static readonly TextKey RecoveryHint = Key("recovery.hint");
+    public static readonly TextKey RecoveryLoading = Key("recovery.loading");
+    public static readonly TextKey RecoveryFailed = Key("recovery.failed");
+    public static readonly TextKey RecoveryReplace = Key("recovery.replace");
+    public static readonly TextKey RecoveryReplaceQuestion = Key("recovery.replaceQuestion");
+    public static readonly TextKey RecoveryReplaced = Key("recovery.replaced");
+    public static readonly TextKey RecoveryClose = Key("recovery.close");
+
+    public static readonly TextKey RanksFriendRequests = Key("ranks.friendRequests");
+
+    /// <summary>{0}: how many wait.</summary>
+    public static readonly TextKey RanksFriendRequestsCount = Key("ranks.friendRequestsCount");
+
+    /// <summary>{0}: the other player's name.</summary>
+    public static readonly TextKey RanksRequestSent = Key("ranks.requestSent");
+    public static readonly TextKey RanksAlreadyRequested = Key("ranks.alreadyRequested");
+    public static readonly TextKey RanksFriendLimit = Key("ranks.friendLimit");
+    public static readonly TextKey RanksRequestLimit = Key("ranks.requestLimit");
+
+    public static readonly TextKey FriendRequestsTitle = Key("friendRequests.title");
+    public static readonly TextKey FriendRequestsEmpty = Key("friendRequests.empty");
+    public static readonly TextKey FriendRequestsLoading = Key("friendRequests.loading");
+    public static readonly TextKey FriendRequestsFailed = Key("friendRequests.failed");
+    public static readonly TextKey FriendRequestsAccept = Key("friendRequests.accept");
+    public static readonly TextKey FriendRequestsDecline = Key("friendRequests.decline");
+    public static readonly TextKey FriendRequestsGone = Key("friendRequests.gone");
+
+    /// <summary>{0}: the asker's name.</summary>
+    public static readonly TextKey FriendRequestsDeclined = Key("friendRequests.declined");
+
+    public static readonly TextKey ToastBanned = Key("toast.banned");
+    public static readonly TextKey ToastBadRecoveryCode = Key("toast.badRecoveryCode");
 
     private static TextKey Key(string id) => new(Catalogue, id);
 
