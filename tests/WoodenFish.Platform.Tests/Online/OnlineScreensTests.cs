@@ -160,6 +160,7 @@ public class OnlineScreensTests
         h.AwaitReal(() => requests.Waiting == 3 && !requests.Reading, Patience);
         Assert.Equal("好友申请（3）", requests.OpenerLabel.Content);
 
+        h.Run(DialogSettle);
         h.Tap(requests.Opener.GameObject);
         Assert.True(requests.IsOpen);
         h.AwaitReal(() => requests.Rows.Count == 3, Patience);
@@ -261,6 +262,7 @@ public class OnlineScreensTests
         var requests = h.Main.FriendRequests!;
         h.AwaitReal(() => !requests.Reading, Patience);
         Assert.Equal("好友申请", requests.OpenerLabel.Content);
+        h.Run(DialogSettle);
         h.Tap(requests.Opener.GameObject);
         h.AwaitReal(() => !requests.Reading, Patience);
         Assert.Equal("好友申请暂时无法读取", requests.Status.Content);
