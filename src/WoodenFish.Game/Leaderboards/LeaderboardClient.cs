@@ -225,6 +225,11 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "Friend code not loaded: {0} - {1}", e.Code, e.Message));
         }
+        catch (Exception e)
+        {
+            // Started and left to run: anything else would vanish with its task.
+            Log.Warning("Friend code not loaded: " + e.GetType().Name + " - " + e.Message);
+        }
     }
 
     private async Task AddFriendAsync(InputField field)
