@@ -61,8 +61,9 @@ public static class PostgresStores
         var redis = ConnectionMultiplexer.Connect(redisOptions);
         var ranks = new RedisRanks(redis, data, settings.Boards, TimeSpan.FromMilliseconds(settings.Redis.ProbeMilliseconds), PostgresBoardStore.OpenSeasons(data, settings.Boards));
         ranks.StartSweeping();
-        var accounts = new PostgresAccountStore(data);
+        var sessions = new SessionCache(redis, TimeProvider.System);
+        var accounts = new PostgresAccountStore(data, sessions);
         var boards = new PostgresBoardStore(data, ranks);
-        return new Stores(Api.StorePostgresRedis, accounts, boards, ranks, ranks, redis, data);
+        return new Stores(Api.StorePostgresRedis, accounts, boards, ranks, ranks, sessions, redis, data);
     }
 }
