@@ -150,6 +150,12 @@ public partial class CatalogueTests
         "board.window.allTime", "board.window.weekly", "board.window.monthly", "board.season.allTime",
         "board.season.leftDays", "board.season.leftHours", "board.season.leftMinutes", "board.season.closing",
         "recap.title.week", "recap.title.month", "recap.hint.week", "recap.hint.month", "recap.ok", "recap.rank",
+
+        // The recovery code in the settings, friend requests on the ranks panel, a ban.
+        "settings.recoveryCode", "recovery.title", "recovery.hint", "recovery.loading", "recovery.failed", "recovery.replace", "recovery.replaceQuestion", "recovery.replaced", "recovery.close",
+        "ranks.friendRequests", "ranks.friendRequestsCount", "ranks.requestSent", "ranks.alreadyRequested", "ranks.friendLimit", "ranks.requestLimit",
+        "friendRequests.title", "friendRequests.empty", "friendRequests.loading", "friendRequests.failed", "friendRequests.accept", "friendRequests.decline", "friendRequests.gone", "friendRequests.declined",
+        "toast.banned", "toast.badRecoveryCode",
     ];
 
     public static TheoryData<string, string> BrokenFiles => new()
