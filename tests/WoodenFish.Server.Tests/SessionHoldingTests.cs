@@ -156,6 +156,31 @@ public sealed class SessionHoldingTests
         Assert.Equal(HttpStatusCode.OK, (await b.Send(HttpMethod.Get, Api.Me, bystander.Session.Token)).StatusCode);
     }
 
+    /// <summary>
+    /// The admin command bans from a process of its own that cannot reach Redis: the ban holds in
+    /// PostgreSQL, but an instance that reaches Redis would go on accepting the session it holds,
+    /// so the command fails loudly (2) rather than exit as if all were done; run again with Redis,
+    /// it tells the instances, and the session is refused at once.
+    /// </summary>
+    [SkippableFact]
+    [Trait("Category", "Slow")]
+    public async Task A_ban_from_the_command_line_that_cannot_tell_Redis_fails_loudly()
+    {
+        await using var s = await ServiceFixture.StartAsync("postgres");
+        var cheat = await s.CreateAccount("外挂");
+        await Held(s, cheat.Session.Token);
+        string[] Settings(string redis) =>
+        [
+            $"--Server:DataDirectory={s.Host.Settings.ResolveDataDirectory()}", "--Server:Store=postgres",
+            $"--Server:MeritBoardId={s.Merit}", $"--Server:StonesBoardId={s.Stones}", $"--Server:ServiceKey={s.Host.Settings.ServiceKey}",
+            $"--Server:Postgres:ConnectionString={TestServices.Postgres}", $"--Server:Redis:Configuration={redis}",
+        ];
+
+        Assert.Equal(2, await Admin.RunAsync(["ban", cheat.Account.Id, .. Settings("127.0.0.1:1")]));
+        Assert.Equal(0, await Admin.RunAsync(["ban", cheat.Account.Id, .. Settings(TestServices.Redis!)]));
+        Assert.Equal((403, ErrorCodes.AccountBanned), await ServiceFixture.Error(await s.Send(HttpMethod.Get, Api.Me, cheat.Session.Token)));
+    }
+
     /// <summary>Uses a token on an instance until it holds the session (the first use reads PostgreSQL).</summary>
     private static async Task Held(ServiceFixture s, string token)
     {

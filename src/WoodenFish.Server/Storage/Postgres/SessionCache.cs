@@ -125,6 +125,35 @@ public sealed class SessionCache : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits until Redis has taken every change this instance could not tell it, trying again
+    /// meanwhile; false when some are still untold at the end. A short-lived process (the admin
+    /// command) asks this before it exits, as nobody would tell them after it.
+    /// </summary>
+    public async Task<bool> AllToldAsync(TimeSpan within)
+    {
+        var end = _time.GetTimestamp() + (long)(within.TotalSeconds * _time.TimestampFrequency);
+        while (!_untold.IsEmpty)
+        {
+            foreach (var id in _untold.Keys)
+            {
+                if (await BumpAsync(id))
+                {
+                    _untold.TryRemove(id, out _);
+                }
+            }
+
+            if (_untold.IsEmpty || _time.GetTimestamp() >= end)
+            {
+                break;
+            }
+
+            await Task.Delay(RetryEvery);
+        }
+
+        return _untold.IsEmpty;
+    }
+
     public void Dispose()
     {
         _stop.Cancel();
