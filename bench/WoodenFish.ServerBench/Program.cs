@@ -16,7 +16,7 @@ var benchmarks = new (string Name, string About, Func<string[], Task<int>> Run)[
     ("soak", "100,000 submissions from 64 clients on the embedded store: WAL bound, memory, p99", SoakBench.Run),
     ("boardread", "the embedded store's board reads alone: 64 readers and a writer, no HTTP", BoardReadBench.Run),
     ("scaleout", "the game mix on one, then two instances on one PostgreSQL + Redis Cluster", ScaleOutBench.Run),
-    ("redistail", "the Redis rank script one call at a time, through the service's connection and the client's other ways, against redis-benchmark", RedisTailBench.Run),
+    ("redistail", "the Redis rank script one call at a time, awaited and waited on, against redis-benchmark", RedisTailBench.Run),
 };
 
 var chosen = args.Length > 0 ? benchmarks.FirstOrDefault(b => b.Name == args[0]) : default;

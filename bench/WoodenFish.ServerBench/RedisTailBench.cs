@@ -8,9 +8,8 @@ namespace WoodenFish.ServerBench;
 
 /// <summary>
 /// Where the Redis rank call's tail comes from: the rank script, one call at a time, on a sorted set
-/// of 1,000,000, through the service's own connection and through the client's other ways of
-/// reading and completing, in turns with the same script sent raw by redis-benchmark to the node
-/// holding the set. Each figure is the median over the rounds of that round's p99. Budget: the
+/// of 1,000,000, through the service's own connection, awaited and waited on synchronously, in
+/// turns with the same script sent raw by redis-benchmark to the node holding the set. Each figure is the median over the rounds of that round's p99. Budget: the
 /// service's connection within 1.5 times the raw script's p99.
 /// </summary>
 public static class RedisTailBench
@@ -27,19 +26,12 @@ public static class RedisTailBench
             return 3;
         }
 
-        ConfigurationOptions With(SocketManager? sockets)
-        {
-            var o = PostgresStores.RedisOptions(redis);
-            o.SocketManager = sockets;
-            return o;
-        }
-
+        // The client (3.x) reads replies on its own IO loop and completes each call's task there, its
+        // continuation queued to the thread pool; a synchronous wait is woken by that loop instead.
         var ways = new (string Name, IConnectionMultiplexer Redis, bool Blocking)[]
         {
-            ("the service's connection (awaited)", await ConnectionMultiplexer.ConnectAsync(With(null)), false),
-            ("the service's connection, waited on synchronously", await ConnectionMultiplexer.ConnectAsync(With(null)), true),
-            ("replies read on the .NET thread pool", await ConnectionMultiplexer.ConnectAsync(With(SocketManager.ThreadPool)), false),
-            ("replies read on high-priority threads", await ConnectionMultiplexer.ConnectAsync(With(new SocketManager("bench", 2, SocketManager.SocketManagerOptions.UseHighPrioritySocketThreads))), false),
+            ("the service's connection (awaited)", await ConnectionMultiplexer.ConnectAsync(PostgresStores.RedisOptions(redis)), false),
+            ("the same options, waited on synchronously", await ConnectionMultiplexer.ConnectAsync(PostgresStores.RedisOptions(redis)), true),
         };
         var board = "tail" + Guid.NewGuid().ToString("N")[..12];
         RedisKey set = $"wf:{{{board}}}:rank", ready = $"wf:{{{board}}}:ready";
