@@ -45,6 +45,7 @@ public sealed class SessionCache : IDisposable
     private readonly ConcurrentDictionary<string, byte> _untold = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stop = new();
     private int _retrying;
+    private long _prunedAt;
 
     public SessionCache(IConnectionMultiplexer redis, TimeProvider time)
     {
@@ -72,7 +73,7 @@ public sealed class SessionCache : IDisposable
     {
         var key = Convert.ToBase64String(tokenHash);
         string accountId;
-        if (_held.TryGetValue(key, out var held))
+        if (_held.TryGetValue(key, out var held) && !_untold.ContainsKey(held.Session.Account.Id))
         {
             var now = await CounterAsync(held.Session.Account.Id, create: false);
             if (now is { } n && n == held.Counter)
@@ -111,16 +112,14 @@ public sealed class SessionCache : IDisposable
 
     /// <summary>
     /// Tells every instance that an account's sessions or ban changed: called after the change
-    /// committed, before it is answered. When Redis cannot be reached, this instance stops holding
-    /// the account's sessions and keeps trying in the background until Redis takes the change.
+    /// committed, before it is answered. When Redis cannot be reached, this instance stops using
+    /// what it holds of the account and keeps trying in the background until Redis takes the change.
     /// </summary>
     public async Task ChangedAsync(string accountId)
     {
-        Drop(accountId);
         if (!await BumpAsync(accountId))
         {
             _untold[accountId] = 0;
-            Drop(accountId);
             StartRetrying();
         }
     }
@@ -164,6 +163,14 @@ public sealed class SessionCache : IDisposable
 
     private bool Prune()
     {
+        // A walk of every held session: at most once a minute, however many lookups find it full.
+        var at = _time.GetTimestamp();
+        var last = Interlocked.Read(ref _prunedAt);
+        if (last != 0 && _time.GetElapsedTime(last, at) < TimeSpan.FromMinutes(1) || Interlocked.CompareExchange(ref _prunedAt, at, last) != last)
+        {
+            return false;
+        }
+
         var now = _time.GetUtcNow();
         foreach (var (k, v) in _held)
         {
@@ -174,17 +181,6 @@ public sealed class SessionCache : IDisposable
         }
 
         return _held.Count < MaxHeld;
-    }
-
-    private void Drop(string accountId)
-    {
-        foreach (var (k, v) in _held)
-        {
-            if (v.Session.Account.Id == accountId)
-            {
-                _held.TryRemove(k, out _);
-            }
-        }
     }
 
     private async Task<long?> CounterAsync(string accountId, bool create)
