@@ -46,6 +46,7 @@ public sealed class SessionCache : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private int _retrying;
     private long _prunedAt;
+    private int _connectionEvents;
 
     public SessionCache(IConnectionMultiplexer redis, TimeProvider time)
     {
@@ -53,8 +54,8 @@ public sealed class SessionCache : IDisposable
         _time = time;
 
         // A connection that dropped may have missed nothing, but what was held is not worth the doubt.
-        _redis.ConnectionFailed += (_, _) => _held.Clear();
-        _redis.ConnectionRestored += (_, _) => _held.Clear();
+        _redis.ConnectionFailed += (_, _) => Forget();
+        _redis.ConnectionRestored += (_, _) => Forget();
     }
 
     /// <summary>Sessions held now (for tests and metrics).</summary>
@@ -100,11 +101,18 @@ public sealed class SessionCache : IDisposable
         }
 
         // The counter before the read: a change committed after this read bumps it past this value.
+        // A connection event in between (the counter read from a node that then went) holds nothing.
+        var connections = Volatile.Read(ref _connectionEvents);
         var counter = await CounterAsync(accountId, create: true);
         var session = await read(ct);
-        if (counter is { } c && session is not null && Holdable(session) && session.Account.Id == accountId && !_untold.ContainsKey(accountId))
+        if (counter is { } c && session is not null && Holdable(session) && session.Account.Id == accountId && !_untold.ContainsKey(accountId)
+            && Volatile.Read(ref _connectionEvents) == connections)
         {
             _held[key] = new Held(session, c);
+            if (Volatile.Read(ref _connectionEvents) != connections)
+            {
+                _held.TryRemove(key, out _); // an event came as it was stored
+            }
         }
 
         return session;
@@ -160,6 +168,12 @@ public sealed class SessionCache : IDisposable
     }
 
     private static bool Holdable(SessionRecord s) => !s.Revoked && !s.Account.Banned;
+
+    private void Forget()
+    {
+        Interlocked.Increment(ref _connectionEvents);
+        _held.Clear();
+    }
 
     private bool Prune()
     {
