@@ -91,7 +91,7 @@ public sealed class AccountSession : Behaviour
     {
         _sounds.Click();
         _accounts?.Logout();
-        World.Services.TryGet<PromptToasts>()?.Show("登录退出");
+        World.Services.TryGet<PromptToasts>()?.Show(GameText.ToastSignedOut.In(Language.Of(World)));
         World.Scenes.LoadSceneAsync(WoodenFishGame.Splash);
     }
 
@@ -185,7 +185,7 @@ public sealed class AccountSession : Behaviour
             return;
         }
 
-        panel.SetActive(true);
+        UiKit.ShowSheet(panel);
     }
 
     private async Task AfterLoadingAsync()
@@ -235,7 +235,7 @@ public sealed class AccountSession : Behaviour
                 break;
             case LoginStatus.Cancelled:
                 Log.Diagnostic("登录取消。。。");
-                Toast("登录取消");
+                Toast(GameText.ToastSignInCancelled.In(Language.Of(World)));
                 break;
             default:
                 Log.Diagnostic("登录失败。。。");
@@ -245,7 +245,7 @@ public sealed class AccountSession : Behaviour
                     break;
                 }
 
-                Toast(result.ErrorCode == AccountCodes.InvalidRecoveryCode ? GameText.ToastBadRecoveryCode.In(Language.Of(World)) : "登录失败");
+                Toast(result.ErrorCode == AccountCodes.InvalidRecoveryCode ? GameText.ToastBadRecoveryCode.In(Language.Of(World)) : GameText.ToastSignInFailed.In(Language.Of(World)));
                 break;
         }
     }

@@ -32,7 +32,7 @@ public class OnlineGameTests
             var card = ranks.Cards[0];
             h.AwaitReal(() => ranks.FriendCode.Content.Length > "我的好友码：".Length + 2, Patience);
             Assert.Matches("^我的好友码：[0-9A-Z]{4}-[0-9A-Z]{4}$", ranks.FriendCode.Content);
-            h.Run(0.5); // a press within half a second of the one that opened the panel was aimed at the screen before it
+            h.Run(1); // the panel done growing in: a press lands where the button is drawn
             h.Tap(card.SubmitButton.GameObject);
             h.AwaitReal(() => h.Lines(LogLevel.Diagnostic).Contains("Score submitted successfully: 37"), Patience);
             Assert.Contains("上传成功", h.Toasts());
