@@ -63,6 +63,6 @@ public static class PostgresStores
         ranks.StartSweeping();
         var accounts = new PostgresAccountStore(data);
         var boards = new PostgresBoardStore(data, ranks);
-        return new Stores(Api.StorePostgresRedis, accounts, boards, ranks, ranks, redis, data);
+        return new Stores(Api.StorePostgresRedis, accounts, boards, new PostgresSaveStore(data), ranks, ranks, redis, data);
     }
 }
