@@ -101,8 +101,16 @@ def play(store):
     status, avatar = call("GET", f"/v1/avatars/{a['id']}.png")
     check(status == 200 and avatar[:8] == b"\x89PNG\r\n\x1a\n", f"avatar: {status}")
 
+    # friends by consent: A asks, B sees the request and accepts, then each is on the other's board
     status, reply = call("POST", "/v1/friends", {"friendCode": b["friendCode"]}, ta)
-    expect(status, reply, 200, what="A adds B as a friend")
+    expect(status, reply, 202, what="A asks B to be friends")
+    check(reply.get("status") == "requested", f"A's request: {reply}")
+    status, friends = call("GET", f"/v1/boards/{MERIT}/friends", token=tb)
+    check(status == 200 and [e["score"] for e in friends["entries"]] == [12], f"B's friends board before accepting: {friends}")
+    status, requests = call("GET", "/v1/friends/requests", token=tb)
+    check(status == 200 and a["friendCode"] in json.dumps(requests), f"B's requests: {status} {requests}")
+    status, reply = call("POST", f"/v1/friends/requests/{a['friendCode']}", None, tb)
+    expect(status, reply, 200, what="B accepts A")
     status, friends = call("GET", f"/v1/boards/{MERIT}/friends", token=tb)
     check(status == 200 and [e["score"] for e in friends["entries"]] == [12, 5], f"B's friends board: {friends}")
 

@@ -17,6 +17,7 @@ public sealed class BackupTests
     private static readonly DateTimeOffset T0 = new(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
 
     [Fact]
+    [Trait("Category", "Slow")]
     public async Task A_backup_under_load_restores_into_a_new_data_directory_with_the_same_boards_and_ranks()
     {
         var root = Directory.CreateTempSubdirectory("wfs-backup-").FullName;

@@ -155,6 +155,7 @@ public sealed class EmbeddedStoreTests
     [SkippableTheory]
     [InlineData("a data directory that cannot be made", "missing/inside", "cannot make the data directory")]
     [InlineData("a data directory that cannot be written", "", "is not writable")]
+    [Trait("Category", "Slow")]
     public async Task A_data_directory_it_cannot_use_stops_the_service_with_one_line_and_exit_2(string what, string below, string says)
     {
         using var readOnly = ReadOnlyDirectory.Make();

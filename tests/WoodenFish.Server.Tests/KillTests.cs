@@ -9,6 +9,7 @@ namespace WoodenFish.Server.Tests;
 /// The service SIGKILLed under 64 clients' load at ten seeded moments, on each store: every
 /// submission it acknowledged is there after a restart, and the ranks it then gives are right.
 /// </summary>
+[Trait("Category", "Slow")]
 public sealed class KillTests
 {
     private const int Clients = 64;

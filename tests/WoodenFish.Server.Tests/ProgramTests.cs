@@ -7,6 +7,7 @@ using WoodenFish.Contracts;
 namespace WoodenFish.Server.Tests;
 
 /// <summary>The program as an operator runs it: --help, --version, bad settings, log lines, systemd.</summary>
+[Trait("Category", "Slow")]
 public sealed class ProgramTests
 {
     [Fact]

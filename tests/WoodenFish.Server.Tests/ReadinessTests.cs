@@ -69,6 +69,7 @@ public sealed class ReadinessTests
     }
 
     [SkippableFact]
+    [Trait("Category", "Slow")]
     public async Task A_stopped_PostgreSQL_is_not_ready_and_ready_again_once_it_is_back()
     {
         using var pg = await PrivatePostgres.StartAsync();

@@ -6,6 +6,7 @@ using WoodenFish.Server.Storage.Postgres;
 namespace WoodenFish.Server.Tests;
 
 /// <summary>A Redis node killed under the scale-out store: answers keep coming from PostgreSQL, right; the ranks are rebuilt when it returns.</summary>
+[Trait("Category", "Slow")]
 public sealed class RedisOutageTests
 {
     [SkippableFact]
