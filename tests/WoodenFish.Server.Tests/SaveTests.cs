@@ -122,6 +122,31 @@ public sealed class SaveTests
         Assert.Equal((401, ErrorCodes.Unauthorized), await ServiceFixture.Error(await s.Send(HttpMethod.Get, ApiRoutes.CurrentSave.Template)));
     }
 
+    /// <summary>
+    /// A save that claims a fortune gives its account no credit on the boards: the merit submitted
+    /// after it (as a game does after restoring) is bounded as any other, on both stores.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task A_restored_save_changes_no_bound_of_the_boards(string store)
+    {
+        await using var s = await ServiceFixture.StartAsync(store);
+        var me = await s.CreateAccount("借档");
+        var data = RandomNumberGenerator.GetBytes(500);
+        var upload = new SaveUpload(null, 0, Convert.ToHexStringLower(SHA256.HashData(data)), "1.0.0", new SaveSummary(900_000_000, 15, 1e9, T0), System.Buffers.Text.Base64Url.EncodeToString(data));
+        Assert.True((await s.Send(HttpMethod.Post, ApiRoutes.UploadSave.Template, me.Session.Token, JsonSerializer.Serialize(upload, ContractsJsonContext.Default.SaveUpload))).IsSuccessStatusCode);
+        await s.Get(ApiRoutes.CurrentSave.Template, me.Session.Token, ContractsJsonContext.Default.SaveSnapshot); // the restore's download
+
+        // A new account's first submission may hold 3 s of the fastest striking (1,260 merit), save or no save.
+        Assert.Equal((422, ErrorCodes.ImplausibleScore), await ServiceFixture.Error(await s.Send(HttpMethod.Post, Api.Scores(s.Merit), me.Session.Token, "{\"score\":900000000}")));
+        Assert.Equal((422, ErrorCodes.ImplausibleScore), await ServiceFixture.Error(await s.Send(HttpMethod.Post, Api.Scores(s.Merit), me.Session.Token, "{\"score\":1261}")));
+        Assert.Equal(1260, (await s.Submit(s.Merit, me.Session.Token, 1260)).Best);
+        s.Time.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal((422, ErrorCodes.ImplausibleScore), await ServiceFixture.Error(await s.Send(HttpMethod.Post, Api.Scores(s.Merit), me.Session.Token, $"{{\"score\":{1260 + (420 * 60) + 1}}}")));
+        Assert.Equal(1260, (await s.Get(Api.MyEntry(s.Merit), me.Session.Token, ContractsJsonContext.Default.BoardEntry)).Score);
+    }
+
     public static TheoryData<string, int, string> Refusals() => new()
     {
         // what, bytes of contents, the refusal
@@ -168,6 +193,7 @@ public sealed class SaveTests
 
     /// <summary>A save's contents and summary appear in no line the service writes, request logging on, errors included.</summary>
     [SkippableFact]
+    [Trait("Category", "Slow")]
     public async Task A_save_never_reaches_the_services_log()
     {
         var dir = Directory.CreateTempSubdirectory("wfs-savelog-").FullName;
