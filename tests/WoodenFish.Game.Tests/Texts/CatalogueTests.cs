@@ -150,6 +150,11 @@ public partial class CatalogueTests
         "board.window.allTime", "board.window.weekly", "board.window.monthly", "board.season.allTime",
         "board.season.leftDays", "board.season.leftHours", "board.season.leftMinutes", "board.season.closing",
         "recap.title.week", "recap.title.month", "recap.hint.week", "recap.hint.month", "recap.ok", "recap.rank",
+
+        // The save's copy on the service: the choice between two saves, and what the player is told.
+        "cloudsave.choice.title", "cloudsave.choice.hint", "cloudsave.choice.local", "cloudsave.choice.copy", "cloudsave.choice.pick",
+        "cloudsave.card.merit", "cloudsave.card.realm", "cloudsave.card.stones", "cloudsave.card.saved",
+        "cloudsave.taken", "cloudsave.not_taken", "cloudsave.too_new",
     ];
 
     public static TheoryData<string, string> BrokenFiles => new()
