@@ -271,5 +271,5 @@ public sealed class SaveTests
     }
 
     private static Task<HttpResponseMessage> Upload(ServiceFixture s, string token, string? lineage, long baseCounter, byte[] data) =>
-        s.Send(HttpMethod.Post, ApiRoutes.UploadSave.Template, token, JsonSerializer.Serialize(new SaveUpload(lineage, baseCounter, Convert.ToHexStringLower(SHA256.HashData(data)), "1.0.0", Summary(1), System.Buffers.Text.Base64Url.EncodeToString(data)), ContractsJsonContext.Default.SaveUpload));
+        s.Send(HttpMethod.Post, ApiRoutes.UploadSave.Template, token, JsonSerializer.Serialize(new SaveUpload(lineage, baseCounter, Convert.ToHexStringLower(SHA256.HashData(data)), "1.0.0", Summary(1) with { SavedAt = T0.AddTicks(1_234_567) }, System.Buffers.Text.Base64Url.EncodeToString(data)), ContractsJsonContext.Default.SaveUpload)); // saved at a time finer than a store keeps
 }

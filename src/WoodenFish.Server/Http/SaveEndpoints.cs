@@ -83,6 +83,8 @@ public static class SaveEndpoints
             throw new ApiFailure(ErrorCodes.InvalidRequest, "summary must hold the save's merit, realm (0 and up), stones (a number) and when it was saved");
         }
 
+        // Kept to the millisecond on both stores: the upload's answer says what a download will.
+        summary = summary with { SavedAt = DateTimeOffset.FromUnixTimeMilliseconds(summary.SavedAt.ToUnixTimeMilliseconds()) };
         return new NewSave(upload.BaseLineage, upload.BaseCounter, upload.Hash, Version.Parse(upload.GameVersion).ToString(), summary, data);
     }
 }
