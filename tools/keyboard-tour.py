@@ -10,7 +10,6 @@ daily funds and trades there, comes back to the daily claim panel, mutes; each s
 it, as OUT_DIR/keyboard-NN-<screen>.png. The focus is moved with Tab until the ring (read
 from the scene dump) lies around the control wanted. Exits non-zero when a step fails.
 """
-import json
 import os
 import shutil
 import signal
@@ -18,6 +17,8 @@ import subprocess
 import sys
 import tempfile
 import time
+
+import scene_dump
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 OUT = os.path.abspath(sys.argv[1] if len(sys.argv) > 1 else "keyboard-tour")
@@ -37,20 +38,11 @@ def fail(message):
 
 
 def dump():
-    for _ in range(40):
-        try:
-            with open(DUMP, encoding="utf-8") as f:
-                return json.load(f)
-        except (OSError, ValueError):
-            time.sleep(0.1)
-    fail("no scene dump")
+    return scene_dump.read(DUMP) or fail("no scene dump")
 
 
 def find(name, d=None):
-    for o in (d or dump())["objects"]:
-        if o["name"] == name and o["active"]:
-            return o
-    return None
+    return scene_dump.find(d or dump(), name)
 
 
 def wait_for(what, test, seconds=20):

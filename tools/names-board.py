@@ -15,7 +15,6 @@ OUT_DIR/names-settings.png. Which names a screen shows is read back from the sce
 non-zero when a step fails or a name is missing. Whether a name is drawn without boxes is for the
 eye (and for FontFallbackTests): install fonts-noto-cjk and fonts-noto-color-emoji first.
 """
-import json
 import os
 import shutil
 import signal
@@ -24,6 +23,8 @@ import subprocess
 import sys
 import tempfile
 import time
+
+import scene_dump
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 OUT = os.path.abspath(sys.argv[1] if len(sys.argv) > 1 else "names-board")
@@ -49,20 +50,11 @@ def fail(message):
 
 
 def dump():
-    for _ in range(40):
-        try:
-            with open(DUMP, encoding="utf-8") as f:
-                return json.load(f)
-        except (OSError, ValueError):
-            time.sleep(0.1)
-    fail("no scene dump")
+    return scene_dump.read(DUMP) or fail("no scene dump")
 
 
 def find(name, d=None):
-    for o in (d or dump())["objects"]:
-        if o["name"] == name and o["active"]:
-            return o
-    return None
+    return scene_dump.find(d or dump(), name)
 
 
 def wait_for(name, seconds=30):

@@ -138,6 +138,50 @@ public sealed class SceneDumpTests
         }
     }
 
+    /// <summary>A text or field marked secret (a recovery code on screen): the dump says *** for it and for the field's own texts.</summary>
+    public static TheoryData<string, bool> Secrets => new()
+    {
+        { "text", false },
+        { "field", false },
+        { "field", true }, // the field's text child, which shows what is typed
+    };
+
+    [Theory]
+    [MemberData(nameof(Secrets))]
+    public void A_secret_on_screen_is_left_out(string kind, bool child)
+    {
+        using var world = Build();
+        const string Code = "KPKV3-Q3AN5-2YG12-BVMHH";
+        var objects = Dump(world, new ViewTransform(0, 0, 1, 1080, 1920)).ToDictionary(o => o.GetProperty("name").GetString()!);
+        Assert.Equal(kind == "text" ? "灵石不足" : "道友", objects[kind == "text" ? "Label" : "Name"].GetProperty("text").GetString()); // as before
+
+        var menu = world.Scenes.ActiveScene!.RootObjects.Single(o => o.Name == "Canvas").FindChild("Menu")!;
+        string dumped;
+        if (kind == "text")
+        {
+            var o = world.Scenes.ActiveScene.CreateUI("Secret", menu);
+            var text = o.AddComponent<EngineText>();
+            text.Content = Code;
+            text.Secret = true;
+            dumped = Named(world, "Secret");
+        }
+        else
+        {
+            var o = world.Scenes.ActiveScene.CreateUI("Secret", menu);
+            var field = o.AddComponent<InputField>();
+            var shown = world.Scenes.ActiveScene.CreateUI("Text", o);
+            field.TextComponent = shown.AddComponent<EngineText>();
+            field.Secret = true;
+            field.Text = Code;
+            world.Step();
+            dumped = Named(world, child ? "Text" : "Secret");
+            Assert.Equal(Code, field.TextComponent.PlainText); // the player still sees it
+        }
+
+        Assert.Equal("***", dumped);
+        Assert.DoesNotContain(Code, DumpText(world), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Kept_alive_objects_follow_the_scene()
     {
@@ -149,6 +193,12 @@ public sealed class SceneDumpTests
         var paths = Dump(world, new ViewTransform(0, 0, 1, 1080, 1920)).Select(o => o.GetProperty("path").GetString()!).ToArray();
         Assert.Equal("SdkOverlay", paths[^1]);
     }
+
+    private static string Named(World world, string name) =>
+        Dump(world, new ViewTransform(0, 0, 1, 1080, 1920)).Last(o => o.GetProperty("name").GetString() == name).GetProperty("text").GetString()!;
+
+    private static string DumpText(World world) =>
+        string.Join("\n", Dump(world, new ViewTransform(0, 0, 1, 1080, 1920)).Select(o => o.GetRawText()));
 
     private static string[] Listeners(JsonElement o) => o.GetProperty("listeners").EnumerateArray().Select(e => e.GetString()!).ToArray();
 

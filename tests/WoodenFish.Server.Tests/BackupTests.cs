@@ -26,19 +26,13 @@ public sealed class BackupTests
         string[] settings = [$"--Server:MeritBoardId={boards[0]}", $"--Server:StonesBoardId={boards[1]}"];
         try
         {
-            using var service = await ServerChild.StartAsync(new Dictionary<string, string?>
+            using var service = await ServerChild.StartAsync(TestServices.WithRateLimitsLifted(new Dictionary<string, string?>
             {
                 ["Server:DataDirectory"] = live,
                 ["Server:MeritBoardId"] = boards[0],
                 ["Server:StonesBoardId"] = boards[1],
-                ["Server:RateLimits:PerAddressPerSecond"] = "1000000",
-                ["Server:RateLimits:PerAddressBurst"] = "1000000",
-                ["Server:RateLimits:PerAccountPerSecond"] = "1000000",
-                ["Server:RateLimits:PerAccountBurst"] = "1000000",
-                ["Server:RateLimits:AccountsPerAddressPerMinute"] = "1000000",
-                ["Server:RateLimits:AccountsPerMinute"] = "1000000",
                 ["Server:Plausibility:VideoStones"] = "1e15", // rises as fast as answered: the bound is not what this tests
-            });
+            }));
             using var http = new HttpClient { BaseAddress = service.Address };
             var players = new List<(string Id, string Token)>();
             for (var i = 0; i < 24; i++)

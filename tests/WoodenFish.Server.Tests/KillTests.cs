@@ -21,21 +21,15 @@ public sealed class KillTests
     {
         var dir = Directory.CreateTempSubdirectory("wfs-kill-").FullName;
         var boards = TestServices.FreshBoards();
-        var settings = new Dictionary<string, string?>
+        var settings = TestServices.WithRateLimitsLifted(new Dictionary<string, string?>
         {
             ["Server:DataDirectory"] = dir,
             ["Server:Store"] = store,
             ["Server:MeritBoardId"] = boards[0],
             ["Server:StonesBoardId"] = boards[1],
-            ["Server:RateLimits:PerAddressPerSecond"] = "1000000",
-            ["Server:RateLimits:PerAddressBurst"] = "1000000",
-            ["Server:RateLimits:PerAccountPerSecond"] = "1000000",
-            ["Server:RateLimits:PerAccountBurst"] = "1000000",
-            ["Server:RateLimits:AccountsPerAddressPerMinute"] = "1000000",
-            ["Server:RateLimits:AccountsPerMinute"] = "1000000",
             ["Server:Plausibility:VideoStones"] = "1e15", // thousands of rises a second: the bound is not what this tests
             ["Logging:LogLevel:Default"] = "Warning",
-        };
+        });
         if (store == "postgres")
         {
             TestServices.RequirePostgresAndRedis();

@@ -20,7 +20,7 @@ public sealed class OutageLogTests
         var dir = Directory.CreateTempSubdirectory("wfs-outage-").FullName;
         try
         {
-            using var child = await ServerChild.StartAsync(new Dictionary<string, string?>
+            using var child = await ServerChild.StartAsync(TestServices.WithRateLimitsLifted(new Dictionary<string, string?>
             {
                 ["Server:DataDirectory"] = dir,
                 ["Server:Store"] = "postgres",
@@ -29,13 +29,7 @@ public sealed class OutageLogTests
                 ["Server:Redis:Configuration"] = TestServices.Redis,
                 ["Server:Boards:merit:Id"] = boards[0],
                 ["Server:Boards:stones:Id"] = boards[1],
-                ["Server:RateLimits:PerAddressPerSecond"] = "1000000",
-                ["Server:RateLimits:PerAddressBurst"] = "1000000",
-                ["Server:RateLimits:PerAccountPerSecond"] = "1000000",
-                ["Server:RateLimits:PerAccountBurst"] = "1000000",
-                ["Server:RateLimits:AccountsPerAddressPerMinute"] = "1000000",
-                ["Server:RateLimits:AccountsPerMinute"] = "1000000",
-            });
+            }));
             using var http = new HttpClient { BaseAddress = child.Address, Timeout = TimeSpan.FromSeconds(10) };
             var tokens = new List<string>();
             for (var i = 0; i < 16; i++)

@@ -55,6 +55,17 @@ public static class TestServices
     }
 
     /// <summary>Removes a test's directory; a file a closing connection writes last may need a second try.</summary>
+    /// <summary>Child-service settings with every rate limit lifted: for tests that load the service on purpose.</summary>
+    public static Dictionary<string, string?> WithRateLimitsLifted(Dictionary<string, string?> settings)
+    {
+        foreach (var limit in (string[])["PerAddressPerSecond", "PerAddressBurst", "PerAccountPerSecond", "PerAccountBurst", "AccountsPerAddressPerMinute", "AccountsPerMinute"])
+        {
+            settings["Server:RateLimits:" + limit] = "1000000";
+        }
+
+        return settings;
+    }
+
     public static void DeleteDirectory(string path)
     {
         for (var attempt = 0; attempt < 10; attempt++)

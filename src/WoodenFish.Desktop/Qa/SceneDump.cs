@@ -45,13 +45,14 @@ internal static class SceneDump
         json.WriteNumberValue(Round(br.Y - tl.Y));
         json.WriteEndArray();
 
+        // A credential on screen (a recovery code) is the player's to read, not the dump's to keep.
         if (obj.GetComponent<InputField>() is { } input)
         {
-            json.WriteString("text", input.Text);
+            json.WriteString("text", input.Secret ? "***" : input.Text);
         }
         else if (obj.GetComponent<EngineText>() is { } text)
         {
-            json.WriteString("text", text.PlainText);
+            json.WriteString("text", text.Secret || obj.Parent?.GetComponent<InputField>() is { Secret: true } ? "***" : text.PlainText);
         }
 
         UIEventBase? e1 = null, e2 = null;

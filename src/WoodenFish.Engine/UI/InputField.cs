@@ -57,6 +57,9 @@ public sealed class InputField : Selectable
     /// <summary>Text being composed by an input method, not yet committed.</summary>
     public string Composition { get; private set; } = string.Empty;
 
+    /// <summary>What is typed is a credential (a recovery code): tools that copy the screen's texts leave it out.</summary>
+    public bool Secret { get; set; }
+
     public string Text
     {
         get => _text;

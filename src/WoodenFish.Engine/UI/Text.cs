@@ -77,6 +77,12 @@ public sealed class Text : Graphic
         }
     }
 
+    /// <summary>
+    /// The text is a credential (a recovery code): drawn for the player, but tools that copy the
+    /// screen's texts elsewhere (the scene dump) leave it out.
+    /// </summary>
+    public bool Secret { get; set; }
+
     /// <summary>Break lines that would overflow the rectangle's width.</summary>
     public bool Wrap
     {

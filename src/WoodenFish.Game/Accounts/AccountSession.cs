@@ -3,10 +3,13 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Sound;
+using WoodenFish.Game.Texts;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Platform.Accounts;
+using WoodenFish.Platform.Accounts.Remote;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Platform.Web;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Accounts;
 
@@ -178,6 +181,11 @@ public sealed class AccountSession : Behaviour
         else
         {
             Log.Diagnostic("当前未登录，接下来开始登录。。。");
+            if (_accounts is RemoteAccountService { Banned: true })
+            {
+                Toast(GameText.ToastBanned.In(Language.Of(World))); // the service refused the kept session: say why it is gone
+            }
+
             ShowLogin();
         }
     }
@@ -214,7 +222,12 @@ public sealed class AccountSession : Behaviour
                 break;
             default:
                 Log.Diagnostic("登录失败。。。");
-                Toast("登录失败");
+                Toast(result.ErrorCode switch
+                {
+                    AccountCodes.AccountBanned => GameText.ToastBanned.In(Language.Of(World)),
+                    AccountCodes.InvalidRecoveryCode => GameText.ToastBadRecoveryCode.In(Language.Of(World)),
+                    _ => "登录失败",
+                });
                 break;
         }
     }

@@ -1,7 +1,9 @@
 using System.Globalization;
 using WoodenFish.Contracts;
 using WoodenFish.Engine;
+using WoodenFish.Game.Texts;
 using WoodenFish.Platform.Accounts;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Leaderboards;
 
@@ -39,6 +41,22 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
 
     /// <summary>The rank text of an entry: an absent rank leaves the number out.</summary>
     public static string RankText(long? rank) => "当前排名\n第" + Number(rank) + "名";
+
+    /// <summary>What the toast says when asking for, accepting or declining a friend was refused with <paramref name="code"/>.</summary>
+    public static string FriendFailure(int code, Language language) => (code switch
+    {
+        AccountCodes.FriendNotFound => GameText.RanksNoSuchCode,
+        AccountCodes.CannotBefriendSelf => GameText.RanksNotYourself,
+        AccountCodes.AlreadyFriends => GameText.RanksAlreadyFriends,
+        AccountCodes.AlreadyRequested => GameText.RanksAlreadyRequested,
+        AccountCodes.NoFriendRequest => GameText.FriendRequestsGone,
+        AccountCodes.FriendLimit => GameText.RanksFriendLimit,
+        AccountCodes.RequestLimit or AccountCodes.RateLimited => GameText.RanksRequestLimit,
+        AccountCodes.AccountBanned => GameText.ToastBanned,
+        AccountCodes.NotLoggedIn => GameText.RanksSignInFirst,
+        AccountCodes.NetworkUnavailable or AccountCodes.TimedOut => GameText.RanksNoNetwork,
+        _ => GameText.RanksAddFailed,
+    }).In(language);
 
     /// <summary>The rank panel's friend-code line.</summary>
     public static string FriendCodeLine(string code) => "我的好友码：" + code;
@@ -136,7 +154,7 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Submit score failed: {0} - {1}", e.Code, e.Message));
             HandleLeaderboardError(e.Code);
-            _services.Toast("上传失败");
+            _services.Toast(e.Code == AccountCodes.AccountBanned ? GameText.ToastBanned.In(Language.Of(World)) : "上传失败");
         }
         catch (Exception e)
         {
@@ -229,24 +247,13 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
             }
 
             // Asking someone who asked first makes friends at once; otherwise the request waits for their yes.
-            _services.Toast(added.Friends ? "已添加好友：" + added.Name : "已发送好友申请：" + added.Name);
+            var language = Language.Of(World);
+            _services.Toast((added.Friends ? GameText.RanksFriendAdded : GameText.RanksRequestSent).Format(language, added.Name));
         }
         catch (LeaderboardException e)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Add friend failed: {0} - {1}", e.Code, e.Message));
-            _services.Toast(e.Code switch
-            {
-                AccountCodes.FriendNotFound => "好友码不存在",
-                AccountCodes.CannotBefriendSelf => "不能添加自己",
-                AccountCodes.AlreadyFriends => "已经是好友了",
-                AccountCodes.AlreadyRequested => "已发送过申请，等待对方同意",
-                AccountCodes.FriendLimit => "好友已满",
-                AccountCodes.RequestLimit => "申请太多，请稍后再试",
-                AccountCodes.AccountBanned => "该账号已被封禁",
-                AccountCodes.NotLoggedIn => "请先登录",
-                AccountCodes.NetworkUnavailable or AccountCodes.TimedOut => "网络不可用",
-                _ => "添加失败",
-            });
+            _services.Toast(FriendFailure(e.Code, Language.Of(World)));
         }
     }
 }

@@ -52,6 +52,9 @@ public sealed class RankPanel : Behaviour
 
     public InputField FriendCodeInput { get; private set; } = null!;
 
+    /// <summary>查看仙榜, to the boards panel.</summary>
+    public Button BoardsButton { get; private set; } = null!;
+
     public static RankPanel Build(MenuPanel ranks, MenuPanel boardsPanel, LeaderboardClient boards, BoardScoreOf scoreOf, PreferenceStore store, AvatarDownload? downloadAvatar)
     {
         var body = ranks.Body;
@@ -77,9 +80,9 @@ public sealed class RankPanel : Behaviour
         }
 
         var opener = boardsPanel.Definition.Opener;
-        var toBoards = UiKit.Button(body, opener.Name, opener.Caption, ButtonStyle.Jade, 46);
-        toBoards.GameObject.Bottom(0, 10, 480, 120);
-        toBoards.OnClickEvent.AddListener(boardsPanel.Open);
+        view.BoardsButton = UiKit.Button(body, opener.Name, opener.Caption, ButtonStyle.Jade, 46);
+        view.BoardsButton.GameObject.Bottom(0, 10, 480, 120);
+        view.BoardsButton.OnClickEvent.AddListener(boardsPanel.Open);
 
         // Under the cards: the player's friend code, and a field and button to add a friend by theirs.
         view.FriendCode = UiKit.Text(body, "FriendCode", LeaderboardClient.FriendCodeLine("—"), 34, Palette.TextDark, TextAlign.MiddleLeft);

@@ -77,6 +77,8 @@ public static class MainScene
         settings.AddClearDataDialog(menu.Overlay);
         var playerPanels = PlayerPanels.Build(scene, menu[MenuPanels.Settings].Body, menu.Overlay, store, services,
             PlayerControls.Ensure(world), world.Services.TryGet<SaveKeeper>());
+        var recoveryCode = RecoveryCodeDialog.Build(scene, menu[MenuPanels.Settings].Body, menu.Overlay, world.Services.TryGet<IAccountRecovery>(), services);
+        var friendRequests = FriendRequestsDialog.Build(scene, menu[MenuPanels.Ranks], ranks.BoardsButton, menu.Overlay, world.Services.TryGet<IAccountFriends>(), services);
 
         skins.SelectionChanged += striker.ShowSelectedSkin;
         skins.SelectionChanged += fish.ShowSelectedSkin;
@@ -105,6 +107,8 @@ public static class MainScene
             Settings = settings,
             DailyStones = dailyStones,
             Ranks = ranks,
+            RecoveryCode = recoveryCode,
+            FriendRequests = friendRequests,
             SeasonRecap = recap,
         });
     }

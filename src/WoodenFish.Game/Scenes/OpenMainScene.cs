@@ -58,6 +58,12 @@ public sealed class OpenMainScene
 
     public required SeasonRecapDialog SeasonRecap { get; init; }
 
+    /// <summary>The settings' recovery code; none when the account service has no codes.</summary>
+    public RecoveryCodeDialog? RecoveryCode { get; init; }
+
+    /// <summary>The ranks panel's friend requests; none without a friends service.</summary>
+    public FriendRequestsDialog? FriendRequests { get; init; }
+
     public bool IsOpen => Scene.IsLoaded;
 
     /// <summary>The main scene open in <paramref name="world"/> now, or null.</summary>

@@ -260,6 +260,42 @@ public static class GameText
         "stockColor",
     }.ToDictionary(k => k, k => Key("stock." + k), StringComparer.Ordinal);
 
+    // The recovery code in the settings, friend requests on the ranks panel, a ban.
+    public static readonly TextKey SettingsRecoveryCode = Key("settings.recoveryCode");
+    public static readonly TextKey RecoveryTitle = Key("recovery.title");
+    public static readonly TextKey RecoveryHint = Key("recovery.hint");
+    public static readonly TextKey RecoveryLoading = Key("recovery.loading");
+    public static readonly TextKey RecoveryFailed = Key("recovery.failed");
+    public static readonly TextKey RecoveryReplace = Key("recovery.replace");
+    public static readonly TextKey RecoveryReplaceQuestion = Key("recovery.replaceQuestion");
+    public static readonly TextKey RecoveryReplaced = Key("recovery.replaced");
+    public static readonly TextKey RecoveryClose = Key("recovery.close");
+
+    public static readonly TextKey RanksFriendRequests = Key("ranks.friendRequests");
+
+    /// <summary>{0}: how many wait.</summary>
+    public static readonly TextKey RanksFriendRequestsCount = Key("ranks.friendRequestsCount");
+
+    /// <summary>{0}: the other player's name.</summary>
+    public static readonly TextKey RanksRequestSent = Key("ranks.requestSent");
+    public static readonly TextKey RanksAlreadyRequested = Key("ranks.alreadyRequested");
+    public static readonly TextKey RanksFriendLimit = Key("ranks.friendLimit");
+    public static readonly TextKey RanksRequestLimit = Key("ranks.requestLimit");
+
+    public static readonly TextKey FriendRequestsTitle = Key("friendRequests.title");
+    public static readonly TextKey FriendRequestsEmpty = Key("friendRequests.empty");
+    public static readonly TextKey FriendRequestsLoading = Key("friendRequests.loading");
+    public static readonly TextKey FriendRequestsFailed = Key("friendRequests.failed");
+    public static readonly TextKey FriendRequestsAccept = Key("friendRequests.accept");
+    public static readonly TextKey FriendRequestsDecline = Key("friendRequests.decline");
+    public static readonly TextKey FriendRequestsGone = Key("friendRequests.gone");
+
+    /// <summary>{0}: the asker's name.</summary>
+    public static readonly TextKey FriendRequestsDeclined = Key("friendRequests.declined");
+
+    public static readonly TextKey ToastBanned = Key("toast.banned");
+    public static readonly TextKey ToastBadRecoveryCode = Key("toast.badRecoveryCode");
+
     private static TextKey Key(string id) => new(Catalogue, id);
 
     private static TextKey[] Keys(string prefix, int first, int count) =>

@@ -151,6 +151,12 @@ public partial class CatalogueTests
         "board.season.leftDays", "board.season.leftHours", "board.season.leftMinutes", "board.season.closing",
         "recap.title.week", "recap.title.month", "recap.hint.week", "recap.hint.month", "recap.ok", "recap.rank",
 
+        // The recovery code in the settings, friend requests on the ranks panel, a ban.
+        "settings.recoveryCode", "recovery.title", "recovery.hint", "recovery.loading", "recovery.failed", "recovery.replace", "recovery.replaceQuestion", "recovery.replaced", "recovery.close",
+        "ranks.friendRequests", "ranks.friendRequestsCount", "ranks.requestSent", "ranks.alreadyRequested", "ranks.friendLimit", "ranks.requestLimit",
+        "friendRequests.title", "friendRequests.empty", "friendRequests.loading", "friendRequests.failed", "friendRequests.accept", "friendRequests.decline", "friendRequests.gone", "friendRequests.declined",
+        "toast.banned", "toast.badRecoveryCode",
+
         // The save's copy on the service: the choice between two saves, and what the player is told.
         "cloudsave.choice.title", "cloudsave.choice.hint", "cloudsave.choice.local", "cloudsave.choice.copy", "cloudsave.choice.pick",
         "cloudsave.card.merit", "cloudsave.card.realm", "cloudsave.card.stones", "cloudsave.card.saved",

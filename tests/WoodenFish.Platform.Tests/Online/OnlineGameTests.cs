@@ -1,7 +1,5 @@
 using WoodenFish.Engine;
-using WoodenFish.Game;
 using WoodenFish.Platform.Accounts;
-using WoodenFish.Platform.Accounts.Local;
 using WoodenFish.Platform.Accounts.Remote;
 using WoodenFish.Platform.Analytics;
 using WoodenFish.Platform.Tests.Accounts;
@@ -20,26 +18,10 @@ public class OnlineGameTests
     public async Task The_game_logs_in_uploads_and_ranks_online_and_an_upload_while_offline_fails_with_its_code()
     {
         var service = await OnlineService.StartAsync();
-        using var dir = new TempDirectory();
-        using var h = new GameHarness();
-        // Generous limits: nothing here stalls, and on a loaded machine the TLS handshake and the first replies can take seconds.
-        using var http = new HttpService(new HttpOptions { Timeout = TimeSpan.FromSeconds(30), ConnectTimeout = TimeSpan.FromSeconds(30) });
-        var remote = new RemoteAccountService(h.World, dir.Path, new AccountServerSettings { Server = service.Url, CaCertificate = service.Ca }, http, AccountFixture.Boards);
-        h.World.Services.Set(http);
-        h.World.Services.Set<IAccountService>(remote);
-        h.World.Services.Set<IAccountFriends>(remote);
-        h.World.Services.Set<IAnalytics>(remote);
         try
         {
-            h.StartAt(WoodenFishGame.Splash);
-            h.FinishSplash();
-            h.Tap("LoginBtn");
-            var sheet = h.Find(LoginSheet.RootName).GetRequiredComponent<LoginSheet>();
-            h.RunUntil(() => sheet.IsShown, timeout: 1);
-            h.Do(() => sheet.NameField.Text = "青云子");
-            h.Tap(sheet.AuthorizeButton.GameObject);
-            h.AwaitReal(() => h.World.Scenes.ActiveScene!.BuildIndex == WoodenFishGame.Main, Patience);
-            h.Frame();
+            using var game = OnlineGame.SignIn(service, "青云子");
+            var (h, remote) = (game.H, game.Remote);
             Assert.Contains("登录成功", h.Toasts());
             Assert.Equal("青云子", h.Store.GetString("TapName"));
             Assert.StartsWith(service.Url + "/v1/avatars/", h.Store.GetString("TapIcon"), StringComparison.Ordinal);

@@ -123,7 +123,7 @@ public sealed class LoginSheet : Behaviour
         var root = veil.GameObject.Fill();
         var sheet = root.AddComponent<LoginSheet>();
 
-        var card = UiKit.Image(root, "Card", UiArt.Panel, raycast: true).GameObject.At(0, 40, 900, 1180);
+        var card = UiKit.Image(root, "Card", UiArt.Panel, raycast: true).GameObject.At(0, 20, 900, 1280); // the links inside its frame
         UiKit.Image(card, "Logo", AccountArt.Logo).GameObject.At(0, 440, 170, 170);
         sheet.Label(UiKit.Text(card, "Title", string.Empty, 60, Palette.TextDark), PlatformText.LoginTitle).GameObject.At(0, 290, 760, 90);
         sheet.Ask = UiKit.Text(card, "Ask", string.Empty, 36, Palette.TextMuted);
@@ -196,6 +196,7 @@ public sealed class LoginSheet : Behaviour
         Ask.Content = PlatformText.LoginAsk.In(_language);
         FieldLabel.Content = PlatformText.LoginName.In(_language);
         NameField.CharacterLimit = NameLimit;
+        NameField.Secret = false;
         SetPlaceholder(string.Empty);
         NameField.Text = DefaultName;
         PaintSeal(DefaultName);
@@ -214,6 +215,7 @@ public sealed class LoginSheet : Behaviour
         Ask.Content = PlatformText.LoginAskRecovery.In(_language);
         FieldLabel.Content = PlatformText.LoginRecoveryCode.In(_language);
         NameField.CharacterLimit = CodeLimit;
+        NameField.Secret = true; // a recovery code: the scene dump leaves it out
         SetPlaceholder("ABCDE-FGHJK-MNPQR-STVWX");
         NameField.Text = string.Empty;
         Layout(field: true, newAccount: false, recovery: false, back: true, seal: false);
@@ -259,6 +261,10 @@ public sealed class LoginSheet : Behaviour
 
         // One link alone sits in the middle.
         RecoveryButton.GameObject.At(newAccount ? 200 : 0, -545, 320, 80);
+
+        // Without the seal the field takes the card's width (a recovery code is 23 characters), its label above it.
+        FieldLabel.GameObject.At(seal ? -300 : -310, seal ? -160 : -50, 140, 90);
+        NameField.GameObject.At(seal ? 70 : 0, -160, seal ? 560 : 760, 100);
     }
 
     private void SetPlaceholder(string text)
