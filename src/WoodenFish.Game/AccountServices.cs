@@ -45,6 +45,7 @@ internal static class AccountServices
             world.Services.Set<IAccountRecovery>(remote);
             world.Services.Set<IAccountSeasons>(remote);
             world.Services.Set<IAccountCloudSave>(remote);
+            world.Services.Set(server);
             world.Services.Set<IAnalytics>(remote);
             return remote;
         }

@@ -72,7 +72,7 @@ public sealed class CloudSaveChoice : Behaviour
     {
         var card = UiKit.Image(body, name, UiArt.Row).GameObject.Top(x, 150, 380, 560);
         var realm = GameText.Realms[Math.Clamp(save.Realm, 0, GameText.Realms.Count - 1)].In(language);
-        var when = save.SavedAt.ToLocalTime().ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        var when = language.Moment(save.SavedAt.LocalDateTime, DateTime.Now);
         string[] lines =
         [
             title,

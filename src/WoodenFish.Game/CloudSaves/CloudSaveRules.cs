@@ -22,7 +22,7 @@ public enum CloudSaveStep
 }
 
 /// <summary>This machine's save as the rules see it: its hash now, the version it last matched (for this account), that version's hash, and whether it holds any progress.</summary>
-public sealed record LocalSaveState(string Hash, string? BaseLineage, long BaseCounter, string BaseHash, bool Fresh)
+public sealed record LocalSaveState(string Hash, string? BaseLineage, long BaseCounter, string BaseHash, bool Fresh, string Pending = "")
 {
     public bool Changed => Hash != BaseHash;
 }
@@ -33,6 +33,22 @@ public sealed record LocalSaveState(string Hash, string? BaseLineage, long BaseC
 /// </summary>
 public static class CloudSaveRules
 {
+    /// <summary>
+    /// The state with the copy as its base when the copy is this machine's own upload whose answer
+    /// never came (the game was closed or killed while it was under way): the version right after
+    /// the base, with the hash sent. Otherwise the state as it is.
+    /// </summary>
+    public static LocalSaveState Adopt(LocalSaveState local, SaveInfo? copy)
+    {
+        if (copy is null || local.Pending.Length == 0 || copy.Hash != local.Pending || copy.Counter != local.BaseCounter + 1 ||
+            (local.BaseLineage is null ? copy.Counter != 1 : copy.Lineage != local.BaseLineage))
+        {
+            return local;
+        }
+
+        return local with { BaseLineage = copy.Lineage, BaseCounter = copy.Counter, BaseHash = copy.Hash, Pending = string.Empty };
+    }
+
     public static CloudSaveStep Decide(LocalSaveState local, SaveInfo? copy, Version running)
     {
         if (copy is null)

@@ -27,7 +27,7 @@ public sealed class CloudSaveSync : Behaviour
     /// <summary>A change is sent once nothing else has changed for this long.</summary>
     public const double QuietSeconds = 5;
 
-    /// <summary>Play between two uploads when nothing else calls for one.</summary>
+    /// <summary>Play between two uploads when nothing else calls for one (setting "Accounts:SaveEverySeconds").</summary>
     public const double PlayEverySeconds = 180;
 
     /// <summary>The least time between two uploads.</summary>
@@ -50,6 +50,7 @@ public sealed class CloudSaveSync : Behaviour
     private int _lastRealm;
     private float _lastStones;
     private bool _blocked;
+    private double _playEvery = PlayEverySeconds;
 
     /// <summary>Versions this run sent and the service kept.</summary>
     public int Uploads { get; private set; }
@@ -77,6 +78,7 @@ public sealed class CloudSaveSync : Behaviour
         var o = world.CreateUIObject(ObjectName);
         var sync = o.AddComponent<CloudSaveSync>();
         (sync._store, sync._saves, sync._accounts) = (store, saves, world.Services.TryGet<IAccountService>());
+        sync._playEvery = world.Services.TryGet<Platform.Accounts.Remote.AccountServerSettings>()?.SaveEverySeconds ?? PlayEverySeconds;
         sync._running = Version.TryParse(world.Application.Version, out var v) ? v : sync._running;
         (sync._lastRealm, sync._lastStones) = (store.Get(SaveKeys.RealmIndex), store.Get(SaveKeys.SpiritStones));
         world.KeepAlive(o);
@@ -121,7 +123,7 @@ public sealed class CloudSaveSync : Behaviour
         (_lastRealm, _lastStones) = (realm, stones);
         _sinceUpload += dt;
         _sincePlayUpload += dt;
-        if (_sincePlayUpload >= PlayEverySeconds)
+        if (_sincePlayUpload >= _playEvery)
         {
             _sincePlayUpload = 0;
             MarkChanged();
@@ -182,12 +184,12 @@ public sealed class CloudSaveSync : Behaviour
         var contents = _store.Contents().Without(k => k.StartsWith(SaveKeys.CloudSavePrefix, StringComparison.Ordinal));
         var mine = _store.Get(SaveKeys.CloudSaveAccount) == _accountId;
         var fresh = _store.Get(SaveKeys.Merit) == 0 && _store.Get(SaveKeys.RealmIndex) == 0 && _store.Get(SaveKeys.SpiritStones) == 0 && _store.Get(SaveKeys.Strikes) == 0;
-        var (lineage, counter, hash) = mine
-            ? (NullIfEmpty(_store.Get(SaveKeys.CloudSaveLineage)), (long)_store.Get(SaveKeys.CloudSaveCounter), _store.Get(SaveKeys.CloudSaveHash))
-            : (null, 0L, string.Empty);
+        var (lineage, counter, hash, pending) = mine
+            ? (NullIfEmpty(_store.Get(SaveKeys.CloudSaveLineage)), (long)_store.Get(SaveKeys.CloudSaveCounter), _store.Get(SaveKeys.CloudSaveHash), _store.Get(SaveKeys.CloudSavePending))
+            : (null, 0L, string.Empty, string.Empty);
         var summary = Summary();
         var packed = await Task.Run(() => PackedSave.Of(contents));
-        return (new LocalSaveState(packed.Hash, lineage, counter, hash, fresh), packed, summary);
+        return (new LocalSaveState(packed.Hash, lineage, counter, hash, fresh, pending), packed, summary);
     }
 
     private static string? NullIfEmpty(string s) => s.Length == 0 ? null : s;
@@ -228,6 +230,14 @@ public sealed class CloudSaveSync : Behaviour
 
     private async Task Act(LocalSaveState local, PackedSave snapshot, SaveSummary summary, SaveSnapshot? copy, bool retryOnConflict, bool uploadOnly = false)
     {
+        var adopted = CloudSaveRules.Adopt(local, copy?.Info);
+        if (!ReferenceEquals(adopted, local))
+        {
+            Log.Diagnostic($"CloudSave: the service's version {copy!.Info.Counter} is this machine's own upload, its answer lost");
+            Remember(copy.Info);
+            local = adopted;
+        }
+
         var step = uploadOnly ? CloudSaveStep.Upload : CloudSaveRules.Decide(local, copy?.Info, _running);
         switch (step)
         {
@@ -250,6 +260,7 @@ public sealed class CloudSaveSync : Behaviour
                 return;
             case CloudSaveStep.Choose:
                 LastStep = "choosing";
+                Log.Diagnostic($"CloudSave: this save and the service's version {copy!.Info.Counter} both changed; the player chooses");
                 Choice = CloudSaveChoice.Show(World, summary, copy!.Info.Summary, keepLocal: () => ChooseLocal(copy), takeCopy: () => ChooseCopy(copy));
                 return;
         }
@@ -261,14 +272,25 @@ public sealed class CloudSaveSync : Behaviour
             return;
         }
 
+        // Written before it goes: if the answer never comes, the next start knows the version it made as its own.
+        if (_store.Get(SaveKeys.CloudSaveAccount) != _accountId)
+        {
+            _store.Set(SaveKeys.CloudSaveAccount, _accountId!); // another account's base means nothing to this one
+            _store.Set(SaveKeys.CloudSaveLineage, string.Empty);
+            _store.Set(SaveKeys.CloudSaveCounter, 0);
+            _store.Set(SaveKeys.CloudSaveHash, string.Empty);
+        }
+
+        _store.Set(SaveKeys.CloudSavePending, snapshot.Hash);
+        _store.Save();
         var upload = new SaveUpload(local.BaseLineage, local.BaseCounter, snapshot.Hash, $"{_running.Major}.{_running.Minor}.{Math.Max(_running.Build, 0)}", summary, Base64Url.EncodeToString(snapshot.Compressed));
         if (await _saves!.UploadSave(upload) is { } kept)
         {
             // Remembered only now: an upload that never arrived leaves this save "changed", so the next one sends it.
-            _store.Set(SaveKeys.CloudSaveAccount, _accountId!);
             Remember(kept, snapshot.Hash);
             Uploads++;
             LastStep = "uploaded " + kept.Counter;
+            Log.Diagnostic($"CloudSave: version {kept.Counter} kept on the service ({snapshot.Compressed.Length} bytes)");
             return;
         }
 
@@ -286,6 +308,7 @@ public sealed class CloudSaveSync : Behaviour
         _store.Set(SaveKeys.CloudSaveLineage, version.Lineage);
         _store.Set(SaveKeys.CloudSaveCounter, (int)Math.Min(version.Counter, int.MaxValue));
         _store.Set(SaveKeys.CloudSaveHash, hash ?? version.Hash);
+        _store.Set(SaveKeys.CloudSavePending, string.Empty);
         _store.Save();
     }
 

@@ -17,4 +17,7 @@ public static partial class SaveKeys
 
     /// <summary>The hash of that version's contents: a save that still hashes to it has not changed since.</summary>
     public static readonly StringKey CloudSaveHash = new(CloudSavePrefix + "Hash");
+
+    /// <summary>The hash of the upload under way (written before it is sent): a copy with it is this machine's own, its answer lost.</summary>
+    public static readonly StringKey CloudSavePending = new(CloudSavePrefix + "Pending");
 }

@@ -79,6 +79,31 @@ public sealed class CloudSaveTests
         { "a copy whose version does not read", "h1|L|3|h1|played", "L|5|h5|soon", CloudSaveStep.CopyTooNew },
     };
 
+    public static TheoryData<string, string, string, bool> OwnUploads() => new()
+    {
+        // what, the local save (base lineage/base counter/pending), the copy (lineage/counter/hash), whether it is taken as this machine's own
+        { "the version after the base, with the hash sent", "L|3|h4", "L|4|h4", true },
+        { "the first version, with the hash sent", "-|0|h1", "L|1|h1", true },
+        { "another machine's version after the base", "L|3|h4", "L|4|h9", false },
+        { "the hash sent, two versions on", "L|3|h4", "L|5|h4", false },
+        { "the hash sent, in another lineage", "L|3|h4", "M|4|h4", false },
+        { "nothing under way", "L|3|-", "L|4|h4", false },
+    };
+
+    /// <summary>An upload whose answer never came (the game closed or killed meanwhile) is known as this machine's own, not a second machine's.</summary>
+    [Theory]
+    [MemberData(nameof(OwnUploads))]
+    public void A_copy_this_machine_sent_without_hearing_back_is_its_own(string what, string local, string copy, bool own)
+    {
+        var l = local.Split('|');
+        var state = new LocalSaveState("h7", l[0] == "-" ? null : l[0], long.Parse(l[1]), "h3", false, l[2] == "-" ? string.Empty : l[2]);
+        var c = copy.Split('|');
+        var info = new SaveInfo(c[0], long.Parse(c[1]), c[2], "1.0.0", new SaveSummary(1, 0, 0, DateTimeOffset.UnixEpoch), DateTimeOffset.UnixEpoch);
+        var adopted = CloudSaveRules.Adopt(state, info);
+        Assert.True(own == !ReferenceEquals(adopted, state), what);
+        Assert.Equal(own ? CloudSaveStep.Upload : CloudSaveRules.Decide(state, info, Running), CloudSaveRules.Decide(adopted, info, Running)); // changed since: it goes up as the next
+    }
+
     [Theory]
     [MemberData(nameof(Cases))]
     public void Ancestor_or_divergent(string what, string local, string copy, CloudSaveStep expected)
