@@ -283,6 +283,7 @@ public sealed class CloudSaveSync : Behaviour
 
         _store.Set(SaveKeys.CloudSavePending, snapshot.Hash);
         _store.Save();
+        Log.Diagnostic($"CloudSave: sending the version after {local.BaseCounter}");
         var upload = new SaveUpload(local.BaseLineage, local.BaseCounter, snapshot.Hash, $"{_running.Major}.{_running.Minor}.{Math.Max(_running.Build, 0)}", summary, Base64Url.EncodeToString(snapshot.Compressed));
         if (await _saves!.UploadSave(upload) is { } kept)
         {

@@ -20,6 +20,9 @@ internal sealed class FakeCloud : IAccountCloudSave
     /// <summary>Set: every call fails with it (the service cannot be reached).</summary>
     public Exception? Fail { get; set; }
 
+    /// <summary>Set: the next upload is kept, but its answer never arrives (the game hears a network failure).</summary>
+    public bool LoseNextAnswer { get; set; }
+
     public int Refused { get; private set; }
 
     public SaveSnapshot? Current => Versions.Count > 0 ? Versions[^1] : null;
@@ -42,6 +45,12 @@ internal sealed class FakeCloud : IAccountCloudSave
 
         var info = new SaveInfo(current?.Lineage ?? "0123456789abcdef0123456789abcdef", (current?.Counter ?? 0) + 1, upload.Hash, upload.GameVersion, upload.Summary, DateTimeOffset.UtcNow);
         Versions.Add(new SaveSnapshot(info, upload.Data));
+        if (LoseNextAnswer)
+        {
+            LoseNextAnswer = false;
+            return Task.FromException<SaveInfo?>(new AccountNetworkException("网络超时"));
+        }
+
         return Task.FromResult<SaveInfo?>(info);
     }
 
@@ -201,6 +210,36 @@ public sealed class CloudSaveTests
         Settle(h);
         Assert.Equal(2, h.Store.Get(SaveKeys.CloudSaveCounter));
         Assert.Equal((2L, 900L), (cloud.Current!.Info.Counter, cloud.Current.Info.Summary.Merit));
+        Assert.Equal(0, cloud.Refused);
+    }
+
+    /// <summary>
+    /// The service kept an upload whose answer never came, and the player struck on (then closed
+    /// the game): the next start takes that version for this machine's own and sends the next one,
+    /// with no choice between two saves that are both this machine's.
+    /// </summary>
+    [Fact]
+    public void An_upload_kept_without_its_answer_is_this_machines_own_at_the_next_start()
+    {
+        var cloud = new FakeCloud();
+        var storage = new DeviceStorage();
+        using (var h = SignedIn(new GameHarness(storage), cloud))
+        {
+            Settle(h);
+            Play(h, 500, 1);
+            Run(h, CloudSaveSync.QuietSeconds + 2, 0.01, () => cloud.Versions.Count == 1);
+            cloud.LoseNextAnswer = true;
+            Play(h, 600, 2);
+            Run(h, CloudSaveSync.MinGapSeconds + CloudSaveSync.QuietSeconds + 2, 0.05, () => cloud.Versions.Count == 2);
+            Assert.Equal(("offline", 1), (Sync(h).LastStep, h.Store.Get(SaveKeys.CloudSaveCounter))); // kept there, unheard here
+            Play(h, 650, 2);
+            h.Quit();
+        }
+
+        using var next = SignedIn(new GameHarness(storage), cloud);
+        Run(next, 5, 0.01, () => cloud.Versions.Count == 3);
+        Assert.Null(Sync(next).Choice);
+        Assert.Equal((3L, 650L), (cloud.Current!.Info.Counter, cloud.Current.Info.Summary.Merit));
         Assert.Equal(0, cloud.Refused);
     }
 
