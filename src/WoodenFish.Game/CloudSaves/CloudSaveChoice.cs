@@ -34,14 +34,14 @@ public sealed class CloudSaveChoice : Behaviour
         (choice._keepLocal, choice._takeCopy) = (keepLocal, takeCopy);
         var language = Language.Of(world);
 
-        var parts = UiKit.Panel(root, "Panel", GameText.CloudSaveChoiceTitle.In(language), new Vector2(920, 1000), startShrunk: false);
+        var parts = UiKit.Panel(root, "Panel", GameText.CloudSaveChoiceTitle.In(language), new Vector2(1000, 1120), startShrunk: false);
         parts.Close.GameObject.SetActive(false);
         var hint = UiKit.Text(parts.Body, "Hint", GameText.CloudSaveChoiceHint.In(language), UiKit.SmallSize, Palette.TextDark);
-        hint.GameObject.Top(0, 10, 780, 120);
+        hint.GameObject.Top(0, 10, 860, 130);
         choice.Cards =
         [
-            Card(parts.Body, "LocalCard", "KeepLocalSave", -200, GameText.CloudSaveChoiceLocal.In(language), local, language, choice.KeepLocal),
-            Card(parts.Body, "CopyCard", "TakeCloudSave", 200, GameText.CloudSaveChoiceCopy.In(language), copy, language, choice.TakeCopy),
+            Card(parts.Body, "LocalCard", "KeepLocalSave", -220, GameText.CloudSaveChoiceLocal.In(language), local, language, choice.KeepLocal),
+            Card(parts.Body, "CopyCard", "TakeCloudSave", 220, GameText.CloudSaveChoiceCopy.In(language), copy, language, choice.TakeCopy),
         ];
         parts.Root.SetActive(true);
         return choice;
@@ -70,7 +70,8 @@ public sealed class CloudSaveChoice : Behaviour
 
     private static IReadOnlyList<string> Card(SceneObject body, string name, string buttonName, float x, string title, SaveSummary save, Language language, Action pick)
     {
-        var card = UiKit.Image(body, name, UiArt.Row).GameObject.Top(x, 150, 380, 560);
+        // Each line has room for two: a large figure at the largest text size wraps instead of leaving its card.
+        var card = UiKit.Image(body, name, UiArt.Row).GameObject.Top(x, 160, 420, 780);
         var realm = GameText.Realms[Math.Clamp(save.Realm, 0, GameText.Realms.Count - 1)].In(language);
         var when = language.Moment(save.SavedAt.LocalDateTime, DateTime.Now);
         string[] lines =
@@ -81,14 +82,14 @@ public sealed class CloudSaveChoice : Behaviour
             GameText.CloudSaveCardStones.Format(language, Math.Floor(save.Stones).ToString("0", CultureInfo.InvariantCulture)),
             GameText.CloudSaveCardSaved.Format(language, when),
         ];
-        UiKit.Text(card, "Title", lines[0], 46, Palette.Cinnabar).GameObject.Top(0, 30, 340, 70);
+        UiKit.Text(card, "Title", lines[0], 44, Palette.Cinnabar).GameObject.Top(0, 24, 380, 80);
         for (var i = 1; i < lines.Length; i++)
         {
-            UiKit.Text(card, "Line" + i, lines[i], i == 4 ? UiKit.SmallSize : 38, Palette.TextDark).GameObject.Top(0, 40 + (i * 80), 340, 64);
+            UiKit.Text(card, "Line" + i, lines[i], i == 4 ? UiKit.SmallSize : 36, Palette.TextDark).GameObject.Top(0, 110 + ((i - 1) * 130), 390, 120);
         }
 
         var button = UiKit.Button(card, buttonName, GameText.CloudSaveChoicePick.In(language), ButtonStyle.Cinnabar);
-        button.GameObject.Bottom(0, 24, 300, 100);
+        button.GameObject.Bottom(0, 30, 320, 100);
         button.OnClickEvent.AddListener(pick);
         return lines;
     }

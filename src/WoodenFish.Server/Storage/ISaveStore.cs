@@ -41,3 +41,30 @@ public enum SaveWriteOutcome
 
 /// <summary>What an upload did, and the version it made (or found again).</summary>
 public sealed record SaveWrite(SaveWriteOutcome Outcome, SaveInfo? Info);
+
+/// <summary>The rule both stores decide an upload by, on the account's current version read in the upload's transaction.</summary>
+public static class SaveVersions
+{
+    /// <summary>
+    /// The lineage and counter <paramref name="save"/> is to be kept as, or the answer when it is
+    /// not kept: a conflict (it does not follow <paramref name="current"/>), or the same upload again.
+    /// </summary>
+    public static (string Lineage, long Counter, SaveWrite? Answer) Next(StoredSave? current, NewSave save)
+    {
+        if (current is null)
+        {
+            return save.BaseCounter == 0
+                ? (Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)), 1, null)
+                : (string.Empty, 0, new SaveWrite(SaveWriteOutcome.Conflict, null));
+        }
+
+        if (save.BaseLineage == current.Info.Lineage && save.BaseCounter == current.Info.Counter)
+        {
+            return (current.Info.Lineage, current.Info.Counter + 1, null);
+        }
+
+        // The same upload again (its answer was lost) finds what it made; anything else is a conflict.
+        var repeated = save.Hash == current.Info.Hash && save.BaseCounter == current.BaseCounter && save.BaseLineage == current.BaseLineage;
+        return (string.Empty, 0, new SaveWrite(repeated ? SaveWriteOutcome.Repeated : SaveWriteOutcome.Conflict, current.Info));
+    }
+}

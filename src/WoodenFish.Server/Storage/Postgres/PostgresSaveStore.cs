@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Npgsql;
 using WoodenFish.Contracts;
 
@@ -33,26 +32,10 @@ public sealed class PostgresSaveStore : ISaveStore
         }
 
         var current = await CurrentAsync(db, tx, accountId, ct);
-        string lineage;
-        long counter;
-        if (current is null)
+        var (lineage, counter, answer) = SaveVersions.Next(current, save);
+        if (answer is not null)
         {
-            if (save.BaseCounter != 0)
-            {
-                return new SaveWrite(SaveWriteOutcome.Conflict, null);
-            }
-
-            (lineage, counter) = (Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)), 1);
-        }
-        else if (save.BaseLineage == current.Info.Lineage && save.BaseCounter == current.Info.Counter)
-        {
-            (lineage, counter) = (current.Info.Lineage, current.Info.Counter + 1);
-        }
-        else
-        {
-            // The same upload again (its answer was lost) finds what it made; anything else is a conflict.
-            var repeated = save.Hash == current.Info.Hash && save.BaseCounter == current.BaseCounter && save.BaseLineage == current.BaseLineage;
-            return new SaveWrite(repeated ? SaveWriteOutcome.Repeated : SaveWriteOutcome.Conflict, current.Info);
+            return answer;
         }
 
         await using (var insert = new NpgsqlCommand("""
