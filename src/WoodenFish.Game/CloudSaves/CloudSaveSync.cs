@@ -35,6 +35,9 @@ public sealed class CloudSaveSync : Behaviour
 
     private const double AccountCheckSeconds = 2;
 
+    /// <summary>A comparison that could not be made (offline, the service still starting) is tried again after this long.</summary>
+    public const double RetrySeconds = 15;
+
     private PreferenceStore _store = null!;
     private IAccountCloudSave? _saves;
     private IAccountService? _accounts;
@@ -51,6 +54,7 @@ public sealed class CloudSaveSync : Behaviour
     private float _lastStones;
     private bool _blocked;
     private double _playEvery = PlayEverySeconds;
+    private double? _retryAt;
 
     /// <summary>Versions this run sent and the service kept.</summary>
     public int Uploads { get; private set; }
@@ -113,6 +117,13 @@ public sealed class CloudSaveSync : Behaviour
             return;
         }
 
+        if (_retryAt is { } retry && World.Time.UnscaledTime >= retry && !Busy)
+        {
+            _retryAt = null;
+            Reconcile();
+            return;
+        }
+
         var realm = _store.Get(SaveKeys.RealmIndex);
         var stones = _store.Get(SaveKeys.SpiritStones);
         if (realm != _lastRealm || stones < _lastStones - 0.5f)
@@ -161,6 +172,7 @@ public sealed class CloudSaveSync : Behaviour
             {
                 _accountId = id;
                 _blocked = false;
+                _retryAt = null;
                 Choice?.Dismiss();
                 Choice = null;
                 if (id is not null)
@@ -205,7 +217,8 @@ public sealed class CloudSaveSync : Behaviour
         catch (Exception e) when (e is LeaderboardException or IOException)
         {
             LastStep = "offline";
-            Log.Warning($"CloudSave: the service's copy could not be read ({e.Message}); the save here is kept as it is");
+            _retryAt = World.Time.UnscaledTime + RetrySeconds;
+            Log.Warning($"CloudSave: the service's copy could not be read ({e.Message}); the save here is kept as it is, and compared again in {RetrySeconds} s");
         }
     }
 
@@ -214,9 +227,9 @@ public sealed class CloudSaveSync : Behaviour
         try
         {
             var (local, packed, summary) = await Capture();
-            if (!local.Changed && local.BaseCounter > 0)
+            if ((!local.Changed && local.BaseCounter > 0) || (local.Fresh && local.BaseCounter == 0))
             {
-                return; // nothing new since the service's version
+                return; // nothing new since the service's version, or nothing played yet to keep
             }
 
             await Act(local, packed, summary, null, retryOnConflict, uploadOnly: true);

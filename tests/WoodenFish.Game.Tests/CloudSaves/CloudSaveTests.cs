@@ -243,6 +243,28 @@ public sealed class CloudSaveTests
         Assert.Equal(0, cloud.Refused);
     }
 
+    /// <summary>A comparison that could not be made at sign-in (the service away) is made again, and a machine with nothing played sends nothing meanwhile.</summary>
+    [Fact]
+    public void A_sign_in_while_the_service_is_away_takes_the_copy_once_it_is_back()
+    {
+        var cloud = new FakeCloud();
+        using (var elsewhere = PreferenceStore.InMemory())
+        {
+            elsewhere.Set(SaveKeys.Merit, 777);
+            cloud.Put(elsewhere.Contents(), "1.0.0");
+        }
+
+        cloud.Fail = new AccountNetworkException("网络不可用");
+        using var h = SignedIn(new GameHarness(), cloud);
+        Run(h, 3);
+        Assert.Equal(("offline", 0), (Sync(h).LastStep, h.Store.Get(SaveKeys.Merit)));
+        cloud.Fail = null;
+        Run(h, CloudSaveSync.RetrySeconds + 2, 0.05, () => Sync(h).LastStep.StartsWith("took the copy", StringComparison.Ordinal));
+        Run(h, 1);
+        Assert.Equal(777, h.Store.Get(SaveKeys.Merit));
+        Assert.Single(cloud.Versions); // nothing of this machine's empty save was sent over it
+    }
+
     [Fact]
     public void A_copy_from_a_newer_game_is_refused_with_a_message_and_both_saves_stay()
     {
