@@ -182,7 +182,7 @@ public sealed class SaveTests
             var response = await s.Send(HttpMethod.Post, ApiRoutes.UploadSave.Template, me.Session.Token, JsonSerializer.Serialize(upload, ContractsJsonContext.Default.SaveUpload));
             got = response.IsSuccessStatusCode ? "200" : await ServiceFixture.Error(response) is var (status, code) ? $"{status} {code}" : string.Empty;
         }
-        catch (HttpRequestException) when (bytes > 1 << 20)
+        catch (HttpRequestException) when (bytes >= 1 << 20)
         {
             got = "413 payload_too_large"; // Kestrel answered 413 and closed the connection while the body was still coming
         }
