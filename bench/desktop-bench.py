@@ -3,8 +3,13 @@
 
     xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py frames   [--rounds 3] [--seconds 20] [--warm-up 5] [--released]
     xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py startup  [--runs 10]
-    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py memory   [--seconds 600] [--tour-every 60] [--released]
-    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py release  [--rounds 7]
+    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py memory   [--seconds 600] [--tour-every 60] [--released [--game DIR] [--against DIR]]
+    xvfb-run -a -s "-screen 0 1280x1024x24" python3 bench/desktop-bench.py release  [--rounds 7] [--game DIR] [--against DIR]
+
+--game DIR: the released build unpacked from its Linux archive in DIR, instead of publishing the
+worktree. --against DIR: another such build (another commit's: an A/B) measured with the game
+under the same load, beside it (memory, each window in its own place, each toured in turn) or in
+turns with it (release: start-up and the splash's memory); the budgets are judged on the game.
 
 frames:  the main scene under the stress load (--stress) at 540 x 960, against its floor in the
          same run: its last two seconds of frames recorded (--record-frame) and replayed in turn by
@@ -17,7 +22,8 @@ startup: process start to the first drawn frame of the development build, and it
 memory:  the stress load for SECONDS, with a tour through every panel, the three backgrounds
          of the chooser and the stock market once a minute (clicked with xdotool, as a player
          would); resident memory sampled every 10 s, its least-squares slope from the first
-         minute on and the peak (VmHWM), resident by kind of mapping at the start, after a
+         minute on and the peak (the highest of VmHWM and resident read four times a second
+         throughout), resident by kind of mapping at the start, after a
          minute and at the end. --released: the released build for an hour (unless told), the
          floor (published the same way) running beside it for as long; budgets: slope <= 1 MB an
          hour (judged on runs of 30 minutes or more), peak <= the floor's + 50 MB. Otherwise the
@@ -33,12 +39,13 @@ release: the released build (tools/publish.sh linux-x64, unpacked) against the f
 
 Builds the Release programs first. Prints the load average with its figures. Exits non-zero when
 a budget is missed, and when a run's load did not happen as set up (the figures are then void)."""
-import argparse, json, os, shutil, signal, sqlite3, statistics, subprocess, sys, tempfile, time
+import argparse, json, os, shutil, signal, sqlite3, statistics, subprocess, sys, tempfile, threading, time
 
 ROOT = os.path.dirname(os.path.dirname(os.path.abspath(__file__)))
 GAME = os.path.join(ROOT, "src/WoodenFish.Desktop/bin/Release/net10.0/WoodenFish")
 BARE = os.path.join(ROOT, "bench/WoodenFish.BareLoop/bin/Release/net10.0/WoodenFish.BareLoop")
 FLOOR = None  # the published floor, with --released
+AGAINST = None  # memory: another released build run beside the game (--against)
 RECORDED_SECONDS = 2  # what --record-frame keeps: the run's last 2 s of frames
 
 
@@ -53,14 +60,26 @@ RELEASE_TRIM = ["-p:PublishTrimmed=true", "-p:TrimMode=partial", "-p:SuppressTri
                 "-p:EnableConfigurationBindingGenerator=false", "-p:JsonSerializerIsReflectionEnabledByDefault=true"]
 
 
-def build_released(work):
-    """The Linux archive as a player unpacks it, and the floor published the same way (self-contained, ReadyToRun, the framework trimmed)."""
+def unpacked_build(folder):
+    """The game's program in a folder unpacked from the Linux archive."""
+    exe = os.path.join(os.path.abspath(folder), "lib", "WoodenFish")
+    if not os.access(exe, os.X_OK):
+        sys.exit(f"{folder}: not a released build unpacked from the Linux archive (no lib/WoodenFish)")
+    return exe
+
+
+def build_released(work, game=None):
+    """The Linux archive as a player unpacks it (or GAME, a folder unpacked already), and the floor
+    published the same way (self-contained, ReadyToRun, the framework trimmed)."""
     global GAME
-    dist = os.path.join(work, "dist")
-    subprocess.run(["bash", os.path.join(ROOT, "tools/publish.sh"), "--out", dist, "linux-x64"], check=True, stdout=subprocess.DEVNULL)
-    archive = [f for f in os.listdir(dist) if f.endswith("-linux-x64.tar.gz")][0]
-    subprocess.run(["tar", "-C", work, "-xzf", os.path.join(dist, archive)], check=True)
-    GAME = os.path.join(work, archive[:-len(".tar.gz")], "lib", "WoodenFish")
+    if game:
+        GAME = unpacked_build(game)
+    else:
+        dist = os.path.join(work, "dist")
+        subprocess.run(["bash", os.path.join(ROOT, "tools/publish.sh"), "--out", dist, "linux-x64"], check=True, stdout=subprocess.DEVNULL)
+        archive = [f for f in os.listdir(dist) if f.endswith("-linux-x64.tar.gz")][0]
+        subprocess.run(["tar", "-C", work, "-xzf", os.path.join(dist, archive)], check=True)
+        GAME = os.path.join(work, archive[:-len(".tar.gz")], "lib", "WoodenFish")
     floor = os.path.join(work, "floor")
     # as tools/publish.sh publishes the game: one composite image, the framework trimmed (partial)
     subprocess.run(["dotnet", "publish", os.path.join(ROOT, "bench/WoodenFish.BareLoop"), "-c", "Release", "-r", "linux-x64", "--self-contained",
@@ -382,20 +401,22 @@ STILL_BUDGET = 0.2  # a still screen's CPU against the floor's
 
 
 def release(opts, work):
-    floor = build_released(work)
+    floor = build_released(work, opts.game)
     base = prepared_data_dir(work, "base")
     watch = FirstPixels()
-    rows = {"game": [], "floor": []}
-    lost = {"game": 0, "floor": 0}
+    rows = {"game": [], "floor": []} | ({"against": []} if AGAINST else {})
+    lost = {k: 0 for k in rows}
     for r in range(opts.rounds + 1):  # the first round warms the disk cache and is not counted
-        # start-up and the splash's memory: a fresh copy of the player's data each time
-        for kind in ("floor", "game"):
+        # start-up and the splash's memory: a fresh copy of the player's data each time; the other
+        # build (--against) goes before the game in every other round, so neither always follows the floor
+        order = ["floor"] + (["game", "against"] if r % 2 == 0 else ["against", "game"] if AGAINST else ["game"])
+        for kind in order:
             for attempt in range(3):
                 stats = os.path.join(work, f"{kind}{r}-{attempt}.json")
-                if kind == "game":
-                    d = os.path.join(work, f"s{r}-{attempt}")
+                if kind != "floor":
+                    d = os.path.join(work, f"{kind}-s{r}-{attempt}")
                     shutil.copytree(base, d)
-                    cmd = [GAME, "--data-dir", d, "--exit-after", "2.5", "--frame-stats", stats]
+                    cmd = [GAME if kind == "game" else AGAINST, "--data-dir", d, "--exit-after", "2.5", "--frame-stats", stats]
                 else:
                     cmd = [floor, "--floor", "--seconds", "2.5", "--frame-stats", stats]
                 times, rc, row = timed_start(watch, cmd, stats + ".log", stats)
@@ -418,8 +439,9 @@ def release(opts, work):
                                             os.path.join(work, f"gcpu{r}.log"), 6, opts.seconds)
         g, f = rows["game"][-1], rows["floor"][-1]
         print(f"  round {r}: start-up to the first pixels game {g['pixels_ms']:.0f} / floor {f['pixels_ms']:.0f} ms (own clocks {g['own_ms']:.0f} / {f['own_ms']:.0f}), "
-              f"peak resident {g['peak_resident_mb']:.0f} / {f['peak_resident_mb']:.0f} MB, still screen CPU {g['cpu']:.2f} / {f['cpu']:.2f} % of a core "
-              f"(load average {os.getloadavg()[0]:.1f})", flush=True)
+              f"peak resident {g['peak_resident_mb']:.0f} / {f['peak_resident_mb']:.0f} MB, still screen CPU {g['cpu']:.2f} / {f['cpu']:.2f} % of a core"
+              + (f"; the other build {rows['against'][-1]['pixels_ms']:.0f} ms, {rows['against'][-1]['peak_resident_mb']:.0f} MB" if AGAINST else "")
+              + f" (load average {os.getloadavg()[0]:.1f})", flush=True)
 
     med = lambda kind, key: statistics.median(x[key] for x in rows[kind])
     span = lambda kind, key: f"{min(x[key] for x in rows[kind]):.0f}-{max(x[key] for x in rows[kind]):.0f}"
@@ -454,8 +476,14 @@ def release(opts, work):
     print(f"game's start-up phases (own clock from Main, but the runtime's from the process start time, 10 ms granular; medians (min-max), ms): {phases}")
     each = {k: " ".join(f"{x['pixels_ms']:.0f}" for x in rows[k]) for k in rows}
     print(f"each run, exec to the first pixels, ms: game {each['game']}; floor {each['floor']}")
-    if lost["game"] or lost["floor"]:
-        print(f"lost runs (run again, not counted): game {lost['game']}, floor {lost['floor']}")
+    if AGAINST:
+        a = rows["against"]
+        print(f"the other build ({AGAINST}), in the same turns: exec to the first pixels {med('against', 'pixels_ms'):.1f} ms at the median "
+              f"({med('against', 'pixels_ms') / fp:.2f}x the floor's; slowest run {max(x['pixels_ms'] for x in a):.1f} ms, "
+              f"{max(x['pixels_ms'] for x in a) / fp:.2f}x), own clock {med('against', 'own_ms'):.1f} ms, peak resident on the splash "
+              f"{med('against', 'peak_resident_mb'):.1f} MB; each run {each['against']}")
+    if any(lost.values()):
+        print(f"lost runs (run again, not counted): " + ", ".join(f"{k} {v}" for k, v in lost.items()))
     return 0 if all(results) else 1
 
 
@@ -596,11 +624,18 @@ def slope_mb_an_hour(points):
     return 3600 * sum((t - mt) * (m - mm) for t, m in points) / den if den else 0.0
 
 
+def placed_data_dir(parent, name, x):
+    """A player's data (as prepared_data_dir) whose window was last at X, 0, at the size the screen
+    gives a first window: two games side by side, each clicked where it is, on top of the floor."""
+    d = prepared_data_dir(parent, name)
+    with open(os.path.join(d, "window.json"), "w") as f:
+        json.dump({"width": 513, "height": 912, "x": x, "y": 0, "fullscreen": False}, f)
+    return d
+
+
 def memory(opts, work):
+    games = [("game", GAME)] + ([("against", AGAINST)] if AGAINST else [])
     places = survey(work, prepared_data_dir(work, "survey-data"))
-    data = prepared_data_dir(work, "mem")
-    stats = os.path.join(work, "mem.json")
-    log = open(os.path.join(work, "mem.log"), "w")
     # The released build's floor runs for as long, beside the game (memory is bytes: the other's CPU
     # does not move it); its window opens first, so the game's is above it where the tours click.
     fp = None
@@ -608,95 +643,148 @@ def memory(opts, work):
         flog = open(os.path.join(work, "floor.log"), "w")
         fp = subprocess.Popen([FLOOR, "--floor", "--seconds", str(opts.seconds + 120)], stdout=flog, stderr=subprocess.STDOUT)
         window_of(fp)
-    p = subprocess.Popen([GAME, "--data-dir", data, "--stress", "--frame-stats", stats], stdout=log, stderr=subprocess.STDOUT)
-    wid = window_of(p)
+    runs = []
+    for i, (label, exe) in enumerate(games):
+        data = placed_data_dir(work, f"mem-{label}", 640 * i) if len(games) > 1 else prepared_data_dir(work, f"mem-{label}")
+        stats = os.path.join(work, f"mem-{label}.json")
+        log = open(os.path.join(work, f"mem-{label}.log"), "w")
+        p = subprocess.Popen([exe, "--data-dir", data, "--stress", "--frame-stats", stats], stdout=log, stderr=subprocess.STDOUT)
+        runs.append({"label": label, "exe": exe, "p": p, "wid": window_of(p), "stats": stats, "samples": [], "kinds": {}, "tours": 0})
     start = time.time()
-    samples, tours, next_tour, next_sample = [], 0, start + 20, start
-    kinds = {}
+    next_tour = start + 20
+    fsamples, fkinds = [], {}
+    # Resident is read on a thread of its own, so the tours (which block the loop below for their
+    # 20 s) never hold it up: every 10 s for the slope and the table, and four times a second for
+    # the peak (a short peak drops out of VmHWM until the next unmap).
+    watched = [r["p"].pid for r in runs] + ([fp.pid] if fp else [])
+    highest = {pid: (0.0, 0.0) for pid in watched}
+    sampling = threading.Event()
     loads = []
+
+    def sample():
+        next_sample = start
+        while not sampling.wait(max(0.0, min(0.25, next_sample - time.time()))):
+            t = time.time() - start
+            for pid in watched:
+                mb = rss(pid).get("VmRSS", 0)
+                if mb > highest[pid][0]:
+                    highest[pid] = (mb, t)
+            if time.time() < next_sample:
+                continue
+            for r in runs:
+                r["samples"].append((t, rss(r["p"].pid)))
+                if not r["kinds"] or t >= SLOPE_FROM and "minute" not in r["kinds"]:
+                    r["kinds"]["start" if not r["kinds"] else "minute"] = kinds_of_memory(r["p"].pid)
+            if fp:
+                fsamples.append((t, rss(fp.pid)))
+                if not fkinds or t >= SLOPE_FROM and "minute" not in fkinds:
+                    fkinds["start" if not fkinds else "minute"] = kinds_of_memory(fp.pid)
+            loads.append(os.getloadavg()[0])
+            next_sample += 10
+
+    sampler = threading.Thread(target=sample, daemon=True)
+    sampler.start()
     while time.time() - start < opts.seconds:
-        if p.poll() is not None:
-            sys.exit(f"the game ended early (exit {p.returncode})")
+        for r in runs:
+            if r["p"].poll() is not None:
+                sys.exit(f"the {r['label']} ended early (exit {r['p'].returncode}): {r['exe']}")
         if fp is not None and fp.poll() is not None:
             sys.exit(f"the floor ended early (exit {fp.returncode})")
         now = time.time()
         if now >= next_tour:
-            tour(wid, places)
-            tours += 1
+            for r in runs:  # one after the other: the same play for each
+                tour(r["wid"], places)
+                r["tours"] += 1
             next_tour = now + opts.tour_every
-        if time.time() >= next_sample:
-            t = time.time() - start
-            samples.append((t, rss(p.pid), rss(fp.pid) if fp else {}))
-            if not kinds or t >= SLOPE_FROM and "minute" not in kinds:
-                kinds["start" if not kinds else "minute"] = (kinds_of_memory(p.pid), kinds_of_memory(fp.pid) if fp else {})
-            loads.append(os.getloadavg()[0])
-            next_sample += 10
-        time.sleep(max(0.05, min(next_sample, next_tour) - time.time()))
-    final = rss(p.pid)
-    kinds["end"] = (kinds_of_memory(p.pid), kinds_of_memory(fp.pid) if fp else {})
-    ffinal = rss(fp.pid) if fp else {}
-    p.send_signal(signal.SIGTERM)
-    rc = p.wait(timeout=60)
+        time.sleep(max(0.05, min(next_tour, start + opts.seconds) - time.time()))
+    sampling.set()
+    sampler.join()
+    for r in runs:
+        r["final"] = rss(r["p"].pid)
+        r["kinds"]["end"] = kinds_of_memory(r["p"].pid)
+    if fp:
+        ffinal = rss(fp.pid)
+        fkinds["end"] = kinds_of_memory(fp.pid)
+    for r in runs:
+        r["p"].send_signal(signal.SIGTERM)
+    for r in runs:
+        r["rc"] = r["p"].wait(timeout=60)
     if fp is not None:
         fp.send_signal(signal.SIGTERM)
         frc = fp.wait(timeout=60)
         if frc != 0:
             void(f"the floor exited {frc}")
-    s = load(stats)
     # The peak means something only if the tours happened: most of those the run had time for (one
     # starts every --tour-every s, or once the last is done, checked every 5 s), and their panels
     # drawn (at least the textures the survey's one tour made; the main scene alone makes far fewer).
-    want = int(0.8 * (opts.seconds - 20) / (max(opts.tour_every, sum(wait for _, wait in TOUR)) + 5))
+    want = int(0.8 * (opts.seconds - 20) / (max(opts.tour_every, len(runs) * sum(wait for _, wait in TOUR)) + 5))
     surveyed = load(os.path.join(work, "survey-stats.json")).get("textures_made", 0)
-    if tours < max(1, want):
-        void(f"{tours} tours in {opts.seconds} s, where {max(1, want)} or more were due (one every {opts.tour_every:g} s from 20 s on)")
-    if s.get("textures_made", 0) < 0.9 * surveyed:
-        void(f"the tours' clicks opened nothing: {s.get('textures_made', 0)} textures made, where the survey's one tour made {surveyed}")
-    if s["frames_presented"] < 0.5 * s["frames"]:
-        void(f"{s['frames_presented']} of {s['frames']} frames presented: the stress load did not keep the picture changing")
-    print(f"resident memory of the game under the stress load for {opts.seconds} s at 540 x 960, with {tours} tours of every panel, "
-          f"the three backgrounds and the stock market (one every {opts.tour_every:g} s){', the floor beside it' if fp else ''}; "
+    for r in runs:
+        r["s"] = s = load(r["stats"])
+        if r["tours"] < max(1, want):
+            void(f"{r['tours']} tours in {opts.seconds} s, where {max(1, want)} or more were due (one every {opts.tour_every:g} s from 20 s on)")
+        if s.get("textures_made", 0) < 0.9 * surveyed:
+            void(f"the tours' clicks opened nothing in the {r['label']}: {s.get('textures_made', 0)} textures made, where the survey's one tour made {surveyed}")
+        if s["frames_presented"] < 0.5 * s["frames"]:
+            void(f"the {r['label']} presented {s['frames_presented']} of {s['frames']} frames: the stress load did not keep the picture changing")
+    beside = ", ".join(([f"the other build ({AGAINST}) beside it"] if AGAINST else []) + (["the floor beside it"] if fp else []))
+    print(f"resident memory of the game under the stress load for {opts.seconds} s at 540 x 960, with {runs[0]['tours']} tours of every panel, "
+          f"the three backgrounds and the stock market (one every {opts.tour_every:g} s){', ' + beside if beside else ''}; "
           f"load average {min(loads):.1f} to {max(loads):.1f}")
     print()
     every = max(60, opts.tour_every, opts.seconds // 20)
-    for t, m, f in samples:
-        if t < 12 or abs(t % every) < 10 or t > opts.seconds - 11:
-            floor_part = f"   floor VmRSS {f.get('VmRSS', 0):6.1f} MB" if f else ""
-            print(f"  t = {t:6.0f} s   VmRSS {m.get('VmRSS', 0):6.1f} MB   VmHWM {m.get('VmHWM', 0):6.1f} MB{floor_part}")
+    shown = set()
+    for n, (t, _) in enumerate(runs[0]["samples"]):
+        if (t < 12 or abs(t % every) < 10 or t > opts.seconds - 11) and round(t) not in shown:
+            shown.add(round(t))
+            parts = "   ".join(f"{r['label']} VmRSS {r['samples'][n][1].get('VmRSS', 0):6.1f} MB VmHWM {r['samples'][n][1].get('VmHWM', 0):6.1f}" for r in runs)
+            floor_part = f"   floor VmRSS {fsamples[n][1].get('VmRSS', 0):6.1f} MB" if fp else ""
+            print(f"  t = {t:6.0f} s   {parts}{floor_part}")
     print()
-    print(f"{'resident by kind of mapping, MB':34}" + "".join(f"{k:>12}" for k in kinds["end"][0]))
-    for when, (g, f) in kinds.items():
-        print(f"  game, {when:27}" + "".join(f"{v:12.1f}" for v in g.values()))
-        if f:
-            print(f"  floor, {when:26}" + "".join(f"{v:12.1f}" for v in f.values()))
+    print(f"{'resident by kind of mapping, MB':34}" + "".join(f"{k:>12}" for k in runs[0]["kinds"]["end"]))
+    for when in runs[0]["kinds"]:
+        for r in runs:
+            print(f"  {r['label']}, {when:{32 - len(r['label'])}}" + "".join(f"{v:12.1f}" for v in r["kinds"][when].values()))
+        if fp:
+            print(f"  floor, {when:26}" + "".join(f"{v:12.1f}" for v in fkinds[when].values()))
     print()
-    print(f"frames {s['frames']}, work p50 {s['work_median_ms']:.2f} ms p99 {s['work_p99_ms']:.2f} ms, garbage {s['alloc_bytes_mean']:.0f} B a frame, "
-          f"GCs {s['gc_gen0']}/{s['gc_gen1']}/{s['gc_gen2']} ({s['gc_between_frames']} between frames, longest {s['gc_between_frames_max_ms']:.2f} ms, "
-          f"C heap trims after them up to {s['heap_trim_max_ms']:.2f} ms), exit code {rc}")
-    print(f"at exit: the collector's heap {s.get('gc_heap_mb', 0):.1f} MB ({s.get('gc_committed_mb', 0):.1f} committed), "
-          f"the C heap {s.get('c_heap_in_use_mb', 0):.1f} MB in use ({s.get('c_heap_mapped_mb', 0):.1f} in blocks of their own, {s.get('c_heap_free_mb', 0):.1f} free in its arenas)")
+    for r in runs:
+        s = r["s"]
+        print(f"{r['label']}: frames {s['frames']}, work p50 {s['work_median_ms']:.2f} ms p99 {s['work_p99_ms']:.2f} ms, garbage {s['alloc_bytes_mean']:.0f} B a frame, "
+              f"GCs {s['gc_gen0']}/{s['gc_gen1']}/{s['gc_gen2']} ({s['gc_between_frames']} between frames, longest {s['gc_between_frames_max_ms']:.2f} ms, "
+              f"C heap trims after them up to {s['heap_trim_max_ms']:.2f} ms), textures made {s.get('textures_made', 0)}, exit code {r['rc']}")
+        print(f"  at exit: the collector's heap {s.get('gc_heap_mb', 0):.1f} MB ({s.get('gc_committed_mb', 0):.1f} committed), "
+              f"the C heap {s.get('c_heap_in_use_mb', 0):.1f} MB in use ({s.get('c_heap_mapped_mb', 0):.1f} in blocks of their own, {s.get('c_heap_free_mb', 0):.1f} free in its arenas)")
     # VmHWM is folded in lazily by the kernel (a short peak early in a run can drop out of it), so
     # the peak is also the highest resident sampled, on both sides alike
-    peak = max([final.get("VmHWM", s.get("peak_resident_mb", 0))] + [max(m.get("VmRSS", 0), m.get("VmHWM", 0)) for _, m, _ in samples])
-    slope = slope_mb_an_hour([(t, m["VmRSS"]) for t, m, _ in samples if t >= SLOPE_FROM and "VmRSS" in m])
-    judged = opts.seconds >= SLOPE_JUDGED_FROM
-    slope_ok = slope <= MEMORY_SLOPE or not judged
-    line = f"resident slope from {SLOPE_FROM} s on: {slope:+.2f} MB an hour"
+    floor_peak = 0
     if fp:
-        line += f" (the floor's {slope_mb_an_hour([(t, f['VmRSS']) for t, _, f in samples if t >= SLOPE_FROM and 'VmRSS' in f]):+.2f})"
-    print(f"{line}; budget <= {MEMORY_SLOPE:g} MB an hour: " + (("met" if slope_ok else "MISSED") if judged else f"not judged (a run under {SLOPE_JUDGED_FROM} s)"))
-    if FLOOR is None:
-        ok = peak <= 250
-        print(f"budget peak resident <= 250 MB: {'met' if ok else 'MISSED'} (VmHWM {peak:.1f} MB, VmRSS at the end {final.get('VmRSS', 0):.1f} MB)")
-    else:
-        floor_peak = max([ffinal.get("VmHWM", 0)] + [max(f.get("VmRSS", 0), f.get("VmHWM", 0)) for _, _, f in samples if f])
+        floor_peak = max([ffinal.get("VmHWM", 0), highest[fp.pid][0]] + [max(f.get("VmRSS", 0), f.get("VmHWM", 0)) for _, f in fsamples])
         if floor_peak <= 0:
             void("the floor's run gave no peak resident")
-        ok = peak <= floor_peak + MEMORY_PEAK_OVER_FLOOR
-        print(f"budget peak resident <= floor + {MEMORY_PEAK_OVER_FLOOR} MB ({floor_peak:.1f} + {MEMORY_PEAK_OVER_FLOOR}): "
-              f"{'met' if ok else f'MISSED by {peak - floor_peak - MEMORY_PEAK_OVER_FLOOR:.1f} MB'} "
-              f"(VmHWM {peak:.1f} MB, floor + {peak - floor_peak:.1f} MB, VmRSS at the end {final.get('VmRSS', 0):.1f} MB)")
-    return 0 if ok and slope_ok and rc == 0 else 1
+    judged = opts.seconds >= SLOPE_JUDGED_FROM
+    verdicts = []
+    for r in runs:
+        s, final = r["s"], r["final"]
+        peak = max([final.get("VmHWM", s.get("peak_resident_mb", 0)), highest[r["p"].pid][0]] + [max(m.get("VmRSS", 0), m.get("VmHWM", 0)) for _, m in r["samples"]])
+        print(f"{r['label']}: the highest resident read (every 0.25 s) {highest[r['p'].pid][0]:.1f} MB at {highest[r['p'].pid][1]:.0f} s"
+              + (f"; the floor's {highest[fp.pid][0]:.1f} MB at {highest[fp.pid][1]:.0f} s" if fp else ""))
+        slope = slope_mb_an_hour([(t, m["VmRSS"]) for t, m in r["samples"] if t >= SLOPE_FROM and "VmRSS" in m])
+        slope_ok = slope <= MEMORY_SLOPE or not judged
+        line = f"{r['label']}: resident slope from {SLOPE_FROM} s on: {slope:+.2f} MB an hour"
+        if fp:
+            line += f" (the floor's {slope_mb_an_hour([(t, f['VmRSS']) for t, f in fsamples if t >= SLOPE_FROM and 'VmRSS' in f]):+.2f})"
+        print(f"{line}; budget <= {MEMORY_SLOPE:g} MB an hour: " + (("met" if slope_ok else "MISSED") if judged else f"not judged (a run under {SLOPE_JUDGED_FROM} s)"))
+        if FLOOR is None:
+            ok = peak <= 250
+            print(f"{r['label']}: budget peak resident <= 250 MB: {'met' if ok else 'MISSED'} (VmHWM {peak:.1f} MB, VmRSS at the end {final.get('VmRSS', 0):.1f} MB)")
+        else:
+            ok = peak <= floor_peak + MEMORY_PEAK_OVER_FLOOR
+            print(f"{r['label']}: budget peak resident <= floor + {MEMORY_PEAK_OVER_FLOOR} MB ({floor_peak:.1f} + {MEMORY_PEAK_OVER_FLOOR}): "
+                  f"{'met' if ok else f'MISSED by {peak - floor_peak - MEMORY_PEAK_OVER_FLOOR:.1f} MB'} "
+                  f"(VmHWM {peak:.1f} MB, floor + {peak - floor_peak:.1f} MB, VmRSS at the end {final.get('VmRSS', 0):.1f} MB)")
+        verdicts.append(ok and slope_ok and r["rc"] == 0)
+    return 0 if verdicts[0] else 1  # the build under test; the other is there to compare with
 
 
 def main():
@@ -710,6 +798,9 @@ def main():
     ap.add_argument("--runs", type=int, default=10)
     ap.add_argument("--window", default="540x960")
     ap.add_argument("--keep", action="store_true", help="keep the work directory (logs, frame stats, the recorded frame)")
+    ap.add_argument("--game", help="with --released: this released build (a folder unpacked from the Linux archive) instead of publishing the worktree")
+    ap.add_argument("--against", help="memory, release: another released build (a folder unpacked from the Linux archive), run beside the game (memory) "
+                    "or in turns with it (release) under the same load; the budgets are judged on the game")
     opts = ap.parse_args()
     if opts.rounds is None:
         opts.rounds = 7 if opts.what == "release" else 3
@@ -722,9 +813,11 @@ def main():
     build()
     work = tempfile.mkdtemp(prefix="wf-desktop-bench-")
     try:
+        global FLOOR, BARE, AGAINST
+        if opts.against:
+            AGAINST = unpacked_build(opts.against)
         if opts.released and opts.what in ("memory", "startup", "frames"):
-            global FLOOR, BARE
-            FLOOR = build_released(work)
+            FLOOR = build_released(work, opts.game)
             BARE = FLOOR  # the replay too, published the same way
         return {"frames": frames, "startup": startup, "memory": memory, "release": release}[opts.what](opts, work)
     finally:

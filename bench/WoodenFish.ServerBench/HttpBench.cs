@@ -129,6 +129,9 @@ public static class HttpBench
         ["Server:RateLimits:AccountsPerMinute"] = "100000000",
         ["Server:Sqlite:Synchronous"] = synchronous,
         ["Server:Sqlite:BackupIntervalMinutes"] = "0",
+        // The clients' scores rise faster than play could: measured here, not judged.
+        ["Server:Plausibility:GraceSeconds"] = "1000000000",
+        ["Server:Plausibility:DailyStones"] = "1000000000000",
         ["Logging:LogLevel:Default"] = "Warning",
     };
 

@@ -20,7 +20,7 @@ public static class ScaleOutBench
     {
         var clients = int.Parse(Options.Get(args, "clients", "64"), CultureInfo.InvariantCulture);
         var seconds = double.Parse(Options.Get(args, "seconds", "5"), CultureInfo.InvariantCulture);
-        var rounds = int.Parse(Options.Get(args, "rounds", "3"), CultureInfo.InvariantCulture);
+        var rounds = int.Parse(Options.Get(args, "rounds", "5"), CultureInfo.InvariantCulture);
         var others = int.Parse(Options.Get(args, "entries", "2000"), CultureInfo.InvariantCulture);
         var pg = Environment.GetEnvironmentVariable("WOODENFISH_TEST_PG");
         var redis = Environment.GetEnvironmentVariable("WOODENFISH_TEST_REDIS");
@@ -40,6 +40,7 @@ public static class ScaleOutBench
         var budgets = new Budgets();
         var dirs = new List<string>();
         var boards = ("m" + Guid.NewGuid().ToString("N")[..17], "s" + Guid.NewGuid().ToString("N")[..17]);
+        var serviceKey = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)); // one for both instances
         try
         {
             Dictionary<string, string?> Settings()
@@ -52,6 +53,7 @@ public static class ScaleOutBench
                 s["Server:Redis:Configuration"] = redis;
                 s["Server:MeritBoardId"] = boards.Item1;
                 s["Server:StonesBoardId"] = boards.Item2;
+                s["Server:ServiceKey"] = serviceKey;
                 return s;
             }
 
@@ -74,24 +76,50 @@ public static class ScaleOutBench
                 players.Add((one, new HttpBench.Player(other, other, reply.Session.Token, board)));
             }
 
+            // PostgreSQL's own count of the database's transactions (a backend reports it within 10 s of going idle).
+            async Task<long> Transactions()
+            {
+                await Task.Delay(TimeSpan.FromSeconds(11));
+                await using var admin = NpgsqlDataSource.Create(pg);
+                await using var count = admin.CreateCommand("SELECT xact_commit + xact_rollback FROM pg_stat_database WHERE datname = $1");
+                count.Parameters.AddWithValue(database);
+                return (long)(await count.ExecuteScalarAsync())!;
+            }
+
             var single = new List<double>();
             var both = new List<double>();
+            var ratios = new List<double>();
+            long requests = 0;
+            async Task<HttpBench.Round> Drive(IEnumerable<HttpBench.Player> who, double s)
+            {
+                var round = await HttpBench.Drive(who.ToList(), HttpBench.Load.Game, TimeSpan.FromSeconds(s));
+                requests += round.Stats.Count;
+                return round;
+            }
+
+            var transactionsBefore = await Transactions();
             for (var r = 0; r < rounds; r++)
             {
-                await HttpBench.Drive(players.Select(p => p.One).ToList(), HttpBench.Load.Game, TimeSpan.FromSeconds(1));
-                var a = await HttpBench.Drive(players.Select(p => p.One).ToList(), HttpBench.Load.Game, TimeSpan.FromSeconds(seconds));
-                await HttpBench.Drive(players.Select(p => p.Two).ToList(), HttpBench.Load.Game, TimeSpan.FromSeconds(1));
-                var b = await HttpBench.Drive(players.Select(p => p.Two).ToList(), HttpBench.Load.Game, TimeSpan.FromSeconds(seconds));
+                await Drive(players.Select(p => p.One), 1);
+                var a = await Drive(players.Select(p => p.One), seconds);
+                await Drive(players.Select(p => p.Two), 1);
+                var b = await Drive(players.Select(p => p.Two), seconds);
                 single.Add(a.Rate);
                 both.Add(b.Rate);
+                ratios.Add(b.Rate / a.Rate);
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"round {r + 1}: one instance {a.Rate:N0} requests/s (p99 {a.Stats.P(0.99):F2} ms, failures {a.Failures}); two {b.Rate:N0} requests/s (p99 {b.Stats.P(0.99):F2} ms, failures {b.Failures})"));
             }
 
+            // Each round's two against the same round's one (the machine's load moves between rounds
+            // far more than within one), then the median over the rounds.
             var one1 = single.Order().ElementAt(single.Count / 2);
             var two2 = both.Order().ElementAt(both.Count / 2);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game mix, {clients} clients, PostgreSQL + Redis Cluster: one instance {one1:N0}/s, two {two2:N0}/s = {two2 / one1:F2}x; {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Trim()}"));
+            var ratio = ratios.Order().ElementAt(ratios.Count / 2);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game mix, {clients} clients, PostgreSQL + Redis Cluster: one instance {one1:N0}/s, two {two2:N0}/s (medians); two over one {ratio:F2}x (median of the rounds' {string.Join(", ", ratios.Select(x => x.ToString("F2", CultureInfo.InvariantCulture)))}); {Environment.ProcessorCount} cores, load average {File.ReadAllText("/proc/loadavg").Trim()}"));
+            var transactions = await Transactions() - transactionsBefore;
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"PostgreSQL transactions: {transactions:N0} for {requests:N0} requests, {(double)transactions / requests:F3} a request (a submission is one in eleven); sessions held: {string.Join(", ", hosts.Select((h, i) => $"instance {i + 1} {h.Stores.Sessions!.Count}"))}"));
             Console.WriteLine($"ranks from Redis throughout: {string.Join(", ", hosts.Select((h, i) => $"instance {i + 1} {(h.Stores.Ranks!.Degraded ? "no (degraded)" : "yes")}, {h.Stores.Ranks!.Rebuilds} rebuilds"))}");
-            budgets.Check("two instances' game mix / one's", two2 / one1, 1.7, atMost: false);
+            budgets.Check("two instances' game mix / one's", ratio, 1.7, atMost: false);
         }
         finally
         {

@@ -128,7 +128,8 @@ internal sealed class Startup
             var window = WindowAhead(options);
             var scale = DesktopHost.InitialArtScale(window.Saved is { } saved ? (saved.Width, saved.Height) : (options.WindowWidth, options.WindowHeight));
             return new ArtAhead(window.Saved, window.Warnings, scale,
-                new Prewarm<SKBitmap>(key => ProceduralArt.Render(key, scale), ArtCatalog.PaintOrder, new Log(artLog), holdAfter: ArtCatalog.PaintedOnSplash, form: new PackedBitmaps(TextureCache.AtlasMaxSide)));
+                new Prewarm<SKBitmap>(key => ProceduralArt.Render(key, scale), ArtCatalog.PaintOrder, new Log(artLog), holdAfter: ArtCatalog.PaintedOnSplash, form: new PackedBitmaps(TextureCache.AtlasMaxSide),
+                    soonAfter: ArtCatalog.FirstScene.Count));
         });
     }
 
@@ -339,6 +340,7 @@ internal sealed class Startup
         using var sounds = new Prewarm<float[]>(SoundSynth.Render, () => SoundCatalog.All.Select(a => a.Key).ToArray(), _log, workers: 1, start: false);
         host.AfterFirstFrame = () =>
         {
+            art.GoOn(); // the main scene's art: painted while the splash shows, not while the window opens
             if (host.Audio is { IsOpen: true })
             {
                 sounds.Start(); // no sound plays on the first frame

@@ -55,6 +55,13 @@ public static class Admin
         }
 
         Console.WriteLine($"banned account {accountId}: its sessions revoked, {removed} entr{(removed == 1 ? "y" : "ies")} removed");
+        if (stores.Sessions is { } sessions && !await sessions.AllToldAsync(TimeSpan.FromSeconds(10)))
+        {
+            // The instances hold sessions until Redis says the account changed: say so, loudly.
+            Console.Error.WriteLine($"admin: the ban is recorded in PostgreSQL, but Redis could not be told within 10 s: instances may accept the account's sessions they hold until it is. Run the ban again once Redis answers.");
+            return 2;
+        }
+
         if (stores.Ranks is { } ranks)
         {
             // A submission acknowledged just before the ban may add its rank after the removal.

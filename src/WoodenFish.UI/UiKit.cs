@@ -100,6 +100,7 @@ public static class UiKit
         button.TargetGraphic = img;
         label = Text(img.GameObject, "Text", caption, size, StyleText(style));
         label.GameObject.Fill(16, 8, 16, 8);
+        label.Wrap = false; // one line: a longer caption is drawn smaller, not broken in two
         return button;
     }
 
@@ -232,6 +233,7 @@ public static class UiKit
         var banner = Image(content, "Title", UiArt.Title);
         banner.GameObject.Top(0, -54, 600, 120);
         var titleText = Text(banner.GameObject, "Text", title, TitleSize, Palette.TextLight);
+        titleText.Wrap = false;
         titleText.GameObject.Fill(60, 10, 60, 14);
         var body = Node(content, "Body").Fill(56, 56, 56, 110);
         var close = IconButton(content, "Close", UiArt.Close);
@@ -244,6 +246,28 @@ public static class UiKit
 
         root.SetActive(false);
         return new PanelParts(root, content, body, titleText, close);
+    }
+
+    /// <summary>
+    /// Shows a sheet (a panel, a dialog, a board) as a screen of its own: from the end of this frame
+    /// a press the player began before it (the second press of the double-click that opened it) goes
+    /// nowhere on it.
+    /// </summary>
+    public static void ShowSheet(SceneObject sheet)
+    {
+        sheet.SetActive(true);
+        sheet.MarkShown();
+    }
+
+    /// <summary>
+    /// Hides a sheet, and counts the screen it lay over as just shown: the second press of a
+    /// double-click on its close or its last button does not reach what was under it. The world
+    /// behind the interface is not part of it: presses on the fish are never held back.
+    /// </summary>
+    public static void HideSheet(SceneObject sheet)
+    {
+        sheet.SetActive(false);
+        sheet.Root.MarkShown();
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using SkiaSharp;
+using WoodenFish.Desktop.Rendering;
 using WoodenFish.Desktop.Text;
 
 namespace WoodenFish.Desktop.Tests;
@@ -204,6 +205,43 @@ public sealed class GlyphAtlasTests : IDisposable
         Assert.Equal(SKColors.Red, _pages.Pages[0].GetPixel(r.X + 150, r.Y + 50));
     }
 
+    [Fact]
+    public void A_page_grows_no_taller_than_its_cap_and_the_next_page_starts_short()
+    {
+        using var atlas = new GlyphAtlas(Font.Value, _pages, pageSize: 512, firstRows: 32, pageRows: 100);
+        var text = "木鱼修仙功德灵石不足可用资金渡劫成功率凡人练气筑基金丹元婴化神大乘圣人天地玄黄宇宙洪荒日月盈昃辰宿列张".Distinct().ToArray();
+        var glyphs = new List<AtlasGlyph>();
+        foreach (var c in text)
+        {
+            glyphs.Add(atlas.Get(c, 40f));
+            Assert.All(Enumerable.Range(0, atlas.PageCount), p => Assert.InRange(atlas.Rows(p), 32, 100));
+        }
+
+        Assert.True(atlas.PageCount > 1, "the glyphs fill more than one capped page");
+        Assert.Equal(100, atlas.Rows(0)); // 32, then the cap, not 128 or 512
+        Assert.Equal(100, _pages.Pages[0].Height);
+        Assert.All(glyphs, g => Assert.InRange(g.Y + g.Height, 1, atlas.Rows(g.Page)));
+        Assert.All(glyphs, g => Assert.True(_pages.Covered(g) > 0, "every glyph has ink where the atlas says it is"));
+        Assert.Equal(atlas.Rows(atlas.PageCount - 1), _pages.Pages[^1].Height);
+    }
+
+    [Fact]
+    public void The_largest_picture_the_textures_put_in_the_atlas_fits_a_page_among_glyphs()
+    {
+        using var atlas = new GlyphAtlas(Font.Value, _pages);
+        foreach (var c in "木鱼修仙功德灵石")
+        {
+            atlas.Get(c, 40f);
+        }
+
+        using var pic = new SKBitmap(new SKImageInfo(TextureCache.AtlasMaxSide, TextureCache.AtlasMaxSide, SKColorType.Rgba8888, SKAlphaType.Premul));
+        pic.Erase(SKColors.Red);
+        var r = atlas.AddImage(pic);
+        Assert.Equal(1, atlas.PageCount);
+        Assert.Equal(GlyphAtlas.DefaultPageRows, atlas.Rows(0));
+        Assert.Equal(SKColors.Red, _pages.Pages[0].GetPixel(r.X + r.Width - 1, r.Y + r.Height - 1));
+    }
+
     private uint[] Cell(AtlasGlyph g) =>
         Enumerable.Range(g.Y, g.Height).SelectMany(y => Enumerable.Range(g.X, g.Width).Select(x => (uint)_pages.Pages[g.Page].GetPixel(x, y))).ToArray();
 
@@ -285,5 +323,21 @@ public sealed class SkylinePackerTests
     public void Refuses_what_cannot_fit(int w, int h)
     {
         Assert.False(new SkylinePacker(128).TryPack(w, h, out _, out _));
+    }
+
+    [Fact]
+    public void A_page_fewer_rows_down_than_across_is_filled_to_its_last_row_and_no_further()
+    {
+        var packer = new SkylinePacker(128, rows: 40);
+        Assert.False(packer.TryPack(10, 40, out _, out _)); // with its padding, 41 rows
+        var placed = 0;
+        while (packer.TryPack(30, 9, out _, out var y))
+        {
+            Assert.InRange(y + 10, 1, 40);
+            placed++;
+        }
+
+        Assert.Equal(16, placed); // four across (31 px each), four down (10 rows each)
+        Assert.Equal(40, packer.Height);
     }
 }

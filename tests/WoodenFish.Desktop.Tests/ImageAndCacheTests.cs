@@ -189,6 +189,46 @@ public sealed class PrewarmHoldTests
     }
 
     [Fact]
+    public void Workers_make_only_the_first_frames_keys_until_told_to_go_on_then_stop_at_the_hold()
+    {
+        var made = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var prewarm = new Prewarm<string>(key =>
+        {
+            made.Enqueue(key);
+            return key;
+        }, ["splash", "main", "panel", "later"], Log.Null, workers: 2, holdAfter: 3, soonAfter: 1);
+
+        WaitFor(() => made.Count >= 1);
+        Thread.Sleep(100); // time enough for a worker that would not wait
+        Assert.Equal(["splash"], made.Order());
+        Assert.False(prewarm.TryTake("main", out _)); // waiting for the go: not made yet
+
+        prewarm.GoOn();
+        WaitFor(() => made.Count >= 3);
+        Thread.Sleep(100);
+        Assert.Equal(["main", "panel", "splash"], made.Order()); // "later" still waits for the release
+        prewarm.Release();
+        WaitFor(() => made.Count >= 4);
+        Assert.Equal(["later", "main", "panel", "splash"], made.Order()); // each made once
+    }
+
+    [Fact]
+    public void A_release_before_the_go_lets_every_key_be_made()
+    {
+        var made = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var prewarm = new Prewarm<string>(key =>
+        {
+            made.Enqueue(key);
+            return key;
+        }, ["splash", "main", "later"], Log.Null, workers: 1, holdAfter: 2, soonAfter: 1);
+
+        WaitFor(() => made.Count >= 1);
+        prewarm.Release(); // a run that opens past the splash: no first frame of its own to wait for
+        WaitFor(() => made.Count >= 3);
+        Assert.Equal(["later", "main", "splash"], made.Order());
+    }
+
+    [Fact]
     public void Keys_named_ahead_are_made_while_held_after_the_first_ones_and_each_once()
     {
         var made = new System.Collections.Concurrent.ConcurrentQueue<string>();

@@ -15,7 +15,11 @@ public static class TextBlocks
     private static readonly Lazy<FontFace> Font = new(FontFace.LoadShipped);
 
     /// <summary>A text as drawn: where its lines are (screen units), the size it was drawn at and whether that is more than it was made at.</summary>
-    public sealed record Block(string Path, RectF Drawn, float Size, bool Grown, bool Inside);
+    public sealed record Block(string Path, RectF Drawn, float Size, bool Grown, bool Inside)
+    {
+        /// <summary>Drawn below the size it was made at: it did not fit its rectangle as made.</summary>
+        public bool Shrunk(EngineText text) => Size < text.FontSize - 0.01f;
+    }
 
     /// <summary>The visible texts under <paramref name="roots"/> with something to read.</summary>
     public static List<EngineText> Visible(IEnumerable<SceneObject> roots)

@@ -3,24 +3,34 @@ using WoodenFish.Game;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Saves;
 using WoodenFish.Testing;
+using WoodenFish.UI;
 using EngineText = WoodenFish.Engine.Text;
 
 namespace WoodenFish.Desktop.Tests;
 
 /// <summary>
-/// Every panel at each text size, laid out with the shipped font as the window draws it: each
-/// text grows as far as its rectangle allows, stays inside it, and no two texts' drawn lines overlap.
+/// Every screen in each language at each text size, laid out with the shipped font as the window
+/// draws it: each text grows as far as its rectangle allows, stays inside it, and no two texts'
+/// drawn lines overlap. The Chinese is drawn at the sizes it was made with or larger; an English
+/// text may be drawn a little smaller to fit, never much; and an English screen shows no Chinese
+/// but the players' own names and the language choice's 简体中文.
 /// </summary>
 public class TextSizeTests
 {
-    public static TheoryData<int, string> Screens()
+    /// <summary>The smallest share of its made size an English text may be drawn at to fit.</summary>
+    public const float EnglishShrinkFloor = 0.8f;
+
+    public static TheoryData<string, int, string> Screens()
     {
-        var data = new TheoryData<int, string>();
-        foreach (var size in PlayerSettings.TextSizes)
+        var data = new TheoryData<string, int, string>();
+        foreach (var language in Language.All)
         {
-            foreach (var screen in new[] { "main", "UIBtn0", "UIBtn1", "GetAdDayBtn", "SettingBtn", "MoreSettingsBtn", "StatsBtn", "UIBtn4", "stock" })
+            foreach (var size in PlayerSettings.TextSizes)
             {
-                data.Add(size, screen);
+                foreach (var screen in GameScreens.All)
+                {
+                    data.Add(language.Code, size, screen);
+                }
             }
         }
 
@@ -29,59 +39,61 @@ public class TextSizeTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Every_panel_takes_the_text_size_without_text_leaving_its_place_or_overlapping(int percent, string screen)
+    public void Every_screen_takes_the_language_and_the_text_size_without_text_leaving_its_place_or_overlapping(string code, int percent, string screen)
     {
+        var language = Language.FromCode(code);
         using var h = new GameHarness();
-        h.Store.SetInt(SaveKeys.TextSize.Name, percent);
-        h.StartAt(screen == "stock" ? WoodenFishGame.Stock : WoodenFishGame.Main);
-        h.Run(1);
-        if (screen is "MoreSettingsBtn" or "StatsBtn")
-        {
-            h.Tap("SettingBtn");
-            h.Run(0.5);
-        }
+        var scope = GameScreens.Open(h, screen, language, percent);
 
-        if (screen is not ("main" or "stock"))
-        {
-            h.Tap(screen);
-            h.Run(0.6);
-        }
-
+        // the kept-alive controls set the text scale from the store on every frame
+        h.Frame();
         var scale = h.World.Application.TextScale;
         Assert.Equal(percent / 100f, scale);
-        var texts = VisibleTexts(h, screen);
+        var texts = TextBlocks.Visible(scope is null ? h.World.Roots.ToArray() : [scope]);
         var blocks = TextBlocks.Lay(texts, scale);
+        Assert.NotEmpty(blocks);
+        var wrong = new List<string>();
         for (var i = 0; i < blocks.Count; i++)
         {
-            Assert.InRange(blocks[i].Size, texts[i].FontSize, (texts[i].FontSize * scale) + 0.01f);
-            Assert.True(!blocks[i].Grown || blocks[i].Inside, $"{blocks[i].Path} left its rectangle");
+            var b = blocks[i];
+            var what = $"{b.Path} \"{texts[i].PlainText}\" at {b.Size:F1} of {texts[i].FontSize}";
+            if (!b.Inside)
+            {
+                wrong.Add(what + ": leaves its rectangle");
+            }
+
+            if (b.Size > (texts[i].FontSize * scale) + 0.01f)
+            {
+                wrong.Add(what + ": past the text size");
+            }
+
+            if (language == Language.Chinese ? b.Shrunk(texts[i]) : b.Size < texts[i].FontSize * EnglishShrinkFloor)
+            {
+                wrong.Add(what + ": shrunk to fit");
+            }
         }
 
-        Assert.NotEmpty(blocks);
-        var grown = blocks.Count(b => b.Grown);
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+
         if (percent > 100)
         {
+            var grown = blocks.Count(b => b.Grown);
             Assert.True(grown * 2 >= blocks.Count, $"only {grown} of {blocks.Count} texts grew");
         }
 
         var overlap = TextBlocks.FirstOverlap(blocks);
         Assert.True(overlap is null, $"{overlap?.A.Path} and {overlap?.B.Path} overlap");
+
+        if (language == Language.English)
+        {
+            var chinese = texts.Where(t => !IsAName(t) && t.PlainText.Any(IsHan)).Select(t => t.GameObject.Path + ": " + t.PlainText).ToList();
+            Assert.True(chinese.Count == 0, "Chinese on an English screen: " + string.Join("; ", chinese));
+        }
     }
 
-    /// <summary>The texts a player sees: those of the panel in front, or of the whole screen with none open.</summary>
-    private static List<EngineText> VisibleTexts(GameHarness h, string screen)
-    {
-        var scope = screen switch
-        {
-            "UIBtn0" => h.Find("UIPanul0"),
-            "UIBtn1" => h.Find("UIPanul3"),
-            "GetAdDayBtn" => h.Find("UIPanul2"),
-            "SettingBtn" => h.Find("UIPanul1"),
-            "UIBtn4" => h.Find("UIPanul4"),
-            "MoreSettingsBtn" => h.Find("MoreSettingsPanul"),
-            "StatsBtn" => h.Find("StatsPanul"),
-            _ => null,
-        };
-        return TextBlocks.Visible(scope is null ? h.World.Roots.ToArray() : [scope]);
-    }
+    private static bool IsHan(char c) => c is >= '\u3400' and <= '\u9fff';
+
+    /// <summary>What a player named, and the chooser's name of Chinese in itself: never translated.</summary>
+    private static bool IsAName(EngineText t) =>
+        t.GameObject.Name is "UserName" or "TapName" || t.PlainText == Language.Chinese.Name;
 }

@@ -158,6 +158,90 @@ public class PressAimTests
         Assert.Equal(1, sheet.ClickCount);
     }
 
+    /// <summary>
+    /// A sheet over the middle of the world whose one button closes it (hidden, the interface under
+    /// it marked shown, as the game closes its sheets); a striker reads the world's presses.
+    /// </summary>
+    private static (TestWorld T, WorldPresses World, Button Close, SceneObject Sheet) SheetOverTheWorld()
+    {
+        var t = new TestWorld();
+        WorldPresses world = null!;
+        Button close = null!;
+        SceneObject sheet = null!;
+        t.World.Scenes.Register(0, "main", scene =>
+        {
+            world = scene.Create("Striker").AddComponent<WorldPresses>();
+            var canvas = Canvas(scene);
+            sheet = scene.CreateUI("Sheet", canvas);
+            sheet.Rect!.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(1080, 1920));
+            close = AddButton(scene, sheet, "Close", Centre, new Vector2(300, 120));
+            close.OnClickEvent.AddListener(() =>
+            {
+                sheet.SetActive(false);
+                sheet.Root.MarkShown();
+            });
+        });
+        t.World.Start(0);
+        t.Run(1);
+        return (t, world, close, sheet);
+    }
+
+    [Theory]
+    // presses on the close: seconds between them, how far the later ones land -> presses that reach the world uncovered
+    [InlineData(2, 0.15, 0f, 0)] // a double-click: its second press was aimed at the close
+    [InlineData(3, 0.15, 0f, 1)] // a triple-click: one press held back, the next a press on the world
+    [InlineData(2, 0.60, 0f, 1)] // a press after a pause: aimed at the world it sees
+    [InlineData(2, 0.15, 200f, 1)] // a quick press elsewhere: a press of its own
+    public void A_double_click_on_a_sheet_s_close_does_not_reach_the_world_it_uncovers(int presses, double apart, float away, int reaching)
+    {
+        var (t, world, close, sheet) = SheetOverTheWorld();
+        using var _ = t;
+        for (var i = 0; i < presses; i++)
+        {
+            t.Tap(Centre + new Vector2(i == 0 ? 0 : away, 0), apart);
+        }
+
+        Assert.False(sheet.ActiveSelf);
+        Assert.Equal(1, close.ClickCount);
+        Assert.Equal(reaching, world.Count);
+        Assert.Equal(presses - 1 - reaching, t.World.Input.IgnoredPressCount);
+    }
+
+    [Fact]
+    public void A_burst_on_the_world_keeps_striking_when_a_sheet_over_it_closes()
+    {
+        // drumming on the world, a sheet opened and closed over the spot from code (a timer, an answer)
+        var (t, world, close, sheet) = SheetOverTheWorld();
+        using var _ = t;
+        t.Do(() => sheet.SetActive(false));
+        for (var i = 0; i < 30; i++)
+        {
+            if (i == 10)
+            {
+                t.Do(() =>
+                {
+                    sheet.SetActive(true);
+                    sheet.MarkShown();
+                });
+            }
+
+            if (i == 15)
+            {
+                t.Do(() =>
+                {
+                    sheet.SetActive(false);
+                    sheet.Root.MarkShown();
+                });
+            }
+
+            t.Tap(Centre, 0.1);
+        }
+
+        Assert.Equal(25, world.Count); // all but the five the sheet took while it was up
+        Assert.Equal(5, t.World.Input.IgnoredPressCount);
+        Assert.Equal(0, close.ClickCount);
+    }
+
     [Fact]
     public void A_kept_alive_overlay_that_stayed_up_through_a_scene_load_keeps_its_presses()
     {

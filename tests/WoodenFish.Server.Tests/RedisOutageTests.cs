@@ -73,8 +73,14 @@ public sealed class RedisOutageTests
             await WaitFor(() => !ranks.Degraded && ranks.Rebuilds > rebuildsBefore, "ranks rebuilt after the node came back");
             await CheckBoard();
 
-            // Redis itself now holds every best score, and says so.
+            // Redis itself now holds every best score, and says so. The count of rebuilds is the
+            // instance's over every board (each season's too): this board's may finish a moment later.
             var db = probe.GetDatabase();
+            for (var i = 0; i < 1200 && !await db.KeyExistsAsync(RedisRanks.ReadyKey(s.Stones)); i++)
+            {
+                await Task.Delay(50);
+            }
+
             Assert.True(await db.KeyExistsAsync(RedisRanks.ReadyKey(s.Stones)));
             foreach (var (id, score) in best)
             {

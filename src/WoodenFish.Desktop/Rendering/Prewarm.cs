@@ -26,6 +26,8 @@ internal sealed class Prewarm<T> : IDisposable
     private readonly Log _log;
     private readonly int _workerCount;
     private readonly int _holdAfter;
+    private readonly int _soonAfter;
+    private readonly TaskCompletionSource _goOn = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Lock _aheadGate = new();
     private Task _workers = Task.CompletedTask;
@@ -38,19 +40,23 @@ internal sealed class Prewarm<T> : IDisposable
     /// <param name="holdAfter">The workers make this many of the keys, then wait for <see cref="Release"/>
     /// before the rest: what is made ahead is held in memory until it is taken.</param>
     /// <param name="form">The smaller form what a worker made is held in until taken (none: as made).</param>
-    public Prewarm(Func<string, T> paint, IReadOnlyList<string> keys, Log log, int workers = 2, bool start = true, int holdAfter = int.MaxValue, IHeldForm<T>? form = null)
-        : this(paint, () => keys, log, workers, start, holdAfter, form)
+    /// <param name="soonAfter">Of the keys up to <paramref name="holdAfter"/>, the workers make this
+    /// many at once and the others after <see cref="GoOn"/>: while a program starts, its cores go
+    /// to what the first frame shows, not to what a later scene does.</param>
+    public Prewarm(Func<string, T> paint, IReadOnlyList<string> keys, Log log, int workers = 2, bool start = true, int holdAfter = int.MaxValue, IHeldForm<T>? form = null, int soonAfter = int.MaxValue)
+        : this(paint, () => keys, log, workers, start, holdAfter, form, soonAfter)
     {
     }
 
     /// <param name="keys">Read on a worker: the catalogue's first use (loading its assembly) stays off the calling thread.</param>
-    public Prewarm(Func<string, T> paint, Func<IReadOnlyList<string>> keys, Log log, int workers = 2, bool start = true, int holdAfter = int.MaxValue, IHeldForm<T>? form = null)
+    public Prewarm(Func<string, T> paint, Func<IReadOnlyList<string>> keys, Log log, int workers = 2, bool start = true, int holdAfter = int.MaxValue, IHeldForm<T>? form = null, int soonAfter = int.MaxValue)
     {
         _paint = paint;
         _form = form;
         _log = log;
         _workerCount = workers;
         _holdAfter = holdAfter;
+        _soonAfter = soonAfter;
         _keys = Task.Run(() =>
         {
             var listed = keys().ToArray();
@@ -80,7 +86,7 @@ internal sealed class Prewarm<T> : IDisposable
         }
 
         var token = _stop.Token;
-        var first = _keys.ContinueWith(listed => MakeAll(listed.Result[..Math.Min(_holdAfter, listed.Result.Length)], token), TaskScheduler.Default).Unwrap();
+        var first = _keys.ContinueWith(listed => MakeFirst(listed.Result, token), TaskScheduler.Default).Unwrap();
         lock (_aheadGate)
         {
             _firstBatch = first;
@@ -97,8 +103,28 @@ internal sealed class Prewarm<T> : IDisposable
         }, TaskScheduler.Default).Unwrap();
     }
 
+    /// <summary>Lets the workers go on past the keys they make at once (the first frame is up).</summary>
+    public void GoOn() => _goOn.TrySetResult();
+
     /// <summary>Lets the workers go on past the keys they were held at (the scene those were for is up).</summary>
-    public void Release() => _released.TrySetResult();
+    public void Release()
+    {
+        _goOn.TrySetResult();
+        _released.TrySetResult();
+    }
+
+    /// <summary>The keys up to the hold: the first ones at once, the rest once told to go on.</summary>
+    private async Task MakeFirst(string[] keys, CancellationToken token)
+    {
+        var held = Math.Min(_holdAfter, keys.Length);
+        var soon = Math.Min(_soonAfter, held);
+        await MakeAll(keys[..soon], token);
+        if (soon < held)
+        {
+            await _goOn.Task.WaitAsync(token);
+            await MakeAll(keys[soon..held], token);
+        }
+    }
 
     /// <summary>
     /// Makes these keys on a worker once the first keys are made, held or not: what the next

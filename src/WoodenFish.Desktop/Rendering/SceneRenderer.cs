@@ -672,7 +672,7 @@ internal sealed unsafe class SceneRenderer
 
     private void DrawTextAt(EngineText text, float width, float height, Vector2 topLeft, Vector2 scale, float alphaMul, float unit = 1f)
     {
-        var size = (_textFit ??= new TextFit(_d.Font)).Size(text, width, height, _world.Application.TextScale);
+        var size = (_textFit ??= new TextFit(_d.Font)).Size(text, width, height, _world.Application.TextScale, s => Layout(text, width, height, s));
         var layout = Layout(text, width, height, size);
         if (layout.Glyphs.Length == 0)
         {

@@ -30,13 +30,15 @@ public readonly record struct AtlasGlyph(int Page, int X, int Y, int Width, int 
 /// solid rectangles draw from the same texture as text and share its batches.
 /// </summary>
 /// <remarks>
-/// A page is packed as a square of <see cref="PageSize"/>, but its texture starts only
-/// <see cref="FirstRows"/> tall: the splash's texts fill a tenth of a page, and a whole page
-/// is 16 MB of memory with a software renderer. When a picture or glyph runs past it, the
-/// texture grows four times taller (never past the whole page): old and new texture both exist
-/// while it is copied, so few large steps cost less at their peak than many small ones, and
-/// the rows stay a power of two (256, 1024, 2048), so every v stays exact. Nothing placed moves: only the page's
-/// height, and so its texture coordinates' v, change (<see cref="Rows"/>).
+/// A page is packed <see cref="PageSize"/> across and at most <see cref="PageRows"/> down, but its
+/// texture starts only <see cref="FirstRows"/> tall: the splash's texts fill a tenth of a page.
+/// When a picture or glyph runs past it, the texture grows four times taller (never past
+/// <see cref="PageRows"/>): old and new texture both exist while it is copied, so few large steps
+/// cost less at their peak than many small ones. A page is capped at a little more than the
+/// largest picture it takes: with a software renderer every row costs 8 KB, and a game's screens
+/// fill about 530 rows, so a page of 640 (5 MB) holds them where a square page grew to 1,024 rows
+/// (8 MB, and 10 MB while growing); more opens a new page, which starts short again. Nothing
+/// placed moves: only the page's height, and so its texture coordinates' v, change (<see cref="Rows"/>).
 /// </remarks>
 public sealed class GlyphAtlas : IDisposable
 {
@@ -62,15 +64,23 @@ public sealed class GlyphAtlas : IDisposable
         StrokeJoin = SKStrokeJoin.Round,
     };
 
-    public GlyphAtlas(FontFace font, IAtlasPageStore store, int pageSize = 2048, int firstRows = 256)
+    /// <summary>The rows a page is capped at by default: a picture of the largest side the atlas takes (600), its padding and the white block's.</summary>
+    public const int DefaultPageRows = 640;
+
+    public GlyphAtlas(FontFace font, IAtlasPageStore store, int pageSize = 2048, int firstRows = 256, int pageRows = DefaultPageRows)
     {
         _font = font;
         _store = store;
         PageSize = pageSize;
-        FirstRows = Math.Clamp(firstRows, WhiteBlock + 1, pageSize);
+        PageRows = Math.Clamp(pageRows, WhiteBlock + 1, pageSize);
+        FirstRows = Math.Clamp(firstRows, WhiteBlock + 1, PageRows);
     }
 
+    /// <summary>Pixels across a page.</summary>
     public int PageSize { get; }
+
+    /// <summary>The most rows a page's texture grows to.</summary>
+    public int PageRows { get; }
 
     /// <summary>How tall a page's texture is made at first.</summary>
     public int FirstRows { get; }
@@ -297,7 +307,7 @@ public sealed class GlyphAtlas : IDisposable
             last = _pages.Count - 1;
             if (!_pages[last].TryPack(width, height, out x, out y))
             {
-                throw new InvalidOperationException($"glyph of {width}x{height} px does not fit a {PageSize} px atlas page");
+                throw new InvalidOperationException($"glyph of {width}x{height} px does not fit a {PageSize} x {PageRows} px atlas page");
             }
         }
 
@@ -306,7 +316,7 @@ public sealed class GlyphAtlas : IDisposable
             var rows = _rows[last];
             while (rows < y + height)
             {
-                rows = Math.Min(rows * GrowthFactor, PageSize);
+                rows = Math.Min(rows * GrowthFactor, PageRows);
             }
 
             _store.GrowPage(last, rows);
@@ -320,7 +330,7 @@ public sealed class GlyphAtlas : IDisposable
     private void AddPage()
     {
         var index = _pages.Count;
-        var packer = new SkylinePacker(PageSize);
+        var packer = new SkylinePacker(PageSize, rows: PageRows);
         _pages.Add(packer);
         _rows.Add(FirstRows);
         _store.CreatePage(index, PageSize, FirstRows);

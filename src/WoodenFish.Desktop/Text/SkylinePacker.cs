@@ -1,7 +1,7 @@
 namespace WoodenFish.Desktop.Text;
 
 /// <summary>
-/// Packs rectangles into a square page along its skyline: each goes where its top ends lowest
+/// Packs rectangles into a page (<see cref="Size"/> across, <see cref="Rows"/> down) along its skyline: each goes where its top ends lowest
 /// (leftmost among equals), resting on what is below it. Glyphs of every size and pictures of
 /// a few hundred pixels mixed this way fill less than half the rows that shelves (rows as tall
 /// as their tallest item) took, and a page's texture only needs the rows filled. Nothing ever
@@ -12,14 +12,19 @@ public sealed class SkylinePacker
     // the top edge of what is packed, left to right: each segment from X, Width wide, at height Y
     private readonly List<(int X, int Y, int Width)> _skyline = new();
 
-    public SkylinePacker(int size, int padding = 1)
+    public SkylinePacker(int size, int padding = 1, int rows = 0)
     {
         Size = size;
+        Rows = rows > 0 ? rows : size;
         Padding = padding;
         _skyline.Add((0, 0, size));
     }
 
+    /// <summary>Pixels across.</summary>
     public int Size { get; }
+
+    /// <summary>Pixels down (the same as across unless told).</summary>
+    public int Rows { get; }
 
     public int Padding { get; }
 
@@ -31,7 +36,7 @@ public sealed class SkylinePacker
         var w = width + Padding;
         var h = height + Padding;
         x = y = 0;
-        if (w > Size || h > Size)
+        if (w > Size || h > Rows)
         {
             return false;
         }
@@ -50,7 +55,7 @@ public sealed class SkylinePacker
                 covered += _skyline[j].Width;
             }
 
-            if (rest + h <= Size && rest + h < bestTop)
+            if (rest + h <= Rows && rest + h < bestTop)
             {
                 best = i;
                 bestTop = rest + h;

@@ -34,6 +34,9 @@ public sealed class Input
     private readonly List<Scene> _shownScenes = new();
     private bool _ignoringPress;
 
+    // The interface whose control this burst's last press pressed (null when it was on the world).
+    private SceneObject? _burstControlRoot;
+
     internal Input(World world) => _world = world;
 
     /// <summary>The primary pointer (mouse button 1 or first touch) went down this frame.</summary>
@@ -171,9 +174,12 @@ public sealed class Input
                     }
 
                     PointerHeld = true;
-                    if (_aims.AimOf(e.ArrivedAt, e.Position) < events.ShownAt(e.Position))
+                    var aim = _aims.AimOf(e.ArrivedAt, e.Position);
+                    var burstControl = aim < e.ArrivedAt ? _burstControlRoot : null;
+                    if (aim < events.ShownAt(e.Position, burstControl))
                     {
                         _ignoringPress = true; // aimed at the screen before this one
+                        _burstControlRoot = null; // one press held back at most: the world's next press is a press
                         IgnoredPressCount++;
                         break;
                     }
@@ -182,6 +188,7 @@ public sealed class Input
                     PointerDownThisFrame = true;
                     PressCount++;
                     PointerDownOverUI = events.PointerDown(e.Position);
+                    _burstControlRoot = events.PressedRoot;
                     break;
                 case PointerEventKind.Up:
                     if (PointerHeld)

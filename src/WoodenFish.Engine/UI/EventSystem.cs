@@ -31,7 +31,14 @@ public sealed class EventSystem
     /// topmost object there and what holds it, and the scene's own when the point is on the scene
     /// (its interface, or the world behind it) rather than on a kept-alive overlay.
     /// </summary>
-    public double ShownAt(Vector2 screen)
+    public double ShownAt(Vector2 screen) => ShownAt(screen, null);
+
+    /// <summary>
+    /// <see cref="ShownAt(Vector2)"/>, and for a point on the world when the press before it in
+    /// its burst pressed a control of <paramref name="lastPressedRoot"/>, that interface's own: a
+    /// double-click on a sheet's button that closed it does not reach the world it uncovered.
+    /// </summary>
+    internal double ShownAt(Vector2 screen, SceneObject? lastPressedRoot)
     {
         var hit = Raycast(screen);
         var shown = hit is null || !hit.IsKeptAlive ? _world.Scenes.ActiveScene?.ShownAt ?? double.NegativeInfinity : double.NegativeInfinity;
@@ -40,8 +47,16 @@ public sealed class EventSystem
             shown = Math.Max(shown, o.ShownAt);
         }
 
+        if (hit is null && lastPressedRoot is { IsLive: true })
+        {
+            shown = Math.Max(shown, lastPressedRoot.ShownAt);
+        }
+
         return shown;
     }
+
+    /// <summary>The interface (its root object) of the control the press under way is on, if any.</summary>
+    internal SceneObject? PressedRoot => _pressed?.GameObject.Root;
 
     internal bool PointerDown(Vector2 screen)
     {

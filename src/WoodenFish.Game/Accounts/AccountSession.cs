@@ -91,7 +91,7 @@ public sealed class AccountSession : Behaviour
     {
         _sounds.Click();
         _accounts?.Logout();
-        World.Services.TryGet<PromptToasts>()?.Show("登录退出");
+        World.Services.TryGet<PromptToasts>()?.Show(GameText.ToastSignedOut.In(Language.Of(World)));
         World.Scenes.LoadSceneAsync(WoodenFishGame.Splash);
     }
 
@@ -159,6 +159,24 @@ public sealed class AccountSession : Behaviour
 
     private void Toast(string message) => World.Services.TryGet<PromptToasts>()?.Show(message);
 
+    /// <summary>
+    /// A banned account: the login card's line under the title says so and stays there (a toast
+    /// would fade out over that very line); without the card, a toast.
+    /// </summary>
+    private void TellBanned()
+    {
+        var message = GameText.ToastBanned.In(Language.Of(World));
+        if (LoginPanel is { IsDestroyed: false, ActiveInHierarchy: true } panel &&
+            panel.FindChild("Card")?.FindChild("Hint")?.GetComponent<Text>() is { } hint)
+        {
+            hint.Content = message;
+            hint.Color = Palette.CinnabarText;
+            return;
+        }
+
+        Toast(message);
+    }
+
     private void ShowLogin()
     {
         if (LoginPanel is not { IsDestroyed: false } panel)
@@ -167,7 +185,7 @@ public sealed class AccountSession : Behaviour
             return;
         }
 
-        panel.SetActive(true);
+        UiKit.ShowSheet(panel);
     }
 
     private async Task AfterLoadingAsync()
@@ -181,12 +199,11 @@ public sealed class AccountSession : Behaviour
         else
         {
             Log.Diagnostic("当前未登录，接下来开始登录。。。");
+            ShowLogin();
             if (_accounts is RemoteAccountService { Banned: true })
             {
-                Toast(GameText.ToastBanned.In(Language.Of(World))); // the service refused the kept session: say why it is gone
+                TellBanned(); // the service refused the kept session: say why it is gone
             }
-
-            ShowLogin();
         }
     }
 
@@ -218,16 +235,17 @@ public sealed class AccountSession : Behaviour
                 break;
             case LoginStatus.Cancelled:
                 Log.Diagnostic("登录取消。。。");
-                Toast("登录取消");
+                Toast(GameText.ToastSignInCancelled.In(Language.Of(World)));
                 break;
             default:
                 Log.Diagnostic("登录失败。。。");
-                Toast(result.ErrorCode switch
+                if (result.ErrorCode == AccountCodes.AccountBanned)
                 {
-                    AccountCodes.AccountBanned => GameText.ToastBanned.In(Language.Of(World)),
-                    AccountCodes.InvalidRecoveryCode => GameText.ToastBadRecoveryCode.In(Language.Of(World)),
-                    _ => "登录失败",
-                });
+                    TellBanned();
+                    break;
+                }
+
+                Toast(result.ErrorCode == AccountCodes.InvalidRecoveryCode ? GameText.ToastBadRecoveryCode.In(Language.Of(World)) : GameText.ToastSignInFailed.In(Language.Of(World)));
                 break;
         }
     }

@@ -2,6 +2,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Shop;
+using WoodenFish.Game.Texts;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game.Backgrounds;
@@ -71,7 +72,7 @@ public sealed class BackgroundChooser : Behaviour
                     new UiImage("Preview", ArtCatalog.Background0) { Place = Placement.Fill(20, 20, 20, 20), Made = p => view.Preview = p },
                 ],
             },
-            new UiText("Name", BackgroundCollection.Name(0))
+            new UiText("Name", BackgroundCollection.Name(0, services.Language))
             {
                 Size = UiKit.TitleSize,
                 Color = Palette.Wood,
@@ -90,19 +91,19 @@ public sealed class BackgroundChooser : Behaviour
                 OnClick = view.GoToNext,
                 Made = b => view.NextButton = b,
             },
-            new UiButton("ChangeBJBtn", "使用此背景")
+            new UiButton("ChangeBJBtn", services.Text(GameText.BackgroundUse))
             {
                 Place = Placement.Bottom(0, 40, 380, 104),
                 OnClick = view.Apply,
                 Made = b => view.ApplyButton = b,
             },
-            new UiButton("LsBuyItemBtn", "12888 灵石购买")
+            new UiButton("LsBuyItemBtn", services.Text(GameText.BackgroundBuy))
             {
                 Place = Placement.Bottom(-200, 40, 380, 104),
                 OnClick = view.BuyWithStones,
                 Made = b => view.StonesButton = b,
             },
-            new UiButton("AdBuyItemBtn", "看视频解锁")
+            new UiButton("AdBuyItemBtn", services.Text(GameText.BackgroundVideo))
             {
                 Style = ButtonStyle.Jade,
                 Place = Placement.Bottom(200, 40, 380, 104),
@@ -123,8 +124,8 @@ public sealed class BackgroundChooser : Behaviour
 
     /// <summary>What buying background <paramref name="index"/> with stones asks and grants (nothing for the first, owned from the start).</summary>
     public Purchase PurchaseOf(int index) => index < 1 || index >= _backgrounds.Count
-        ? Purchase.Nothing
-        : new(BackgroundCollection.Question, BackgroundCollection.Price, () => _backgrounds.Unlock(index));
+        ? Purchase.Nothing(_services.Language)
+        : new(BackgroundCollection.Question(_services.Language), BackgroundCollection.Price, () => _backgrounds.Unlock(index));
 
     public void GoToPrevious()
     {
@@ -158,7 +159,7 @@ public sealed class BackgroundChooser : Behaviour
     public void Apply()
     {
         _backgrounds.Apply(Page);
-        _services.Toast("切换成功");
+        _services.Toast(GameText.ToastBackgroundChanged);
     }
 
     protected override void OnEnable()
@@ -176,7 +177,7 @@ public sealed class BackgroundChooser : Behaviour
     private void GrantVideo(int index)
     {
         _backgrounds.Unlock(index);
-        _services.Toast("解锁成功");
+        _services.Toast(GameText.ToastUnlocked);
     }
 
     private void ShowApplied(int index)
@@ -204,7 +205,7 @@ public sealed class BackgroundChooser : Behaviour
     private void ShowPage()
     {
         Preview.Sprite = _pictures[Page];
-        NameText.Content = BackgroundCollection.Name(Page);
+        NameText.Content = BackgroundCollection.Name(Page, _services.Language);
     }
 
     /// <summary>Shows the apply control for an owned background, the purchase controls otherwise.</summary>

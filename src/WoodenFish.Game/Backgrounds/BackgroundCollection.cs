@@ -2,7 +2,9 @@ using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Saves;
+using WoodenFish.Game.Texts;
 using WoodenFish.Platform.Storage;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Backgrounds;
 
@@ -35,13 +37,14 @@ public sealed class BackgroundCollection
     /// <summary>Background <paramref name="index"/> was applied (or restored as applied).</summary>
     public event Action<int>? Applied;
 
-    public static string Name(int index) => ArtCatalog.BackgroundNames[index];
+    /// <summary>Background <paramref name="index"/>'s name in <paramref name="language"/>.</summary>
+    public static string Name(int index, Language language) => GameText.Backgrounds[index].In(language);
 
     /// <summary>The reward tag of background <paramref name="index"/>'s video.</summary>
     public static string VideoTag(int index) => VideoTagPrefix + index.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>What the purchase confirmation asks for a background.</summary>
-    public static string Question => "花费 12888 灵石解锁这幅背景？";
+    public static string Question(Language language) => GameText.ShopAskBackground.In(language);
 
     public bool IsOwned(int index) => _store.Get(SaveKeys.BackgroundOwned(index));
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.Saves;
+using WoodenFish.Game.Texts;
 using WoodenFish.Platform.Storage;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Cultivation;
 
@@ -155,10 +157,16 @@ public sealed class Cultivator
     /// <summary>The name of the major realm shown.</summary>
     public string MajorName => Major?.Name ?? Realms.Unknown;
 
+    /// <summary>The minor realm shown, in <paramref name="language"/>.</summary>
+    public string MinorNameIn(Language language) => Realms.MinorName(RealmIndex, language);
+
+    /// <summary>The major realm shown, in <paramref name="language"/>.</summary>
+    public string MajorNameIn(Language language) => Realms.MajorName(Major, language);
+
     /// <summary>The line under the progress bar: the next target and the tribulation's chance, or the top's words.</summary>
-    public string NextTargetLine => Major is { IsTop: true }
-        ? "您己是巅峰神级！"
-        : "下一目标：" + ProgressMax.ToString(CultureInfo.InvariantCulture) + "\n概率" + (Chance * 100).ToString("G7", CultureInfo.InvariantCulture) + "%突破境界";
+    public string NextTargetLine(Language language) => Major is { IsTop: true }
+        ? GameText.RealmPeak.In(language)
+        : GameText.RealmNext.Format(language, ProgressMax.ToString(CultureInfo.InvariantCulture), (Chance * 100).ToString("G7", CultureInfo.InvariantCulture));
 
     private void SaveMerit()
     {

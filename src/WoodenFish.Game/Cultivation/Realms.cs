@@ -1,3 +1,6 @@
+using WoodenFish.Game.Texts;
+using WoodenFish.UI;
+
 namespace WoodenFish.Game.Cultivation;
 
 /// <summary>
@@ -64,6 +67,24 @@ public static class Realms
         }
 
         return Math.Min(i, Minor.Count - 1);
+    }
+
+    /// <summary>Minor realm <paramref name="index"/>'s name in <paramref name="language"/>; empty outside the ladder.</summary>
+    public static string MinorName(int index, Language language) =>
+        index >= 0 && index < Minor.Count ? GameText.Realms[index].In(language) : string.Empty;
+
+    /// <summary>The major realm's name in <paramref name="language"/>; none is the unknown realm's.</summary>
+    public static string MajorName(MajorRealm? major, Language language)
+    {
+        for (var i = 0; i < Major.Count; i++)
+        {
+            if (ReferenceEquals(Major[i], major))
+            {
+                return GameText.MajorRealms[i].In(language);
+            }
+        }
+
+        return GameText.RealmMajorUnknown.In(language);
     }
 
     /// <summary>The characters of <paramref name="text"/>, one per line.</summary>

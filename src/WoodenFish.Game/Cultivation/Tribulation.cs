@@ -2,6 +2,7 @@ using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.Player;
 using WoodenFish.Platform.Storage;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Cultivation;
 
@@ -59,6 +60,9 @@ public sealed class Tribulation
 
     /// <summary>The minor realm the cultivator is in now (after a success, the one reached); null outside the ladder.</summary>
     public string? RealmReached => _cultivator.MinorName is { Length: > 0 } name ? name : null;
+
+    /// <summary><see cref="RealmReached"/> in <paramref name="language"/>; null outside the ladder.</summary>
+    public string? RealmReachedIn(Language language) => _cultivator.MinorNameIn(language) is { Length: > 0 } name ? name : null;
 
     /// <summary>It started: the panel shows, the storm plays.</summary>
     public event Action? Began;

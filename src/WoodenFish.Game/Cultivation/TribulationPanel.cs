@@ -2,6 +2,7 @@ using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Texts;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game.Cultivation;
@@ -17,10 +18,6 @@ public sealed class TribulationPanel : Behaviour
 {
     /// <summary>The reward tag of the tribulation's video.</summary>
     public const string RewardTag = "WoodenFish_AdDuJie";
-
-    public const string SuccessEnd = "劫云散去";
-
-    public const string FailureEnd = "雷劫未过";
 
     private Tribulation _tribulation = null!;
     private ViewServices _services = null!;
@@ -69,7 +66,7 @@ public sealed class TribulationPanel : Behaviour
         frame.GameObject.At(0, 65, 980, 1390);
         var banner = UiKit.Image(frame.GameObject, "Title", UiArt.Title);
         banner.GameObject.Top(0, -54, 600, 120);
-        UiKit.Text(banner.GameObject, "Text", "渡劫", UiKit.TitleSize, Palette.TextLight).GameObject.Fill(60, 10, 60, 14);
+        UiKit.Text(banner.GameObject, "Text", services.Text(GameText.TribulationBanner), UiKit.TitleSize, Palette.TextLight).GameObject.Fill(60, 10, 60, 14);
         var screen = UiKit.Image(frame.GameObject, "VideoBack", UiArt.PanelDark);
         screen.GameObject.Top(0, 130, 900, 890);
         var picture = UiKit.Picture(screen.GameObject, "Video");
@@ -78,7 +75,7 @@ public sealed class TribulationPanel : Behaviour
         view.Video = picture.GameObject.AddComponent<VideoPlayer>();
         view.Video.Clip = StormClip();
         view.Video.TargetImage = picture;
-        var subtitle = UiKit.Text(screen.GameObject, "Text", "天雷滚滚，渡劫中……", 40, Palette.TextLight);
+        var subtitle = UiKit.Text(screen.GameObject, "Text", services.Text(GameText.TribulationStorm), 40, Palette.TextLight);
         subtitle.GameObject.Bottom(0, 40, 800, 64);
         subtitle.OutlineWidth = 3;
 
@@ -93,7 +90,7 @@ public sealed class TribulationPanel : Behaviour
         // Covers the storm once the outcome is known.
         var back = UiKit.Block(root, "DuJieEnd", Palette.InkSoft);
         view.OutcomeBacking = back.GameObject.At(0, 185, 864, 854);
-        view._endCaption = UiKit.Text(back.GameObject, "Text", SuccessEnd, 40, Palette.GoldLight);
+        view._endCaption = UiKit.Text(back.GameObject, "Text", services.Text(GameText.TribulationCleared), 40, Palette.GoldLight);
         view._endCaption.GameObject.Top(0, 8, 600, 60);
 
         // Success or failure; the figure of the realm to be reached.
@@ -105,13 +102,13 @@ public sealed class TribulationPanel : Behaviour
 
         // After a failure, watch a video to keep the realm or accept the loss.
         view.Choices = UiKit.Node(root, "DuJieChoose").At(0, -470, 900, 300);
-        var ask = UiKit.Text(view.Choices, "Text", "渡劫失败！观看视频可保住境界，\n放弃则损失两成功德。", 38, Palette.CinnabarText);
+        var ask = UiKit.Text(view.Choices, "Text", services.Text(GameText.TribulationFailedAsk), 38, Palette.CinnabarText);
         ask.GameObject.Top(0, 0, 880, 120);
-        var watch = UiKit.Button(view.Choices, "SureAdDuJie", "观看视频", ButtonStyle.Jade);
+        var watch = UiKit.Button(view.Choices, "SureAdDuJie", services.Text(GameText.TribulationWatch), ButtonStyle.Jade);
         watch.GameObject.Bottom(-210, 20, 380, 120);
         watch.OnClickEvent.AddListener(view.AskForVideo);
         UiKit.Image(watch.GameObject, "Icon", ArtCatalog.IconVideo).GameObject.Left(18, 0, 72, 72);
-        var decline = UiKit.Button(view.Choices, "AdDuJieCancel", "放弃", ButtonStyle.Cinnabar);
+        var decline = UiKit.Button(view.Choices, "AdDuJieCancel", services.Text(GameText.TribulationGiveUp), ButtonStyle.Cinnabar);
         decline.GameObject.Bottom(210, 20, 380, 120);
         decline.OnClickEvent.AddListener(view.Decline);
 
@@ -148,7 +145,7 @@ public sealed class TribulationPanel : Behaviour
         Outcome.GameObject.SetActive(false);
         NextFigure.GameObject.SetActive(false);
         ShowWords();
-        GameObject.SetActive(true);
+        UiKit.ShowSheet(GameObject);
         Video.Play();
     }
 
@@ -165,19 +162,19 @@ public sealed class TribulationPanel : Behaviour
         else
         {
             _services.Sounds.Lose();
-            Choices.SetActive(true);
+            UiKit.ShowSheet(Choices); // a burst of strikes through the storm does not answer the question
         }
 
         ShowWords();
         Video.Stop();
     }
 
-    private void Hide() => GameObject.SetActive(false);
+    private void Hide() => UiKit.HideSheet(GameObject);
 
     private void ShowRescued()
     {
         Hide();
-        _services.Toast("获得奖励");
+        _services.Toast(GameText.ToastReward);
     }
 
     /// <summary>The words under the storm: the chance and what is at stake while pending, the realm reached after a success; none with the failure's choices.</summary>
@@ -185,21 +182,23 @@ public sealed class TribulationPanel : Behaviour
     {
         var state = _tribulation.State;
         var failed = state == TribulationState.Failed;
-        _endCaption.Content = failed ? FailureEnd : SuccessEnd;
+        _endCaption.Content = _services.Text(failed ? GameText.TribulationNotCleared : GameText.TribulationCleared);
         _statusTitle.GameObject.SetActive(!failed);
         _statusLine.GameObject.SetActive(!failed);
         if (state == TribulationState.Pending)
         {
-            _statusTitle.Content = "成功率 " + ((int)MathF.Round(_tribulation.Chance * 100)).ToString(CultureInfo.InvariantCulture) + "%";
+            _statusTitle.Content = _services.Text(GameText.TribulationChance, ((int)MathF.Round(_tribulation.Chance * 100)).ToString(CultureInfo.InvariantCulture));
             _statusTitle.Color = Palette.TextDark;
-            _statusLine.Content = "渡劫成功即可突破境界\n失败可观看视频保住境界";
+            _statusLine.Content = _services.Text(GameText.TribulationPending);
             _statusLine.Color = Palette.TextMuted;
         }
         else if (state == TribulationState.Survived)
         {
-            _statusTitle.Content = "渡劫成功！";
+            _statusTitle.Content = _services.Text(GameText.TribulationPassed);
             _statusTitle.Color = Palette.Jade;
-            _statusLine.Content = _tribulation.RealmReached is { } realm ? "境界突破至「" + realm + "」" : "境界突破";
+            _statusLine.Content = _tribulation.RealmReachedIn(_services.Language) is { } realm
+                ? _services.Text(GameText.TribulationReached, realm)
+                : _services.Text(GameText.TribulationBreakthrough);
             _statusLine.Color = Palette.Wood;
         }
     }

@@ -3,6 +3,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Cultivation;
+using WoodenFish.Game.Texts;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game.Hud;
@@ -16,16 +17,13 @@ public sealed class AutoStrikeOffer : Behaviour
     /// <summary>The reward tag of the auto-strike video.</summary>
     public const string RewardTag = "WoodenFish_AutoAd";
 
-    /// <summary>What the label reads while auto-strike is off.</summary>
-    public const string OffLabel = "持续30分钟";
-
     private AutoStrike _autoStrike = null!;
     private ViewServices _services = null!;
     private RewardedVideoOffer _video = null!;
 
     public Button Button { get; private set; } = null!;
 
-    /// <summary>"剩余 mm:ss" while running, <see cref="OffLabel"/> while off.</summary>
+    /// <summary>"剩余 mm:ss" while running, how long a video buys while off.</summary>
     public Text Label { get; private set; } = null!;
 
     public static AutoStrikeOffer Build(SceneObject hud, AutoStrike autoStrike, ViewServices services)
@@ -46,8 +44,8 @@ public sealed class AutoStrikeOffer : Behaviour
                 Children =
                 [
                     new UiImage("Icon", ArtCatalog.IconVideo) { Place = Placement.Top(0, 14, 104, 104) },
-                    new UiText("Text", "自动敲击") { Size = 36, Color = Palette.GoldLight, Place = Placement.Bottom(0, 66, 190, 50) },
-                    new UiText("SustainTimeText", OffLabel)
+                    new UiText("Text", services.Text(GameText.HudAutoStrike)) { Size = 36, Color = Palette.GoldLight, Place = Placement.Bottom(0, 66, 190, 50) },
+                    new UiText("SustainTimeText", services.Text(GameText.HudAutoOffer))
                     {
                         Size = 30, Color = Palette.TextLight, Wrap = false,
                         Place = Placement.Bottom(0, 14, 190, 48),
@@ -73,9 +71,9 @@ public sealed class AutoStrikeOffer : Behaviour
     }
 
     private void ShowClock(int minutes, int seconds) =>
-        Label.Content = "剩余 " + string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds);
+        Label.Content = _services.Text(GameText.HudAutoLeft, string.Format(CultureInfo.InvariantCulture, "{0:00}:{1:00}", minutes, seconds));
 
-    private void ShowOff() => Label.Content = OffLabel;
+    private void ShowOff() => Label.Content = _services.Text(GameText.HudAutoOffer);
 
-    private void ShowReward() => _services.Toast("获得奖励");
+    private void ShowReward() => _services.Toast(GameText.ToastReward);
 }

@@ -28,6 +28,7 @@ public sealed class HudView : Behaviour
 
     private Cultivator _cultivator = null!;
     private StoneWallet _wallet = null!;
+    private Language _language = null!;
     private Sprite[] _figures = [];
 
     public Text MeritText { get; private set; } = null!;
@@ -61,6 +62,7 @@ public sealed class HudView : Behaviour
         var view = hud.AddComponent<HudView>();
         view._cultivator = cultivator;
         view._wallet = wallet;
+        view._language = services.Language;
         view._figures = [.. Enumerable.Range(0, ArtCatalog.RoleCount).Select(k => GameArt.Sprite(ArtCatalog.Role(k)))];
         hud.Add(
             // Top left: merit and spirit stones on a dark board, clear of the corner buttons.
@@ -92,21 +94,8 @@ public sealed class HudView : Behaviour
                 ],
             },
 
-            // Left edge: the realm, written top to bottom.
-            new UiImage("RealmStrip", UiArt.PanelDark)
-            {
-                Tint = Palette.Ink.WithAlpha(0.72f),
-                Place = Placement.TopLeft(24, 268, 112, 480), // fits the longest realm (nine lines)
-                Children =
-                [
-                    new UiText("RealmsShowText", string.Empty)
-                    {
-                        Size = 46, Color = Palette.GoldLight, LineSpacing = 0.92f, Wrap = false, OutlineWidth = 2,
-                        Place = Placement.Fill(0, 16, 0, 16),
-                        Made = t => view.RealmText = t,
-                    },
-                ],
-            },
+            // Left edge: the realm, written top to bottom (across, under the counters, where it cannot be).
+            RealmStrip(services.Language, t => view.RealmText = t),
 
             // Top centre: the cultivator above the fish; the light over it, with its own sound.
             new UiImage("ChangeRole", ArtCatalog.Role(0))
@@ -163,6 +152,37 @@ public sealed class HudView : Behaviour
         return view;
     }
 
+    /// <summary>The realm's strip: a character a line, or the names across in a plaque that fits the longest.</summary>
+    private static UiImage RealmStrip(Language language, Action<Text> made) => language.StacksVertically
+        ? new UiImage("RealmStrip", UiArt.PanelDark)
+        {
+            Tint = Palette.Ink.WithAlpha(0.72f),
+            Place = Placement.TopLeft(24, 268, 112, 480), // fits the longest realm (nine lines)
+            Children =
+            [
+                new UiText("RealmsShowText", string.Empty)
+                {
+                    Size = 46, Color = Palette.GoldLight, LineSpacing = 0.92f, Wrap = false, OutlineWidth = 2,
+                    Place = Placement.Fill(0, 16, 0, 16),
+                    Made = made,
+                },
+            ],
+        }
+        : new UiImage("RealmStrip", UiArt.PanelDark)
+        {
+            Tint = Palette.Ink.WithAlpha(0.72f),
+            Place = Placement.TopLeft(24, 256, 340, 200), // left of the figure; two lines of each name
+            Children =
+            [
+                new UiText("RealmsShowText", string.Empty)
+                {
+                    Size = 36, Color = Palette.GoldLight, LineSpacing = 1.05f, OutlineWidth = 2,
+                    Place = Placement.Fill(18, 12, 18, 12),
+                    Made = made,
+                },
+            ],
+        };
+
     /// <summary>The light's sound, whose volume follows the effects' slider.</summary>
     public AudioSource LightSound => Light.GetRequiredComponent<AudioSource>();
 
@@ -174,14 +194,18 @@ public sealed class HudView : Behaviour
 
     private void ShowRealm()
     {
-        RealmText.Content = Realms.Vertical(_cultivator.MajorName) + "\n\n" + Realms.Vertical(_cultivator.MinorName);
+        var major = _cultivator.MajorNameIn(_language);
+        var minor = _cultivator.MinorNameIn(_language);
+        RealmText.Content = _language.StacksVertically
+            ? Realms.Vertical(major) + "\n\n" + Realms.Vertical(minor)
+            : major + "\n" + minor;
         Progress.MinValue = _cultivator.ProgressMin;
         Progress.MaxValue = _cultivator.ProgressMax;
 
         // The value was clamped to the old range (a declined tribulation's 1600 held at the 2000
         // of the range above): set again, it is drawn for the new one at once.
         Progress.Value = _cultivator.Merit;
-        NextTargetText.Content = _cultivator.NextTargetLine;
+        NextTargetText.Content = _cultivator.NextTargetLine(_language);
         if (_cultivator.Figure >= 0 && _cultivator.Figure < _figures.Length)
         {
             Figure.Sprite = _figures[_cultivator.Figure];

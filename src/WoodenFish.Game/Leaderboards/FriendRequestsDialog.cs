@@ -76,12 +76,12 @@ public sealed class FriendRequestsDialog : Behaviour
         view.Opener.GameObject.Bottom(200, 10, 380, 120);
         view.Opener.OnClickEvent.AddListener(view.Open);
 
-        view.Panel = UiKit.Panel(overlay, "FriendRequestsPanul", GameText.FriendRequestsTitle.In(language), new Vector2(900, 1300));
+        view.Panel = UiKit.Panel(overlay, "FriendRequestsPanul", GameText.FriendRequestsTitle.In(language), new Vector2(860, 900));
         view.Panel.Close.OnClickEvent.AddListener(view.Close);
         view._scroll = UiKit.ScrollList(view.Panel.Body, "RequestList", 0, out view._content);
         view._scroll.GameObject.Fill(0, 10, 0, 20);
         view.Status = UiKit.Text(view.Panel.Body, "Status", string.Empty, 40, Palette.TextMuted);
-        view.Status.GameObject.Top(0, 120, 760, 120);
+        view.Status.GameObject.Top(0, 120, 720, 120);
 
         ranks.Opening += view.Count;
         return view;
@@ -231,7 +231,7 @@ public sealed class FriendRequestsDialog : Behaviour
         for (var i = 0; i < requests.Count; i++)
         {
             var row = FriendRequestRow.Build(_content, i, requests[i], this, language);
-            row.GameObject.Top(0, RowGap + (i * (RowHeight + RowGap)), 780, RowHeight);
+            row.GameObject.Top(0, RowGap + (i * (RowHeight + RowGap)), 740, RowHeight);
             _rows.Add(row);
         }
 
@@ -269,13 +269,13 @@ public sealed class FriendRequestRow : Behaviour
         var row = o.AddComponent<FriendRequestRow>();
         row.Request = request;
         row.Asker = UiKit.Text(o, "Name", request.Name, 40, Palette.TextDark, TextAlign.MiddleLeft);
-        row.Asker.GameObject.TopLeft(30, 14, 380, 60);
-        UiKit.Text(o, "FriendCode", request.FriendCode, 30, Palette.TextMuted, TextAlign.MiddleLeft).GameObject.BottomLeft(30, 12, 380, 46);
-        row.AcceptButton = UiKit.Button(o, "AcceptFriendBtn", GameText.FriendRequestsAccept.In(language), ButtonStyle.Jade, 36);
-        row.AcceptButton.GameObject.Right(190, 0, 150, 90);
+        row.Asker.GameObject.TopLeft(30, 14, 340, 60);
+        UiKit.Text(o, "FriendCode", request.FriendCode, 30, Palette.TextMuted, TextAlign.MiddleLeft).GameObject.BottomLeft(30, 12, 340, 46);
+        row.AcceptButton = UiKit.Button(o, "AcceptFriendBtn", GameText.FriendRequestsAccept.In(language), ButtonStyle.Jade, 32);
+        row.AcceptButton.GameObject.Right(200, 0, 164, 90);
         row.AcceptButton.OnClickEvent.AddListener(() => dialog.Accept(row));
-        row.DeclineButton = UiKit.Button(o, "DeclineFriendBtn", GameText.FriendRequestsDecline.In(language), ButtonStyle.Ink, 36);
-        row.DeclineButton.GameObject.Right(24, 0, 150, 90);
+        row.DeclineButton = UiKit.Button(o, "DeclineFriendBtn", GameText.FriendRequestsDecline.In(language), ButtonStyle.Ink, 32);
+        row.DeclineButton.GameObject.Right(24, 0, 164, 90);
         row.DeclineButton.OnClickEvent.AddListener(() => dialog.Decline(row));
         return row;
     }

@@ -40,7 +40,7 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
     }
 
     /// <summary>The rank text of an entry: an absent rank leaves the number out.</summary>
-    public static string RankText(long? rank) => "当前排名\n第" + Number(rank) + "名";
+    public static string RankText(long? rank, Language language) => GameText.RanksRank.Format(language, Number(rank));
 
     /// <summary>What the toast says when asking for, accepting or declining a friend was refused with <paramref name="code"/>.</summary>
     public static string FriendFailure(int code, Language language) => (code switch
@@ -59,7 +59,7 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
     }).In(language);
 
     /// <summary>The rank panel's friend-code line.</summary>
-    public static string FriendCodeLine(string code) => "我的好友码：" + code;
+    public static string FriendCodeLine(string code, Language language) => GameText.RanksFriendCode.Format(language, code);
 
     protected override void Awake() => Register();
 
@@ -72,11 +72,14 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
         }
     }
 
-    /// <summary>Submits <paramref name="score"/> to <paramref name="board"/>; the answer comes later ("上传成功" or "上传失败").</summary>
-    public void Submit(BoardDefinition board, long score) => _ = SubmitAsync(_ids[board], score);
+    /// <summary>
+    /// Submits <paramref name="score"/> to <paramref name="board"/>; the answer comes later ("上传成功",
+    /// then <paramref name="submitted"/>, or "上传失败").
+    /// </summary>
+    public void Submit(BoardDefinition board, long score, Action? submitted = null) => _ = SubmitAsync(_ids[board], score, submitted);
 
-    /// <summary>Fills the two texts from the player's own entry on <paramref name="board"/>, when there is one.</summary>
-    public void LoadOwnEntry(BoardDefinition board, Text rank, Text score, string scoreSuffix) => _ = LoadAsync(_ids[board], rank, score, scoreSuffix);
+    /// <summary>Fills the two texts from the player's own entry on <paramref name="board"/>, when there is one; the score as <paramref name="scoreText"/> writes it.</summary>
+    public void LoadOwnEntry(BoardDefinition board, Text rank, Text score, TextKey scoreText) => _ = LoadAsync(_ids[board], rank, score, scoreText);
 
     /// <summary>Opens the service's leaderboard screen: the player's friends, or everyone.</summary>
     public void OpenScreen(BoardDefinition board, bool friendsOnly) =>
@@ -131,7 +134,7 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
 
     private void ShareFailed(AccountError? error) => Log.Error("Share failed: " + error?.Message);
 
-    private async Task SubmitAsync(string leaderboardId, long score)
+    private async Task SubmitAsync(string leaderboardId, long score, Action? submitted)
     {
         if (string.IsNullOrEmpty(leaderboardId))
         {
@@ -148,13 +151,14 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
         {
             await accounts.SubmitScores([new ScoreItem(leaderboardId, score)]);
             Log.Diagnostic(string.Format(CultureInfo.InvariantCulture, "Score submitted successfully: {0}", score));
-            _services.Toast("上传成功");
+            _services.Toast(GameText.RanksUploaded);
+            submitted?.Invoke();
         }
         catch (LeaderboardException e)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Submit score failed: {0} - {1}", e.Code, e.Message));
             HandleLeaderboardError(e.Code);
-            _services.Toast(e.Code == AccountCodes.AccountBanned ? GameText.ToastBanned.In(Language.Of(World)) : "上传失败");
+            _services.Toast(e.Code == AccountCodes.AccountBanned ? GameText.ToastBanned : GameText.RanksUploadFailed);
         }
         catch (Exception e)
         {
@@ -163,7 +167,7 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
         }
     }
 
-    private async Task LoadAsync(string leaderboardId, Text rankText, Text scoreText, string suffix)
+    private async Task LoadAsync(string leaderboardId, Text rankText, Text scoreText, TextKey scoreFormat)
     {
         if (_accounts is not { } accounts)
         {
@@ -184,12 +188,12 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
             // The texts may belong to a scene that was left while the answer was on its way.
             if (!rankText.IsDestroyed)
             {
-                rankText.Content = RankText(entry.Rank);
+                NumberText.SetFitted(rankText, RankText(entry.Rank, _services.Language));
             }
 
             if (!scoreText.IsDestroyed)
             {
-                scoreText.Content = Number(entry.Score) + suffix;
+                NumberText.SetFitted(scoreText, scoreFormat.Format(_services.Language, Number(entry.Score)));
             }
         }
         catch (LeaderboardException e)
@@ -214,12 +218,17 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
             var code = await friends.GetFriendCode();
             if (!line.IsDestroyed)
             {
-                line.Content = FriendCodeLine(code);
+                NumberText.SetFitted(line, FriendCodeLine(code, _services.Language));
             }
         }
         catch (LeaderboardException e)
         {
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "Friend code not loaded: {0} - {1}", e.Code, e.Message));
+        }
+        catch (Exception e)
+        {
+            // Started and left to run: anything else would vanish with its task.
+            Log.Warning("Friend code not loaded: " + e.GetType().Name + " - " + e.Message);
         }
     }
 
@@ -233,7 +242,7 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
         var typed = field.Text;
         if (typed.Trim().Length == 0)
         {
-            _services.Toast("请输入好友码");
+            _services.Toast(GameText.RanksEnterCode);
             return;
         }
 
@@ -247,8 +256,7 @@ public sealed class LeaderboardClient : Behaviour, ILeaderboardEventReceiver
             }
 
             // Asking someone who asked first makes friends at once; otherwise the request waits for their yes.
-            var language = Language.Of(World);
-            _services.Toast((added.Friends ? GameText.RanksFriendAdded : GameText.RanksRequestSent).Format(language, added.Name));
+            _services.Toast(_services.Text(added.Friends ? GameText.RanksFriendAdded : GameText.RanksRequestSent, added.Name));
         }
         catch (LeaderboardException e)
         {

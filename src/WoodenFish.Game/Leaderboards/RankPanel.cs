@@ -5,6 +5,7 @@ using WoodenFish.Game.Content;
 using WoodenFish.Game.Menu;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Settings;
+using WoodenFish.Game.Texts;
 using WoodenFish.Platform.Storage;
 using WoodenFish.UI;
 
@@ -13,7 +14,7 @@ namespace WoodenFish.Game.Leaderboards;
 /// <summary>The player's value a board ranks, as the scene has it now.</summary>
 public delegate long BoardScoreOf(BoardScore kind);
 
-/// <summary>How the game shows what a kind of board ranks: its icon, and the word after a score.</summary>
+/// <summary>How the game shows what a kind of board ranks: its icon, and how a score reads.</summary>
 public static class BoardLooks
 {
     public static string Icon(BoardScore kind) => kind switch
@@ -22,10 +23,11 @@ public static class BoardLooks
         _ => ArtCatalog.IconStone,
     };
 
-    public static string ScoreSuffix(BoardScore kind) => kind switch
+    /// <summary>A score with the word after it ("{0}分", "{0} merit").</summary>
+    public static TextKey ScoreText(BoardScore kind) => kind switch
     {
-        BoardScore.Merit => "分",
-        _ => "个",
+        BoardScore.Merit => GameText.RanksMeritScore,
+        _ => GameText.RanksStonesScore,
     };
 }
 
@@ -55,7 +57,8 @@ public sealed class RankPanel : Behaviour
     /// <summary>查看仙榜, to the boards panel.</summary>
     public Button BoardsButton { get; private set; } = null!;
 
-    public static RankPanel Build(MenuPanel ranks, MenuPanel boardsPanel, LeaderboardClient boards, BoardScoreOf scoreOf, PreferenceStore store, AvatarDownload? downloadAvatar)
+    public static RankPanel Build(MenuPanel ranks, MenuPanel boardsPanel, LeaderboardClient boards, BoardScoreOf scoreOf, PreferenceStore store,
+        AvatarDownload? downloadAvatar, Language language)
     {
         var body = ranks.Body;
         var view = body.AddComponent<RankPanel>();
@@ -71,30 +74,30 @@ public sealed class RankPanel : Behaviour
         UiKit.Image(slot, "AvatarFrame", UiArt.AvatarFrame).GameObject.Fill();
         view.AccountName = UiKit.Text(body, "TapName", string.Empty, 50, Palette.TextDark, TextAlign.MiddleLeft);
         view.AccountName.GameObject.TopLeft(250, 40, 560, 80);
-        var hint = UiKit.Text(body, "Hint", "上传成绩后可在仙榜查看名次", UiKit.SmallSize, Palette.TextMuted, TextAlign.MiddleLeft);
+        var hint = UiKit.Text(body, "Hint", GameText.RanksHint.In(language), UiKit.SmallSize, Palette.TextMuted, TextAlign.MiddleLeft);
         hint.GameObject.TopLeft(250, 130, 560, 60);
 
         for (var i = 0; i < Boards.All.Count; i++)
         {
-            view._cards.Add(BoardCard.Build(body, i, Boards.All[i], boards, scoreOf, view.Refresh));
+            view._cards.Add(BoardCard.Build(body, i, Boards.All[i], boards, scoreOf, view.Refresh, language));
         }
 
         var opener = boardsPanel.Definition.Opener;
-        view.BoardsButton = UiKit.Button(body, opener.Name, opener.Caption, ButtonStyle.Jade, 46);
+        view.BoardsButton = UiKit.Button(body, opener.Name, opener.Caption.In(language), ButtonStyle.Jade, 46);
         view.BoardsButton.GameObject.Bottom(0, 10, 480, 120);
         view.BoardsButton.OnClickEvent.AddListener(boardsPanel.Open);
 
         // Under the cards: the player's friend code, and a field and button to add a friend by theirs.
-        view.FriendCode = UiKit.Text(body, "FriendCode", LeaderboardClient.FriendCodeLine("—"), 34, Palette.TextDark, TextAlign.MiddleLeft);
+        view.FriendCode = UiKit.Text(body, "FriendCode", LeaderboardClient.FriendCodeLine("—", language), 34, Palette.TextDark, TextAlign.MiddleLeft);
         view.FriendCode.GameObject.At(-244, -320, 340, 100);
-        view.FriendCodeInput = UiKit.Input(body, "FriendCodeInput", "道友的好友码", 34);
+        view.FriendCodeInput = UiKit.Input(body, "FriendCodeInput", GameText.RanksFriendCodeField.In(language), 34);
         view.FriendCodeInput.GameObject.At(96, -320, 300, 96);
         view.FriendCodeInput.CharacterLimit = 12;
-        var add = UiKit.Button(body, "AddFriend", "加好友", ButtonStyle.Gold, 36);
+        var add = UiKit.Button(body, "AddFriend", GameText.RanksAddFriend.In(language), ButtonStyle.Gold, 36);
         add.GameObject.At(334, -320, 160, 96);
         add.OnClickEvent.AddListener(view.AddFriend);
 
-        BoardLink.BuildAll(boardsPanel.Body, boards);
+        BoardLink.BuildAll(boardsPanel.Body, boards, language);
         ranks.Opening += view.Refresh;
         return view;
     }
@@ -140,7 +143,7 @@ public sealed class BoardCard : Behaviour
 
     public Button SubmitButton { get; private set; } = null!;
 
-    internal static BoardCard Build(SceneObject body, int i, BoardDefinition board, LeaderboardClient boards, BoardScoreOf scoreOf, Action refresh)
+    internal static BoardCard Build(SceneObject body, int i, BoardDefinition board, LeaderboardClient boards, BoardScoreOf scoreOf, Action refresh, Language language)
     {
         var image = UiKit.Image(body, "Board" + i, UiArt.Row);
         var o = image.GameObject.At(0, 185 - (i * 290), 828, 250);
@@ -150,29 +153,25 @@ public sealed class BoardCard : Behaviour
         card._scoreOf = scoreOf;
         card._refresh = refresh;
         UiKit.Image(o, "Icon", BoardLooks.Icon(board.Score)).GameObject.TopLeft(30, 24, 72, 72);
-        UiKit.Text(o, "Title", board.Title, 46, Palette.TextDark, TextAlign.MiddleLeft).GameObject.TopLeft(116, 20, 300, 80);
+        UiKit.Text(o, "Title", GameText.BoardTitles[board.Key].In(language), 46, Palette.TextDark, TextAlign.MiddleLeft).GameObject.TopLeft(116, 20, 430, 80); // clear of the submit button
 
-        card.Rank = UiKit.Text(o, "TapRank" + i, "当前排名\n未上榜", 38, Palette.TextDark, TextAlign.MiddleLeft);
+        card.Rank = UiKit.Text(o, "TapRank" + i, GameText.RanksUnranked.In(language), 38, Palette.TextDark, TextAlign.MiddleLeft);
         card.Rank.GameObject.BottomLeft(36, 24, 300, 124); // below the title, at every text size
         card.Rank.LineSpacing = 1.2f;
         card.Score = UiKit.Text(o, "TapScore" + i, "—", 44, Palette.CinnabarText, TextAlign.MiddleLeft);
         card.Score.GameObject.BottomLeft(340, 40, 220, 100);
 
-        card.SubmitButton = UiKit.Button(o, "Submit" + i, "上传" + board.Unit, ButtonStyle.Gold, 38);
+        card.SubmitButton = UiKit.Button(o, "Submit" + i, GameText.RanksUpload.Format(language, GameText.BoardUnits[board.Key].In(language)), ButtonStyle.Gold, 38);
         card.SubmitButton.GameObject.Right(30, -10, 240, 104);
         card.SubmitButton.OnClickEvent.AddListener(card.Submit);
         return card;
     }
 
-    /// <summary>Submits the player's value (the merit; the stones truncated toward zero), then asks again for every rank.</summary>
-    public void Submit()
-    {
-        _boards.Submit(Board, _scoreOf(Board.Score));
-        _refresh();
-    }
+    /// <summary>Submits the player's value (the merit; the stones truncated toward zero); once the service has it, asks again for every rank.</summary>
+    public void Submit() => _boards.Submit(Board, _scoreOf(Board.Score), submitted: _refresh);
 
     /// <summary>Fills the rank and score from the player's own entry.</summary>
-    public void LoadOwnEntry() => _boards.LoadOwnEntry(Board, Rank, Score, BoardLooks.ScoreSuffix(Board.Score));
+    public void LoadOwnEntry() => _boards.LoadOwnEntry(Board, Rank, Score, BoardLooks.ScoreText(Board.Score));
 }
 
 /// <summary>One board's row on the boards panel: its icon and title, and the buttons to its screens (friends, everyone).</summary>
@@ -187,20 +186,20 @@ public sealed class BoardLink
         _board = board;
     }
 
-    internal static void BuildAll(SceneObject body, LeaderboardClient boards)
+    internal static void BuildAll(SceneObject body, LeaderboardClient boards, Language language)
     {
         for (var i = 0; i < Boards.All.Count; i++)
         {
             var board = Boards.All[i];
             var link = new BoardLink(boards, board);
             var y = 210 - (i * 340);
-            // The icon and the title as one group, centred over the two buttons.
-            UiKit.Image(body, board.Code + "Icon", BoardLooks.Icon(board.Score)).GameObject.At(-88, y + 90, 72, 72);
-            UiKit.Text(body, board.Code + "Title", board.Title, 48, Palette.TextDark, TextAlign.MiddleLeft).GameObject.At(76, y + 90, 220, 80);
-            var friends = UiKit.Button(body, board.Code + "Friends", "好友榜", ButtonStyle.Gold, 42);
+            // The icon and the title over the left button's edge, the title as long as the two buttons' row allows.
+            UiKit.Image(body, board.Code + "Icon", BoardLooks.Icon(board.Score)).GameObject.At(-299, y + 90, 72, 72);
+            UiKit.Text(body, board.Code + "Title", GameText.BoardTitles[board.Key].In(language), 48, Palette.TextDark, TextAlign.MiddleLeft).GameObject.At(41, y + 90, 588, 80);
+            var friends = UiKit.Button(body, board.Code + "Friends", GameText.RanksFriendsBoard.In(language), ButtonStyle.Gold, 42);
             friends.GameObject.At(-175, y - 40, 320, 116);
             friends.OnClickEvent.AddListener(link.OpenFriends);
-            var everyone = UiKit.Button(body, board.Code + "Public", "全服榜", ButtonStyle.Ink, 42);
+            var everyone = UiKit.Button(body, board.Code + "Public", GameText.RanksPublicBoard.In(language), ButtonStyle.Ink, 42);
             everyone.GameObject.At(175, y - 40, 320, 116);
             everyone.OnClickEvent.AddListener(link.OpenEveryone);
         }

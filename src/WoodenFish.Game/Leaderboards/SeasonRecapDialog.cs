@@ -83,12 +83,17 @@ public sealed class SeasonRecapDialog : Behaviour
             var board = Boards.All.First(b => _ids[b] == recap.LeaderboardId);
             var row = UiKit.Image(_rows, "Board" + i, UiArt.Row).GameObject.Top(0, i * 170, 748, 150);
             UiKit.Image(row, "Icon", BoardLooks.Icon(board.Score)).GameObject.Left(36, 0, 80, 80);
+            // The board's name on a line of its own (English names are long), its rank and score under it.
             var title = GameText.BoardTitles[board.Key].In(language);
-            UiKit.Text(row, "Title", title, 44, Palette.TextDark, TextAlign.MiddleLeft).GameObject.Left(136, 0, 240, 80);
+            UiKit.Text(row, "Title", title, 44, Palette.TextDark, TextAlign.MiddleLeft).GameObject.Left(136, 34, 576, 64);
             var rank = GameText.RecapRank.Format(language, recap.Rank.ToString(CultureInfo.InvariantCulture));
-            UiKit.Text(row, "Rank", rank, 48, recap.Rank <= 3 ? Palette.Cinnabar : Palette.TextDark).GameObject.At(70, 0, 220, 80);
-            var score = recap.Score.ToString(CultureInfo.InvariantCulture) + GameText.BoardUnits[board.Key].In(language);
-            UiKit.Text(row, "Score", score, 40, Palette.CinnabarText, TextAlign.MiddleRight).GameObject.Right(36, 0, 240, 80);
+            var rankText = UiKit.Text(row, "Rank", string.Empty, 44, recap.Rank <= 3 ? Palette.Cinnabar : Palette.TextDark, TextAlign.MiddleLeft);
+            rankText.GameObject.Left(136, -34, 280, 64);
+            NumberText.SetFitted(rankText, rank);
+            var score = GameText.RecapScore.Format(language, recap.Score.ToString(CultureInfo.InvariantCulture), GameText.BoardUnits[board.Key].In(language));
+            var scoreText = UiKit.Text(row, "Score", string.Empty, 40, Palette.CinnabarText, TextAlign.MiddleRight);
+            scoreText.GameObject.Right(36, -34, 296, 64);
+            NumberText.SetFitted(scoreText, score);
             lines.Add($"{title} {rank} {score}");
         }
 
@@ -108,7 +113,7 @@ public sealed class SeasonRecapDialog : Behaviour
     public void Close()
     {
         _services.Sounds.Click();
-        _parts.Root.SetActive(false);
+        UiKit.HideSheet(_parts.Root); // a double-click on 知道了 does not reach what it uncovers
         _parts.Content.LocalScale = Vector3.Zero;
     }
 

@@ -1,48 +1,30 @@
 using System.Globalization;
+using WoodenFish.Game.Texts;
 using WoodenFish.Game.Wallet;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game.Market;
 
-/// <summary>The market's words and number formats, as its screen shows them.</summary>
+/// <summary>The market's words and number formats, as its screen shows them in the player's language.</summary>
 public static class MarketText
 {
-    /// <summary>What the quantity field shows while no quantity is set.</summary>
-    public const string QuantityPrompt = "请输入股数";
-
-    public const string NotANumber = "请输入数字";
-
-    public const string NotWholeLots = "请输入100倍数";
-
-    /// <summary>Refusal of an order of 0 shares or fewer.</summary>
-    public const string NotPositive = "请输入大于0的100倍数";
-
-    /// <summary>Refusal of a buy that would take the holding past what a share count holds.</summary>
-    public const string TooManyShares = "持股数超出上限";
-
-    public const string Claimed = "领取成功";
-
-    private const string CountdownLead = "下次股价刷新：";
-
     /// <summary>The prompt a trade's outcome shows; none for an unlisted company (that is only logged).</summary>
-    public static string? Of(TradeOutcome outcome) => outcome switch
+    public static TextKey? Of(TradeOutcome outcome) => outcome switch
     {
-        TradeOutcome.Bought => "买入成功",
-        TradeOutcome.Sold => "卖出成功",
-        TradeOutcome.NotPositive => NotPositive,
-        TradeOutcome.InsufficientFunds => "可用资金不足",
-        TradeOutcome.NotEnoughShares => "持股数不足",
-        TradeOutcome.TooManyShares => TooManyShares,
+        TradeOutcome.Bought => GameText.MarketBought,
+        TradeOutcome.Sold => GameText.MarketSold,
+        TradeOutcome.NotPositive => GameText.MarketNotPositive,
+        TradeOutcome.InsufficientFunds => GameText.MarketInsufficientFunds,
+        TradeOutcome.NotEnoughShares => GameText.MarketNotEnoughShares,
+        TradeOutcome.TooManyShares => GameText.MarketTooManyShares,
         _ => null,
     };
 
     /// <summary>The refusal of a daily claim: the hours left, two decimals.</summary>
-    public static string ClaimRefused(float secondsLeft) => DailyClaim.RefusalText(secondsLeft);
+    public static string ClaimRefused(float secondsLeft, Language language) => DailyClaim.RefusalText(secondsLeft, language);
 
-    /// <summary>Money as the board shows it: "F2", or from one hundred million up "N2" and 亿.</summary>
-    public static string Money(float value) => value >= 100000000f
-        ? (value / 100000000f).ToString("N2", CultureInfo.InvariantCulture) + "亿"
-        : NumberText.F2(value);
+    /// <summary>Money as the board shows it: "F2", or large sums in the language's big unit (1.23亿, 1.23 B).</summary>
+    public static string Money(float value, Language language) => language.LargeMoney(value);
 
     /// <summary>Two decimals; a value that rounds to zero is "0.00", not "-0.00".</summary>
     public static string F2(float value) => NumberText.F2(value);
@@ -66,11 +48,11 @@ public static class MarketText
         return shown == "0.00" ? "0.00%" : change > 0 ? "▲+" + shown + "%" : "▼" + shown + "%";
     }
 
-    public static string Shares(int shares) => "持股数: " + shares.ToString(CultureInfo.InvariantCulture);
+    public static string Shares(int shares, Language language) => GameText.MarketShares.Format(language, Whole(shares));
 
     /// <summary>The countdown line: the whole seconds left, counting the running one.</summary>
-    public static string Countdown(int minutes, int seconds) =>
-        CountdownLead + string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", minutes, seconds);
+    public static string Countdown(int minutes, int seconds, Language language) =>
+        GameText.MarketCountdown.Format(language, string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}", minutes, seconds));
 
     /// <summary>The minutes and seconds the countdown shows with <paramref name="secondsLeft"/> left.</summary>
     public static (int Minutes, int Seconds) CountdownParts(float secondsLeft)
@@ -79,13 +61,15 @@ public static class MarketText
         return ((int)MathF.Floor(s / 60), (int)MathF.Floor(s % 60));
     }
 
-    public static string BoardPrice(float price) => "现价：" + F2(price);
+    public static string BoardPrice(float price, Language language) => GameText.MarketBoardPrice.Format(language, F2(price));
 
-    public static string BoardShares(int shares) => "持有：" + shares.ToString(CultureInfo.InvariantCulture) + " 股";
+    public static string BoardShares(int shares, Language language) => GameText.MarketBoardShares.Format(language, Whole(shares));
 
-    public static string BoardFunds(float funds) => "可用资金：" + Money(funds);
+    public static string BoardFunds(float funds, Language language) => GameText.MarketBoardFunds.Format(language, Money(funds, language));
 
-    public static string BoardCost(float cost) => "本次金额：" + Money(cost);
+    public static string BoardCost(float cost, Language language) => GameText.MarketBoardCost.Format(language, Money(cost, language));
+
+    private static string Whole(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>▲ when the shown price is above the shown cost, ▼ below, nothing when they read the same.</summary>
     private static string Arrow(string price, string cost)

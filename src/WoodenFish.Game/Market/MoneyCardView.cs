@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game.Sound;
+using WoodenFish.Game.Texts;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game.Market;
@@ -13,6 +14,7 @@ public sealed class MoneyCardView : Behaviour
     private StockMarket _market = null!;
     private SoundEffects _sounds = null!;
     private MarketPrompts _prompts = null!;
+    private Language _language = null!;
     private Text _total = null!;
     private Text _funds = null!;
     private Text _profit = null!;
@@ -29,36 +31,37 @@ public sealed class MoneyCardView : Behaviour
 
     public Text Countdown => _countdown;
 
-    public static MoneyCardView Build(SceneObject canvas, StockMarket market, SoundEffects sounds, MarketPrompts prompts)
+    public static MoneyCardView Build(SceneObject canvas, StockMarket market, SoundEffects sounds, MarketPrompts prompts, Language language)
     {
         var card = UiKit.Image(canvas, "Assets", UiArt.PanelDark).GameObject.Top(0, 180, MarketLayout.RowWidth, 290);
         var view = card.AddComponent<MoneyCardView>();
         view._market = market;
         view._sounds = sounds;
         view._prompts = prompts;
+        view._language = language;
 
         var columnWidth = MarketLayout.RowWidth / 3;
-        Text Column(int i, string name, string label)
+        Text Column(int i, string name, TextKey label)
         {
             var x = (i - 1) * columnWidth;
-            UiKit.Text(card, name + "Label", label, UiKit.SmallSize, Palette.Gold).GameObject.Top(x, 26, columnWidth - 20, 50);
+            UiKit.Text(card, name + "Label", label.In(language), UiKit.SmallSize, Palette.Gold).GameObject.Top(x, 26, columnWidth - 20, 50);
             var value = UiKit.Text(card, name, "0.00", 46, Palette.TextLight);
             value.Wrap = false;
             value.GameObject.Top(x, 80, columnWidth - 20, 70);
             return value;
         }
 
-        view._total = Column(0, "TotalAssets", "总资产");
-        view._funds = Column(1, "AvailableAssets", "可用资金");
-        view._profit = Column(2, "CurrentProfitAndLoss", "盈亏");
+        view._total = Column(0, "TotalAssets", GameText.MarketTotal);
+        view._funds = Column(1, "AvailableAssets", GameText.MarketFunds);
+        view._profit = Column(2, "CurrentProfitAndLoss", GameText.MarketProfit);
 
         UiKit.Block(card, "CardRule", MarketLayout.Rule).GameObject.Top(0, 170, MarketLayout.RowWidth - 60, 2);
-        var countdown = UiKit.Text(card, "updateTimeText", MarketText.Countdown(0, (int)StockMarket.MoveInterval), 36, Palette.TextLight, TextAlign.MiddleLeft);
+        var countdown = UiKit.Text(card, "updateTimeText", MarketText.Countdown(0, (int)StockMarket.MoveInterval, language), 36, Palette.TextLight, TextAlign.MiddleLeft);
         countdown.Wrap = false;
         countdown.GameObject.BottomLeft(40, 18, 560, 96);
         view._countdown = countdown;
 
-        var daily = UiKit.Button(card, "DailyAssetsBtn", "每日领取资金", ButtonStyle.Gold, 36);
+        var daily = UiKit.Button(card, "DailyAssetsBtn", GameText.MarketDailyFunds.In(language), ButtonStyle.Gold, 36);
         daily.GameObject.BottomRight(30, 16, 330, 100);
         daily.OnClickEvent.AddListener(view.ClaimDailyFunds);
 
@@ -72,14 +75,14 @@ public sealed class MoneyCardView : Behaviour
     public void ClaimDailyFunds()
     {
         _sounds.Click();
-        _prompts.Show(_market.ClaimDailyFunds() ? MarketText.Claimed : MarketText.ClaimRefused(_market.SecondsUntilDailyClaim));
+        _prompts.Show(_market.ClaimDailyFunds() ? GameText.MarketClaimed.In(_language) : MarketText.ClaimRefused(_market.SecondsUntilDailyClaim, _language));
     }
 
     /// <summary>The reward of the total assets added to the funds (no video grants it yet).</summary>
     public void GrantTotalAssets()
     {
         _market.AddTotalAssetsToFunds();
-        _prompts.Show(MarketText.Claimed);
+        _prompts.Show(GameText.MarketClaimed.In(_language));
     }
 
     /// <summary>The countdown line for <paramref name="secondsLeft"/> left.</summary>
@@ -93,7 +96,7 @@ public sealed class MoneyCardView : Behaviour
         }
 
         _shownCountdown = key;
-        NumberText.SetFitted(_countdown, MarketText.Countdown(minutes, seconds));
+        NumberText.SetFitted(_countdown, MarketText.Countdown(minutes, seconds, _language));
     }
 
     protected override void OnDestroy()
@@ -106,9 +109,9 @@ public sealed class MoneyCardView : Behaviour
     private void ShowBooks()
     {
         // Money can reach the largest float: shown smaller rather than past its column.
-        NumberText.SetFitted(_total, MarketText.Money(_market.TotalAssets));
-        NumberText.SetFitted(_funds, MarketText.Money(_market.Funds));
-        _profit.Content = MarketText.ProfitAndLoss(_market.ProfitAndLoss);
+        NumberText.SetFitted(_total, MarketText.Money(_market.TotalAssets, _language));
+        NumberText.SetFitted(_funds, MarketText.Money(_market.Funds, _language));
+        NumberText.SetFitted(_profit, MarketText.ProfitAndLoss(_market.ProfitAndLoss));
         _profit.Color = _market.ProfitAndLoss >= 0 ? Color.Red : Color.Green;
     }
 }

@@ -2,8 +2,10 @@ using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Saves;
+using WoodenFish.Game.Texts;
 using WoodenFish.Game.Wallet;
 using WoodenFish.Platform.Storage;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Market;
 
@@ -115,12 +117,9 @@ public sealed class StockMarket
 
     private DateTime UtcNow => _clock.GetUtcNow().UtcDateTime;
 
-    /// <summary>The company's display name, or "未知股票" for a key that is not listed.</summary>
-    public static string NameOf(string? key)
-    {
-        var i = IndexOf(key);
-        return i >= 0 ? Listings[i].Name : "未知股票";
-    }
+    /// <summary>The company's display name in <paramref name="language"/>, or "未知股票" for a key that is not listed.</summary>
+    public static string NameOf(string? key, Language language) =>
+        IndexOf(key) >= 0 ? GameText.Stocks[key!].In(language) : GameText.StockUnknown.In(language);
 
     /// <summary>The place of a listed key on the board (exact match), or -1.</summary>
     public static int IndexOf(string? key)

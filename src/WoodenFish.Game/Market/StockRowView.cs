@@ -15,6 +15,7 @@ public sealed class StockRowView : Behaviour
     private Text _change = null!;
     private Image _badge = null!;
     private Text _shares = null!;
+    private Language _language = null!;
 
     public Stock Stock { get; private set; } = null!;
 
@@ -22,7 +23,7 @@ public sealed class StockRowView : Behaviour
     public event Action<string>? TradingBoardAsked;
 
     /// <summary>Row <paramref name="index"/> of the board, for <paramref name="stock"/>.</summary>
-    public static StockRowView Build(SceneObject canvas, Stock stock, int index)
+    public static StockRowView Build(SceneObject canvas, Stock stock, int index, Language language)
     {
         var ground = UiKit.Block(canvas, stock.Key, index % 2 == 0 ? MarketLayout.RowColor : MarketLayout.RowColorAlt, raycast: true);
         var row = ground.GameObject.Top(0, MarketLayout.RowTop(index), MarketLayout.RowWidth, MarketLayout.RowHeight);
@@ -31,8 +32,9 @@ public sealed class StockRowView : Behaviour
 
         var info = UiKit.Node(row, "Info").Fill();
         UiKit.Image(info, "Logo", ArtCatalog.StockLogo(index)).GameObject.Place(Anchor.CentreLeft, Anchor.Centre, MarketLayout.LogoX, 0, 72, 72);
-        MarketLayout.Cell(info, "Name", stock.Name, 36, Palette.TextLight, TextAlign.MiddleLeft, MarketLayout.NameLeft, MarketLayout.NameWidth);
-        var shares = MarketLayout.Cell(info, "Number of shares", MarketText.Shares(0), 32, Palette.PaperDeep, TextAlign.MiddleRight,
+        var name = MarketLayout.Cell(info, "Name", StockMarket.NameOf(stock.Key, language), 36, Palette.TextLight, TextAlign.MiddleLeft, MarketLayout.NameLeft, MarketLayout.NameWidth);
+        name.Wrap = true; // a name of several words takes two lines
+        var shares = MarketLayout.Cell(info, "Number of shares", MarketText.Shares(0, language), 32, Palette.PaperDeep, TextAlign.MiddleRight,
             MarketLayout.RowWidth - MarketLayout.SharesRight - MarketLayout.SharesWidth, MarketLayout.SharesWidth);
 
         var price = MarketLayout.Cell(row, "Price", "1.00", 38, Palette.TextLight, TextAlign.MiddleRight, MarketLayout.PriceLeft, MarketLayout.PriceWidth);
@@ -51,6 +53,7 @@ public sealed class StockRowView : Behaviour
         view._change = change;
         view._badge = badge;
         view._shares = shares;
+        view._language = language;
         button.OnClickEvent.AddListener(view.OpenTradingBoard);
         stock.Changed += view.Show;
         view.Show(stock);
@@ -65,9 +68,10 @@ public sealed class StockRowView : Behaviour
     /// <summary>The price, the move (its badge red for a rise, green otherwise, 0 included) and the shares.</summary>
     private void Show(Stock stock)
     {
-        _price.Content = MarketText.Price(stock);
-        _change.Content = MarketText.Change(stock.Change);
+        // A held row's price over its cost, a holding of any size: drawn smaller rather than past the column.
+        NumberText.SetFitted(_price, MarketText.Price(stock));
+        NumberText.SetFitted(_change, MarketText.Change(stock.Change));
         _badge.Color = stock.Change > 0 ? Color.Red : Color.Green;
-        _shares.Content = MarketText.Shares(stock.Shares);
+        NumberText.SetFitted(_shares, MarketText.Shares(stock.Shares, _language));
     }
 }

@@ -3,6 +3,7 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Ads;
 using WoodenFish.Game.Sound;
+using WoodenFish.Game.Texts;
 using WoodenFish.Platform.Ads;
 using WoodenFish.UI;
 
@@ -30,6 +31,7 @@ public sealed class TradingBoardView : Behaviour
     private SoundEffects _sounds = null!;
     private MarketPrompts _prompts = null!;
     private AdService _ads = null!;
+    private Language _language = null!;
     private Text _name = null!;
     private Text _priceLine = null!;
     private Text _sharesLine = null!;
@@ -56,8 +58,11 @@ public sealed class TradingBoardView : Behaviour
 
     public bool IsOpen => GameObject.ActiveSelf;
 
+    /// <summary>What the quantity field shows while no quantity is set.</summary>
+    public string QuantityPrompt => GameText.MarketQuantityPrompt.In(_language);
+
     /// <param name="ads">Shows the banner while the board is open.</param>
-    public static TradingBoardView Build(SceneObject canvas, StockMarket market, SoundEffects sounds, MarketPrompts prompts, AdService ads)
+    public static TradingBoardView Build(SceneObject canvas, StockMarket market, SoundEffects sounds, MarketPrompts prompts, AdService ads, Language language)
     {
         // The sheet stands on the bottom edge (its pivot is its bottom centre) and waits below
         // the screen until it slides up.
@@ -67,6 +72,7 @@ public sealed class TradingBoardView : Behaviour
         view._sounds = sounds;
         view._prompts = prompts;
         view._ads = ads;
+        view._language = language;
         var sheet = UiKit.Image(board, "Sheet", UiArt.PanelDark, raycast: true).GameObject;
         sheet.Bottom(SheetHiddenPosition.X, SheetHiddenPosition.Y, 1080, MarketLayout.SheetHeight);
         view.Sheet = sheet;
@@ -99,31 +105,31 @@ public sealed class TradingBoardView : Behaviour
         view._firstRowUnderTheSheet = Enumerable.Range(0, StockMarket.Listings.Count)
             .FirstOrDefault(i => MarketLayout.RowTop(i) + MarketLayout.RowHeight > MarketLayout.CanvasHeight - MarketLayout.SheetHeight, int.MaxValue);
 
-        var minus = UiKit.Button(sheet, "CountJianBtn", "－", ButtonStyle.Ink, 64);
+        var minus = UiKit.Button(sheet, "CountJianBtn", GameText.MarketMinus.In(language), ButtonStyle.Ink, 64);
         minus.GameObject.Top(-340, 330, 150, 130);
         minus.OnClickEvent.AddListener(view.RemoveLot);
 
-        var field = UiKit.Input(sheet, "countBuySellText", MarketText.QuantityPrompt, 46);
+        var field = UiKit.Input(sheet, "countBuySellText", GameText.MarketQuantityPrompt.In(language), 46);
         field.GameObject.Top(0, 330, 480, 130);
         // Everything typed stays in the field, so "100.0" is refused rather than read as 1000 and
         // full-width digits are not dropped; the order reads the digits itself.
         field.ContentType = InputContentType.Standard;
         field.CharacterLimit = 11;
         field.SelectAllOnFocus = true;
-        field.Text = MarketText.QuantityPrompt;
+        field.Text = view.QuantityPrompt;
         field.OnEndEdit.AddListener(view.EnterQuantity);
         view.Field = field;
 
-        var plus = UiKit.Button(sheet, "CountJiaBtn", "＋", ButtonStyle.Ink, 64);
+        var plus = UiKit.Button(sheet, "CountJiaBtn", GameText.MarketPlus.In(language), ButtonStyle.Ink, 64);
         plus.GameObject.Top(340, 330, 150, 130);
         plus.OnClickEvent.AddListener(view.AddLot);
 
-        UiKit.Text(sheet, "Hint", "每次买卖须为100股的整数倍", UiKit.SmallSize, Palette.TextMutedOnDark).GameObject.Top(0, 475, 900, 60);
+        UiKit.Text(sheet, "Hint", GameText.MarketLotsHint.In(language), UiKit.SmallSize, Palette.TextMutedOnDark).GameObject.Top(0, 475, 900, 60);
 
-        var buy = UiKit.Button(sheet, "BuyBtn", "买入", ButtonStyle.Cinnabar, UiKit.TitleSize);
+        var buy = UiKit.Button(sheet, "BuyBtn", GameText.MarketBuy.In(language), ButtonStyle.Cinnabar, UiKit.TitleSize);
         buy.GameObject.Top(-230, 570, 400, 140);
         buy.OnClickEvent.AddListener(view.Buy);
-        var sell = UiKit.Button(sheet, "SellBtn", "卖出", ButtonStyle.Jade, UiKit.TitleSize);
+        var sell = UiKit.Button(sheet, "SellBtn", GameText.MarketSell.In(language), ButtonStyle.Jade, UiKit.TitleSize);
         sell.GameObject.Top(230, 570, 400, 140);
         sell.OnClickEvent.AddListener(view.Sell);
 
@@ -136,10 +142,10 @@ public sealed class TradingBoardView : Behaviour
     {
         _ads.ShowBanner(BannerPosition.Top);
         _sounds.Click();
-        GameObject.SetActive(true);
+        UiKit.ShowSheet(GameObject);
         _order.Start(key);
-        SetField(MarketText.QuantityPrompt);
-        NumberText.SetFitted(_name, StockMarket.NameOf(key));
+        SetField(QuantityPrompt);
+        NumberText.SetFitted(_name, StockMarket.NameOf(key, _language));
         Sheet.KillTweens();
         if (StockMarket.IndexOf(key) >= _firstRowUnderTheSheet)
         {
@@ -159,7 +165,7 @@ public sealed class TradingBoardView : Behaviour
     public void Close()
     {
         _ads.HideBanner();
-        GameObject.SetActive(false);
+        UiKit.HideSheet(GameObject);
 
         // A slide still running would carry the hidden sheet back up.
         Sheet.KillTweens();
@@ -180,7 +186,7 @@ public sealed class TradingBoardView : Behaviour
         _sounds.Click();
         if (_order.RemoveLot())
         {
-            SetField(_order.Quantity == 0 ? MarketText.QuantityPrompt : _order.Quantity.ToString(CultureInfo.InvariantCulture));
+            SetField(_order.Quantity == 0 ? QuantityPrompt : _order.Quantity.ToString(CultureInfo.InvariantCulture));
         }
     }
 
@@ -193,8 +199,8 @@ public sealed class TradingBoardView : Behaviour
         switch (_order.Enter(Field.Text))
         {
             case QuantityEntry.NotWholeLots:
-                _prompts.Show(MarketText.NotWholeLots);
-                SetField(MarketText.QuantityPrompt);
+                _prompts.Show(GameText.MarketNotWholeLots.In(_language));
+                SetField(QuantityPrompt);
                 break;
             case QuantityEntry.Taken:
                 var shown = _order.Quantity.ToString(CultureInfo.InvariantCulture);
@@ -220,18 +226,18 @@ public sealed class TradingBoardView : Behaviour
         switch (_order.Check(Field.Text))
         {
             case OrderCheck.NotANumber:
-                _prompts.Show(MarketText.NotANumber);
+                _prompts.Show(GameText.MarketNotANumber.In(_language));
                 return;
             case OrderCheck.NotPositive:
                 // Refused like an unreadable quantity: the board stays open to correct it, nothing is stored.
-                _prompts.Show(MarketText.NotPositive);
+                _prompts.Show(GameText.MarketNotPositive.In(_language));
                 return;
         }
 
         var outcome = buy ? _market.Buy(_order.StockIndex, _order.Quantity) : _market.Sell(_order.StockIndex, _order.Quantity);
         if (MarketText.Of(outcome) is { } prompt)
         {
-            _prompts.Show(prompt);
+            _prompts.Show(prompt.In(_language));
         }
 
         // A refused trade closes the board too; everything is stored either way.
@@ -249,19 +255,30 @@ public sealed class TradingBoardView : Behaviour
         }
 
         var stock = _market.Stocks[index];
-        var quantity = _order.QuantityIn(Field.Text);
-        var key = (BitConverter.SingleToInt32Bits(stock.Price), stock.Shares, BitConverter.SingleToInt32Bits(_market.Funds), quantity);
+
+        // The cost follows the field as typed: its whole number, nothing while it shows the prompt,
+        // and while it holds anything else ("100.0", a half-typed "1e") a hint instead of a cost.
+        var typed = Field.Text;
+        long? quantity = StockOrder.TryParse(typed, out var q) ? q : typed == QuantityPrompt ? 0 : null;
+        var key = (BitConverter.SingleToInt32Bits(stock.Price), stock.Shares, BitConverter.SingleToInt32Bits(_market.Funds), quantity ?? long.MinValue);
         if (!force && key == _linesShown)
         {
             return;
         }
 
         _linesShown = key;
-        NumberText.SetFitted(_priceLine, MarketText.BoardPrice(stock.Price));
-        NumberText.SetFitted(_sharesLine, MarketText.BoardShares(stock.Shares));
-        NumberText.SetFitted(_fundsLine, MarketText.BoardFunds(_market.Funds));
-        var cost = stock.Price * Math.Max(0, quantity);
-        NumberText.SetFitted(_costLine, MarketText.BoardCost(cost));
+        NumberText.SetFitted(_priceLine, MarketText.BoardPrice(stock.Price, _language));
+        NumberText.SetFitted(_sharesLine, MarketText.BoardShares(stock.Shares, _language));
+        NumberText.SetFitted(_fundsLine, MarketText.BoardFunds(_market.Funds, _language));
+        if (quantity is not { } shares)
+        {
+            NumberText.SetFitted(_costLine, GameText.MarketBoardCost.Format(_language, GameText.MarketNotANumber.In(_language)));
+            _costLine.Color = Palette.TextMutedOnDark;
+            return;
+        }
+
+        var cost = stock.Price * Math.Max(0, shares);
+        NumberText.SetFitted(_costLine, MarketText.BoardCost(cost, _language));
 
         // Red when the funds would not cover a buy of it.
         _costLine.Color = cost > _market.Funds ? Palette.CinnabarLight : Palette.GoldLight;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Texts;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Menu;
 
@@ -17,7 +19,7 @@ public enum MenuPlace
 }
 
 /// <summary>A control of the menu: its scene object, its caption and its picture (none for a captioned button inside a panel).</summary>
-public sealed record MenuControl(string Name, string Caption, string? Art, MenuPlace Place);
+public sealed record MenuControl(string Name, TextKey Caption, string? Art, MenuPlace Place);
 
 /// <summary>One pop-up panel of the main scene.</summary>
 /// <param name="Name">Its scene object.</param>
@@ -26,7 +28,7 @@ public sealed record MenuControl(string Name, string Caption, string? Art, MenuP
 /// <param name="Opener">The control that opens it.</param>
 /// <param name="Grows">Its content grows in as it opens (and shrinks, unseen, as it closes); otherwise it just shows.</param>
 /// <param name="ShowsBanner">The banner advert shows while it is open.</param>
-public sealed record PanelDefinition(string Name, string Title, Vector2 Size, MenuControl Opener, bool Grows, bool ShowsBanner);
+public sealed record PanelDefinition(string Name, TextKey Title, Vector2 Size, MenuControl Opener, bool Grows, bool ShowsBanner);
 
 /// <summary>
 /// The main scene's panels and floating buttons, as data: the menu makes a shell, an opener and
@@ -35,34 +37,34 @@ public sealed record PanelDefinition(string Name, string Title, Vector2 Size, Me
 /// </summary>
 public static class MenuPanels
 {
-    public static readonly PanelDefinition Shop = new("UIPanul0", "木鱼图鉴", new(980, 1420),
-        new("UIBtn0", "木鱼", ArtCatalog.NavShop, MenuPlace.Bar), Grows: true, ShowsBanner: true);
+    public static readonly PanelDefinition Shop = new("UIPanul0", GameText.MenuShopTitle, new(980, 1420),
+        new("UIBtn0", GameText.MenuShopOpener, ArtCatalog.NavShop, MenuPlace.Bar), Grows: true, ShowsBanner: true);
 
     /// <summary>Its lower half holds the save, the statistics and the more settings.</summary>
-    public static readonly PanelDefinition Settings = new("UIPanul1", "设置", new(940, 1400),
-        new("SettingBtn", "设置", ArtCatalog.IconGear, MenuPlace.Corner), Grows: true, ShowsBanner: true);
+    public static readonly PanelDefinition Settings = new("UIPanul1", GameText.MenuSettingsTitle, new(940, 1400),
+        new("SettingBtn", GameText.MenuSettingsOpener, ArtCatalog.IconGear, MenuPlace.Corner), Grows: true, ShowsBanner: true);
 
-    public static readonly PanelDefinition DailyStones = new("UIPanul2", "每日灵石", new(900, 820),
-        new("GetAdDayBtn", "领灵石", ArtCatalog.IconStone, MenuPlace.Corner), Grows: false, ShowsBanner: true);
+    public static readonly PanelDefinition DailyStones = new("UIPanul2", GameText.MenuDailyTitle, new(900, 820),
+        new("GetAdDayBtn", GameText.MenuDailyOpener, ArtCatalog.IconStone, MenuPlace.Corner), Grows: false, ShowsBanner: true);
 
-    public static readonly PanelDefinition Backgrounds = new("UIPanul3", "背景", new(980, 1480),
-        new("UIBtn1", "背景", ArtCatalog.NavBackground, MenuPlace.Bar), Grows: true, ShowsBanner: true);
+    public static readonly PanelDefinition Backgrounds = new("UIPanul3", GameText.MenuBackgroundsTitle, new(980, 1480),
+        new("UIBtn1", GameText.MenuBackgroundsOpener, ArtCatalog.NavBackground, MenuPlace.Bar), Grows: true, ShowsBanner: true);
 
-    public static readonly PanelDefinition Ranks = new("UIPanul4", "排行榜", new(940, 1240),
-        new("UIBtn4", "排行", ArtCatalog.NavRank, MenuPlace.Bar), Grows: true, ShowsBanner: true);
+    public static readonly PanelDefinition Ranks = new("UIPanul4", GameText.MenuRanksTitle, new(940, 1240),
+        new("UIBtn4", GameText.MenuRanksOpener, ArtCatalog.NavRank, MenuPlace.Bar), Grows: true, ShowsBanner: true);
 
     /// <summary>The buttons that open the account service's leaderboard screens; opened from the ranks panel.</summary>
-    public static readonly PanelDefinition Boards = new("UIPanul5", "仙榜", new(860, 900),
-        new("OpenBoards", "查看仙榜", null, MenuPlace.Panel), Grows: false, ShowsBanner: false);
+    public static readonly PanelDefinition Boards = new("UIPanul5", GameText.MenuBoardsTitle, new(860, 900),
+        new("OpenBoards", GameText.MenuBoardsOpener, null, MenuPlace.Panel), Grows: false, ShowsBanner: false);
 
     /// <summary>Every panel, in the order of its shell in the scene.</summary>
     public static readonly IReadOnlyList<PanelDefinition> All = [Shop, Settings, DailyStones, Backgrounds, Ranks, Boards];
 
     /// <summary>The bar's button that says the player is in this scene already.</summary>
-    public static readonly MenuControl Cultivate = new("UIBtn2", "修行", ArtCatalog.NavGame, MenuPlace.Bar);
+    public static readonly MenuControl Cultivate = new("UIBtn2", GameText.MenuCultivate, ArtCatalog.NavGame, MenuPlace.Bar);
 
     /// <summary>The bar's button that goes to the market.</summary>
-    public static readonly MenuControl Market = new("UIBtn3", "股市", ArtCatalog.NavStock, MenuPlace.Bar);
+    public static readonly MenuControl Market = new("UIBtn3", GameText.MenuMarket, ArtCatalog.NavStock, MenuPlace.Bar);
 
     /// <summary>The floating buttons along the bottom, left to right.</summary>
     public static readonly IReadOnlyList<MenuControl> Bar = [Shop.Opener, Backgrounds.Opener, Cultivate, Market, Ranks.Opener];

@@ -1,7 +1,6 @@
 using System.Numerics;
 using WoodenFish.Engine;
-using WoodenFish.Game.Sound;
-using WoodenFish.Game.Toasts;
+using WoodenFish.Game.Texts;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game.Menu;
@@ -22,8 +21,7 @@ public sealed class MenuView : Behaviour
 
     private readonly Dictionary<PanelDefinition, MenuPanel> _panels = new();
     private readonly List<Button> _bar = new();
-    private SoundEffects _sounds = null!;
-    private PromptToasts? _toasts;
+    private ViewServices _services = null!;
     private MenuBanner _banner = null!;
 
     /// <summary>The panels, in the order of <see cref="MenuPanels.All"/>.</summary>
@@ -38,16 +36,15 @@ public sealed class MenuView : Behaviour
     public MenuPanel this[PanelDefinition panel] => _panels[panel];
 
     /// <param name="canvas">The scene's canvas: the menu and, after it, the overlay go under it.</param>
-    /// <param name="sounds">Clicks.</param>
-    /// <param name="toasts">Says the player is in this scene already; none, and it is only logged.</param>
+    /// <param name="services">Clicks, the toast that says the player is in this scene already, the captions' language.</param>
     /// <param name="banner">The banner the panels show.</param>
-    public static MenuView Build(SceneObject canvas, SoundEffects sounds, PromptToasts? toasts, MenuBanner banner)
+    public static MenuView Build(SceneObject canvas, ViewServices services, MenuBanner banner)
     {
         var root = UiKit.Node(canvas, "Menu").Fill();
         var menu = root.AddComponent<MenuView>();
-        menu._sounds = sounds;
-        menu._toasts = toasts;
+        menu._services = services;
         menu._banner = banner;
+        var language = services.Language;
 
         var bar = new Button[MenuPanels.Bar.Count];
         var corners = MenuPanels.All.Where(p => p.Opener.Place == MenuPlace.Corner).ToList();
@@ -56,14 +53,14 @@ public sealed class MenuView : Behaviour
             new UiGroup("Buttons")
             {
                 Place = Placement.Bottom(0, 28, 1040, 230),
-                Children = [.. MenuPanels.Bar.Select((c, i) => BarButton(c, i, b => bar[i] = b))],
+                Children = [.. MenuPanels.Bar.Select((c, i) => BarButton(c, i, language, b => bar[i] = b))],
             });
         // The corner buttons carry captions like the floating buttons' own.
-        root.Add([.. corners.Select((p, i) => CornerButton(p.Opener, i, b => cornerButtons[i] = b))]);
+        root.Add([.. corners.Select((p, i) => CornerButton(p.Opener, i, language, b => cornerButtons[i] = b))]);
 
         foreach (var definition in MenuPanels.All)
         {
-            var parts = UiKit.Panel(root, definition.Name, definition.Title, definition.Size, startShrunk: definition.Grows);
+            var parts = UiKit.Panel(root, definition.Name, definition.Title.In(language), definition.Size, startShrunk: definition.Grows);
             menu._panels[definition] = MenuPanel.Attach(menu, definition, parts);
         }
 
@@ -85,27 +82,27 @@ public sealed class MenuView : Behaviour
     /// <summary>The bar's 修行: the player is in this scene already.</summary>
     public void SayAlreadyHere()
     {
-        _sounds.Click();
-        _toasts?.Show("已进入此场景");
+        _services.Sounds.Click();
+        _services.Toast(GameText.MenuAlreadyHere);
     }
 
     /// <summary>The bar's 股市: the market replaces this scene at once.</summary>
     public void GoToMarket()
     {
-        _sounds.Click();
+        _services.Sounds.Click();
         World.Scenes.LoadScene(WoodenFishGame.Stock);
     }
 
     internal void Open(MenuPanel panel)
     {
-        _sounds.Click();
+        _services.Sounds.Click();
         panel.RaiseOpening();
         if (panel.Definition.ShowsBanner)
         {
             _banner.Show();
         }
 
-        panel.GameObject.SetActive(true);
+        UiKit.ShowSheet(panel.GameObject);
         if (panel.Definition.Grows)
         {
             panel.Parts.Content.ScaleTo(Vector3.One, PopSeconds);
@@ -114,8 +111,8 @@ public sealed class MenuView : Behaviour
 
     internal void Close(MenuPanel panel)
     {
-        _sounds.Click();
-        panel.GameObject.SetActive(false);
+        _services.Sounds.Click();
+        UiKit.HideSheet(panel.GameObject);
         if (panel.Definition.Grows)
         {
             // Hidden first, so the shrink is not seen: the next opening grows it from nothing.
@@ -151,34 +148,37 @@ public sealed class MenuView : Behaviour
     }
 
     /// <summary>Floating button <paramref name="i"/>, spread evenly along the bar, its caption under it.</summary>
-    private static UiIconButton BarButton(MenuControl control, int i, Action<Button> made) => new(control.Name, control.Art!)
+    private static UiIconButton BarButton(MenuControl control, int i, Language language, Action<Button> made) => new(control.Name, control.Art!)
     {
         Place = Placement.CentredAt((i + 0.5f) / MenuPanels.Bar.Count, 0.62f, 160, 160),
         Made = made,
         Children =
         [
-            new UiText("Text", control.Caption)
+            new UiText("Text", control.Caption.In(language))
             {
                 Size = UiKit.SmallSize, Color = Palette.TextLight, OutlineWidth = 3,
-                Place = Placement.Pinned(Anchor.BottomCentre, Anchor.TopCentre, 0, 4, 200, 48),
+                // narrower than the spacing: a caption, and the focus ring around it, stay off the next one's
+                Place = Placement.Pinned(Anchor.BottomCentre, Anchor.TopCentre, 0, 4, 180, 48),
             },
         ],
     };
 
     /// <summary>Corner button <paramref name="i"/>, counted from the right.</summary>
-    private static UiIconButton CornerButton(MenuControl control, int i, Action<Button> made) => new(control.Name, control.Art!)
+    private static UiIconButton CornerButton(MenuControl control, int i, Language language, Action<Button> made) => new(control.Name, control.Art!)
     {
-        Place = Placement.TopRight(28 + (i * 120), 36, 104, 104),
+        // far enough in from the edge and apart that a focus ring round a button and its caption
+        // stays in the window and off the neighbour's caption
+        Place = Placement.TopRight(36 + (i * 150), 36, 104, 104),
         Made = made,
         Children =
         [
-            new UiText("Text", control.Caption)
+            new UiText("Text", control.Caption.In(language))
             {
                 Size = 28,
                 Color = Palette.TextLight,
                 OutlineWidth = 3,
                 Wrap = false,
-                Place = Placement.Pinned(Anchor.BottomCentre, Anchor.TopCentre, 0, 2, 160, 40),
+                Place = Placement.Pinned(Anchor.BottomCentre, Anchor.TopCentre, 0, 2, 128, 40),
             },
         ],
     };

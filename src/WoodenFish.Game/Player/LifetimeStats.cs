@@ -1,6 +1,7 @@
 using System.Globalization;
 using WoodenFish.Game.Saves;
 using WoodenFish.Platform.Storage;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Player;
 
@@ -57,10 +58,6 @@ public static class LifetimeStats
         prefs.Set(key, (int)Math.Min(total, int.MaxValue));
     }
 
-    /// <summary>Time played as the page shows it: "H 小时 M 分".</summary>
-    public static string FormatPlayed(int seconds)
-    {
-        var s = Math.Max(0, seconds);
-        return string.Create(CultureInfo.InvariantCulture, $"{s / 3600} 小时 {s / 60 % 60:00} 分");
-    }
+    /// <summary>Time played as the page shows it: "H 小时 M 分", "H h MM min".</summary>
+    public static string FormatPlayed(int seconds, Language language) => language.HoursMinutes(Math.Max(0, seconds));
 }

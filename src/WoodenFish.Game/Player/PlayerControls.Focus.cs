@@ -151,8 +151,13 @@ public sealed partial class PlayerControls
         }
 
         var b = FocusBounds(_focused.GameObject, rect.WorldBounds);
+
+        // Inside the screen, its ink too: a control at the edge gets a ring along the edge.
+        var screen = World.ScreenSize;
+        var min = Vector2.Max(new Vector2(b.X - RingPad, b.Y - RingPad), new Vector2(RingLine));
+        var max = Vector2.Min(new Vector2(b.XMax + RingPad, b.YMax + RingPad), screen - new Vector2(RingLine));
         _ring.SetActive(true);
-        _ring.Rect!.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(b.X - RingPad, b.Y - RingPad), new Vector2(b.Width + (RingPad * 2), b.Height + (RingPad * 2)));
+        _ring.Rect!.Set(Vector2.Zero, Vector2.Zero, Vector2.Zero, min, Vector2.Max(max - min, Vector2.Zero));
     }
 
     /// <summary>The control with what it shows around it (a button's caption below it).</summary>

@@ -1,5 +1,7 @@
+using WoodenFish.Game.Menu;
 using WoodenFish.Game.Scenes;
 using WoodenFish.Game.Toasts;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Player;
 
@@ -11,6 +13,7 @@ public sealed partial class PlayerControls
 
     private double _sinceBackup;
     private string? _notice;
+    private (PanelDefinition Panel, OpenMainScene? Leaving)? _panelAfterLoad;
     private OpenMainScene? _mainScene;
     private double _mainSince;
 
@@ -24,7 +27,11 @@ public sealed partial class PlayerControls
         _mainScene = null; // the scene still up is the one about to go: its time does not count
     }
 
-    private void StartSaves() => _notice = SaveKeeper.StartNotice(_prefs);
+    /// <summary>Opens <paramref name="panel"/> in the next main scene (the settings again after the language changed).</summary>
+    public void OpenAfterLoad(PanelDefinition panel) => _panelAfterLoad = (panel, OpenMainScene.In(World));
+
+    private void StartSaves() =>
+        _notice = SaveKeeper.StartNotice(_prefs, Language.Of(World), (World.Services.TryGet<TimeProvider>() ?? TimeProvider.System).GetLocalNow().DateTime);
 
     private void UpdateSaves()
     {
@@ -45,6 +52,13 @@ public sealed partial class PlayerControls
         {
             _mainScene = main;
             _mainSince = World.Time.UnscaledTime;
+        }
+
+        // In the scene that replaced the one it was asked in, on its first frame.
+        if (_panelAfterLoad is { } after && main is not null && !ReferenceEquals(main, after.Leaving))
+        {
+            _panelAfterLoad = null;
+            main.Menu[after.Panel].Open();
         }
 
         if (_notice is { } notice && main is not null && World.Time.UnscaledTime - _mainSince >= NoticeDelaySeconds && World.Services.TryGet<PromptToasts>() is { } toasts)

@@ -1,6 +1,7 @@
-using System.Globalization;
 using WoodenFish.Engine;
+using WoodenFish.Game.Texts;
 using WoodenFish.Platform.Storage;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Player;
 
@@ -40,61 +41,66 @@ public sealed class SaveKeeper
         return Path.Combine(docs, ExportFileName);
     }
 
-    /// <summary>Saves, then writes the save to <see cref="ExportPath"/>; the toast to show.</summary>
-    public string Export(PreferenceStore prefs, Log log)
+    /// <summary>Saves, then writes the save to <see cref="ExportPath"/>; the toast to show, in <paramref name="language"/>.</summary>
+    public string Export(PreferenceStore prefs, Log log, Language language)
     {
         prefs.Save();
         try
         {
             Backups.Export(ExportPath);
             log.Diagnostic($"Backups: exported the save to {ExportPath}");
-            return $"存档已导出：{Path.GetFileName(ExportPath)}";
+            return GameText.SaveExported.Format(language, Path.GetFileName(ExportPath));
         }
         catch (IOException e)
         {
             log.Warning($"Backups: export to {ExportPath} failed ({e.Message})");
-            return "导出失败：无法写入存档文件";
+            return GameText.SaveExportFailed.In(language);
         }
     }
 
     /// <summary>
     /// Reads <see cref="ExportPath"/> and, when it is a save of this game, backs the current save
-    /// up and puts the file's in its place. The toast to show, and whether the save changed.
+    /// up and puts the file's in its place. The toast to show (in <paramref name="language"/>), and whether the save changed.
     /// </summary>
-    public (string Message, bool Imported) Import(PreferenceStore prefs, Log log)
+    public (string Message, bool Imported) Import(PreferenceStore prefs, Log log, Language language)
     {
-        if (SaveBackups.ReadSave(ExportPath, out var reason) is not { } save)
+        if (SaveBackups.ReadSave(ExportPath, language, out var reason) is not { } save)
         {
             log.Warning($"Backups: {ExportPath} was not imported ({reason})");
-            return ($"{reason}，存档未改动", false);
+            return (GameText.SaveNotImported.Format(language, reason), false);
         }
 
         prefs.Save();
         if (Backups.BackUp("before an import") is null)
         {
-            return ("无法先备份当前存档，未导入", false);
+            return (GameText.SaveBackupFailed.In(language), false);
         }
 
         if (!prefs.ReplaceAll(save))
         {
-            return ("导入失败，存档未改动", false);
+            return (GameText.SaveImportFailed.In(language), false);
         }
 
         log.Diagnostic($"Backups: imported {save.Count} values from {ExportPath}");
-        return ("存档已导入", true);
+        return (GameText.SaveImported.In(language), true);
     }
 
-    /// <summary>What the player is told when the save was unreadable at start; null when it read.</summary>
-    public static string? StartNotice(PreferenceStore prefs)
+    /// <summary>
+    /// What the player is told when the save was unreadable at start, in <paramref name="language"/>
+    /// (<paramref name="localNow"/>: the backup's year is said when it is not this one); null when it read.
+    /// </summary>
+    public static string? StartNotice(PreferenceStore prefs, Language language, DateTime localNow)
     {
         if (prefs.RestoredFromBackup is { } backup)
         {
-            var when = SaveBackups.TimeOf(backup) is { } t
-                ? t.ToLocalTime().ToString("M月d日 HH:mm", CultureInfo.InvariantCulture)
-                : "最近";
-            return $"存档损坏，已从 {when} 的备份恢复";
+            return RestoreNotice(SaveBackups.TimeOf(backup)?.ToLocalTime(), language, localNow);
         }
 
-        return prefs.StartedFreshAfterDamage ? "存档损坏且无可用备份，修行重新开始" : null;
+        return prefs.StartedFreshAfterDamage ? GameText.SaveStartedFresh.In(language) : null;
     }
+
+    /// <summary>The restore's notice for a backup made at <paramref name="backupLocal"/> (none: its time is not known).</summary>
+    public static string RestoreNotice(DateTime? backupLocal, Language language, DateTime localNow) => backupLocal is { } t
+        ? GameText.SaveRestored.Format(language, language.Moment(t, localNow))
+        : GameText.SaveRestoredLatest.In(language);
 }

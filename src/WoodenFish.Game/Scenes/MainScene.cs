@@ -38,7 +38,7 @@ public static class MainScene
         var sounds = SoundEffects.Ensure(scene); // the run's, or the scene's own when it is entered first
         var toasts = world.Services.TryGet<PromptToasts>();
         var ads = AdService.Ensure(scene); // the run's, as the sounds
-        var services = new ViewServices(sounds, toasts, ads.Requests);
+        var services = new ViewServices(sounds, toasts, ads.Requests, Language.Of(world));
         var account = world.Services.TryGet<AccountSession>(); // the splash's; none when the run starts here
 
         var cultivator = new Cultivator(store, world.Log);
@@ -61,7 +61,7 @@ public static class MainScene
         var hud = HudView.Build(hudRoot, cultivator, wallet, autoStrike, services);
         var fish = WoodenFishPicture.Build(scene, store);
         var striker = Striker.Build(scene, camera, canvas, FlyingStone.Template(ArtCatalog.IconStone, hud.StoneCounter, wallet), strikes, sounds, store);
-        var menu = MenuView.Build(canvas, sounds, toasts, BannerOf(ads));
+        var menu = MenuView.Build(canvas, services, BannerOf(ads));
         var settings = SettingsPanel.Build(menu[MenuPanels.Settings], store, cultivator, services, BackgroundMusic.Ensure(scene), hud.LightSound,
             account is null ? null : account.LoadAvatar, account is null ? null : account.Logout);
         var purchases = PurchaseDialog.Build(menu.Overlay, wallet, store, services);
@@ -70,7 +70,8 @@ public static class MainScene
         var chooser = BackgroundChooser.Build(menu[MenuPanels.Backgrounds].Body, background, backgrounds, purchases, services);
         var boards = LeaderboardClient.Build(scene, world.Services.TryGet<IAccountService>(), world.Services.TryGet<IAccountFriends>(),
             world.Services.TryGet<BoardIds>() ?? BoardIds.Defaults, services);
-        var ranks = RankPanel.Build(menu[MenuPanels.Ranks], menu[MenuPanels.Boards], boards, kind => ScoreOf(kind, cultivator, wallet), store, account is null ? null : account.LoadAvatar);
+        var ranks = RankPanel.Build(menu[MenuPanels.Ranks], menu[MenuPanels.Boards], boards, kind => ScoreOf(kind, cultivator, wallet), store,
+            account is null ? null : account.LoadAvatar, services.Language);
         var recap = SeasonRecapDialog.Build(menu.Overlay, world.Services.TryGet<IAccountSeasons>(), world.Services.TryGet<BoardIds>() ?? BoardIds.Defaults, store, services);
         RewardedAds.Build(scene, ads);
         var tribulationPanel = TribulationPanel.Build(menu.Overlay, tribulation, services);

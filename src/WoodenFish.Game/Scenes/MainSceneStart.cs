@@ -1,4 +1,5 @@
 using WoodenFish.Engine;
+using WoodenFish.Game.Texts;
 
 namespace WoodenFish.Game.Scenes;
 
@@ -38,7 +39,7 @@ public sealed class MainSceneStart : Behaviour
         }
 
         World.Application.TargetFrameRate = WoodenFishGame.TargetFrameRate;
-        _services.Toast("登录成功");
+        _services.Toast(GameText.ToastSignedIn);
         _startAds();
         _welcomed?.Invoke();
     }

@@ -3,6 +3,7 @@ using WoodenFish.Game.Accounts;
 using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Splash;
+using WoodenFish.Game.Texts;
 using WoodenFish.Game.Toasts;
 using WoodenFish.Platform.Accounts.Local;
 using WoodenFish.Platform.Storage;
@@ -25,8 +26,9 @@ public static class SplashScene
         var background = UiKit.Image(canvas, "BJ", ArtCatalog.Splash);
         background.GameObject.Fill();
 
-        var loading = BuildLoadingPanel(background.GameObject, background);
-        var login = BuildLoginPanel(background.GameObject, out var loginButton);
+        var language = Language.Of(world);
+        var loading = BuildLoadingPanel(background.GameObject, background, language);
+        var login = BuildLoginPanel(background.GameObject, language, out var loginButton);
 
         var session = AccountSession.Ensure(scene);
         PromptToasts.Ensure(session.GameObject, ToastLook.Splash.Template("InsufficientPrompts")).ShowOver(canvas);
@@ -44,23 +46,23 @@ public static class SplashScene
     // The dark panel's art tinted with ink: never lighter than the plain tint the contrast is measured with.
     private static SceneObject Plaque(SceneObject parent, string name) => UiKit.Image(parent, name, UiArt.PanelDark, PlaqueColor).GameObject;
 
-    private static LoadingParts BuildLoadingPanel(SceneObject parent, Image background)
+    private static LoadingParts BuildLoadingPanel(SceneObject parent, Image background, Language language)
     {
         var splash = UiKit.Node(parent, "SplashPanul").Fill();
 
-        var title = UiKit.Text(splash, "Title", "木鱼修仙", 150, Palette.GoldLight);
+        var title = UiKit.Text(splash, "Title", GameText.GameName.In(language), 150, Palette.GoldLight);
         title.GameObject.Top(0, 330, 1000, 220);
         title.OutlineWidth = 6;
         title.OutlineColor = Palette.Ink.WithAlpha(0.8f);
         // Plaques of ink behind the small texts: each of the three backgrounds (bright dawn,
         // ink wash, moonlit bamboo) has light and dark parts, and the texts must read on all.
         Plaque(splash, "MottoPlaque").Top(0, 556, 720, 88);
-        var motto = UiKit.Text(splash, "Motto", "敲木鱼 · 积功德 · 证大道", 48, Palette.TextLight);
+        var motto = UiKit.Text(splash, "Motto", GameText.SplashMotto.In(language), 48, Palette.TextLight);
         motto.GameObject.Top(0, 560, 700, 80);
 
         Plaque(splash, "LoadingPlaque").Bottom(0, 318, 940, 270);
         Plaque(splash, "VersionPlaque").Bottom(0, 54, 460, 68);
-        var caption = UiKit.Text(splash, "Narratore", LoadingScreen.CaptionText, 44, Palette.TextLight);
+        var caption = UiKit.Text(splash, "Narratore", GameText.SplashLoading.In(language), 44, Palette.TextLight);
         caption.GameObject.Bottom(0, 500, 600, 70);
         caption.OutlineWidth = 3;
         caption.OutlineColor = Palette.Ink.WithAlpha(0.7f);
@@ -84,21 +86,21 @@ public static class SplashScene
         return new LoadingParts(splash, background, bar, value, caption, version);
     }
 
-    private static SceneObject BuildLoginPanel(SceneObject parent, out Button loginButton)
+    private static SceneObject BuildLoginPanel(SceneObject parent, Language language, out Button loginButton)
     {
         var veil = UiKit.Block(parent, "TapLoginPanul", Palette.Veil, raycast: true);
         var panel = veil.GameObject.Fill();
 
-        loginButton = UiKit.Button(panel, "LoginBtn", "TapTap 登录", ButtonStyle.Gold, 50);
+        loginButton = UiKit.Button(panel, "LoginBtn", GameText.SplashLogin.In(language), ButtonStyle.Gold, 50);
         loginButton.GameObject.Bottom(0, 520, 600, 140);
 
         var card = UiKit.Image(panel, "Card", UiArt.Panel, raycast: true);
         card.GameObject.At(0, 250, 860, 680);
         var logo = UiKit.Image(card.GameObject, "Logo", AccountArt.Logo);
         logo.GameObject.Top(0, 90, 200, 200);
-        var name = UiKit.Text(card.GameObject, "Title", "木鱼修仙", 96, Palette.TextDark);
+        var name = UiKit.Text(card.GameObject, "Title", GameText.GameName.In(language), 96, Palette.TextDark);
         name.GameObject.Top(0, 320, 760, 130);
-        var hint = UiKit.Text(card.GameObject, "Hint", "登录账号后开始修行\n功德与灵石可登上排行榜", UiKit.BodySize, Palette.TextMuted);
+        var hint = UiKit.Text(card.GameObject, "Hint", GameText.SplashHint.In(language), UiKit.BodySize, Palette.TextMuted);
         hint.GameObject.Top(0, 470, 760, 160);
         hint.LineSpacing = 1.3f;
         panel.SetActive(false);

@@ -3,6 +3,7 @@ using System.Numerics;
 using WoodenFish.Engine;
 using WoodenFish.Game.Player;
 using WoodenFish.Game.Saves;
+using WoodenFish.Game.Texts;
 using WoodenFish.Platform.Storage;
 using WoodenFish.UI;
 
@@ -10,9 +11,9 @@ namespace WoodenFish.Game.Settings;
 
 /// <summary>
 /// The settings panel's desktop part (object "PlayerSettingsPanul"): 导出存档, 导入存档, 统计 and
-/// 更多设置 under the volumes, and the three panels they open above it: the import's
-/// confirmation, the statistics page, and the player settings (fewer flashes, text size, the
-/// sound without the focus) with the list of keys.
+/// 更多设置 under the volumes, the language choice under them, and the three panels they open
+/// above it: the import's confirmation, the statistics page, and the player settings (fewer
+/// flashes, text size, the sound without the focus) with the list of keys.
 /// </summary>
 public sealed class PlayerPanels : Behaviour
 {
@@ -20,16 +21,12 @@ public sealed class PlayerPanels : Behaviour
 
     public const float PanelSeconds = 0.3f;
 
-    public const string ControlsText =
-        "空格 / 回车：敲击木鱼\n" +
-        "M：静音 / 取消静音\n" +
-        "F11 / Alt+回车：全屏\n" +
-        "Esc：关闭最上层的面板\n" +
-        "Tab / Shift+Tab：移动焦点框\n" +
-        "回车 / 空格：按下焦点框中的按钮\n" +
-        "← →：调节焦点框中的滑块";
-
-    public static readonly string[] StatLabels = ["敲击次数", "累计功德", "渡劫成功", "渡劫失败", "获得灵石", "花费灵石", "修行时长", "开始修行"];
+    /// <summary>The statistics page's rows, in order.</summary>
+    public static readonly IReadOnlyList<TextKey> StatLabels =
+    [
+        GameText.StatsStrikes, GameText.StatsMerit, GameText.StatsPassed, GameText.StatsFailed,
+        GameText.StatsStonesEarned, GameText.StatsStonesSpent, GameText.StatsPlayed, GameText.StatsBegan,
+    ];
 
     private readonly List<Text> _stats = new();
     private PreferenceStore _store = null!;
@@ -55,25 +52,44 @@ public sealed class PlayerPanels : Behaviour
         view._controls = controls;
         view._keeper = keeper;
 
-        var export = UiKit.Button(settingsBody, "ExportSaveBtn", "导出存档", ButtonStyle.Jade);
+        var export = UiKit.Button(settingsBody, "ExportSaveBtn", services.Text(GameText.SettingsExport), ButtonStyle.Jade);
         export.GameObject.Top(-205, 590, 380, 100);
         export.OnClickEvent.AddListener(view.ExportSave);
-        var import = UiKit.Button(settingsBody, "ImportSaveBtn", "导入存档", ButtonStyle.Jade);
+        var import = UiKit.Button(settingsBody, "ImportSaveBtn", services.Text(GameText.SettingsImport), ButtonStyle.Jade);
         import.GameObject.Top(205, 590, 380, 100);
         import.OnClickEvent.AddListener(view.AskToImport);
-        var stats = UiKit.Button(settingsBody, "StatsBtn", "统计", ButtonStyle.Gold);
+        var stats = UiKit.Button(settingsBody, "StatsBtn", services.Text(GameText.SettingsStats), ButtonStyle.Gold);
         stats.GameObject.Top(-205, 710, 380, 100);
         stats.OnClickEvent.AddListener(view.OpenStatistics);
-        var more = UiKit.Button(settingsBody, "MoreSettingsBtn", "更多设置", ButtonStyle.Gold);
+        var more = UiKit.Button(settingsBody, "MoreSettingsBtn", services.Text(GameText.SettingsMore), ButtonStyle.Gold);
         more.GameObject.Top(205, 710, 380, 100);
         more.OnClickEvent.AddListener(view.OpenMore);
+        view.BuildLanguageChoice(settingsBody);
 
-        view._import = UiKit.ConfirmPanel(overlay, "ImportSavePanul", "导入存档",
-            "导入将替换现在的修行进度，\n现在的存档会先备份。\n确定导入吗？",
+        view._import = UiKit.ConfirmPanel(overlay, "ImportSavePanul", services.Text(GameText.ImportTitle), services.Text(GameText.ImportQuestion),
             "SureImport", view.ImportSave, "ImportCancel", view.KeepSave);
         view.BuildStatistics(overlay);
         view.BuildMore(overlay);
         return view;
+    }
+
+    /// <summary>
+    /// Plays on in <paramref name="language"/>: it is stored and the main scene is built again in it
+    /// at once (every screen takes its texts as it is built), with this panel open again.
+    /// </summary>
+    public void ChooseLanguage(Language language)
+    {
+        _services.Sounds.Click();
+        if (language == _services.Language)
+        {
+            return;
+        }
+
+        _store.Set(SaveKeys.Language, language.Code);
+        _store.Save();
+        World.Application.Language = language.Code;
+        _controls?.OpenAfterLoad(Menu.MenuPanels.Settings);
+        World.Scenes.LoadScene(WoodenFishGame.Main);
     }
 
     public void OpenMore() => Open(_more);
@@ -91,7 +107,7 @@ public sealed class PlayerPanels : Behaviour
     public void ExportSave()
     {
         _services.Sounds.Confirm();
-        _services.Toast(_keeper is { } keeper ? keeper.Export(_store, Log) : "此处无法导出存档");
+        _services.Toast(_keeper is { } keeper ? keeper.Export(_store, Log, _services.Language) : _services.Text(GameText.SaveNoExportHere));
     }
 
     public void AskToImport() => Open(_import);
@@ -104,11 +120,11 @@ public sealed class PlayerPanels : Behaviour
         Close(_import);
         if (_keeper is not { } keeper)
         {
-            _services.Toast("此处无法导入存档");
+            _services.Toast(GameText.SaveNoImportHere);
             return;
         }
 
-        var (message, imported) = keeper.Import(_store, Log);
+        var (message, imported) = keeper.Import(_store, Log, _services.Language);
         if (imported)
         {
             _controls?.ShowAfterLoad(message);
@@ -152,14 +168,32 @@ public sealed class PlayerPanels : Behaviour
         ShowSettings();
     }
 
+    /// <summary>语言 and a button per language, each named in itself; the one in use in gold.</summary>
+    private void BuildLanguageChoice(SceneObject settingsBody)
+    {
+        var row = UiKit.Node(settingsBody, "LanguageChoice").Top(0, 830, 790, 100);
+        UiKit.Text(row, "Label", _services.Text(GameText.SettingsLanguage), 40, Palette.TextDark, TextAlign.MiddleLeft).GameObject.Left(0, 0, 200, 90);
+        for (var i = 0; i < Language.All.Count; i++)
+        {
+            var language = Language.All[i];
+            var style = language == _services.Language ? ButtonStyle.Gold : ButtonStyle.Ink;
+            var button = UiKit.Button(row, "Language-" + language.Code, language.Name, style, 38);
+            button.GameObject.Right(i == 0 ? 285 : 0, 0, 270, 96);
+            var choice = button.GameObject.AddComponent<LanguageButton>();
+            choice.Language = language;
+            choice.Panels = this;
+            button.OnClickEvent.AddListener(choice.Choose);
+        }
+    }
+
     private void BuildStatistics(SceneObject overlay)
     {
-        _statistics = UiKit.Panel(overlay, "StatsPanul", "修行统计", new Vector2(860, 1100));
+        _statistics = UiKit.Panel(overlay, "StatsPanul", _services.Text(GameText.StatsTitle), new Vector2(860, 1100));
         _statistics.Close.OnClickEvent.AddListener(CloseStatistics);
-        for (var i = 0; i < StatLabels.Length; i++)
+        for (var i = 0; i < StatLabels.Count; i++)
         {
             var row = UiKit.Node(_statistics.Body, "Stat" + i).Top(0, 20 + (i * 108), 740, 96);
-            UiKit.Text(row, "Label", StatLabels[i], 42, Palette.TextDark, TextAlign.MiddleLeft).GameObject.Left(10, 0, 300, 90);
+            UiKit.Text(row, "Label", _services.Text(StatLabels[i]), 42, Palette.TextDark, TextAlign.MiddleLeft).GameObject.Left(10, 0, 300, 90);
             var value = UiKit.Text(row, "Value", "0", 42, Palette.Wood, TextAlign.MiddleRight);
             value.GameObject.Right(10, 0, 420, 90);
             _stats.Add(value);
@@ -168,38 +202,38 @@ public sealed class PlayerPanels : Behaviour
 
     private void BuildMore(SceneObject overlay)
     {
-        _more = UiKit.Panel(overlay, "MoreSettingsPanul", "更多设置", new Vector2(900, 1400));
+        _more = UiKit.Panel(overlay, "MoreSettingsPanul", _services.Text(GameText.MoreTitle), new Vector2(900, 1400));
         _more.Close.OnClickEvent.AddListener(CloseMore);
         var body = _more.Body;
 
-        var flashing = UiKit.Button(body, "ReduceFlashingBtn", "减少闪烁：关", out _reduceFlashing, ButtonStyle.Gold);
+        var flashing = UiKit.Button(body, "ReduceFlashingBtn", _services.Text(GameText.MoreFlashingOff), out _reduceFlashing, ButtonStyle.Gold);
         flashing.GameObject.Top(0, 20, 560, 110);
         flashing.OnClickEvent.AddListener(ToggleReduceFlashing);
 
-        var size = UiKit.Button(body, "TextSizeBtn", "字号：100%", out _textSize, ButtonStyle.Gold);
+        var size = UiKit.Button(body, "TextSizeBtn", _services.Text(GameText.MoreTextSize, 100), out _textSize, ButtonStyle.Gold);
         size.GameObject.Top(0, 160, 560, 110);
         size.OnClickEvent.AddListener(CycleTextSize);
 
         var row = UiKit.Node(body, "UnfocusedVolume").Top(0, 310, 780, 110);
-        UiKit.Text(row, "Label", "后台音量", 40, Palette.TextDark, TextAlign.MiddleLeft).GameObject.Left(0, 0, 190, 90);
+        UiKit.Text(row, "Label", _services.Text(GameText.MoreBackgroundVolume), 40, Palette.TextDark, TextAlign.MiddleLeft).GameObject.Left(0, 0, 220, 90);
         _unfocusedSlider = UiKit.Slider(row, "Slider", interactable: true, 0, 1, SaveKeys.UnfocusedVolume.Default);
-        _unfocusedSlider.GameObject.Left(200, 0, 440, 48);
+        _unfocusedSlider.GameObject.Left(240, 0, 390, 48); // the focus ring's edge clear of the label and the value
         _unfocusedSlider.OnValueChanged.AddListener(SetUnfocusedVolume);
-        _unfocusedValue = UiKit.Text(row, "Value", "30%", 40, Palette.Wood, TextAlign.MiddleRight);
+        _unfocusedValue = UiKit.Text(row, "Value", _services.Text(GameText.NumberPercent, 30), 40, Palette.Wood, TextAlign.MiddleRight);
         _unfocusedValue.GameObject.Right(0, 0, 120, 90);
 
         UiKit.Block(body, "Rule", Palette.Gold.WithAlpha(0.45f)).GameObject.Top(0, 450, 760, 3);
-        UiKit.Text(body, "ControlsTitle", "按键", 44, Palette.Wood).GameObject.Top(0, 470, 760, 70);
-        var keys = UiKit.Text(body, "Controls", ControlsText, 36, Palette.TextDark, TextAlign.UpperLeft);
+        UiKit.Text(body, "ControlsTitle", _services.Text(GameText.MoreKeysTitle), 44, Palette.Wood).GameObject.Top(0, 470, 760, 70);
+        var keys = UiKit.Text(body, "Controls", _services.Text(GameText.MoreKeys), 36, Palette.TextDark, TextAlign.UpperLeft);
         keys.GameObject.Top(0, 550, 740, 560);
         keys.LineSpacing = 1.25f;
     }
 
     private void ShowSettings()
     {
-        _reduceFlashing.Content = PlayerSettings.ReduceFlashing(_store) ? "减少闪烁：开" : "减少闪烁：关";
-        _textSize.Content = $"字号：{PlayerSettings.TextSize(_store)}%";
-        _unfocusedValue.Content = (PlayerSettings.UnfocusedVolume(_store) * 100).ToString("F0", CultureInfo.InvariantCulture) + "%";
+        _reduceFlashing.Content = _services.Text(PlayerSettings.ReduceFlashing(_store) ? GameText.MoreFlashingOn : GameText.MoreFlashingOff);
+        _textSize.Content = _services.Text(GameText.MoreTextSize, PlayerSettings.TextSize(_store));
+        _unfocusedValue.Content = _services.Text(GameText.NumberPercent, (PlayerSettings.UnfocusedVolume(_store) * 100).ToString("F0", CultureInfo.InvariantCulture));
     }
 
     private void ShowStatistics()
@@ -213,12 +247,12 @@ public sealed class PlayerPanels : Behaviour
             Whole(p.Get(SaveKeys.TribulationsFailed)),
             p.Get(SaveKeys.StonesEarned).ToString("F2", CultureInfo.InvariantCulture),
             p.Get(SaveKeys.StonesSpent).ToString("F2", CultureInfo.InvariantCulture),
-            LifetimeStats.FormatPlayed(p.Get(SaveKeys.SecondsPlayed)),
-            LifetimeStats.TryFirstDay(p, out var day) ? day.ToString("yyyy年M月d日", CultureInfo.InvariantCulture) : "今天",
+            LifetimeStats.FormatPlayed(p.Get(SaveKeys.SecondsPlayed), _services.Language),
+            LifetimeStats.TryFirstDay(p, out var day) ? _services.Language.Day(day) : _services.Text(GameText.StatsToday),
         ];
         for (var i = 0; i < _stats.Count; i++)
         {
-            _stats[i].Content = values[i];
+            NumberText.SetFitted(_stats[i], values[i]); // a counter of any size stays in its column
         }
     }
 
@@ -227,14 +261,24 @@ public sealed class PlayerPanels : Behaviour
     private void Open(PanelParts panel)
     {
         _services.Sounds.Confirm();
-        panel.Root.SetActive(true);
+        UiKit.ShowSheet(panel.Root);
         panel.Content.ScaleTo(Vector3.One, PanelSeconds);
     }
 
     private void Close(PanelParts panel)
     {
         _services.Sounds.Confirm();
-        panel.Root.SetActive(false);
+        UiKit.HideSheet(panel.Root);
         panel.Content.ScaleTo(Vector3.Zero, PanelSeconds);
     }
+}
+
+/// <summary>One language's button in the settings: plays on in it.</summary>
+public sealed class LanguageButton : Behaviour
+{
+    public Language Language { get; internal set; } = Language.Chinese;
+
+    internal PlayerPanels Panels { get; set; } = null!;
+
+    public void Choose() => Panels.ChooseLanguage(Language);
 }

@@ -72,10 +72,10 @@ public sealed class RecoveryCodeDialog : Behaviour
 
         // Under the account's name, beside the picture.
         view.Opener = UiKit.Button(settingsBody, "RecoveryCodeBtn", GameText.SettingsRecoveryCode.In(language), out view._openerLabel, ButtonStyle.Jade, 36);
-        view.Opener.GameObject.TopLeft(250, 160, 240, 76);
+        view.Opener.GameObject.TopLeft(250, 160, 300, 76);
         view.Opener.OnClickEvent.AddListener(view.Open);
 
-        view.Panel = UiKit.Panel(overlay, "RecoveryCodePanul", GameText.RecoveryTitle.In(language), new Vector2(860, 800));
+        view.Panel = UiKit.Panel(overlay, "RecoveryCodePanul", GameText.RecoveryTitle.In(language), new Vector2(860, 720));
         view.Panel.Close.OnClickEvent.AddListener(view.Close);
         var body = view.Panel.Body;
         view.Code = UiKit.Text(body, "Code", string.Empty, 48, Palette.Wood);

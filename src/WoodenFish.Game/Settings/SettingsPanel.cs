@@ -7,6 +7,7 @@ using WoodenFish.Game.Cultivation;
 using WoodenFish.Game.Menu;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Sound;
+using WoodenFish.Game.Texts;
 using WoodenFish.Platform.Storage;
 using WoodenFish.UI;
 
@@ -82,23 +83,23 @@ public sealed class SettingsPanel : Behaviour
                 Place = Placement.TopLeft(250, 70, 560, 100),
                 Made = t => view.UserName = t,
             },
-            VolumeRow(0, "BGMusic", "音乐", (s, t) => (view.MusicSlider, view.MusicLabel) = (s, t)),
-            VolumeRow(1, "SEMusic", "音效", (s, t) => (view.EffectsSlider, view.EffectsLabel) = (s, t)),
-            new UiButton("ClearDataBtn", "清除数据")
+            VolumeRow(0, "BGMusic", services.Text(GameText.SettingsMusic), (s, t) => (view.MusicSlider, view.MusicLabel) = (s, t)),
+            VolumeRow(1, "SEMusic", services.Text(GameText.SettingsEffects), (s, t) => (view.EffectsSlider, view.EffectsLabel) = (s, t)),
+            new UiButton("ClearDataBtn", services.Text(GameText.SettingsClearData))
             {
                 Style = ButtonStyle.Cinnabar,
-                Place = Placement.Bottom(0, 220, 480, 110),
+                Place = Placement.Bottom(-205, 80, 380, 110),
                 OnClick = view.AskToClearData,
             },
-            new UiButton("TapLoginOut", "退出登录")
+            new UiButton("TapLoginOut", services.Text(GameText.SettingsLogout))
             {
                 Style = ButtonStyle.Ink,
-                Place = Placement.Bottom(0, 70, 480, 110),
+                Place = Placement.Bottom(205, 80, 380, 110),
                 Made = b => logoutButton = b,
             },
             // A gold rule between the account and volumes and the two account actions (last, so the
             // controls keep their places among the body's children).
-            new UiBlock("Rule", Palette.Gold.WithAlpha(0.45f)) { Place = Placement.Bottom(0, 392, 760, 3) });
+            new UiBlock("Rule", Palette.Gold.WithAlpha(0.45f)) { Place = Placement.Bottom(0, 232, 760, 3) });
         view.MusicSlider.OnValueChanged.AddListener(view.SetMusicVolume);
         view.EffectsSlider.OnValueChanged.AddListener(view.SetEffectsVolume);
         if (logout is not null)
@@ -112,8 +113,7 @@ public sealed class SettingsPanel : Behaviour
 
     /// <summary>The clear-data confirmation, made in <paramref name="overlay"/> (above the tribulation's panel).</summary>
     public void AddClearDataDialog(SceneObject overlay) =>
-        ClearDataDialog = UiKit.ConfirmPanel(overlay, "ClearDataPanul", "清除数据",
-            "确定清除修为吗？\n功德与境界将从头开始，\n灵石、木鱼与背景都会保留。",
+        ClearDataDialog = UiKit.ConfirmPanel(overlay, "ClearDataPanul", _services.Text(GameText.ClearTitle), _services.Text(GameText.ClearQuestion),
             "SureClearData", ClearData, "ClearDataCancel", KeepData);
 
     /// <summary>The scene's start: the sliders at the stored volumes, the players' volumes and the labels from them.</summary>
@@ -147,7 +147,7 @@ public sealed class SettingsPanel : Behaviour
     public void AskToClearData()
     {
         _services.Sounds.Confirm();
-        ClearDataDialog.Root.SetActive(true);
+        UiKit.ShowSheet(ClearDataDialog.Root);
         ClearDataDialog.Content.ScaleTo(Vector3.One, DialogSeconds);
     }
 
@@ -155,7 +155,7 @@ public sealed class SettingsPanel : Behaviour
     public void KeepData()
     {
         _services.Sounds.Confirm();
-        ClearDataDialog.Root.SetActive(false);
+        UiKit.HideSheet(ClearDataDialog.Root);
         ClearDataDialog.Content.ScaleTo(Vector3.Zero, DialogSeconds);
     }
 
@@ -163,7 +163,7 @@ public sealed class SettingsPanel : Behaviour
     public void ClearData()
     {
         _services.Sounds.Confirm();
-        ClearDataDialog.Root.SetActive(false);
+        UiKit.HideSheet(ClearDataDialog.Root);
         _cultivator.Clear();
     }
 
@@ -185,7 +185,7 @@ public sealed class SettingsPanel : Behaviour
         }
     }
 
-    private static void ShowPercent(Text label, float v) => label.Content = (v * 100).ToString("F0", CultureInfo.InvariantCulture) + "%";
+    private void ShowPercent(Text label, float v) => label.Content = _services.Text(GameText.NumberPercent, (v * 100).ToString("F0", CultureInfo.InvariantCulture));
 
     /// <summary>One volume: its name, its slider, its percentage.</summary>
     private static UiGroup VolumeRow(int i, string name, string label, Action<Slider, Text> made)
@@ -196,17 +196,18 @@ public sealed class SettingsPanel : Behaviour
             Place = Placement.Top(0, 290 + (i * 150), 800, 110),
             Children =
             [
-                new UiText("Label", label) { Size = 44, Color = Palette.TextDark, Align = TextAlign.MiddleLeft, Place = Placement.Left(10, 0, 130, 90) },
+                new UiText("Label", label) { Size = 44, Color = Palette.TextDark, Align = TextAlign.MiddleLeft, Place = Placement.Left(10, 0, 150, 90) },
+                // clear of the label and the percentage by more than the focus ring's edge
                 new UiSlider("Slider")
                 {
                     Interactable = true, Max = 1, Value = 1,
-                    Place = Placement.Left(150, 0, 500, 48),
+                    Place = Placement.Left(186, 0, 430, 48),
                     Made = s => slider = s,
                 },
                 new UiText("Value", "100%")
                 {
                     Size = 40, Color = Palette.Wood, Align = TextAlign.MiddleRight,
-                    Place = Placement.Right(10, 0, 130, 90),
+                    Place = Placement.Right(10, 0, 140, 90),
                     Made = t => made(slider!, t),
                 },
             ],

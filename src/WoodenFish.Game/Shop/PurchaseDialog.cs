@@ -1,5 +1,6 @@
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Texts;
 using WoodenFish.Game.Wallet;
 using WoodenFish.Platform.Storage;
 using WoodenFish.UI;
@@ -9,8 +10,8 @@ namespace WoodenFish.Game.Shop;
 /// <summary>Something bought with stones: the confirmation's question, the price, and what it grants once paid.</summary>
 public sealed record Purchase(string Question, float Price, Action? Grant)
 {
-    /// <summary>Nothing to buy: confirming only closes the confirmation.</summary>
-    public static readonly Purchase Nothing = new("确认购买？", 0, null);
+    /// <summary>Nothing to buy, asked in <paramref name="language"/>: confirming only closes the confirmation.</summary>
+    public static Purchase Nothing(Language language) => new(GameText.ShopConfirmQuestion.In(language), 0, null);
 }
 
 /// <summary>
@@ -29,7 +30,7 @@ public sealed class PurchaseDialog : Behaviour
     private SceneObject _dialog = null!;
 
     /// <summary>What the open confirmation buys.</summary>
-    public Purchase Pending { get; private set; } = Purchase.Nothing;
+    public Purchase Pending { get; private set; } = Purchase.Nothing(Language.Chinese);
 
     public Text Question { get; private set; } = null!;
 
@@ -38,19 +39,20 @@ public sealed class PurchaseDialog : Behaviour
 
     public static PurchaseDialog Build(SceneObject overlay, StoneWallet wallet, PreferenceStore store, ViewServices services)
     {
-        var parts = UiKit.Panel(overlay, ObjectName, "确认购买", new Vector2(780, 560));
+        var parts = UiKit.Panel(overlay, ObjectName, services.Text(GameText.ShopConfirmTitle), new Vector2(780, 560));
         var view = parts.Root.AddComponent<PurchaseDialog>();
         view._wallet = wallet;
         view._store = store;
         view._services = services;
         view._dialog = parts.Content;
-        view.Question = UiKit.Text(parts.Body, "Tip", Purchase.Nothing.Question, UiKit.BodySize, Palette.TextDark);
+        view.Pending = Purchase.Nothing(services.Language);
+        view.Question = UiKit.Text(parts.Body, "Tip", view.Pending.Question, UiKit.BodySize, Palette.TextDark);
         view.Question.GameObject.Top(0, 40, 640, 170);
 
-        var ok = UiKit.Button(parts.Body, "SureBuyBtn", "确定", ButtonStyle.Gold);
+        var ok = UiKit.Button(parts.Body, "SureBuyBtn", services.Text(GameText.ShopConfirmSure), ButtonStyle.Gold);
         ok.GameObject.Bottom(-150, 30, 250, 96);
         ok.OnClickEvent.AddListener(view.Confirm);
-        var cancel = UiKit.Button(parts.Body, "CancelBuyBtn", "取消", ButtonStyle.Ink);
+        var cancel = UiKit.Button(parts.Body, "CancelBuyBtn", services.Text(GameText.ShopConfirmCancel), ButtonStyle.Ink);
         cancel.GameObject.Bottom(150, 30, 250, 96);
         cancel.OnClickEvent.AddListener(view.Cancel);
         parts.Close.OnClickEvent.AddListener(view.Cancel);
@@ -62,7 +64,7 @@ public sealed class PurchaseDialog : Behaviour
     {
         Pending = purchase;
         Question.Content = purchase.Question;
-        GameObject.SetActive(true);
+        UiKit.ShowSheet(GameObject);
         _dialog.ScaleTo(Vector3.One, GrowSeconds);
     }
 
@@ -80,11 +82,11 @@ public sealed class PurchaseDialog : Behaviour
                     grant();
                 }
 
-                _services.Toast("解锁成功");
+                _services.Toast(GameText.ToastUnlocked);
             }
             else
             {
-                _services.Toast("灵石不足");
+                _services.Toast(GameText.ToastNotEnoughStones);
             }
         }
 
@@ -94,7 +96,7 @@ public sealed class PurchaseDialog : Behaviour
     /// <summary>Closes the confirmation; its dialog shrinks so the next opening grows it from nothing.</summary>
     public void Cancel()
     {
-        GameObject.SetActive(false);
+        UiKit.HideSheet(GameObject);
         _dialog.ScaleTo(Vector3.Zero, GrowSeconds);
     }
 }

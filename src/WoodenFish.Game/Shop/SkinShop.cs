@@ -2,6 +2,7 @@ using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Menu;
+using WoodenFish.Game.Texts;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game.Shop;
@@ -58,7 +59,7 @@ public sealed class SkinShop : Behaviour
     }
 
     /// <summary>What buying <paramref name="skin"/> with stones asks and grants.</summary>
-    public Purchase PurchaseOf(SkinDefinition skin) => new(skin.Question, skin.Price, () => _skins.Unlock(skin));
+    public Purchase PurchaseOf(SkinDefinition skin) => new(skin.Question(_services.Language), skin.Price, () => _skins.Unlock(skin));
 
     /// <summary>Buys a skin that is not owned: with stones through the confirmation, or with a video.</summary>
     private void Buy(SkinDefinition skin)
@@ -88,7 +89,7 @@ public sealed class SkinShop : Behaviour
             _skins.Select(skin); // it was the selection already: shown again as owned
         }
 
-        _services.Toast("解锁成功");
+        _services.Toast(GameText.ToastUnlocked);
     }
 }
 
@@ -133,7 +134,7 @@ public sealed class SkinEntry : Behaviour
         o.Add(
             new UiImage("Backdrop", UiArt.PanelDark) { Place = Placement.Left(24, 0, 300, 252) },
             new UiImage("Fish", ArtCatalog.Fish(k)) { PreserveAspect = true, Place = Placement.Left(38, 0, 272, 224) },
-            new UiText("Name", skin.Series)
+            new UiText("Name", skin.SeriesIn(services.Language))
             {
                 Size = 50,
                 Color = Palette.Wood,
@@ -143,15 +144,15 @@ public sealed class SkinEntry : Behaviour
             new UiToggle("WFToggle" + k.ToString(CultureInfo.InvariantCulture))
             {
                 Group = group,
-                Label = "选用",
+                Label = services.Text(GameText.ShopUse),
                 Place = Placement.BottomLeft(356, 36, 240, 76),
                 Made = t => entry.Toggle = t,
             },
-            new UiText("Price", skin.PriceLine)
+            new UiText("Price", skin.PriceLine(services.Language))
             {
                 Color = Palette.CinnabarText,
                 Align = TextAlign.MiddleLeft,
-                Place = Placement.BottomLeft(356, 42, 220, 64), // clear of the button, at every text size
+                Place = Placement.BottomLeft(356, 42, 236, 64), // clear of the button, at every text size
                 Made = t => price = t.GameObject,
             },
             new UiImage("BuyCaption", UiKit.StyleArt(style))
@@ -160,10 +161,10 @@ public sealed class SkinEntry : Behaviour
                 Made = c => caption = c.GameObject,
                 Children =
                 [
-                    new UiText("Text", skin.BuyCaption) { Color = UiKit.StyleText(style), Place = Placement.Fill(12, 6, 12, 6) },
+                    new UiText("Text", skin.BuyCaption(services.Language)) { Color = UiKit.StyleText(style), Place = Placement.Fill(12, 6, 12, 6) },
                 ],
             },
-            new UiText("Merit", "每次敲击 功德 +" + k.ToString(CultureInfo.InvariantCulture))
+            new UiText("Merit", services.Text(GameText.ShopMeritPerStrike, k.ToString(CultureInfo.InvariantCulture)))
             {
                 Size = UiKit.SmallSize,
                 Color = Palette.TextDark,

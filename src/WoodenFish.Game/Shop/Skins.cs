@@ -1,5 +1,7 @@
 using System.Globalization;
 using WoodenFish.Game.Content;
+using WoodenFish.Game.Texts;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Shop;
 
@@ -23,24 +25,27 @@ public sealed record SkinDefinition(int Number, string Series, SkinCost Cost, fl
     /// <summary>The reward tag of its video.</summary>
     public string VideoTag => VideoTagPrefix + Number.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Its series' name in <paramref name="language"/>.</summary>
+    public string SeriesIn(Language language) => GameText.Skins[Number - 1].In(language);
+
     /// <summary>How it is had, as its shop entry shows it.</summary>
-    public string PriceLine => Cost switch
+    public string PriceLine(Language language) => Cost switch
     {
-        SkinCost.Stones => Price.ToString(CultureInfo.InvariantCulture) + " 灵石",
-        SkinCost.Video => "看视频解锁",
+        SkinCost.Stones => GameText.ShopStonePrice.Format(language, Price.ToString(CultureInfo.InvariantCulture)),
+        SkinCost.Video => GameText.ShopPriceVideo.In(language),
         _ => string.Empty,
     };
 
     /// <summary>The caption of its entry's buy control.</summary>
-    public string BuyCaption => Cost switch
+    public string BuyCaption(Language language) => Cost switch
     {
-        SkinCost.Stones => "解锁",
-        SkinCost.Video => "看视频",
+        SkinCost.Stones => GameText.ShopUnlock.In(language),
+        SkinCost.Video => GameText.ShopWatchVideo.In(language),
         _ => string.Empty,
     };
 
     /// <summary>What the purchase confirmation asks.</summary>
-    public string Question => "花费 " + Price.ToString(CultureInfo.InvariantCulture) + " 灵石解锁这款木鱼？";
+    public string Question(Language language) => GameText.ShopAskSkin.Format(language, Price.ToString(CultureInfo.InvariantCulture));
 }
 
 /// <summary>The shop's skins, in number order: a new skin is one entry here (and its art in the catalogue).</summary>

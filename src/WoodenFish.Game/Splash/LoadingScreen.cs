@@ -2,7 +2,9 @@ using System.Collections;
 using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.Saves;
+using WoodenFish.Game.Texts;
 using WoodenFish.Platform.Storage;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Splash;
 
@@ -17,9 +19,6 @@ public sealed record LoadingParts(SceneObject Panel, Image Background, Image Bar
 public sealed class LoadingScreen : Behaviour
 {
     public const string ObjectName = "SplashManager";
-
-    /// <summary>The caption the dots follow.</summary>
-    public const string CaptionText = "Loading";
 
     private PreferenceStore _store = null!;
     private IReadOnlyList<Sprite> _backgrounds = [];
@@ -45,7 +44,7 @@ public sealed class LoadingScreen : Behaviour
         return view;
     }
 
-    protected override void Awake() => Parts.Version.Content = "版本号：" + World.Application.Version + "v";
+    protected override void Awake() => Parts.Version.Content = GameText.SplashVersion.Format(Language.Of(World), World.Application.Version);
 
     protected override void Start()
     {
@@ -109,7 +108,7 @@ public sealed class LoadingScreen : Behaviour
         foreach (var dots in new[] { string.Empty, ".", "..", "..." })
         {
             yield return new WaitForSeconds(0.3f);
-            Parts.Caption.Content = CaptionText + dots;
+            Parts.Caption.Content = GameText.SplashLoading.In(Language.Of(World)) + dots;
         }
 
         yield return Wait.EndOfFrame;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using WoodenFish.Engine;
+using WoodenFish.Game.Texts;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game.Striking;
@@ -45,8 +46,8 @@ public sealed class FloatingMerit : Behaviour
         return t;
     }
 
-    /// <summary>Shows "功德 + N".</summary>
-    public void Show(int merit) => Label.Content = "功德 + " + merit.ToString(CultureInfo.InvariantCulture);
+    /// <summary>Shows "功德 + N" (in the player's language).</summary>
+    public void Show(int merit) => Label.Content = GameText.StrikeMerit.Format(Language.Of(World), merit.ToString(CultureInfo.InvariantCulture));
 
     // the stress load counts the texts alive (QA only: no set outside it)
     protected override void Awake() => World.Services.TryGet<Qa.StressLoad.LiveSet<FloatingMerit>>()?.Add(this);

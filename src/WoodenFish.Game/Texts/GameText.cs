@@ -17,6 +17,7 @@ public static class GameText
     public static readonly TextKey SplashLogin = Key("splash.login");
     public static readonly TextKey SplashHint = Key("splash.hint");
     public static readonly TextKey SplashVersion = Key("splash.version");
+    public static readonly TextKey SplashLoading = Key("splash.loading");
 
     public static readonly TextKey MenuShopTitle = Key("menu.shop.title");
     public static readonly TextKey MenuShopOpener = Key("menu.shop.opener");
@@ -42,6 +43,7 @@ public static class GameText
     public static readonly TextKey SettingsImport = Key("settings.import");
     public static readonly TextKey SettingsStats = Key("settings.stats");
     public static readonly TextKey SettingsMore = Key("settings.more");
+    public static readonly TextKey SettingsLanguage = Key("settings.language");
 
     public static readonly TextKey NumberPercent = Key("number.percent");
 
@@ -164,6 +166,7 @@ public static class GameText
     public static readonly TextKey RanksNoSuchCode = Key("ranks.noSuchCode");
     public static readonly TextKey RanksNotYourself = Key("ranks.notYourself");
     public static readonly TextKey RanksAlreadyFriends = Key("ranks.alreadyFriends");
+    public static readonly TextKey RanksBanned = Key("ranks.banned");
     public static readonly TextKey RanksSignInFirst = Key("ranks.signInFirst");
     public static readonly TextKey RanksNoNetwork = Key("ranks.noNetwork");
     public static readonly TextKey RanksAddFailed = Key("ranks.addFailed");
@@ -229,6 +232,9 @@ public static class GameText
 
     /// <summary>{0}: the final rank.</summary>
     public static readonly TextKey RecapRank = Key("recap.rank");
+
+    /// <summary>{0}: the final score, {1}: what the board counts (<see cref="BoardUnits"/>).</summary>
+    public static readonly TextKey RecapScore = Key("recap.score");
 
     public static readonly IReadOnlyList<TextKey> MajorRealms = Keys("realm.major", 0, 5);
 

@@ -1,7 +1,9 @@
 using System.Globalization;
 using WoodenFish.Engine;
 using WoodenFish.Game.Saves;
+using WoodenFish.Game.Texts;
 using WoodenFish.Platform.Storage;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Wallet;
 
@@ -43,8 +45,8 @@ public static class DailyClaim
     }
 
     /// <summary>The refusal prompt: the hours left, two decimals.</summary>
-    public static string RefusalText(float secondsLeft) =>
-        string.Format(CultureInfo.InvariantCulture, "领取剩余时间：{0:F2}h", secondsLeft / 3600f);
+    public static string RefusalText(float secondsLeft, Language language) =>
+        GameText.ClaimRefused.Format(language, (secondsLeft / 3600f).ToString("F2", CultureInfo.InvariantCulture));
 
     /// <summary>A claim moment in the round-trip form, whatever the player's culture.</summary>
     public static string FormatTime(DateTime utc) => utc.ToUniversalTime().ToString(TimeFormat, CultureInfo.InvariantCulture);

@@ -2,6 +2,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game.Ads;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Menu;
+using WoodenFish.Game.Texts;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game.Wallet;
@@ -38,16 +39,16 @@ public sealed class DailyStonesPanel : Behaviour
         view._panel = panel;
         view._video = services.Videos.Offer(RewardTag, wallet.GrantVideoStones, view);
         body.Add(
-            new UiText("ClaimIntro", "灵石可购买木鱼与背景，也是股市的资金")
+            new UiText("ClaimIntro", services.Text(GameText.ClaimIntro))
             {
                 Size = UiKit.SmallSize,
                 Color = Palette.TextMuted,
                 Place = Placement.Top(0, 6, 740, 70),
             },
-            Row("FreeClaim", 90, ArtCatalog.IconStone, "每日灵石", "每24小时可免费领取 30 灵石", "每日一次",
-                FreeButtonName, "免费领取", ButtonStyle.Gold, view.ClaimFree, b => view.FreeButton = b),
-            Row("VideoClaim", 380, ArtCatalog.IconVideo, "福缘灵石", "每看一段视频可领取 90 灵石", "不限次数",
-                VideoButtonName, "看视频领取", ButtonStyle.Jade, view.AskForVideoStones, b => view.VideoButton = b));
+            Row("FreeClaim", 90, ArtCatalog.IconStone, services.Text(GameText.ClaimFreeTitle), services.Text(GameText.ClaimFreeLine), services.Text(GameText.ClaimFreeLimit),
+                FreeButtonName, services.Text(GameText.ClaimFreeButton), ButtonStyle.Gold, view.ClaimFree, b => view.FreeButton = b),
+            Row("VideoClaim", 380, ArtCatalog.IconVideo, services.Text(GameText.ClaimVideoTitle), services.Text(GameText.ClaimVideoLine), services.Text(GameText.ClaimVideoLimit),
+                VideoButtonName, services.Text(GameText.ClaimVideoButton), ButtonStyle.Jade, view.AskForVideoStones, b => view.VideoButton = b));
         wallet.VideoStonesGranted += view.ShowVideoStones;
         return view;
     }
@@ -58,12 +59,12 @@ public sealed class DailyStonesPanel : Behaviour
         _services.Sounds.Click();
         if (_wallet.ClaimDaily())
         {
-            _services.Toast("领取成功");
+            _services.Toast(GameText.ToastClaimed);
             _panel.Close();
         }
         else
         {
-            _services.Toast(DailyClaim.RefusalText(_wallet.SecondsUntilDailyClaim()));
+            _services.Toast(DailyClaim.RefusalText(_wallet.SecondsUntilDailyClaim(), _services.Language));
         }
     }
 
@@ -76,7 +77,7 @@ public sealed class DailyStonesPanel : Behaviour
 
     private void ShowVideoStones()
     {
-        _services.Toast("获得奖励");
+        _services.Toast(GameText.ToastReward);
         _panel.Close();
     }
 

@@ -37,6 +37,9 @@ public sealed class Stores : IDisposable
     /// <summary>The Redis Cluster of the scale-out store (null for the embedded one).</summary>
     public StackExchange.Redis.IConnectionMultiplexer? Redis => _owned.OfType<StackExchange.Redis.IConnectionMultiplexer>().FirstOrDefault();
 
+    /// <summary>The sessions the scale-out store holds in memory (null for the embedded one).</summary>
+    public Postgres.SessionCache? Sessions => _owned.OfType<Postgres.SessionCache>().FirstOrDefault();
+
     /// <summary>The Redis rank counter of the scale-out store (null for the embedded one).</summary>
     public Postgres.RedisRanks? Ranks => _owned.OfType<Postgres.RedisRanks>().FirstOrDefault();
 

@@ -19,10 +19,11 @@ public abstract class Language
 
     public static readonly Language English = new EnglishLanguage();
 
-    private protected Language(string code, string name)
+    private protected Language(string code, string name, bool stacksVertically)
     {
         Code = code;
         Name = name;
+        StacksVertically = stacksVertically;
     }
 
     /// <summary>Every language, in the order the chooser offers them (the default first).</summary>
@@ -33,6 +34,12 @@ public abstract class Language
 
     /// <summary>The language's name in itself, as the chooser shows it: "简体中文", "English".</summary>
     public string Name { get; }
+
+    /// <summary>
+    /// A short name reads written top to bottom, a character a line (Chinese); otherwise it is
+    /// written across (a word like "Foundation" does not stand one letter a line).
+    /// </summary>
+    public bool StacksVertically { get; }
 
     /// <summary>The language stored as <paramref name="code"/>; Chinese for anything else (an old save, a hand-edited one).</summary>
     public static Language FromCode(string? code) =>
@@ -57,7 +64,7 @@ public abstract class Language
 
     private static string Invariant(FormattableString s) => s.ToString(CultureInfo.InvariantCulture);
 
-    private sealed class ChineseLanguage() : Language("zh-Hans", "简体中文")
+    private sealed class ChineseLanguage() : Language("zh-Hans", "简体中文", stacksVertically: true)
     {
         /// <summary>From one hundred million up, "N2" and 亿, as the market has always shown it.</summary>
         public override string LargeMoney(float value) => value >= 100000000f
@@ -73,7 +80,7 @@ public abstract class Language
         public override string HoursMinutes(long seconds) => Invariant($"{seconds / 3600} 小时 {seconds / 60 % 60:00} 分");
     }
 
-    private sealed class EnglishLanguage() : Language("en", "English")
+    private sealed class EnglishLanguage() : Language("en", "English", stacksVertically: false)
     {
         private static readonly (float Size, string Unit)[] Units = [(1e12f, "T"), (1e9f, "B"), (1e6f, "M")];
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using WoodenFish.Desktop.Text;
 using WoodenFish.Engine;
+using WoodenFish.Game.Leaderboards;
 using WoodenFish.Game.Market;
 using WoodenFish.Testing;
 using WoodenFish.UI;
@@ -66,5 +67,109 @@ public class NumberFitTests
         var text = f.Card.Funds;
         Assert.EndsWith("亿", text.Content);
         Assert.InRange(Width(text), 0, text.GameObject.Rect!.LocalRect.Width);
+    }
+
+    /// <summary>Books and records at the ends of what their numbers hold, stored as a long game could leave them.</summary>
+    public static TheoryData<string, string, int> Extremes()
+    {
+        var data = new TheoryData<string, string, int>();
+        foreach (var language in Language.All)
+        {
+            foreach (var size in new[] { 100, 150 })
+            {
+                foreach (var books in new[] { "huge profit", "huge loss", "largest floats", "statistics", "ranks", "scores" })
+                {
+                    data.Add(language.Code, books, size);
+                }
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Extremes))]
+    public void Numbers_at_the_ends_of_their_range_stay_on_their_cards_and_off_their_neighbours(string code, string books, int textSize)
+    {
+        using var h = new GameHarness();
+        var stock = StockMarket.Listings[^1].Key; // the lowest row: its board docks at the top, under the banner
+        switch (books)
+        {
+            case "huge profit":
+                h.Store.SetInt(stock + "_NumberOfShares", 2147483600);
+                h.Store.SetFloat(stock + "_Price", 96696.11f);
+                h.Store.SetFloat(stock + "_Cost", 0.01f);
+                h.Store.SetFloat("AvailableAssets", 15615213568f);
+                h.Store.SetFloat("MarketValue", 207650488926000f); // the books a game of such trades leaves
+                h.Store.SetFloat("TotalCost", 21474836f);
+                break;
+            case "huge loss":
+                h.Store.SetInt(stock + "_NumberOfShares", 2147483600);
+                h.Store.SetFloat(stock + "_Price", 0.01f);
+                h.Store.SetFloat(stock + "_Cost", 99999.99f);
+                h.Store.SetFloat(stock + "_Decline", -99.99f);
+                h.Store.SetFloat("MarketValue", 21474836f);
+                h.Store.SetFloat("TotalCost", 214748343126000f);
+                break;
+            case "largest floats":
+                h.Store.SetInt(stock + "_NumberOfShares", 100);
+                h.Store.SetFloat(stock + "_Price", float.MaxValue / 1000);
+                h.Store.SetFloat(stock + "_Cost", float.MaxValue / 1000);
+                h.Store.SetFloat("AvailableAssets", float.MaxValue);
+                h.Store.SetFloat("MarketValue", StockMarket.BookLimit);
+                h.Store.SetFloat("TotalCost", -StockMarket.BookLimit);
+                break;
+            case "statistics":
+                h.Store.SetInt("StatStrikes", int.MaxValue);
+                h.Store.SetInt("StatMeritEarned", int.MaxValue);
+                h.Store.SetFloat("StatStonesEarned", float.MaxValue);
+                h.Store.SetFloat("StatStonesSpent", -float.MaxValue);
+                h.Store.SetInt("StatSecondsPlayed", int.MaxValue);
+                break;
+            case "scores":
+                h.Store.SetInt("WoodenFishScore", int.MaxValue);
+                h.Store.SetInt(Game.Saves.SaveKeys.RealmIndex.Name, Game.Cultivation.Realms.Thresholds.Count - 1); // the top: no tribulation over the counters
+                h.Store.SetFloat("AvailableAssets", float.MaxValue);
+                break;
+            case "ranks":
+                h.Accounts.Entries[BoardIds.Defaults[WoodenFish.Contracts.Boards.Merit]] = new(long.MaxValue, long.MaxValue);
+                h.Accounts.Entries[BoardIds.Defaults[WoodenFish.Contracts.Boards.SpiritStones]] = new(123456789012, long.MinValue);
+                break;
+        }
+
+        var screens = books switch
+        {
+            "statistics" => new[] { "StatsBtn" },
+            "ranks" => ["UIBtn4"],
+            "scores" => ["main"],
+            _ => ["stock", "board"],
+        };
+        foreach (var screen in screens)
+        {
+            SceneObject? scope;
+            if (screen == "board")
+            {
+                h.Tap(stock);
+                h.Run(0.7);
+                h.Tap("CountJiaBtn");
+                h.Run(0.1);
+                scope = h.Find("tradingBoard");
+            }
+            else
+            {
+                scope = GameScreens.Open(h, screen, Language.FromCode(code), textSize);
+                h.Run(0.2);
+            }
+
+            var texts = TextBlocks.Visible(scope is null ? h.World.Roots.ToArray() : [scope]);
+            var blocks = TextBlocks.Lay(texts, textSize / 100f);
+            Assert.All(blocks, b => Assert.True(b.Inside, $"{b.Path} leaves its place at {b.Size:F1}"));
+            var overlap = TextBlocks.FirstOverlap(blocks);
+            Assert.True(overlap is null, $"{overlap?.A.Path} and {overlap?.B.Path} overlap");
+
+            // the numbers are fitted by the game itself: the window draws them at their fitted size
+            Assert.All(blocks.Zip(texts).Where(p => p.Second.PlainText.Any(char.IsAsciiDigit)),
+                p => Assert.False(p.First.Shrunk(p.Second), $"{p.First.Path} \"{p.Second.PlainText}\" left to the window to shrink"));
+        }
     }
 }

@@ -98,9 +98,14 @@ public class StandInScreenTests
         var root = Open(screen, f, Ads(f.T));
         Assert.True(root.ActiveInHierarchy);
 
-        var blocks = TextBlocks.Lay(TextBlocks.Visible([root]), textSize / 100f);
+        var texts = TextBlocks.Visible([root]);
+        var blocks = TextBlocks.Lay(texts, textSize / 100f);
         Assert.True(blocks.Count >= (screen == "splash" ? 1 : 3), $"{blocks.Count} texts on {screen}");
         Assert.All(blocks, b => Assert.True(b.Inside, $"{b.Path} leaves its place at {b.Size:F1}"));
+
+        // the Chinese at its own size at least; an English text a little smaller at most, to fit
+        var floor = language == Language.Chinese.Code ? 1f : TextSizeTests.EnglishShrinkFloor;
+        Assert.All(blocks.Zip(texts), p => Assert.True(p.First.Size >= (p.Second.FontSize * floor) - 0.01f, $"{p.First.Path} shrunk to {p.First.Size:F1} of {p.Second.FontSize}"));
         var overlap = TextBlocks.FirstOverlap(blocks);
         Assert.True(overlap is null, $"{overlap?.A.Path} and {overlap?.B.Path} overlap");
         if (textSize > 100)

@@ -30,7 +30,7 @@ public class QuantityTextTests
         { "400股", 0, NotANumber },
         { "", 0, NotANumber },
         { "99999999999", 0, NotANumber },
-        { "-100", 0, MarketText.NotPositive },
+        { "-100", 0, "请输入大于0的100倍数" },
     };
 
     [Theory]

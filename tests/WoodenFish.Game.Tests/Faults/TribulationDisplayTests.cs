@@ -47,7 +47,7 @@ public class TribulationDisplayTests
         StrikeInto(run, 0.5f);
         run.Run(3.6);
         Assert.Equal("渡劫成功！", StatusTitle(run).Content);
-        Assert.Equal(TribulationPanel.SuccessEnd, EndWords(run));
+        Assert.Equal("劫云散去", EndWords(run));
         run.Run(3.1);
         Assert.False(run.Panel.ActiveSelf);
 
@@ -69,7 +69,7 @@ public class TribulationDisplayTests
         run.Run(3.6);
 
         Assert.True(run.DuJie(1).ActiveSelf);
-        Assert.Equal(TribulationPanel.FailureEnd, EndWords(run));
+        Assert.Equal("雷劫未过", EndWords(run));
         Assert.False(StatusTitle(run).GameObject.ActiveSelf);
     }
 }

@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Platform.Storage;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Tests.Models;
 
@@ -44,7 +45,7 @@ public class CultivationModelTests
         Assert.True(cultivator.MaxLevel);
         Assert.True(_store.Get(SaveKeys.MaxLevel));
         Assert.False(due);
-        Assert.Equal("您己是巅峰神级！", cultivator.NextTargetLine);
+        Assert.Equal("您己是巅峰神级！", cultivator.NextTargetLine(Language.Chinese));
     }
 
     [Theory]

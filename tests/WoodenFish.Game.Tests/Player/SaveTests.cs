@@ -155,7 +155,9 @@ public class SaveTests
         }
 
         File.WriteAllBytes(Path.Combine(data, PreferenceStore.FileName), new byte[4096]);
-        using var h = new GameHarness(data, dir.File("x.db"), backupAtStart: false).StartAt(WoodenFishGame.Main);
+        using var h = new GameHarness(data, dir.File("x.db"), backupAtStart: false);
+        h.World.Services.Set<TimeProvider>(new SetClock(now.AddDays(9))); // the game is played again in the new year
+        h.StartAt(WoodenFishGame.Main);
         Assert.Single(Directory.GetFiles(data, "prefs.db.unreadable-*"));
         h.Run(3);
         if (backupReads)
@@ -163,6 +165,7 @@ public class SaveTests
             Assert.Equal(backups[1], h.Store.RestoredFromBackup);
             Assert.Equal(ReadInt(backups[1], "WoodenFishScore"), h.Store.GetInt("WoodenFishScore"));
             Assert.Contains(h.Toasts(), l => l.StartsWith("存档损坏，已从 ", StringComparison.Ordinal) && l.EndsWith(" 的备份恢复", StringComparison.Ordinal));
+            Assert.Contains(h.Toasts(), l => l.StartsWith("存档损坏，已从 2026年12月", StringComparison.Ordinal)); // last year's backup says its year
         }
         else
         {
@@ -212,5 +215,19 @@ public class SaveTests
         cmd.CommandText = "SELECT value FROM prefs WHERE key = $k";
         cmd.Parameters.AddWithValue("$k", key);
         return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    [Theory]
+    // the backup's local time, now -> the notice in each language
+    [InlineData("2027-01-11 00:00", "2027-03-01 12:00", "存档损坏，已从 1月11日 00:00 的备份恢复", "The save was damaged; restored from the backup of 11 Jan, 00:00")]
+    [InlineData("2026-01-11 00:00", "2027-01-11 09:00", "存档损坏，已从 2026年1月11日 00:00 的备份恢复", "The save was damaged; restored from the backup of 11 Jan 2026, 00:00")]
+    [InlineData("2026-12-31 23:59", "2027-01-01 00:01", "存档损坏，已从 2026年12月31日 23:59 的备份恢复", "The save was damaged; restored from the backup of 31 Dec 2026, 23:59")]
+    [InlineData(null, "2027-01-01 00:01", "存档损坏，已从 最近 的备份恢复", "The save was damaged; restored from the latest backup")]
+    public void The_restore_notice_says_the_backup_s_year_when_it_is_not_this_one(string? backup, string now, string chinese, string english)
+    {
+        DateTime? at = backup is null ? null : DateTime.Parse(backup, System.Globalization.CultureInfo.InvariantCulture);
+        var today = DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(chinese, SaveKeeper.RestoreNotice(at, UI.Language.Chinese, today));
+        Assert.Equal(english, SaveKeeper.RestoreNotice(at, UI.Language.English, today));
     }
 }

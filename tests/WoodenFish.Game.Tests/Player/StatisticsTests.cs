@@ -3,6 +3,7 @@ using WoodenFish.Game.Player;
 using WoodenFish.Game.Saves;
 using WoodenFish.Game.Tests.MainSceneTests;
 using WoodenFish.Testing;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Tests.Player;
 
@@ -68,7 +69,7 @@ public class StatisticsTests
     [InlineData(90061, "25 小时 01 分")]
     [InlineData(-5, "0 小时 00 分")]
     public void Time_played_reads_in_hours_and_minutes(int seconds, string shown) =>
-        Assert.Equal(shown, LifetimeStats.FormatPlayed(seconds));
+        Assert.Equal(shown, LifetimeStats.FormatPlayed(seconds, Language.Chinese));
 
     private static void AssertStats(GameHarness h, int strikes, int merit, float earned, float spent)
     {

@@ -3,6 +3,7 @@ using WoodenFish.Game.Market;
 using WoodenFish.Game.Tests.MainSceneTests;
 using WoodenFish.Game.Tests.Stock;
 using WoodenFish.Testing;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Tests.Reliability;
 
@@ -160,7 +161,7 @@ public class StoredValueMendTests
         f.H.Do(() => f.Stock(0).Price = float.NaN);
         var outcome = f.H.Eval(() => f.Market.Buy(0, 100));
         Assert.Equal(TradeOutcome.InsufficientFunds, outcome);
-        Assert.Equal("可用资金不足", MarketText.Of(outcome));
+        Assert.Equal("可用资金不足", MarketText.Of(outcome)?.In(Language.Chinese));
         Assert.Equal(1000f, f.Market.Funds);
         Assert.Equal(0, f.Stock(0).Shares);
     }

@@ -193,6 +193,42 @@ public class LeaderboardTests
         Assert.Equal(["Share failed: no network", "Share failed: "], h.Lines(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(true, "当前排名\n第7名", "1234分", "上传成功")]
+    [InlineData(false, "当前排名\n未上榜", "—", "上传失败")]
+    public void The_rank_panel_shows_the_rank_the_upload_earned_when_its_answer_comes(bool accepted, string rank, string score, string toast)
+    {
+        using var h = new GameHarness().InMainScene();
+        h.Store.SetInt(SaveKeys.Merit.Name, 1234);
+        h.Tap("UIBtn4");
+        h.Run(0.7);
+        var card = Card(h, 0);
+        Assert.Equal("当前排名\n未上榜", card.Rank.Content);
+
+        // the upload is on its way; the board ranks it only once it lands
+        h.Accounts.Hold = true;
+        h.Accounts.SubmitError = accepted ? null : new LeaderboardException(500, "refused");
+        h.Tap("Submit0");
+        h.Run(0.2);
+        h.Do(h.Accounts.Release); // what was asked so far is answered before the board holds the upload
+        h.Run(0.1);
+        Assert.Equal("当前排名\n未上榜", card.Rank.Content);
+        if (accepted)
+        {
+            h.Accounts.Entries[XF] = new PlayerScore(7, 1234);
+        }
+
+        for (var i = 0; i < 2; i++)
+        {
+            h.Do(h.Accounts.Release); // the loads the upload's answer started
+            h.Run(0.1);
+        }
+
+        Assert.Equal((rank, score), (card.Rank.Content, card.Score.Content));
+        Assert.Contains(toast, h.Toasts());
+        Assert.True(h.Find("UIPanul4").ActiveSelf); // still open
+    }
+
     /// <summary>The ranks panel's card of board <paramref name="i"/> of the list.</summary>
     private static BoardCard Card(GameHarness h, int i) => h.Get<BoardCard>("Board" + i);
 }

@@ -5,6 +5,7 @@ using WoodenFish.Game.Menu;
 using WoodenFish.Game.Sound;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Testing;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Tests.Shell;
 
@@ -58,7 +59,7 @@ public class MenuTests
         {
             var panel = menu[definition];
             Assert.Same(h.Find(definition.Name), panel.GameObject);
-            Assert.Equal(definition.Title, panel.Parts.Title.Content);
+            Assert.Equal(definition.Title.In(Language.Chinese), panel.Parts.Title.Content);
             Assert.Equal(definition.Size, panel.Parts.Content.Rect!.SizeDelta);
 
             var opener = h.Find(definition.Opener.Name);

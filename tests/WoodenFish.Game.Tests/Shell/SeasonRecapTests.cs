@@ -59,6 +59,19 @@ public class SeasonRecapTests
         Assert.Equal(["登录成功"], h.Toasts()); // nothing said about it
     }
 
+    [Fact]
+    public void In_english_the_standing_reads_as_english_with_the_unit_spaced()
+    {
+        var seasons = new ScriptedSeasons();
+        seasons.Answer(XF, new SeasonRecap(XF, "weekly", "2027-W01", 3, 1200));
+        seasons.Answer(LS, new SeasonRecap(LS, "weekly", "2027-W01", 8, 88));
+        using var h = new GameHarness();
+        h.Store.SetString(SaveKeys.Language.Name, "en");
+        h.World.Application.Language = "en";
+        Start(h, seasons);
+        Assert.Equal(["Merit Board #3 1200 merit", "Spirit Stone Board #8 88 stones"], h.Main.SeasonRecap.Lines);
+    }
+
     private static GameHarness Start(GameHarness h, ScriptedSeasons seasons)
     {
         h.World.Services.Set<IAccountSeasons>(seasons);

@@ -4,6 +4,7 @@ using WoodenFish.Game;
 using WoodenFish.Game.Content;
 using WoodenFish.Game.Market;
 using WoodenFish.Testing;
+using WoodenFish.UI;
 
 namespace WoodenFish.Game.Tests.Stock;
 
@@ -30,7 +31,7 @@ public sealed class MarketTests
         using var f = new StockFixture();
         var row = f.Row(index);
         Assert.Equal(key, row.Stock.Key);
-        Assert.Equal(name, StockMarket.NameOf(key));
+        Assert.Equal(name, StockMarket.NameOf(key, Language.Chinese));
         Assert.Equal(name, row.GameObject.GetChild(0).FindChild("Name")!.GetRequiredComponent<Text>().Content);
         Assert.Equal(ArtCatalog.StockLogo(index), row.GameObject.GetChild(0).FindChild("Logo")!.GetRequiredComponent<Image>().Sprite!.Name);
         Assert.NotNull(row.GameObject.GetComponent<Button>());
@@ -51,7 +52,7 @@ public sealed class MarketTests
         Assert.Equal(Color.Red, f.ProfitAndLoss.Color);
         Assert.Equal("下次股价刷新：0:10", f.Card.Countdown.Content);
         Assert.False(f.Board.ActiveSelf);
-        Assert.Equal("未知股票", StockMarket.NameOf("stockfootball"));
+        Assert.Equal("未知股票", StockMarket.NameOf("stockfootball", Language.Chinese));
     }
 
     [Fact]
@@ -208,12 +209,12 @@ public sealed class MarketTests
     public void Money_shows_two_decimals_and_from_one_hundred_million_up_in_yi(float value, string text)
     {
         Assert.True(99999992f < 1e8f, "the largest float below one hundred million");
-        Assert.Equal(text, MarketText.Money(value));
+        Assert.Equal(text, MarketText.Money(value, Language.Chinese));
         var previous = CultureInfo.CurrentCulture;
         try
         {
             CultureInfo.CurrentCulture = StockFixture.CommaCulture();
-            Assert.Equal(text, MarketText.Money(value));
+            Assert.Equal(text, MarketText.Money(value, Language.Chinese));
         }
         finally
         {

@@ -3,6 +3,7 @@ using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Market;
 using WoodenFish.Game.Tests.MainSceneTests;
+using WoodenFish.Game.Texts;
 using WoodenFish.Platform.Ads;
 using WoodenFish.Testing;
 
@@ -124,6 +125,44 @@ public sealed class TradingTests
         Assert.Equal("300", f.Field.Text);
         Assert.Equal(300, f.BoardView.Order.Quantity);
         Assert.Single(f.Prompts);
+    }
+
+    /// <summary>The order's cost line while the field is edited, and once the edit ends, after 200 set with the plus.</summary>
+    [Theory]
+    // typed (the field's text selected first) -> the line while typing, then after Enter
+    [InlineData("300", "本次金额：900.00", "本次金额：900.00")]
+    [InlineData("100.0", "本次金额：请输入数字", "本次金额：请输入数字")] // not read as 1000, nor as the 200 before
+    [InlineData("1e3", "本次金额：请输入数字", "本次金额：请输入数字")]
+    [InlineData("abc", "本次金额：请输入数字", "本次金额：请输入数字")]
+    [InlineData("４００", "本次金额：1200.00", "本次金额：1200.00")] // an input method's full-width digits
+    [InlineData(" 500 ", "本次金额：1500.00", "本次金额：1500.00")]
+    [InlineData("250", "本次金额：750.00", "本次金额：0.00")] // refused at the end: back to the prompt
+    [InlineData("-100", "本次金额：0.00", "本次金额：0.00")]
+    public void The_order_s_cost_follows_the_field_as_typed_and_says_so_when_it_is_not_a_number(string typed, string whileTyping, string afterwards)
+    {
+        using var f = new StockFixture(h =>
+        {
+            h.Store.SetFloat("AvailableAssets", 100000);
+            h.Store.SetFloat("stockCar_Price", 3);
+        });
+        var row = StockMarket.IndexOf("stockCar");
+        f.OpenBoard(row);
+        f.Tap("CountJiaBtn");
+        f.Tap("CountJiaBtn");
+        f.H.Frame();
+        Assert.Equal("本次金额：600.00", f.BoardView.Lines[3].Content);
+
+        f.H.Tap(f.Field.GameObject); // selects all: typing replaces it
+        f.H.World.Input.EnqueueText(typed);
+        f.H.Frame();
+        f.H.Frame();
+        Assert.Equal(typed, f.Field.Text);
+        Assert.Equal(whileTyping, f.BoardView.Lines[3].Content);
+
+        f.H.World.Input.EnqueueKey(EditKey.Enter);
+        f.H.Frame();
+        f.H.Frame();
+        Assert.Equal(afterwards, f.BoardView.Lines[3].Content);
     }
 
     /// <summary>Whatever reaches the field, ending the edit never throws and only whole multiples of 100 are taken.</summary>
@@ -331,7 +370,7 @@ public sealed class TradingTests
         var commits = f.H.Storage.Commits;
 
         f.Tap(button);
-        Assert.Equal(new[] { MarketText.NotPositive }, f.Prompts);
+        Assert.Equal(new[] { "请输入大于0的100倍数" }, f.Prompts);
         Assert.True(f.Board.ActiveSelf);
         Assert.Equal(commits, f.H.Storage.Commits);
         Assert.Equal((1000f, 200f, 200f), (f.Market.Funds, f.Market.CostBasis, f.Market.MarketValue));
@@ -348,7 +387,7 @@ public sealed class TradingTests
         using var f = WithFunds(1000);
         var outcome = f.H.Eval(() => buy ? f.Market.Buy(0, count) : f.Market.Sell(0, count));
         Assert.Equal(TradeOutcome.NotPositive, outcome);
-        Assert.Equal(MarketText.NotPositive, MarketText.Of(outcome));
+        Assert.Equal(GameText.MarketNotPositive, MarketText.Of(outcome));
         Assert.Equal((1000f, 0, 0f), (f.Market.Funds, f.Stock(0).Shares, f.Stock(0).AverageCost));
         Assert.False(float.IsNaN(f.Market.ProfitAndLoss));
     }
@@ -365,7 +404,7 @@ public sealed class TradingTests
         f.OpenBoard(0);
         f.Tap("CountJiaBtn");
         f.Tap("BuyBtn");
-        Assert.Equal(new[] { MarketText.TooManyShares }, f.Prompts);
+        Assert.Equal(new[] { "持股数超出上限" }, f.Prompts);
         Assert.Equal(2147483600, f.Stock(0).Shares);
         Assert.Equal(1e12f, f.Market.Funds);
     }

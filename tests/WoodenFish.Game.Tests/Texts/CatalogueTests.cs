@@ -146,10 +146,14 @@ public partial class CatalogueTests
         // Signing in again by this device's key, or by a recovery code.
         "login.askThisDevice", "login.askRecovery", "login.recoveryCode", "login.newAccount", "login.useRecoveryCode", "login.back",
 
+        // The language choice in the settings.
+        "settings.language",
         // The boards' weekly seasons: the screen's tabs and time left, last week's standing.
         "board.window.allTime", "board.window.weekly", "board.window.monthly", "board.season.allTime",
         "board.season.leftDays", "board.season.leftHours", "board.season.leftMinutes", "board.season.closing",
         "recap.title.week", "recap.title.month", "recap.hint.week", "recap.hint.month", "recap.ok", "recap.rank",
+        // Last week's score with its unit, spaced in English.
+        "recap.score",
 
         // The recovery code in the settings, friend requests on the ranks panel, a ban.
         "settings.recoveryCode", "recovery.title", "recovery.hint", "recovery.loading", "recovery.failed", "recovery.replace", "recovery.replaceQuestion", "recovery.replaced", "recovery.close",

@@ -1,5 +1,3 @@
-using WoodenFish.Game.Market;
-using WoodenFish.Game.Player;
 using WoodenFish.UI;
 
 namespace WoodenFish.Game.Tests.Texts;
@@ -22,7 +20,6 @@ public class LanguageFormatTests
     public void Large_sums_read_in_each_languages_own_units(float value, string chinese, string english)
     {
         Assert.Equal(chinese, Language.Chinese.LargeMoney(value));
-        Assert.Equal(MarketText.Money(value), Language.Chinese.LargeMoney(value)); // the market's own format
         Assert.Equal(english, Language.English.LargeMoney(value));
     }
 
@@ -51,7 +48,6 @@ public class LanguageFormatTests
     public void Time_played_reads_in_hours_and_minutes_in_each_language(int seconds, string chinese, string english)
     {
         Assert.Equal(chinese, Language.Chinese.HoursMinutes(seconds));
-        Assert.Equal(LifetimeStats.FormatPlayed(seconds), Language.Chinese.HoursMinutes(seconds));
         Assert.Equal(english, Language.English.HoursMinutes(seconds));
     }
 }

@@ -32,6 +32,7 @@ public class OnlineGameTests
             var card = ranks.Cards[0];
             h.AwaitReal(() => ranks.FriendCode.Content.Length > "我的好友码：".Length + 2, Patience);
             Assert.Matches("^我的好友码：[0-9A-Z]{4}-[0-9A-Z]{4}$", ranks.FriendCode.Content);
+            h.Run(1); // the panel settled: grown in, and shown longer than a double-click takes
             h.Tap(card.SubmitButton.GameObject);
             h.AwaitReal(() => h.Lines(LogLevel.Diagnostic).Contains("Score submitted successfully: 37"), Patience);
             Assert.Contains("上传成功", h.Toasts());

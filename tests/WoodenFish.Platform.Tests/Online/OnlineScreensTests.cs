@@ -1,5 +1,6 @@
 using WoodenFish.Engine;
 using WoodenFish.Game;
+using WoodenFish.Game.Menu;
 using WoodenFish.Platform.Accounts;
 using WoodenFish.Platform.Accounts.Local;
 using WoodenFish.Platform.Accounts.Remote;
@@ -83,6 +84,53 @@ public class OnlineScreensTests
     }
 
     [Fact]
+    public async Task The_games_sign_out_and_sign_in_return_the_same_account_and_its_recovery_code_signs_in_a_game_on_another_data_directory()
+    {
+        await using var service = await OnlineService.StartAsync();
+        using var game = OnlineGame.SignIn(service, "青云子");
+        var h = game.H;
+        var id = game.Remote.Await(h).OpenId;
+
+        // 退出登录 in the settings, then 授权登录 on the splash's sheet: this device's account, not a new one.
+        h.Tap("SettingBtn");
+        h.Run(DialogSettle);
+        h.Tap("TapLoginOut");
+        h.AwaitReal(() => h.World.Scenes.ActiveScene!.BuildIndex == WoodenFishGame.Splash && h.Find("TapLoginPanul").ActiveInHierarchy, Patience);
+        h.Tap("LoginBtn");
+        var sheet = h.Find(LoginSheet.RootName).GetRequiredComponent<LoginSheet>();
+        h.RunUntil(() => sheet.IsShown, timeout: 1);
+        Assert.Equal(LoginSheet.Page.ThisDevice, sheet.Shown);
+        Assert.Contains("青云子", sheet.Ask.Content);
+        h.Tap(sheet.AuthorizeButton.GameObject);
+        h.AwaitReal(() => h.World.Scenes.ActiveScene!.BuildIndex == WoodenFishGame.Main, Patience);
+        Assert.Equal(id, game.Remote.Await(h).OpenId);
+
+        // The code as the settings show it signs a second game in, on a data directory of its own.
+        h.Frame();
+        h.Tap("SettingBtn");
+        h.Run(DialogSettle);
+        var dialog = h.Main.RecoveryCode!;
+        h.Tap(dialog.Opener.GameObject);
+        h.AwaitReal(() => dialog.Code.Content.Length > 0, Patience);
+        var code = dialog.Code.Content;
+
+        using var second = OnlineGame.Start(service);
+        var g = second.H;
+        g.FinishSplash();
+        g.Tap("LoginBtn");
+        var other = g.Find(LoginSheet.RootName).GetRequiredComponent<LoginSheet>();
+        g.RunUntil(() => other.IsShown, timeout: 1);
+        Assert.Equal(LoginSheet.Page.NewAccount, other.Shown); // nothing of this account on a new machine
+        g.Tap(other.RecoveryButton.GameObject);
+        g.Do(() => other.NameField.Text = code);
+        g.Tap(other.AuthorizeButton.GameObject);
+        g.AwaitReal(() => g.World.Scenes.ActiveScene!.BuildIndex == WoodenFishGame.Main, Patience);
+        Assert.Equal(id, second.Remote.Await(g).OpenId);
+        Assert.Equal("青云子", g.Store.GetString("TapName"));
+        Assert.Equal(id, game.Remote.Await(h).OpenId); // the first machine keeps its own sign-in
+    }
+
+    [Fact]
     public async Task Friend_requests_wait_on_the_ranks_panel_for_the_players_yes_or_no()
     {
         await using var service = await OnlineService.StartAsync();
@@ -112,6 +160,7 @@ public class OnlineScreensTests
         h.AwaitReal(() => requests.Waiting == 3 && !requests.Reading, Patience);
         Assert.Equal("好友申请（3）", requests.OpenerLabel.Content);
 
+        h.Run(DialogSettle);
         h.Tap(requests.Opener.GameObject);
         Assert.True(requests.IsOpen);
         h.AwaitReal(() => requests.Rows.Count == 3, Patience);
@@ -171,15 +220,20 @@ public class OnlineScreensTests
         using (var again = OnlineGame.Start(service, dir))
         {
             var h = again.H;
-            h.AwaitReal(() => h.Find("TapLoginPanul").ActiveInHierarchy && h.Toasts().Contains("该账号已被封禁"), Patience);
+            // The login card's line says so, and stays: a toast would fade out over that very line.
+            var hint = h.Find("TapLoginPanul").FindChild("Card")!.FindChild("Hint")!.GetRequiredComponent<Text>();
+            h.AwaitReal(() => h.Find("TapLoginPanul").ActiveInHierarchy && hint.Content == "该账号已被封禁", Patience);
             Assert.Equal(WoodenFishGame.Splash, h.World.Scenes.ActiveScene!.BuildIndex);
-            h.Run(2.1); // the toast fades
+            Assert.Empty(h.Toasts());
+            h.Run(5);
+            Assert.Equal("该账号已被封禁", hint.Content);
+            hint.Content = string.Empty; // so the refused sign-in below has to say it again
             h.Tap("LoginBtn");
             var sheet = h.Find(LoginSheet.RootName).GetRequiredComponent<LoginSheet>();
             h.RunUntil(() => sheet.IsShown, timeout: 1);
             Assert.Equal(LoginSheet.Page.ThisDevice, sheet.Shown);
             h.Tap(sheet.AuthorizeButton.GameObject);
-            h.AwaitReal(() => h.Toasts().Contains("该账号已被封禁"), Patience);
+            h.AwaitReal(() => hint.Content == "该账号已被封禁", Patience);
             Assert.DoesNotContain("登录失败", h.Toasts());
             Assert.Equal(WoodenFishGame.Splash, h.World.Scenes.ActiveScene!.BuildIndex);
         }
@@ -193,6 +247,45 @@ public class OnlineScreensTests
         p.Tap(p.Main.Ranks.Cards[0].SubmitButton.GameObject);
         p.AwaitReal(() => p.Toasts().Contains("该账号已被封禁"), Patience);
         Assert.DoesNotContain("上传失败", p.Toasts());
+    }
+
+    [Fact]
+    public async Task With_the_service_gone_the_recovery_code_and_the_friend_requests_say_so_and_nothing_waits()
+    {
+        var service = await OnlineService.StartAsync();
+        using var game = OnlineGame.SignIn(service, "青云子");
+        var h = game.H;
+        await service.DisposeAsync();
+
+        // The ranks panel's count stays unsaid; the list says it cannot be read.
+        h.Tap("UIBtn4");
+        var requests = h.Main.FriendRequests!;
+        h.AwaitReal(() => !requests.Reading, Patience);
+        Assert.Equal("好友申请", requests.OpenerLabel.Content);
+        h.Run(DialogSettle);
+        h.Tap(requests.Opener.GameObject);
+        h.AwaitReal(() => !requests.Reading, Patience);
+        Assert.Equal("好友申请暂时无法读取", requests.Status.Content);
+        Assert.Empty(requests.Rows);
+        h.Tap(requests.Panel.Close.GameObject);
+        h.Do(h.Main.Menu[MenuPanels.Ranks].Close);
+        h.Run(DialogSettle);
+
+        // The recovery code: said to be out of reach, 更换恢复码 open to another try, nothing left waiting.
+        h.Tap("SettingBtn");
+        h.Run(DialogSettle);
+        var dialog = h.Main.RecoveryCode!;
+        h.Tap(dialog.Opener.GameObject);
+        h.AwaitReal(() => !dialog.Waiting, Patience);
+        Assert.Equal("恢复码暂时无法读取", dialog.Status.Content);
+        Assert.Equal(string.Empty, dialog.Code.Content);
+        Assert.True(dialog.ReplaceButton.Interactable);
+        h.Tap(dialog.ReplaceButton.GameObject);
+        h.Run(DialogSettle);
+        h.Tap("SureReplaceRecovery");
+        h.AwaitReal(() => !dialog.Waiting, Patience);
+        Assert.Equal("恢复码暂时无法读取", dialog.Status.Content);
+        Assert.DoesNotContain("恢复码已更换", h.Toasts());
     }
 
     [Fact]

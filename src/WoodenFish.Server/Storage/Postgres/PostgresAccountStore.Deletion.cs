@@ -17,6 +17,7 @@ public sealed partial class PostgresAccountStore
         }
 
         await tx.CommitAsync(ct);
+        await ChangedAsync(accountId); // a cached session of the account stops on every instance now
         return deleted > 0;
     }
 }

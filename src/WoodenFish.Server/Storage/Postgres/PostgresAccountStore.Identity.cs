@@ -132,9 +132,10 @@ public sealed partial class PostgresAccountStore
             }
         }
 
-        await PutDeviceAsync(db, tx, accountId, signIn.DeviceKey, signIn.Now, signIn.MaxDevices, ct);
+        var ended = await PutDeviceAsync(db, tx, accountId, signIn.DeviceKey, signIn.Now, signIn.MaxDevices, ct);
         await AddFamilyAsync(db, tx, accountId, signIn, ct);
         await tx.CommitAsync(ct);
+        await ChangedAsync(ended);
         return SignInOutcome.SignedIn;
     }
 
@@ -174,6 +175,7 @@ public sealed partial class PostgresAccountStore
                 // A token of this family, but not its latest: an old one used again (or stolen). End the family.
                 await ExecAsync(db, tx, "UPDATE session_families SET revoked_at = $2 WHERE id = $1", ct, familyId, now);
                 await tx.CommitAsync(ct);
+                await ChangedAsync(accountId);
                 return new RefreshResult(RefreshOutcome.Reused, null);
             }
 
@@ -189,6 +191,7 @@ public sealed partial class PostgresAccountStore
         await ExecAsync(db, tx, "DELETE FROM sessions WHERE family_id = $1 AND expires_at <= $2", ct, familyId, now);
         await InsertSessionAsync(db, tx, accountId, next.AccessHash, now, next.AccessExpiresAt < familyExpires ? next.AccessExpiresAt : familyExpires, familyId, ct);
         await tx.CommitAsync(ct);
+        await ChangedAsync(accountId); // the family's ended tokens were deleted
         return new RefreshResult(RefreshOutcome.Refreshed, await GetAccountAsync(accountId, ct), familyExpires);
     }
 
@@ -205,14 +208,15 @@ public sealed partial class PostgresAccountStore
             }
         }
 
-        await PutDeviceAsync(db, tx, accountId, deviceKey, now, int.MaxValue, ct);
+        var ended = await PutDeviceAsync(db, tx, accountId, deviceKey, now, int.MaxValue, ct);
         await ExecAsync(db, tx, "UPDATE sessions SET revoked_at = $2 WHERE token_hash = $1 AND revoked_at IS NULL", ct, sessionHash, now);
         await tx.CommitAsync(ct);
+        await ChangedAsync([.. ended, accountId]);
         return true;
     }
 
-    public Task RevokeFamilyAsync(string familyId, DateTimeOffset now, CancellationToken ct) =>
-        Pg.ExecuteAsync(_data, "UPDATE session_families SET revoked_at = $2 WHERE id = $1 AND revoked_at IS NULL", ct, familyId, now);
+    public async Task RevokeFamilyAsync(string familyId, DateTimeOffset now, CancellationToken ct) =>
+        await ChangedAsync(await Pg.AccountsAsync(_data, "UPDATE session_families SET revoked_at = $2 WHERE id = $1 AND revoked_at IS NULL RETURNING account_id", ct, familyId, now));
 
     public async Task RevokeAllSessionsAsync(string accountId, DateTimeOffset now, CancellationToken ct)
     {
@@ -220,6 +224,7 @@ public sealed partial class PostgresAccountStore
         await using var tx = await db.BeginTransactionAsync(ct);
         await RevokeAllAsync(db, tx, accountId, now, ct);
         await tx.CommitAsync(ct);
+        await ChangedAsync(accountId);
     }
 
     public async Task AddSessionAsync(string accountId, byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct)
@@ -268,11 +273,24 @@ public sealed partial class PostgresAccountStore
     /// <summary>
     /// Makes the device the account's (leaving another account it was, whose sign-ins by it end),
     /// marked used now; past <paramref name="maxDevices"/> the account's least recently used devices go, with their sign-ins.
+    /// The accounts whose sign-ins ended.
     /// </summary>
-    private static async Task PutDeviceAsync(NpgsqlConnection db, NpgsqlTransaction tx, string accountId, byte[] deviceKey, DateTimeOffset now, int maxDevices, CancellationToken ct)
+    private static async Task<List<string>> PutDeviceAsync(NpgsqlConnection db, NpgsqlTransaction tx, string accountId, byte[] deviceKey, DateTimeOffset now, int maxDevices, CancellationToken ct)
     {
         var keyHash = SHA256.HashData(deviceKey);
-        await ExecAsync(db, tx, "UPDATE session_families SET revoked_at = $3 WHERE device_key_hash = $1 AND account_id <> $2 AND revoked_at IS NULL", ct, keyHash, accountId, now);
+        var ended = new List<string>();
+        await using (var cmd = new NpgsqlCommand("UPDATE session_families SET revoked_at = $3 WHERE device_key_hash = $1 AND account_id <> $2 AND revoked_at IS NULL RETURNING account_id", db, tx))
+        {
+            cmd.Parameters.AddWithValue(keyHash);
+            cmd.Parameters.AddWithValue(accountId);
+            cmd.Parameters.AddWithValue(now);
+            await using var r = await cmd.ExecuteReaderAsync(ct);
+            while (await r.ReadAsync(ct))
+            {
+                ended.Add(r.GetString(0));
+            }
+        }
+
         await ExecAsync(db, tx, """
             INSERT INTO devices(key_hash, account_id, public_key, created_at, last_used_at) VALUES ($1, $2, $3, $4, $4)
             ON CONFLICT (key_hash) DO UPDATE SET account_id = EXCLUDED.account_id, last_used_at = EXCLUDED.last_used_at
@@ -293,7 +311,10 @@ public sealed partial class PostgresAccountStore
         {
             await ExecAsync(db, tx, "UPDATE session_families SET revoked_at = $2 WHERE device_key_hash = $1 AND revoked_at IS NULL", ct, old, now);
             await ExecAsync(db, tx, "DELETE FROM devices WHERE key_hash = $1", ct, old);
+            ended.Add(accountId);
         }
+
+        return ended;
     }
 
     private static async Task AddFamilyAsync(NpgsqlConnection db, NpgsqlTransaction tx, string accountId, NewSignIn signIn, CancellationToken ct)

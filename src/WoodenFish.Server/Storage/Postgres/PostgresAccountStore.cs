@@ -6,8 +6,14 @@ namespace WoodenFish.Server.Storage.Postgres;
 public sealed partial class PostgresAccountStore : IAccountStore
 {
     private readonly NpgsqlDataSource _data;
+    private readonly SessionCache? _sessions;
 
-    public PostgresAccountStore(NpgsqlDataSource data) => _data = data;
+    /// <param name="sessions">Sessions held in memory and checked against Redis; null: every lookup reads PostgreSQL.</param>
+    public PostgresAccountStore(NpgsqlDataSource data, SessionCache? sessions = null)
+    {
+        _data = data;
+        _sessions = sessions;
+    }
 
     public async Task<AccountRecord> CreateAccountAsync(string nickname, byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct)
     {
@@ -46,7 +52,10 @@ public sealed partial class PostgresAccountStore : IAccountStore
         }
     }
 
-    public async Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, CancellationToken ct)
+    public Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, CancellationToken ct) =>
+        _sessions is null ? ReadSessionAsync(tokenHash, ct) : _sessions.FindAsync(tokenHash, c => ReadSessionAsync(tokenHash, c), ct);
+
+    private async Task<SessionRecord?> ReadSessionAsync(byte[] tokenHash, CancellationToken ct)
     {
         await using var db = await Pg.OpenAsync(_data, ct);
         await using var cmd = new NpgsqlCommand("""
@@ -65,10 +74,26 @@ public sealed partial class PostgresAccountStore : IAccountStore
     }
 
     public async Task<bool> ExtendSessionAsync(byte[] tokenHash, DateTimeOffset now, DateTimeOffset expiresAt, CancellationToken ct) =>
-        await Pg.ExecuteAsync(_data, "UPDATE sessions SET expires_at = $1 WHERE token_hash = $2 AND revoked_at IS NULL AND expires_at > $3", ct, expiresAt, tokenHash, now) == 1;
+        await ChangedAsync(await Pg.AccountsAsync(_data, "UPDATE sessions SET expires_at = $1 WHERE token_hash = $2 AND revoked_at IS NULL AND expires_at > $3 RETURNING account_id", ct, expiresAt, tokenHash, now)) == 1;
 
-    public Task RevokeSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct) =>
-        Pg.ExecuteAsync(_data, "UPDATE sessions SET revoked_at = $1 WHERE token_hash = $2 AND revoked_at IS NULL", ct, now, tokenHash);
+    public async Task RevokeSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct) =>
+        await ChangedAsync(await Pg.AccountsAsync(_data, "UPDATE sessions SET revoked_at = $1 WHERE token_hash = $2 AND revoked_at IS NULL RETURNING account_id", ct, now, tokenHash));
+
+    /// <summary>Tells every instance the accounts' sessions changed (after the change committed); how many there were.</summary>
+    private async Task<int> ChangedAsync(IReadOnlyCollection<string> accountIds)
+    {
+        if (_sessions is not null)
+        {
+            foreach (var id in accountIds.Distinct(StringComparer.Ordinal))
+            {
+                await _sessions.ChangedAsync(id);
+            }
+        }
+
+        return accountIds.Count;
+    }
+
+    private Task ChangedAsync(string accountId) => ChangedAsync([accountId]);
 
     public Task<AccountRecord?> GetAccountAsync(string accountId, CancellationToken ct) =>
         FindAccountAsync("SELECT id, nickname, friend_code, created_at, banned_at FROM accounts WHERE id = $1", accountId, ct);
@@ -142,6 +167,7 @@ public sealed partial class PostgresAccountStore : IAccountStore
         }
 
         await tx.CommitAsync(ct);
+        await ChangedAsync(accountId);
         return true;
     }
 
@@ -173,5 +199,25 @@ internal static class Pg
         }
 
         return await cmd.ExecuteNonQueryAsync(ct);
+    }
+
+    /// <summary>Runs a statement that returns account ids (RETURNING account_id): the ids, one a row.</summary>
+    public static async Task<List<string>> AccountsAsync(NpgsqlDataSource data, string sql, CancellationToken ct, params object[] args)
+    {
+        await using var db = await OpenAsync(data, ct);
+        await using var cmd = new NpgsqlCommand(sql, db);
+        foreach (var a in args)
+        {
+            cmd.Parameters.AddWithValue(a);
+        }
+
+        var ids = new List<string>();
+        await using var r = await cmd.ExecuteReaderAsync(ct);
+        while (await r.ReadAsync(ct))
+        {
+            ids.Add(r.GetString(0));
+        }
+
+        return ids;
     }
 }

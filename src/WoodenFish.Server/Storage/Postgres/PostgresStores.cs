@@ -30,6 +30,17 @@ public static class PostgresStores
         }
     }
 
+    /// <summary>How every instance connects to the cluster the settings name.</summary>
+    public static ConfigurationOptions RedisOptions(string configuration)
+    {
+        var options = ConfigurationOptions.Parse(configuration);
+        options.AbortOnConnectFail = false; // start without Redis: ranks come from PostgreSQL until it is back
+        options.ConnectTimeout = 2000;
+        options.AsyncTimeout = 1000;
+        options.SyncTimeout = 1000;
+        return options;
+    }
+
     public static Stores Open(ServerSettings settings)
     {
         var data = OpenDatabase(settings);
@@ -53,16 +64,12 @@ public static class PostgresStores
             throw;
         }
 
-        var redisOptions = ConfigurationOptions.Parse(settings.Redis.Configuration);
-        redisOptions.AbortOnConnectFail = false; // start without Redis: ranks come from PostgreSQL until it is back
-        redisOptions.ConnectTimeout = 2000;
-        redisOptions.AsyncTimeout = 1000;
-        redisOptions.SyncTimeout = 1000;
-        var redis = ConnectionMultiplexer.Connect(redisOptions);
+        var redis = ConnectionMultiplexer.Connect(RedisOptions(settings.Redis.Configuration));
         var ranks = new RedisRanks(redis, data, settings.Boards, TimeSpan.FromMilliseconds(settings.Redis.ProbeMilliseconds), PostgresBoardStore.OpenSeasons(data, settings.Boards));
         ranks.StartSweeping();
-        var accounts = new PostgresAccountStore(data);
+        var sessions = new SessionCache(redis, TimeProvider.System);
+        var accounts = new PostgresAccountStore(data, sessions);
         var boards = new PostgresBoardStore(data, ranks);
-        return new Stores(Api.StorePostgresRedis, accounts, boards, new PostgresSaveStore(data), ranks, ranks, redis, data);
+        return new Stores(Api.StorePostgresRedis, accounts, boards, new PostgresSaveStore(data), ranks, ranks, sessions, redis, data);
     }
 }
