@@ -36,6 +36,9 @@ public static class Api
     public const string WindowQuery = "window";
     public const string SeasonQuery = "season";
 
+    /// <summary>The most a save's compressed contents may be (the service may be set to take less).</summary>
+    public const int MaxSaveBytes = 64 * 1024;
+
     /// <summary>A past season keeps its final top this deep (and every player's own row).</summary>
     public const int SeasonTopKept = 100;
 

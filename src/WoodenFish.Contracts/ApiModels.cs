@@ -103,3 +103,32 @@ public sealed record FriendRequestsReply(IReadOnlyList<FriendRequestInfo> Reques
 
 /// <summary>POST /v1/friends. The code may be typed with or without its hyphen, in either case.</summary>
 public sealed record AddFriendRequest([property: JsonRequired] string FriendCode);
+
+/// <summary>
+/// What a save holds, for a player choosing between two: the merit, the minor realm (0 to 15), the
+/// spirit stones, and when the game saved it.
+/// </summary>
+public sealed record SaveSummary(long Merit, int Realm, double Stones, DateTimeOffset SavedAt);
+
+/// <summary>
+/// The version of an account's save the service keeps: its lineage (every version of the
+/// account's save descends from the first), its counter (1, 2, 3 ... in that lineage), the SHA-256
+/// of its contents, the game version that made it, what it holds, and when it arrived.
+/// </summary>
+public sealed record SaveInfo(string Lineage, long Counter, string Hash, string GameVersion, SaveSummary Summary, DateTimeOffset UploadedAt);
+
+/// <summary>GET /v1/me/save: the current version and its contents (base64url of the compressed prefs table).</summary>
+public sealed record SaveSnapshot(SaveInfo Info, string Data);
+
+/// <summary>
+/// POST /v1/me/save: the next version of the account's save, its contents in base64url (unpadded). <see cref="BaseLineage"/> and
+/// <see cref="BaseCounter"/> name the version it replaces (null and 0: there was none), so a
+/// save made from an older version is refused (409 save_conflict) instead of overwriting a newer one.
+/// </summary>
+public sealed record SaveUpload(
+    string? BaseLineage,
+    [property: JsonRequired] long BaseCounter,
+    [property: JsonRequired] string Hash,
+    [property: JsonRequired] string GameVersion,
+    [property: JsonRequired] SaveSummary Summary,
+    [property: JsonRequired] string Data);

@@ -148,6 +148,8 @@ public static class ApiRoutes
     public static readonly ApiRoute AddDevice = MeGroup.Post("add-device", "/devices");
     public static readonly ApiRoute RevealRecoveryCode = MeGroup.Post("reveal-recovery-code", "/recovery-code/reveal");
     public static readonly ApiRoute ReplaceRecoveryCode = MeGroup.Post("replace-recovery-code", "/recovery-code");
+    public static readonly ApiRoute CurrentSave = MeGroup.Get("current-save", "/save");
+    public static readonly ApiRoute UploadSave = MeGroup.Post("upload-save", "/save");
 
     public static readonly ApiGroup AvatarsGroup = new("avatars", Version + "/avatars");
     public static readonly ApiRoute Avatar = AvatarsGroup.Get("avatar", "/{accountId}.png");

@@ -31,6 +31,9 @@ namespace WoodenFish.Contracts;
 [JsonSerializable(typeof(RefreshRequest))]
 [JsonSerializable(typeof(RecoveryCodeReply))]
 [JsonSerializable(typeof(SeasonsReply))]
+[JsonSerializable(typeof(SaveInfo))]
+[JsonSerializable(typeof(SaveSnapshot))]
+[JsonSerializable(typeof(SaveUpload))]
 public sealed partial class ContractsJsonContext : JsonSerializerContext
 {
 }

@@ -48,6 +48,12 @@ public static class ErrorCodes
     /// <summary>404: the board's window has no such season kept: one yet to come, one nobody scored in, or one past the seasons the service keeps.</summary>
     public const string SeasonNotFound = "season_not_found";
 
+    /// <summary>404: the account has no save on the service yet.</summary>
+    public const string NoSave = "no_save";
+
+    /// <summary>409: the save does not follow the service's current one (another machine saved since): read that one first.</summary>
+    public const string SaveConflict = "save_conflict";
+
     /// <summary>404: no account has that friend code.</summary>
     public const string FriendNotFound = "friend_not_found";
 
@@ -90,8 +96,8 @@ public static class ErrorCodes
     /// <summary>Every code, in the order of this list.</summary>
     public static IReadOnlyList<string> All { get; } =
     [
-        InvalidRequest, InvalidNickname, Unauthorized, SessionExpired, InvalidProof, UnknownDevice, InvalidRecoveryCode, Forbidden, AccountBanned, BoardNotFound, NotFound, NoEntry, SeasonNotFound, FriendNotFound,
-        CannotBefriendSelf, AlreadyFriends, AlreadyRequested, FriendLimit, RequestLimit, NoFriendRequest, IdempotencyConflict, RecoveryCodeUnreadable, ScoreOutOfRange, ImplausibleScore, PayloadTooLarge, RateLimited, Internal, Unavailable,
+        InvalidRequest, InvalidNickname, Unauthorized, SessionExpired, InvalidProof, UnknownDevice, InvalidRecoveryCode, Forbidden, AccountBanned, BoardNotFound, NotFound, NoEntry, SeasonNotFound, NoSave, FriendNotFound,
+        CannotBefriendSelf, AlreadyFriends, AlreadyRequested, FriendLimit, RequestLimit, NoFriendRequest, IdempotencyConflict, RecoveryCodeUnreadable, SaveConflict, ScoreOutOfRange, ImplausibleScore, PayloadTooLarge, RateLimited, Internal, Unavailable,
     ];
 
     /// <summary>The HTTP status each code is sent with.</summary>
@@ -100,8 +106,8 @@ public static class ErrorCodes
         InvalidRequest or InvalidNickname or CannotBefriendSelf or ScoreOutOfRange => 400,
         Unauthorized or SessionExpired or InvalidProof or UnknownDevice or InvalidRecoveryCode => 401,
         Forbidden or AccountBanned => 403,
-        BoardNotFound or NotFound or NoEntry or SeasonNotFound or FriendNotFound or NoFriendRequest => 404,
-        AlreadyFriends or AlreadyRequested or FriendLimit or RequestLimit or IdempotencyConflict or RecoveryCodeUnreadable => 409,
+        BoardNotFound or NotFound or NoEntry or SeasonNotFound or NoSave or FriendNotFound or NoFriendRequest => 404,
+        AlreadyFriends or AlreadyRequested or FriendLimit or RequestLimit or IdempotencyConflict or RecoveryCodeUnreadable or SaveConflict => 409,
         PayloadTooLarge => 413,
         ImplausibleScore => 422,
         RateLimited => 429,

@@ -16,7 +16,7 @@ namespace WoodenFish.Game;
 
 /// <summary>
 /// The account service (settings "TapTap" and "Accounts"), registered as the account service,
-/// the friends service, the seasons service (and, online, the recovery codes) and the analytics sink: the online service when "Accounts:Server" is set,
+/// the friends service, the seasons service (and, online, the recovery codes and the save's copy) and the analytics sink: the online service when "Accounts:Server" is set,
 /// else the local stand-in, with every board of <see cref="Boards.All"/> at its id. The avatar
 /// download's HTTP service if the host has none.
 /// </summary>
@@ -44,6 +44,8 @@ internal static class AccountServices
             world.Services.Set<IAccountFriends>(remote);
             world.Services.Set<IAccountRecovery>(remote);
             world.Services.Set<IAccountSeasons>(remote);
+            world.Services.Set<IAccountCloudSave>(remote);
+            world.Services.Set(server);
             world.Services.Set<IAnalytics>(remote);
             return remote;
         }

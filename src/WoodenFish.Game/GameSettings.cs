@@ -30,6 +30,7 @@ public static class GameSettings
         SettingsCheck.Number(LocalAccountSettings.Section + ":LatencySeconds", 0, 3600),
         SettingsCheck.Whole(LocalAccountSettings.Section + ":Rivals", 0, 10000),
         SettingsCheck.Whole(LocalAccountSettings.Section + ":TopEntries", 1, 1000),
+        SettingsCheck.Number(Platform.Accounts.Remote.AccountServerSettings.Section + ":SaveEverySeconds", 5, 86400),
         SettingsCheck.OneOf(LocalAccountSettings.Section + ":LoginOutcome", "", "success", "cancel", "fail"),
         SettingsCheck.Number(LocalAdSettings.Section + ":LoadDelaySeconds", 0, 3600),
         SettingsCheck.Number(LocalAdSettings.Section + ":VideoSeconds", 0, 3600),

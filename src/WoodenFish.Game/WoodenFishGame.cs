@@ -35,7 +35,11 @@ public static class WoodenFishGame
         world.Scenes.Register(Splash, "SplashScene", SplashScene.Build);
         world.Scenes.Register(Main, "MainScene", MainScene.Build);
         world.Scenes.Register(Stock, "StockScene", StockScene.Build);
-        world.Scenes.SceneLoaded += _ => Player.PlayerControls.Ensure(world);
+        world.Scenes.SceneLoaded += _ =>
+        {
+            Player.PlayerControls.Ensure(world);
+            CloudSaves.CloudSaveSync.Ensure(world);
+        };
         SaveNotice.Watch(world);
     }
 }

@@ -7,7 +7,7 @@ namespace WoodenFish.Server;
 
 /// <summary>
 /// Operator commands, with the same settings as the service: <c>admin ban ACCOUNT_ID [--reason TEXT]</c>,
-/// <c>admin unban ACCOUNT_ID</c>, <c>admin remove-entries ACCOUNT_ID</c>, <c>admin rebuild-ranks</c>,
+/// <c>admin unban ACCOUNT_ID</c>, <c>admin remove-entries ACCOUNT_ID</c>, <c>admin delete-account ACCOUNT_ID</c>, <c>admin rebuild-ranks</c>,
 /// <c>admin migrate [--dry-run]</c>, <c>admin backup</c> and <c>admin restore FILE</c>. The embedded store is locked by a running service: stop it first,
 /// except for a backup, which the running service takes when asked.
 /// </summary>
@@ -27,7 +27,7 @@ public static class Admin
         }
     }
 
-    private const string Usage = "usage: admin ban ACCOUNT_ID [--reason TEXT] | unban ACCOUNT_ID | remove-entries ACCOUNT_ID | rebuild-ranks | migrate [--dry-run] | backup | restore FILE   [--Server:Key=value ...]   (ACCOUNT_ID: 16 hex digits)";
+    private const string Usage = "usage: admin ban ACCOUNT_ID [--reason TEXT] | unban ACCOUNT_ID | remove-entries ACCOUNT_ID | delete-account ACCOUNT_ID | rebuild-ranks | migrate [--dry-run] | backup | restore FILE   [--Server:Key=value ...]   (ACCOUNT_ID: 16 hex digits)";
 
     /// <summary>
     /// Bans an account: every session revoked, its entries removed from every board (they stay
@@ -252,6 +252,23 @@ public static class Admin
                         if (stores.Ranks is { } ranks)
                         {
                             // A sweep of another instance may have read the rows just before they went.
+                            await RebuildAll(ranks, settings);
+                        }
+                    }
+
+                    return 0;
+                case "delete-account" when rest.Count == 2 && Ids.IsAccountId(rest[1]):
+                    using (var stores = Stores.Open(settings, settings.ResolveDataDirectory()))
+                    {
+                        if (!await Moderation.DeleteAccountAsync(stores, rest[1], CancellationToken.None))
+                        {
+                            Console.Error.WriteLine($"admin: no account {rest[1]}");
+                            return 1;
+                        }
+
+                        Console.WriteLine($"deleted account {rest[1]}: its sessions, devices, friends, board entries and saves");
+                        if (stores.Ranks is { } ranks)
+                        {
                             await RebuildAll(ranks, settings);
                         }
                     }

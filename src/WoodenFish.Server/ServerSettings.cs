@@ -92,6 +92,8 @@ public sealed class ServerSettings
 
     public SeasonSettings Seasons { get; set; } = new();
 
+    public SaveSettings Saves { get; set; } = new();
+
     /// <summary>The ids of <see cref="ServiceBoards"/>, in the order of the definitions.</summary>
     [ConfigurationKeyName("-")] // computed: not a key of its own ("Boards" is the settings above)
     public IReadOnlyList<string> Boards => ServiceBoards().Select(b => b.Id).ToArray();
@@ -161,6 +163,19 @@ public sealed class ReadinessSettings
 {
     /// <summary>The embedded store is not ready when its disk has less free space than this (its writes would soon fail).</summary>
     public double MinFreeDiskMegabytes { get; set; } = 64;
+}
+
+/// <summary>The accounts' saves the service keeps.</summary>
+public sealed class SaveSettings
+{
+    /// <summary>The most a save's compressed contents may be; a larger upload is refused (413).</summary>
+    public int MaxSnapshotBytes { get; set; } = Contracts.Api.MaxSaveBytes;
+
+    /// <summary>Versions of each account's save kept: the current one and those before it.</summary>
+    public int KeptPerAccount { get; set; } = 5;
+
+    /// <summary>The largest upload body: the contents in base64 and the rest of the request.</summary>
+    public long MaxUploadBytes => ((MaxSnapshotBytes + 2L) / 3 * 4) + 4096;
 }
 
 /// <summary>When the boards' seasons begin and end, and how long the service keeps them.</summary>

@@ -14,6 +14,7 @@ public sealed class SaveKeysTests
         ("MuteAll", StoredKind.Int), ("UnfocusedVolume", StoredKind.Float), ("ReduceFlashing", StoredKind.Int), ("TextSize", StoredKind.Int), ("Language", StoredKind.String),
         ("StatStrikes", StoredKind.Int), ("StatMeritEarned", StoredKind.Int), ("StatDuJiePassed", StoredKind.Int), ("StatDuJieFailed", StoredKind.Int),
         ("StatStonesEarned", StoredKind.Float), ("StatStonesSpent", StoredKind.Float), ("StatSecondsPlayed", StoredKind.Int), ("StatFirstDay", StoredKind.String),
+        ("CloudSave_Account", StoredKind.String), ("CloudSave_Lineage", StoredKind.String), ("CloudSave_Counter", StoredKind.Int), ("CloudSave_Hash", StoredKind.String), ("CloudSave_Pending", StoredKind.String),
     ];
 
     /// <summary>Every key the catalogue names: its fields, and its families for the skins and backgrounds there are.</summary>

@@ -1,6 +1,6 @@
 // The game headless on a real data directory, as fast as the machine allows: the real scenes and
 // the real SQLite store, with a signed-in player and an ad service whose videos always grant.
-// Usage: WoodenFish.GameChild DATA_DIR [SEED] [buy-background]
+// Usage: WoodenFish.GameChild DATA_DIR [SEED] [buy-background | cloud-save SERVER CA_FILE]
 //
 // It runs the splash into the main scene, buys auto-strike with a video whenever none is left,
 // takes the video rescue of a failed tribulation, and strikes on. On stdout, one line each:
@@ -10,10 +10,14 @@
 // With buy-background it strikes nothing: 0.3 s (real time) into the main scene it buys
 // background 1 with stones through the purchase panel, says "bought N" (the balance after), and
 // idles on, so nothing but the purchase itself saves.
+// With cloud-save it plays as above signed in to the online service at SERVER (its authority in
+// CA_FILE; the data directory already holds the account's device key and session), which keeps a
+// copy of the save every 5 s of play; each step of the copy is a line "cloud MESSAGE".
 // A line "quit" on stdin (or stdin closing) ends the run normally: quit hooks, the store saves,
 // exit 0. A data directory another process holds is refused (exit 3); an exception the engine
 // catches ends the run with exit 4.
 using System.Globalization;
+using Microsoft.Extensions.Configuration;
 using WoodenFish.Engine;
 using WoodenFish.Game;
 using WoodenFish.Game.Cultivation;
@@ -24,9 +28,10 @@ using WoodenFish.Platform.Ads;
 using WoodenFish.Platform.Storage;
 using WoodenFish.Testing;
 
-if (args.Length is < 1 or > 3 || (args.Length == 3 && args[2] != "buy-background"))
+var cloudSave = args.Length == 5 && args[2] == "cloud-save";
+if (args.Length is < 1 or > 3 && !cloudSave || (args.Length == 3 && args[2] != "buy-background"))
 {
-    Console.Error.WriteLine("usage: WoodenFish.GameChild DATA_DIR [SEED] [buy-background]");
+    Console.Error.WriteLine("usage: WoodenFish.GameChild DATA_DIR [SEED] [buy-background | cloud-save SERVER CA_FILE]");
     return 2;
 }
 
@@ -54,9 +59,27 @@ using (dataLock)
     var failure = (string?)null;
     world.ExceptionRaised += (e, where) => failure ??= $"{where}: {e}";
     world.Services.Set(store);
-    var accounts = new SignedInAccounts(new Account("open-kill", "青云子", string.Empty, "tok-kill"));
-    world.Services.Set<IAccountService>(accounts);
-    world.Services.Set<WoodenFish.Platform.Analytics.IAnalytics>(accounts);
+    if (cloudSave)
+    {
+        var settings = new ConfigurationBuilder().AddInMemoryCollection(new Dictionary<string, string?>
+        {
+            ["TapTap:ClientId"] = "wf2x7kq9m4tz8rb3hn", // the shipped settings' client, as the program reads them
+            ["TapTap:ClientToken"] = "Wf7Hq2LmX9pKc4RtZ8vNb3YsJ6dGe1QaUo5TkPnM",
+            ["Accounts:Server"] = args[3],
+            ["Accounts:CaCertificate"] = args[4],
+            ["Accounts:SaveEverySeconds"] = "5",
+            ["Http:Timeout"] = "00:00:30",
+            ["Http:ConnectTimeout"] = "00:00:30",
+        }).Build();
+        AccountServices.Install(world, settings, args[0], new WoodenFish.Platform.Settings.SecretMasker());
+    }
+    else
+    {
+        var accounts = new SignedInAccounts(new Account("open-kill", "青云子", string.Empty, "tok-kill"));
+        world.Services.Set<IAccountService>(accounts);
+        world.Services.Set<WoodenFish.Platform.Analytics.IAnalytics>(accounts);
+    }
+
     world.Services.Set<IAdMediation>(new StandInAds(videosReady: true));
     WoodenFishGame.Install(world);
     world.Start(WoodenFishGame.Splash);
@@ -159,6 +182,14 @@ internal sealed class StderrSink : ILogSink
         if (level != LogLevel.Diagnostic)
         {
             Console.Error.WriteLine($"{level}: {message}");
+        }
+        else if (message.StartsWith("CloudSave: ", StringComparison.Ordinal))
+        {
+            lock (Console.Out)
+            {
+                Console.Out.WriteLine("cloud " + message["CloudSave: ".Length..]);
+                Console.Out.Flush();
+            }
         }
     }
 }

@@ -115,4 +115,44 @@ public sealed class AdminTests
         Assert.Contains("stay removed", lifted.Out);
         Assert.Equal((401, ErrorCodes.Unauthorized), await ServiceFixture.Error(await s.Send(HttpMethod.Get, Api.Me, cheat.Session.Token)));
     }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgres")]
+    public async Task Delete_account_takes_the_account_with_its_saves_and_entries(string store)
+    {
+        await using var s = await ServiceFixture.StartAsync(store);
+        var gone = await s.CreateAccount("离去");
+        var stays = await s.CreateAccount("留下");
+        s.Time.Advance(TimeSpan.FromHours(1));
+        await s.Submit(s.Merit, gone.Session.Token, 500);
+        await s.Submit(s.Merit, stays.Session.Token, 100);
+        var data = System.Buffers.Text.Base64Url.EncodeToString("a save"u8);
+        var upload = System.Text.Json.JsonSerializer.Serialize(new SaveUpload(null, 0, new string('a', 64), "1.0.0", new SaveSummary(500, 1, 0, s.Time.Now), data), ContractsJsonContext.Default.SaveUpload);
+        Assert.True((await s.Send(HttpMethod.Post, ApiRoutes.UploadSave.Template, gone.Session.Token, upload)).IsSuccessStatusCode);
+        string[] args =
+        [
+            "delete-account", gone.Account.Id,
+            $"--Server:DataDirectory={s.Host.Settings.ResolveDataDirectory()}", $"--Server:Store={store}",
+            $"--Server:MeritBoardId={s.Merit}", $"--Server:StonesBoardId={s.Stones}",
+            $"--Server:Postgres:ConnectionString={TestServices.Postgres}", $"--Server:Redis:Configuration={TestServices.Redis}",
+        ];
+
+        if (store == "sqlite")
+        {
+            await s.Host.DisposeAsync(); // the embedded store is the running service's while it runs
+            Assert.Equal(0, await Admin.RunAsync(args));
+            Assert.Equal(1, await Admin.RunAsync(args)); // no such account now
+            using var reopened = new Storage.Sqlite.SqliteStore(s.Host.Settings.ResolveDataDirectory(), [s.Merit, s.Stones]);
+            Assert.Null(await reopened.GetAccountAsync(gone.Account.Id, default));
+            Assert.Null(await reopened.CurrentSaveAsync(gone.Account.Id, default));
+            Assert.Equal([(stays.Account.Id, 1L)], (await reopened.TopAsync(s.Merit, 10, null, default)).Select(e => (e.AccountId, e.Rank)));
+            return;
+        }
+
+        Assert.Equal(0, await Admin.RunAsync(args));
+        Assert.Equal((401, ErrorCodes.Unauthorized), await ServiceFixture.Error(await s.Send(HttpMethod.Get, ApiRoutes.CurrentSave.Template, gone.Session.Token)));
+        Assert.Null(await s.Host.Stores.Saves.CurrentSaveAsync(gone.Account.Id, default));
+        Assert.Equal([(stays.Account.Id, 1L)], (await s.Get(Api.Top(s.Merit), null, ContractsJsonContext.Default.BoardPage)).Entries.Select(e => (e.AccountId, e.Rank)));
+    }
 }

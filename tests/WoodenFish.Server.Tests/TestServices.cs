@@ -107,11 +107,12 @@ public sealed class StoreUnderTest : IDisposable
     private readonly IDisposable[] _owned;
     private readonly string? _directory;
 
-    private StoreUnderTest(string kind, IAccountStore accounts, IBoardStore boards, string[] boardIds, string? directory, RedisRanks? ranks, params IDisposable[] owned)
+    private StoreUnderTest(string kind, IAccountStore accounts, IBoardStore boards, ISaveStore saves, string[] boardIds, string? directory, RedisRanks? ranks, params IDisposable[] owned)
     {
         Kind = kind;
         Accounts = accounts;
         Boards = boards;
+        Saves = saves;
         BoardIds = boardIds;
         Ranks = ranks;
         _directory = directory;
@@ -124,6 +125,8 @@ public sealed class StoreUnderTest : IDisposable
 
     public IBoardStore Boards { get; }
 
+    public ISaveStore Saves { get; }
+
     public string[] BoardIds { get; }
 
     public RedisRanks? Ranks { get; }
@@ -135,7 +138,7 @@ public sealed class StoreUnderTest : IDisposable
         {
             var dir = Directory.CreateTempSubdirectory("wfs-store-").FullName;
             var store = new SqliteStore(dir, boards);
-            return new StoreUnderTest(kind, store, store, boards, dir, null, store);
+            return new StoreUnderTest(kind, store, store, store, boards, dir, null, store);
         }
 
         TestServices.RequirePostgresAndRedis();
@@ -147,7 +150,7 @@ public sealed class StoreUnderTest : IDisposable
         var ranks = new RedisRanks(redis, data, boards, TimeSpan.FromMilliseconds(200));
         var accounts = new PostgresAccountStore(data);
         var pg = new PostgresBoardStore(data, ranks);
-        return new StoreUnderTest(kind, accounts, pg, boards, null, ranks, ranks, redis, data);
+        return new StoreUnderTest(kind, accounts, pg, new PostgresSaveStore(data), boards, null, ranks, ranks, redis, data);
     }
 
     public void Dispose()

@@ -211,6 +211,19 @@ public static class GameText
 
     /// <summary>The five major realms, lowest first.</summary>
     // Last week's standing, shown once on the first start after it.
+    public static readonly TextKey CloudSaveChoiceTitle = Key("cloudsave.choice.title");
+    public static readonly TextKey CloudSaveChoiceHint = Key("cloudsave.choice.hint");
+    public static readonly TextKey CloudSaveChoiceLocal = Key("cloudsave.choice.local");
+    public static readonly TextKey CloudSaveChoiceCopy = Key("cloudsave.choice.copy");
+    public static readonly TextKey CloudSaveChoicePick = Key("cloudsave.choice.pick");
+    public static readonly TextKey CloudSaveCardMerit = Key("cloudsave.card.merit");
+    public static readonly TextKey CloudSaveCardRealm = Key("cloudsave.card.realm");
+    public static readonly TextKey CloudSaveCardStones = Key("cloudsave.card.stones");
+    public static readonly TextKey CloudSaveCardSaved = Key("cloudsave.card.saved");
+    public static readonly TextKey CloudSaveTaken = Key("cloudsave.taken");
+    public static readonly TextKey CloudSaveNotTaken = Key("cloudsave.not_taken");
+    public static readonly TextKey CloudSaveTooNew = Key("cloudsave.too_new");
+
     public static readonly TextKey RecapTitleWeek = Key("recap.title.week");
     public static readonly TextKey RecapTitleMonth = Key("recap.title.month");
     public static readonly TextKey RecapHintWeek = Key("recap.hint.week");

@@ -102,6 +102,13 @@ public sealed class PreferenceStore : IDisposable
         return true;
     }
 
+    /// <summary>Every key and value as they read now, saved or not (a copy: the store may change after).</summary>
+    public SaveContents Contents()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        return new SaveContents(_values.ToList());
+    }
+
     /// <summary>A store that keeps its values in memory only: for tests.</summary>
     public static PreferenceStore InMemory(Log? log = null) => new(new MemoryPreferenceBackend(), log ?? Log.Null);
 

@@ -273,4 +273,94 @@ public sealed class SaveContents
     internal IReadOnlyList<KeyValuePair<string, PrefValue>> Values { get; }
 
     public int Count => Values.Count;
+
+    /// <summary>The keys, in the order kept.</summary>
+    public IEnumerable<string> Keys => Values.Select(v => v.Key);
+
+    /// <summary>The integer at <paramref name="key"/>, or <paramref name="absent"/> when it is missing or of another kind.</summary>
+    public int IntOf(string key, int absent = 0) => Find(key, PrefKind.Int) is { } v ? v.Bits : absent;
+
+    /// <summary>The float at <paramref name="key"/>, or <paramref name="absent"/> when it is missing or of another kind.</summary>
+    public float FloatOf(string key, float absent = 0) => Find(key, PrefKind.Float) is { } v ? v.Float : absent;
+
+    /// <summary>The string at <paramref name="key"/>, or null when it is missing or of another kind.</summary>
+    public string? StringOf(string key) => Find(key, PrefKind.String)?.Text;
+
+    /// <summary>These contents without the keys <paramref name="drop"/> picks.</summary>
+    public SaveContents Without(Func<string, bool> drop) => new(Values.Where(v => !drop(v.Key)).ToList());
+
+    /// <summary>These contents with the values of <paramref name="other"/> that <paramref name="take"/> picks in place of their own.</summary>
+    public SaveContents With(SaveContents other, Func<string, bool> take) =>
+        new(Values.Where(v => !take(v.Key)).Concat(other.Values.Where(v => take(v.Key))).ToList());
+
+    /// <summary>Writes these contents as a save file at <paramref name="path"/> (one 导入存档 reads), whole or not at all.</summary>
+    /// <exception cref="IOException">The file could not be written.</exception>
+    public void WriteFile(string path)
+    {
+        var tmp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            File.Delete(tmp);
+            using (var db = new Microsoft.Data.Sqlite.SqliteConnection(new Microsoft.Data.Sqlite.SqliteConnectionStringBuilder { DataSource = tmp, Mode = Microsoft.Data.Sqlite.SqliteOpenMode.ReadWriteCreate, Pooling = false }.ToString()))
+            {
+                db.Open();
+                using var tx = db.BeginTransaction();
+                using (var create = db.CreateCommand())
+                {
+                    create.CommandText = SqlitePreferenceBackend.CreateTableSql;
+                    create.ExecuteNonQuery();
+                }
+
+                using var insert = db.CreateCommand();
+                insert.CommandText = "INSERT INTO prefs(key, kind, value) VALUES ($k, $t, $v)";
+                foreach (var (key, value) in Values)
+                {
+                    insert.Parameters.Clear();
+                    insert.Parameters.AddWithValue("$k", key);
+                    insert.Parameters.AddWithValue("$t", PrefValue.KindName(value.Kind));
+                    insert.Parameters.AddWithValue("$v", SqlitePreferenceBackend.Encode(value));
+                    insert.ExecuteNonQuery();
+                }
+
+                tx.Commit();
+            }
+
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
+        {
+            TryDelete(tmp);
+            throw new IOException(e.Message, e);
+        }
+        catch (IOException)
+        {
+            TryDelete(tmp);
+            throw;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    private PrefValue? Find(string key, PrefKind kind)
+    {
+        foreach (var (k, v) in Values)
+        {
+            if (k == key)
+            {
+                return v.Kind == kind ? v : null;
+            }
+        }
+
+        return null;
+    }
 }

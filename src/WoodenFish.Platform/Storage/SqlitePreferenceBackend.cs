@@ -38,6 +38,8 @@ internal sealed class SqlitePreferenceBackend : IPreferenceBackend
     private const int SqliteNotADatabase = 26;
     private const string NaNPrefix = "nan:0x";
 
+    internal const string CreateTableSql = CreateTable;
+
     private const string CreateTable =
         "CREATE TABLE IF NOT EXISTS prefs(key TEXT PRIMARY KEY, kind TEXT NOT NULL CHECK (kind IN ('int','float','string')), value)";
 

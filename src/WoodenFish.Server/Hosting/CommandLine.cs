@@ -32,6 +32,7 @@ public static class CommandLine
           Server:Plausibility MaxTapsPerSecond, BestSkinMerit, AutoStrikesPerSecond, GraceSeconds, MaxIdleSeconds, MaxMerit, StonesPerStrike, VideoStones, ShortestVideoSeconds, DailyStones, MarketRisePercent, MarketMoveSeconds, MaxMarketRise
           Server:Readiness    MinFreeDiskMegabytes (GET /v1/ready answers 503 below it)
           Server:Metrics      Enabled, Allow (addresses and networks that may read /metrics), BearerToken (a secret)
+          Server:Saves        MaxSnapshotBytes (a save's compressed contents at most), KeptPerAccount
           Server:Seasons      TimeZone (Asia/Shanghai: weeks start Monday 00:00 there), PastSeasonsKept, SettleSeconds, CheckSeconds
           Logging             Format (text | json | journal), SummarySeconds, LogLevel:CATEGORY (WoodenFish.Server.Requests=Information logs every request)
 

@@ -102,6 +102,9 @@ public sealed class MeasuredAccountStore(IAccountStore inner, ServiceMetrics met
     public Task<bool> SetBanAsync(string accountId, DateTimeOffset? bannedAt, string? reason, CancellationToken ct) =>
         Measure.Call(metrics, "set_ban", () => inner.SetBanAsync(accountId, bannedAt, reason, ct));
 
+    public Task<bool> DeleteAccountAsync(string accountId, CancellationToken ct) =>
+        Measure.Call(metrics, "delete_account", () => inner.DeleteAccountAsync(accountId, ct));
+
     public Task<AccountRecord?> FindByFriendCodeAsync(string friendCode, CancellationToken ct) =>
         Measure.Call(metrics, "find_by_friend_code", () => inner.FindByFriendCodeAsync(friendCode, ct));
 
@@ -167,4 +170,14 @@ public sealed class MeasuredBoardStore(IBoardStore inner, ServiceMetrics metrics
 
     public Task<int> PruneSeasonsAsync(string boardId, BoardWindow window, int keep, CancellationToken ct) =>
         Measure.Call(metrics, "prune_seasons", () => inner.PruneSeasonsAsync(boardId, window, keep, ct));
+}
+
+/// <summary>A save store whose calls are timed.</summary>
+public sealed class MeasuredSaveStore(ISaveStore inner, ServiceMetrics metrics) : ISaveStore
+{
+    public Task<StoredSave?> CurrentSaveAsync(string accountId, CancellationToken ct) =>
+        Measure.Call(metrics, "current_save", () => inner.CurrentSaveAsync(accountId, ct));
+
+    public Task<SaveWrite> PutSaveAsync(string accountId, NewSave save, DateTimeOffset now, int keep, CancellationToken ct) =>
+        Measure.Call(metrics, "put_save", () => inner.PutSaveAsync(accountId, save, now, keep, ct));
 }

@@ -155,6 +155,7 @@ public sealed class ServiceHost : IAsyncDisposable
             builder.Services.AddSingleton<ServiceMetrics>();
             builder.Services.AddSingleton<IAccountStore>(sp => new MeasuredAccountStore(stores.Accounts, sp.GetRequiredService<ServiceMetrics>()));
             builder.Services.AddSingleton<IBoardStore>(sp => new MeasuredBoardStore(stores.Boards, sp.GetRequiredService<ServiceMetrics>()));
+            builder.Services.AddSingleton<ISaveStore>(sp => new MeasuredSaveStore(stores.Saves, sp.GetRequiredService<ServiceMetrics>()));
             builder.Services.AddSingleton<Replies>();
             var serviceKey = ServiceKey.Load(settings, dataDirectory);
             builder.Services.AddSingleton(serviceKey);

@@ -103,6 +103,9 @@ public static class SettingsCheck
         Require(bound.MarketMoveSeconds > 0 && double.IsFinite(bound.MarketMoveSeconds), "Server:Plausibility:MarketMoveSeconds", "a number above 0", bound.MarketMoveSeconds);
         Require(bound.MaxMarketRise >= 1 && double.IsFinite(bound.MaxMarketRise), "Server:Plausibility:MaxMarketRise", "a number of 1 or more", bound.MaxMarketRise);
 
+        Require(settings.Saves.MaxSnapshotBytes is >= 1024 and <= 1 << 20, "Server:Saves:MaxSnapshotBytes", "from 1024 to 1048576", settings.Saves.MaxSnapshotBytes);
+        Require(settings.Saves.KeptPerAccount is >= 1 and <= 100, "Server:Saves:KeptPerAccount", "from 1 to 100", settings.Saves.KeptPerAccount);
+
         var seasons = settings.Seasons;
         Require(seasons.PastSeasonsKept is >= 1 and <= 1000, "Server:Seasons:PastSeasonsKept", "from 1 to 1000", seasons.PastSeasonsKept);
         Require(seasons.SettleSeconds is >= 0 and <= 86400, "Server:Seasons:SettleSeconds", "from 0 to 86400", seasons.SettleSeconds);

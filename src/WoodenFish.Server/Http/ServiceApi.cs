@@ -15,7 +15,9 @@ public static class ServiceApi
         AccountEndpoints.MapAccounts(Group(app, ApiRoutes.AccountsGroup));
         AccountEndpoints.MapSignIn(Group(app, ApiRoutes.SignInGroup));
         AccountEndpoints.MapSessions(Group(app, ApiRoutes.SessionsGroup).SignedIn());
-        AccountEndpoints.MapMe(Group(app, ApiRoutes.MeGroup).SignedIn());
+        var me = Group(app, ApiRoutes.MeGroup).SignedIn();
+        AccountEndpoints.MapMe(me);
+        SaveEndpoints.Map(me);
         AvatarEndpoints.Map(Group(app, ApiRoutes.AvatarsGroup));
         BoardEndpoints.Map(Group(app, ApiRoutes.BoardsGroup).SignedIn().OfBoard());
         FriendEndpoints.Map(Group(app, ApiRoutes.FriendsGroup).SignedIn());

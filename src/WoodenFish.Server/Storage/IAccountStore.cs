@@ -77,6 +77,13 @@ public interface IAccountStore
     /// </summary>
     Task<bool> SetBanAsync(string accountId, DateTimeOffset? bannedAt, string? reason, CancellationToken ct);
 
+    /// <summary>
+    /// Deletes the account and every row of it (<see cref="Moderation.AccountRows"/>), in one
+    /// transaction; false when there is no such account. Its ranks are the board store's: remove its
+    /// entries there first (<see cref="Moderation.DeleteAccountAsync"/> does).
+    /// </summary>
+    Task<bool> DeleteAccountAsync(string accountId, CancellationToken ct);
+
     Task<AccountRecord?> FindByFriendCodeAsync(string friendCode, CancellationToken ct);
 
     /// <summary>Makes two accounts friends of each other.</summary>

@@ -8,11 +8,12 @@ public sealed class Stores : IDisposable
 {
     private readonly IDisposable[] _owned;
 
-    public Stores(string name, IAccountStore accounts, IBoardStore boards, IStoreStats stats, params IDisposable[] owned)
+    public Stores(string name, IAccountStore accounts, IBoardStore boards, ISaveStore saves, IStoreStats stats, params IDisposable[] owned)
     {
         Name = name;
         Accounts = accounts;
         Boards = boards;
+        Saves = saves;
         Stats = stats;
         _owned = owned;
     }
@@ -23,6 +24,9 @@ public sealed class Stores : IDisposable
     public IAccountStore Accounts { get; }
 
     public IBoardStore Boards { get; }
+
+    /// <summary>The accounts' saves.</summary>
+    public ISaveStore Saves { get; }
 
     /// <summary>Rank structure sizes and the WAL's, for /metrics.</summary>
     public IStoreStats Stats { get; }
@@ -45,7 +49,7 @@ public sealed class Stores : IDisposable
         {
             case "sqlite":
                 var sqlite = new SqliteStore(dataDirectory, settings.Boards, settings.Sqlite.Synchronous.ToUpperInvariant(), settings.Sqlite.Backups());
-                return new Stores(Api.StoreSqlite, sqlite, sqlite, sqlite, sqlite);
+                return new Stores(Api.StoreSqlite, sqlite, sqlite, sqlite, sqlite, sqlite);
             case "postgres":
                 return Postgres.PostgresStores.Open(settings);
             default:

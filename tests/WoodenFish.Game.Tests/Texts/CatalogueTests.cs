@@ -160,6 +160,11 @@ public partial class CatalogueTests
         "ranks.friendRequests", "ranks.friendRequestsCount", "ranks.requestSent", "ranks.alreadyRequested", "ranks.friendLimit", "ranks.requestLimit",
         "friendRequests.title", "friendRequests.empty", "friendRequests.loading", "friendRequests.failed", "friendRequests.accept", "friendRequests.decline", "friendRequests.gone", "friendRequests.declined",
         "toast.banned", "toast.badRecoveryCode",
+
+        // The save's copy on the service: the choice between two saves, and what the player is told.
+        "cloudsave.choice.title", "cloudsave.choice.hint", "cloudsave.choice.local", "cloudsave.choice.copy", "cloudsave.choice.pick",
+        "cloudsave.card.merit", "cloudsave.card.realm", "cloudsave.card.stones", "cloudsave.card.saved",
+        "cloudsave.taken", "cloudsave.not_taken", "cloudsave.too_new",
     ];
 
     public static TheoryData<string, string> BrokenFiles => new()

@@ -28,7 +28,8 @@ internal sealed class OnlineGame : IDisposable
     public RemoteAccountService Remote { get; }
 
     /// <summary>A run at the splash on the data directory <paramref name="dir"/> (the caller's), or one of its own.</summary>
-    public static OnlineGame Start(OnlineService service, TempDirectory? dir = null)
+    /// <param name="cloudSave">The game keeps a copy of its save on the service, as the program does.</param>
+    public static OnlineGame Start(OnlineService service, TempDirectory? dir = null, bool cloudSave = false)
     {
         var own = dir is null ? new TempDirectory() : null;
         dir ??= own!;
@@ -42,14 +43,19 @@ internal sealed class OnlineGame : IDisposable
         h.World.Services.Set<IAccountRecovery>(remote);
         h.World.Services.Set<IAccountSeasons>(remote);
         h.World.Services.Set<IAnalytics>(remote);
+        if (cloudSave)
+        {
+            h.World.Services.Set<IAccountCloudSave>(remote);
+        }
+
         h.StartAt(WoodenFishGame.Splash);
         return new OnlineGame(h, remote, http, own);
     }
 
     /// <summary>A new account made through the login sheet, the main scene entered.</summary>
-    public static OnlineGame SignIn(OnlineService service, string nickname, TempDirectory? dir = null)
+    public static OnlineGame SignIn(OnlineService service, string nickname, TempDirectory? dir = null, bool cloudSave = false)
     {
-        var game = Start(service, dir);
+        var game = Start(service, dir, cloudSave);
         var h = game.H;
         h.FinishSplash();
         h.Tap("LoginBtn");

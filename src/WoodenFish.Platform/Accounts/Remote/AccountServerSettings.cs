@@ -19,4 +19,7 @@ public sealed record AccountServerSettings
 
     /// <summary>Rows per page of the leaderboard screen (at most 10).</summary>
     public int TopEntries { get; init; } = 10;
+
+    /// <summary>Play between two copies of the save sent to the service when nothing else calls for one.</summary>
+    public double SaveEverySeconds { get; init; } = 180;
 }

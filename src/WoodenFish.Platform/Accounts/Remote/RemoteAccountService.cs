@@ -16,7 +16,7 @@ namespace WoodenFish.Platform.Accounts.Remote;
 /// Every request runs off the main thread and its answer resumes there, so no frame waits for the
 /// network; every failure ends in one of <see cref="AccountCodes"/>.
 /// </summary>
-public sealed partial class RemoteAccountService : IAccountService, IAccountFriends, IAccountRecovery, IAccountSeasons, IDisposable
+public sealed partial class RemoteAccountService : IAccountService, IAccountFriends, IAccountRecovery, IAccountSeasons, IAccountCloudSave, IDisposable
 {
     private readonly World _world;
     private readonly string _directory;
@@ -326,6 +326,41 @@ public sealed partial class RemoteAccountService : IAccountService, IAccountFrie
     public Task<string> GetRecoveryCode() => RecoveryCodeAsync(ApiRoutes.RevealRecoveryCode);
 
     public Task<string> ReplaceRecoveryCode() => RecoveryCodeAsync(ApiRoutes.ReplaceRecoveryCode);
+
+    // ------------------------------------------------------------------ the save's copy
+
+    public async Task<SaveSnapshot?> DownloadSave()
+    {
+        try
+        {
+            var current = await Authorized((api, token) => api.Call(ApiRoutes.CurrentSave.With(), token, ContractsJsonContext.Default.SaveSnapshot));
+            if (current.Info?.Lineage is null || current.Info.Hash is null || current.Info.GameVersion is null || current.Info.Summary is null || current.Data is null)
+            {
+                throw new LeaderboardException(AccountCodes.MalformedReply, "the service's reply could not be read: a save lacks its parts");
+            }
+
+            return current;
+        }
+        catch (LeaderboardException e) when (e.InnerException is ServiceFailure { ServiceCode: ErrorCodes.NoSave })
+        {
+            return null;
+        }
+    }
+
+    public async Task<SaveInfo?> UploadSave(SaveUpload upload)
+    {
+        var body = ServiceClient.Body(upload, ContractsJsonContext.Default.SaveUpload);
+        try
+        {
+            var kept = await Authorized((api, token) => api.Call(ApiRoutes.UploadSave.With(), token, ContractsJsonContext.Default.SaveInfo, body));
+            Trace($"save {kept.Counter} kept on the service");
+            return kept;
+        }
+        catch (LeaderboardException e) when (e.InnerException is ServiceFailure { ServiceCode: ErrorCodes.SaveConflict })
+        {
+            return null;
+        }
+    }
 
     // ------------------------------------------------------------------ analytics
 

@@ -109,6 +109,22 @@ public static class PostgresSchema
                 closed_at timestamptz,
                 PRIMARY KEY(board, season));
             CREATE INDEX seasons_period ON seasons(board, period, ends_at);
+            """),
+        new Migration(7, "each account's saves: the current version and the last few", """
+            CREATE TABLE saves(
+                account_id text NOT NULL REFERENCES accounts(id),
+                counter bigint NOT NULL,
+                lineage text NOT NULL,
+                base_counter bigint NOT NULL,
+                hash text NOT NULL,
+                game_version text NOT NULL,
+                merit bigint NOT NULL,
+                realm integer NOT NULL,
+                stones double precision NOT NULL,
+                saved_at timestamptz NOT NULL,
+                uploaded_at timestamptz NOT NULL,
+                data bytea NOT NULL,
+                PRIMARY KEY(account_id, counter));
             """));
 
     /// <summary>Where the database stands; reads only (a missing version table is not made).</summary>

@@ -70,6 +70,6 @@ public static class PostgresStores
         var sessions = new SessionCache(redis, TimeProvider.System);
         var accounts = new PostgresAccountStore(data, sessions);
         var boards = new PostgresBoardStore(data, ranks);
-        return new Stores(Api.StorePostgresRedis, accounts, boards, ranks, ranks, sessions, redis, data);
+        return new Stores(Api.StorePostgresRedis, accounts, boards, new PostgresSaveStore(data), ranks, ranks, sessions, redis, data);
     }
 }

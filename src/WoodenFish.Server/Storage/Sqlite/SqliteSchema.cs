@@ -115,6 +115,22 @@ public static class SqliteSchema
                 closed_at INTEGER,
                 PRIMARY KEY(board, season)) WITHOUT ROWID;
             CREATE INDEX seasons_period ON seasons(board, period, ends_at);
+            """),
+        new Migration(7, "each account's saves: the current version and the last few", """
+            CREATE TABLE saves(
+                account_id TEXT NOT NULL REFERENCES accounts(id),
+                counter INTEGER NOT NULL,
+                lineage TEXT NOT NULL,
+                base_counter INTEGER NOT NULL,
+                hash TEXT NOT NULL,
+                game_version TEXT NOT NULL,
+                merit INTEGER NOT NULL,
+                realm INTEGER NOT NULL,
+                stones REAL NOT NULL,
+                saved_at INTEGER NOT NULL,
+                uploaded_at INTEGER NOT NULL,
+                data BLOB NOT NULL);
+            CREATE UNIQUE INDEX saves_version ON saves(account_id, counter);
             """));
 
     /// <summary>Where the database stands; reads only (a missing version table is not made).</summary>
