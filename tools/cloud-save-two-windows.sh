@@ -18,6 +18,7 @@ cd "$(dirname "$0")/.."
 
 XVFB_SECONDS="${XVFB_SECONDS:-300}"
 . tools/xvfb-game.sh
+. tools/game-windows.sh
 out="${1:-docs}"
 work="$(mktemp -d)"
 pids=()
@@ -55,36 +56,6 @@ start_window() { # NAME: sets started to its process id
     started=$!
     pids+=("$started")
 }
-window_of() { # PID
-    local w=""
-    for _ in $(seq 1 100); do
-        w=$(xdotool search --pid "$1" --onlyvisible 2>/dev/null | head -n 1 || true)
-        [ -n "$w" ] && { echo "$w"; return 0; }
-        sleep 0.2
-    done
-    return 1
-}
-place() { # PID X
-    local w=""
-    for _ in $(seq 1 20); do
-        w=$(window_of "$1") || return 1
-        xdotool windowmove "$w" "$2" 0 2>/dev/null && { sleep 0.3; xdotool getwindowgeometry "$w" >/dev/null 2>&1 && { echo "$w"; return 0; }; }
-        sleep 0.5
-    done
-    return 1
-}
-click() { # NAME WID SUFFIX
-    local xy=""
-    for _ in $(seq 1 100); do
-        xy=$(python3 tools/scene-dump-find.py "$work/$1.json" "$3" 2>/dev/null) && break
-        sleep 0.2
-    done
-    [ -n "$xy" ] || fail "$1: no $3 on screen"
-    # shellcheck disable=SC2086
-    xdotool mousemove --window "$2" $xy click 1
-    sleep 0.4
-}
-text_of() { python3 tools/scene-dump-find.py "$work/$1.json" "$2" text 2>/dev/null || true; }
 wait_log() { # NAME PATTERN SECONDS
     for _ in $(seq 1 $(($3 * 5))); do
         grep -q -- "$2" "$work/$1.log" && return 0

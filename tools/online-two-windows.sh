@@ -17,6 +17,7 @@ cd "$(dirname "$0")/.."
 
 XVFB_SECONDS="${XVFB_SECONDS:-300}"
 . tools/xvfb-game.sh
+. tools/game-windows.sh
 out="${1:-docs}"
 work="$(mktemp -d)"
 pids=()
@@ -59,28 +60,7 @@ start_window() { # NAME: sets started to its process id
     started=$!
     pids+=("$started")
 }
-window_of() { # PID
-    local w=""
-    for _ in $(seq 1 100); do
-        w=$(xdotool search --pid "$1" --onlyvisible 2>/dev/null | head -n 1 || true)
-        [ -n "$w" ] && { echo "$w"; return 0; }
-        sleep 0.2
-    done
-    return 1
-}
 # Waits (up to 20 s) for an active object whose path ends with SUFFIX and clicks its centre.
-click() { # NAME WID SUFFIX
-    local xy=""
-    for _ in $(seq 1 100); do
-        xy=$(python3 tools/scene-dump-find.py "$work/$1.json" "$3" 2>/dev/null) && break
-        sleep 0.2
-    done
-    [ -n "$xy" ] || fail "$1: no $3 on screen"
-    # shellcheck disable=SC2086
-    xdotool mousemove --window "$2" $xy click 1
-    sleep 0.4
-}
-text_of() { python3 tools/scene-dump-find.py "$work/$1.json" "$2" text 2>/dev/null || true; }
 wait_text() { # NAME SUFFIX PATTERN
     for _ in $(seq 1 100); do
         text_of "$1" "$2" | grep -q -- "$3" && return 0
@@ -149,15 +129,6 @@ start_window b
 b=$started
 # Side by side: a click goes to the window on top at that point of the screen. A window found
 # early may still be replaced as the program sets itself up: look again until the move holds.
-place() { # PID X
-    local w=""
-    for _ in $(seq 1 20); do
-        w=$(window_of "$1") || return 1
-        xdotool windowmove "$w" "$2" 0 2>/dev/null && { sleep 0.3; xdotool getwindowgeometry "$w" >/dev/null 2>&1 && { echo "$w"; return 0; }; }
-        sleep 0.5
-    done
-    return 1
-}
 wa=$(place "$a" 0) || fail "window A did not open"
 wb=$(place "$b" 640) || fail "window B did not open"
 sleep 0.5

@@ -115,11 +115,11 @@ public static class RedisTailBench
 
     private static string Load() => File.ReadAllText("/proc/loadavg").Split(' ')[0];
 
-    /// <summary>The script by its hash from redis-benchmark (one connection, C, no pipeline): its p99 in ms.</summary>
-    private static double? RawP99(IPEndPoint node, string sha, RedisKey set, RedisKey ready, int calls)
+    /// <summary>The rank script by its hash from redis-benchmark (one connection, C, no pipeline) with <paramref name="score"/>: its p99 in ms.</summary>
+    internal static double? RawP99(IPEndPoint node, string sha, RedisKey set, RedisKey ready, int calls, long score = 5_000_000)
     {
         var start = new ProcessStartInfo("redis-benchmark") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-h", node.Address.ToString(), "-p", node.Port.ToString(CultureInfo.InvariantCulture), "-c", "1", "-n", calls.ToString(CultureInfo.InvariantCulture), "EVALSHA", sha, "2", (string)set!, (string)ready!, "5000000" })
+        foreach (var a in new[] { "-h", node.Address.ToString(), "-p", node.Port.ToString(CultureInfo.InvariantCulture), "-c", "1", "-n", calls.ToString(CultureInfo.InvariantCulture), "EVALSHA", sha, "2", (string)set!, (string)ready!, score.ToString(CultureInfo.InvariantCulture) })
         {
             start.ArgumentList.Add(a);
         }

@@ -222,33 +222,7 @@ public static class StoreBench
         var node = (System.Net.IPEndPoint)redis.GetDatabase().IdentifyEndpoint(RedisRanks.SetKey(board))!;
         var sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(RedisRanks.CountScript)));
         redis.GetServer(node).ScriptLoad(RedisRanks.CountScript);
-        var start = new ProcessStartInfo("redis-benchmark") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-h", node.Address.ToString(), "-p", node.Port.ToString(CultureInfo.InvariantCulture), "-c", "1", "-n", "20000", "EVALSHA", sha, "2", (string)RedisRanks.SetKey(board)!, (string)RedisRanks.ReadyKey(board)!, score.ToString(CultureInfo.InvariantCulture) })
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        try
-        {
-            using var p = Process.Start(start)!;
-            var lines = p.StandardOutput.ReadToEnd().Split('\n');
-            p.WaitForExit();
-            var header = Array.FindIndex(lines, l => l.Contains("p99", StringComparison.Ordinal) && l.Contains("avg", StringComparison.Ordinal));
-            if (header < 0 || header + 1 >= lines.Length)
-            {
-                Console.WriteLine("redis-benchmark gave no latency summary");
-                return null;
-            }
-
-            var names = lines[header].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            var values = lines[header + 1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            return double.Parse(values[Array.IndexOf(names, "p99")], CultureInfo.InvariantCulture);
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Console.WriteLine("redis-benchmark is not installed (Debian's redis-tools)");
-            return null;
-        }
+        return RedisTailBench.RawP99(node, sha, RedisRanks.SetKey(board), RedisRanks.ReadyKey(board), 20_000, score);
     }
 
     /// <summary>The four calls, one at a time against a warm store; returns the my-rank timings.</summary>
