@@ -409,7 +409,7 @@ def release(opts, work):
     for r in range(opts.rounds + 1):  # the first round warms the disk cache and is not counted
         # start-up and the splash's memory: a fresh copy of the player's data each time; the other
         # build (--against) goes before the game in every other round, so neither always follows the floor
-        order = ["floor"] + (["game", "against"] if r % 2 == 0 else ["against", "game"] if AGAINST else ["game"])
+        order = ["floor"] + ((["game", "against"] if r % 2 == 0 else ["against", "game"]) if AGAINST else ["game"])
         for kind in order:
             for attempt in range(3):
                 stats = os.path.join(work, f"{kind}{r}-{attempt}.json")
