@@ -14,8 +14,8 @@
 #  5. PostgreSQL + Redis Cluster (tools/ci-services.sh's exports): the same API checks, the
 #     connection string's password in no line the service writes, and /v1/ready 503 while
 #     PostgreSQL is stopped, 200 again once it is back.
-# Part 1 also checks --version, --help, /metrics from this machine, and the data directory's
-# modes (700, its files 600). Without root part 4, without WOODENFISH_TEST_PG / _REDIS part 5 is
+# Check 1 also covers --version, --help, /metrics from this machine, and the data directory's
+# modes (700, its files 600). Without root check 4, without WOODENFISH_TEST_PG / _REDIS check 5 is
 # skipped, unless WOODENFISH_REQUIRE_SERVICES=1 (.ci/run) makes that a failure. Every wait is bounded.
 #   tools/service-checks.sh           (WOODENFISH_SERVER: a program to run in place of the source build)
 set -euo pipefail
