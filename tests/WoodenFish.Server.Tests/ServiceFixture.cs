@@ -162,7 +162,7 @@ public sealed class TestDevice : IDisposable
 
     public async Task<SignInReply> Create(string nickname)
     {
-        var response = await TryCreate(nickname);
+        var response = await ProvenAgainIfPruned(() => TryCreate(nickname));
         Assert.Equal(HttpStatusCode.Created, response.StatusCode);
         return (await response.Content.ReadFromJsonAsync(ContractsJsonContext.Default.SignInReply))!;
     }
@@ -172,7 +172,7 @@ public sealed class TestDevice : IDisposable
 
     public async Task<SignInReply> SignIn(string? recoveryCode = null)
     {
-        var response = await TrySignIn(recoveryCode);
+        var response = await ProvenAgainIfPruned(() => TrySignIn(recoveryCode));
         Assert.True(response.IsSuccessStatusCode, $"sign-in: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
         return (await response.Content.ReadFromJsonAsync(ContractsJsonContext.Default.SignInReply))!;
     }
@@ -185,4 +185,20 @@ public sealed class TestDevice : IDisposable
         await _s.Send(HttpMethod.Post, route.Template, token, System.Text.Json.JsonSerializer.Serialize(proof ?? await Prove(route), ContractsJsonContext.Default.DeviceProof));
 
     public void Dispose() => Key.Dispose();
+
+    /// <summary>
+    /// The PostgreSQL tests share one database, and an instance prunes the challenges expired by its
+    /// own clock: a test whose clock is days ahead can prune the one this device just asked for. Such a
+    /// refusal (401 invalid_proof) is answered once more with a new challenge; a second refusal stands.
+    /// </summary>
+    private static async Task<HttpResponseMessage> ProvenAgainIfPruned(Func<Task<HttpResponseMessage>> send)
+    {
+        var response = await send();
+        if (response.StatusCode == HttpStatusCode.Unauthorized && (await ServiceFixture.Error(response)).Code == ErrorCodes.InvalidProof)
+        {
+            response = await send();
+        }
+
+        return response;
+    }
 }
