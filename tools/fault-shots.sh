@@ -153,11 +153,9 @@ PY
 done
 # above the title only the background shows: there the three pictures must differ
 $PY - "$out"/faults-splash-bg{0,1,2}.png <<'PY' || fail "two backgrounds' splashes show the same picture above the title"
-import importlib.util, sys
-spec = importlib.util.spec_from_file_location("png", "tools/png-colours.py")
-png = importlib.util.module_from_spec(spec)
-spec.loader.exec_module(png)
-tops = [b"".join(png.pixels(f)[0][:120]) for f in sys.argv[1:]]
+import runpy, sys
+pixels = runpy.run_path("tools/png-colours.py")["pixels"]
+tops = [b"".join(pixels(f)[0][:120]) for f in sys.argv[1:]]
 same = [(i, j) for i in range(3) for j in range(i + 1, 3) if tops[i] == tops[j]]
 assert not same, same
 PY
